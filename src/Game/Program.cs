@@ -1,0 +1,1 @@
+Console.WriteLine("TargetDuel: the window comes next.");
