@@ -9,6 +9,7 @@ command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || missing+=(postgresql)
 command -v xdpyinfo >/dev/null 2>&1 || missing+=(x11-utils)
+command -v curl >/dev/null 2>&1 || missing+=(curl)
 
 if [ ${#missing[@]} -eq 0 ]; then
   exit 0

@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Builds and starts TargetDuel. When the game's configured server is on this machine and nothing
+# answers there, the local server starts too (its SQLite database lives in the user's data
+# folder) and stops when the game closes.
+#   scripts/play.sh                      the first player
+#   scripts/play.sh --profile second     a second player on the same desktop (own settings and password)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/setup.sh
+dotnet build src/Game/Game.csproj -c Release -nologo -v q
+dotnet build src/Game.Server/Game.Server.csproj -c Release -nologo -v q
+
+endpoint=$(sed -n 's/.*"endpoint": *"\([^"]*\)".*/\1/p' src/Game/Config/shooterApi.json | head -n 1)
+base=$(printf '%s' "$endpoint" | sed -E 's#^(https?://[^/]+).*#\1#')
+host=$(printf '%s' "$base" | sed -E 's#^https?://([^:/]+).*#\1#')
+
+server_pid=
+stop_server() { [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null && wait "$server_pid" 2>/dev/null; return 0; }
+trap stop_server EXIT
+
+answers() { curl -fsS --max-time 1 "$base/healthz" >/dev/null 2>&1; }
+if [ -n "$base" ] && { [ "$host" = 127.0.0.1 ] || [ "$host" = localhost ]; } && ! answers; then
+  data="${XDG_DATA_HOME:-$HOME/.local/share}/TargetDuel/server"
+  mkdir -p "$data"
+  echo "Starting the local game server at $base (data in $data)"
+  dotnet src/Game.Server/bin/Release/net10.0/Game.Server.dll --urls "$base" --data "$data" >"$data/server.log" 2>&1 &
+  server_pid=$!
+  for _ in $(seq 1 100); do answers && break; sleep 0.1; done
+  answers || echo "The local server did not answer; the game starts offline (see $data/server.log)." >&2
+fi
+
+dotnet src/Game/bin/Release/net10.0/TargetDuel.dll "$@"
