@@ -1,5 +1,11 @@
+using Game.Platform.Audio;
+using Game.Platform.Input;
+using Game.Platform.Physics;
+using Game.Platform.Randomness;
 using Game.Platform.Scenes;
+using Game.Platform.Storage;
 using Game.Platform.Timing;
+using Game.Platform.Tweens;
 
 namespace Game.Platform;
 
@@ -21,7 +27,18 @@ public sealed class Engine : IDisposable
         Scheduler = new Scheduler(Time, Log);
         MainThread = new MainThreadContext(Log);
         Scenes = new SceneManager(this);
+        Tweens = new TweenService(Time, Log);
+        Random = new EngineRandom(options.RandomSeed ?? unchecked((int)Environment.TickCount64 ^ Environment.ProcessId));
+        Physics = new PhysicsWorld(Scenes);
+        Input = new InputState();
+        Pointer = new PointerRouter(Input, Physics, Scenes, Log);
+        Audio = new AudioSystem(Log);
+        settings = new Lazy<SettingsStore>(() => new SettingsStore(Folders, Log));
+        credentials = new Lazy<CredentialStore>(() => new CredentialStore(Folders, Log));
     }
+
+    private readonly Lazy<SettingsStore> settings;
+    private readonly Lazy<CredentialStore> credentials;
 
     /// <summary>The engine whose frame (or <see cref="Enter"/> scope) runs on this thread; null outside.</summary>
     public static Engine? Current => current;
@@ -33,6 +50,19 @@ public sealed class Engine : IDisposable
     public Scheduler Scheduler { get; }
     public MainThreadContext MainThread { get; }
     public SceneManager Scenes { get; }
+    public TweenService Tweens { get; }
+    /// <summary>The engine's one seeded generator; seeding it resets it.</summary>
+    public EngineRandom Random { get; }
+    public PhysicsWorld Physics { get; }
+    /// <summary>This frame's touches and keys; the window backend (or a test) feeds it before each step.</summary>
+    public InputState Input { get; }
+    /// <summary>Routes touches to the pointer hooks of the objects under them and answers "what is under this point".</summary>
+    public PointerRouter Pointer { get; }
+    public AudioSystem Audio { get; }
+    /// <summary>The player's persisted settings in <see cref="Folders"/>, read on first use.</summary>
+    public SettingsStore Settings => settings.Value;
+    /// <summary>The protected secrets in <see cref="Folders"/>, read on first use.</summary>
+    public CredentialStore Credentials => credentials.Value;
     public ScreenInfo Screen { get; } = new();
     public EngineServices Services { get; } = new();
 
@@ -43,23 +73,38 @@ public sealed class Engine : IDisposable
     public void Step(float deltaSeconds)
     {
         if (InFrame) throw new InvalidOperationException("Engine.Step was called from inside a frame.");
-        using var entered = Enter();
-        InFrame = true;
+        // The same as Enter(), without allocating its scope object every frame.
+        var previousEngine = current;
+        var previousContext = SynchronizationContext.Current;
+        current = this;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
         try
         {
-            Time.Advance(deltaSeconds);
-            Scheduler.RunDue();
-            MainThread.Pump();
-            var scene = Scenes.ActiveScene;
-            scene?.RunStarts();
-            scene?.RunUpdates();
+            InFrame = true;
+            try
+            {
+                Time.Advance(deltaSeconds);
+                Input.BeginFrame();
+                Pointer.Route();
+                Scheduler.RunDue();
+                MainThread.Pump();
+                var scene = Scenes.ActiveScene;
+                scene?.RunStarts();
+                scene?.RunUpdates();
+                Tweens.Step(Time.deltaTime);
+            }
+            finally
+            {
+                InFrame = false;
+            }
+            Scenes.ActiveScene?.FlushDestroyed();
+            Scenes.ApplyPendingLoad();
         }
         finally
         {
-            InFrame = false;
+            current = previousEngine;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
         }
-        Scenes.ActiveScene?.FlushDestroyed();
-        Scenes.ApplyPendingLoad();
     }
 
     /// <summary>

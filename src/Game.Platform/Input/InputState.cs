@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Game.Platform.Input;
+
+/// <summary>
+/// This frame's touches, pressed keys and typed characters. The window backend (or a test) feeds
+/// the current state at any time before <c>Engine.Step</c>; the frame turns it into touches with
+/// phases. A press and release that both happen between two frames still give a began touch in
+/// one frame and an ended touch in the next, so quick taps are never lost. Main thread only.
+/// </summary>
+public sealed class InputState
+{
+    /// <summary>The mouse, fed through <see cref="SetPointer"/>, counts as this finger (real touches have ids from 0 up).</summary>
+    public const int MouseFingerId = -1;
+    private const int MaxFingers = 16;
+
+    private readonly Finger[] fingers = new Finger[MaxFingers];
+    private int fingerCount;
+    private readonly Touch[] touches = new Touch[MaxFingers];
+    private int count;
+    private readonly List<Key> fedKeys = new();
+    private readonly List<Key> keysThisFrame = new();
+    private readonly List<char> fedChars = new();
+    private readonly List<char> charsThisFrame = new();
+
+    /// <summary>Fingers on the screen this frame, including those that ended in it.</summary>
+    public int touchCount => count;
+
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {count} touches this frame.");
+        return touches[index];
+    }
+
+    public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, count);
+
+    /// <summary>Keys pressed since the previous frame, in order.</summary>
+    public IReadOnlyList<Key> KeysPressed => keysThisFrame;
+
+    /// <summary>Characters typed since the previous frame, in order.</summary>
+    public IReadOnlyList<char> TypedCharacters => charsThisFrame;
+
+    public bool GetKeyDown(Key key) => keysThisFrame.Contains(key);
+
+    /// <summary>The mouse as one touch: the backend calls this every frame with the button state and position.</summary>
+    public void SetPointer(bool down, Vector2 position)
+    {
+        var index = FindFinger(MouseFingerId);
+        if (down)
+        {
+            if (index < 0) index = AddFinger(MouseFingerId, position);
+            if (index < 0) return;
+            fingers[index].fedPosition = position;
+            fingers[index].fedDown = true;
+            fingers[index].pressedSinceFrame = true;
+        }
+        else if (index >= 0)
+        {
+            fingers[index].fedPosition = position;
+            fingers[index].fedDown = false;
+        }
+    }
+
+    /// <summary>
+    /// Real touch points: every finger that is down now. Fingers left out are released; a finger
+    /// id seen for the first time begins a touch.
+    /// </summary>
+    public void SetTouches(ReadOnlySpan<TouchPoint> down)
+    {
+        for (var i = 0; i < fingerCount; i++)
+        {
+            if (fingers[i].fingerId != MouseFingerId && !Contains(down, fingers[i].fingerId)) fingers[i].fedDown = false;
+        }
+        foreach (var point in down)
+        {
+            if (point.fingerId < 0) continue;
+            var index = FindFinger(point.fingerId);
+            if (index < 0) index = AddFinger(point.fingerId, point.position);
+            if (index < 0) continue;
+            fingers[index].fedPosition = point.position;
+            fingers[index].fedDown = true;
+            fingers[index].pressedSinceFrame = true;
+        }
+    }
+
+    public void PressKey(Key key) => fedKeys.Add(key);
+
+    public void TypeCharacter(char character) => fedChars.Add(character);
+
+    public void TypeText(string text)
+    {
+        foreach (var character in text) fedChars.Add(character);
+    }
+
+    /// <summary>Builds this frame's touches, keys and characters from what was fed since the previous frame.</summary>
+    internal void BeginFrame()
+    {
+        count = 0;
+        for (var i = 0; i < fingerCount; i++)
+        {
+            ref var finger = ref fingers[i];
+            if (!finger.tracked)
+            {
+                if (!finger.fedDown && !finger.pressedSinceFrame) { finger.remove = true; continue; }
+                finger.tracked = true;
+                finger.lastPosition = finger.fedPosition;
+                touches[count++] = new Touch(finger.fingerId, finger.fedPosition, Vector2.Zero, TouchPhase.Began);
+            }
+            else if (finger.fedDown)
+            {
+                var delta = finger.fedPosition - finger.lastPosition;
+                finger.lastPosition = finger.fedPosition;
+                var phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                touches[count++] = new Touch(finger.fingerId, finger.fedPosition, delta, phase);
+            }
+            else
+            {
+                var delta = finger.fedPosition - finger.lastPosition;
+                touches[count++] = new Touch(finger.fingerId, finger.fedPosition, delta, TouchPhase.Ended);
+                finger.remove = true;
+            }
+            finger.pressedSinceFrame = false;
+        }
+        RemoveFinishedFingers();
+
+        keysThisFrame.Clear();
+        keysThisFrame.AddRange(fedKeys);
+        fedKeys.Clear();
+        charsThisFrame.Clear();
+        charsThisFrame.AddRange(fedChars);
+        fedChars.Clear();
+    }
+
+    private void RemoveFinishedFingers()
+    {
+        var kept = 0;
+        for (var i = 0; i < fingerCount; i++)
+        {
+            if (fingers[i].remove) continue;
+            fingers[kept++] = fingers[i];
+        }
+        fingerCount = kept;
+    }
+
+    private int FindFinger(int fingerId)
+    {
+        for (var i = 0; i < fingerCount; i++)
+            if (fingers[i].fingerId == fingerId && !fingers[i].remove) return i;
+        return -1;
+    }
+
+    private int AddFinger(int fingerId, Vector2 position)
+    {
+        if (fingerCount == MaxFingers) return -1;
+        fingers[fingerCount] = new Finger { fingerId = fingerId, fedPosition = position, lastPosition = position };
+        return fingerCount++;
+    }
+
+    private static bool Contains(ReadOnlySpan<TouchPoint> points, int fingerId)
+    {
+        foreach (var point in points)
+            if (point.fingerId == fingerId) return true;
+        return false;
+    }
+
+    private struct Finger
+    {
+        public int fingerId;
+        public Vector2 fedPosition;
+        public Vector2 lastPosition;
+        public bool fedDown;
+        public bool pressedSinceFrame;
+        public bool tracked;
+        public bool remove;
+    }
+}
