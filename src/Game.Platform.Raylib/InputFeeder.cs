@@ -1,0 +1,76 @@
+using System.Numerics;
+using Game.Platform.Input;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Game.Platform.Raylib;
+
+/// <summary>
+/// Hands the window's input to the engine before each frame: the left mouse button and pointer
+/// as one touch (raylib's y-down pixels turned into the engine's y-up), real touch points when
+/// the platform reports several, typed characters and the editing keys.
+/// </summary>
+internal sealed class InputFeeder
+{
+    private static readonly (KeyboardKey Raylib, Key Engine, bool Repeats)[] Keys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Tab, Key.Tab, false),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.Home, Key.Home, false),
+        (KeyboardKey.End, Key.End, false),
+    ];
+
+    private static bool TryMap(KeyboardKey key, out Key mapped)
+    {
+        foreach (var (raylibKey, engineKey, _) in Keys)
+            if (raylibKey == key)
+            {
+                mapped = engineKey;
+                return true;
+            }
+        mapped = default;
+        return false;
+    }
+
+    private readonly TouchPoint[] touchPoints = new TouchPoint[10];
+
+    public void Feed(InputState input, int screenHeight)
+    {
+        var touchCount = Math.Min(Rl.GetTouchPointCount(), touchPoints.Length);
+        if (touchCount > 1)
+        {
+            // Several points can only be real fingers; a single one is the mouse seen as a touch.
+            for (var i = 0; i < touchCount; i++)
+            {
+                var p = Rl.GetTouchPosition(i);
+                touchPoints[i] = new TouchPoint(Rl.GetTouchPointId(i), new Vector2(p.X, screenHeight - p.Y));
+            }
+            input.SetTouches(touchPoints.AsSpan(0, touchCount));
+            input.SetPointer(false, Vector2.Zero);
+        }
+        else
+        {
+            var mouse = Rl.GetMousePosition();
+            input.SetTouches(ReadOnlySpan<TouchPoint>.Empty);
+            input.SetPointer(Rl.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, screenHeight - mouse.Y));
+        }
+
+        for (var codepoint = Rl.GetCharPressed(); codepoint != 0; codepoint = Rl.GetCharPressed())
+        {
+            if (codepoint < 0x10000) input.TypeCharacter((char)codepoint);
+        }
+        // The queue keeps presses shorter than a frame; held keys repeat through the repeat flag.
+        for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
+            if (TryMap((KeyboardKey)key, out var engineKey)) input.PressKey(engineKey);
+        foreach (var (raylibKey, engineKey, repeats) in Keys)
+            if (repeats && Rl.IsKeyPressedRepeat(raylibKey)) input.PressKey(engineKey);
+    }
+}
