@@ -1,0 +1,159 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Game.Platform.GraphQL;
+
+/// <summary>
+/// Posts GraphQL operations over HTTP and keeps graphql-ws subscriptions. Network work runs off the
+/// main thread; every event, every log line and the completion of every returned task is posted to
+/// the main-thread context given at construction, so game code that awaits resumes on the main thread.
+/// Network failures never throw: they come back in the result and through <see cref="RequestEnded"/>.
+/// </summary>
+public sealed class GraphQLClient : IDisposable
+{
+    private readonly SynchronizationContext mainThread;
+    private readonly DiagnosticLog log;
+    private readonly HttpClient http = new();
+    private readonly SubscriptionSockets sockets;
+
+    public GraphQLClient(SynchronizationContext mainThread, DiagnosticLog log)
+    {
+        this.mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        sockets = new SubscriptionSockets(this);
+    }
+
+    /// <summary>The raw text of every "data" message of an open subscription.</summary>
+    public event Action<string>? SubscriptionDataReceived;
+
+    /// <summary>After every post: the error, or null when the answer was usable.</summary>
+    public event Action<GraphQLRequestException?>? RequestEnded;
+
+    /// <summary>How long opening a subscription (connect, init, acknowledgement) may take.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Posts the operation with its current arguments. The arguments, the token and the endpoint are
+    /// read here, before anything is awaited, so a later change does not reach this request.
+    /// </summary>
+    public Task<FinishedRequest> Post(OperationSet set, Operation operation)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        ArgumentNullException.ThrowIfNull(operation);
+        if (operation.Kind == OperationKind.Subscription)
+            throw new ArgumentException($"'{operation.Name}' is a subscription; subscribe to it instead of posting it.", nameof(operation));
+
+        var body = RequestBody.For(operation);
+        var token = set.AuthToken;
+        var endpoint = set.EndpointUri;
+        var finished = new TaskCompletionSource<FinishedRequest>();
+        _ = Exchange(endpoint, token, operation.Name, body, finished);
+        return finished.Task;
+    }
+
+    /// <summary>
+    /// Opens a WebSocket to the set's endpoint, initialises graphql-ws with the token and starts the
+    /// operation under <paramref name="socketId"/>. Completes once acknowledged and started; fails when
+    /// the connection cannot be made or the server refuses it.
+    /// </summary>
+    public Task<SubscriptionHandle> Subscribe(OperationSet set, Operation operation, string socketId)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        ArgumentNullException.ThrowIfNull(operation);
+        ArgumentException.ThrowIfNullOrEmpty(socketId);
+        if (operation.Kind != OperationKind.Subscription)
+            throw new ArgumentException($"'{operation.Name}' is a {operation.Kind.ToString().ToLowerInvariant()}, not a subscription.", nameof(operation));
+
+        return sockets.Open(set.EndpointUri, set.AuthToken, operation, socketId);
+    }
+
+    /// <summary>
+    /// Stops the subscription under <paramref name="socketId"/> and closes its socket. No data event of
+    /// it is raised after this call; the task completes once the socket is closed. Never fails.
+    /// </summary>
+    public Task Cancel(SubscriptionHandle handle, string socketId)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        ArgumentException.ThrowIfNullOrEmpty(socketId);
+        if (ReferenceEquals(handle, SubscriptionHandle.Unconnected)) return Task.CompletedTask;
+        return handle.Cancelling ??= sockets.Close(handle, socketId);
+    }
+
+    /// <summary>The same as <see cref="Cancel"/> for callers that do not wait for the socket to close.</summary>
+    public void CancelWithoutWaiting(SubscriptionHandle handle, string socketId) => _ = Cancel(handle, socketId);
+
+    public void Dispose()
+    {
+        sockets.AbortAll();
+        http.Dispose();
+    }
+
+    internal void OnMainThread(Action action) => mainThread.Post(static state => ((Action)state!)(), action);
+
+    internal void Log(string line) => OnMainThread(() => log.Write(line));
+
+    internal void DeliverData(SubscriptionHandle handle, string message) => OnMainThread(() =>
+    {
+        // A message already on its way when the subscription was cancelled is dropped here.
+        if (handle.CancelRequested) return;
+        Raise(SubscriptionDataReceived, message, "subscription data");
+    });
+
+    private async Task Exchange(Uri endpoint, string? token, string operationName, string body, TaskCompletionSource<FinishedRequest> finished)
+    {
+        FinishedRequest result;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint)
+            {
+                Content = new StringContent(body, Encoding.UTF8, "application/json"),
+            };
+            if (!string.IsNullOrEmpty(token)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var response = await http.SendAsync(request).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            result = AnswerCheck.Judge(operationName, (int)response.StatusCode, response.IsSuccessStatusCode, text);
+        }
+        catch (HttpRequestException error)
+        {
+            result = AnswerCheck.NoAnswer(operationName, "no answer from the server: " + error.Message, error);
+        }
+        catch (TaskCanceledException error)
+        {
+            result = AnswerCheck.NoAnswer(operationName, "no answer from the server in time", error);
+        }
+        catch (Exception error)
+        {
+            result = AnswerCheck.NoAnswer(operationName, "the request could not be sent: " + error.GetType().Name, error);
+        }
+
+        OnMainThread(() =>
+        {
+            if (result.Error is { } error) log.Write(error.Message);
+            try
+            {
+                Raise(RequestEnded, result.Error, "request ended");
+            }
+            finally
+            {
+                finished.SetResult(result);
+            }
+        });
+    }
+
+    private void Raise<T>(Action<T>? handlers, T value, string what)
+    {
+        if (handlers is null) return;
+        // One failing listener must not keep the others, or the awaiting operation, from their answer.
+        foreach (var handler in handlers.GetInvocationList().Cast<Action<T>>())
+        {
+            try
+            {
+                handler(value);
+            }
+            catch (Exception error)
+            {
+                log.Write($"GraphQL {what} listener failed: {error.GetType().Name}: {error.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Game.Platform.GraphQL;
+
+public enum OperationKind
+{
+    Query,
+    Mutation,
+    Subscription,
+}

@@ -1,0 +1,277 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Game.Platform.GraphQL;
+
+/// <summary>
+/// The graphql-ws side of the client: one WebSocket per subscription, opened with connection_init and
+/// connection_ack, started under the socket id, read until stopped, completed or dropped.
+/// </summary>
+internal sealed class SubscriptionSockets
+{
+    private const string Subprotocol = "graphql-ws";
+    private static readonly TimeSpan closeTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly GraphQLClient client;
+    private readonly HashSet<SubscriptionHandle> open = [];
+    private bool shutDown;
+
+    public SubscriptionSockets(GraphQLClient client) => this.client = client;
+
+    public Task<SubscriptionHandle> Open(Uri endpoint, string? token, Operation operation, string socketId)
+    {
+        // Read now: a later change of arguments or token must not reach this subscription.
+        var init = RequestBody.ConnectionInit(token);
+        var start = RequestBody.Start(socketId, operation);
+        var opened = new TaskCompletionSource<SubscriptionHandle>();
+        _ = Connect(SocketAddress(endpoint), token, operation.Name, socketId, init, start, opened);
+        return opened.Task;
+    }
+
+    public async Task Close(SubscriptionHandle handle, string socketId)
+    {
+        handle.RequestCancel();
+        try
+        {
+            if (handle.Socket.State == WebSocketState.Open)
+            {
+                using var timeout = new CancellationTokenSource(closeTimeout);
+                await Send(handle, RequestBody.Stop(socketId), timeout.Token).ConfigureAwait(false);
+                await handle.SendLock.WaitAsync(timeout.Token).ConfigureAwait(false);
+                try
+                {
+                    await handle.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "stopped", timeout.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    handle.SendLock.Release();
+                }
+            }
+            // The reading side ends when the server answers the close.
+            await handle.ReceiveLoop.WaitAsync(closeTimeout).ConfigureAwait(false);
+        }
+        catch (Exception error) when (error is WebSocketException or OperationCanceledException or TimeoutException or ObjectDisposedException or InvalidOperationException)
+        {
+            handle.Abort();
+        }
+        await handle.ReceiveLoop.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        Forget(handle);
+
+        var cancelled = new TaskCompletionSource();
+        client.OnMainThread(() => cancelled.SetResult());
+        await cancelled.Task.ConfigureAwait(false);
+    }
+
+    public void AbortAll()
+    {
+        SubscriptionHandle[] handles;
+        lock (open)
+        {
+            shutDown = true;
+            handles = [.. open];
+        }
+        foreach (var handle in handles) handle.Abort();
+    }
+
+    private async Task Connect(Uri address, string? token, string operationName, string socketId, string init, string start,
+        TaskCompletionSource<SubscriptionHandle> opened)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.AddSubProtocol(Subprotocol);
+        SubscriptionHandle? handle = null;
+        try
+        {
+            if (!string.IsNullOrEmpty(token)) socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+            using var timeout = new CancellationTokenSource(client.ConnectTimeout);
+            await socket.ConnectAsync(address, timeout.Token).ConfigureAwait(false);
+            if (socket.SubProtocol != Subprotocol)
+                throw new WebSocketException($"the server did not accept the {Subprotocol} protocol");
+            handle = new SubscriptionHandle(socketId, operationName, socket);
+            await Send(handle, init, timeout.Token).ConfigureAwait(false);
+            await AwaitAcknowledgement(socket, timeout.Token).ConfigureAwait(false);
+            await Send(handle, start, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception error)
+        {
+            socket.Abort();
+            socket.Dispose();
+            var failure = new GraphQLRequestException(operationName, $"subscription '{socketId}' could not be opened: {Describe(error)}", null, null, error);
+            client.Log(failure.Message);
+            client.OnMainThread(() => opened.SetException(failure));
+            return;
+        }
+
+        lock (open)
+        {
+            if (shutDown)
+            {
+                handle.Abort();
+                handle.MarkClosed();
+                client.OnMainThread(() => opened.SetException(new ObjectDisposedException(nameof(GraphQLClient))));
+                return;
+            }
+            open.Add(handle);
+        }
+        // The handle reaches the caller before any data event: its completion is posted before reading starts.
+        var posted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        handle.ReceiveLoop = ReadOnceStarted(handle, posted.Task);
+        client.Log($"Subscription '{socketId}' started");
+        client.OnMainThread(() => opened.SetResult(handle));
+        posted.SetResult();
+    }
+
+    private async Task ReadOnceStarted(SubscriptionHandle handle, Task posted)
+    {
+        await posted.ConfigureAwait(false);
+        await Read(handle).ConfigureAwait(false);
+    }
+
+    private static async Task AwaitAcknowledgement(ClientWebSocket socket, CancellationToken cancel)
+    {
+        while (true)
+        {
+            var message = await Receive(socket, cancel).ConfigureAwait(false)
+                ?? throw new WebSocketException("the server closed the connection before acknowledging it");
+            var type = TypeOf(message);
+            if (type == "connection_ack") return;
+            if (type == "connection_error") throw new WebSocketException("the server refused the connection");
+            // Keep-alives may come before the acknowledgement.
+        }
+    }
+
+    private async Task Read(SubscriptionHandle handle)
+    {
+        var name = handle.SocketId;
+        try
+        {
+            while (true)
+            {
+                var message = await Receive(handle.Socket, handle.Stopping).ConfigureAwait(false);
+                if (message is null)
+                {
+                    if (!handle.CancelRequested) client.Log($"Subscription '{name}' ended: the server closed the connection");
+                    await CloseQuietly(handle).ConfigureAwait(false);
+                    return;
+                }
+                switch (TypeOf(message))
+                {
+                    case "data":
+                        client.DeliverData(handle, message);
+                        break;
+                    case "error":
+                        if (handle.CancelRequested) return;
+                        client.Log($"Subscription '{name}' ended: the server refused the operation");
+                        await CloseQuietly(handle).ConfigureAwait(false);
+                        return;
+                    case "complete":
+                        if (handle.CancelRequested) break;
+                        client.Log($"Subscription '{name}' ended: completed by the server");
+                        await CloseQuietly(handle).ConfigureAwait(false);
+                        return;
+                    case "connection_error":
+                        if (handle.CancelRequested) break;
+                        client.Log($"Subscription '{name}' ended: the server dropped the connection");
+                        await CloseQuietly(handle).ConfigureAwait(false);
+                        return;
+                    default:
+                        // "ka" keep-alives and anything unknown carry nothing for the game.
+                        break;
+                }
+            }
+        }
+        catch (Exception error)
+        {
+            if (!handle.CancelRequested) client.Log($"Subscription '{name}' ended: connection lost ({Describe(error)})");
+        }
+        finally
+        {
+            handle.MarkClosed();
+            Forget(handle);
+        }
+    }
+
+    private static async Task CloseQuietly(SubscriptionHandle handle)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(closeTimeout);
+            await handle.SendLock.WaitAsync(timeout.Token).ConfigureAwait(false);
+            try
+            {
+                if (handle.Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                    await handle.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token).ConfigureAwait(false);
+            }
+            finally
+            {
+                handle.SendLock.Release();
+            }
+        }
+        catch (Exception)
+        {
+            handle.Socket.Abort();
+        }
+    }
+
+    private static async Task Send(SubscriptionHandle handle, string message, CancellationToken cancel)
+    {
+        await handle.SendLock.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await handle.Socket.SendAsync(Encoding.UTF8.GetBytes(message), WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            handle.SendLock.Release();
+        }
+    }
+
+    /// <summary>The next whole message as text, or null once the server has closed the socket.</summary>
+    private static async Task<string?> Receive(ClientWebSocket socket, CancellationToken cancel)
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer.GetMemory(4096), cancel).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close) return null;
+            buffer.Advance(result.Count);
+            if (result.EndOfMessage) return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+    }
+
+    private static string? TypeOf(string message)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(message);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
+                    ? type.GetString()
+                    : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private void Forget(SubscriptionHandle handle)
+    {
+        lock (open) open.Remove(handle);
+    }
+
+    private static Uri SocketAddress(Uri endpoint)
+    {
+        var address = new UriBuilder(endpoint) { Scheme = endpoint.Scheme == Uri.UriSchemeHttps ? "wss" : "ws" };
+        if (endpoint.IsDefaultPort) address.Port = -1;
+        return address.Uri;
+    }
+
+    private static string Describe(Exception error) => error switch
+    {
+        OperationCanceledException => "no answer in time",
+        WebSocketException or HttpRequestException => error.Message,
+        _ => error.GetType().Name,
+    };
+}
