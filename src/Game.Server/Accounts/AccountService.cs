@@ -1,0 +1,102 @@
+using Game.Server.Settings;
+using Game.Server.Storage;
+using Microsoft.Extensions.Options;
+
+namespace Game.Server.Accounts;
+
+/// <summary>Users: the list, registration, presence stamps, and the credentials check of the token service.</summary>
+internal sealed class AccountService(IGameStore store, PasswordCheck passwords, GameClock clock,
+    IOptions<TokenOptions> tokens, IOptions<LimitOptions> limits)
+{
+    public Task<IReadOnlyList<UserRow>> ListAsync(IDictionary<string, object?>? where, CancellationToken cancellation) =>
+        store.ListUsersAsync(SqlFilterBuilder.Build(where, FilterColumns.Users, limits.Value.MaxFilterDepth), cancellation);
+
+    /// <summary>Registers one user under a name nobody has (letter case counts), stored exactly as given.</summary>
+    public Task<WriteResult<UserRow>> RegisterAsync(IReadOnlyList<IDictionary<string, object?>> objects, CancellationToken cancellation)
+    {
+        if (objects.Count != 1) throw GameRuleException.BadInput("Register one user at a time.");
+        var username = Text(objects[0], "username");
+        var password = Text(objects[0], "password");
+        if (username.Length == 0) throw GameRuleException.BadInput("The user name is empty.");
+        if (username.Length > limits.Value.MaxUsernameLength)
+            throw GameRuleException.BadInput($"The user name is longer than {limits.Value.MaxUsernameLength} characters.");
+        if (password.Length == 0) throw GameRuleException.BadInput("The password is empty.");
+        if (password.Length > limits.Value.MaxPasswordLength)
+            throw GameRuleException.BadInput($"The password is longer than {limits.Value.MaxPasswordLength} characters.");
+
+        var hash = passwords.Hash(password);
+        return store.WriteAsync(async writer =>
+        {
+            var id = await writer.InsertUserAsync(username, hash, clock.NowMs())
+                ?? throw GameRuleException.BadInput("That user name is taken.");
+            return new WriteResult<UserRow>(1, [(await writer.FindUserAsync(id))!]);
+        }, cancellation);
+    }
+
+    /// <summary>Stamps the caller's own last-seen time with the server's clock.</summary>
+    public Task<UserRow?> StampAsync(Caller caller, IDictionary<string, object?>? pkColumns, IDictionary<string, object?>? set,
+        CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        if (pkColumns?.TryGetValue("id", out var id) != true || id is not int userId)
+            throw GameRuleException.BadInput("pk_columns names the user by its id.");
+        if (userId != caller.UserId) throw GameRuleException.Forbidden("You can only stamp your own last-seen time.");
+        if (set is null || set.Count == 0) return store.FindUserAsync(userId, cancellation);
+        foreach (var (name, value) in set)
+        {
+            if (name != "last_seen") throw GameRuleException.BadInput($"{name} cannot be set on a user.");
+            if (value is null) throw GameRuleException.BadInput("last_seen cannot be set to null.");
+            Battles.BattleWrite.RequireNow(name, value);
+        }
+        return store.WriteAsync(async writer =>
+        {
+            await writer.StampUserAsync(userId, clock.NowMs());
+            return await writer.FindUserAsync(userId);
+        }, cancellation);
+    }
+
+    /// <summary>The user when id, name and password belong together. Takes as long when the user does not exist.</summary>
+    public async Task<UserRow?> CheckCredentialsAsync(int id, string username, string password, CancellationToken cancellation)
+    {
+        var user = await store.FindUserAsync(id, cancellation);
+        if (user is null || !string.Equals(user.Username, username, StringComparison.Ordinal))
+        {
+            passwords.SpendOnUnknownUser(password);
+            return null;
+        }
+        return passwords.Matches(user.PasswordHash, password) ? user : null;
+    }
+
+    /// <summary>
+    /// Makes sure the default identity (id 1, "test") exists with the configured default password, from the
+    /// first start on and after the operator changed that password.
+    /// </summary>
+    public Task EnsureDefaultIdentityAsync(CancellationToken cancellation)
+    {
+        var password = tokens.Value.DefaultPassword;
+        return store.WriteAsync(async writer =>
+        {
+            var guest = await writer.FindUserAsync(Caller.GuestId);
+            if (guest is null)
+            {
+                var id = await writer.InsertUserAsync(Caller.GuestName, passwords.Hash(password), clock.NowMs());
+                if (id != Caller.GuestId)
+                    throw new InvalidOperationException($"The default identity must have id {Caller.GuestId}, but the store gave it {id?.ToString() ?? "none"}.");
+            }
+            else if (guest.Username != Caller.GuestName)
+            {
+                throw new InvalidOperationException($"User {Caller.GuestId} must be the default identity \"{Caller.GuestName}\".");
+            }
+            else if (!passwords.Matches(guest.PasswordHash, password))
+            {
+                await writer.SetPasswordHashAsync(Caller.GuestId, passwords.Hash(password));
+            }
+            return true;
+        }, cancellation);
+    }
+
+    private static string Text(IDictionary<string, object?> input, string name) =>
+        input.TryGetValue(name, out var value) && value is string text
+            ? text
+            : throw GameRuleException.BadInput($"Registration needs a {name}.");
+}

@@ -1,0 +1,27 @@
+using System.Globalization;
+using GraphQL;
+
+namespace Game.Server.Api;
+
+internal static class ResolveContextExtensions
+{
+    /// <summary>The caller, from the "sub" of its token; the endpoint lets no request in without one.</summary>
+    public static Caller Caller(this IResolveFieldContext context)
+    {
+        var subject = context.User?.FindFirst("sub")?.Value;
+        return int.TryParse(subject, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0
+            ? new Caller(id)
+            : throw new GameRuleException("ACCESS_DENIED", "This request needs a token from the token service.");
+    }
+
+    public static IDictionary<string, object?>? InputObject(this IResolveFieldContext context, string name) =>
+        context.GetArgument<object?>(name) as IDictionary<string, object?>;
+
+    public static IReadOnlyList<IDictionary<string, object?>> InputObjects(this IResolveFieldContext context, string name) =>
+        context.GetArgument<object?>(name) switch
+        {
+            IDictionary<string, object?> single => [single],
+            IEnumerable<object?> many => many.OfType<IDictionary<string, object?>>().ToList(),
+            _ => [],
+        };
+}

@@ -1,0 +1,19 @@
+using Game.Server.Settings;
+using Game.Server.Storage;
+using GraphQL.Types;
+
+namespace Game.Server.Api.Types;
+
+/// <summary>A user as every query sees it; the password is write-only and has no field.</summary>
+internal sealed class UserGraphType : ObjectGraphType<UserRow>
+{
+    public UserGraphType()
+    {
+        Name = "users";
+        Field<NonNullGraphType<IntGraphType>>("id").Resolve(c => c.Source.Id);
+        Field<NonNullGraphType<StringGraphType>>("username").Resolve(c => c.Source.Username);
+        Field<NonNullGraphType<IntGraphType>>("wins").Resolve(c => c.Source.Wins);
+        Field<NonNullGraphType<IntGraphType>>("losses").Resolve(c => c.Source.Losses);
+        Field<StringGraphType>("last_seen").Description("ISO 8601, null when never stamped").Resolve(c => GameClock.Format(c.Source.LastSeen));
+    }
+}

@@ -1,0 +1,201 @@
+using System.Globalization;
+using Game.Server.Settings;
+using Game.Server.Storage;
+using Microsoft.Extensions.Options;
+
+namespace Game.Server.Battles;
+
+/// <summary>The battle operations of the API, each enforcing who may do it and keeping the rules of the record.</summary>
+internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits)
+{
+    private GameAges Ages => ages.Value;
+
+    public Task<IReadOnlyList<BattleRow>> ListAsync(Caller caller, IDictionary<string, object?>? where, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        return store.ListBattlesAsync(Filter(where), cancellation);
+    }
+
+    /// <summary>Public battles waiting for a defender, created recently, oldest first.</summary>
+    public Task<IReadOnlyList<BattleRow>> ListOpenAsync(Caller caller, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        var filter = SqlFilter.All.And(
+            """b."battleCode" = 0 AND b.defender_id IS NULL AND b."attackComplete" = FALSE AND b."gameComplete" = FALSE AND b.shooter_quit = FALSE AND b.defender_quit = FALSE AND b.created_at >= @openSince""",
+            new { openSince = clock.Before(Ages.OpenBattle) });
+        return store.ListBattlesAsync(filter, cancellation);
+    }
+
+    /// <summary>
+    /// Creates one battle with the caller as its shooter, or a rematch record of a pair that has played before,
+    /// with the caller as one of the two.
+    /// </summary>
+    public Task<WriteResult<BattleRow>> CreateAsync(Caller caller, IReadOnlyList<IDictionary<string, object?>> objects, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        if (objects.Count != 1) throw GameRuleException.BadInput("Create one battle at a time.");
+        var input = objects[0];
+        var shooterId = Int(input, "shooter_id") ?? throw GameRuleException.BadInput("A new battle needs its shooter_id.");
+        var defenderId = Int(input, "defender_id");
+        var seed = Int(input, "seed") ?? throw GameRuleException.BadInput("A new battle needs its seed.");
+        var battleCode = Int(input, "battleCode") ?? 0;
+        if (shooterId != caller.UserId && defenderId != caller.UserId)
+            throw GameRuleException.Forbidden("A new battle has you as its shooter or, for a rematch, as one of its two players.");
+        if (defenderId == shooterId) throw GameRuleException.BadInput("A battle needs two different players.");
+
+        return store.WriteAsync(async writer =>
+        {
+            if (defenderId is { } defender)
+            {
+                var opponent = defender == caller.UserId ? shooterId : defender;
+                if (!await writer.PairHasBattleAsync(caller.UserId, opponent))
+                    throw GameRuleException.Forbidden("A battle with both players set is a rematch of a pair that has played together.");
+            }
+            var now = clock.NowMs();
+            var battle = new BattleRow
+            {
+                Seed = seed,
+                BattleCode = battleCode,
+                ShooterId = shooterId,
+                DefenderId = defenderId,
+                ShooterLastseen = now,
+                DefenderLastseen = defenderId is null ? null : now,
+                CreatedAt = now,
+                UpdatedAt = now,
+            };
+            var id = await writer.InsertBattleAsync(battle);
+            return new WriteResult<BattleRow>(1, [(await writer.ReadBattleAsync(id))!]);
+        }, cancellation);
+    }
+
+    public Task<WriteResult<BattleRow>> UpdateAsync(Caller caller, IDictionary<string, object?>? where,
+        IDictionary<string, object?>? set, IDictionary<string, object?>? inc, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        var write = BattleWrite.From(set, inc);
+        var now = clock.NowMs();
+        return ChangeEachAsync(Filter(where), stored => BattleRules.Apply(stored, caller.UserId, write, now), cancellation);
+    }
+
+    /// <summary>
+    /// Joins the first battle the filter selects that is still open, as its defender. Two players joining one
+    /// battle at once: the second finds it taken and gets an empty <c>returning</c>.
+    /// </summary>
+    public Task<WriteResult<BattleRow>> JoinAsync(Caller caller, IDictionary<string, object?>? where,
+        IDictionary<string, object?>? set, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        var defenderId = Int(set, "defender_id") ?? throw GameRuleException.BadInput("Joining sets defender_id to your own id.");
+        if (defenderId != caller.UserId) throw GameRuleException.Forbidden("You can only join a battle as yourself.");
+        var ready = set?.TryGetValue("defenderReady", out var value) == true && value is true;
+        var now = clock.NowMs();
+        var joined = false;
+        return ChangeEachAsync(Filter(where), stored =>
+        {
+            if (joined) return null;
+            var next = BattleRules.Join(stored, caller.UserId, ready, now);
+            joined = next is not null;
+            return next;
+        }, cancellation);
+    }
+
+    /// <summary>Sets the quit flag of the caller's opponent when its last stamp is too old.</summary>
+    public Task<WriteResult<BattleRow>> DeclareGoneAsync(Caller caller, IDictionary<string, object?>? where,
+        IDictionary<string, object?>? set, PlayerRole gone, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        var flag = gone == PlayerRole.Shooter ? "shooter_quit" : "defender_quit";
+        if (set?.TryGetValue(flag, out var value) != true || value is not true)
+            throw GameRuleException.BadInput($"This check sets {flag} to true.");
+        var now = clock.NowMs();
+        return ChangeEachAsync(Filter(where), stored => BattleRules.DeclareGone(stored, caller.UserId, gone, now, Ages.GoneAfter), cancellation);
+    }
+
+    /// <summary>Deletes the caller's own battles among those the filter selects; another pair's battle refuses all.</summary>
+    public Task<WriteResult<BattleRow>> DeleteAsync(Caller caller, IDictionary<string, object?>? where, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        return store.WriteAsync(async writer =>
+        {
+            var battles = await writer.LockBattlesAsync(Filter(where));
+            foreach (var battle in battles)
+            {
+                if (!battle.HasPlayer(caller.UserId)) throw BattleRules.NotYours(battle.Id);
+            }
+            foreach (var battle in battles) await writer.DeleteBattleAsync(battle.Id);
+            return new WriteResult<BattleRow>(battles.Count, battles);
+        }, cancellation);
+    }
+
+    /// <summary>
+    /// Removes battles nobody plays any more: decided ones a while after their last write, and any battle whose
+    /// pair has been silent for long. A battle being played, or a prepared rematch of a pair still active, stays.
+    /// </summary>
+    public Task<WriteResult<BattleRow>> DeleteOldAsync(Caller caller, IDictionary<string, object?>? where, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        return store.WriteAsync(async writer =>
+        {
+            var ids = await writer.FindOldBattlesAsync(Filter(where), clock.Before(Ages.DecidedBattle), clock.Before(Ages.IdleBattle));
+            foreach (var id in ids) await writer.DeleteBattleAsync(id);
+            return new WriteResult<BattleRow>(ids.Count, []);
+        }, cancellation);
+    }
+
+    /// <summary>
+    /// The winner's report. The result was recorded when the record became decided, so this only confirms it;
+    /// a battle already deleted (the loser left) is confirmed too.
+    /// </summary>
+    public async Task<bool> CompleteAsync(Caller caller, int battleId, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        var battle = await store.FindBattleAsync(battleId, cancellation);
+        if (battle is null) return true;
+        if (!battle.HasPlayer(caller.UserId)) throw BattleRules.NotYours(battleId);
+        if (!battle.IsDecided) throw GameRuleException.BadInput($"Battle {battleId} is not decided yet.");
+        if (!battle.ResultRecorded)
+        {
+            await ChangeEachAsync(Filter(new Dictionary<string, object?> { ["id"] = new Dictionary<string, object?> { ["_eq"] = battleId } }),
+                stored => stored.Copy(), cancellation);
+        }
+        return true;
+    }
+
+    /// <summary>The battle a subscription may follow: only its two players may.</summary>
+    public async Task<BattleRow?> FindForPlayerAsync(Caller caller, int battleId, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        var battle = await store.FindBattleAsync(battleId, cancellation);
+        if (battle is not null && !battle.HasPlayer(caller.UserId)) throw BattleRules.NotYours(battleId);
+        return battle;
+    }
+
+    private Task<WriteResult<BattleRow>> ChangeEachAsync(SqlFilter filter, Func<BattleRow, BattleRow?> change, CancellationToken cancellation) =>
+        store.WriteAsync(async writer =>
+        {
+            var changed = new List<int>();
+            foreach (var stored in await writer.LockBattlesAsync(filter))
+            {
+                var next = change(stored);
+                if (next is null) continue;
+                if (BattleRules.ResultToRecord(stored, next) is { } outcome)
+                {
+                    next.ResultRecorded = true;
+                    await writer.AddResultAsync(outcome.WinnerId, outcome.LoserId);
+                }
+                await writer.SaveBattleAsync(next);
+                changed.Add(next.Id);
+            }
+            var returning = new List<BattleRow>(changed.Count);
+            foreach (var id in changed) returning.Add((await writer.ReadBattleAsync(id))!);
+            return new WriteResult<BattleRow>(changed.Count, returning);
+        }, cancellation);
+
+    private SqlFilter Filter(IDictionary<string, object?>? where) =>
+        SqlFilterBuilder.Build(where, FilterColumns.Battles, limits.Value.MaxFilterDepth);
+
+    private static int? Int(IDictionary<string, object?>? input, string name) =>
+        input is not null && input.TryGetValue(name, out var value) && value is not null
+            ? Convert.ToInt32(value, CultureInfo.InvariantCulture)
+            : null;
+}

@@ -1,0 +1,19 @@
+using GraphQL;
+
+namespace Game.Server;
+
+/// <summary>
+/// A request the game's rules refuse. It reaches the caller as a GraphQL error with this message and code,
+/// and the write it belongs to is rolled back whole.
+/// </summary>
+internal sealed class GameRuleException : ExecutionError
+{
+    public GameRuleException(string code, string message) : base(message)
+    {
+        Code = code;
+    }
+
+    public static GameRuleException BadInput(string message) => new("BAD_INPUT", message);
+
+    public static GameRuleException Forbidden(string message) => new("FORBIDDEN", message);
+}

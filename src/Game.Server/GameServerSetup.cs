@@ -1,0 +1,151 @@
+using Game.Server.Accounts;
+using Game.Server.Api;
+using Game.Server.Battles;
+using Game.Server.Live;
+using Game.Server.Settings;
+using Game.Server.Storage;
+using Game.Server.Tokens;
+using GraphQL;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Npgsql;
+
+namespace Game.Server;
+
+/// <summary>The server's wiring: settings, storage, live feeds, tokens and the two GraphQL endpoints.</summary>
+public static class GameServerSetup
+{
+    public const string GraphQLPath = "/v1/graphql";
+    public const string TokenPath = "/v1/token";
+    public const string HealthPath = "/healthz";
+
+    /// <summary>
+    /// Registers the game server. Settings: "Data" (the data folder, also --data), "Storage" (Provider Sqlite or
+    /// Postgres, ConnectionString), "Token" (AccessKey, DefaultPassword, SigningKey, Expiry, FailedAttemptsPerMinute),
+    /// "Ages" and "Limits".
+    /// </summary>
+    public static IServiceCollection AddGameServer(this IServiceCollection services, IConfiguration configuration)
+    {
+        var storage = configuration.GetSection("Storage").Get<StorageOptions>() ?? new StorageOptions();
+        var tokens = configuration.GetSection("Token").Get<TokenOptions>() ?? new TokenOptions();
+        var limits = configuration.GetSection("Limits").Get<LimitOptions>() ?? new LimitOptions();
+        if (string.IsNullOrEmpty(tokens.AccessKey)) throw new InvalidOperationException("The setting Token:AccessKey is missing.");
+        if (string.IsNullOrEmpty(tokens.DefaultPassword)) throw new InvalidOperationException("The setting Token:DefaultPassword is missing.");
+
+        var folders = new ServerFolders(configuration["Data"]);
+        services.AddSingleton(folders);
+        services.AddSingleton(tokens);
+        services.AddSingleton(Options.Create(tokens));
+        services.AddSingleton(Options.Create(limits));
+        services.AddOptions<GameAges>().BindConfiguration("Ages");
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(provider => new GameClock(provider.GetRequiredService<TimeProvider>()));
+
+        services.AddSingleton<ChangeHub>();
+        AddStore(services, storage, folders);
+        services.AddHostedService<GameStartup>();
+        if (storage.Provider == StorageProvider.Postgres)
+        {
+            services.AddSingleton<PostgresChangeListener>();
+            services.AddHostedService(provider => provider.GetRequiredService<PostgresChangeListener>());
+        }
+        services.AddSingleton<BattleFeed>();
+        services.AddSingleton<OnlineUsersFeed>();
+        services.AddSingleton<PasswordCheck>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<BattleService>();
+        services.AddSingleton<SigningKey>();
+        services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System));
+        services.AddSingleton(provider => new FailedTokenThrottle(tokens, TimeProvider.System));
+        services.AddSingleton<TokenService>();
+        services.AddHttpContextAccessor();
+        // Nothing here protects data; keep the framework from writing a key ring into the home folder.
+        services.AddDataProtection().UseEphemeralDataProtectionProvider();
+
+        services.Configure<KestrelServerOptions>(kestrel => kestrel.Limits.MaxRequestBodySize = limits.MaxBodyBytes);
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(bearer => bearer.MapInboundClaims = false);
+        services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme)
+            .Configure<TokenIssuer>((bearer, issuer) => bearer.TokenValidationParameters = issuer.Validation);
+        services.AddAuthorization();
+
+        services.AddGraphQL(graphql => graphql
+            .AddSchema<GameSchema>()
+            .AddSchema<TokenSchema>()
+            .AddSystemTextJson()
+            .AddGraphTypes(typeof(GameSchema).Assembly)
+            .AddComplexityAnalyzer(complexity => complexity.MaxDepth = limits.MaxQueryDepth)
+            .AddWebSocketAuthentication<WebSocketTokenAuthentication>()
+            .ConfigureExecutionOptions(execution =>
+            {
+                var log = execution.RequestServices!.GetRequiredService<ILoggerFactory>().CreateLogger("Game.Server.Api");
+                execution.UnhandledExceptionDelegate = failure =>
+                {
+                    log.LogError(failure.OriginalException, "A request failed inside the server");
+                    return Task.CompletedTask;
+                };
+            }));
+        return services;
+    }
+
+    /// <summary>Maps the game data endpoint (HTTP and graphql-ws), the token service and the health check.</summary>
+    public static WebApplication MapGame(this WebApplication app)
+    {
+        var limits = app.Services.GetRequiredService<IOptions<LimitOptions>>().Value;
+        app.UseMiddleware<RequestBodyLimit>();
+        app.UseWebSockets();
+        app.UseAuthentication();
+        app.MapGet(HealthPath, async (IGameStore store, CancellationToken cancellation) =>
+        {
+            try
+            {
+                await store.FindUserAsync(Caller.GuestId, cancellation);
+                return Microsoft.AspNetCore.Http.Results.Text("ok");
+            }
+            catch (Exception)
+            {
+                return Microsoft.AspNetCore.Http.Results.Text("storage unavailable", statusCode: 503);
+            }
+        });
+        app.MapGraphQL<GameSchema>(GraphQLPath, endpoint =>
+        {
+            endpoint.AuthorizationRequired = true;
+            endpoint.AuthenticationSchemes.Add(JwtBearerDefaults.AuthenticationScheme);
+            endpoint.HandleGet = false;
+            endpoint.EnableBatchedRequests = false;
+            endpoint.ReadFormOnPost = false;
+            endpoint.WebSockets.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveSeconds);
+        });
+        app.MapGraphQL<TokenSchema>(TokenPath, endpoint =>
+        {
+            endpoint.HandleGet = false;
+            endpoint.HandleWebSockets = false;
+            endpoint.EnableBatchedRequests = false;
+            endpoint.ReadFormOnPost = false;
+        });
+        return app;
+    }
+
+    private static void AddStore(IServiceCollection services, StorageOptions storage, ServerFolders folders)
+    {
+        if (storage.Provider == StorageProvider.Postgres)
+        {
+            if (string.IsNullOrWhiteSpace(storage.ConnectionString))
+                throw new InvalidOperationException("Storage:Provider is Postgres but Storage:ConnectionString is empty.");
+            services.AddSingleton(_ => NpgsqlDataSource.Create(storage.ConnectionString));
+            services.AddSingleton<IGameStore>(provider => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>()));
+        }
+        else
+        {
+            var file = Path.Combine(folders.Data, storage.SqliteFile);
+            services.AddSingleton<IGameStore>(provider => new SqliteGameStore(file, provider.GetRequiredService<ChangeHub>()));
+        }
+    }
+}

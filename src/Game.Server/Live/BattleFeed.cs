@@ -1,0 +1,78 @@
+using Game.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Game.Server.Live;
+
+/// <summary>
+/// Live battle records: a subscriber gets the record as it is, then the whole record after every committed
+/// change, and null (then the end) once it is deleted.
+/// </summary>
+internal sealed class BattleFeed
+{
+    private readonly IGameStore store;
+    private readonly ILogger<BattleFeed> log;
+    private readonly Dictionary<int, LiveChannel<BattleRow?>> channels = [];
+
+    public BattleFeed(IGameStore store, ChangeHub hub, ILogger<BattleFeed> log)
+    {
+        this.store = store;
+        this.log = log;
+        hub.Changed += change =>
+        {
+            if (!change.IsUsers) Channel(change.BattleId)?.MarkChanged();
+        };
+        hub.Resync += () =>
+        {
+            foreach (var channel in Snapshot()) channel.MarkChanged();
+        };
+    }
+
+    public IObservable<BattleRow?> Follow(int battleId) => new Following(this, battleId);
+
+    private LiveChannel<BattleRow?>? Channel(int battleId)
+    {
+        lock (channels) return channels.GetValueOrDefault(battleId);
+    }
+
+    private LiveChannel<BattleRow?>[] Snapshot()
+    {
+        lock (channels) return channels.Values.ToArray();
+    }
+
+    private IDisposable Subscribe(int battleId, IObserver<BattleRow?> observer)
+    {
+        LiveChannel<BattleRow?> channel;
+        lock (channels)
+        {
+            if (!channels.TryGetValue(battleId, out channel!))
+            {
+                channel = new LiveChannel<BattleRow?>(
+                    cancellation => store.FindBattleAsync(battleId, cancellation),
+                    (_, _) => true,
+                    battle => battle is null,
+                    log);
+                channels[battleId] = channel;
+            }
+            channel.Add(observer);
+        }
+        return new Unsubscriber(() =>
+        {
+            lock (channels)
+            {
+                if (channel.Remove(observer) && channels.GetValueOrDefault(battleId) == channel) channels.Remove(battleId);
+            }
+        });
+    }
+
+    private sealed class Following(BattleFeed feed, int battleId) : IObservable<BattleRow?>
+    {
+        public IDisposable Subscribe(IObserver<BattleRow?> observer) => feed.Subscribe(battleId, observer);
+    }
+}
+
+internal sealed class Unsubscriber(Action dispose) : IDisposable
+{
+    private Action? dispose = dispose;
+
+    public void Dispose() => Interlocked.Exchange(ref dispose, null)?.Invoke();
+}

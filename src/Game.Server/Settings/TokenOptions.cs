@@ -1,0 +1,22 @@
+namespace Game.Server.Settings;
+
+/// <summary>The token service: its access key, the guest identity's password and the signed tokens it hands out.</summary>
+public sealed class TokenOptions
+{
+    /// <summary>The bearer key the game presents to the token service.</summary>
+    public string AccessKey { get; set; } = "";
+
+    /// <summary>The password of the default (guest) identity, id 1, "test".</summary>
+    public string DefaultPassword { get; set; } = "";
+
+    /// <summary>The HS256 key, base64; when empty a key is generated into the data folder on first start.</summary>
+    public string? SigningKey { get; set; }
+
+    public TimeSpan Expiry { get; set; } = TimeSpan.FromDays(1);
+
+    /// <summary>Failed token requests one address may make per minute before it is turned away.</summary>
+    public int FailedAttemptsPerMinute { get; set; } = 10;
+
+    /// <summary>PBKDF2 rounds of the stored password hashes.</summary>
+    public int HashIterations { get; set; } = 100_000;
+}

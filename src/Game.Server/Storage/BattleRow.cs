@@ -1,0 +1,42 @@
+namespace Game.Server.Storage;
+
+/// <summary>One row of the battles table, with the two players' user columns joined in.</summary>
+internal sealed class BattleRow
+{
+    public int Id { get; set; }
+    public int Seed { get; set; }
+    public int BattleCode { get; set; }
+    public double TimeTaken { get; set; }
+    public bool AttackComplete { get; set; }
+    public bool GameComplete { get; set; }
+    public string? HitTargets { get; set; }
+    public string? DefendedTargets { get; set; }
+    public int ShooterId { get; set; }
+    public int? DefenderId { get; set; }
+    public bool ShooterReady { get; set; }
+    public bool DefenderReady { get; set; }
+    public int ShooterMisses { get; set; }
+    public int DefenderMisses { get; set; }
+    public long? ShooterLastseen { get; set; }
+    public long? DefenderLastseen { get; set; }
+    public bool ShooterQuit { get; set; }
+    public bool DefenderQuit { get; set; }
+    public bool ResultRecorded { get; set; }
+    public long CreatedAt { get; set; }
+    public long UpdatedAt { get; set; }
+
+    public string? ShooterUsername { get; set; }
+    public int ShooterWins { get; set; }
+    public int ShooterLosses { get; set; }
+    public long? ShooterUserSeen { get; set; }
+    public string? DefenderUsername { get; set; }
+    public int DefenderWins { get; set; }
+    public int DefenderLosses { get; set; }
+    public long? DefenderUserSeen { get; set; }
+
+    public bool IsDecided => GameComplete || ShooterQuit || DefenderQuit;
+
+    public bool HasPlayer(int userId) => ShooterId == userId || DefenderId == userId;
+
+    public BattleRow Copy() => (BattleRow)MemberwiseClone();
+}

@@ -1,0 +1,56 @@
+namespace Game.Server.Storage;
+
+/// <summary>The game's users and battles, behind one interface for SQLite and PostgreSQL.</summary>
+internal interface IGameStore
+{
+    /// <summary>Creates or migrates the schema.</summary>
+    Task MigrateAsync(CancellationToken cancellation);
+
+    Task<IReadOnlyList<UserRow>> ListUsersAsync(SqlFilter filter, CancellationToken cancellation);
+
+    Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, CancellationToken cancellation);
+
+    Task<UserRow?> FindUserAsync(int id, CancellationToken cancellation);
+
+    Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, CancellationToken cancellation);
+
+    Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction that no other write can interleave with on the rows it
+    /// locks. The changes it makes are announced to every server instance once the transaction commits; an
+    /// exception rolls everything back and announces nothing.
+    /// </summary>
+    Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation);
+}
+
+/// <summary>The operations of one write transaction.</summary>
+internal interface IGameWriter
+{
+    Task<UserRow?> FindUserAsync(int id);
+
+    /// <summary>Adds a user and returns its id; null when the name is taken.</summary>
+    Task<int?> InsertUserAsync(string username, string passwordHash, long nowMs);
+
+    Task SetPasswordHashAsync(int userId, string passwordHash);
+
+    Task<bool> StampUserAsync(int userId, long nowMs);
+
+    Task AddResultAsync(int winnerId, int loserId);
+
+    /// <summary>Reads and locks the battles the filter selects, by id.</summary>
+    Task<IReadOnlyList<BattleRow>> LockBattlesAsync(SqlFilter filter);
+
+    Task<BattleRow?> ReadBattleAsync(int id);
+
+    Task<int> InsertBattleAsync(BattleRow battle);
+
+    Task SaveBattleAsync(BattleRow battle);
+
+    Task DeleteBattleAsync(int id);
+
+    Task<bool> PairHasBattleAsync(int firstUserId, int secondUserId);
+
+    /// <summary>The ids of battles nobody plays any more, among those the filter selects.</summary>
+    Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore);
+}

@@ -1,0 +1,254 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Game.Server.Storage;
+
+/// <summary>
+/// The SQL the two databases share. Table and column names are quoted because the API's camelCase names are
+/// the column names; every value travels as a parameter. Timestamps are Unix milliseconds of the server's clock.
+/// </summary>
+internal abstract class SqlGameStore : IGameStore
+{
+    internal const string BattleColumns = """
+        b.id, b.seed, b."battleCode", b."timeTaken", b."attackComplete", b."gameComplete", b."hitTargets",
+        b."defendedTargets", b.shooter_id, b.defender_id, b."shooterReady", b."defenderReady", b."shooterMisses",
+        b."defenderMisses", b.shooter_lastseen, b.defender_lastseen, b.shooter_quit, b.defender_quit,
+        b.result_recorded, b.created_at, b.updated_at,
+        su.username AS shooter_username, su.wins AS shooter_wins, su.losses AS shooter_losses,
+        su.last_seen AS shooter_user_seen,
+        du.username AS defender_username, du.wins AS defender_wins, du.losses AS defender_losses,
+        du.last_seen AS defender_user_seen
+        """;
+
+    internal const string BattleSource = """
+        battles b JOIN users su ON su.id = b.shooter_id LEFT JOIN users du ON du.id = b.defender_id
+        """;
+
+    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at";
+
+    static SqlGameStore()
+    {
+        DefaultTypeMap.MatchNamesWithUnderscores = true;
+    }
+
+    public abstract Task MigrateAsync(CancellationToken cancellation);
+
+    protected abstract Task<DbConnection> OpenReadAsync(CancellationToken cancellation);
+
+    /// <summary>Opens the connection and transaction of one write; disposing the scope ends both.</summary>
+    protected abstract Task<WriteScope> BeginWriteAsync(CancellationToken cancellation);
+
+    /// <summary>The clause that locks the selected battle rows until the transaction ends.</summary>
+    protected abstract string LockClause { get; }
+
+    protected abstract bool IsUniqueViolation(DbException error);
+
+    /// <summary>Makes the changes known inside the transaction, before it commits.</summary>
+    protected virtual Task AnnounceInTransactionAsync(WriteScope scope, IReadOnlyCollection<GameChange> changes) =>
+        Task.CompletedTask;
+
+    /// <summary>Makes the changes known once the transaction has committed.</summary>
+    protected virtual void AnnounceAfterCommit(IReadOnlyCollection<GameChange> changes)
+    {
+    }
+
+    public async Task<IReadOnlyList<UserRow>> ListUsersAsync(SqlFilter filter, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var sql = $"SELECT {UserColumns} FROM users u WHERE {filter.Sql} ORDER BY u.id";
+        return (await connection.QueryAsync<UserRow>(new CommandDefinition(sql, filter.Parameters, cancellationToken: cancellation))).AsList();
+    }
+
+    public async Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var sql = $"SELECT {UserColumns} FROM users u WHERE u.last_seen >= @since ORDER BY u.id";
+        return (await connection.QueryAsync<UserRow>(new CommandDefinition(sql, new { since = sinceMs }, cancellationToken: cancellation))).AsList();
+    }
+
+    public async Task<UserRow?> FindUserAsync(int id, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var sql = $"SELECT {UserColumns} FROM users u WHERE u.id = @id";
+        return await connection.QuerySingleOrDefaultAsync<UserRow>(new CommandDefinition(sql, new { id }, cancellationToken: cancellation));
+    }
+
+    public async Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id";
+        return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, filter.Parameters, cancellationToken: cancellation))).AsList();
+    }
+
+    public async Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE b.id = @id";
+        return await connection.QuerySingleOrDefaultAsync<BattleRow>(new CommandDefinition(sql, new { id }, cancellationToken: cancellation));
+    }
+
+    public async Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
+    {
+        IReadOnlyCollection<GameChange> changes;
+        T result;
+        await using (var scope = await BeginWriteAsync(cancellation))
+        {
+            var writer = new Writer(this, scope);
+            result = await work(writer);
+            changes = writer.Changes;
+            if (changes.Count > 0) await AnnounceInTransactionAsync(scope, changes);
+            await scope.Transaction.CommitAsync(cancellation);
+        }
+        if (changes.Count > 0) AnnounceAfterCommit(changes);
+        return result;
+    }
+
+    /// <summary>The connection and transaction of one write; <c>end</c> gives back whatever the database held for it.</summary>
+    protected sealed class WriteScope(DbConnection connection, DbTransaction transaction, Func<ValueTask> end) : IAsyncDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+
+        public DbTransaction Transaction { get; } = transaction;
+
+        public async ValueTask DisposeAsync()
+        {
+            try
+            {
+                await Transaction.DisposeAsync();
+            }
+            finally
+            {
+                await end();
+            }
+        }
+    }
+
+    private sealed class Writer(SqlGameStore store, WriteScope scope) : IGameWriter
+    {
+        private readonly HashSet<GameChange> changes = [];
+
+        public IReadOnlyCollection<GameChange> Changes => changes;
+
+        private DbConnection Connection => scope.Connection;
+
+        private CommandDefinition Command(string sql, object? parameters = null) =>
+            new(sql, parameters, scope.Transaction);
+
+        public Task<UserRow?> FindUserAsync(int id) =>
+            Connection.QuerySingleOrDefaultAsync<UserRow>(Command($"SELECT {UserColumns} FROM users u WHERE u.id = @id", new { id }));
+
+        public async Task<int?> InsertUserAsync(string username, string passwordHash, long nowMs)
+        {
+            // A savepoint keeps the transaction usable after a refused duplicate (PostgreSQL aborts it otherwise).
+            await Connection.ExecuteAsync(Command("SAVEPOINT insert_user"));
+            try
+            {
+                var id = await Connection.ExecuteScalarAsync<int>(Command(
+                    "INSERT INTO users (username, password_hash, wins, losses, created_at) VALUES (@username, @passwordHash, 0, 0, @nowMs) RETURNING id",
+                    new { username, passwordHash, nowMs }));
+                await Connection.ExecuteAsync(Command("RELEASE SAVEPOINT insert_user"));
+                changes.Add(GameChange.Users);
+                return id;
+            }
+            catch (DbException error) when (store.IsUniqueViolation(error))
+            {
+                await Connection.ExecuteAsync(Command("ROLLBACK TO SAVEPOINT insert_user"));
+                return null;
+            }
+        }
+
+        public Task SetPasswordHashAsync(int userId, string passwordHash) =>
+            Connection.ExecuteAsync(Command("UPDATE users SET password_hash = @passwordHash WHERE id = @userId", new { userId, passwordHash }));
+
+        public async Task<bool> StampUserAsync(int userId, long nowMs)
+        {
+            var rows = await Connection.ExecuteAsync(Command("UPDATE users SET last_seen = @nowMs WHERE id = @userId", new { userId, nowMs }));
+            if (rows > 0) changes.Add(GameChange.Users);
+            return rows > 0;
+        }
+
+        public async Task AddResultAsync(int winnerId, int loserId)
+        {
+            // One statement for both rows, so two results of the same pair never lock them in opposite orders.
+            await Connection.ExecuteAsync(Command("""
+                UPDATE users SET
+                  wins = wins + CASE WHEN id = @winnerId THEN 1 ELSE 0 END,
+                  losses = losses + CASE WHEN id = @loserId THEN 1 ELSE 0 END
+                WHERE id IN (@winnerId, @loserId)
+                """, new { winnerId, loserId }));
+            changes.Add(GameChange.Users);
+        }
+
+        public async Task<IReadOnlyList<BattleRow>> LockBattlesAsync(SqlFilter filter) =>
+            (await Connection.QueryAsync<BattleRow>(Command(
+                $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id{store.LockClause}",
+                filter.Parameters))).AsList();
+
+        public Task<BattleRow?> ReadBattleAsync(int id) =>
+            Connection.QuerySingleOrDefaultAsync<BattleRow>(Command($"SELECT {BattleColumns} FROM {BattleSource} WHERE b.id = @id", new { id }));
+
+        public async Task<int> InsertBattleAsync(BattleRow battle)
+        {
+            var id = await Connection.ExecuteScalarAsync<int>(Command("""
+                INSERT INTO battles (seed, "battleCode", "timeTaken", "attackComplete", "gameComplete", "hitTargets",
+                  "defendedTargets", shooter_id, defender_id, "shooterReady", "defenderReady", "shooterMisses",
+                  "defenderMisses", shooter_lastseen, defender_lastseen, shooter_quit, defender_quit, result_recorded,
+                  created_at, updated_at)
+                VALUES (@Seed, @BattleCode, @TimeTaken, @AttackComplete, @GameComplete, @HitTargets,
+                  @DefendedTargets, @ShooterId, @DefenderId, @ShooterReady, @DefenderReady, @ShooterMisses,
+                  @DefenderMisses, @ShooterLastseen, @DefenderLastseen, @ShooterQuit, @DefenderQuit, @ResultRecorded,
+                  @CreatedAt, @UpdatedAt)
+                RETURNING id
+                """, battle));
+            changes.Add(GameChange.Battle(id));
+            return id;
+        }
+
+        public async Task SaveBattleAsync(BattleRow battle)
+        {
+            await Connection.ExecuteAsync(Command("""
+                UPDATE battles SET "timeTaken" = @TimeTaken, "attackComplete" = @AttackComplete,
+                  "gameComplete" = @GameComplete, "hitTargets" = @HitTargets, "defendedTargets" = @DefendedTargets,
+                  defender_id = @DefenderId, "shooterReady" = @ShooterReady, "defenderReady" = @DefenderReady,
+                  "shooterMisses" = @ShooterMisses, "defenderMisses" = @DefenderMisses,
+                  shooter_lastseen = @ShooterLastseen, defender_lastseen = @DefenderLastseen,
+                  shooter_quit = @ShooterQuit, defender_quit = @DefenderQuit, result_recorded = @ResultRecorded,
+                  updated_at = @UpdatedAt
+                WHERE id = @Id
+                """, battle));
+            changes.Add(GameChange.Battle(battle.Id));
+        }
+
+        public async Task DeleteBattleAsync(int id)
+        {
+            await Connection.ExecuteAsync(Command("DELETE FROM battles WHERE id = @id", new { id }));
+            changes.Add(GameChange.Battle(id));
+        }
+
+        public async Task<bool> PairHasBattleAsync(int firstUserId, int secondUserId) =>
+            await Connection.ExecuteScalarAsync<int>(Command("""
+                SELECT COUNT(*) FROM battles
+                WHERE (shooter_id = @firstUserId AND defender_id = @secondUserId)
+                   OR (shooter_id = @secondUserId AND defender_id = @firstUserId)
+                """, new { firstUserId, secondUserId })) > 0;
+
+        public async Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore)
+        {
+            // A prepared rematch record is kept while its pair is still active in another battle.
+            var sql = $"""
+                SELECT b.id FROM battles b
+                WHERE ({filter.Sql}) AND (
+                  ((b."gameComplete" = TRUE OR b.shooter_quit = TRUE OR b.defender_quit = TRUE) AND b.updated_at < @decidedBefore)
+                  OR (b.updated_at < @idleBefore AND NOT EXISTS (
+                    SELECT 1 FROM battles o
+                    WHERE o.id <> b.id AND o.updated_at >= @idleBefore AND b.defender_id IS NOT NULL
+                      AND ((o.shooter_id = b.shooter_id AND o.defender_id = b.defender_id)
+                        OR (o.shooter_id = b.defender_id AND o.defender_id = b.shooter_id)))))
+                ORDER BY b.id
+                """;
+            var parameters = new DynamicParameters(filter.Parameters);
+            parameters.AddDynamicParams(new { decidedBefore, idleBefore });
+            return (await Connection.QueryAsync<int>(Command(sql, parameters))).AsList();
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Game.Server.Storage;
+
+/// <summary>One row of the users table. The hash never leaves the account service.</summary>
+internal sealed class UserRow
+{
+    public int Id { get; set; }
+    public string Username { get; set; } = "";
+    public string PasswordHash { get; set; } = "";
+    public int Wins { get; set; }
+    public int Losses { get; set; }
+    public long? LastSeen { get; set; }
+    public long CreatedAt { get; set; }
+}

@@ -1,0 +1,144 @@
+using System.Text.Json;
+using Game.Server.Tests.Support;
+
+namespace Game.Server.Tests.Live;
+
+/// <summary>Following a battle over graphql-ws.</summary>
+public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where TFixture : GameServerFixture
+{
+    private static GameOperation Subscribe => OperationSets.Game("SubscribeToBattle");
+
+    [SkippableFact]
+    public async Task Both_players_get_the_whole_record_after_every_write_in_order_and_null_once_it_is_deleted()
+    {
+        var api = fixture.Api;
+        var (shooter, defender, id) = await api.StartedBattleAsync();
+        await using var shooterSocket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
+        await using var defenderSocket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, defender.Token);
+        await shooterSocket.StartAsync("battle", Subscribe, new { id });
+        await defenderSocket.StartAsync("battle", Subscribe, new { id });
+        Assert.True((await defenderSocket.NextDataAsync("battles_by_pk")).GetProperty("shooterReady").GetBoolean(), "the first message is the record now");
+        await shooterSocket.NextDataAsync("battles_by_pk");
+
+        string[] hits = ["5 ", "5 9 ", "5 9 2 "];
+        foreach (var list in hits) await api.UpdateAsync(shooter, id, new { hitTargets = list, timeTaken = 1.5 });
+        await api.UpdateAsync(shooter, id, new { shooter_lastseen = "now()" }, new { shooterMisses = 1 });
+
+        var seen = new List<int>();
+        while (seen.Count < 3)
+        {
+            var record = await defenderSocket.NextDataAsync("battles_by_pk");
+            var length = record.GetProperty("hitTargets").GetArrayLength();
+            Assert.True(seen.Count == 0 || length >= seen[^1], "records never arrive older than one already pushed");
+            if (seen.Count == 0 || length > seen[^1]) seen.Add(length);
+            Assert.Equal("5", record.GetProperty("hitTargets")[0].GetRawText());
+            Assert.Equal(shooter.Username, record.GetProperty("shooter").GetProperty("username").GetString());
+        }
+        var withMiss = await NextWhereAsync(defenderSocket, r => r.GetProperty("shooterMisses").GetInt32() == 1);
+        Assert.Equal(3, withMiss.GetProperty("hitTargets").GetArrayLength());
+        await NextWhereAsync(shooterSocket, r => r.GetProperty("shooterMisses").GetInt32() == 1);
+
+        await api.DataAsync(shooter.Token, "DeleteBattle", new { where = GameApi.Where(id) });
+
+        Assert.Equal(JsonValueKind.Null, (await defenderSocket.NextDataAsync("battles_by_pk")).ValueKind);
+        Assert.Equal(JsonValueKind.Null, (await shooterSocket.NextDataAsync("battles_by_pk")).ValueKind);
+    }
+
+    [SkippableTheory]
+    [InlineData("stranger")]
+    [InlineData("guest")]
+    public async Task A_battle_is_followed_only_by_its_two_players(string who)
+    {
+        var api = fixture.Api;
+        var (_, _, id) = await api.StartedBattleAsync();
+        var token = who == "guest" ? await api.GuestTokenAsync() : (await api.RegisterAsync()).Token;
+        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, token);
+
+        await socket.StartAsync("battle", Subscribe, new { id });
+
+        var refused = await socket.NextMessageAsync();
+        Assert.Equal("battle", refused.GetProperty("id").GetString());
+        var payload = refused.GetProperty("payload");
+        Assert.True(payload.TryGetProperty("errors", out _) || refused.GetProperty("type").GetString() == "error", $"the start is answered with an error: {refused}");
+        Assert.False(payload.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object, "no record is delivered");
+    }
+
+    [SkippableFact]
+    public async Task The_token_may_come_with_the_upgrade_request_instead_of_connection_init()
+    {
+        var api = fixture.Api;
+        var (shooter, _, id) = await api.StartedBattleAsync();
+        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, initToken: null, upgradeToken: shooter.Token);
+
+        await socket.StartAsync("battle", Subscribe, new { id });
+
+        Assert.Equal(id, (await socket.NextDataAsync("battles_by_pk")).GetProperty("id").GetInt32());
+    }
+
+    [SkippableTheory]
+    [InlineData("none")]
+    [InlineData("forged")]
+    public async Task A_socket_without_a_valid_token_is_refused(string token)
+    {
+        var api = fixture.Api;
+        var (shooter, _, id) = await api.StartedBattleAsync();
+        var init = token == "forged" ? Tokens.TokenTests<TFixture>.Sign(shooter.Id, new byte[64], DateTime.UtcNow.AddHours(1)) : null;
+        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, init);
+
+        await socket.StartAsync("battle", Subscribe, new { id });
+
+        var answered = await ReceiveUntilClosedOrRefused(socket);
+        Assert.True(answered, "the socket is refused, never fed the record");
+    }
+
+    [SkippableFact]
+    public async Task A_quiet_socket_gets_keep_alives()
+    {
+        var api = fixture.Api;
+        var (shooter, _, id) = await api.StartedBattleAsync();
+        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
+        await socket.StartAsync("battle", Subscribe, new { id });
+        await socket.NextDataAsync("battles_by_pk");
+
+        var keepAlives = 0;
+        while (keepAlives < 2)
+        {
+            var message = await socket.NextAsync(TimeSpan.FromSeconds(5));
+            if (message.GetProperty("type").GetString() == "ka") keepAlives++;
+        }
+        Assert.Equal(2, keepAlives);
+    }
+
+    private static async Task<bool> ReceiveUntilClosedOrRefused(GraphQLWsClient socket)
+    {
+        try
+        {
+            while (true)
+            {
+                var message = await socket.NextAsync();
+                var type = message.GetProperty("type").GetString();
+                if (type is "connection_error" or "error") return true;
+                if (type == "data") return message.GetProperty("payload").TryGetProperty("errors", out _);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    private static async Task<JsonElement> NextWhereAsync(GraphQLWsClient socket, Func<JsonElement, bool> shows)
+    {
+        while (true)
+        {
+            var record = await socket.NextDataAsync("battles_by_pk");
+            if (shows(record)) return record;
+        }
+    }
+}
+
+[Collection(SqliteServerCollection.Name)]
+public sealed class SqliteBattleSubscriptionTests(SqliteServerFixture fixture) : BattleSubscriptionTests<SqliteServerFixture>(fixture);
+
+[Collection(PostgresServerCollection.Name)]
+public sealed class PostgresBattleSubscriptionTests(PostgresServerFixture fixture) : BattleSubscriptionTests<PostgresServerFixture>(fixture);

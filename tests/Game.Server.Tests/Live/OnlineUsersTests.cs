@@ -1,0 +1,49 @@
+using Game.Server.Tests.Support;
+
+namespace Game.Server.Tests.Live;
+
+/// <summary>The online-users subscription.</summary>
+public abstract class OnlineUsersTests<TFixture>(TFixture fixture) where TFixture : GameServerFixture
+{
+    [SkippableFact]
+    public async Task The_list_is_pushed_when_someone_comes_online_and_when_a_stamp_ages_out_but_not_on_every_stamp()
+    {
+        var api = fixture.Api;
+        fixture.Clock.Advance(TimeSpan.FromSeconds(16)); // whoever earlier tests stamped is offline now
+        var player = await api.RegisterAsync();
+        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, await api.GuestTokenAsync());
+        await socket.StartAsync("user", OperationSets.Game("OnlineUsers"));
+        var first = await socket.NextDataAsync("online_users");
+        Assert.DoesNotContain(player.Id, Ids(first));
+
+        await Stamp(api, player);
+        var second = await socket.NextDataAsync("online_users");
+        Assert.True(Ids(second).Contains(player.Id), $"DEBUG {string.Join(" | ", stamps)} first {first} second {second} player {player.Id}");
+
+        await Stamp(api, player);
+        var extra = await socket.MessageWithinAsync(TimeSpan.FromSeconds(1.5));
+        Assert.True(extra is null, $"a stamp of a player already online pushes nothing, but got {extra}; DEBUG {string.Join(" | ", stamps)} first {first} second {second} player {player.Id}");
+
+        fixture.Clock.Advance(TimeSpan.FromSeconds(16));
+        Assert.DoesNotContain(player.Id, Ids(await socket.NextDataAsync("online_users")));
+    }
+
+    private Task Stamp(GameApi api, Player player) => StampDebug(api, player);
+
+    private async Task StampDebug(GameApi api, Player player)
+    {
+        var r = await api.DataAsync(player.Token, "UpdateUser", new { pk_columns = new { id = player.Id }, _set = new { last_seen = "now()" } });
+        stamps.Add(r.GetRawText() + " at clock " + fixture.Clock.GetUtcNow().ToString("O") + " real " + DateTimeOffset.UtcNow.ToString("O"));
+    }
+
+    private readonly List<string> stamps = [];
+
+    private static List<int> Ids(System.Text.Json.JsonElement users) =>
+        users.EnumerateArray().Select(u => u.GetProperty("id").GetInt32()).ToList();
+}
+
+[Collection(SqliteServerCollection.Name)]
+public sealed class SqliteOnlineUsersTests(SqliteServerFixture fixture) : OnlineUsersTests<SqliteServerFixture>(fixture);
+
+[Collection(PostgresServerCollection.Name)]
+public sealed class PostgresOnlineUsersTests(PostgresServerFixture fixture) : OnlineUsersTests<PostgresServerFixture>(fixture);

@@ -1,0 +1,130 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Game.Server.Hosting;
+
+namespace Game.Server.Tests.Support;
+
+/// <summary>A registered player of a test, with its token.</summary>
+public sealed record Player(int Id, string Username, string Password, string Token);
+
+/// <summary>The answer of one HTTP request: its status and its JSON body.</summary>
+public sealed record Answer(int Status, JsonElement Body)
+{
+    public bool HasErrors => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty("errors", out _);
+
+    public string FirstError => Body.GetProperty("errors")[0].GetProperty("message").GetString()!;
+
+    public JsonElement Data(string rootField)
+    {
+        Assert.False(HasErrors, $"the server answered with errors: {Body}");
+        return Body.GetProperty("data").GetProperty(rootField);
+    }
+}
+
+/// <summary>Talks to a test server the way the game does: JSON POSTs of the game's own documents.</summary>
+public sealed class GameApi(RunningGameServer server)
+{
+    private static readonly HttpClient Http = new();
+
+    public static string AccessKey => OperationSets.BuildSetting("tokenAccessKey");
+
+    public static string DefaultPassword => OperationSets.BuildSetting("defaultPassword");
+
+    public RunningGameServer Server => server;
+
+    public Task<Answer> PostAsync(string url, string? bearer, string query, object? variables = null) =>
+        SendAsync(url, bearer, JsonSerializer.Serialize(new { query, variables }));
+
+    public async Task<Answer> SendAsync(string url, string? bearer, string body, string contentType = "application/json")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, url)
+        {
+            Content = new StringContent(body, Encoding.UTF8, contentType),
+        };
+        if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        var json = text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone();
+        return new Answer((int)response.StatusCode, json);
+    }
+
+    /// <summary>Sends one of the game's operations with the given variables.</summary>
+    public Task<Answer> RunAsync(string? token, string operation, object? variables = null) =>
+        PostAsync(server.GraphQLUrl, token, OperationSets.Game(operation).Document, variables);
+
+    /// <summary>Sends one of the game's operations and returns its root field, failing on errors.</summary>
+    public async Task<JsonElement> DataAsync(string? token, string operation, object? variables = null) =>
+        (await RunAsync(token, operation, variables)).Data(OperationSets.Game(operation).RootField);
+
+    public Task<Answer> TokenAsync(int id, string username, string password, string? accessKey = null) =>
+        PostAsync(server.TokenUrl, accessKey ?? AccessKey, OperationSets.JwtApi["GetJwt"].Document, new { id, username, password });
+
+    public async Task<string> GuestTokenAsync() =>
+        (await TokenAsync(Caller.GuestId, Caller.GuestName, DefaultPassword)).Data("jwt").GetString()!;
+
+    /// <summary>Registers a new player under a unique name (or the given one) and fetches its token.</summary>
+    public async Task<Player> RegisterAsync(string? username = null)
+    {
+        username ??= "player-" + Guid.NewGuid().ToString("N")[..10];
+        var password = Guid.NewGuid().ToString();
+        var created = await DataAsync(await GuestTokenAsync(), "CreateUser", new { objects = new { username, password } });
+        var id = created.GetProperty("returning")[0].GetProperty("id").GetInt32();
+        var token = (await TokenAsync(id, username, password)).Data("jwt").GetString()!;
+        return new Player(id, username, password, token);
+    }
+
+    public async Task<(Player Shooter, Player Defender)> PairAsync() => (await RegisterAsync(), await RegisterAsync());
+
+    public async Task<int> CreateBattleAsync(Player shooter, int battleCode = 0)
+    {
+        object objects = battleCode == 0
+            ? new { shooter_id = shooter.Id, seed = 4242 }
+            : new { shooter_id = shooter.Id, seed = 4242, battleCode };
+        var created = await DataAsync(shooter.Token, "CreateBattle", new { objects });
+        return created.GetProperty("returning")[0].GetProperty("id").GetInt32();
+    }
+
+    public async Task<JsonElement> JoinAsync(Player defender, int battleId) =>
+        await DataAsync(defender.Token, "UpdateOnlineBattle", new
+        {
+            where = Where(battleId),
+            _set = new { defender_id = defender.Id, defenderReady = true },
+        });
+
+    /// <summary>A battle both players joined and readied.</summary>
+    public async Task<(Player Shooter, Player Defender, int BattleId)> StartedBattleAsync()
+    {
+        var (shooter, defender) = await PairAsync();
+        var id = await CreateBattleAsync(shooter);
+        await JoinAsync(defender, id);
+        await UpdateAsync(shooter, id, new { shooterReady = true });
+        return (shooter, defender, id);
+    }
+
+    public Task<Answer> UpdateAsync(Player player, int battleId, object set, object? inc = null) =>
+        RunAsync(player.Token, "UpdateBattle", new { where = Where(battleId), _set = set, _inc = inc });
+
+    /// <summary>Every column of a battle as the server holds it, read through the API.</summary>
+    public async Task<JsonElement?> BattleAsync(Player reader, int battleId)
+    {
+        var answer = await PostAsync(server.GraphQLUrl, reader.Token, """
+            query ($id: Int!) { battles(where: {id: {_eq: $id}}) {
+              id seed battleCode timeTaken attackComplete gameComplete hitTargets defendedTargets shooter_id defender_id
+              shooterReady defenderReady shooterMisses defenderMisses shooter_lastseen defender_lastseen shooter_quit defender_quit
+              shooter { id username } defender { id username } } }
+            """, new { id = battleId });
+        var list = answer.Data("battles");
+        return list.GetArrayLength() == 0 ? null : list[0];
+    }
+
+    /// <summary>Wins and losses of a user, from the leaderboard query.</summary>
+    public async Task<(int Wins, int Losses)> RecordAsync(Player reader, int userId)
+    {
+        var users = await DataAsync(reader.Token, "Users");
+        var user = users.EnumerateArray().Single(u => u.GetProperty("id").GetInt32() == userId);
+        return (user.GetProperty("wins").GetInt32(), user.GetProperty("losses").GetInt32());
+    }
+
+    public static object Where(int battleId) => new { id = new { _eq = battleId } };
+}

@@ -1,0 +1,160 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+
+namespace Game.Server.Tests.Support;
+
+/// <summary>A graphql-ws (legacy subscriptions) client: connection_init, start, stop, and the messages received.</summary>
+public sealed class GraphQLWsClient : IAsyncDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly ClientWebSocket socket;
+    private readonly Channel<JsonElement> received = Channel.CreateUnbounded<JsonElement>();
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task receiving;
+
+    private GraphQLWsClient(ClientWebSocket socket)
+    {
+        this.socket = socket;
+        receiving = Task.Run(ReceiveLoopAsync);
+    }
+
+    public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
+
+    /// <summary>Opens the socket; sends connection_init with the token in its payload when one is given.</summary>
+    public static async Task<GraphQLWsClient> ConnectAsync(string url, string? initToken, string? upgradeToken = null, bool init = true)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.AddSubProtocol("graphql-ws");
+        if (upgradeToken is not null) socket.Options.SetRequestHeader("Authorization", "Bearer " + upgradeToken);
+        await socket.ConnectAsync(new Uri(url), CancellationToken.None);
+        var client = new GraphQLWsClient(socket);
+        if (init)
+        {
+            object payload = initToken is null ? new { } : new { Authorization = "Bearer " + initToken };
+            await client.SendAsync(new { type = "connection_init", payload });
+        }
+        return client;
+    }
+
+    public Task SendAsync(object message) => SendTextAsync(JsonSerializer.Serialize(message));
+
+    public Task SendTextAsync(string text) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public Task StartAsync(string id, string query, object? variables = null) =>
+        SendAsync(new { id, type = "start", payload = new { query, variables } });
+
+    public Task StartAsync(string id, GameOperation operation, object? variables = null) => StartAsync(id, operation.Document, variables);
+
+    public Task StopAsync(string id) => SendAsync(new { id, type = "stop" });
+
+    /// <summary>The next message of any type; fails when none arrives in time.</summary>
+    public async Task<JsonElement> NextAsync(TimeSpan? within = null)
+    {
+        using var timeout = new CancellationTokenSource(within ?? Patience);
+        try
+        {
+            return await received.Reader.ReadAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            throw new TimeoutException($"no message arrived within {(within ?? Patience).TotalSeconds} s");
+        }
+        catch (ChannelClosedException)
+        {
+            throw new InvalidOperationException($"the server closed the socket ({socket.CloseStatus} {socket.CloseStatusDescription})");
+        }
+    }
+
+    /// <summary>The next message other than a keep-alive.</summary>
+    public async Task<JsonElement> NextMessageAsync(TimeSpan? within = null)
+    {
+        while (true)
+        {
+            var message = await NextAsync(within);
+            if (message.GetProperty("type").GetString() != "ka") return message;
+        }
+    }
+
+    /// <summary>The next message of type <paramref name="type"/>, skipping keep-alives and acknowledgements.</summary>
+    public async Task<JsonElement> NextOfTypeAsync(string type, TimeSpan? within = null)
+    {
+        while (true)
+        {
+            var message = await NextMessageAsync(within);
+            var kind = message.GetProperty("type").GetString();
+            if (kind == type) return message;
+            if (kind != "connection_ack") throw new InvalidOperationException($"expected a \"{type}\" message but got {message}");
+        }
+    }
+
+    /// <summary>The value under payload.data.rootField of the next data message.</summary>
+    public async Task<JsonElement> NextDataAsync(string rootField, TimeSpan? within = null)
+    {
+        var message = await NextOfTypeAsync("data", within);
+        return message.GetProperty("payload").GetProperty("data").GetProperty(rootField);
+    }
+
+    /// <summary>True when no message but keep-alives arrives for <paramref name="quiet"/>.</summary>
+    public async Task<JsonElement?> MessageWithinAsync(TimeSpan quiet)
+    {
+        try
+        {
+            return await NextMessageAsync(quiet);
+        }
+        catch (TimeoutException)
+        {
+            return null;
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            while (socket.State == WebSocketState.Open)
+            {
+                using var message = new MemoryStream();
+                WebSocketReceiveResult result;
+                do
+                {
+                    result = await socket.ReceiveAsync(buffer, stop.Token);
+                    message.Write(buffer, 0, result.Count);
+                }
+                while (!result.EndOfMessage);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+                await received.Writer.WriteAsync(JsonDocument.Parse(message.ToArray()).RootElement.Clone());
+            }
+        }
+        catch (Exception) when (stop.IsCancellationRequested || socket.State != WebSocketState.Open)
+        {
+        }
+        finally
+        {
+            received.Writer.TryComplete();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (socket.State == WebSocketState.Open)
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token);
+            }
+            catch (Exception)
+            {
+            }
+        }
+        stop.Cancel();
+        await receiving;
+        socket.Dispose();
+        stop.Dispose();
+    }
+}
