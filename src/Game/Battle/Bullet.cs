@@ -1,0 +1,63 @@
+using System.Numerics;
+using Game.Core;
+using Game.Platform;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Platform.Tweens;
+
+namespace Game.Battle;
+
+/// <summary>
+/// The picture of a shot: a small object with a coloured trail that flies to its destination and
+/// destroys itself on arrival. It never collides with anything.
+/// </summary>
+public sealed class Bullet : Component
+{
+    public const float Speed = 200f;
+    public const float MissDistance = 150f;
+    public const string DestroySelfCallback = nameof(DestroySelf);
+
+    private static readonly Vector3 MissDirection = new(0f, 0f, -5f);
+
+    public GameData gameData = null!;
+    private TrailRenderer? trail;
+
+    protected override void Awake()
+    {
+        trail = gameObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
+        // A template may hand every bullet the same material; each bullet colours its own copy.
+        if (trail is not null) trail.material = new Material(trail.material);
+        SetColor(gameData.user.role == User.Role.DEFENDER ? Color.Green : Color.Red);
+    }
+
+    /// <summary>Flies to <paramref name="destination"/> in the bullet's colour.</summary>
+    public void Move(Vector3 destination) =>
+        Engine.Tweens.MoveTo(gameObject, destination, new TweenOptions
+        {
+            Speed = Speed,
+            Ease = Ease.OutExpo,
+            OnComplete = DestroySelfCallback,
+        });
+
+    public void Move(Vector3 destination, Color color)
+    {
+        SetColor(color);
+        Move(destination);
+    }
+
+    /// <summary>An opponent's miss: flies to a point 150 from the world origin, a few degrees off the -z axis.</summary>
+    public void Move(Color color)
+    {
+        var spread = Engine.Random.insideUnitSphere;
+        var destination = Vector3.Normalize(spread / 2f + MissDirection) * MissDistance;
+        SetColor(color);
+        Move(destination);
+    }
+
+    public void DestroySelf() => gameObject.Destroy();
+
+    private void SetColor(Color color)
+    {
+        if (trail is not null) trail.material.color = color;
+    }
+}

@@ -1,0 +1,183 @@
+using Game.Core;
+using Game.Online;
+using Game.Platform;
+using Game.Platform.Audio;
+using Game.Platform.GraphQL;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Widgets;
+
+namespace Game.Battle;
+
+/// <summary>
+/// The director of the battle scene: prepares the panels for the player's role, shows the HUD when
+/// the countdown ends, switches panels at the defender's turn, shows the game over with the winner,
+/// the disconnected panel when a backend request fails, the rematch notices, and leaves the battle.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const int EffectsSourceIndex = 2;
+
+    public GameData gameData = null!;
+    /// <summary>Its <see cref="Player.inactive"/> stops the player's aiming and shooting.</summary>
+    public Player player = null!;
+    /// <summary>The match HUD (shots left, clock, fire buttons); hidden when a turn ends.</summary>
+    public GameObject hud = null!;
+    /// <summary>The start countdown; activating it starts a countdown.</summary>
+    public GameObject countdown = null!;
+    public GameObject gameOver = null!;
+    public GameObject disconnected = null!;
+    public GameObject opponentTurn = null!;
+    public TextLabel info = null!;
+    public TargetButton rematch = null!;
+    public GameObject gameCanvas = null!;
+    public TargetSpawner targetSpawner = null!;
+
+    private string? winningString;
+    private User user = null!;
+    private AudioSource? audioSource;
+    private TextLabel? gameOverText;
+
+    /// <summary>The winner line of the last game over decided by the counts; null until then.</summary>
+    public string? WinningString => winningString;
+
+    protected override void Awake()
+    {
+        var sources = gameObject.GetComponents<AudioSource>();
+        audioSource = sources.Count > EffectsSourceIndex ? sources[EffectsSourceIndex] : sources.LastOrDefault();
+        gameData.sfxPlayer = audioSource;
+        gameData.gameManager = this;
+        targetSpawner = GetComponent<TargetSpawner>() ?? targetSpawner;
+        gameOverText = gameOver.GetComponentInChildren<TextLabel>(includeInactive: true);
+        var battle = gameData.battle;
+        info.text = "<color=red>" + battle?.shooter?.username + "\n<color=white>Vs\n<color=green>" + battle?.defender?.username;
+        user = gameData.user;
+        if (user.role == User.Role.DEFENDER)
+        {
+            hud.SetActive(false);
+            countdown.SetActive(false);
+            opponentTurn.SetActive(true);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        OnDefenderTurn.RegisterListener(BeginDefenderTurn);
+        OnGameComplete.RegisterListener(ShowGameOver);
+        OnCountdownComplete.RegisterListener(ShowHud);
+        gameData.GraphQL.RequestEnded += HandleNoInternet;
+    }
+
+    protected override void OnDisable()
+    {
+        OnDefenderTurn.UnregisterListener(BeginDefenderTurn);
+        OnGameComplete.UnregisterListener(ShowGameOver);
+        OnCountdownComplete.UnregisterListener(ShowHud);
+        gameData.GraphQL.RequestEnded -= HandleNoInternet;
+    }
+
+    public void ShowHud(OnCountdownComplete countdownComplete) => hud.SetActive(true);
+
+    public void BeginDefenderTurn(OnDefenderTurn defenderTurn)
+    {
+        if (user.role == User.Role.DEFENDER)
+        {
+            opponentTurn.SetActive(false);
+            countdown.SetActive(true);
+            var hits = gameData.battle?.hitTargets;
+            if (hits is null || targetSpawner is null) return;
+            foreach (var target in targetSpawner.targets)
+            {
+                if (!hits.Contains(target.index)) continue;
+                target.HighlightTarget(Color.Red);
+                target.targeted = true;
+            }
+        }
+        else
+        {
+            opponentTurn.SetActive(true);
+            hud.SetActive(false);
+        }
+    }
+
+    public void ShowGameOver(OnGameComplete gameComplete)
+    {
+        player.inactive = true;
+        gameOver.SetActive(true);
+        gameCanvas.SetActive(false);
+        gameData.PlayDelayedSound(gameData.sounds.whooshReverse, 0.75f);
+        gameData.PlayDelayedSound(gameData.sounds.applause, 1f);
+        BringInButtons(gameOver);
+        gameData.inBattle = false;
+        gameData.PartialReset();
+        gameData.ExpectRematch();
+
+        var message = gameComplete.gameOverMessage;
+        if (string.IsNullOrEmpty(message))
+        {
+            var battle = gameData.battle;
+            var hits = battle?.hitTargets?.Count ?? 0;
+            var defended = battle?.defendedTargets?.Count ?? 0;
+            winningString = hits == defended
+                ? "<color=green>" + battle?.defender?.username + "</color> Wins"
+                : "<color=red>" + battle?.shooter?.username + "</color> Wins";
+            ShowText(winningString);
+        }
+        else
+        {
+            ShowText(message);
+            rematch.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>A backend request of the game has ended; an error takes the player to the disconnected panel.</summary>
+    public void HandleNoInternet(GraphQLRequestException? requestEnded)
+    {
+        if (requestEnded is null) return;
+        ShowDisconnected();
+    }
+
+    /// <summary>The battle record vanished in the middle of a match: nothing more can arrive, so the match cannot go on.</summary>
+    public void ShowRecordGone() => ShowDisconnected();
+
+    /// <summary>A notice under the winner line during the rematch wait; each call replaces the previous notice.</summary>
+    public void SetNoticeText(string text) => ShowText("<size=100>" + winningString + "</size>\n" + text);
+
+    /// <summary>Leaves the battle for the menu; during the rematch wait this removes the prepared rematch record.</summary>
+    public void Quit()
+    {
+        gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
+        _ = gameData.DeleteBattles();
+        gameData.Reset();
+        Engine.Scenes.LoadScene(GameData.MenuScene);
+    }
+
+    private void ShowDisconnected()
+    {
+        player.inactive = true;
+        disconnected.SetActive(true);
+        gameCanvas.SetActive(false);
+        BringInButtons(disconnected);
+        gameData.inBattle = false;
+        try
+        {
+            gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
+        }
+        catch (Exception)
+        {
+            Engine.Log.Write("No sub");
+        }
+    }
+
+    private void BringInButtons(GameObject panel)
+    {
+        var buttons = panel.GetComponentsInChildren<TargetButton>();
+        if (buttons.Count > 0) player.transform.LookAt(buttons[0].transform.position);
+        foreach (var button in buttons) button.Return();
+    }
+
+    private void ShowText(string text)
+    {
+        if (gameOverText is not null) gameOverText.text = text;
+    }
+}

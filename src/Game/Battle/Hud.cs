@@ -1,0 +1,38 @@
+using Game.Core;
+using Game.Platform.Scenes;
+
+namespace Game.Battle;
+
+/// <summary>
+/// The match HUD: shows the fire button on the side of the hand the player chose. On the desktop
+/// the space bar fires too, while the HUD (and so the fire button) is shown.
+/// </summary>
+public sealed class Hud : Component
+{
+    public const char FireKey = ' ';
+
+    public GameObject shootRight = null!;
+    public GameObject shootLeft = null!;
+    /// <summary>Read for the hand setting.</summary>
+    public GameData gameData = null!;
+    /// <summary>What the space bar fires: the avatar's shooting (the practice one in practice); none leaves the key idle.</summary>
+    public PlayerShooting? shooting;
+
+    protected override void OnEnable()
+    {
+        var button = gameData.Settings.GetInt(Player.LeftHandednessKey, 0) != 0 ? shootLeft : shootRight;
+        button?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (shooting is null) return;
+        var typed = Engine.Input.TypedCharacters;
+        for (var i = 0; i < typed.Count; i++)
+        {
+            if (typed[i] != FireKey) continue;
+            shooting.Shoot();
+            return;
+        }
+    }
+}

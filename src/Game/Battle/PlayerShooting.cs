@@ -1,0 +1,99 @@
+using System.Numerics;
+using Game.Core;
+using Game.Platform;
+using Game.Platform.Physics;
+using Game.Platform.Scenes;
+
+namespace Game.Battle;
+
+/// <summary>
+/// Turns a press of the fire button into a shot of an online duel: spends a bullet, casts a ray
+/// along the view, tells a hit target about it, keeps the shared state and the battle record up to
+/// date, ends the turn on the last bullet and sends a bullet flying to the point aimed at. The ray
+/// decides what was hit; the bullet is only its picture.
+/// </summary>
+public class PlayerShooting : Component
+{
+    public const string TargetTag = "Target";
+    public const float FallbackDistance = 150f;
+    public const float ShakeSeconds = 0.2f;
+    public const float ShakeDegrees = 3f;
+    public const float FollowUpSoundDelay = 0.2f;
+
+    public Template bulletTemplate = null!;
+    private Player player = null!;
+    protected GameData gameData = null!;
+    private User user = null!;
+    protected bool canShoot;
+
+    protected override void Awake()
+    {
+        player = GetComponent<Player>() ?? throw new InvalidOperationException($"'{gameObject.name}' needs a Player next to its shooting.");
+        gameData = player.gameData;
+        user = gameData.user;
+        canShoot = true;
+    }
+
+    /// <summary>Fires one shot; bound to the HUD's fire buttons.</summary>
+    public virtual void Shoot()
+    {
+        if (player.inactive || !canShoot) return;
+
+        var view = player.transform;
+        var ray = Ray.Towards(view.position, view.forward);
+        // The fallback is a point in world coordinates, not ahead of the avatar's position.
+        var destination = view.forward * FallbackDistance;
+
+        gameData.bullets--;
+        player.Shake(ShakeSeconds, ShakeDegrees);
+        player.Shoot();
+        gameData.sfxPlayer?.PlayOneShot(gameData.sounds.zap);
+
+        if (Engine.Physics.Raycast(ray, out var hit))
+        {
+            destination = hit.point;
+            if (hit.gameObject.CompareTag(TargetTag)) ResolveHit(hit);
+            else ResolveMiss();
+        }
+
+        var gun = player.activeGun ?? view;
+        var bullet = gameObject.scene.Instantiate(bulletTemplate, gun.position, Quaternion.Identity).GetComponent<Bullet>()
+            ?? throw new InvalidOperationException($"The bullet template '{bulletTemplate.Name}' carries no Bullet component.");
+        bullet.Move(destination);
+    }
+
+    private void ResolveHit(RaycastHit hit)
+    {
+        hit.gameObject.GetComponent<Target>()?.ActivateTarget();
+        var bulletsLeft = gameData.bullets;
+        ShowHud(bulletsLeft > 0);
+        gameData.PlayDelayedSound(gameData.sounds.activation, FollowUpSoundDelay);
+        gameData.PlayDelayedSound(gameData.sounds.claps, FollowUpSoundDelay);
+        var writes = BattleRecordWrites.Of(gameData);
+        if (user.role == User.Role.SHOOTER)
+        {
+            gameData.shouldCount = bulletsLeft > 0;
+            writes.UpdateHitTargets(bulletsLeft <= 0);
+        }
+        else
+        {
+            writes.UpdateDefendedTargets();
+        }
+    }
+
+    private void ResolveMiss()
+    {
+        var writes = BattleRecordWrites.Of(gameData);
+        if (gameData.bullets <= 0)
+        {
+            gameData.PlayDelayedSound(gameData.sounds.disappointments, FollowUpSoundDelay);
+            if (user.role == User.Role.DEFENDER) _ = writes.UpdateDefendedTargets(true);
+            else writes.UpdateHitTargets(true);
+            gameData.shouldCount = false;
+            ShowHud(false);
+        }
+        writes.UpdateMiss();
+    }
+
+    private void ShowHud(bool shown) => gameData.gameManager?.hud?.SetActive(shown);
+}

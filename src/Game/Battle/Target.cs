@@ -1,0 +1,154 @@
+using System.Numerics;
+using Game.Core;
+using Game.Practice;
+using Game.Platform;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Platform.Tweens;
+
+namespace Game.Battle;
+
+/// <summary>
+/// One target of the field. It rests at its spawn point until the start countdown ends, then sweeps
+/// its path back and forth for the rest of the scene. A hit plays the highlight and records what the
+/// hit means for the local player's role: a hit of the shooter or a defence of the defender (in the
+/// shared game state online, in the practice settings in practice). A target counts once.
+/// </summary>
+public class Target : Component
+{
+    public const float GrowRate = 10f;
+    public const float TintRate = 5f;
+    public const float GrowFactor = 1.5f;
+
+    public int index;
+    public GameData gameData = null!;
+    private User user = null!;
+    private bool shot;
+    public bool targeted;
+    private MeshRenderer meshRenderer = null!;
+    public Vector3[] path = Array.Empty<Vector3>();
+    public float speed;
+
+    protected override void Awake()
+    {
+        meshRenderer = GetComponent<MeshRenderer>()
+            ?? throw new InvalidOperationException($"Target '{gameObject.name}' needs a mesh renderer.");
+        user = (gameData ?? throw new InvalidOperationException($"Target '{gameObject.name}' needs its game data.")).user;
+    }
+
+    protected override void OnEnable() => OnCountdownComplete.RegisterListener(ActivatePath);
+
+    protected override void OnDisable() => OnCountdownComplete.UnregisterListener(ActivatePath);
+
+    /// <summary>Tints the target at once (the replay of the opponent's hits).</summary>
+    public void ColorTarget(Color color) => meshRenderer.material.color = color;
+
+    /// <summary>Starts the highlight ending in <paramref name="color"/>; returns at once.</summary>
+    public void HighlightTarget(Color color) => _ = Highlight(color);
+
+    /// <summary>The local player hit this target in an online match.</summary>
+    public void ActivateTarget()
+    {
+        var defending = user.role == User.Role.DEFENDER;
+        HighlightTarget(defending ? Color.Green : Color.Red);
+        if (shot) return;
+        shot = true;
+        if (!defending)
+        {
+            gameData.hitTargets.Add(index);
+            targeted = true;
+            return;
+        }
+        if (targeted) gameData.defendedTargets.Add(index);
+        // The defender's turn only begins once the record with the shooter's hits has arrived; the
+        // local copy stands in should the record carry no list at all.
+        var shooterHits = gameData.battle?.hitTargets ?? gameData.hitTargets;
+        if (gameData.defendedTargets.Count != shooterHits.Count) return;
+        gameData.shouldCount = false;
+        gameData.gameManager?.hud?.SetActive(false);
+        _ = BattleRecordWrites.Of(gameData).UpdateDefendedTargets(true);
+    }
+
+    /// <summary>The local player hit this target in practice.</summary>
+    public void ActivateTarget(PracticeControl control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        var defending = control.mode == PracticeControl.Mode.Defend;
+        HighlightTarget(defending ? Color.Green : Color.Red);
+        if (shot) return;
+        shot = true;
+        if (!defending)
+        {
+            control.hitTargets.Add(index);
+            targeted = true;
+            return;
+        }
+        if (targeted) control.defendedTargets.Add(index);
+        if (control.defendedTargets.Count != control.hitTargets.Count) return;
+        control.shouldCount = false;
+        new OnPracticeComplete("You succeeded").FireEvent();
+    }
+
+    /// <summary>Sweeps the path back and forth, facing along it, from now on.</summary>
+    public void ActivatePath(OnCountdownComplete countdownComplete)
+    {
+        if (path.Length < 2) return;
+        Engine.Tweens.MoveAlong(gameObject, path, new TweenOptions
+        {
+            Speed = speed,
+            Ease = Ease.Linear,
+            Loop = LoopMode.PingPong,
+            Orient = Orientation.AlongPath,
+        });
+    }
+
+    private async Task Highlight(Color color)
+    {
+        try
+        {
+            var material = meshRenderer.material;
+            var startColor = material.color;
+            var startScale = transform.localScale;
+            var grown = startScale * GrowFactor;
+            for (var a = 0f; a < 1f;)
+            {
+                a += Engine.Time.deltaTime * GrowRate;
+                transform.localScale = Blend(startScale, grown, a);
+                if (!await NextFrame()) return;
+            }
+            for (var a = 0f; a < 1f;)
+            {
+                a += Engine.Time.deltaTime * GrowRate;
+                transform.localScale = Blend(grown, startScale, a);
+                if (!await NextFrame()) return;
+            }
+            for (var a = 0f; a < 1f;)
+            {
+                a += Engine.Time.deltaTime * TintRate;
+                material.color = a >= 1f ? Color.Yellow : Color.Lerp(startColor, Color.Yellow, a);
+                if (!await NextFrame()) return;
+            }
+            for (var a = 0f; a < 1f;)
+            {
+                a += Engine.Time.deltaTime * TintRate;
+                material.color = a >= 1f ? color : Color.Lerp(Color.Yellow, color, a);
+                if (!await NextFrame()) return;
+            }
+        }
+        catch (Exception error)
+        {
+            gameObject.engine.Log.Write($"Target {index} highlight stopped: {error.GetType().Name}: {error.Message}");
+        }
+    }
+
+    // The last step lands exactly on the end value, so a finished highlight leaves no rounding behind.
+    private static Vector3 Blend(Vector3 from, Vector3 to, float progress) =>
+        progress >= 1f ? to : Vector3.Lerp(from, to, progress);
+
+    /// <summary>Waits for the next frame; false when the target has gone meanwhile (its scene unloaded).</summary>
+    private async Task<bool> NextFrame()
+    {
+        await Engine.Scheduler.NextFrame();
+        return !IsDestroyed;
+    }
+}

@@ -1,0 +1,43 @@
+using Game.Online;
+
+namespace Game.Core;
+
+// The online operations of the shared state. Each one delegates to the class in the Online folder
+// that holds its rules.
+public sealed partial class GameData
+{
+    private BackendRequests? requests;
+    private AccountOperations? accounts;
+    private BattleRecordOperations? battleRecords;
+
+    private BackendRequests Requests => requests ??= new BackendRequests(this);
+    private AccountOperations Accounts => accounts ??= new AccountOperations(this, Requests);
+    internal BattleRecordOperations BattleRecords => battleRecords ??= new BattleRecordOperations(this, Requests);
+
+    public static string RemoveData(string data, string queryName) => BackendPayload.RemoveData(data, queryName);
+    public static string RemoveSubscriptionData(string data, string queryName) => BackendPayload.RemoveSubscriptionData(data, queryName);
+
+    public Task GetJwt() => Accounts.GetJwt();
+    public void GetUsernames() => _ = Accounts.GetUsernames();
+    public Task<List<User.Users>> GetUsers() => Accounts.GetUsers();
+    public Task<User.Users?> CreateUser(string namer) => Accounts.CreateUser(namer);
+
+    public Task<List<Battles>> GetOnlineBattles() => BattleRecords.GetOnlineBattles();
+    public Task<List<Battles>> GetCodeBattle(int code) => BattleRecords.GetCodeBattle(code);
+    public Task<List<Battles>> GetRematch() => BattleRecords.GetRematch();
+    public Task<Battles?> CreateBattle(int code) => BattleRecords.CreateBattle(code);
+    internal void CreateRematchBattle() => BattleRecords.CreateRematchBattle();
+    public Task<Battles?> UpdateBattle(int id) => BattleRecords.UpdateBattle(id);
+    public void UpdateHitTargets(bool complete) => BattleRecords.UpdateHitTargets(complete);
+    public void UpdateDefendedTargets() => BattleRecords.UpdateDefendedTargets();
+    public Task<string> UpdateDefendedTargets(bool complete) => BattleRecords.UpdateDefendedTargets(complete);
+    public void UpdateMiss() => BattleRecords.UpdateMiss();
+    internal void UpdateShooterReady() => BattleRecords.UpdateShooterReady();
+    internal void UpdateDefenderReady() => BattleRecords.UpdateDefenderReady();
+    internal Task UpdateLastSeen() => BattleRecords.UpdateLastSeen();
+    internal Task<Battles?> CheckOpponent() => BattleRecords.CheckOpponent();
+    internal Task BattleComplete() => BattleRecords.BattleComplete();
+    public Task DeleteOldBattles() => BattleRecords.DeleteOldBattles();
+    public Task DeleteBattles() => BattleRecords.DeleteBattles();
+    internal Task UpdateUserLastSeen() => BattleRecords.UpdateUserLastSeen();
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Game.Platform;
+using Game.Platform.Audio;
+using Game.Platform.GraphQL;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Platform.Storage;
+
+namespace Game.Core;
+
+/// <summary>
+/// The whole state of a playing device across scenes: references to the other shared assets, the
+/// two operation sets, the current battle record, the player's progress in the current match, the
+/// live subscriptions and the bookkeeping of matchmaking, presence and rematch. Its online
+/// operations live in the Online folder; this part holds the fields, the resets and the sounds.
+/// </summary>
+public sealed partial class GameData
+{
+    public const int MenuScene = 2;
+    public static readonly Vector3 OpponentStart = new(0f, 1f, 75f);
+
+    private readonly Engine engine;
+
+    public string? jwt;
+    public Sounds sounds;
+    public User user;
+    public ColorScheme colorScheme;
+    public OperationSet shooterApi;
+    public OperationSet jwtApi;
+    public Battles? battle;
+    public float time;
+    public int bullets;
+    public List<int> hitTargets = new();
+    public List<int> defendedTargets = new();
+    public bool shouldCount;
+    public bool inBattle;
+    public int onlineUsers;
+    private bool attackComplete;
+    private bool gameComplete;
+    private int waitingTime;
+    private bool rematchLoading;
+    public SubscriptionHandle battleCws = SubscriptionHandle.Unconnected;
+    private SubscriptionHandle userCws = SubscriptionHandle.Unconnected;
+    public Template? bulletTemplate;
+    private Vector3 opponentPosition;
+    private int misses;
+    public List<User.Users> takenUsernames = new();
+    public AudioSource? sfxPlayer;
+    public TextLabel? timer;
+
+    public GameData(Engine engine, GameDataAssets assets)
+    {
+        this.engine = engine;
+        sounds = assets.Sounds;
+        user = assets.User;
+        colorScheme = assets.ColorScheme;
+        shooterApi = assets.ShooterApi;
+        jwtApi = assets.JwtApi;
+        GraphQL = assets.GraphQL;
+        BuildSettings = assets.BuildSettings;
+        Settings = assets.Settings;
+    }
+
+    public Engine Engine => engine;
+    public GraphQLClient GraphQL { get; }
+    public BuildSettings BuildSettings { get; }
+    public SettingsStore Settings { get; }
+    /// <summary>Opens a web page in the system browser (the tutorial page).</summary>
+    public Action<string> OpenUrl { get; set; } = static _ => { };
+
+    public bool AttackComplete { get => attackComplete; internal set => attackComplete = value; }
+    public bool GameComplete { get => gameComplete; internal set => gameComplete = value; }
+    public int WaitingTime { get => waitingTime; internal set => waitingTime = value; }
+    public bool RematchLoading { get => rematchLoading; internal set => rematchLoading = value; }
+    public SubscriptionHandle UserCws { get => userCws; internal set => userCws = value; }
+    public Vector3 OpponentPosition => opponentPosition;
+    public int Misses { get => misses; internal set => misses = value; }
+
+    /// <summary>Returns the device to menu idle. Running subscriptions keep their connection; only their handles are dropped.</summary>
+    public void Reset()
+    {
+        time = 0f;
+        attackComplete = false;
+        bullets = 7;
+        defendedTargets = new List<int>();
+        hitTargets = new List<int>();
+        shouldCount = false;
+        inBattle = false;
+        gameComplete = false;
+        rematchLoading = false;
+        waitingTime = 20;
+        battle = null;
+        battleCws = SubscriptionHandle.Unconnected;
+        userCws = SubscriptionHandle.Unconnected;
+        opponentPosition = OpponentStart;
+        misses = 0;
+        takenUsernames = new List<User.Users>();
+    }
+
+    /// <summary>Prepares the device for the next match of the same pair; the battle and the subscriptions stay.</summary>
+    public void PartialReset()
+    {
+        time = 0f;
+        attackComplete = false;
+        bullets = 7;
+        defendedTargets = new List<int>();
+        hitTargets = new List<int>();
+        shouldCount = false;
+        misses = 0;
+        gameComplete = false;
+    }
+
+    public void Quit()
+    {
+        Reset();
+        engine.Scenes.LoadScene(MenuScene);
+    }
+
+    /// <summary>Plays <paramref name="clip"/> on the effects player after <paramref name="delay"/> seconds of game time.</summary>
+    public void PlayDelayedSound(AudioClip clip, float delay) => _ = PlayLater(delay, () => clip);
+
+    /// <summary>After the wait, plays one clip drawn at random from <paramref name="clips"/>.</summary>
+    public void PlayDelayedSound(IReadOnlyList<AudioClip> clips, float delay)
+    {
+        if (clips.Count == 0) return;
+        _ = PlayLater(delay, () => clips[engine.Random.Range(0, clips.Count)]);
+    }
+
+    private async Task PlayLater(float delay, Func<AudioClip> choose)
+    {
+        await engine.Scheduler.Delay(delay);
+        var player = sfxPlayer;
+        if (player is null || player.IsDestroyed) return;
+        player.PlayOneShot(choose());
+    }
+}
+
+/// <summary>What the shared game state is made with.</summary>
+public sealed record GameDataAssets(
+    User User,
+    Sounds Sounds,
+    ColorScheme ColorScheme,
+    OperationSet ShooterApi,
+    OperationSet JwtApi,
+    GraphQLClient GraphQL,
+    BuildSettings BuildSettings,
+    SettingsStore Settings);

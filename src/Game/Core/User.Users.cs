@@ -1,0 +1,14 @@
+namespace Game.Core;
+
+public sealed partial class User
+{
+    /// <summary>The user record as the backend delivers it; the field names are the JSON member names.</summary>
+    public sealed class Users
+    {
+        public List<Users>? returning;
+        public int id;
+        public string? username;
+        public int wins;
+        public int losses;
+    }
+}

@@ -1,0 +1,97 @@
+using Game.Core;
+using Game.Practice;
+using Game.Platform;
+using Game.Platform.GraphQL;
+using Game.Platform.Storage;
+
+namespace Game;
+
+/// <summary>
+/// One game client wired together: the engine, the stores, the shared assets, the GraphQL client and
+/// the five scenes. The window runs one; the end-to-end tests run two side by side.
+/// </summary>
+public sealed class GameClient : IDisposable
+{
+    private GameClient(Engine engine, GameData gameData, PracticeControl practiceControl, SettingsStore settings)
+    {
+        Engine = engine;
+        GameData = gameData;
+        PracticeControl = practiceControl;
+        Settings = settings;
+    }
+
+    public Engine Engine { get; }
+    public GameData GameData { get; }
+    public PracticeControl PracticeControl { get; }
+    public SettingsStore Settings { get; }
+    public User User => GameData.user;
+
+    public static GameClient Create(GameClientOptions options)
+    {
+        var log = options.Log;
+        var engine = new Engine(new EngineOptions
+        {
+            Folders = options.Folders,
+            Log = log,
+            RealClock = options.RealClock,
+            RandomSeed = options.RandomSeed,
+        });
+        using var entered = engine.Enter();
+        var build = BuildSettings.Load(log, options.ContentFolder);
+        var settings = new SettingsStore(options.Folders, log);
+        var credentials = new CredentialStore(options.Folders, log);
+        var user = new User(settings, credentials, build.defaultPassword);
+        var shooterApi = LoadOperationSet(build.ShooterApiFile, options.ServerAddress, "/v1/graphql", log);
+        var jwtApi = LoadOperationSet(build.JwtApiFile, options.ServerAddress, "/v1/token", log);
+        var graphQL = new GraphQLClient(engine.MainThread, log);
+        engine.DisposeOnShutdown.Add(graphQL);
+
+        var gameData = new GameData(engine, new GameDataAssets(
+            user,
+            GameSounds.Synthesize(options.SoundSampleRate),
+            ColorScheme.Default(),
+            shooterApi,
+            jwtApi,
+            graphQL,
+            build,
+            settings));
+        gameData.OpenUrl = options.OpenUrl ?? SystemBrowser.Open(log);
+        var practiceControl = new PracticeControl(gameData);
+        gameData.Activate();
+        return new GameClient(engine, gameData, practiceControl, settings);
+    }
+
+    /// <summary>Loads the start-up scene, the first of the build.</summary>
+    public void Start() => Engine.Scenes.LoadScene(0);
+
+    public void Step(float deltaSeconds) => Engine.Step(deltaSeconds);
+
+    public void Dispose()
+    {
+        GameData.Deactivate();
+        Engine.Dispose();
+    }
+
+    // A missing or broken operation set leaves the game offline rather than stopped: an empty set
+    // makes every online operation fail with a clear error, and the menu shows "Offline".
+    private static OperationSet LoadOperationSet(string file, string? serverAddress, string defaultPath, DiagnosticLog log)
+    {
+        OperationSet set;
+        try
+        {
+            set = OperationSet.Load(file);
+        }
+        catch (Exception error) when (error is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            log.Write($"{error.Message}; the game starts offline.");
+            set = OperationSet.Parse($$"""{"endpoint": "http://127.0.0.1:8080{{defaultPath}}", "operations": []}""");
+        }
+        if (!string.IsNullOrWhiteSpace(serverAddress))
+        {
+            var current = new Uri(set.Endpoint);
+            var server = new Uri(serverAddress, UriKind.Absolute);
+            set.Endpoint = new UriBuilder(current) { Scheme = server.Scheme, Host = server.Host, Port = server.Port }.Uri.ToString();
+        }
+        return set;
+    }
+}

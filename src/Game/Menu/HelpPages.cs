@@ -1,0 +1,28 @@
+namespace Game.Menu;
+
+/// <summary>The help screen's pages as the game ships them: two overview pages, then gameplay.</summary>
+public static class HelpPages
+{
+    public static IReadOnlyList<string> Default { get; } =
+    [
+        "A duel of two players in one arena, in front of the same field of moving targets.\n" +
+        "One of you shoots, the other defends.\n\n" +
+        "Register a name once, then find a random opponent or meet a friend with a room code.",
+
+        "<color=red>Shooter</color> goes first: 7 shots and at most 60 seconds. Every target hit counts.\n\n" +
+        "<color=green>Defender</color> then has 10 shots and the shooter's time, counting down, to shoot every target the shooter hit.\n\n" +
+        "Defend them all and the defender wins; miss one and the shooter wins.",
+
+        "Drag with the mouse to look around.\n\n" +
+        "Click the fire button, or press Space, to shoot where you look.\n\n" +
+        "In the menus, shoot a target (click it) to choose.",
+
+        "Random match: you join a player who is waiting, or wait as the shooter until someone joins.\n\n" +
+        "Private room: both players type the same room code.\n\n" +
+        "After a match either of you can ask for a rematch; the roles are drawn anew.",
+
+        "Shoot practice: 7 shots against the clock. Hit as many targets as you can, as fast as you can.\n\n" +
+        "Defend practice: choose how many targets are marked and how much time you get, then shoot every marked one.\n\n" +
+        "Online wins and losses go on the leaderboard.",
+    ];
+}

@@ -1,0 +1,37 @@
+using Game.Core;
+using Game.Platform.Scenes;
+
+namespace Game.Menu;
+
+/// <summary>
+/// The start-up scene's director: starts the access-token request and, for a newcomer, the request
+/// for the names already taken. Both retry until they succeed and deliver into the shared state
+/// while the intro and the menu load.
+/// </summary>
+public sealed class IntroManager : Component
+{
+    public const int IntroScene = 1;
+
+    public GameData gameData = null!;
+    /// <summary>Game seconds before the intro loads by itself; null leaves it to a scene control calling <see cref="GoToIntro"/>.</summary>
+    public float? moveOnAfter = 0.25f;
+
+    protected override void Awake()
+    {
+        _ = gameData.GetJwt();
+        if (!gameData.user.IsRegistered) gameData.GetUsernames();
+    }
+
+    protected override void Start()
+    {
+        if (moveOnAfter is { } seconds) MenuTasks.Observe(MoveOnLater(seconds), Engine, "The start-up scene");
+    }
+
+    public void GoToIntro() => Engine.Scenes.LoadScene(IntroScene);
+
+    private async Task MoveOnLater(float seconds)
+    {
+        await Engine.Scheduler.Delay(seconds);
+        if (!IsDestroyed) GoToIntro();
+    }
+}

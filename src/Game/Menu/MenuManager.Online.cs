@@ -1,0 +1,215 @@
+using System.Numerics;
+using Game.Core;
+using Game.Platform;
+using Game.Platform.Scenes;
+using Game.Platform.Tweens;
+using Game.Widgets;
+
+namespace Game.Menu;
+
+// The road into an online duel: registration, the search for an opponent and the fly-in.
+public sealed partial class MenuManager
+{
+    public const int BattleScene = 3;
+    public const int PracticeScene = 4;
+    public const string CreatingUserText = "Creating User";
+    public const string SearchingText = "Searching for worthy opponents";
+    public const float FlyInWait = 2f;
+    public const float FlyInSeconds = 2f;
+    public static readonly Vector3 FlyInDistance = new(0f, 0f, 40f);
+
+    // One-time flows are flagged before their first await, so a second press while one runs does nothing.
+    private bool registering;
+    private bool searching;
+    private bool flyingIn;
+
+    /// <summary>The title screen's online choice: the online screen, or registration for a newcomer (help first if never seen).</summary>
+    public void Online() => ShowWithHelpFirst(user.IsRegistered ? onlineScreen : userScreen);
+
+    /// <summary>Validates the typed name on every change: blank or taken names grey <paramref name="select"/>.</summary>
+    public void CheckUsername(TargetButton select)
+    {
+        var typed = username.text;
+        if (string.IsNullOrWhiteSpace(typed))
+        {
+            // The taken-name notice keeps whatever state it had.
+            ButtonState.SetInactive(select, true);
+            return;
+        }
+        var taken = gameData.takenUsernames.Exists(taker => string.Equals(taker.username, typed, StringComparison.Ordinal));
+        ButtonState.SetInactive(select, taken);
+        error.gameObject.SetActive(taken);
+    }
+
+    /// <summary>Registers the typed name; on success the online choice screen comes in.</summary>
+    public void CreateUser() => MenuTasks.Observe(Register(), Engine, "Registration");
+
+    /// <summary>Only a room code of exactly the field's character limit can be started.</summary>
+    public void RequireRoomCode(TargetButton privateButton) =>
+        ButtonState.SetInactive(privateButton, !RoomCode.HasRequiredLength(roomCode.text, roomCode.characterLimit));
+
+    /// <summary>Searches the room of the typed code; a code that is not a 32-bit number starts nothing.</summary>
+    public void StartPrivateBattle()
+    {
+        if (!RoomCode.TryParse(roomCode.text, out var code))
+        {
+            Engine.Log.Write("The room code is not a number; no search started.");
+            return;
+        }
+        StartBattle(code);
+    }
+
+    /// <summary>Searches for a random opponent (a public battle).</summary>
+    public void StartBattle() => MenuTasks.Observe(Search(isPrivate: false, code: 0), Engine, "The search for an opponent");
+
+    /// <summary>Searches the private room <paramref name="code"/> by the code look-up, 0 included.</summary>
+    public void StartBattle(int code) => MenuTasks.Observe(Search(isPrivate: true, code), Engine, "The search for an opponent");
+
+    /// <summary>
+    /// Creates a battle as the shooter when none is waiting, or joins the first waiting one as its
+    /// defender; then follows the record and waits for the opponent. A join the backend refuses
+    /// (someone else joined first) throws <see cref="JoinRefusedException"/>.
+    /// </summary>
+    public async Task MatchMake(List<GameData.Battles> availableBattles, int code)
+    {
+        ArgumentNullException.ThrowIfNull(availableBattles);
+        GameData.Battles? answer;
+        var joining = availableBattles.Count > 0;
+        if (!joining)
+        {
+            user.role = User.Role.SHOOTER;
+            SetTheme(Color.Red);
+            answer = await gameData.CreateBattle(code);
+        }
+        else
+        {
+            user.role = User.Role.DEFENDER;
+            SetTheme(Color.Green);
+            answer = await gameData.UpdateBattle(availableBattles[0].id);
+        }
+
+        var returning = answer?.returning
+            ?? throw new InvalidDataException(joining ? "The join's answer holds no battle list." : "The new battle's answer holds no battle list.");
+        if (returning.Count == 0)
+        {
+            if (joining) throw new JoinRefusedException();
+            throw new MenuOperationException("the battle could not be created");
+        }
+        var battleId = returning[0].id;
+        _ = gameData.BattleSubscribe(battleId);
+        gameData.StartWaiting();
+    }
+
+    /// <summary>
+    /// The fly-in: two seconds later the avatar flies 40 units forward in two seconds, then build
+    /// index <paramref name="scene"/> loads. The destination is taken now. A fly-in under way
+    /// ignores later calls, so one arrival loads one scene.
+    /// </summary>
+    public void BattleAnimation(int scene)
+    {
+        if (flyingIn)
+        {
+            Engine.Log.Write($"A fly-in is already under way; build index {scene} is not loaded.");
+            return;
+        }
+        flyingIn = true;
+        index = scene;
+        var destination = player.transform.position + FlyInDistance;
+        MenuTasks.Observe(FlyIn(destination), Engine, "The fly-in");
+    }
+
+    /// <summary>Called by the tween service when the fly-in ends: loads build index <see cref="index"/>.</summary>
+    public void LoadScene() => Engine.Scenes.LoadScene(index);
+
+    private async Task Register()
+    {
+        if (registering) return;
+        registering = true;
+        try
+        {
+            var typed = username.text;
+            ActivateLoading(CreatingUserText);
+            var created = await gameData.CreateUser(typed);
+            if (IsDestroyed) return;
+            var returning = created?.returning ?? throw new InvalidDataException("The registration's answer holds no user list.");
+            var record = returning.FirstOrDefault() ?? throw new MenuOperationException("the name was not accepted");
+            user.UserClassToUser(record);
+            stageName.text = user.Username;
+            await gameData.GetJwt();
+            if (IsDestroyed) return;
+            loading.Disappear();
+            SwitchScreen(onlineScreen);
+        }
+        catch (Exception failure) when (!IsDestroyed)
+        {
+            RecoverFromFailure("Registration failed", failure, userScreen);
+        }
+        finally
+        {
+            registering = false;
+        }
+    }
+
+    private async Task Search(bool isPrivate, int code)
+    {
+        if (searching) return;
+        searching = true;
+        ActivateLoading(SearchingText);
+        var startScreen = isPrivate ? privateScreen : onlineScreen;
+        previousScreen = startScreen;
+        RemoveScreen();
+        try
+        {
+            await gameData.DeleteOldBattles();
+            // Someone else may join the battle we chose between our look-up and our join: look once more.
+            for (var attempt = 1; ; attempt++)
+            {
+                if (IsDestroyed) return;
+                var battles = isPrivate ? await gameData.GetCodeBattle(code) : await gameData.GetOnlineBattles();
+                if (IsDestroyed) return;
+                try
+                {
+                    await MatchMake(battles, code);
+                    return;
+                }
+                catch (JoinRefusedException) when (attempt == 1)
+                {
+                    Engine.Log.Write("Someone else joined that battle first; searching again.");
+                }
+            }
+        }
+        catch (Exception failure) when (!IsDestroyed)
+        {
+            searching = false;
+            RecoverFromFailure("Search failed", failure, startScreen);
+        }
+    }
+
+    private async Task FlyIn(Vector3 destination)
+    {
+        await Engine.Scheduler.Delay(FlyInWait);
+        if (IsDestroyed || player.IsDestroyed) return;
+        Engine.Tweens.MoveTo(player, destination, new TweenOptions
+        {
+            Duration = FlyInSeconds,
+            Ease = Ease.Linear,
+            OnComplete = nameof(LoadScene),
+            OnCompleteTarget = gameObject,
+        });
+    }
+
+    // After a failed backend operation: the indicator goes, the reason shows, the starting screen is back.
+    private void RecoverFromFailure(string what, Exception failure, GameObject startScreen)
+    {
+        Engine.Log.Write($"{what}: {failure.GetType().Name}: {failure.Message}");
+        loading.Disappear();
+        ShowNotice($"{what}: {FailureReason.Describe(failure, lastRequestError)}");
+        if (currentScreen == startScreen) return;
+        if (currentScreen is null)
+        {
+            previousScreen = startScreen;
+            BringPreviousScreen();
+        }
+        else SwitchScreen(startScreen);
+    }
+}

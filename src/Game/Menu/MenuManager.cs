@@ -1,0 +1,195 @@
+using System.Globalization;
+using Game.Core;
+using Game.Platform;
+using Game.Platform.Audio;
+using Game.Platform.GraphQL;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Platform.Ui;
+using Game.Practice;
+using Game.Widgets;
+
+namespace Game.Menu;
+
+/// <summary>
+/// The menu director. Its screens are groups of target buttons that fly in and out; it colours the
+/// room's entrance for the chosen role, shows the player's name and the online status, shows the
+/// loading indicator, keeps the look sensitivity and left-handed settings, starts the practice
+/// modes and leads into an online duel (registration, search, fly-in). The screen operations live
+/// in MenuManager.Screens.cs, the road into a duel in MenuManager.Online.cs.
+/// </summary>
+public sealed partial class MenuManager : Component
+{
+    public const int EffectsSourceIndex = 1;
+    public const string SensitivityKey = "Sensitivity";
+    public const string LeftHandednessKey = "LeftHandedness";
+    public const string TutorialKey = "Tutorial";
+    public const float DefaultSensitivity = 0.1f;
+
+    public PracticeControl practiceControl = null!;
+    public GameData gameData = null!;
+    public Loading loading = null!;
+    public GameObject player = null!;
+    public GameObject entrance = null!;
+    public TextLabel stageName = null!;
+    public GameObject titleScreen = null!;
+    public GameObject onlineScreen = null!;
+    public GameObject privateScreen = null!;
+    public GameObject userScreen = null!;
+    public GameObject helpScreen = null!;
+    public GameObject soloScreen = null!;
+    public TargetButton onlineButton = null!;
+    public TargetButton leaderboardButton = null!;
+    public InputField username = null!;
+    public InputField roomCode = null!;
+    public TextLabel error = null!;
+    public TextLabel onlineUsers = null!;
+    public Slider sensitivity = null!;
+    public TextLabel sensitivityText = null!;
+    public Toggle leftHanded = null!;
+    public Slider numberOfTargets = null!;
+    public Slider time = null!;
+    /// <summary>Optional: a short line telling the player why a registration or a search failed.</summary>
+    public TextLabel? notice;
+    /// <summary>How long a failure notice stays, in game seconds.</summary>
+    public float noticeSeconds = 4f;
+    /// <summary>Opens a web page for <see cref="Learn"/>; null asks the desktop's browser.</summary>
+    public Action<string>? openUrl;
+
+    public GameObject? currentScreen;
+    public GameObject? previousScreen;
+    public GameObject? intendedScreen;
+    public WorldText? loadingText;
+    public User user = null!;
+    public int index;
+    public AudioSource? audioSource;
+    public bool hasSubscribed;
+
+    // The last failed backend request seen while the menu is up: it names why a flow failed.
+    private GraphQLRequestException? lastRequestError;
+
+    private Sounds Sounds => gameData.sounds;
+
+    /// <summary>The last failed backend request since the loading indicator was last shown.</summary>
+    internal GraphQLRequestException? LastRequestError => lastRequestError;
+
+    protected override void Awake()
+    {
+        RequireSceneReferences();
+        user = gameData.user;
+        if (user.IsRegistered) stageName.text = user.Username;
+
+        var sources = gameObject.GetComponents<AudioSource>();
+        audioSource = sources.Count > EffectsSourceIndex ? sources[EffectsSourceIndex] : sources.LastOrDefault();
+        gameData.menuManager = this;
+        gameData.sfxPlayer = audioSource;
+
+        loadingText = loading.gameObject.GetComponentInChildren<WorldText>(includeInactive: true);
+        if (loadingText is null) Engine.Log.Write($"The loading indicator '{loading.gameObject.name}' has no world text to show what the menu waits for.");
+        currentScreen = titleScreen;
+
+        // Shown without raising the change callbacks: showing a stored value is no change to store.
+        sensitivity.SetValueWithoutNotify(gameData.Settings.GetFloat(SensitivityKey, DefaultSensitivity) * 100f);
+        sensitivityText.text = Format(sensitivity.value);
+        leftHanded.SetIsOnWithoutNotify(gameData.Settings.GetInt(LeftHandednessKey, 0) != 0);
+    }
+
+    protected override void OnEnable() => gameData.GraphQL.RequestEnded += NoteRequestEnded;
+
+    protected override void OnDisable() => gameData.GraphQL.RequestEnded -= NoteRequestEnded;
+
+    protected override void Update()
+    {
+        if (!hasSubscribed && !string.IsNullOrEmpty(gameData.jwt))
+        {
+            gameData.onlineUsers = 0;
+            gameData.UserSubscribe();
+            gameData.SendUserUpdate();
+            hasSubscribed = true;
+        }
+
+        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, gameData.onlineUsers);
+        var unusable = !OnlineStatus.ChoicesUsable(user, gameData.jwt, gameData.takenUsernames);
+        ButtonState.SetInactive(onlineButton, unusable);
+        ButtonState.SetInactive(leaderboardButton, unusable);
+    }
+
+    /// <summary>Stores the sensitivity slider (shown as 100 times the stored value) and shows it.</summary>
+    public void SetSensitivity()
+    {
+        gameData.Settings.SetFloat(SensitivityKey, sensitivity.value / 100f);
+        sensitivityText.text = Format(sensitivity.value);
+    }
+
+    public void SetLeftHanded() => gameData.Settings.SetInt(LeftHandednessKey, leftHanded.isOn ? 1 : 0);
+
+    /// <summary>Shows the defend-practice time slider's value in <paramref name="label"/>; nothing is stored.</summary>
+    public void SetTime(TextLabel label) => label.text = Format(time.value);
+
+    /// <summary>Shows the defend-practice target slider's value in <paramref name="label"/>; nothing is stored.</summary>
+    public void SetTargets(TextLabel label) => label.text = Format(numberOfTargets.value);
+
+    public void StartShootTraining()
+    {
+        practiceControl.SetShoot();
+        RemoveScreen();
+        SetTheme(Color.Red);
+        BattleAnimation(PracticeScene);
+    }
+
+    public void StartDefendTraining()
+    {
+        practiceControl.SetDefend((int)numberOfTargets.value, time.value);
+        RemoveScreen();
+        SetTheme(Color.Green);
+        BattleAnimation(PracticeScene);
+    }
+
+    /// <summary>Opens the tutorial page of the build settings in the system browser.</summary>
+    public void Learn()
+    {
+        var open = openUrl ??= SystemBrowser.Open(Engine.Log);
+        open(gameData.BuildSettings.tutorialUrl);
+    }
+
+    private void NoteRequestEnded(GraphQLRequestException? requestError)
+    {
+        if (requestError is not null) lastRequestError = requestError;
+    }
+
+    private static string Format(float value) => string.Format(CultureInfo.CurrentCulture, "{0}", value);
+
+    private void RequireSceneReferences()
+    {
+        var missing = new List<string>();
+        void Check(object? reference, string name)
+        {
+            if (reference is null) missing.Add(name);
+        }
+        Check(practiceControl, nameof(practiceControl));
+        Check(gameData, nameof(gameData));
+        Check(loading, nameof(loading));
+        Check(player, nameof(player));
+        Check(entrance, nameof(entrance));
+        Check(stageName, nameof(stageName));
+        Check(titleScreen, nameof(titleScreen));
+        Check(onlineScreen, nameof(onlineScreen));
+        Check(privateScreen, nameof(privateScreen));
+        Check(userScreen, nameof(userScreen));
+        Check(helpScreen, nameof(helpScreen));
+        Check(soloScreen, nameof(soloScreen));
+        Check(onlineButton, nameof(onlineButton));
+        Check(leaderboardButton, nameof(leaderboardButton));
+        Check(username, nameof(username));
+        Check(roomCode, nameof(roomCode));
+        Check(error, nameof(error));
+        Check(onlineUsers, nameof(onlineUsers));
+        Check(sensitivity, nameof(sensitivity));
+        Check(sensitivityText, nameof(sensitivityText));
+        Check(leftHanded, nameof(leftHanded));
+        Check(numberOfTargets, nameof(numberOfTargets));
+        Check(time, nameof(time));
+        if (missing.Count > 0)
+            throw new InvalidOperationException($"The menu director '{gameObject.name}' is missing its scene references: {string.Join(", ", missing)}.");
+    }
+}

@@ -1,0 +1,240 @@
+using System.Text.Json.Nodes;
+using Game.Core;
+using Game.Platform.GraphQL;
+
+namespace Game.Online;
+
+/// <summary>
+/// The writing side of a duel: finding, creating and joining battles, writing each player's progress
+/// into the record, stamping presence, asking the backend to declare a silent opponent gone,
+/// reporting the result and deleting battles. Every input is read and the arguments built before
+/// the first await, so the shared state may change right after a call without changing what is sent.
+/// Started operations log their failures; awaitable ones pass them to the caller.
+/// </summary>
+public sealed class BattleRecordOperations
+{
+    public const int SeedLimit = 100000;
+    private const string Now = "now()";
+
+    private readonly GameData gameData;
+    private readonly BackendRequests requests;
+
+    public BattleRecordOperations(GameData gameData, BackendRequests requests)
+    {
+        this.gameData = gameData;
+        this.requests = requests;
+    }
+
+    private bool IsShooter => gameData.user.role == User.Role.SHOOTER;
+
+    public Task<List<GameData.Battles>> GetOnlineBattles() =>
+        BackendRequests.List<GameData.Battles>(Query("GetOnlineBattles", arguments: null));
+
+    public Task<List<GameData.Battles>> GetCodeBattle(int code) =>
+        BackendRequests.List<GameData.Battles>(Query("GetBattles", new JsonObject
+        {
+            ["where"] = new JsonObject { ["battleCode"] = Equal(code) },
+        }));
+
+    /// <summary>The player's battles in which neither the attack nor the game is complete.</summary>
+    public Task<List<GameData.Battles>> GetRematch()
+    {
+        var me = gameData.user.Id;
+        return BackendRequests.List<GameData.Battles>(Query("GetBattles", new JsonObject
+        {
+            ["where"] = new JsonObject
+            {
+                ["_or"] = new JsonArray(
+                    new JsonObject { ["shooter_id"] = Equal(me), ["gameComplete"] = Equal(false), ["attackComplete"] = Equal(false) },
+                    new JsonObject { ["defender_id"] = Equal(me), ["gameComplete"] = Equal(false), ["attackComplete"] = Equal(false) }),
+            },
+        }));
+    }
+
+    public Task<GameData.Battles?> CreateBattle(int code)
+    {
+        var objects = new JsonObject
+        {
+            ["shooter_id"] = gameData.user.Id,
+            ["seed"] = DrawSeed(),
+        };
+        if (code != 0) objects["battleCode"] = code;
+        return BackendRequests.Record<GameData.Battles>(Mutation("CreateBattle", new JsonObject { ["objects"] = objects }));
+    }
+
+    /// <summary>Prepares the record a rematch of the current pair will be played on, with roles drawn at random.</summary>
+    public void CreateRematchBattle() => StartWithoutWaiting("CreateBattle", () =>
+    {
+        var battle = CurrentBattle();
+        var shooterId = battle.shooter?.id ?? throw new BackendOperationException("The current battle names no shooter.");
+        var defenderId = battle.defender?.id ?? throw new BackendOperationException("The current battle names no defender.");
+        var seed = DrawSeed();
+        var v = gameData.Engine.Random.value;
+        var a = v < 0.5f ? shooterId : defenderId;
+        var b = shooterId != a ? shooterId : defenderId;
+        var objects = new JsonObject { ["shooter_id"] = a, ["defender_id"] = b, ["seed"] = seed };
+        if (battle.battleCode != 0) objects["battleCode"] = battle.battleCode;
+        return new JsonObject { ["objects"] = objects };
+    });
+
+    /// <summary>Joins battle <paramref name="id"/> as its defender.</summary>
+    public Task<GameData.Battles?> UpdateBattle(int id) =>
+        BackendRequests.Record<GameData.Battles>(Mutation("UpdateOnlineBattle", new JsonObject
+        {
+            ["where"] = new JsonObject { ["id"] = Equal(id) },
+            ["_set"] = new JsonObject { ["defender_id"] = gameData.user.Id, ["defenderReady"] = true },
+        }));
+
+    public void UpdateHitTargets(bool complete) => StartWithoutWaiting("UpdateBattle", () => new JsonObject
+    {
+        ["where"] = CurrentBattleFilter(),
+        ["_set"] = new JsonObject
+        {
+            ["timeTaken"] = gameData.time,
+            ["attackComplete"] = complete,
+            ["hitTargets"] = BackendPayload.ListToString(gameData.hitTargets),
+        },
+    });
+
+    public void UpdateDefendedTargets() => StartWithoutWaiting("UpdateBattle", () => new JsonObject
+    {
+        ["where"] = CurrentBattleFilter(),
+        ["_set"] = new JsonObject { ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets) },
+    });
+
+    /// <summary>Hides the match HUD, then writes the defence list and whether the game is complete; gives the raw answer.</summary>
+    public async Task<string> UpdateDefendedTargets(bool complete)
+    {
+        gameData.gameManager?.hud?.SetActive(false);
+        try
+        {
+            var request = Mutation("UpdateBattle", new JsonObject
+            {
+                ["where"] = CurrentBattleFilter(),
+                ["_set"] = new JsonObject
+                {
+                    ["gameComplete"] = complete,
+                    ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
+                },
+            });
+            var finished = await request.Posting;
+            return finished.ResponseText;
+        }
+        catch (Exception error)
+        {
+            // No caller awaits this one, so its failure is logged here as well.
+            gameData.Engine.Log.Write($"UpdateBattle failed: {error.Message}");
+            throw;
+        }
+    }
+
+    public void UpdateMiss()
+    {
+        var shooter = IsShooter;
+        StartWithoutWaiting("UpdateBattle", () => new JsonObject
+        {
+            ["where"] = CurrentBattleFilter(),
+            ["_set"] = new JsonObject { [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now },
+            ["_inc"] = new JsonObject { [shooter ? "shooterMisses" : "defenderMisses"] = 1 },
+        });
+    }
+
+    public void UpdateShooterReady() => StartWithoutWaiting("UpdateBattle", () => new JsonObject
+    {
+        ["where"] = CurrentBattleFilter(),
+        ["_set"] = new JsonObject { ["shooterReady"] = true },
+    });
+
+    public void UpdateDefenderReady() => StartWithoutWaiting("UpdateBattle", () => new JsonObject
+    {
+        ["where"] = CurrentBattleFilter(),
+        ["_set"] = new JsonObject { ["defenderReady"] = true },
+    });
+
+    /// <summary>Stamps this player's last-seen time on the battle record with the backend's clock.</summary>
+    public Task UpdateLastSeen()
+    {
+        var shooter = IsShooter;
+        return Send(Mutation("UpdateBattle", new JsonObject
+        {
+            ["where"] = CurrentBattleFilter(),
+            ["_set"] = new JsonObject { [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now },
+        }));
+    }
+
+    /// <summary>Asks the backend to mark the opponent gone when its stamp is too old; affected_rows tells.</summary>
+    public Task<GameData.Battles?> CheckOpponent()
+    {
+        var request = IsShooter
+            ? Mutation("DefenderOffline", new JsonObject
+            {
+                ["where"] = CurrentBattleFilter(),
+                ["_set"] = new JsonObject { ["defender_quit"] = true },
+            })
+            : Mutation("ShooterOffline", new JsonObject
+            {
+                ["where"] = CurrentBattleFilter(),
+                ["_set"] = new JsonObject { ["shooter_quit"] = true },
+            });
+        return BackendRequests.Record<GameData.Battles>(request);
+    }
+
+    public Task BattleComplete() =>
+        Send(Mutation("BattleComplete", new JsonObject { ["id"] = gameData.battle is { } battle ? battle.id : null }));
+
+    public Task DeleteOldBattles() =>
+        Send(Mutation("DeleteOldBattles", new JsonObject { ["where"] = new JsonObject() }));
+
+    /// <summary>Deletes the current battle record; with no current battle nothing is sent.</summary>
+    public Task DeleteBattles()
+    {
+        if (gameData.battle is null) return Task.CompletedTask;
+        return Send(Mutation("DeleteBattle", new JsonObject { ["where"] = CurrentBattleFilter() }));
+    }
+
+    public Task UpdateUserLastSeen() =>
+        Send(Mutation("UpdateUser", new JsonObject
+        {
+            ["pk_columns"] = new JsonObject { ["id"] = gameData.user.Id },
+            ["_set"] = new JsonObject { ["last_seen"] = Now },
+        }));
+
+    private int DrawSeed() => gameData.Engine.Random.Range(0, SeedLimit);
+
+    private GameData.Battles CurrentBattle() =>
+        gameData.battle ?? throw new BackendOperationException("There is no current battle.");
+
+    private JsonObject CurrentBattleFilter() => new() { ["id"] = Equal(CurrentBattle().id) };
+
+    private static JsonObject Equal(JsonNode? value) => new() { ["_eq"] = value };
+
+    private PostedRequest Query(string name, JsonObject? arguments) =>
+        requests.Start(gameData.shooterApi, name, OperationKind.Query, arguments);
+
+    private PostedRequest Mutation(string name, JsonObject arguments) =>
+        requests.Start(gameData.shooterApi, name, OperationKind.Mutation, arguments);
+
+    /// <summary>Awaits an answer that is not decoded: a failed request is reported by the client's request-ended event and the caller goes on.</summary>
+    private static async Task Send(PostedRequest request) => await request.Posting;
+
+    private void StartWithoutWaiting(string name, Func<JsonObject> arguments)
+    {
+        PostedRequest request;
+        try
+        {
+            request = Mutation(name, arguments());
+        }
+        catch (Exception error)
+        {
+            gameData.Engine.Log.Write($"{name} failed: {error.Message}");
+            return;
+        }
+        _ = LogFailure(request);
+    }
+
+    private async Task LogFailure(PostedRequest request)
+    {
+        var finished = await request.Posting;
+        if (finished.Error is { } error) gameData.Engine.Log.Write($"{request.Operation.Name} failed: {error.Message}");
+    }
+}

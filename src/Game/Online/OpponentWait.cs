@@ -1,0 +1,45 @@
+using Game.Core;
+
+namespace Game.Online;
+
+/// <summary>
+/// The wait for an opponent after a search: an allowance counted down in real seconds (20, cut to
+/// 10 once a defender has joined). When it runs out the search is given up: the battle record is
+/// deleted and the menu returns to the screen the search started from.
+/// </summary>
+public sealed class OpponentWait
+{
+    private readonly GameData gameData;
+
+    public OpponentWait(GameData gameData) => this.gameData = gameData;
+
+    public async Task StartWaiting()
+    {
+        try
+        {
+            var scheduler = gameData.Engine.Scheduler;
+            while (gameData.WaitingTime >= 0)
+            {
+                await scheduler.DelayRealtime(1f);
+                gameData.WaitingTime--;
+                if (gameData.battle is { shooterReady: true, defenderReady: true }) return;
+            }
+            gameData.inBattle = false;
+            gameData.menuManager?.SetWaitingText("No opponent found");
+            await scheduler.DelayRealtime(1f);
+            await gameData.GraphQL.Cancel(gameData.battleCws, BattleFollowing.BattleSocket);
+            await gameData.DeleteBattles();
+            var menu = gameData.menuManager;
+            if (menu is not null && !menu.IsDestroyed)
+            {
+                menu.loading?.Disappear();
+                menu.BringPreviousScreen();
+            }
+            gameData.Reset();
+        }
+        catch (Exception error)
+        {
+            gameData.Engine.Log.Write($"Waiting for an opponent failed: {error.Message}");
+        }
+    }
+}

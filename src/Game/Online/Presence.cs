@@ -1,0 +1,64 @@
+using Game.Core;
+
+namespace Game.Online;
+
+/// <summary>
+/// The presence stamps that keep the player visible: every 5 real seconds in the menu on the user
+/// row, and in a match on the battle record, where the device waiting for its opponent also asks
+/// the backend whether the opponent has gone silent and, if so, wins the match.
+/// </summary>
+public sealed class Presence
+{
+    public const string OpponentGoneMessage = "<size=140>You Win! \n Opponent disconnected</size>";
+    private const float StampInterval = 5f;
+
+    private readonly GameData gameData;
+
+    public Presence(GameData gameData) => this.gameData = gameData;
+
+    public async Task SendUserUpdate()
+    {
+        try
+        {
+            while (!gameData.inBattle && gameData.Engine.Scenes.ActiveBuildIndex == GameData.MenuScene)
+            {
+                await gameData.Engine.Scheduler.DelayRealtime(StampInterval);
+                await gameData.UpdateUserLastSeen();
+            }
+        }
+        catch (Exception error)
+        {
+            gameData.Engine.Log.Write($"The menu presence loop stopped: {error.Message}");
+        }
+    }
+
+    public async Task SendPlayerUpdate()
+    {
+        try
+        {
+            while (gameData.inBattle)
+            {
+                await gameData.Engine.Scheduler.DelayRealtime(StampInterval);
+                await gameData.UpdateLastSeen();
+                if (!gameData.inBattle) return;
+                // A game over already under way must not be followed by a second one.
+                if (!IsWaitingForOpponent() || gameData.GameComplete) continue;
+                var answer = await gameData.CheckOpponent();
+                if (answer is { affected_rows: > 0 } && !gameData.GameComplete)
+                {
+                    gameData.GameComplete = true;
+                    await gameData.BattleComplete();
+                    new OnGameComplete(OpponentGoneMessage).FireEvent();
+                }
+            }
+        }
+        catch (Exception error)
+        {
+            gameData.Engine.Log.Write($"The match presence loop stopped: {error.Message}");
+        }
+    }
+
+    // The shooter waits once its attack is over, the defender until it is.
+    private bool IsWaitingForOpponent() =>
+        gameData.user.role == User.Role.SHOOTER ? gameData.AttackComplete : !gameData.AttackComplete;
+}

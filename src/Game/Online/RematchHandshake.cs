@@ -1,0 +1,54 @@
+using Game.Core;
+
+namespace Game.Online;
+
+/// <summary>
+/// After a game over both devices follow the record prepared for a rematch of the pair; when both
+/// players have accepted, the battle scene loads anew on that record with the roles it gives.
+/// </summary>
+public sealed class RematchHandshake
+{
+    private const float NoticePause = 2f;
+
+    private readonly GameData gameData;
+
+    public RematchHandshake(GameData gameData) => this.gameData = gameData;
+
+    public async Task ExpectRematch()
+    {
+        try
+        {
+            if (gameData.gameManager?.rematch is { } button) button.Inactive = true;
+            var prepared = await gameData.GetRematch();
+            if (prepared.Count == 0) return;
+            // Both devices take the last one of the same list, which the backend keeps in a stable order.
+            _ = gameData.BattleSubscribe(prepared[^1].id);
+            gameData.RematchLoading = true;
+        }
+        catch (Exception error)
+        {
+            gameData.Engine.Log.Write($"No rematch record: {error.Message}");
+        }
+    }
+
+    public async Task QueueNewMatch()
+    {
+        try
+        {
+            var record = gameData.battle;
+            gameData.gameManager?.SetNoticeText(
+                "<color=red>" + record?.shooter?.username + "</color>\nVS\n<color=green>" + record?.defender?.username + "</color>");
+            await gameData.Engine.Scheduler.Delay(NoticePause);
+            if (!gameData.inBattle)
+            {
+                gameData.inBattle = true;
+                gameData.SendPlayerUpdate();
+            }
+            gameData.Engine.Scenes.LoadScene(BattleFollowing.BattleScene);
+        }
+        catch (Exception error)
+        {
+            gameData.Engine.Log.Write($"The rematch could not start: {error.Message}");
+        }
+    }
+}

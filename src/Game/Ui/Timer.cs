@@ -1,0 +1,80 @@
+using System.Globalization;
+using Game.Battle;
+using Game.Core;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+
+namespace Game.Ui;
+
+/// <summary>
+/// The match clock. For the shooter it counts the time taken upwards and ends the attack at 60
+/// seconds; for the defender it counts down from the shooter's time and ends the defence at zero.
+/// The value shown last is the one that crossed the limit, not clamped, and so is the time sent.
+/// The clock belongs beside the match HUD, not under it: a defender whose last bullet hits without
+/// completing the defence loses the HUD, and it is this clock that then ends the turn.
+/// </summary>
+public sealed class Timer : Component
+{
+    public const float AttackLimit = 60f;
+
+    public GameData gameData = null!;
+    private User user = null!;
+    private bool completeCalled;
+    private TextLabel timer = null!;
+
+    protected override void Awake()
+    {
+        timer = GetComponent<TextLabel>() ?? throw new InvalidOperationException($"'{gameObject.name}' needs a text label for the clock.");
+        gameData.timer = timer;
+        user = gameData.user;
+    }
+
+    protected override void OnEnable()
+    {
+        OnCountdownComplete.RegisterListener(BeginTiming);
+        OnDefenderTurn.RegisterListener(StopTiming);
+    }
+
+    protected override void OnDisable()
+    {
+        OnCountdownComplete.UnregisterListener(BeginTiming);
+        OnDefenderTurn.UnregisterListener(StopTiming);
+    }
+
+    public void BeginTiming(OnCountdownComplete countdownComplete) => gameData.shouldCount = true;
+
+    public void StopTiming(OnDefenderTurn defenderTurn)
+    {
+        if (user.role == User.Role.SHOOTER) gameData.shouldCount = false;
+    }
+
+    protected override void Update()
+    {
+        if (!gameData.shouldCount) return;
+        if (user.role == User.Role.DEFENDER)
+        {
+            gameData.time -= Engine.Time.deltaTime;
+            if (gameData.time <= 0f && !completeCalled)
+            {
+                Engine.Log.Write("Game over");
+                gameData.shouldCount = false;
+                HideHud();
+                completeCalled = true;
+                _ = BattleRecordWrites.Of(gameData).UpdateDefendedTargets(true);
+            }
+        }
+        else
+        {
+            gameData.time += Engine.Time.deltaTime;
+            if (gameData.time >= AttackLimit)
+            {
+                gameData.shouldCount = false;
+                HideHud();
+                BattleRecordWrites.Of(gameData).UpdateHitTargets(true);
+            }
+        }
+        timer.text = gameData.time.ToString("N2", CultureInfo.CurrentCulture);
+    }
+
+    private void HideHud() => gameData.gameManager?.hud?.SetActive(false);
+}

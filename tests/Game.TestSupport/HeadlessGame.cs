@@ -1,0 +1,75 @@
+using Game.Platform;
+
+namespace Game.TestSupport;
+
+/// <summary>
+/// One headless game client with its own settings and credential folders, pointed at a test server
+/// and stepped frame by frame with a fake clock. Waiting for the network steps frames and lets real
+/// time pass between them only while an answer is outstanding.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    public const float FrameSeconds = 1f / 30f;
+
+    private readonly TemporaryFolder folder;
+
+    public HeadlessGame(string? serverAddress, string name = "player", int seed = 1234)
+    {
+        folder = new TemporaryFolder(name);
+        Log = new DiagnosticLog();
+        Client = GameClient.Create(new GameClientOptions
+        {
+            Folders = new GameFolders(folder.Path),
+            Log = Log,
+            ContentFolder = AppContext.BaseDirectory,
+            ServerAddress = serverAddress,
+            RandomSeed = seed,
+            SoundSampleRate = 8000,
+            OpenUrl = url => OpenedUrls.Add(url),
+        });
+    }
+
+    public GameClient Client { get; }
+    public Engine Engine => Client.Engine;
+    public Core.GameData GameData => Client.GameData;
+    public DiagnosticLog Log { get; }
+    public List<string> OpenedUrls { get; } = new();
+    public string ConfigFolder => folder.Path;
+
+    public void Step(int frames = 1, float seconds = FrameSeconds)
+    {
+        for (var i = 0; i < frames; i++) Engine.Step(seconds);
+    }
+
+    /// <summary>Runs frames for <paramref name="gameSeconds"/> of game time.</summary>
+    public void RunFor(float gameSeconds, float frameSeconds = FrameSeconds)
+    {
+        var frames = (int)MathF.Ceiling(gameSeconds / frameSeconds);
+        Step(frames, frameSeconds);
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds, giving network answers real time to arrive; fails after <paramref name="realSeconds"/>.</summary>
+    public void RunUntil(Func<bool> done, string what, double realSeconds = 20, float frameSeconds = FrameSeconds)
+    {
+        RunUntil(new[] { this }, done, what, realSeconds, frameSeconds);
+    }
+
+    /// <summary>Steps several clients in turn until <paramref name="done"/> holds.</summary>
+    public static void RunUntil(IReadOnlyList<HeadlessGame> games, Func<bool> done, string what, double realSeconds = 20, float frameSeconds = FrameSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"Timed out waiting for {what}.");
+            foreach (var game in games) game.Engine.Step(frameSeconds);
+            if (!done()) Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        folder.Dispose();
+    }
+}

@@ -1,0 +1,97 @@
+using Game.Menu;
+using Game.Platform.Input;
+using Game.Platform.Rendering;
+
+namespace Game.Tests.Menu;
+
+/// <summary>The start-up scene's requests and the intro's way into the menu.</summary>
+public class IntroTests
+{
+    [Theory]
+    [InlineData(false, new[] { "GetJwt", "GetUsernames" })]
+    [InlineData(true, new[] { "GetJwt" })]
+    public void Start_up_asks_for_the_token_and_only_a_newcomer_for_the_taken_names(bool registered, string[] asked)
+    {
+        using var backend = new ScriptedBackend();
+        backend.Answer("GetJwt", "token", "\"start-token\"");
+        backend.Answer("GetUsernames", "users", """[{"username":"bob"}]""");
+        using var world = new MenuWorld(backend.Endpoint);
+        if (registered) world.User.Username = "ann";
+        world.Engine.Scenes.Register(0, scene => scene.CreateObject("Start-up").AddComponent<IntroManager>().gameData = world.GameData);
+        world.Engine.Scenes.Register(1, _ => { });
+
+        world.Engine.Scenes.LoadScene(0);
+        world.RunUntil(() => world.GameData.jwt == "start-token" && (registered || world.GameData.takenUsernames.Count == 1), "the start-up answers");
+
+        Assert.Equal(asked.Order(), backend.Received.Select(r => r.OperationName).Order());
+        world.Run(0.3f);
+        Assert.Equal(1, world.Engine.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void Start_up_keeps_asking_for_the_token_while_the_server_is_unreachable()
+    {
+        using var world = new MenuWorld();
+        world.Engine.Scenes.Register(0, scene => scene.CreateObject("Start-up").AddComponent<IntroManager>().gameData = world.GameData);
+        world.Engine.Scenes.Register(1, _ => { });
+        world.Engine.Scenes.LoadScene(0);
+
+        for (var second = 0; second < 3; second++)
+        {
+            world.RunUntil(() => world.Log.RecentLines().Count(line => line.StartsWith("GetJwt failed", StringComparison.Ordinal)) > second, "a failed token request");
+            world.Run(1.05f);
+        }
+
+        Assert.True(string.IsNullOrEmpty(world.GameData.jwt));
+        Assert.Equal(1, world.Engine.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void Intro_moves_on_to_the_menu_by_itself_after_the_title_sequence()
+    {
+        using var world = IntroWorld(out var title);
+
+        world.Run(1.5f);
+        Assert.Equal(1, world.Engine.Scenes.ActiveBuildIndex);
+        Assert.True(title.color.a > 0.99f, "the title is fully shown midway");
+
+        world.Run(1.6f);
+        Assert.Equal(2, world.Engine.Scenes.ActiveBuildIndex);
+    }
+
+    public enum Skip { Click, Key, Character }
+
+    [Theory]
+    [InlineData(Skip.Click)]
+    [InlineData(Skip.Key)]
+    [InlineData(Skip.Character)]
+    public void A_click_or_key_skips_the_intro_at_once(Skip skip)
+    {
+        using var world = IntroWorld(out _);
+        world.Run(0.2f);
+
+        if (skip == Skip.Click) world.Engine.Input.SetPointer(true, new(100f, 100f));
+        else if (skip == Skip.Key) world.Engine.Input.PressKey(Key.Escape);
+        else world.Engine.Input.TypeCharacter(' ');
+        world.Step();
+
+        Assert.Equal(2, world.Engine.Scenes.ActiveBuildIndex);
+    }
+
+    private static MenuWorld IntroWorld(out TextLabel title)
+    {
+        var world = new MenuWorld();
+        TextLabel? made = null;
+        world.Engine.Scenes.Register(1, scene =>
+        {
+            var intro = scene.CreateObject("Intro").AddComponent<Intro>();
+            made = scene.CreateObject("Title").AddComponent<TextLabel>();
+            intro.title = made;
+            intro.titleSeconds = 3f;
+        });
+        world.Engine.Scenes.LoadScene(1);
+        world.Step();
+        title = made!;
+        return world;
+    }
+}

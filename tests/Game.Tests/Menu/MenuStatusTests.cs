@@ -1,0 +1,88 @@
+using Game.Core;
+
+namespace Game.Tests.Menu;
+
+/// <summary>The online-status label, the greying of the online and leaderboard choices, and the start of the online subscriptions.</summary>
+public class MenuStatusTests
+{
+    [Theory]
+    [InlineData(null, null, "Unregistered")]
+    [InlineData(null, "token", "Unregistered")]
+    [InlineData("ann", null, "Offline")]
+    [InlineData("ann", "", "Offline")]
+    [InlineData("Test", null, "Offline")]
+    [InlineData("ann", "token", "Online Users: 3")]
+    public void Status_label_tells_unregistered_first_then_offline_then_the_count(string? registeredName, string? jwt, string expected)
+    {
+        using var world = new MenuWorld();
+        if (registeredName is not null) world.User.Username = registeredName;
+        world.OpenMenu();
+
+        world.GameData.jwt = jwt;
+        world.Step();
+        world.GameData.onlineUsers = 3;
+        world.Step();
+
+        Assert.Equal(expected, world.Menu.onlineUsers.text);
+    }
+
+    [Theory]
+    [InlineData(false, null, false, true)]
+    [InlineData(false, "token", false, true)]
+    [InlineData(false, "token", true, false)]
+    [InlineData(true, null, false, true)]
+    [InlineData(true, "token", false, false)]
+    public void Online_and_leaderboard_choices_are_greyed_without_token_or_for_a_newcomer_without_the_taken_names(
+        bool registered, string? jwt, bool namesArrived, bool greyed)
+    {
+        using var world = new MenuWorld();
+        if (registered) world.User.Username = "ann";
+        world.OpenMenu();
+
+        world.GameData.jwt = jwt;
+        if (namesArrived) world.GameData.takenUsernames = [new User.Users { username = "bob" }];
+        world.Step();
+
+        Assert.Equal(greyed, world.Menu.onlineButton.Inactive);
+        Assert.Equal(greyed, world.Menu.leaderboardButton.Inactive);
+    }
+
+    [Fact]
+    public void Choices_follow_the_token_every_frame_both_ways()
+    {
+        using var world = new MenuWorld();
+        world.User.Username = "ann";
+        world.OpenMenu();
+
+        world.GameData.jwt = "token";
+        world.Step();
+        Assert.False(world.Menu.onlineButton.Inactive, "with a token the online choice is usable");
+
+        world.GameData.jwt = "";
+        world.Step();
+        Assert.True(world.Menu.onlineButton.Inactive, "a lost token greys the online choice again");
+        Assert.Equal("Offline", world.Menu.onlineUsers.text);
+    }
+
+    [Fact]
+    public void Online_subscriptions_start_once_on_the_first_frame_with_a_token()
+    {
+        using var world = new MenuWorld();
+        world.User.Username = "ann";
+        world.GameData.onlineUsers = 9;
+        world.OpenMenu();
+        world.Run(0.5f);
+        Assert.False(world.Menu.hasSubscribed, "nothing is subscribed without a token");
+        Assert.Equal(9, world.GameData.onlineUsers);
+
+        world.GameData.jwt = "token";
+        world.Step();
+        Assert.True(world.Menu.hasSubscribed);
+        Assert.Equal(0, world.GameData.onlineUsers);
+
+        world.GameData.onlineUsers = 5;
+        world.Run(0.5f);
+        Assert.Equal(5, world.GameData.onlineUsers);
+        Assert.Equal("Online Users: 5", world.Menu.onlineUsers.text);
+    }
+}
