@@ -3,6 +3,7 @@ using Game.Practice;
 using Game.Platform;
 using Game.Platform.GraphQL;
 using Game.Platform.Storage;
+using Game.Scenes;
 
 namespace Game;
 
@@ -57,14 +58,34 @@ public sealed class GameClient : IDisposable
             settings));
         gameData.OpenUrl = options.OpenUrl ?? SystemBrowser.Open(log);
         var practiceControl = new PracticeControl(gameData);
+        SceneCatalog.RegisterAll(engine.Scenes, new SceneContext(gameData, practiceControl));
         gameData.Activate();
         return new GameClient(engine, gameData, practiceControl, settings);
     }
 
     /// <summary>Loads the start-up scene, the first of the build.</summary>
-    public void Start() => Engine.Scenes.LoadScene(0);
+    public void Start() => Engine.Scenes.LoadScene(SceneCatalog.Startup);
 
     public void Step(float deltaSeconds) => Engine.Step(deltaSeconds);
+
+    /// <summary>
+    /// Called when the window closes. A battle this device opened in the menu and still waits on
+    /// would otherwise stay open for another player to join: it is deleted, as the search's own
+    /// time-out does. During a match nothing is needed: the opponent wins by the opponent-gone check.
+    /// </summary>
+    public void LeaveBeforeClosing(TimeSpan? patience = null)
+    {
+        if (Engine.Scenes.ActiveBuildIndex != SceneCatalog.Menu || GameData.battle is not { defender: null }) return;
+        using var entered = Engine.Enter();
+        var deletion = GameData.DeleteBattles();
+        var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(3));
+        while (!deletion.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            Engine.Step(0f);
+        }
+        if (!deletion.IsCompleted) Engine.Log.Write("The open battle could not be deleted before closing; the server's clean-up removes it.");
+    }
 
     public void Dispose()
     {

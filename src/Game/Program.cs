@@ -1,1 +1,24 @@
-Console.WriteLine("TargetDuel: the window comes next.");
+using Game;
+using Game.Launch;
+
+try
+{
+    var options = LaunchOptions.Parse(args);
+    if (options.ShowHelp)
+    {
+        Console.WriteLine(LaunchOptions.Usage);
+        return 0;
+    }
+    return GameLauncher.Run(options);
+}
+catch (ArgumentException error)
+{
+    Console.Error.WriteLine(error.Message);
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+catch (InvalidOperationException error)
+{
+    Console.Error.WriteLine($"TargetDuel could not start: {error.Message}");
+    return 1;
+}

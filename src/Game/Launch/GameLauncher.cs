@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Game.Platform;
+using Game.Platform.Raylib;
+using Game.Platform.Raylib.Demo;
+using Game.Scenes;
+
+namespace Game.Launch;
+
+/// <summary>Opens the game window on one game client and runs it until the window is closed.</summary>
+public static class GameLauncher
+{
+    private const int DemoBuildIndex = 99;
+
+    public static int Run(LaunchOptions options)
+    {
+        var log = new DiagnosticLog(Console.Out);
+        using var client = GameClient.Create(new GameClientOptions
+        {
+            Folders = GameFolders.ForProfile(options.Profile),
+            Log = log,
+            ServerAddress = options.Server,
+            RealClock = new Game.Platform.Timing.StopwatchClock(),
+        });
+        if (options.Demo)
+        {
+            client.Engine.Scenes.Register(DemoBuildIndex, DemoScene.Build);
+            client.Engine.Scenes.LoadScene(DemoBuildIndex);
+        }
+        else
+        {
+            client.Start();
+        }
+
+        var window = new RaylibWindow(client.Engine, new RaylibWindowOptions
+        {
+            Audio = options.Audio,
+            MaxFrames = options.Frames > 0 && options.ScreenshotPath is null ? options.Frames : 0,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAfterFrames = options.ScreenshotPath is not null && !options.QuitOnMenu ? Math.Max(1, options.Frames == 0 ? 120 : options.Frames) : 0,
+            StopWhen = options.QuitOnMenu ? MenuDrawn(log) : null,
+        });
+        try
+        {
+            window.Run();
+        }
+        finally
+        {
+            client.LeaveBeforeClosing();
+        }
+        return 0;
+    }
+
+    // The start-up figure: the menu's first frame is drawn right after the step that answers true.
+    private static Func<Engine, bool> MenuDrawn(DiagnosticLog log) => engine =>
+    {
+        if (engine.Scenes.ActiveBuildIndex != SceneCatalog.Menu) return false;
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        log.Write($"Menu drawn {sinceStart.TotalMilliseconds:F0} ms after the game process started, at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} (Unix ms).");
+        return true;
+    };
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Game.Battle;
+using Game.Core;
+using Game.Platform;
+using Game.Platform.Audio;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Platform.Ui;
+using Game.Scenes.Props;
+using Game.Widgets;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The online duel (build index 3): the arena, the avatar, the target field, the match HUD, the
+/// countdown, and the opponent's-turn, game-over and disconnected panels, wired to the director.
+/// </summary>
+public static class BattleScene
+{
+    private static readonly Color PanelBacking = new(0.02f, 0.03f, 0.07f, 0.72f);
+    private static readonly Color RematchGlow = new(0.1f, 0.9f, 0.3f, 1f);
+    private static readonly Color MenuGlow = new(0.2f, 0.55f, 1f, 1f);
+
+    public static void Build(Scene scene, SceneContext context)
+    {
+        var gameData = context.GameData;
+        ArenaProp.Build(scene, gameData, Vector3.Zero);
+        var avatar = AvatarProp.Build(scene, gameData, FieldTemplates.Bullet(gameData));
+
+        var directorObject = scene.CreateObject("GameManager");
+        // Two ambient sources and, third, the effects player the director hands to the game data.
+        for (var i = 0; i < 3; i++) directorObject.AddComponent<AudioSource>();
+        var spawner = directorObject.AddComponent<TargetSpawner>();
+        spawner.player = avatar.Body.transform;
+        spawner.gameData = gameData;
+        spawner.targetTemplate = FieldTemplates.Target(gameData);
+
+        var canvas = UiKit.Canvas(scene, "Game canvas");
+        var info = UiKit.Label(canvas, "Info", "", UiKit.TopLeft, new Vector2(24f, -18f), new Vector2(320f, 130f),
+            fontSize: 30f, alignment: TextAlignment.UpperLeft);
+        var clock = UiKit.Label(canvas, "Clock", "0.00", UiKit.TopCentre, new Vector2(0f, -18f), new Vector2(260f, 70f), fontSize: 54f);
+        clock.gameObject.AddComponent<Game.Ui.Timer>().gameData = gameData;
+        var hud = BuildHud(canvas, gameData, avatar);
+        var countdown = BuildCountdown(canvas);
+        var opponentTurn = BuildOpponentTurn(canvas);
+
+        var gameOver = BuildPanel(scene, "Game over", gameData, avatar, out var buttons);
+        var rematch = buttons.Add("Rematch", "Rematch", RematchGlow, x: -2.8f);
+        rematch.released.AddListener(gameData.Rematch);
+        var leave = buttons.Add("Menu", "Menu", MenuGlow, x: 2.8f);
+
+        var disconnected = BuildPanel(scene, "Disconnected", gameData, avatar, out var disconnectedButtons);
+        disconnected.GetComponentInChildren<TextLabel>(includeInactive: true)!.text =
+            "<size=110>Connection lost</size>\n<size=60>The match cannot go on.</size>";
+        var disconnectedLeave = disconnectedButtons.Add("Menu", "Menu", MenuGlow, x: 0f);
+
+        var director = directorObject.AddComponent<GameManager>();
+        director.gameData = gameData;
+        director.player = avatar.Player;
+        director.hud = hud;
+        director.countdown = countdown;
+        director.gameOver = gameOver;
+        director.disconnected = disconnected;
+        director.opponentTurn = opponentTurn;
+        director.info = info;
+        director.rematch = rematch;
+        director.gameCanvas = canvas;
+        leave.released.AddListener(director.Quit);
+        disconnectedLeave.released.AddListener(director.Quit);
+    }
+
+    private static GameObject BuildHud(GameObject canvas, GameData gameData, Avatar avatar)
+    {
+        var hudObject = canvas.CreateChild("Hud");
+        UiKit.Label(hudObject, "Crosshair", "<size=44>+</size>", UiKit.Centre, Vector2.Zero, new Vector2(60f, 60f), fontSize: 44f);
+        UiKit.Label(hudObject, "Bullets caption", "SHOTS", UiKit.BottomCentre, new Vector2(0f, 78f), new Vector2(360f, 30f), fontSize: 22f);
+        var bullets = UiKit.Label(hudObject, "Bullets", "", UiKit.BottomCentre, new Vector2(0f, 20f), new Vector2(360f, 60f), fontSize: 50f);
+        bullets.gameObject.AddComponent<BulletDisplay>().gameData = gameData;
+        UiKit.Label(hudObject, "Targets left caption", "TARGETS LEFT", UiKit.TopRight, new Vector2(-24f, -18f), new Vector2(360f, 30f),
+            fontSize: 22f, alignment: TextAlignment.UpperRight);
+        var targetsLeft = UiKit.Label(hudObject, "Targets left", "", UiKit.TopRight, new Vector2(-24f, -48f), new Vector2(360f, 60f),
+            fontSize: 50f, alignment: TextAlignment.UpperRight);
+        targetsLeft.gameObject.AddComponent<TargetLeft>().gameData = gameData;
+
+        var shootRight = UiKit.Button(hudObject, "Fire right", "FIRE", UiKit.BottomRight, new Vector2(-40f, 40f), new Vector2(190f, 190f), 40f);
+        var shootLeft = UiKit.Button(hudObject, "Fire left", "FIRE", UiKit.BottomLeft, new Vector2(40f, 40f), new Vector2(190f, 190f), 40f);
+        foreach (var fire in new[] { shootRight, shootLeft })
+        {
+            fire.normalColor = new Color(0.75f, 0.1f, 0.12f, 0.8f);
+            fire.pressedColor = new Color(1f, 0.35f, 0.3f, 0.9f);
+            fire.onClick.AddListener(avatar.Shooting.Shoot);
+            fire.gameObject.SetActive(false);
+        }
+
+        var hud = hudObject.AddComponent<Hud>();
+        hud.gameData = gameData;
+        hud.shooting = avatar.Shooting;
+        hud.shootRight = shootRight.gameObject;
+        hud.shootLeft = shootLeft.gameObject;
+        // The countdown shows the HUD when it ends.
+        hudObject.SetActive(false);
+        return hudObject;
+    }
+
+    private static GameObject BuildCountdown(GameObject canvas)
+    {
+        var countdown = canvas.CreateChild("Countdown");
+        countdown.AddComponent<UiElement>().fillParent = true;
+        UiKit.Label(countdown, "Seconds", Countdown.Seconds.ToString(), UiKit.Centre, new Vector2(0f, 60f), new Vector2(400f, 260f), fontSize: 220f);
+        countdown.AddComponent<Countdown>();
+        return countdown;
+    }
+
+    private static GameObject BuildOpponentTurn(GameObject canvas)
+    {
+        var panel = canvas.CreateChild("Opponent turn");
+        panel.AddComponent<UiElement>().fillParent = true;
+        UiKit.Panel(panel, "Backing", UiKit.TopCentre, new Vector2(0f, -110f), new Vector2(620f, 130f), PanelBacking);
+        UiKit.Label(panel, "Text", "<size=54>Opponent's turn</size>\n<size=30>Watch the field</size>", UiKit.TopCentre,
+            new Vector2(0f, -110f), new Vector2(620f, 130f));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A panel of the match's end: a message on screen and target buttons in front of the player.</summary>
+    private static GameObject BuildPanel(Scene scene, string name, GameData gameData, Avatar avatar, out PanelButtons buttons)
+    {
+        var panel = scene.CreateObject(name);
+        var texts = UiKit.Canvas(panel, "Texts", sortingOrder: 1);
+        UiKit.Panel(texts, "Backing", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(900f, 250f), PanelBacking);
+        UiKit.Label(texts, "Message", "", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(900f, 250f), fontSize: 48f);
+        buttons = new PanelButtons(panel, gameData, avatar.Body.transform);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>Places a panel's target buttons in front of the player's standing point.</summary>
+    private sealed class PanelButtons(GameObject panel, GameData gameData, Transform player)
+    {
+        public TargetButton Add(string name, string caption, Color glow, float x)
+        {
+            var position = AvatarProp.StandingPoint + new Vector3(x, -1.2f, 14f);
+            var button = TargetButtonProp.Build(panel, name, caption, position, gameData, player, glow);
+            button.pressed.AddListener(button.Selected);
+            return button;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Game.Battle;
+using Game.Core;
+using Game.Platform;
+using Game.Platform.Physics;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+
+namespace Game.Scenes.Props;
+
+/// <summary>The templates the target field and the guns instantiate.</summary>
+public static class FieldTemplates
+{
+    public const float TargetScale = 4f;
+
+    /// <summary>A target of the field: tinted face, collider and the "Target" tag the shots look for.</summary>
+    public static Template Target(GameData gameData) => new("Target", root =>
+    {
+        DressTarget(root);
+        root.AddComponent<Target>().gameData = gameData;
+    });
+
+    /// <summary>A glowing shot with a fading trail in the shooter's or defender's colour.</summary>
+    public static Template Bullet(GameData gameData) => new("Bullet", root =>
+    {
+        DressBullet(root);
+        root.AddComponent<Bullet>().gameData = gameData;
+    });
+
+    /// <summary>Everything of a target but its behaviour: size, model, collider and tag.</summary>
+    public static void DressTarget(GameObject root)
+    {
+        root.tag = PlayerShooting.TargetTag;
+        root.transform.localScale = new Vector3(TargetScale, TargetScale, TargetScale);
+        root.AddComponent<MeshRenderer>().Set(GameMeshes.FieldTarget);
+        root.AddComponent<SphereCollider>().radius = 0.5f;
+    }
+
+    /// <summary>Everything of a shot but its behaviour: the glowing ball and its trail.</summary>
+    public static void DressBullet(GameObject root)
+    {
+        root.layer = Layers.IgnoreRaycast;
+        root.transform.localScale = new Vector3(0.25f, 0.25f, 0.25f);
+        var glow = root.AddComponent<MeshRenderer>().Set(Mesh.Sphere, new Color(1f, 0.95f, 0.7f, 1f)).material;
+        glow.EnableKeyword(Material.EmissionKeyword);
+        glow.SetColor(Material.EmissionColorName, new Color(1f, 0.85f, 0.4f, 1f));
+        var trail = root.AddComponent<TrailRenderer>();
+        trail.time = 0.35f;
+        trail.startWidth = 0.35f;
+        trail.endWidth = 0f;
+        trail.material = new Material("Bullet trail", new Color(1f, 0.85f, 0.4f, 1f));
+    }
+}
