@@ -32,9 +32,13 @@ try
     window.Run();
     var stats = window.Stats;
     Console.WriteLine($"Battle-sized scene ({BattleScene.Targets} targets, {BattleScene.Bullets} bullets with trails, {BattleScene.Buttons} buttons, HUD), 1280x720, {stats.Frames} measured frames after {warmup} warm-up:");
-    Console.WriteLine($"  draw submission CPU time: {stats.SubmitMillisecondsMean:F3} ms/frame mean, {stats.SubmitSecondsMax * 1000:F3} ms max");
+    Console.WriteLine(stats.HasCpuTime
+        ? $"  draw submission, main thread CPU time: {stats.SubmitCpuMillisecondsMean:F3} ms/frame mean"
+        : "  draw submission, main thread CPU time: not available on this system");
+    Console.WriteLine($"  draw submission, elapsed: {stats.SubmitMillisecondsMean:F3} ms/frame mean, {stats.SubmitSecondsMax * 1000:F3} ms max");
     Console.WriteLine($"  whole frame (input, engine step, submission, swap): {stats.FrameMillisecondsMean:F3} ms/frame mean");
     Console.WriteLine($"  managed allocations while submitting: {stats.SubmitBytesPerFrame:F1} bytes/frame ({stats.FramesThatAllocated} of {stats.Frames} frames allocated)");
+    Console.WriteLine($"  managed allocations in the whole frame: {stats.FrameBytesPerFrame:F1} bytes/frame");
     Console.WriteLine($"  mesh draw calls per frame: {stats.LastDrawCalls}; gen-0 collections during the run: {GC.CollectionCount(0) - collections}");
     return 0;
 }

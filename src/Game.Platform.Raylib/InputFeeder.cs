@@ -8,7 +8,7 @@ namespace Game.Platform.Raylib;
 /// <summary>
 /// Hands the window's input to the engine before each frame: the left mouse button and pointer
 /// as one touch (raylib's y-down pixels turned into the engine's y-up), real touch points when
-/// the platform reports several, typed characters and the editing keys.
+/// the platform reports several, typed characters and the keys the game and its text fields use.
 /// </summary>
 internal sealed class InputFeeder
 {
@@ -20,6 +20,7 @@ internal sealed class InputFeeder
         (KeyboardKey.KpEnter, Key.Enter, false),
         (KeyboardKey.Escape, Key.Escape, false),
         (KeyboardKey.Tab, Key.Tab, false),
+        (KeyboardKey.Space, Key.Space, false),
         (KeyboardKey.Left, Key.Left, true),
         (KeyboardKey.Right, Key.Right, true),
         (KeyboardKey.Up, Key.Up, true),
@@ -28,7 +29,7 @@ internal sealed class InputFeeder
         (KeyboardKey.End, Key.End, false),
     ];
 
-    private static bool TryMap(KeyboardKey key, out Key mapped)
+    internal static bool TryMap(KeyboardKey key, out Key mapped)
     {
         foreach (var (raylibKey, engineKey, _) in Keys)
             if (raylibKey == key)
@@ -44,24 +45,14 @@ internal sealed class InputFeeder
 
     public void Feed(InputState input, int screenHeight)
     {
-        var touchCount = Math.Min(Rl.GetTouchPointCount(), touchPoints.Length);
-        if (touchCount > 1)
+        var touchCount = Math.Clamp(Rl.GetTouchPointCount(), 0, touchPoints.Length);
+        for (var i = 0; i < touchCount; i++)
         {
-            // Several points can only be real fingers; a single one is the mouse seen as a touch.
-            for (var i = 0; i < touchCount; i++)
-            {
-                var p = Rl.GetTouchPosition(i);
-                touchPoints[i] = new TouchPoint(Rl.GetTouchPointId(i), new Vector2(p.X, screenHeight - p.Y));
-            }
-            input.SetTouches(touchPoints.AsSpan(0, touchCount));
-            input.SetPointer(false, Vector2.Zero);
+            var p = Rl.GetTouchPosition(i);
+            touchPoints[i] = new TouchPoint(Rl.GetTouchPointId(i), new Vector2(p.X, screenHeight - p.Y));
         }
-        else
-        {
-            var mouse = Rl.GetMousePosition();
-            input.SetTouches(ReadOnlySpan<TouchPoint>.Empty);
-            input.SetPointer(Rl.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, screenHeight - mouse.Y));
-        }
+        var mouse = Rl.GetMousePosition();
+        FeedPointer(input, touchPoints.AsSpan(0, touchCount), Rl.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, screenHeight - mouse.Y));
 
         for (var codepoint = Rl.GetCharPressed(); codepoint != 0; codepoint = Rl.GetCharPressed())
         {
@@ -72,5 +63,24 @@ internal sealed class InputFeeder
             if (TryMap((KeyboardKey)key, out var engineKey)) input.PressKey(engineKey);
         foreach (var (raylibKey, engineKey, repeats) in Keys)
             if (repeats && Rl.IsKeyPressedRepeat(raylibKey)) input.PressKey(engineKey);
+    }
+
+    /// <summary>
+    /// Several touch points can only be real fingers; one point or none is the mouse seen as a
+    /// touch. When real fingers take over, the mouse's touch ends where the pointer is, so a
+    /// release there is a release at the finger, never at the screen's corner.
+    /// </summary>
+    internal static void FeedPointer(InputState input, ReadOnlySpan<TouchPoint> touches, bool mouseDown, Vector2 mouse)
+    {
+        if (touches.Length > 1)
+        {
+            input.SetTouches(touches);
+            input.SetPointer(false, mouse);
+        }
+        else
+        {
+            input.SetTouches(ReadOnlySpan<TouchPoint>.Empty);
+            input.SetPointer(mouseDown, mouse);
+        }
     }
 }

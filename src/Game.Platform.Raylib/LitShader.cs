@@ -8,6 +8,8 @@ namespace Game.Platform.Raylib;
 /// The one shader the scene's meshes are drawn with: a soft sky/ground ambient, the scene's point
 /// and spot lights (diffuse and a little specular, fading to nothing at their range), and the
 /// material's emission added on top with a brighter rim, so that glowing parts read as glowing.
+/// Far surfaces sink into the background colour (a light fog gives the arena depth), a floor may
+/// carry grid lines, and bright sums roll off softly instead of clipping to flat white.
 /// Lighting is computed in the game's own world space; only the view mirrors it.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
@@ -45,7 +47,17 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 lightPosRange[MAX_LIGHTS];
         uniform vec4 lightColorType[MAX_LIGHTS];
         uniform vec4 lightDirCone[MAX_LIGHTS];
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float gridSpacing;
+        uniform float edgeSoftness;
         out vec4 finalColor;
+        vec3 rollOff(vec3 c)
+        {
+            const float knee = 0.8;
+            vec3 over = max(c - knee, 0.0);
+            return min(c, vec3(knee)) + over / (1.0 + over / (1.0 - knee));
+        }
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -70,9 +82,22 @@ internal sealed unsafe class LitShader : IDisposable
                 vec3 h = normalize(l + v);
                 specular += lightColorType[i].rgb * pow(max(dot(n, h), 0.0), 40.0) * fade * 0.35 * step(0.0, lambert);
             }
+            vec3 lit = colDiffuse.rgb * diffuse;
+            if (gridSpacing > 0.0)
+            {
+                vec2 cell = fragPosition.xz / gridSpacing;
+                vec2 edge = abs(fract(cell - 0.5) - 0.5) / max(fwidth(cell), vec2(0.0001));
+                float line = (1.0 - min(min(edge.x, edge.y), 1.0)) * clamp(n.y, 0.0, 1.0);
+                lit = mix(lit, lit * 1.9 + vec3(0.05), line * 0.7);
+            }
             float rim = pow(1.0 - max(dot(n, v), 0.0), 2.0);
             vec3 glow = emission.rgb * (1.0 + 0.8 * rim);
-            finalColor = vec4(colDiffuse.rgb * diffuse + specular + glow, colDiffuse.a);
+            float viewDistance = length(viewPos - fragPosition);
+            float fog = 1.0 - exp(-pow(viewDistance * fogDensity, 2.0));
+            vec3 surface = mix(lit + specular, fogColor, fog);
+            // See-through parts (light beams) thin out towards their outline instead of ending in a hard edge.
+            float alpha = colDiffuse.a * mix(1.0, pow(abs(dot(n, v)), 1.5), edgeSoftness);
+            finalColor = vec4(rollOff(surface + glow * (1.0 - 0.6 * fog)), alpha);
         }
         """;
 
@@ -80,6 +105,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Vector4[] lightColorType = new Vector4[MaxLights];
     private readonly Vector4[] lightDirCone = new Vector4[MaxLights];
     private readonly int emissionLoc, viewPosLoc, skyLoc, groundLoc, lightCountLoc, posRangeLoc, colorTypeLoc, dirConeLoc;
+    private readonly int fogColorLoc, fogDensityLoc, gridSpacingLoc, edgeSoftnessLoc;
 
     public LitShader()
     {
@@ -94,6 +120,10 @@ internal sealed unsafe class LitShader : IDisposable
         posRangeLoc = Location("lightPosRange");
         colorTypeLoc = Location("lightColorType");
         dirConeLoc = Location("lightDirCone");
+        fogColorLoc = Location("fogColor");
+        fogDensityLoc = Location("fogDensity");
+        gridSpacingLoc = Location("gridSpacing");
+        edgeSoftnessLoc = Location("edgeSoftness");
         Material = Rl.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -103,9 +133,11 @@ internal sealed unsafe class LitShader : IDisposable
 
     public int LightCount { get; private set; }
 
-    public void BeginLights(Vector3 viewPosition, Vector3 sky, Vector3 ground)
+    public void BeginLights(Vector3 viewPosition, Vector3 sky, Vector3 ground, Vector3 fogColor, float fogDensity)
     {
         LightCount = 0;
+        Rl.SetShaderValue(Shader, fogColorLoc, fogColor, ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(Shader, fogDensityLoc, fogDensity, ShaderUniformDataType.Float);
         Rl.SetShaderValue(Shader, viewPosLoc, viewPosition, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, skyLoc, sky, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(Shader, groundLoc, ground, ShaderUniformDataType.Vec3);
@@ -125,10 +157,19 @@ internal sealed unsafe class LitShader : IDisposable
     {
         Rl.SetShaderValue(Shader, lightCountLoc, LightCount, ShaderUniformDataType.Int);
         if (LightCount == 0) return;
-        Rl.SetShaderValue<Vector4>(Shader, posRangeLoc, lightPosRange.AsSpan(0, LightCount), ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue<Vector4>(Shader, colorTypeLoc, lightColorType.AsSpan(0, LightCount), ShaderUniformDataType.Vec4);
-        Rl.SetShaderValue<Vector4>(Shader, dirConeLoc, lightDirCone.AsSpan(0, LightCount), ShaderUniformDataType.Vec4);
+        // The array form with a count: the plain form uploads the first element only.
+        Rl.SetShaderValueV<Vector4>(Shader, posRangeLoc, lightPosRange.AsSpan(0, LightCount), ShaderUniformDataType.Vec4, LightCount);
+        Rl.SetShaderValueV<Vector4>(Shader, colorTypeLoc, lightColorType.AsSpan(0, LightCount), ShaderUniformDataType.Vec4, LightCount);
+        Rl.SetShaderValueV<Vector4>(Shader, dirConeLoc, lightDirCone.AsSpan(0, LightCount), ShaderUniformDataType.Vec4, LightCount);
     }
+
+    /// <summary>World units between grid lines on upward-facing surfaces; 0 draws none.</summary>
+    public void SetGrid(float spacing) =>
+        Rl.SetShaderValue(Shader, gridSpacingLoc, spacing, ShaderUniformDataType.Float);
+
+    /// <summary>1 fades a part's opacity towards its outline (see-through parts), 0 keeps it even.</summary>
+    public void SetEdgeSoftness(float softness) =>
+        Rl.SetShaderValue(Shader, edgeSoftnessLoc, softness, ShaderUniformDataType.Float);
 
     public void SetEmission(Vector4 emission) =>
         Rl.SetShaderValue(Shader, emissionLoc, emission, ShaderUniformDataType.Vec4);

@@ -9,19 +9,58 @@ namespace Game.Platform.Raylib;
 /// <summary>
 /// The desktop window. <see cref="Run"/> opens it and, every frame, feeds the window's input to
 /// the engine, steps the engine, and draws the main camera's view of the scene with the canvases
-/// over it, until the window is closed (or a frame limit is reached).
+/// over it, until the window is closed, <see cref="Stop"/> is called, or the options end the run.
 /// </summary>
+/// <remarks>
+/// Screenshots, for tests and for the game program alike:
+/// <list type="bullet">
+/// <item><see cref="Capture"/> runs an engine for a number of frames, or until a condition holds,
+/// and saves the last frame as a PNG: <c>RaylibWindow.Capture(engine, "menu.png", frames: 90)</c>.</item>
+/// <item>The same through options: <see cref="RaylibWindowOptions.ScreenshotPath"/> with
+/// <see cref="RaylibWindowOptions.MaxFrames"/> or <see cref="RaylibWindowOptions.StopWhen"/>
+/// (the last frame), or with <see cref="RaylibWindowOptions.ScreenshotAfterFrames"/> (one frame,
+/// and the game plays on).</item>
+/// <item><see cref="SaveScreenshot"/> during a run (from a component or a key handler) keeps the
+/// frame being drawn.</item>
+/// </list>
+/// Use <see cref="RaylibWindowOptions.FixedFrameTime"/> for the same picture on every run.
+/// </remarks>
 public sealed class RaylibWindow
 {
     private static int openWindows;
 
     private readonly Engine engine;
     private readonly RaylibWindowOptions options;
+    private readonly List<string> screenshotRequests = new();
+    private bool stopRequested;
 
     public RaylibWindow(Engine engine, RaylibWindowOptions? options = null)
     {
         this.engine = engine;
         this.options = options ?? new RaylibWindowOptions();
+    }
+
+    /// <summary>
+    /// Opens a window on <paramref name="engine"/>, runs it for <paramref name="frames"/> frames or
+    /// until <paramref name="until"/> holds (checked after each step), saves the last frame drawn
+    /// as a PNG at <paramref name="path"/> and closes. The engine steps by 1/60 s a frame unless
+    /// <paramref name="options"/> says otherwise. Returns the window, for its figures.
+    /// </summary>
+    public static RaylibWindow Capture(Engine engine, string path, int frames = 60, Func<Engine, bool>? until = null, RaylibWindowOptions? options = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frames);
+        var baseOptions = options ?? new RaylibWindowOptions();
+        var window = new RaylibWindow(engine, baseOptions with
+        {
+            MaxFrames = frames,
+            StopWhen = until,
+            ScreenshotPath = path,
+            ScreenshotAfterFrames = 0,
+            FixedFrameTime = baseOptions.FixedFrameTime ?? 1f / 60f,
+        });
+        window.Run();
+        return window;
     }
 
     public RenderStats Stats { get; } = new();
@@ -34,6 +73,19 @@ public sealed class RaylibWindow
 
     public int FramesRun { get; private set; }
 
+    /// <summary>The screenshots saved in the last run, in order.</summary>
+    public List<string> SavedScreenshots { get; } = new();
+
+    /// <summary>Saves the frame being drawn (or, outside a frame, the next one) as a PNG at <paramref name="path"/>.</summary>
+    public void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        screenshotRequests.Add(path);
+    }
+
+    /// <summary>Ends the run once the current frame is drawn, as closing the window does.</summary>
+    public void Stop() => stopRequested = true;
+
     public void Run()
     {
         if (Interlocked.Increment(ref openWindows) != 1)
@@ -43,6 +95,8 @@ public sealed class RaylibWindow
         }
         try
         {
+            stopRequested = false;
+            SavedScreenshots.Clear();
             Open();
             try
             {
@@ -73,7 +127,7 @@ public sealed class RaylibWindow
             throw new InvalidOperationException("The window could not be opened: no display is available (is DISPLAY set?).");
         // Escape belongs to the game (it leaves text fields); only the window's close button quits.
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetWindowMinSize(480, 270);
+        Rl.SetWindowMinSize(640, 360);
         if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
     }
 
@@ -93,40 +147,48 @@ public sealed class RaylibWindow
         {
             var registry = RenderRegistry.Of(engine);
             FramesRun = 0;
-            while (!Rl.WindowShouldClose())
+            while (!stopRequested && !Rl.WindowShouldClose())
             {
                 var frameStart = Stopwatch.GetTimestamp();
+                var frameAllocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var width = Rl.GetScreenWidth();
                 var height = Rl.GetScreenHeight();
                 engine.Screen.Width = width;
                 engine.Screen.Height = height;
                 feeder.Feed(engine.Input, height);
                 engine.Step(FrameTime());
+                var frame = FramesRun + 1;
+                var last = stopRequested
+                           || (options.MaxFrames > 0 && frame >= options.MaxFrames)
+                           || (options.StopWhen?.Invoke(engine) ?? false);
 
-                var last = options.MaxFrames > 0 && FramesRun + 1 >= options.MaxFrames;
-                var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                var submitAllocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var submitStart = Stopwatch.GetTimestamp();
+                var submitCpuStart = ThreadCpuClock.Seconds();
                 Rl.BeginDrawing();
                 var camera = engine.Scenes.MainCamera;
                 Rl.ClearBackground(TextDrawer.ToRaylib(camera?.backgroundColor ?? new Color(0.02f, 0.02f, 0.05f)));
                 if (camera is not null)
                 {
-                    var view = new SceneView(camera.transform.position, camera.transform.rotation, camera.fieldOfView,
-                        height <= 0 ? 1f : (float)width / height, camera.nearClip, camera.farClip);
-                    scene.Draw(registry, view, engine.Time.time);
+                    var aspect = height <= 0 ? 1f : (float)width / height;
+                    var view = new SceneView(camera.transform.position, camera.transform.rotation, camera.FieldOfViewFor(aspect),
+                        aspect, camera.nearClip, camera.farClip);
+                    scene.Draw(registry, view, engine.Time.time, camera.backgroundColor, camera.fogDensity);
                 }
                 ui.Draw(engine, height);
                 Rlgl.DrawRenderBatchActive();
                 var submitEnd = Stopwatch.GetTimestamp();
-                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                if (last && options.ScreenshotPath is not null) SaveScreenshot(options.ScreenshotPath);
+                var submitCpu = ThreadCpuClock.Seconds() - submitCpuStart;
+                var submitAllocated = GC.GetAllocatedBytesForCurrentThread() - submitAllocatedBefore;
+                SaveRequestedScreenshots(frame, last);
                 Rl.EndDrawing();
 
-                FramesRun++;
+                FramesRun = frame;
                 Stats.LastDrawCalls = scene.DrawCalls;
                 if (FramesRun > options.WarmupFrames)
-                    Stats.Add(Stopwatch.GetElapsedTime(submitStart, submitEnd).TotalSeconds,
-                        Stopwatch.GetElapsedTime(frameStart).TotalSeconds, allocated);
+                    Stats.Add(Stopwatch.GetElapsedTime(submitStart, submitEnd).TotalSeconds, submitCpu,
+                        Stopwatch.GetElapsedTime(frameStart).TotalSeconds, submitAllocated,
+                        GC.GetAllocatedBytesForCurrentThread() - frameAllocatedBefore);
                 if (last) break;
             }
         }
@@ -134,6 +196,15 @@ public sealed class RaylibWindow
         {
             engine.Audio.Output = previousOutput is RaylibAudioOutput ? new SilentAudioOutput() : previousOutput;
         }
+    }
+
+    private void SaveRequestedScreenshots(int frame, bool last)
+    {
+        if (options.ScreenshotPath is { } path && (options.ScreenshotAfterFrames > 0 ? frame == options.ScreenshotAfterFrames : last))
+            screenshotRequests.Add(path);
+        if (screenshotRequests.Count == 0) return;
+        foreach (var requested in screenshotRequests) Save(requested);
+        screenshotRequests.Clear();
     }
 
     private float FrameTime()
@@ -144,14 +215,27 @@ public sealed class RaylibWindow
         return measured <= 0f ? 1f / 60f : MathF.Min(measured, 0.1f);
     }
 
-    private static void SaveScreenshot(string path)
+    // Reads the back buffer before it is shown, so the picture is the frame just drawn. A picture
+    // that cannot be written costs a log line, never the game.
+    private void Save(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string fullPath;
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(fullPath);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            engine.Log.Write($"The screenshot could not be written to '{path}': {error.Message}");
+            return;
+        }
         var image = Rl.LoadImageFromScreen();
         try
         {
-            if (!Rl.ExportImage(image, path)) throw new IOException($"The screenshot could not be written to '{path}'.");
+            if (Rl.ExportImage(image, fullPath)) SavedScreenshots.Add(fullPath);
+            else engine.Log.Write($"The screenshot could not be written to '{fullPath}' (a .png path in a writable folder is needed).");
         }
         finally
         {

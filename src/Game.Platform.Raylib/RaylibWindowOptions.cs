@@ -1,7 +1,7 @@
 namespace Game.Platform.Raylib;
 
-/// <summary>How the desktop window opens and, for tests and benchmarks, when it stops.</summary>
-public sealed class RaylibWindowOptions
+/// <summary>How the desktop window opens and, for tests, tools and benchmarks, when it stops and what it keeps.</summary>
+public sealed record RaylibWindowOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -17,12 +17,23 @@ public sealed class RaylibWindowOptions
     /// display without vsync (a virtual screen, some drivers) from spinning a core flat out.
     /// </summary>
     public int TargetFps { get; init; } = 144;
-    /// <summary>Stops after this many frames; 0 runs until the window is closed.</summary>
+    /// <summary>Stops after this many frames; 0 runs until the window is closed (or <see cref="StopWhen"/> holds).</summary>
     public int MaxFrames { get; init; }
-    /// <summary>Steps the engine by this many seconds every frame instead of the measured frame time (tests).</summary>
+    /// <summary>
+    /// Asked after every engine step; when it answers true, that frame is drawn (and saved, see
+    /// <see cref="ScreenshotPath"/>) and the run ends. Null never stops the run.
+    /// </summary>
+    public Func<Engine, bool>? StopWhen { get; init; }
+    /// <summary>Steps the engine by this many seconds every frame instead of the measured frame time (tests, screenshots).</summary>
     public float? FixedFrameTime { get; init; }
-    /// <summary>Where the last frame is saved as a PNG when the run ends by <see cref="MaxFrames"/>.</summary>
+    /// <summary>
+    /// Where a PNG of a frame is saved: of frame number <see cref="ScreenshotAfterFrames"/> when
+    /// that is set, otherwise of the last frame of a run ended by <see cref="MaxFrames"/> or
+    /// <see cref="StopWhen"/>. A window closed by the player saves nothing.
+    /// </summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>When above 0, the frame with this number (counted from 1) is saved to <see cref="ScreenshotPath"/> and the run goes on.</summary>
+    public int ScreenshotAfterFrames { get; init; }
     /// <summary>The TrueType font for all text; null takes DejaVu Sans.</summary>
     public string? FontPath { get; init; }
     /// <summary>False never opens the sound device (the game then plays silently).</summary>

@@ -1,36 +1,48 @@
 namespace Game.Platform.Raylib;
 
 /// <summary>
-/// What drawing cost after the warm-up frames: CPU time spent submitting the frame's drawing
-/// (scene, text, widgets; the buffer swap excluded), the whole frame, and managed bytes allocated
-/// while submitting.
+/// What drawing cost after the warm-up frames: the time spent submitting the frame's drawing
+/// (scene, text, widgets; the buffer swap excluded) as elapsed time and as the main thread's CPU
+/// time, the whole frame, and managed bytes allocated while submitting and in the whole frame
+/// (input, engine step, submission).
 /// </summary>
 public sealed class RenderStats
 {
     public int Frames { get; private set; }
     public double SubmitSecondsTotal { get; private set; }
     public double SubmitSecondsMax { get; private set; }
+    /// <summary>CPU time of the main thread while submitting; 0 where the system does not tell it (see <see cref="HasCpuTime"/>).</summary>
+    public double SubmitCpuSecondsTotal { get; private set; }
     public double FrameSecondsTotal { get; private set; }
     public long SubmitAllocatedBytes { get; private set; }
     public int FramesThatAllocated { get; private set; }
+    public long FrameAllocatedBytes { get; private set; }
     public int LastDrawCalls { get; internal set; }
 
-    public double SubmitMillisecondsMean => Frames == 0 ? 0 : SubmitSecondsTotal / Frames * 1000.0;
-    public double FrameMillisecondsMean => Frames == 0 ? 0 : FrameSecondsTotal / Frames * 1000.0;
-    public double SubmitBytesPerFrame => Frames == 0 ? 0 : (double)SubmitAllocatedBytes / Frames;
+    public bool HasCpuTime => ThreadCpuClock.IsAvailable;
+    public double SubmitMillisecondsMean => Mean(SubmitSecondsTotal) * 1000.0;
+    public double SubmitCpuMillisecondsMean => Mean(SubmitCpuSecondsTotal) * 1000.0;
+    public double FrameMillisecondsMean => Mean(FrameSecondsTotal) * 1000.0;
+    public double SubmitBytesPerFrame => Mean(SubmitAllocatedBytes);
+    public double FrameBytesPerFrame => Mean(FrameAllocatedBytes);
 
-    internal void Add(double submitSeconds, double frameSeconds, long submitBytes)
+    internal void Add(double submitSeconds, double submitCpuSeconds, double frameSeconds, long submitBytes, long frameBytes)
     {
         Frames++;
         SubmitSecondsTotal += submitSeconds;
         SubmitSecondsMax = Math.Max(SubmitSecondsMax, submitSeconds);
+        SubmitCpuSecondsTotal += submitCpuSeconds;
         FrameSecondsTotal += frameSeconds;
         SubmitAllocatedBytes += submitBytes;
+        FrameAllocatedBytes += frameBytes;
         if (submitBytes > 0) FramesThatAllocated++;
     }
 
     public override string ToString() =>
-        $"{Frames} frames: submit {SubmitMillisecondsMean:F3} ms mean, {SubmitSecondsMax * 1000.0:F3} ms max; " +
-        $"frame {FrameMillisecondsMean:F3} ms mean; {SubmitBytesPerFrame:F1} bytes allocated per frame while submitting " +
-        $"({FramesThatAllocated} frames allocated); {LastDrawCalls} mesh draws";
+        $"{Frames} frames: submit {SubmitMillisecondsMean:F3} ms mean ({(HasCpuTime ? $"{SubmitCpuMillisecondsMean:F3} ms CPU" : "CPU time unknown")}), " +
+        $"{SubmitSecondsMax * 1000.0:F3} ms max; frame {FrameMillisecondsMean:F3} ms mean; " +
+        $"{SubmitBytesPerFrame:F1} bytes allocated per frame while submitting ({FramesThatAllocated} frames allocated), " +
+        $"{FrameBytesPerFrame:F1} in the whole frame; {LastDrawCalls} mesh draws";
+
+    private double Mean(double total) => Frames == 0 ? 0 : total / Frames;
 }

@@ -19,6 +19,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private static readonly IComparer<SeeThrough> FarFirst = Comparer<SeeThrough>.Create(static (a, b) => b.Distance.CompareTo(a.Distance));
 
     private const float MaxHaloRadius = 6f;
+    private const float GridSpacing = 2f;
 
     private readonly LitShader shader = new();
     private readonly GpuMeshCache meshes = new();
@@ -36,11 +37,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Mesh parts drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
-    public void Draw(RenderRegistry registry, SceneView view, double now)
+    public void Draw(RenderRegistry registry, SceneView view, double now, Color fogColor, float fogDensity)
     {
         DrawCalls = 0;
         BeginView(view);
-        SetLights(registry, view);
+        SetLights(registry, view, fogColor, fogDensity);
         DrawOpaque(registry, view);
         DrawWorldTexts(registry);
         DrawSeeThrough();
@@ -69,9 +70,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void SetLights(RenderRegistry registry, SceneView view)
+    private void SetLights(RenderRegistry registry, SceneView view, Color fogColor, float fogDensity)
     {
-        shader.BeginLights(view.Position, Sky, Ground);
+        shader.BeginLights(view.Position, Sky, Ground, new Vector3(fogColor.r, fogColor.g, fogColor.b), MathF.Max(fogDensity, 0f));
         foreach (var light in registry.Lights)
         {
             if (!light.enabled || !light.IsLive || !light.gameObject.activeInHierarchy) continue;
@@ -131,6 +132,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         shader.SetColor(TextDrawer.ToRaylib(material.color));
         var e = material.IsEmissive ? material.emissionColor : Color.Black;
         shader.SetEmission(new Vector4(e.r, e.g, e.b, 1f));
+        shader.SetGrid(material.IsKeywordEnabled(Material.GridKeyword) ? GridSpacing : 0f);
         // A mirrored object turns its triangles over, so its back faces are the ones to drop.
         if (mirrored) Rlgl.SetCullFace(0);
         Rl.DrawMesh(part, shader.Material, SceneView.ToRaylib(world));
@@ -164,7 +166,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         seeThrough.Sort(FarFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        shader.SetEdgeSoftness(1f);
         foreach (var item in seeThrough) DrawPart(item.Part, item.Material, item.World, item.Mirrored);
+        shader.SetEdgeSoftness(0f);
         Rlgl.EnableDepthMask();
     }
 

@@ -52,10 +52,14 @@ public sealed class SceneViewTests
         Assert.True(Ndc(view, right).X > 0.05f, "The camera's right must be the screen's right.");
     }
 
-    [Fact]
-    public void The_view_agrees_with_the_engines_camera_about_screen_points()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 900)]
+    public void The_view_agrees_with_the_engines_camera_about_screen_points(int width, int height)
     {
         using var engine = new Engine(new EngineOptions { Log = new DiagnosticLog(), Folders = new GameFolders(Path.GetTempPath()) });
+        engine.Screen.Width = width;
+        engine.Screen.Height = height;
         Rendering.Camera? camera = null;
         engine.Scenes.Register(0, scene =>
         {
@@ -67,11 +71,13 @@ public sealed class SceneViewTests
         engine.Scenes.LoadScene(0);
         var world = new Vector3(2.7f, 1.8f, 2f);
 
+        // What the pointer's rays and the screen-point queries use must be what the window draws.
         var expected = camera!.WorldToScreenPoint(world);
-        var view = new SceneView(camera.transform.position, camera.transform.rotation, camera.fieldOfView, engine.Screen.Aspect, camera.nearClip, camera.farClip);
+        var aspect = engine.Screen.Aspect;
+        var view = new SceneView(camera.transform.position, camera.transform.rotation, camera.FieldOfViewFor(aspect), aspect, camera.nearClip, camera.farClip);
         var ndc = Ndc(view, world);
 
-        Assert.Equal(expected.X, (ndc.X + 1f) / 2f * engine.Screen.Width, 1);
-        Assert.Equal(expected.Y, (ndc.Y + 1f) / 2f * engine.Screen.Height, 1);
+        Assert.Equal(expected.X, (ndc.X + 1f) / 2f * width, 1);
+        Assert.Equal(expected.Y, (ndc.Y + 1f) / 2f * height, 1);
     }
 }

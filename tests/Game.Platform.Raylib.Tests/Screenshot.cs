@@ -55,4 +55,22 @@ internal sealed class Screenshot
             }
         return count;
     }
+
+    /// <summary>The smallest box (left, top, right, bottom; inclusive) holding every pixel of the area that satisfies <paramref name="test"/>.</summary>
+    public (int Left, int Top, int Right, int Bottom) Bounds(int left, int top, int width, int height, Func<float, float, float, bool> test)
+    {
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (var y = Math.Max(0, top); y < Math.Min(Height, top + height); y++)
+            for (var x = Math.Max(0, left); x < Math.Min(Width, left + width); x++)
+            {
+                var (r, g, b) = At(x, y);
+                if (!test(r, g, b)) continue;
+                minX = Math.Min(minX, x);
+                maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y);
+                maxY = Math.Max(maxY, y);
+            }
+        Assert.True(maxX >= 0, "No pixel of the area has the colour looked for.");
+        return (minX, minY, maxX, maxY);
+    }
 }

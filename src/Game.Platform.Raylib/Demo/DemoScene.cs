@@ -36,8 +36,9 @@ public static class DemoScene
         view.backgroundColor = new Color(0.03f, 0.035f, 0.07f);
         var audio = camera.AddComponent<AudioSource>();
 
-        var hand = camera.CreateChild("Right Hand", new Vector3(0.32f, -0.34f, 0.72f));
-        hand.transform.localEulerAngles = new Vector3(-4f, -6f, 0f);
+        var hand = camera.CreateChild("Right Hand", new Vector3(0.3f, -0.25f, 0.6f));
+        hand.transform.localEulerAngles = new Vector3(0f, -4f, 0f);
+        hand.transform.localScale = new Vector3(0.55f, 0.55f, 0.55f);
         hand.AddComponent<MeshRenderer>().Set(Mesh.Hand(left: false));
         var gun = hand.CreateChild("Gun");
         var gunRenderer = gun.AddComponent<MeshRenderer>().Set(Mesh.Gun);
@@ -102,7 +103,7 @@ public static class DemoScene
         var floor = scene.CreateObject("Floor");
         floor.transform.position = new Vector3(0f, -0.05f, 0f);
         floor.transform.localScale = new Vector3(40f, 0.1f, 40f);
-        floor.AddComponent<MeshRenderer>().Set(Mesh.Box, new Color(0.2f, 0.21f, 0.25f));
+        floor.AddComponent<MeshRenderer>().Set(Mesh.Box, new Color(0.2f, 0.21f, 0.25f)).material.EnableKeyword(Material.GridKeyword);
         floor.AddComponent<BoxCollider>();
 
         var arena = scene.CreateObject("Arena");

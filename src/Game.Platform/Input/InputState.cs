@@ -40,6 +40,11 @@ public sealed class InputState
     /// <summary>Characters typed since the previous frame, in order.</summary>
     public IReadOnlyList<char> TypedCharacters => charsThisFrame;
 
+    /// <summary>
+    /// True when <paramref name="key"/> was pressed since the previous frame (Space to fire,
+    /// Escape and Enter for menus). Backspace, Delete and the arrows repeat while held; other
+    /// keys count once per press. Space also types a space into a focused text field.
+    /// </summary>
     public bool GetKeyDown(Key key) => keysThisFrame.Contains(key);
 
     /// <summary>The mouse as one touch: the backend calls this every frame with the button state and position.</summary>

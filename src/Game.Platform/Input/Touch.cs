@@ -13,5 +13,5 @@ public readonly record struct Touch(int fingerId, Vector2 position, Vector2 delt
 /// <summary>A finger that is down right now, as the window backend reports it.</summary>
 public readonly record struct TouchPoint(int fingerId, Vector2 position);
 
-/// <summary>Keys that text fields and menus react to.</summary>
-public enum Key { Backspace, Delete, Enter, Escape, Tab, Left, Right, Up, Down, Home, End }
+/// <summary>Keys that text fields, menus and the game react to (Space fires on the desktop).</summary>
+public enum Key { Backspace, Delete, Enter, Escape, Tab, Left, Right, Up, Down, Home, End, Space }

@@ -3,8 +3,8 @@ using System.Collections.Concurrent;
 namespace Game.Platform.Rendering;
 
 /// <summary>
-/// The look of one part of a mesh: a main colour, shader keywords (only "_EMISSION" is drawn) and
-/// named colours such as "_EmissionColor". Each renderer owns its instances, so colouring one
+/// The look of one part of a mesh: a main colour, shader keywords ("_EMISSION" for glow, "_GRID"
+/// for floor lines) and named colours such as "_EmissionColor". Each renderer owns its instances, so colouring one
 /// object never colours another.
 /// </summary>
 public sealed class Material
@@ -12,6 +12,8 @@ public sealed class Material
     public const string EmissionKeyword = "_EMISSION";
     public const string EmissionColorName = "_EmissionColor";
     public const string ColorName = "_Color";
+    /// <summary>Draws faint grid lines, two world units apart, on the part's upward-facing surfaces (arena floors).</summary>
+    public const string GridKeyword = "_GRID";
 
     private static readonly ConcurrentDictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
     private static int nextPropertyId;
