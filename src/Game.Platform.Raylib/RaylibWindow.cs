@@ -115,6 +115,8 @@ public sealed class RaylibWindow
 
     private void Open()
     {
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+            throw new InvalidOperationException($"The window could not be opened: {reason}.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;

@@ -37,7 +37,7 @@ public static class ArenaProp
         var floor = root.CreateChild("Floor", new Vector3(0f, -2f, 0f));
         floor.transform.localRotation = EulerAngles.ToRotation(90f, 0f, 0f);
         floor.transform.localScale = new Vector3(Radius * 2f, Radius * 2f, 1f);
-        floor.AddComponent<MeshRenderer>().Set(Mesh.Disc, FloorColor);
+        floor.AddComponent<MeshRenderer>().Set(Mesh.Disc, FloorColor).material.EnableKeyword(Material.GridKeyword);
         var floorCollider = root.CreateChild("Floor collider", new Vector3(0f, -2.5f, 0f)).AddComponent<BoxCollider>();
         floorCollider.size = new Vector3(Radius * 2f, 1f, Radius * 2f);
         for (var i = 1; i <= 3; i++)

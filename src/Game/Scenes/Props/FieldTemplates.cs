@@ -11,7 +11,7 @@ namespace Game.Scenes.Props;
 /// <summary>The templates the target field and the guns instantiate.</summary>
 public static class FieldTemplates
 {
-    public const float TargetScale = 4f;
+    public const float TargetScale = 5f;
 
     /// <summary>A target of the field: tinted face, collider and the "Target" tag the shots look for.</summary>
     public static Template Target(GameData gameData) => new("Target", root =>

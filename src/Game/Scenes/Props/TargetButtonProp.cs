@@ -40,4 +40,30 @@ public static class TargetButtonProp
         button.text = label;
         return button;
     }
+
+    /// <summary>
+    /// Turns a built button's face and caption round to its forward axis. A button keeps its
+    /// forward axis on the player while it sways and flies, and the target's face and a caption
+    /// both show towards −z; turned, they show towards the player. The button is also turned to
+    /// the player at once, so it reads right before its first move.
+    /// </summary>
+    public static void FacePlayer(TargetButton button)
+    {
+        var renderer = button.GetComponent<MeshRenderer>()
+            ?? throw new InvalidOperationException($"Target button '{button.gameObject.name}' has no mesh renderer to turn.");
+        renderer.mesh = TurnedButtonTarget.Value;
+        if (button.text is { } caption) caption.transform.localRotation = EulerAngles.ToRotation(0f, 180f, 0f);
+        if (button.player is { } player) button.transform.LookAt(player.position);
+    }
+
+    private static readonly Lazy<Mesh> TurnedButtonTarget = new(() =>
+    {
+        var source = Mesh.ButtonTarget;
+        var turn = Matrix4x4.CreateRotationY(MathF.PI);
+        var parts = source.Data.SubMeshes.Select(part => new SubMeshData(
+            part.Positions.Select(p => Vector3.Transform(p, turn)).ToArray(),
+            part.Normals.Select(n => Vector3.TransformNormal(n, turn)).ToArray(),
+            part.Indices.ToArray())).ToArray();
+        return Mesh.Custom("ButtonTargetFacingForward", new MeshData(parts), source.DefaultColors);
+    });
 }

@@ -1,0 +1,137 @@
+using Game.Battle;
+using Game.Core;
+using Game.Platform.GraphQL;
+using Game.Platform.Rendering;
+using Game.Scenes;
+using Game.TestSupport;
+
+namespace Game.Tests.Battle;
+
+/// <summary>The battle director on the game's own battle scene: panels by role and phase, and the winner rule.</summary>
+public sealed class GameManagerTests : IDisposable
+{
+    // Nothing listens on this port: requests the director starts fail, as they would offline.
+    private readonly HeadlessGame game = new("http://127.0.0.1:9", "director");
+
+    public void Dispose() => game.Dispose();
+
+    private GameManager LoadBattle(User.Role role, List<int>? hits = null, List<int>? defences = null)
+    {
+        using (game.Engine.Enter())
+        {
+            game.GameData.user.role = role;
+            game.GameData.battle = new GameData.Battles
+            {
+                id = 5,
+                seed = 77,
+                hitTargets = hits,
+                defendedTargets = defences,
+                shooter = new User.Users { id = 2, username = "Ann" },
+                defender = new User.Users { id = 3, username = "Bob" },
+            };
+            game.GameData.inBattle = true;
+            game.Engine.Scenes.LoadScene(SceneCatalog.Battle);
+        }
+        game.Step();
+        return game.Engine.Scenes.ActiveScene!.FindObjectOfType<GameManager>()!;
+    }
+
+    private void Fire(Action fire)
+    {
+        using (game.Engine.Enter()) fire();
+    }
+
+    private static string GameOverText(GameManager director) =>
+        director.gameOver.GetComponentInChildren<TextLabel>(includeInactive: true)!.text;
+
+    [Fact]
+    public void The_scene_starts_by_role_and_shows_who_plays_whom()
+    {
+        var director = LoadBattle(User.Role.DEFENDER);
+
+        Assert.Equal("<color=red>Ann\n<color=white>Vs\n<color=green>Bob", director.info.text);
+        Assert.False(director.hud.activeSelf);
+        Assert.False(director.countdown.activeSelf);
+        Assert.True(director.opponentTurn.activeSelf);
+        Assert.Same(director.GetComponent<TargetSpawner>(), director.targetSpawner);
+        Assert.InRange(director.targetSpawner.targets.Count, 10, 19);
+    }
+
+    [Fact]
+    public void The_shooters_countdown_brings_up_the_hud_and_the_defenders_turn_takes_it_away()
+    {
+        var director = LoadBattle(User.Role.SHOOTER);
+        Assert.True(director.countdown.activeSelf);
+        Assert.False(director.hud.activeSelf);
+
+        game.RunFor(3.1f);
+        Assert.True(director.hud.activeSelf);
+        Assert.False(director.player.inactive);
+
+        Fire(() => new OnDefenderTurn().FireEvent());
+        Assert.True(director.opponentTurn.activeSelf);
+        Assert.False(director.hud.activeSelf);
+    }
+
+    [Fact]
+    public void The_defenders_turn_marks_exactly_the_targets_the_shooter_hit()
+    {
+        var director = LoadBattle(User.Role.DEFENDER, hits: [1, 4, 6]);
+
+        Fire(() => new OnDefenderTurn().FireEvent());
+
+        Assert.False(director.opponentTurn.activeSelf);
+        Assert.True(director.countdown.activeSelf);
+        Assert.Equal(new[] { 1, 4, 6 }, director.targetSpawner.targets.Where(t => t.targeted).Select(t => t.index));
+    }
+
+    [Theory]
+    [InlineData(new int[0], new int[0], "<color=green>Bob</color> Wins")]
+    [InlineData(new[] { 2, 5 }, new[] { 5, 2 }, "<color=green>Bob</color> Wins")]
+    [InlineData(new[] { 2, 5 }, new[] { 5 }, "<color=red>Ann</color> Wins")]
+    [InlineData(new[] { 3 }, new int[0], "<color=red>Ann</color> Wins")]
+    public void The_winner_is_decided_by_the_counts_of_hits_and_defences(int[] hits, int[] defences, string expected)
+    {
+        var director = LoadBattle(User.Role.SHOOTER, hits.ToList(), defences.ToList());
+
+        Fire(() => new OnGameComplete().FireEvent());
+
+        Assert.Equal(expected, GameOverText(director));
+        Assert.Equal(expected, director.WinningString);
+        Assert.True(director.gameOver.activeSelf);
+        Assert.False(director.gameCanvas.activeSelf);
+        Assert.True(director.player.inactive);
+        Assert.False(game.GameData.inBattle);
+    }
+
+    [Fact]
+    public void A_win_by_disconnection_shows_its_message_without_a_rematch_and_notices_keep_the_last_winner_line()
+    {
+        var director = LoadBattle(User.Role.DEFENDER);
+        const string message = "<size=140>You Win! \n Opponent disconnected</size>";
+
+        Fire(() => new OnGameComplete(message).FireEvent());
+        Assert.Equal(message, GameOverText(director));
+        Assert.False(director.rematch.gameObject.activeSelf);
+        Assert.Null(director.WinningString);
+
+        Fire(() => director.SetNoticeText("Opponent left the match"));
+        Assert.Equal("<size=100></size>\nOpponent left the match", GameOverText(director));
+    }
+
+    [Fact]
+    public void Only_a_request_that_ended_with_an_error_brings_up_the_disconnected_panel()
+    {
+        var director = LoadBattle(User.Role.SHOOTER);
+
+        Fire(() => director.HandleNoInternet(null));
+        Assert.False(director.disconnected.activeSelf);
+        Assert.True(game.GameData.inBattle);
+
+        Fire(() => director.HandleNoInternet(new GraphQLRequestException("UpdateHitTargets", "connection refused")));
+        Assert.True(director.disconnected.activeSelf);
+        Assert.False(director.gameCanvas.activeSelf);
+        Assert.True(director.player.inactive);
+        Assert.False(game.GameData.inBattle);
+    }
+}
