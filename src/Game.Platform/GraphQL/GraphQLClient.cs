@@ -8,6 +8,7 @@ namespace Game.Platform.GraphQL;
 /// main thread; every event, every log line and the completion of every returned task is posted to
 /// the main-thread context given at construction, so game code that awaits resumes on the main thread.
 /// Network failures never throw: they come back in the result and through <see cref="RequestEnded"/>.
+/// The log gets only what no caller hears of otherwise: subscriptions starting and ending by themselves.
 /// </summary>
 public sealed class GraphQLClient : IDisposable
 {
@@ -126,9 +127,9 @@ public sealed class GraphQLClient : IDisposable
             result = AnswerCheck.NoAnswer(operationName, "the request could not be sent: " + error.GetType().Name, error);
         }
 
+        // The failure is not logged here: it reaches the operation that posted, which logs it or passes it on.
         OnMainThread(() =>
         {
-            if (result.Error is { } error) log.Write(error.Message);
             try
             {
                 Raise(RequestEnded, result.Error, "request ended");

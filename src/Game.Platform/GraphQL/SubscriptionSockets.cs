@@ -98,7 +98,6 @@ internal sealed class SubscriptionSockets
             socket.Abort();
             socket.Dispose();
             var failure = new GraphQLRequestException(operationName, $"subscription '{socketId}' could not be opened: {Describe(error)}", null, null, error);
-            client.Log(failure.Message);
             client.OnMainThread(() => opened.SetException(failure));
             return;
         }

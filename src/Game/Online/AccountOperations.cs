@@ -51,13 +51,16 @@ public sealed class AccountOperations
         }
     }
 
-    /// <summary>Fetches the names already taken; retried every second of game time until it succeeds.</summary>
+    /// <summary>
+    /// Fetches the names already taken (an answer without a list gives an empty list); a failed
+    /// request is retried every second of game time until one succeeds.
+    /// </summary>
     public async Task GetUsernames()
     {
         try
         {
             var request = requests.Start(gameData.shooterApi, "GetUsernames", OperationKind.Query, arguments: null);
-            gameData.takenUsernames = await BackendRequests.List<User.Users>(request);
+            gameData.takenUsernames = await BackendRequests.ListOrNull<User.Users>(request) ?? new List<User.Users>();
         }
         catch (Exception error)
         {

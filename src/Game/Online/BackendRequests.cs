@@ -9,6 +9,8 @@ namespace Game.Online;
 /// The request pattern every online operation follows: look the operation up, set its arguments
 /// and start the post with no await in between (operations are shared, so two calls never mix
 /// their arguments), then unwrap and decode the answer under the operation's root field.
+/// A request the client judged failed (no answer, an empty or unreadable answer, an answer with
+/// errors) fails the operation with the client's error, the one its request-ended event reported.
 /// </summary>
 public sealed class BackendRequests
 {
@@ -25,27 +27,32 @@ public sealed class BackendRequests
         return new PostedRequest(operation, gameData.GraphQL.Post(set, operation));
     }
 
-    /// <summary>Awaits the answer and decodes one record under the root field; null when the root field holds null.</summary>
-    public static async Task<T?> Record<T>(PostedRequest request) where T : class, new()
+    /// <summary>Awaits the answer and gives its text undecoded.</summary>
+    public static async Task<string> Answer(PostedRequest request)
     {
         var finished = await request.Posting;
-        return RecordDecoder.Decode<T>(BackendPayload.RemoveData(finished.ResponseText, request.Operation.RootField));
+        return finished.ResponseTextOrThrow();
     }
+
+    /// <summary>Awaits the answer and decodes one record under the root field; null when the root field holds null.</summary>
+    public static async Task<T?> Record<T>(PostedRequest request) where T : class, new() =>
+        RecordDecoder.Decode<T>(await Unwrapped(request));
+
+    /// <summary>Awaits the answer and decodes a list of records; null when the root field holds null.</summary>
+    public static async Task<List<T>?> ListOrNull<T>(PostedRequest request) where T : class, new() =>
+        RecordDecoder.DecodeList<T>(await Unwrapped(request));
 
     /// <summary>Awaits the answer and decodes a list of records; an answer without a list is an error.</summary>
-    public static async Task<List<T>> List<T>(PostedRequest request) where T : class, new()
-    {
-        var finished = await request.Posting;
-        return RecordDecoder.DecodeList<T>(BackendPayload.RemoveData(finished.ResponseText, request.Operation.RootField))
+    public static async Task<List<T>> List<T>(PostedRequest request) where T : class, new() =>
+        await ListOrNull<T>(request)
             ?? throw new BackendOperationException($"The answer to \"{request.Operation.Name}\" holds no list.");
-    }
 
     /// <summary>Awaits the answer and decodes one JSON string under the root field.</summary>
-    public static async Task<string> Text(PostedRequest request)
-    {
-        var finished = await request.Posting;
-        return RecordDecoder.DecodeString(BackendPayload.RemoveData(finished.ResponseText, request.Operation.RootField));
-    }
+    public static async Task<string> Text(PostedRequest request) =>
+        RecordDecoder.DecodeString(await Unwrapped(request));
+
+    private static async Task<string> Unwrapped(PostedRequest request) =>
+        BackendPayload.RemoveData(await Answer(request), request.Operation.RootField);
 }
 
 /// <summary>An operation whose post has started.</summary>

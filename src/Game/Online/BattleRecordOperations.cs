@@ -9,7 +9,9 @@ namespace Game.Online;
 /// into the record, stamping presence, asking the backend to declare a silent opponent gone,
 /// reporting the result and deleting battles. Every input is read and the arguments built before
 /// the first await, so the shared state may change right after a call without changing what is sent.
-/// Started operations log their failures; awaitable ones pass them to the caller.
+/// Awaitable operations with an answer to decode fail their task with the error (a missing current
+/// battle included); the stamps, the result report and the deletions let their caller go on.
+/// Started ones write a failure to the diagnostic log, once, and drop it.
 /// </summary>
 public sealed class BattleRecordOperations
 {
@@ -27,20 +29,20 @@ public sealed class BattleRecordOperations
 
     private bool IsShooter => gameData.user.role == User.Role.SHOOTER;
 
-    public Task<List<GameData.Battles>> GetOnlineBattles() =>
-        BackendRequests.List<GameData.Battles>(Query("GetOnlineBattles", arguments: null));
+    public async Task<List<GameData.Battles>> GetOnlineBattles() =>
+        await BackendRequests.List<GameData.Battles>(Query("GetOnlineBattles", arguments: null));
 
-    public Task<List<GameData.Battles>> GetCodeBattle(int code) =>
-        BackendRequests.List<GameData.Battles>(Query("GetBattles", new JsonObject
+    public async Task<List<GameData.Battles>> GetCodeBattle(int code) =>
+        await BackendRequests.List<GameData.Battles>(Query("GetBattles", new JsonObject
         {
             ["where"] = new JsonObject { ["battleCode"] = Equal(code) },
         }));
 
     /// <summary>The player's battles in which neither the attack nor the game is complete.</summary>
-    public Task<List<GameData.Battles>> GetRematch()
+    public async Task<List<GameData.Battles>> GetRematch()
     {
         var me = gameData.user.Id;
-        return BackendRequests.List<GameData.Battles>(Query("GetBattles", new JsonObject
+        return await BackendRequests.List<GameData.Battles>(Query("GetBattles", new JsonObject
         {
             ["where"] = new JsonObject
             {
@@ -51,7 +53,7 @@ public sealed class BattleRecordOperations
         }));
     }
 
-    public Task<GameData.Battles?> CreateBattle(int code)
+    public async Task<GameData.Battles?> CreateBattle(int code)
     {
         var objects = new JsonObject
         {
@@ -59,7 +61,7 @@ public sealed class BattleRecordOperations
             ["seed"] = DrawSeed(),
         };
         if (code != 0) objects["battleCode"] = code;
-        return BackendRequests.Record<GameData.Battles>(Mutation("CreateBattle", new JsonObject { ["objects"] = objects }));
+        return await BackendRequests.Record<GameData.Battles>(Mutation("CreateBattle", new JsonObject { ["objects"] = objects }));
     }
 
     /// <summary>Prepares the record a rematch of the current pair will be played on, with roles drawn at random.</summary>
@@ -78,8 +80,8 @@ public sealed class BattleRecordOperations
     });
 
     /// <summary>Joins battle <paramref name="id"/> as its defender.</summary>
-    public Task<GameData.Battles?> UpdateBattle(int id) =>
-        BackendRequests.Record<GameData.Battles>(Mutation("UpdateOnlineBattle", new JsonObject
+    public async Task<GameData.Battles?> UpdateBattle(int id) =>
+        await BackendRequests.Record<GameData.Battles>(Mutation("UpdateOnlineBattle", new JsonObject
         {
             ["where"] = new JsonObject { ["id"] = Equal(id) },
             ["_set"] = new JsonObject { ["defender_id"] = gameData.user.Id, ["defenderReady"] = true },
@@ -105,7 +107,8 @@ public sealed class BattleRecordOperations
     /// <summary>Hides the match HUD, then writes the defence list and whether the game is complete; gives the raw answer.</summary>
     public async Task<string> UpdateDefendedTargets(bool complete)
     {
-        gameData.gameManager?.hud?.SetActive(false);
+        var hud = gameData.gameManager?.hud;
+        if (hud is not null && !hud.IsDestroyed) hud.SetActive(false);
         try
         {
             var request = Mutation("UpdateBattle", new JsonObject
@@ -117,12 +120,11 @@ public sealed class BattleRecordOperations
                     ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
                 },
             });
-            var finished = await request.Posting;
-            return finished.ResponseText;
+            return await BackendRequests.Answer(request);
         }
         catch (Exception error)
         {
-            // No caller awaits this one, so its failure is logged here as well.
+            // Its callers start it without awaiting, so the failure is written to the log here.
             gameData.Engine.Log.Write($"UpdateBattle failed: {error.Message}");
             throw;
         }
@@ -152,10 +154,10 @@ public sealed class BattleRecordOperations
     });
 
     /// <summary>Stamps this player's last-seen time on the battle record with the backend's clock.</summary>
-    public Task UpdateLastSeen()
+    public async Task UpdateLastSeen()
     {
         var shooter = IsShooter;
-        return Send(Mutation("UpdateBattle", new JsonObject
+        await Send(Mutation("UpdateBattle", new JsonObject
         {
             ["where"] = CurrentBattleFilter(),
             ["_set"] = new JsonObject { [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now },
@@ -163,7 +165,7 @@ public sealed class BattleRecordOperations
     }
 
     /// <summary>Asks the backend to mark the opponent gone when its stamp is too old; affected_rows tells.</summary>
-    public Task<GameData.Battles?> CheckOpponent()
+    public async Task<GameData.Battles?> CheckOpponent()
     {
         var request = IsShooter
             ? Mutation("DefenderOffline", new JsonObject
@@ -176,24 +178,25 @@ public sealed class BattleRecordOperations
                 ["where"] = CurrentBattleFilter(),
                 ["_set"] = new JsonObject { ["shooter_quit"] = true },
             });
-        return BackendRequests.Record<GameData.Battles>(request);
+        return await BackendRequests.Record<GameData.Battles>(request);
     }
 
-    public Task BattleComplete() =>
-        Send(Mutation("BattleComplete", new JsonObject { ["id"] = gameData.battle is { } battle ? battle.id : null }));
+    /// <summary>Reports the current battle's result; with no current battle the id is sent as null.</summary>
+    public async Task BattleComplete() =>
+        await Send(Mutation("BattleComplete", new JsonObject { ["id"] = gameData.battle is { } battle ? battle.id : null }));
 
-    public Task DeleteOldBattles() =>
-        Send(Mutation("DeleteOldBattles", new JsonObject { ["where"] = new JsonObject() }));
+    public async Task DeleteOldBattles() =>
+        await Send(Mutation("DeleteOldBattles", new JsonObject { ["where"] = new JsonObject() }));
 
     /// <summary>Deletes the current battle record; with no current battle nothing is sent.</summary>
-    public Task DeleteBattles()
+    public async Task DeleteBattles()
     {
-        if (gameData.battle is null) return Task.CompletedTask;
-        return Send(Mutation("DeleteBattle", new JsonObject { ["where"] = CurrentBattleFilter() }));
+        if (gameData.battle is null) return;
+        await Send(Mutation("DeleteBattle", new JsonObject { ["where"] = CurrentBattleFilter() }));
     }
 
-    public Task UpdateUserLastSeen() =>
-        Send(Mutation("UpdateUser", new JsonObject
+    public async Task UpdateUserLastSeen() =>
+        await Send(Mutation("UpdateUser", new JsonObject
         {
             ["pk_columns"] = new JsonObject { ["id"] = gameData.user.Id },
             ["_set"] = new JsonObject { ["last_seen"] = Now },
@@ -214,7 +217,9 @@ public sealed class BattleRecordOperations
     private PostedRequest Mutation(string name, JsonObject arguments) =>
         requests.Start(gameData.shooterApi, name, OperationKind.Mutation, arguments);
 
-    /// <summary>Awaits an answer that is not decoded: a failed request is reported by the client's request-ended event and the caller goes on.</summary>
+    // The writes that have no answer to decode let their caller go on when they fail: the
+    // request-ended event has reported the failure, and the battle scene shows it. A presence loop
+    // or the end of a search that stopped here instead would leave the menu stuck.
     private static async Task Send(PostedRequest request) => await request.Posting;
 
     private void StartWithoutWaiting(string name, Func<JsonObject> arguments)

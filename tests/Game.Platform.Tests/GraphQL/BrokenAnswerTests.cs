@@ -52,7 +52,7 @@ public sealed class BrokenAnswerTests : IDisposable
         Assert.Same(finished.Error, Assert.Single(ended));
         Assert.Equal([main.ThreadId], threads);
         Assert.Throws<GraphQLRequestException>(() => finished.ResponseTextOrThrow());
-        Assert.True(log.Contains("CreateUser"), "the failure leaves one line in the diagnostic log");
+        Assert.Empty(log.RecentLines()); // the operation that posted logs or passes on the failure, so it is told once
     }
 
     [Theory]
@@ -158,16 +158,16 @@ public sealed class BrokenAnswerTests : IDisposable
     }
 
     [Fact]
-    public void A_subscription_to_no_server_fails_its_handle_with_a_logged_error()
+    public void A_subscription_to_no_server_fails_its_handle_with_an_error_naming_the_socket()
     {
         var set = SetAt($"http://127.0.0.1:{CannedAnswerServer.FreePort()}/graphql");
 
         var error = Assert.Throws<GraphQLRequestException>(() =>
             main.Run(() => client.Subscribe(set, set.Find("OnlineUsers", OperationKind.Subscription)!, "user")));
 
-        Assert.Contains("'user'", error.Message);
+        Assert.Contains("'user' could not be opened", error.Message);
         main.Drain();
-        Assert.True(log.Contains("'user' could not be opened"), "the failed subscription leaves a log line");
+        Assert.Empty(log.RecentLines()); // the caller that awaited the handle has the error to log
     }
 
     [Fact]

@@ -1,0 +1,123 @@
+using System.Text.RegularExpressions;
+using Game.Core;
+using Game.Online;
+using Game.Platform.GraphQL;
+using Game.TestSupport;
+
+namespace Game.Tests.Online;
+
+/// <summary>Tokens, the names taken, registration and the user list, against the real server.</summary>
+public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, IDisposable
+{
+    private readonly OnlinePlayers players;
+
+    public AccountOperationsTests(LiveServer server) => players = new OnlinePlayers(server.BaseUrl);
+
+    public void Dispose() => players.Dispose();
+
+    [Fact]
+    public void The_default_identity_gets_a_token_kept_in_memory_and_handed_to_the_game_data_set()
+    {
+        var player = players.Guest();
+        Assert.False(player.User.IsRegistered);
+
+        player.Run(data => data.GetJwt(), "the guest token");
+
+        var token = player.GameData.jwt;
+        Assert.False(string.IsNullOrEmpty(token), "the default identity gets a token");
+        Assert.Equal(token, player.GameData.shooterApi.AuthToken);
+        Assert.Equal(player.GameData.BuildSettings.tokenAccessKey, player.GameData.jwtApi.AuthToken);
+        Assert.Equal([null], player.Ended);
+        AssertNeverLogged(player, token!, player.User.Password);
+        Assert.DoesNotContain(token!, StoredText(player));
+    }
+
+    [Fact]
+    public void A_new_user_gets_its_own_token_with_which_it_may_play()
+    {
+        var player = players.Guest();
+        player.Run(data => data.GetJwt(), "the guest token");
+        var guestToken = player.GameData.jwt;
+        var refused = Assert.Throws<GraphQLRequestException>(() => player.Run(data => data.CreateBattle(0), "a battle as guest"));
+        Assert.Contains("FORBIDDEN", refused.Message);
+
+        var created = player.Register("newcomer " + Unique());
+
+        Assert.NotEqual(guestToken, player.GameData.jwt);
+        Assert.Equal(player.GameData.jwt, player.GameData.shooterApi.AuthToken);
+        Assert.Equal(created.id, player.User.Id);
+        var battle = player.CreateBattle();
+        Assert.Equal(created.id, player.ReadBattle(battle.id)!.shooter_id);
+        AssertNeverLogged(player, player.GameData.jwt!, player.User.Password);
+    }
+
+    [Theory]
+    [InlineData("say \"hi\"")]
+    [InlineData("back\\slash")]
+    [InlineData("co:lon")]
+    [InlineData("  spaces at both ends  ")]
+    [InlineData(" \"a\\b:c\" ")]
+    [InlineData("x\"){ users { id } } #")]
+    public void A_typed_name_reaches_the_backend_verbatim_and_the_leaderboard_reads_it_back(string typed)
+    {
+        var player = players.Guest();
+        var name = typed + Unique();
+        var passwordBefore = player.User.Password;
+
+        var created = player.Register(name);
+
+        Assert.Equal(name, created.username);
+        Assert.Equal(name, player.User.Username);
+        var listed = player.Run(data => data.GetUsers(), "the user list");
+        var stored = Assert.Single(listed, user => user.id == created.id);
+        Assert.Equal(name, stored.username);
+        Assert.Equal((0, 0), (stored.wins, stored.losses));
+        Assert.NotEqual(passwordBefore, player.User.Password);
+        Assert.Matches(PasswordPattern(), player.User.Password);
+        AssertNeverLogged(player, player.User.Password);
+    }
+
+    [Fact]
+    public void The_names_taken_include_a_new_registration()
+    {
+        var newcomer = players.Guest();
+        var created = newcomer.Register("taken " + Unique());
+        var guest = players.Guest();
+        guest.Run(data => data.GetJwt(), "the guest token");
+        var before = guest.Ended.Count;
+
+        guest.Do(data => data.GetUsernames());
+        guest.WaitForRequests(before + 1, "the name list");
+        guest.WaitUntil(() => guest.GameData.takenUsernames.Count > 0, "the names delivered into the game data");
+
+        Assert.Contains(guest.GameData.takenUsernames, user => user.username == created.username);
+        guest.Game.RunFor(2f);
+        Assert.Equal(before + 1, guest.Ended.Count);
+    }
+
+    [Fact]
+    public void A_generated_password_is_16_random_uppercase_hex_pairs_joined_by_hyphens()
+    {
+        var passwords = Enumerable.Range(0, 20).Select(_ => AccountOperations.GenerateRandomPassword()).ToList();
+
+        Assert.All(passwords, password => Assert.Matches(PasswordPattern(), password));
+        Assert.All(passwords, password => Assert.Equal(47, password.Length));
+        Assert.Equal(passwords.Count, passwords.Distinct().Count());
+    }
+
+    private static void AssertNeverLogged(OnlinePlayer player, params string[] secrets)
+    {
+        foreach (var line in player.Log.RecentLines())
+        foreach (var secret in secrets)
+            Assert.DoesNotContain(secret, line);
+    }
+
+    /// <summary>Everything the client wrote to its settings and credential folders.</summary>
+    private static string StoredText(OnlinePlayer player) => string.Concat(
+        Directory.EnumerateFiles(player.Game.ConfigFolder, "*", SearchOption.AllDirectories).Select(File.ReadAllText));
+
+    private static string Unique() => " " + Guid.NewGuid().ToString("N")[..8];
+
+    [GeneratedRegex("^[0-9A-F]{2}(-[0-9A-F]{2}){15}$")]
+    private static partial Regex PasswordPattern();
+}

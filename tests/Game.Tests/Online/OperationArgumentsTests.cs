@@ -1,0 +1,107 @@
+using Game.Core;
+using Game.Platform.Randomness;
+using Game.Tests.Menu;
+
+namespace Game.Tests.Online;
+
+/// <summary>
+/// The GraphQL variables each battle operation sends, for the state of one moment: the player is
+/// user 5, battle 40 is current (shooter 5, defender 6), the clock reads 12.5, three hits and one
+/// defence are in. The backend here only records; what the real server does with them is tested
+/// against it.
+/// </summary>
+public sealed class OperationArgumentsTests : IDisposable
+{
+    private const int GeneratorSeed = 99;
+    private const string W = """{"id":{"_eq":40}}""";
+
+    private static readonly Dictionary<string, Action<GameData>> calls = new()
+    {
+        ["GetOnlineBattles()"] = data => _ = data.GetOnlineBattles(),
+        ["GetCodeBattle(4711)"] = data => _ = data.GetCodeBattle(4711),
+        ["GetRematch()"] = data => _ = data.GetRematch(),
+        ["CreateBattle(0)"] = data => _ = data.CreateBattle(0),
+        ["CreateBattle(4711)"] = data => _ = data.CreateBattle(4711),
+        ["CreateRematchBattle()"] = data => data.CreateRematchBattle(),
+        ["UpdateBattle(41)"] = data => _ = data.UpdateBattle(41),
+        ["UpdateHitTargets(false)"] = data => data.UpdateHitTargets(false),
+        ["UpdateHitTargets(true)"] = data => data.UpdateHitTargets(true),
+        ["UpdateDefendedTargets()"] = data => data.UpdateDefendedTargets(),
+        ["UpdateDefendedTargets(true)"] = data => _ = data.UpdateDefendedTargets(true),
+        ["UpdateMiss()"] = data => data.UpdateMiss(),
+        ["UpdateShooterReady()"] = data => data.UpdateShooterReady(),
+        ["UpdateDefenderReady()"] = data => data.UpdateDefenderReady(),
+        ["UpdateLastSeen()"] = data => _ = data.UpdateLastSeen(),
+        ["CheckOpponent()"] = data => _ = data.CheckOpponent(),
+        ["BattleComplete()"] = data => _ = data.BattleComplete(),
+        ["DeleteBattles()"] = data => _ = data.DeleteBattles(),
+        ["DeleteOldBattles()"] = data => _ = data.DeleteOldBattles(),
+        ["UpdateUserLastSeen()"] = data => _ = data.UpdateUserLastSeen(),
+    };
+
+    private readonly ScriptedBackend backend = new();
+
+    public void Dispose() => backend.Dispose();
+
+    [Theory]
+    [InlineData("GetOnlineBattles()", User.Role.SHOOTER, "GetOnlineBattles", null)]
+    [InlineData("GetCodeBattle(4711)", User.Role.DEFENDER, "GetBattles", """{"where":{"battleCode":{"_eq":4711}}}""")]
+    [InlineData("GetRematch()", User.Role.DEFENDER, "GetBattles",
+        """{"where":{"_or":[{"shooter_id":{"_eq":5},"gameComplete":{"_eq":false},"attackComplete":{"_eq":false}},{"defender_id":{"_eq":5},"gameComplete":{"_eq":false},"attackComplete":{"_eq":false}}]}}""")]
+    [InlineData("CreateBattle(0)", User.Role.SHOOTER, "CreateBattle", """{"objects":{"shooter_id":5,"seed":{seed}}}""")]
+    [InlineData("CreateBattle(4711)", User.Role.SHOOTER, "CreateBattle", """{"objects":{"shooter_id":5,"seed":{seed},"battleCode":4711}}""")]
+    [InlineData("CreateRematchBattle()", User.Role.DEFENDER, "CreateBattle", """{"objects":{"shooter_id":{a},"defender_id":{b},"seed":{seed}}}""")]
+    [InlineData("UpdateBattle(41)", User.Role.DEFENDER, "UpdateOnlineBattle", """{"where":{"id":{"_eq":41}},"_set":{"defender_id":5,"defenderReady":true}}""")]
+    [InlineData("UpdateHitTargets(false)", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":false,"hitTargets":"3 7 12 "}}""")]
+    [InlineData("UpdateHitTargets(true)", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 "}}""")]
+    [InlineData("UpdateDefendedTargets()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defendedTargets":"3 "}}""")]
+    [InlineData("UpdateDefendedTargets(true)", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 "}}""")]
+    [InlineData("UpdateMiss()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()"},"_inc":{"shooterMisses":1}}""")]
+    [InlineData("UpdateMiss()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defender_lastseen":"now()"},"_inc":{"defenderMisses":1}}""")]
+    [InlineData("UpdateShooterReady()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"shooterReady":true}}""")]
+    [InlineData("UpdateDefenderReady()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"defenderReady":true}}""")]
+    [InlineData("UpdateLastSeen()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()"}}""")]
+    [InlineData("UpdateLastSeen()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defender_lastseen":"now()"}}""")]
+    [InlineData("CheckOpponent()", User.Role.SHOOTER, "DefenderOffline", """{"where":{W},"_set":{"defender_quit":true}}""")]
+    [InlineData("CheckOpponent()", User.Role.DEFENDER, "ShooterOffline", """{"where":{W},"_set":{"shooter_quit":true}}""")]
+    [InlineData("BattleComplete()", User.Role.DEFENDER, "BattleComplete", """{"id":40}""")]
+    [InlineData("DeleteBattles()", User.Role.SHOOTER, "DeleteBattle", """{"where":{W}}""")]
+    [InlineData("DeleteOldBattles()", User.Role.SHOOTER, "DeleteOldBattles", """{"where":{}}""")]
+    [InlineData("UpdateUserLastSeen()", User.Role.SHOOTER, "UpdateUser", """{"pk_columns":{"id":5},"_set":{"last_seen":"now()"}}""")]
+    public void Each_operation_sends_the_arguments_of_the_moment_of_the_call(string call, User.Role role, string operation, string? expected)
+    {
+        using var player = new OnlinePlayer(backend.Endpoint, "arguments", GeneratorSeed);
+        var data = player.GameData;
+        player.User.Id = 5;
+        player.User.role = role;
+        data.shooterApi.AuthToken = "a-token";
+        data.battle = new GameData.Battles
+        {
+            id = 40,
+            shooter = new User.Users { id = 5, username = "ann" },
+            defender = new User.Users { id = 6, username = "bo" },
+        };
+        data.time = 12.5f;
+        data.hitTargets = [3, 7, 12];
+        data.defendedTargets = [3];
+        player.Engine.Random.InitState(GeneratorSeed);
+
+        player.Do(calls[call]);
+        data.Reset();
+        player.WaitForRequests(1, call);
+
+        var sent = Assert.Single(backend.Received);
+        Assert.Equal(operation, sent.OperationName);
+        Assert.Equal(Expand(expected), sent.Variables?.ToJsonString());
+    }
+
+    /// <summary>The draws of the engine's generator: the seed first, then the rematch's coin.</summary>
+    private static string? Expand(string? expected)
+    {
+        if (expected is null) return null;
+        var draws = new EngineRandom(GeneratorSeed);
+        var seed = draws.Range(0, 100000);
+        var (a, b) = draws.value < 0.5f ? (5, 6) : (6, 5);
+        return expected.Replace("{W}", W).Replace("{seed}", seed.ToString()).Replace("{a}", a.ToString()).Replace("{b}", b.ToString());
+    }
+}

@@ -1,0 +1,54 @@
+using System.Net;
+using System.Net.Sockets;
+using Game.Server.Hosting;
+using Game.TestSupport;
+
+namespace Game.Tests.Online;
+
+/// <summary>The token request of a device that starts while the server is down.</summary>
+public sealed class TokenRetryTests
+{
+    [Fact]
+    public async Task Without_a_server_the_token_is_asked_for_once_a_second_until_the_server_answers_and_then_never_again()
+    {
+        var port = FreePort();
+        using var player = new OnlinePlayer($"http://127.0.0.1:{port}");
+        var started = player.Engine.Time.time;
+
+        var first = player.Start(data => data.GetJwt());
+        player.Await(first, "the first token request");
+
+        var returnedAfter = player.Engine.Time.time - started;
+        Assert.InRange(returnedAfter, 1.0, 1.2);
+        Assert.Equal("", player.GameData.jwt);
+        Assert.Null(player.GameData.shooterApi.AuthToken);
+
+        player.WaitUntil(() => player.Engine.Time.time - started >= 4.5, "four and a half seconds of game time");
+        var attempts = player.Ended.Count;
+        Assert.True(attempts is 5 or 6, $"about one token request per second of game time: {attempts} in 4.5 s");
+        Assert.All(player.Ended, error => Assert.NotNull(error));
+
+        using var folder = new TemporaryFolder("late-server");
+        await using var server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, Port = port });
+        player.WaitUntil(() => !string.IsNullOrEmpty(player.GameData.jwt), "the token from the late server");
+
+        Assert.Equal(player.GameData.jwt, player.GameData.shooterApi.AuthToken);
+        Assert.Null(player.Ended[^1]);
+        var requests = player.Ended.Count;
+        player.Game.RunFor(3f);
+        Thread.Sleep(50);
+        player.Game.Step();
+        Assert.Equal(requests, player.Ended.Count);
+        Assert.Equal(0, player.Engine.Scheduler.PendingCount);
+        Assert.All(player.Log.RecentLines(), line => Assert.DoesNotContain(player.GameData.jwt!, line));
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
