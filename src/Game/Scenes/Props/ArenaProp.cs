@@ -10,8 +10,8 @@ namespace Game.Scenes.Props;
 
 /// <summary>
 /// The round arena every scene stands in: a wall of lit sections, a floor, sweeping spotlights,
-/// lamps and a few orbiting lights. Its walls and floor carry colliders, so a shot that misses
-/// every target ends on them.
+/// lamps and a few orbiting lights. Its walls, floor and an unseen lid carry colliders, so a shot
+/// that misses every target ends on them.
 /// </summary>
 public static class ArenaProp
 {
@@ -40,6 +40,10 @@ public static class ArenaProp
         floor.AddComponent<MeshRenderer>().Set(Mesh.Disc, FloorColor).material.EnableKeyword(Material.GridKeyword);
         var floorCollider = root.CreateChild("Floor collider", new Vector3(0f, -2.5f, 0f)).AddComponent<BoxCollider>();
         floorCollider.size = new Vector3(Radius * 2f, 1f, Radius * 2f);
+        // An unseen lid over the arena: a shot at the sky ends on it and counts as a miss, as every
+        // shot that hits no target does, so the last bullet always ends the turn.
+        var lid = root.CreateChild("Sky collider", new Vector3(0f, WallHeight * 2.5f, 0f)).AddComponent<BoxCollider>();
+        lid.size = new Vector3(Radius * 2.2f, 1f, Radius * 2.2f);
         for (var i = 1; i <= 3; i++)
         {
             var line = root.CreateChild($"Floor ring {i}", new Vector3(0f, -1.95f, 0f));

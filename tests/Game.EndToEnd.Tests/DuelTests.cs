@@ -1,0 +1,137 @@
+using Game.Battle;
+using Game.Core;
+using Game.EndToEnd.Tests.Support;
+using Game.Platform;
+
+namespace Game.EndToEnd.Tests;
+
+/// <summary>
+/// Whole duels between two game clients through the real server: the shooter's turn, the
+/// defender's turn and the game over, as both devices see them.
+/// </summary>
+public sealed class DuelTests : IAsyncLifetime
+{
+    // The shooter's time is the defender's allowance; a few seconds leave the defender time to aim.
+    private const float TakeAim = 4f;
+
+    private readonly DuelTable table = new();
+
+    private Duelist Shooter => table.Shooter;
+    private Duelist Defender => table.Defender;
+
+    public Task InitializeAsync() => table.InitializeAsync();
+    public Task DisposeAsync() => table.DisposeAsync();
+
+    [Fact]
+    public void Both_devices_build_the_same_target_field_from_the_battle_seed()
+    {
+        table.StartRandomDuel();
+
+        Assert.Equal(Shooter.GameData.battle!.seed, Defender.GameData.battle!.seed);
+        var mine = Shooter.Targets;
+        var theirs = Defender.Targets;
+        Assert.InRange(mine.Count, 10, 19);
+        Assert.Equal(mine.Count, theirs.Count);
+        for (var i = 0; i < mine.Count; i++)
+        {
+            Assert.Equal(i, theirs[i].index);
+            Assert.Equal(mine[i].path, theirs[i].path);
+            Assert.Equal(mine[i].speed, theirs[i].speed);
+        }
+    }
+
+    [Fact]
+    public void The_defender_wins_by_shooting_every_target_the_shooter_hit_and_the_result_is_counted_once()
+    {
+        table.StartRandomDuel();
+        table.WaitForShooterTurn();
+        table.RunFor(TakeAim);
+        var hits = new[] { Shooter.Targets[0], Shooter.Targets[3] };
+        foreach (var target in hits) Shooter.ShootAt(target);
+        for (var i = 0; i < 5; i++) Shooter.ShootAtTheSky();
+        Assert.Equal(0, Shooter.GameData.bullets);
+
+        table.WaitForDefenderTurn();
+        // The defender's device replays the shooter's two hits and marks the same targets.
+        Assert.Equal(new[] { 0, 3 }, Defender.Targets.Where(t => t.targeted).Select(t => t.index));
+        Assert.Equal(new List<int> { 0, 3 }, Defender.GameData.battle!.hitTargets);
+        foreach (var index in new[] { 3, 0 }) Defender.ShootAt(Defender.Targets[index]);
+
+        table.WaitForGameOver();
+        var defenderName = Defender.GameData.user.Username;
+        foreach (var player in table.Players)
+            Assert.Equal($"<color=green>{defenderName}</color> Wins", player.GameOverText);
+        // The shooter's device replays the defences and the defender's bullets.
+        table.RunUntil(() => Shooter.GameData.battle?.defendedTargets?.Count == 2, "the defences on the shooter's device");
+
+        var standings = LeaderboardOf(Shooter);
+        Assert.Equal((1, 0), standings[defenderName]);
+        Assert.Equal((0, 1), standings[Shooter.GameData.user.Username]);
+    }
+
+    [Fact]
+    public void The_shooter_wins_when_the_defender_misses_a_hit_target_with_every_bullet()
+    {
+        table.StartRandomDuel();
+        table.WaitForShooterTurn();
+        table.RunFor(TakeAim);
+        foreach (var index in new[] { 1, 2, 4 }) Shooter.ShootAt(Shooter.Targets[index]);
+        for (var i = 0; i < 4; i++) Shooter.ShootAtTheSky();
+
+        table.WaitForDefenderTurn();
+        Defender.ShootAt(Defender.Targets[2]);
+        for (var i = 0; i < 9; i++) Defender.ShootAtTheSky();
+
+        table.WaitForGameOver();
+        var shooterName = Shooter.GameData.user.Username;
+        foreach (var player in table.Players)
+            Assert.Equal($"<color=red>{shooterName}</color> Wins", player.GameOverText);
+        Assert.Equal((1, 0), LeaderboardOf(Defender)[shooterName]);
+    }
+
+    [Fact]
+    public void The_shooters_clock_ends_the_attack_at_sixty_seconds_and_the_defender_gets_that_time()
+    {
+        table.StartRandomDuel();
+        table.WaitForShooterTurn();
+        table.RunFor(TakeAim);
+        Shooter.ShootAt(Shooter.Targets[5]);
+
+        table.RunUntil(() => Shooter.GameData.battle?.attackComplete == true, "the attack ended by the clock", realSeconds: 60);
+        Assert.False(Shooter.HudShown);
+        Assert.Equal(6, Shooter.GameData.bullets);
+
+        table.WaitForDefenderTurn();
+        Assert.InRange(Defender.GameData.battle!.timeTaken, 60f, 61f);
+        Assert.InRange(Defender.GameData.time, 55f, 61f);
+    }
+
+    [Fact]
+    public void The_shooter_wins_when_the_defenders_time_runs_out()
+    {
+        table.StartRandomDuel();
+        table.WaitForShooterTurn();
+        table.RunFor(TakeAim);
+        Shooter.ShootAt(Shooter.Targets[0]);
+        Shooter.ShootAt(Shooter.Targets[1]);
+        for (var i = 0; i < 5; i++) Shooter.ShootAtTheSky();
+
+        table.WaitForDefenderTurn();
+        var allowed = Defender.GameData.battle!.timeTaken;
+        Assert.InRange(allowed, TakeAim, TakeAim + 2f);
+        Defender.ShootAt(Defender.Targets[1]);
+
+        table.WaitForGameOver();
+        Assert.Equal($"<color=red>{Shooter.GameData.user.Username}</color> Wins", Defender.GameOverText);
+        Assert.True(Defender.GameData.bullets > 0, "the defence ended by the clock, not by the bullets");
+    }
+
+    private Dictionary<string, (int Wins, int Losses)> LeaderboardOf(Duelist reader)
+    {
+        Task<List<User.Users>>? request = null;
+        using (reader.Game.Engine.Enter()) request = reader.GameData.GetUsers();
+        table.RunUntil(() => request.IsCompleted, "the leaderboard");
+        return request.Result.Where(u => u.username is not null)
+            .ToDictionary(u => u.username!, u => (u.wins, u.losses));
+    }
+}

@@ -1,0 +1,33 @@
+using Game.Core;
+using Game.EndToEnd.Tests.Support;
+using Game.Scenes;
+using Game.TestSupport;
+
+namespace Game.EndToEnd.Tests.Screens;
+
+/// <summary>Pictures of the battle scene as a player sees it, kept as test artifacts.</summary>
+public sealed class BattleScreenTests
+{
+    [Fact]
+    public void The_shooters_turn_shows_the_field_the_hud_and_the_gun()
+    {
+        if (!ScreenCapture.HaveDisplay) return;
+        using var game = new HeadlessGame("http://127.0.0.1:9", "screens");
+        using (game.Engine.Enter())
+        {
+            game.GameData.user.role = User.Role.SHOOTER;
+            game.GameData.battle = new GameData.Battles
+            {
+                id = 1, seed = 4242,
+                shooter = new User.Users { id = 2, username = "Ann" },
+                defender = new User.Users { id = 3, username = "Bob" },
+            };
+            game.GameData.inBattle = true;
+            game.Engine.Scenes.LoadScene(SceneCatalog.Battle);
+        }
+        game.RunFor(4f);
+        Assert.True(game.Engine.Scenes.ActiveScene!.FindObjectOfType<Battle.GameManager>()!.hud.activeInHierarchy);
+
+        ScreenCapture.Capture(game.Engine, "battle-shooter-turn.png", frames: 20);
+    }
+}
