@@ -19,6 +19,8 @@ public sealed class PracticeControl
     }
 
     public GameData gameData;
+    /// <summary>The director of the practice scene now loaded; it registers itself on creation.</summary>
+    public PracticeManager? practiceManager;
     public Mode mode;
     public int bullets;
     public bool shouldCount;

@@ -40,8 +40,14 @@ public static class BattleScene
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
         var clock = UiKit.Label(canvas, "Clock", "0.00", UiKit.TopCentre, new Vector2(0f, -18f), new Vector2(260f, 70f), fontSize: 54f);
         clock.gameObject.AddComponent<Game.Ui.Timer>().gameData = gameData;
-        var hud = BuildHud(canvas, gameData, avatar);
-        var countdown = BuildCountdown(canvas);
+        var defending = gameData.user.role == User.Role.DEFENDER;
+        var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, "TARGETS LEFT",
+            defending ? HudProp.DefenderFire : HudProp.ShooterFire,
+            defending ? HudProp.DefenderFirePressed : HudProp.ShooterFirePressed);
+        hudParts.Bullets.gameObject.AddComponent<BulletDisplay>().gameData = gameData;
+        hudParts.TargetsLeft.gameObject.AddComponent<TargetLeft>().gameData = gameData;
+        var hud = hudParts.Root;
+        var countdown = HudProp.Countdown(canvas);
         var opponentTurn = BuildOpponentTurn(canvas);
 
         var gameOver = BuildPanel(scene, "Game over", gameData, avatar, out var buttons);
@@ -67,48 +73,6 @@ public static class BattleScene
         director.gameCanvas = canvas;
         leave.released.AddListener(director.Quit);
         disconnectedLeave.released.AddListener(director.Quit);
-    }
-
-    private static GameObject BuildHud(GameObject canvas, GameData gameData, Avatar avatar)
-    {
-        var hudObject = canvas.CreateChild("Hud");
-        UiKit.Label(hudObject, "Crosshair", "<size=44>+</size>", UiKit.Centre, Vector2.Zero, new Vector2(60f, 60f), fontSize: 44f);
-        UiKit.Label(hudObject, "Bullets caption", "SHOTS", UiKit.BottomCentre, new Vector2(0f, 78f), new Vector2(360f, 30f), fontSize: 22f);
-        var bullets = UiKit.Label(hudObject, "Bullets", "", UiKit.BottomCentre, new Vector2(0f, 20f), new Vector2(360f, 60f), fontSize: 50f);
-        bullets.gameObject.AddComponent<BulletDisplay>().gameData = gameData;
-        UiKit.Label(hudObject, "Targets left caption", "TARGETS LEFT", UiKit.TopRight, new Vector2(-24f, -18f), new Vector2(360f, 30f),
-            fontSize: 22f, alignment: TextAlignment.UpperRight);
-        var targetsLeft = UiKit.Label(hudObject, "Targets left", "", UiKit.TopRight, new Vector2(-24f, -48f), new Vector2(360f, 60f),
-            fontSize: 50f, alignment: TextAlignment.UpperRight);
-        targetsLeft.gameObject.AddComponent<TargetLeft>().gameData = gameData;
-
-        var shootRight = UiKit.Button(hudObject, "Fire right", "FIRE", UiKit.BottomRight, new Vector2(-40f, 40f), new Vector2(190f, 190f), 40f);
-        var shootLeft = UiKit.Button(hudObject, "Fire left", "FIRE", UiKit.BottomLeft, new Vector2(40f, 40f), new Vector2(190f, 190f), 40f);
-        foreach (var fire in new[] { shootRight, shootLeft })
-        {
-            fire.normalColor = new Color(0.75f, 0.1f, 0.12f, 0.8f);
-            fire.pressedColor = new Color(1f, 0.35f, 0.3f, 0.9f);
-            fire.onClick.AddListener(avatar.Shooting.Shoot);
-            fire.gameObject.SetActive(false);
-        }
-
-        var hud = hudObject.AddComponent<Hud>();
-        hud.gameData = gameData;
-        hud.shooting = avatar.Shooting;
-        hud.shootRight = shootRight.gameObject;
-        hud.shootLeft = shootLeft.gameObject;
-        // The countdown shows the HUD when it ends.
-        hudObject.SetActive(false);
-        return hudObject;
-    }
-
-    private static GameObject BuildCountdown(GameObject canvas)
-    {
-        var countdown = canvas.CreateChild("Countdown");
-        countdown.AddComponent<UiElement>().fillParent = true;
-        UiKit.Label(countdown, "Seconds", Countdown.Seconds.ToString(), UiKit.Centre, new Vector2(0f, 60f), new Vector2(400f, 260f), fontSize: 220f);
-        countdown.AddComponent<Countdown>();
-        return countdown;
     }
 
     private static GameObject BuildOpponentTurn(GameObject canvas)
@@ -141,6 +105,7 @@ public static class BattleScene
         {
             var position = AvatarProp.StandingPoint + new Vector3(x, -1.2f, 14f);
             var button = TargetButtonProp.Build(panel, name, caption, position, gameData, player, glow);
+            TargetButtonProp.FacePlayer(button);
             button.pressed.AddListener(button.Selected);
             return button;
         }

@@ -30,4 +30,34 @@ public sealed class BattleScreenTests
 
         ScreenCapture.Capture(game.Engine, "battle-shooter-turn.png", frames: 20);
     }
+
+    [Fact]
+    public async Task The_defenders_turn_and_the_game_over_panel_read_well()
+    {
+        if (!ScreenCapture.HaveDisplay) return;
+        var table = new DuelTable();
+        await table.InitializeAsync();
+        try
+        {
+            table.StartRandomDuel();
+            table.WaitForShooterTurn();
+            table.RunFor(4f);
+            table.Shooter.ShootAt(table.Shooter.Targets[0]);
+            table.Shooter.ShootAt(table.Shooter.Targets[1]);
+            for (var i = 0; i < 5; i++) table.Shooter.ShootAtTheSky();
+            table.WaitForDefenderTurn();
+            ScreenCapture.Capture(table.Defender.Game.Engine, "battle-defender-turn.png", frames: 10);
+
+            table.Defender.ShootAt(table.Defender.Targets[1]);
+            table.Defender.ShootAt(table.Defender.Targets[0]);
+            table.WaitForGameOver();
+            table.RunFor(3f);
+            Assert.Equal($"<color=green>{table.Defender.GameData.user.Username}</color> Wins", table.Shooter.GameOverText);
+            ScreenCapture.Capture(table.Shooter.Game.Engine, "battle-game-over.png", frames: 20);
+        }
+        finally
+        {
+            await table.DisposeAsync();
+        }
+    }
 }

@@ -1,0 +1,124 @@
+using System.Globalization;
+using Game.Battle;
+using Game.Core;
+using Game.Platform;
+using Game.Platform.Audio;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Widgets;
+
+namespace Game.Practice;
+
+/// <summary>
+/// The director of the practice scene: registers itself with the practice settings, marks the
+/// targets to defend in defend practice, shows the HUD when the countdown ends and, when the run
+/// ends, the result panel with its buttons and the result line.
+/// </summary>
+public sealed class PracticeManager : Component
+{
+    public const int EffectsSourceIndex = 2;
+    public const float ResultDelaySeconds = 1f;
+    public const float WhooshDelaySeconds = 0.75f;
+    public const string ShootResultFormat = "{0} hit in {1} seconds";
+
+    public GameData gameData = null!;
+    public PracticeControl practiceControl = null!;
+    public PracticePlayer player = null!;
+    /// <summary>The practice HUD: fire buttons, crosshair and the bullets and targets-left labels.</summary>
+    public GameObject hud = null!;
+    /// <summary>The result panel: target buttons and, as its first text label, the result line.</summary>
+    public GameObject shootOver = null!;
+    private AudioSource? audioSource;
+    private TargetSpawner targetSpawner = null!;
+    private bool runEnded;
+
+    protected override void Awake()
+    {
+        if (gameData is null || practiceControl is null || player is null || hud is null || shootOver is null)
+            throw new InvalidOperationException("The practice director needs its game data, practice settings, player, HUD and result panel.");
+        var sources = gameObject.GetComponents<AudioSource>();
+        audioSource = sources.Count > EffectsSourceIndex ? sources[EffectsSourceIndex] : sources.LastOrDefault();
+        gameData.sfxPlayer = audioSource;
+        practiceControl.practiceManager = this;
+        targetSpawner = GetComponent<TargetSpawner>()
+            ?? throw new InvalidOperationException($"The practice director '{gameObject.name}' needs the target spawner on its own object.");
+        hud.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        OnCountdownComplete.RegisterListener(ShowHud);
+        OnPracticeComplete.RegisterListener(ShowPracticeComplete);
+    }
+
+    protected override void OnDisable()
+    {
+        OnCountdownComplete.UnregisterListener(ShowHud);
+        OnPracticeComplete.UnregisterListener(ShowPracticeComplete);
+    }
+
+    protected override void Start()
+    {
+        if (practiceControl.mode == PracticeControl.Mode.Defend) MarkTargetsToDefend();
+    }
+
+    public void ShowHud(OnCountdownComplete countdownComplete) => hud.SetActive(true);
+
+    /// <summary>Shows the result one second after the run's end; returns at once.</summary>
+    public void ShowPracticeComplete(OnPracticeComplete practiceComplete)
+    {
+        // A run ends once. Without this, a shot fired in the second before the panel (a last target
+        // hit after the time ran out, or a further hit after success) would announce a second end
+        // and overwrite the first result.
+        if (runEnded) return;
+        runEnded = true;
+        hud.SetActive(false);
+        _ = ShowResult(practiceComplete.text);
+    }
+
+    /// <summary>Leaves practice for the menu. The shared game state is left as it is: practice never touched it.</summary>
+    public void BackToMenu() => Engine.Scenes.LoadScene(GameData.MenuScene);
+
+    private void MarkTargetsToDefend()
+    {
+        var targets = targetSpawner.targets;
+        var pool = Enumerable.Range(0, targets.Count).ToList();
+        var random = Engine.Random;
+        for (var i = 0; i < practiceControl.numberOfTargets && pool.Count > 0; i++)
+        {
+            var k = random.Range(0, pool.Count);
+            var target = targets[pool[k]];
+            target.HighlightTarget(Color.Red);
+            target.targeted = true;
+            practiceControl.hitTargets.Add(target.index);
+            pool.RemoveAt(k);
+        }
+    }
+
+    private async Task ShowResult(string? text)
+    {
+        try
+        {
+            await Engine.Scheduler.Delay(ResultDelaySeconds);
+            if (IsDestroyed) return;
+            player.inactive = true;
+            shootOver.SetActive(true);
+            gameData.PlayDelayedSound(gameData.sounds.whooshReverse, WhooshDelaySeconds);
+            var buttons = shootOver.GetComponentsInChildren<TargetButton>();
+            if (buttons.Count > 0) player.transform.LookAt(buttons[0].transform.position);
+            foreach (var button in buttons) button.Return();
+            var label = shootOver.GetComponentInChildren<TextLabel>(includeInactive: true);
+            if (label is not null) label.text = ResultText(text);
+        }
+        catch (Exception error)
+        {
+            Engine.Log.Write($"The practice result could not be shown: {error.GetType().Name}: {error.Message}");
+        }
+    }
+
+    private string ResultText(string? text) =>
+        practiceControl.mode == PracticeControl.Mode.Defend
+            ? text ?? string.Empty
+            : string.Format(CultureInfo.CurrentCulture, ShootResultFormat,
+                practiceControl.hitTargets.Count, PracticeTimer.Format(PracticeTimer.time));
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Game.Battle;
+using Game.Core;
+using Game.Platform;
+using Game.Platform.Audio;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Practice;
+using Game.Scenes.Props;
+using Game.Widgets;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// Practice (build index 4): the arena, the practice avatar, a field drawn from a random seed, the
+/// countdown, the practice clock and HUD, and the result panel with its "Again" and "Menu" buttons,
+/// wired to the practice director. The texts around the run follow the mode the menu chose.
+/// </summary>
+public static class PracticeScene
+{
+    private static readonly Color PanelBacking = new(0.02f, 0.03f, 0.07f, 0.8f);
+    private static readonly Color AgainGlow = new(1f, 0.55f, 0.1f, 1f);
+    private static readonly Color MenuGlow = new(0.2f, 0.55f, 1f, 1f);
+    private static readonly Color ShootColour = new(1f, 0.35f, 0.3f, 1f);
+    private static readonly Color DefendColour = new(0.35f, 1f, 0.45f, 1f);
+
+    public static void Build(Scene scene, SceneContext context)
+    {
+        var gameData = context.GameData;
+        var control = context.PracticeControl;
+        var defending = control.mode == PracticeControl.Mode.Defend;
+
+        ArenaProp.Build(scene, gameData, Vector3.Zero);
+        var avatar = AvatarProp.Build<PracticePlayer, PracticeShooting>(scene, gameData, FieldTemplates.Bullet(gameData));
+        var player = (PracticePlayer)avatar.Player;
+        player.practiceControl = control;
+
+        var directorObject = scene.CreateObject("PracticeManager");
+        // Two ambient sources and, third, the effects player the director hands to the game data.
+        for (var i = 0; i < 3; i++) directorObject.AddComponent<AudioSource>();
+        var spawner = directorObject.AddComponent<TargetSpawner>();
+        spawner.player = avatar.Body.transform;
+        spawner.gameData = gameData;
+        spawner.targetTemplate = FieldTemplates.Target(gameData);
+
+        var canvas = UiKit.Canvas(scene, "Practice canvas");
+        Title(canvas, defending);
+        UiKit.Label(canvas, "Clock caption", defending ? "TIME LEFT" : "TIME", UiKit.TopCentre, new Vector2(0f, -14f),
+            new Vector2(260f, 28f), fontSize: 22f);
+        var clock = UiKit.Label(canvas, "Clock", PracticeTimer.Format(control.initialTime), UiKit.TopCentre, new Vector2(0f, -40f),
+            new Vector2(260f, 66f), fontSize: 54f);
+        clock.gameObject.AddComponent<PracticeTimer>().practiceControl = control;
+        var hud = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS",
+            defending ? HudProp.DefenderFire : HudProp.ShooterFire, defending ? HudProp.DefenderFirePressed : HudProp.ShooterFirePressed);
+        hud.Bullets.gameObject.AddComponent<PracticeBullet>().practiceControl = control;
+        hud.TargetsLeft.gameObject.AddComponent<PracticeTargetLeft>().practiceControl = control;
+        HudProp.Countdown(canvas, defending ? "Get ready to defend" : "Get ready to shoot");
+
+        var shootOver = BuildResultPanel(scene, gameData, avatar, out var again, out var menu);
+
+        var director = directorObject.AddComponent<PracticeManager>();
+        director.gameData = gameData;
+        director.practiceControl = control;
+        director.player = player;
+        director.hud = hud.Root;
+        director.shootOver = shootOver;
+        again.released.AddListener(control.RestartTraining);
+        menu.released.AddListener(director.BackToMenu);
+    }
+
+    private static void Title(GameObject canvas, bool defending)
+    {
+        var title = defending ? "DEFEND PRACTICE" : "SHOOT PRACTICE";
+        var colour = defending ? DefendColour : ShootColour;
+        var task = defending
+            ? $"Shoot every red target before the time runs out\n{PracticeControl.DefendBullets} shots"
+            : $"Hit as many targets as you can\n{PracticeControl.ShootBullets} shots";
+        var heading = UiKit.Label(canvas, "Mode", title, UiKit.TopLeft, new Vector2(24f, -16f), new Vector2(460f, 36f),
+            fontSize: 30f, alignment: TextAlignment.UpperLeft);
+        heading.color = colour;
+        UiKit.Label(canvas, "Task", task, UiKit.TopLeft, new Vector2(24f, -54f), new Vector2(460f, 64f),
+            fontSize: 22f, alignment: TextAlignment.UpperLeft);
+    }
+
+    /// <summary>
+    /// The result panel: the result line on screen (its first text label) and, in front of the
+    /// player, "Again" with "Menu" below it. The director turns the view to the first button, so
+    /// stacking them keeps the panel centred on screen.
+    /// </summary>
+    private static GameObject BuildResultPanel(Scene scene, GameData gameData, Avatar avatar, out TargetButton again, out TargetButton menu)
+    {
+        var panel = scene.CreateObject("Practice over");
+        var texts = UiKit.Canvas(panel, "Texts", sortingOrder: 1);
+        UiKit.Panel(texts, "Backing", UiKit.TopCentre, new Vector2(0f, -120f), new Vector2(700f, 150f), PanelBacking);
+        UiKit.Label(texts, "Result", "", UiKit.TopCentre, new Vector2(0f, -128f), new Vector2(680f, 90f), fontSize: 64f);
+        UiKit.Label(texts, "Hint", "Choose Again to try once more, or Menu to leave", UiKit.TopCentre, new Vector2(0f, -218f),
+            new Vector2(680f, 40f), fontSize: 24f);
+
+        var player = avatar.Body.transform;
+        again = ResultButton(panel, "Again", new Vector3(0f, 3f, 16f), gameData, player, AgainGlow);
+        menu = ResultButton(panel, "Menu", new Vector3(0f, -1.2f, 16f), gameData, player, MenuGlow);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static TargetButton ResultButton(GameObject panel, string caption, Vector3 offset, GameData gameData, Transform player, Color glow)
+    {
+        var button = TargetButtonProp.Build(panel, caption, caption, AvatarProp.StandingPoint + offset, gameData, player, glow);
+        TargetButtonProp.FacePlayer(button);
+        button.pressed.AddListener(button.Selected);
+        return button;
+    }
+}
