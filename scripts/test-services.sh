@@ -19,7 +19,12 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
     Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
     XVFB_PID=$!
     export DISPLAY=":$n"
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    # The socket appears before the server takes clients; ask it until it answers.
+    for _ in $(seq 1 100); do
+      if command -v xdpyinfo >/dev/null 2>&1; then xdpyinfo -display ":$n" >/dev/null 2>&1 && break
+      else [ -e "/tmp/.X11-unix/X$n" ] && break; fi
+      sleep 0.1
+    done
     break
   done
 fi
