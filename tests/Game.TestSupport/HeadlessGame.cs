@@ -11,15 +11,20 @@ public sealed class HeadlessGame : IDisposable
 {
     public const float FrameSeconds = 1f / 30f;
 
-    private readonly TemporaryFolder folder;
+    private readonly TemporaryFolder? ownFolder;
 
-    public HeadlessGame(string? serverAddress, string name = "player", int seed = 1234)
+    /// <param name="configFolder">
+    /// The settings and credential folder of an earlier run to start from (a restart); it is left
+    /// in place on disposal. Null gives the client a fresh folder of its own.
+    /// </param>
+    public HeadlessGame(string? serverAddress, string name = "player", int seed = 1234, string? configFolder = null)
     {
-        folder = new TemporaryFolder(name);
+        if (configFolder is null) ownFolder = new TemporaryFolder(name);
+        ConfigFolder = configFolder ?? ownFolder!.Path;
         Log = new DiagnosticLog();
         Client = GameClient.Create(new GameClientOptions
         {
-            Folders = new GameFolders(folder.Path),
+            Folders = new GameFolders(ConfigFolder),
             Log = Log,
             ContentFolder = AppContext.BaseDirectory,
             ServerAddress = serverAddress,
@@ -34,7 +39,7 @@ public sealed class HeadlessGame : IDisposable
     public Core.GameData GameData => Client.GameData;
     public DiagnosticLog Log { get; }
     public List<string> OpenedUrls { get; } = new();
-    public string ConfigFolder => folder.Path;
+    public string ConfigFolder { get; }
 
     public void Step(int frames = 1, float seconds = FrameSeconds)
     {
@@ -70,6 +75,6 @@ public sealed class HeadlessGame : IDisposable
     public void Dispose()
     {
         Client.Dispose();
-        folder.Dispose();
+        ownFolder?.Dispose();
     }
 }

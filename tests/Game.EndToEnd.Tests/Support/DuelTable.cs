@@ -29,7 +29,7 @@ public sealed class DuelTable : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var player in players) player.Stop();
+        foreach (var player in players) player.Dispose();
         await Server.DisposeAsync();
     }
 
@@ -58,10 +58,12 @@ public sealed class DuelTable : IAsyncLifetime
     }
 
     /// <summary>Both clients start, pass the intro and reach a usable menu with an access token.</summary>
-    public void OpenMenus()
+    public void OpenMenus() => OpenMenus(players);
+
+    public void OpenMenus(IReadOnlyList<Duelist> starting)
     {
-        foreach (var player in players) player.Game.Client.Start();
-        RunUntil(() => players.All(p => p.InMenu && !string.IsNullOrEmpty(p.GameData.jwt)), "both menus with a token");
+        foreach (var player in starting) player.Game.Client.Start();
+        RunUntil(() => starting.All(p => p.InMenu && !string.IsNullOrEmpty(p.GameData.jwt)), "the menus with a token");
     }
 
     /// <summary>Registers <paramref name="player"/> under its name through the registration screen's operations.</summary>

@@ -15,14 +15,21 @@ namespace Game.EndToEnd.Tests.Support;
 /// </summary>
 public sealed class Duelist : IDisposable
 {
+    private readonly TemporaryFolder configFolder;
+    private readonly string serverAddress;
+    private readonly int seed;
+
     public Duelist(string serverAddress, string name, int seed)
     {
         Name = name;
-        Game = new HeadlessGame(serverAddress, name, seed);
+        this.serverAddress = serverAddress;
+        this.seed = seed;
+        configFolder = new TemporaryFolder(name);
+        Game = new HeadlessGame(serverAddress, name, seed, configFolder.Path);
     }
 
     public string Name { get; }
-    public HeadlessGame Game { get; }
+    public HeadlessGame Game { get; private set; }
     public Core.GameData GameData => Game.GameData;
     public bool IsStopped { get; private set; }
 
@@ -64,5 +71,17 @@ public sealed class Duelist : IDisposable
         Game.Dispose();
     }
 
-    public void Dispose() => Stop();
+    /// <summary>Closes the game and starts it again on the same settings and credentials, as a player does the next day.</summary>
+    public void Restart()
+    {
+        Stop();
+        Game = new HeadlessGame(serverAddress, Name, seed + 1, configFolder.Path);
+        IsStopped = false;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        configFolder.Dispose();
+    }
 }
