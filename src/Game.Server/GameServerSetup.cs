@@ -76,6 +76,7 @@ public static class GameServerSetup
             .Configure<TokenIssuer>((bearer, issuer) => bearer.TokenValidationParameters = issuer.Validation);
         services.AddAuthorization();
 
+        services.AddSingleton<GraphQL.DI.IConfigureExecution, DocumentCache>();
         services.AddGraphQL(graphql => graphql
             .AddSchema<GameSchema>()
             .AddSchema<TokenSchema>()
@@ -99,6 +100,7 @@ public static class GameServerSetup
     public static WebApplication MapGame(this WebApplication app)
     {
         var limits = app.Services.GetRequiredService<IOptions<LimitOptions>>().Value;
+        app.UseMiddleware<DroppedSocketFilter>();
         app.UseMiddleware<RequestBodyLimit>();
         app.UseWebSockets();
         app.UseAuthentication();

@@ -1,16 +1,21 @@
 using Game.Server.Accounts;
 using Game.Server.Storage;
+using Game.Server.Tokens;
 using Microsoft.Extensions.Hosting;
 
 namespace Game.Server;
 
-/// <summary>Before the server takes requests: the schema is created or migrated and the default identity exists.</summary>
-internal sealed class GameStartup(IGameStore store, AccountService accounts) : IHostedService
+/// <summary>
+/// Before the server takes requests: the schema is created or migrated, the default identity exists, and the
+/// token signing key is loaded (or generated into the data folder), so a bad key setting stops the start.
+/// </summary>
+internal sealed class GameStartup(IGameStore store, AccountService accounts, SigningKey signingKey) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         await store.MigrateAsync(cancellationToken);
         await accounts.EnsureDefaultIdentityAsync(cancellationToken);
+        _ = signingKey.Key;
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

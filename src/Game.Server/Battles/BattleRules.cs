@@ -51,7 +51,22 @@ internal static class BattleRules
         if (write.DefenderReady is { } defenderReady) next.DefenderReady = defenderReady;
         next.ShooterMisses += write.ShooterMisses ?? 0;
         next.DefenderMisses += write.DefenderMisses ?? 0;
+        if (BecomesPlayable(stored, next)) StampBoth(next, nowMs);
         return Touch(next, callerId, nowMs);
+    }
+
+    /// <summary>
+    /// The match on a record starts when both ready flags are set. A prepared rematch record may have waited
+    /// minutes for that, and its players stamp only once they are in the match: from here on both count as
+    /// just seen, so neither is judged gone before its first stamp.
+    /// </summary>
+    private static bool BecomesPlayable(BattleRow stored, BattleRow next) =>
+        !(stored.ShooterReady && stored.DefenderReady) && next.ShooterReady && next.DefenderReady;
+
+    private static void StampBoth(BattleRow battle, long nowMs)
+    {
+        battle.ShooterLastseen = nowMs;
+        if (battle.DefenderId is not null) battle.DefenderLastseen = nowMs;
     }
 
     /// <summary>Joins an open battle as its defender; null when it is no longer open to the caller.</summary>

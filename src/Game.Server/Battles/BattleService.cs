@@ -173,22 +173,26 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
     private Task<WriteResult<BattleRow>> ChangeEachAsync(SqlFilter filter, Func<BattleRow, BattleRow?> change, CancellationToken cancellation) =>
         store.WriteAsync(async writer =>
         {
-            var changed = new List<int>();
+            var returning = new List<BattleRow>();
+            var reread = new List<int>();
             foreach (var stored in await writer.LockBattlesAsync(filter))
             {
                 var next = change(stored);
                 if (next is null) continue;
+                var playersChanged = next.DefenderId != stored.DefenderId;
                 if (BattleRules.ResultToRecord(stored, next) is { } outcome)
                 {
                     next.ResultRecorded = true;
                     await writer.AddResultAsync(outcome.WinnerId, outcome.LoserId);
+                    playersChanged = true;
                 }
-                await writer.SaveBattleAsync(next);
-                changed.Add(next.Id);
+                await writer.SaveBattleAsync(stored, next);
+                // The saved row is what the answer shows, unless a player's user record changed with it.
+                if (playersChanged) reread.Add(returning.Count);
+                returning.Add(next);
             }
-            var returning = new List<BattleRow>(changed.Count);
-            foreach (var id in changed) returning.Add((await writer.ReadBattleAsync(id))!);
-            return new WriteResult<BattleRow>(changed.Count, returning);
+            foreach (var index in reread) returning[index] = (await writer.ReadBattleAsync(returning[index].Id))!;
+            return new WriteResult<BattleRow>(returning.Count, returning);
         }, cancellation);
 
     private SqlFilter Filter(IDictionary<string, object?>? where) =>

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 
 namespace Game.Server.Hosting;
 
@@ -37,6 +38,11 @@ public static class GameServerHost
         }
         foreach (var (key, value) in options.Settings ?? new Dictionary<string, string?>()) settings[key] = value;
         builder.Configuration.AddInMemoryCollection(settings);
+        if (options.Logs is { } logs)
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(logs);
+        }
 
         builder.Services.AddGameServer(builder.Configuration);
         if (options.Clock is { } clock) builder.Services.Replace(ServiceDescriptor.Singleton(new GameClock(clock)));

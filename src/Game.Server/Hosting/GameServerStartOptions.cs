@@ -1,4 +1,5 @@
 using Game.Server.Settings;
+using Microsoft.Extensions.Logging;
 
 namespace Game.Server.Hosting;
 
@@ -19,6 +20,9 @@ public sealed class GameServerStartOptions
 
     /// <summary>The clock behind stamps and ages, for tests that move time on; tokens keep the real clock.</summary>
     public TimeProvider? Clock { get; init; }
+
+    /// <summary>Receives the server's log entries instead of the console, for tests that read what the server logs.</summary>
+    public ILoggerProvider? Logs { get; init; }
 
     /// <summary>Further settings by key, as in appsettings.json ("Token:AccessKey", "Limits:KeepAliveSeconds").</summary>
     public IReadOnlyDictionary<string, string?>? Settings { get; init; }

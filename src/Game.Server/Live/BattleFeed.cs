@@ -5,7 +5,7 @@ namespace Game.Server.Live;
 
 /// <summary>
 /// Live battle records: a subscriber gets the record as it is, then the whole record after every committed
-/// change, and null (then the end) once it is deleted.
+/// change, and null (then the end) once it is deleted. Changes read together are pushed once, not twice.
 /// </summary>
 internal sealed class BattleFeed
 {
@@ -29,6 +29,9 @@ internal sealed class BattleFeed
 
     public IObservable<BattleRow?> Follow(int battleId) => new Following(this, battleId);
 
+    private static bool Differs(BattleRow? before, BattleRow? now) =>
+        before is null || now is null ? before is not null || now is not null : !before.SameAs(now);
+
     private LiveChannel<BattleRow?>? Channel(int battleId)
     {
         lock (channels) return channels.GetValueOrDefault(battleId);
@@ -48,7 +51,7 @@ internal sealed class BattleFeed
             {
                 channel = new LiveChannel<BattleRow?>(
                     cancellation => store.FindBattleAsync(battleId, cancellation),
-                    (_, _) => true,
+                    Differs,
                     battle => battle is null,
                     log);
                 channels[battleId] = channel;

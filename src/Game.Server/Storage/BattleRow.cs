@@ -39,4 +39,17 @@ internal sealed class BattleRow
     public bool HasPlayer(int userId) => ShooterId == userId || DefenderId == userId;
 
     public BattleRow Copy() => (BattleRow)MemberwiseClone();
+
+    /// <summary>True when every column, the players' joined ones included, holds the same value.</summary>
+    public bool SameAs(BattleRow other) =>
+        (Id, Seed, BattleCode, TimeTaken, AttackComplete, GameComplete, HitTargets, DefendedTargets, ShooterId, DefenderId,
+            ShooterReady, DefenderReady, ShooterMisses, DefenderMisses, ShooterLastseen, DefenderLastseen, ShooterQuit,
+            DefenderQuit, ResultRecorded, CreatedAt, UpdatedAt)
+        == (other.Id, other.Seed, other.BattleCode, other.TimeTaken, other.AttackComplete, other.GameComplete, other.HitTargets,
+            other.DefendedTargets, other.ShooterId, other.DefenderId, other.ShooterReady, other.DefenderReady, other.ShooterMisses,
+            other.DefenderMisses, other.ShooterLastseen, other.DefenderLastseen, other.ShooterQuit, other.DefenderQuit,
+            other.ResultRecorded, other.CreatedAt, other.UpdatedAt)
+        && (ShooterUsername, ShooterWins, ShooterLosses, ShooterUserSeen, DefenderUsername, DefenderWins, DefenderLosses, DefenderUserSeen)
+        == (other.ShooterUsername, other.ShooterWins, other.ShooterLosses, other.ShooterUserSeen, other.DefenderUsername,
+            other.DefenderWins, other.DefenderLosses, other.DefenderUserSeen);
 }

@@ -45,7 +45,8 @@ internal interface IGameWriter
 
     Task<int> InsertBattleAsync(BattleRow battle);
 
-    Task SaveBattleAsync(BattleRow battle);
+    /// <summary>Writes the columns in which <paramref name="next"/> differs from <paramref name="stored"/>, the row as read.</summary>
+    Task SaveBattleAsync(BattleRow stored, BattleRow next);
 
     Task DeleteBattleAsync(int id);
 

@@ -26,6 +26,27 @@ internal abstract class SqlGameStore : IGameStore
 
     internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at";
 
+    /// <summary>The columns a write may change, with how to read each from a row; only changed ones are written.</summary>
+    private static readonly (string Column, Func<BattleRow, object?> Read)[] ChangeableColumns =
+    [
+        ("\"timeTaken\"", b => b.TimeTaken),
+        ("\"attackComplete\"", b => b.AttackComplete),
+        ("\"gameComplete\"", b => b.GameComplete),
+        ("\"hitTargets\"", b => b.HitTargets),
+        ("\"defendedTargets\"", b => b.DefendedTargets),
+        ("defender_id", b => b.DefenderId),
+        ("\"shooterReady\"", b => b.ShooterReady),
+        ("\"defenderReady\"", b => b.DefenderReady),
+        ("\"shooterMisses\"", b => b.ShooterMisses),
+        ("\"defenderMisses\"", b => b.DefenderMisses),
+        ("shooter_lastseen", b => b.ShooterLastseen),
+        ("defender_lastseen", b => b.DefenderLastseen),
+        ("shooter_quit", b => b.ShooterQuit),
+        ("defender_quit", b => b.DefenderQuit),
+        ("result_recorded", b => b.ResultRecorded),
+        ("updated_at", b => b.UpdatedAt),
+    ];
+
     static SqlGameStore()
     {
         DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -87,20 +108,27 @@ internal abstract class SqlGameStore : IGameStore
         return await connection.QuerySingleOrDefaultAsync<BattleRow>(new CommandDefinition(sql, new { id }, cancellationToken: cancellation));
     }
 
-    public async Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
+    /// <summary>One transaction per write.</summary>
+    public virtual async Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
     {
         IReadOnlyCollection<GameChange> changes;
         T result;
         await using (var scope = await BeginWriteAsync(cancellation))
         {
-            var writer = new Writer(this, scope);
-            result = await work(writer);
-            changes = writer.Changes;
+            (result, changes) = await RunAsync(scope, work);
             if (changes.Count > 0) await AnnounceInTransactionAsync(scope, changes);
             await scope.Transaction.CommitAsync(cancellation);
         }
         if (changes.Count > 0) AnnounceAfterCommit(changes);
         return result;
+    }
+
+    /// <summary>Runs one write's work inside an open transaction; what it changed is announced by the caller.</summary>
+    protected async Task<(T Result, IReadOnlyCollection<GameChange> Changes)> RunAsync<T>(WriteScope scope, Func<IGameWriter, Task<T>> work)
+    {
+        var writer = new Writer(this, scope);
+        var result = await work(writer);
+        return (result, writer.Changes);
     }
 
     /// <summary>The connection and transaction of one write; <c>end</c> gives back whatever the database held for it.</summary>
@@ -204,19 +232,22 @@ internal abstract class SqlGameStore : IGameStore
             return id;
         }
 
-        public async Task SaveBattleAsync(BattleRow battle)
+        public async Task SaveBattleAsync(BattleRow stored, BattleRow next)
         {
-            await Connection.ExecuteAsync(Command("""
-                UPDATE battles SET "timeTaken" = @TimeTaken, "attackComplete" = @AttackComplete,
-                  "gameComplete" = @GameComplete, "hitTargets" = @HitTargets, "defendedTargets" = @DefendedTargets,
-                  defender_id = @DefenderId, "shooterReady" = @ShooterReady, "defenderReady" = @DefenderReady,
-                  "shooterMisses" = @ShooterMisses, "defenderMisses" = @DefenderMisses,
-                  shooter_lastseen = @ShooterLastseen, defender_lastseen = @DefenderLastseen,
-                  shooter_quit = @ShooterQuit, defender_quit = @DefenderQuit, result_recorded = @ResultRecorded,
-                  updated_at = @UpdatedAt
-                WHERE id = @Id
-                """, battle));
-            changes.Add(GameChange.Battle(battle.Id));
+            var parameters = new DynamicParameters();
+            var assignments = new List<string>();
+            foreach (var (column, read) in ChangeableColumns)
+            {
+                var value = read(next);
+                if (Equals(value, read(stored))) continue;
+                var name = "c" + assignments.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                assignments.Add($"{column} = @{name}");
+                parameters.Add(name, value);
+            }
+            if (assignments.Count == 0) return;
+            parameters.Add("id", next.Id);
+            await Connection.ExecuteAsync(Command($"UPDATE battles SET {string.Join(", ", assignments)} WHERE id = @id", parameters));
+            changes.Add(GameChange.Battle(next.Id));
         }
 
         public async Task DeleteBattleAsync(int id)

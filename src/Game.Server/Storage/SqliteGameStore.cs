@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Threading.Channels;
 using Dapper;
 using Game.Server.Live;
 using Microsoft.Data.Sqlite;
@@ -8,9 +10,15 @@ namespace Game.Server.Storage;
 /// <summary>
 /// The embedded store: one file in WAL mode. Reads use pooled connections side by side; writes go one at a
 /// time through a single connection, which is how SQLite works anyway and spares "database is locked".
+/// Writes that queue up while one commits are committed together, each inside its own savepoint: a refused
+/// write rolls back alone, and the group costs one commit instead of one per write.
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
 {
+    private const int MaxGroup = 16;
+    private static readonly TimeSpan MaxGroupTime = TimeSpan.FromMilliseconds(2);
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
     private static readonly string[] Migrations =
     [
         """
@@ -57,6 +65,10 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     private readonly string connectionString;
     private readonly ChangeHub hub;
     private readonly SemaphoreSlim writeTurn = new(1, 1);
+    private readonly Channel<QueuedWrite> queue = Channel.CreateUnbounded<QueuedWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writing;
+    private readonly CancellationTokenSource closing = new();
+    private readonly Task checkpointing;
     private SqliteConnection? writeConnection;
 
     public SqliteGameStore(string file, ChangeHub hub)
@@ -69,7 +81,129 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
             DefaultTimeout = 30,
         }.ToString();
         this.hub = hub;
+        writing = Task.Run(WriteLoopAsync);
+        checkpointing = Task.Run(CheckpointLoopAsync);
     }
+
+    /// <summary>Copies the write-ahead log into the database file once a second, without holding up writers.</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        using var ticks = new PeriodicTimer(CheckpointInterval);
+        try
+        {
+            while (await ticks.WaitForNextTickAsync(closing.Token))
+            {
+                try
+                {
+                    await using var connection = new SqliteConnection(connectionString);
+                    await connection.OpenAsync(closing.Token);
+                    await connection.ExecuteAsync("PRAGMA wal_checkpoint(PASSIVE)");
+                }
+                catch (SqliteException)
+                {
+                    // Busy or interrupted: the next tick copies what is left.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public override Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
+    {
+        var write = new QueuedWrite<T>(work, cancellation);
+        if (!queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return write.Task;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            try
+            {
+                await CommitGroupAsync();
+            }
+            catch (Exception)
+            {
+                // CommitGroupAsync has failed every write it took; the loop goes on with the next ones.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes the writes waiting now (at most <see cref="MaxGroup"/>, for at most <see cref="MaxGroupTime"/>),
+    /// runs each in its own savepoint of one transaction and commits them together.
+    /// </summary>
+    private async Task CommitGroupAsync()
+    {
+        if (!queue.Reader.TryRead(out var first)) return;
+        var taken = new List<QueuedWrite>(MaxGroup) { first };
+        var stored = new List<QueuedWrite>(MaxGroup);
+        try
+        {
+            await using var scope = await BeginWriteAsync(CancellationToken.None);
+            var started = Stopwatch.GetTimestamp();
+            for (var write = first; write is not null; write = NextOfGroup(taken, started))
+            {
+                if (write.IsCancelled)
+                {
+                    write.Cancel();
+                    continue;
+                }
+                // The first write needs no savepoint: when it fails, the whole transaction holds nothing else.
+                var alone = stored.Count == 0;
+                if (!alone) await ExecuteAsync(scope, "SAVEPOINT queued_write");
+                try
+                {
+                    await write.RunAsync(this, scope);
+                    if (!alone) await ExecuteAsync(scope, "RELEASE SAVEPOINT queued_write");
+                    stored.Add(write);
+                }
+                catch (Exception error)
+                {
+                    write.Fail(error);
+                    if (alone)
+                    {
+                        await scope.Transaction.RollbackAsync();
+                        return;
+                    }
+                    await ExecuteAsync(scope, "ROLLBACK TO SAVEPOINT queued_write; RELEASE SAVEPOINT queued_write");
+                }
+            }
+            await scope.Transaction.CommitAsync();
+        }
+        catch (Exception error)
+        {
+            // Nothing of the group was stored.
+            foreach (var write in taken) write.Fail(error);
+            throw;
+        }
+
+        try
+        {
+            var changes = new List<GameChange>();
+            var seen = new HashSet<GameChange>();
+            foreach (var write in stored) changes.AddRange(write.Changes.Where(seen.Add));
+            if (changes.Count > 0) hub.Publish(changes);
+        }
+        finally
+        {
+            foreach (var write in stored) write.Succeed();
+        }
+    }
+
+    /// <summary>The next waiting write, while the group is small and young enough; null ends the group.</summary>
+    private QueuedWrite? NextOfGroup(List<QueuedWrite> taken, long started)
+    {
+        if (taken.Count >= MaxGroup || Stopwatch.GetElapsedTime(started) >= MaxGroupTime || !queue.Reader.TryRead(out var write)) return null;
+        taken.Add(write);
+        return write;
+    }
+
+    private static Task ExecuteAsync(WriteScope scope, string sql) =>
+        scope.Connection.ExecuteAsync(sql, transaction: scope.Transaction);
 
     protected override string LockClause => "";
 
@@ -134,15 +268,62 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancellation);
         // WAL lets readers go on while a write commits; NORMAL syncs at checkpoints, which WAL keeps safe.
-        await connection.ExecuteAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON;");
+        // Checkpoints (and their disk syncs) run beside the writes, not inside whichever commit fills the log.
+        await connection.ExecuteAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0;");
         writeConnection = connection;
         return connection;
     }
 
     public async ValueTask DisposeAsync()
     {
+        queue.Writer.TryComplete();
+        await writing;
+        await closing.CancelAsync();
+        await checkpointing;
+        closing.Dispose();
         if (writeConnection is not null) await writeConnection.DisposeAsync();
         using (var pooled = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(pooled);
         writeTurn.Dispose();
+    }
+
+    /// <summary>A write waiting for its turn on the write connection, and the answer its caller awaits.</summary>
+    private abstract class QueuedWrite
+    {
+        public abstract bool IsCancelled { get; }
+
+        public abstract bool IsDone { get; }
+
+        public IReadOnlyCollection<GameChange> Changes { get; protected set; } = [];
+
+        public abstract Task RunAsync(SqliteGameStore store, WriteScope scope);
+
+        public abstract void Succeed();
+
+        public abstract void Fail(Exception error);
+
+        public abstract void Cancel();
+    }
+
+    private sealed class QueuedWrite<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation) : QueuedWrite
+    {
+        private readonly TaskCompletionSource<T> answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T result = default!;
+
+        public Task<T> Task => answer.Task;
+
+        public override bool IsCancelled => cancellation.IsCancellationRequested;
+
+        public override bool IsDone => answer.Task.IsCompleted;
+
+        public override async Task RunAsync(SqliteGameStore store, WriteScope scope)
+        {
+            (result, Changes) = await store.RunAsync(scope, work);
+        }
+
+        public override void Succeed() => answer.TrySetResult(result);
+
+        public override void Fail(Exception error) => answer.TrySetException(error);
+
+        public override void Cancel() => answer.TrySetCanceled(cancellation);
     }
 }

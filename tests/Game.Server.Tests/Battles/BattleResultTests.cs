@@ -50,6 +50,26 @@ public abstract class BattleResultTests<TFixture>(TFixture fixture) where TFixtu
     }
 
     [SkippableFact]
+    public async Task A_rematch_accepted_long_after_it_was_prepared_starts_with_both_players_present()
+    {
+        var api = fixture.Api;
+        var (shooter, defender, _) = await api.StartedBattleAsync();
+        var rematch = (await api.DataAsync(shooter.Token, "CreateBattle",
+            new { objects = new { shooter_id = defender.Id, defender_id = shooter.Id, seed = 5 } })).GetProperty("returning")[0].GetProperty("id").GetInt32();
+        var check = new { where = GameApi.Where(rematch), _set = new { shooter_quit = true } };
+
+        fixture.Clock.Advance(TimeSpan.FromMinutes(2)); // the first match is played
+        await api.UpdateAsync(defender, rematch, new { defenderReady = true });
+        fixture.Clock.Advance(TimeSpan.FromSeconds(40)); // the other player thinks it over
+        await api.UpdateAsync(shooter, rematch, new { shooterReady = true });
+        fixture.Clock.Advance(TimeSpan.FromSeconds(7)); // rematch notice and the first presence stamp
+
+        Assert.Equal(0, (await api.DataAsync(shooter.Token, "ShooterOffline", check)).GetProperty("affected_rows").GetInt32());
+        fixture.Clock.Advance(TimeSpan.FromSeconds(9));
+        Assert.Equal(1, (await api.DataAsync(shooter.Token, "ShooterOffline", check)).GetProperty("affected_rows").GetInt32());
+    }
+
+    [SkippableFact]
     public async Task The_result_is_kept_when_the_loser_deletes_the_record_before_the_winner_reports()
     {
         var api = fixture.Api;

@@ -132,6 +132,23 @@ public sealed class BattleRulesTests
         }), Defender, true, Now));
     }
 
+    [Fact]
+    public void When_the_second_ready_flag_is_set_both_players_count_as_just_seen()
+    {
+        var prepared = Battle(b =>
+        {
+            b.ShooterLastseen = Now - 600_000;
+            b.DefenderLastseen = Now - 600_000;
+            b.DefenderReady = true;
+        });
+
+        var playable = BattleRules.Apply(prepared, Defender, Set("shooterReady", true), Now);
+        var again = BattleRules.Apply(playable, Defender, Set("shooterReady", true), Now + 20_000);
+
+        Assert.Equal((Now, Now), (playable.ShooterLastseen, playable.DefenderLastseen));
+        Assert.Equal((Now, Now + 20_000), (again.ShooterLastseen, again.DefenderLastseen));
+    }
+
     [Theory]
     [InlineData(14_000, false)]
     [InlineData(15_000, false)]

@@ -86,6 +86,7 @@ public abstract class GameContractTests<TFixture>(TFixture fixture) where TFixtu
         var rematch = await api.DataAsync(shooter.Token, "CreateBattle", new { objects = new { shooter_id = defender.Id, defender_id = shooter.Id, seed = 99 } });
         var rematchId = rematch.GetProperty("returning")[0].GetProperty("id").GetInt32();
 
+        await Send(api, defender, "UpdateBattle", new { where = w, _set = new { defender_lastseen = "now()" } });
         check = await api.DataAsync(shooter.Token, "DefenderOffline", new { where = w, _set = new { defender_quit = true } });
         Assert.Equal(0, check.GetProperty("affected_rows").GetInt32());
         await Send(api, defender, "UpdateBattle", new { where = w, _set = new { defendedTargets = "3 " } });
@@ -123,6 +124,11 @@ public abstract class GameContractTests<TFixture>(TFixture fixture) where TFixtu
         await rematchSocket.StartAsync("battle", OperationSets.Game("SubscribeToBattle"), new { id = rematchId });
         var prepared = await rematchSocket.NextDataAsync("battles_by_pk");
         Assert.Equal(defender.Username, prepared.GetProperty("shooter").GetProperty("username").GetString());
+        // Each sets the flag of the role it had in the match just played, whatever its role in the rematch.
+        var r = new { id = new { _eq = rematchId } };
+        await Send(api, shooter, "UpdateBattle", new { where = r, _set = new { shooterReady = true } });
+        await Send(api, defender, "UpdateBattle", new { where = r, _set = new { defenderReady = true } });
+        await UntilAsync(rematchSocket, b => b.GetProperty("shooterReady").GetBoolean() && b.GetProperty("defenderReady").GetBoolean());
         await Send(api, shooter, "DeleteBattle", new { where = new { id = new { _eq = rematchId } } });
         var gone = await rematchSocket.NextDataAsync("battles_by_pk");
         Assert.Equal(JsonValueKind.Null, gone.ValueKind);

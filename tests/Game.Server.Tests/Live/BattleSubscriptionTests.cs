@@ -24,19 +24,23 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         foreach (var list in hits) await api.UpdateAsync(shooter, id, new { hitTargets = list, timeTaken = 1.5 });
         await api.UpdateAsync(shooter, id, new { shooter_lastseen = "now()" }, new { shooterMisses = 1 });
 
-        var seen = new List<int>();
-        while (seen.Count < 3)
+        // Writes that land while a push is being read may arrive together in one record, never out of order.
+        foreach (var socket in new[] { defenderSocket, shooterSocket })
         {
-            var record = await defenderSocket.NextDataAsync("battles_by_pk");
-            var length = record.GetProperty("hitTargets").GetArrayLength();
-            Assert.True(seen.Count == 0 || length >= seen[^1], "records never arrive older than one already pushed");
-            if (seen.Count == 0 || length > seen[^1]) seen.Add(length);
-            Assert.Equal("5", record.GetProperty("hitTargets")[0].GetRawText());
-            Assert.Equal(shooter.Username, record.GetProperty("shooter").GetProperty("username").GetString());
+            var lengths = new List<int>();
+            JsonElement record;
+            do
+            {
+                record = await socket.NextDataAsync("battles_by_pk");
+                lengths.Add(record.GetProperty("hitTargets").GetArrayLength());
+                Assert.True(lengths.Count == 1 || lengths[^1] >= lengths[^2], $"records never arrive older than one already pushed: {string.Join(", ", lengths)}");
+                Assert.Equal("5", record.GetProperty("hitTargets")[0].GetRawText());
+                Assert.Equal(shooter.Username, record.GetProperty("shooter").GetProperty("username").GetString());
+            }
+            while (record.GetProperty("shooterMisses").GetInt32() == 0);
+            Assert.Equal([5, 9, 2], record.GetProperty("hitTargets").EnumerateArray().Select(i => i.GetInt32()));
+            Assert.Equal(1.5, record.GetProperty("timeTaken").GetDouble());
         }
-        var withMiss = await NextWhereAsync(defenderSocket, r => r.GetProperty("shooterMisses").GetInt32() == 1);
-        Assert.Equal(3, withMiss.GetProperty("hitTargets").GetArrayLength());
-        await NextWhereAsync(shooterSocket, r => r.GetProperty("shooterMisses").GetInt32() == 1);
 
         await api.DataAsync(shooter.Token, "DeleteBattle", new { where = GameApi.Where(id) });
 
@@ -50,7 +54,7 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
     public async Task A_battle_is_followed_only_by_its_two_players(string who)
     {
         var api = fixture.Api;
-        var (_, _, id) = await api.StartedBattleAsync();
+        var (shooter, _, id) = await api.StartedBattleAsync();
         var token = who == "guest" ? await api.GuestTokenAsync() : (await api.RegisterAsync()).Token;
         await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, token);
 
@@ -61,6 +65,11 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         var payload = refused.GetProperty("payload");
         Assert.True(payload.TryGetProperty("errors", out _) || refused.GetProperty("type").GetString() == "error", $"the start is answered with an error: {refused}");
         Assert.False(payload.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object, "no record is delivered");
+
+        await api.UpdateAsync(shooter, id, new { hitTargets = "4 " });
+        var after = await socket.NextMessageAsync();
+        Assert.Equal("complete", after.GetProperty("type").GetString());
+        Assert.Null(await socket.MessageWithinAsync(TimeSpan.FromMilliseconds(500)));
     }
 
     [SkippableFact]
@@ -90,6 +99,35 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         var answered = await ReceiveUntilClosedOrRefused(socket);
         Assert.True(answered, "the socket is refused, never fed the record");
     }
+
+    [SkippableFact]
+    public async Task Stop_ends_one_subscription_a_deleted_record_completes_it_and_connection_terminate_closes_the_socket()
+    {
+        var api = fixture.Api;
+        var (shooter, _, id) = await api.StartedBattleAsync();
+        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
+        await socket.StartAsync("battle", Subscribe, new { id });
+        await socket.StartAsync("again", Subscribe, new { id });
+        var firsts = new[] { await socket.NextOfTypeAsync("data"), await socket.NextOfTypeAsync("data") };
+        Assert.Equal(["again", "battle"], firsts.Select(m => m.GetProperty("id").GetString()).Order());
+
+        await socket.StopAsync("battle");
+        await api.UpdateAsync(shooter, id, new { hitTargets = "6 " });
+        var pushed = await socket.NextOfTypeAsync("data");
+        Assert.Equal("again", pushed.GetProperty("id").GetString());
+        Assert.Equal(1, pushed.GetProperty("payload").GetProperty("data").GetProperty("battles_by_pk").GetProperty("hitTargets").GetArrayLength());
+        Assert.Null(await socket.MessageWithinAsync(TimeSpan.FromMilliseconds(500)));
+
+        await api.DataAsync(shooter.Token, "DeleteBattle", new { where = GameApi.Where(id) });
+        Assert.Equal(JsonValueKind.Null, (await socket.NextDataAsync("battles_by_pk")).ValueKind);
+        Assert.Equal(("complete", "again"), Kind(await socket.NextMessageAsync()));
+
+        await socket.SendAsync(new { type = "connection_terminate" });
+        await Assert.ThrowsAsync<InvalidOperationException>(() => socket.NextMessageAsync());
+    }
+
+    private static (string?, string?) Kind(JsonElement message) =>
+        (message.GetProperty("type").GetString(), message.TryGetProperty("id", out var id) ? id.GetString() : null);
 
     [SkippableFact]
     public async Task A_quiet_socket_gets_keep_alives()
@@ -124,15 +162,6 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         catch (InvalidOperationException)
         {
             return true;
-        }
-    }
-
-    private static async Task<JsonElement> NextWhereAsync(GraphQLWsClient socket, Func<JsonElement, bool> shows)
-    {
-        while (true)
-        {
-            var record = await socket.NextDataAsync("battles_by_pk");
-            if (shows(record)) return record;
         }
     }
 }

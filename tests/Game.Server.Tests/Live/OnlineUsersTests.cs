@@ -17,26 +17,18 @@ public abstract class OnlineUsersTests<TFixture>(TFixture fixture) where TFixtur
         Assert.DoesNotContain(player.Id, Ids(first));
 
         await Stamp(api, player);
-        var second = await socket.NextDataAsync("online_users");
-        Assert.True(Ids(second).Contains(player.Id), $"DEBUG {string.Join(" | ", stamps)} first {first} second {second} player {player.Id}");
+        Assert.Contains(player.Id, Ids(await socket.NextDataAsync("online_users")));
 
         await Stamp(api, player);
         var extra = await socket.MessageWithinAsync(TimeSpan.FromSeconds(1.5));
-        Assert.True(extra is null, $"a stamp of a player already online pushes nothing, but got {extra}; DEBUG {string.Join(" | ", stamps)} first {first} second {second} player {player.Id}");
+        Assert.True(extra is null, $"a stamp of a player already online pushes nothing, but got {extra}");
 
         fixture.Clock.Advance(TimeSpan.FromSeconds(16));
-        Assert.DoesNotContain(player.Id, Ids(await socket.NextDataAsync("online_users")));
+        Assert.DoesNotContain(player.Id, Ids(await socket.NextDataAsync("online_users", TimeSpan.FromSeconds(3))));
     }
 
-    private Task Stamp(GameApi api, Player player) => StampDebug(api, player);
-
-    private async Task StampDebug(GameApi api, Player player)
-    {
-        var r = await api.DataAsync(player.Token, "UpdateUser", new { pk_columns = new { id = player.Id }, _set = new { last_seen = "now()" } });
-        stamps.Add(r.GetRawText() + " at clock " + fixture.Clock.GetUtcNow().ToString("O") + " real " + DateTimeOffset.UtcNow.ToString("O"));
-    }
-
-    private readonly List<string> stamps = [];
+    private static Task Stamp(GameApi api, Player player) =>
+        api.DataAsync(player.Token, "UpdateUser", new { pk_columns = new { id = player.Id }, _set = new { last_seen = "now()" } });
 
     private static List<int> Ids(System.Text.Json.JsonElement users) =>
         users.EnumerateArray().Select(u => u.GetProperty("id").GetInt32()).ToList();

@@ -36,12 +36,14 @@ public sealed class GameApi(RunningGameServer server)
     public Task<Answer> PostAsync(string url, string? bearer, string query, object? variables = null) =>
         SendAsync(url, bearer, JsonSerializer.Serialize(new { query, variables }));
 
-    public async Task<Answer> SendAsync(string url, string? bearer, string body, string contentType = "application/json")
+    /// <summary>Posts a raw body; <paramref name="chunked"/> sends it without a length, as a stream.</summary>
+    public async Task<Answer> SendAsync(string url, string? bearer, string body, string contentType = "application/json", bool chunked = false)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, url)
-        {
-            Content = new StringContent(body, Encoding.UTF8, contentType),
-        };
+        HttpContent content = chunked
+            ? new StreamContent(new UnknownLengthStream(Encoding.UTF8.GetBytes(body)))
+            : new StringContent(body, Encoding.UTF8, contentType);
+        content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
         if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         using var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
@@ -127,4 +129,10 @@ public sealed class GameApi(RunningGameServer server)
     }
 
     public static object Where(int battleId) => new { id = new { _eq = battleId } };
+}
+
+/// <summary>A body whose length the client cannot tell in advance, so it goes out chunked.</summary>
+internal sealed class UnknownLengthStream(byte[] bytes) : MemoryStream(bytes)
+{
+    public override bool CanSeek => false;
 }

@@ -69,26 +69,38 @@ public sealed class GraphQLWsClient : IAsyncDisposable
         }
     }
 
-    /// <summary>The next message other than a keep-alive.</summary>
+    /// <summary>
+    /// The next message other than a keep-alive or the connection's acknowledgement, within one deadline:
+    /// keep-alives arriving meanwhile do not extend it.
+    /// </summary>
     public async Task<JsonElement> NextMessageAsync(TimeSpan? within = null)
     {
+        var patience = within ?? Patience;
+        var deadline = DateTime.UtcNow + patience;
         while (true)
         {
-            var message = await NextAsync(within);
-            if (message.GetProperty("type").GetString() != "ka") return message;
+            var left = deadline - DateTime.UtcNow;
+            JsonElement message;
+            try
+            {
+                if (left <= TimeSpan.Zero) throw new TimeoutException();
+                message = await NextAsync(left);
+            }
+            catch (TimeoutException)
+            {
+                throw new TimeoutException($"no message but keep-alives arrived within {patience.TotalSeconds} s");
+            }
+            if (message.GetProperty("type").GetString() is not ("ka" or "connection_ack")) return message;
         }
     }
 
-    /// <summary>The next message of type <paramref name="type"/>, skipping keep-alives and acknowledgements.</summary>
+    /// <summary>The next message, which must be of type <paramref name="type"/>; keep-alives and acknowledgements are skipped.</summary>
     public async Task<JsonElement> NextOfTypeAsync(string type, TimeSpan? within = null)
     {
-        while (true)
-        {
-            var message = await NextMessageAsync(within);
-            var kind = message.GetProperty("type").GetString();
-            if (kind == type) return message;
-            if (kind != "connection_ack") throw new InvalidOperationException($"expected a \"{type}\" message but got {message}");
-        }
+        var message = await NextMessageAsync(within);
+        return message.GetProperty("type").GetString() == type
+            ? message
+            : throw new InvalidOperationException($"expected a \"{type}\" message but got {message}");
     }
 
     /// <summary>The value under payload.data.rootField of the next data message.</summary>
@@ -98,7 +110,7 @@ public sealed class GraphQLWsClient : IAsyncDisposable
         return message.GetProperty("payload").GetProperty("data").GetProperty(rootField);
     }
 
-    /// <summary>True when no message but keep-alives arrives for <paramref name="quiet"/>.</summary>
+    /// <summary>The next message other than keep-alives within <paramref name="quiet"/>, or null when none came.</summary>
     public async Task<JsonElement?> MessageWithinAsync(TimeSpan quiet)
     {
         try
@@ -138,6 +150,9 @@ public sealed class GraphQLWsClient : IAsyncDisposable
             received.Writer.TryComplete();
         }
     }
+
+    /// <summary>Drops the connection without the close handshake, as a client that lost its network does.</summary>
+    public void Abort() => socket.Abort();
 
     public async ValueTask DisposeAsync()
     {

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Game.Server.Load;
+
+/// <summary>
+/// The real server program (Game.Server.dll, built next to this harness) in a process of its own on a free
+/// loopback port, so that its memory is measured apart from the load's.
+/// </summary>
+internal sealed partial class ServerProcess : IAsyncDisposable
+{
+    private readonly Process process;
+    private readonly string dataFolder;
+
+    private ServerProcess(Process process, string dataFolder, string baseUrl)
+    {
+        this.process = process;
+        this.dataFolder = dataFolder;
+        BaseUrl = baseUrl;
+    }
+
+    public string BaseUrl { get; }
+
+    public int Id => process.Id;
+
+    public static async Task<ServerProcess> StartAsync(string? postgres, TimeSpan patience)
+    {
+        var dataFolder = Directory.CreateTempSubdirectory("targetduel-load-").FullName;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Game.Server.dll"),
+            "--urls", "http://127.0.0.1:0",
+            "--data", dataFolder,
+            // Registering thousands of players should not wait on password hashing; it is not what is measured.
+            "--Token:HashIterations", "1000",
+            "--Logging:LogLevel:Default", "Warning",
+            "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
+        })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        if (postgres is not null)
+        {
+            start.ArgumentList.Add("--Storage:Provider");
+            start.ArgumentList.Add("Postgres");
+            start.ArgumentList.Add("--Storage:ConnectionString");
+            start.ArgumentList.Add(postgres);
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var quiet = true; // informational entries stay out of the report; warnings and errors are shown whole
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            var match = ListeningLine().Match(e.Data);
+            if (match.Success) listening.TrySetResult(match.Groups[1].Value);
+            if (!e.Data.StartsWith(' ')) quiet = e.Data.StartsWith("info:", StringComparison.Ordinal);
+            if (!quiet) Console.Error.WriteLine("server: " + e.Data);
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        _ = process.WaitForExitAsync().ContinueWith(_ => listening.TrySetException(new InvalidOperationException("the server exited while starting")));
+
+        try
+        {
+            var baseUrl = await listening.Task.WaitAsync(patience);
+            return new ServerProcess(process, dataFolder, baseUrl.TrimEnd('/'));
+        }
+        catch
+        {
+            if (!process.HasExited) process.Kill();
+            throw;
+        }
+    }
+
+    /// <summary>The server's resident memory now and at its peak, from /proc.</summary>
+    public (long Resident, long Peak) Memory()
+    {
+        long resident = 0, peak = 0;
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) resident = Kilobytes(line);
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kilobytes(line);
+        }
+        return (resident, peak);
+    }
+
+    /// <summary>CPU time the server has used so far.</summary>
+    public TimeSpan CpuTime()
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!process.HasExited)
+        {
+            // A polite stop first (SIGTERM), so the database is closed cleanly.
+            _ = Kill(process.Id, 15);
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try
+            {
+                await process.WaitForExitAsync(patience.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill();
+            }
+        }
+        process.Dispose();
+        try
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static long Kilobytes(string line) =>
+        long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex ListeningLine();
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+}
