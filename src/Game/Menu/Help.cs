@@ -24,7 +24,7 @@ public sealed class Help : Component
     public List<string> instructions = new(HelpPages.Default);
     public int index;
 
-    public static string TitleOf(int page) => page < 1 ? OverviewTitle : GameplayTitle;
+    public static string TitleOf(int page) => page < OverviewPages ? OverviewTitle : GameplayTitle;
 
     protected override void OnEnable()
     {

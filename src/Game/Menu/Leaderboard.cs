@@ -38,6 +38,8 @@ public sealed class Leaderboard : Component
 
     private async Task Show()
     {
+        // The rows of an earlier showing are stale by now: the board waits empty for the fetch.
+        ClearRows();
         menuManager.ActivateLoading(GatheringText);
         var fetched = await GetUsers();
         if (IsDestroyed) return;

@@ -7,8 +7,12 @@ public static class LeaderboardRanking
 {
     public static int Score(User.Users user) => unchecked(user.wins - user.losses);
 
-    /// <summary>A stable sort: users with equal scores stay in the order they were delivered.</summary>
-    public static List<User.Users> Rank(IEnumerable<User.Users> users) => users.OrderByDescending(Score).ToList();
+    /// <summary>
+    /// A stable sort: users with equal scores stay in the order they were delivered. The shared
+    /// identity of unregistered devices ("test") is nobody's standing and is left out.
+    /// </summary>
+    public static List<User.Users> Rank(IEnumerable<User.Users> users) =>
+        users.Where(user => user.username != User.UnregisteredName).OrderByDescending(Score).ToList();
 
     /// <summary>The position of the first user of exactly this name (case-sensitive, whole text), or -1.</summary>
     public static int PositionOf(IReadOnlyList<User.Users> ranked, string username)

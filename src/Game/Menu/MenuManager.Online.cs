@@ -22,6 +22,9 @@ public sealed partial class MenuManager
     private bool registering;
     private bool searching;
     private bool flyingIn;
+    // The search under way, and the battle it created or joined and now waits on.
+    private Task? searchFlow;
+    private GameData.Battles? waitingBattle;
 
     /// <summary>The title screen's online choice: the online screen, or registration for a newcomer (help first if never seen).</summary>
     public void Online() => ShowWithHelpFirst(user.IsRegistered ? onlineScreen : userScreen);
@@ -60,10 +63,27 @@ public sealed partial class MenuManager
     }
 
     /// <summary>Searches for a random opponent (a public battle).</summary>
-    public void StartBattle() => MenuTasks.Observe(Search(isPrivate: false, code: 0), Engine, "The search for an opponent");
+    public void StartBattle() => BeginSearch(isPrivate: false, code: 0);
 
     /// <summary>Searches the private room <paramref name="code"/> by the code look-up, 0 included.</summary>
-    public void StartBattle(int code) => MenuTasks.Observe(Search(isPrivate: true, code), Engine, "The search for an opponent");
+    public void StartBattle(int code) => BeginSearch(isPrivate: true, code);
+
+    /// <summary>
+    /// For the window's close: deletes the battle this device created or joined and still waits on,
+    /// as the wait's own time-out does, so nobody else joins a battle whose player has gone. A
+    /// search still looking is let finish first, so a battle it is about to create is deleted too.
+    /// Once the match is on, nothing is needed: the opponent wins by the opponent-gone check.
+    /// </summary>
+    public async Task DeleteWaitingBattle()
+    {
+        if (searchFlow is { IsCompleted: false } running) await running;
+        if (waitingBattle is not { } waited || gameData.inBattle) return;
+        // The live record may not have arrived yet; the one the search was answered with names the same battle.
+        gameData.battle ??= waited;
+        if (gameData.battle.id != waited.id) return;
+        waitingBattle = null;
+        await gameData.DeleteBattles();
+    }
 
     /// <summary>
     /// Creates a battle as the shooter when none is waiting, or joins the first waiting one as its
@@ -95,7 +115,8 @@ public sealed partial class MenuManager
             if (joining) throw new JoinRefusedException();
             throw new MenuOperationException("the battle could not be created");
         }
-        var battleId = returning[0].id;
+        waitingBattle = returning[0];
+        var battleId = waitingBattle.id;
         _ = gameData.BattleSubscribe(battleId);
         gameData.StartWaiting();
     }
@@ -150,10 +171,16 @@ public sealed partial class MenuManager
         }
     }
 
-    private async Task Search(bool isPrivate, int code)
+    private void BeginSearch(bool isPrivate, int code)
     {
         if (searching) return;
         searching = true;
+        searchFlow = Search(isPrivate, code);
+        MenuTasks.Observe(searchFlow, Engine, "The search for an opponent");
+    }
+
+    private async Task Search(bool isPrivate, int code)
+    {
         ActivateLoading(SearchingText);
         var startScreen = isPrivate ? privateScreen : onlineScreen;
         previousScreen = startScreen;

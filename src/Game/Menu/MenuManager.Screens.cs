@@ -43,6 +43,7 @@ public sealed partial class MenuManager
     public void BringPreviousScreen()
     {
         searching = false;
+        waitingBattle = null;
         SetTheme(Color.White);
         var screen = previousScreen ?? titleScreen;
         screen.SetActive(true);

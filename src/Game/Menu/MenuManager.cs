@@ -53,8 +53,6 @@ public sealed partial class MenuManager : Component
     public TextLabel? notice;
     /// <summary>How long a failure notice stays, in game seconds.</summary>
     public float noticeSeconds = 4f;
-    /// <summary>Opens a web page for <see cref="Learn"/>; null asks the desktop's browser.</summary>
-    public Action<string>? openUrl;
 
     public GameObject? currentScreen;
     public GameObject? previousScreen;
@@ -145,11 +143,18 @@ public sealed partial class MenuManager : Component
         BattleAnimation(PracticeScene);
     }
 
-    /// <summary>Opens the tutorial page of the build settings in the system browser.</summary>
+    /// <summary>Opens the tutorial page of the build settings in the system browser; without one the game goes on.</summary>
     public void Learn()
     {
-        var open = openUrl ??= SystemBrowser.Open(Engine.Log);
-        open(gameData.BuildSettings.tutorialUrl);
+        var address = gameData.BuildSettings.tutorialUrl;
+        try
+        {
+            gameData.OpenUrl(address);
+        }
+        catch (Exception failure)
+        {
+            Engine.Log.Write($"The tutorial page {address} could not be opened: {failure.Message}");
+        }
     }
 
     private void NoteRequestEnded(GraphQLRequestException? requestError)

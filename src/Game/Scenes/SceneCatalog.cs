@@ -14,5 +14,9 @@ public static class SceneCatalog
     public static void RegisterAll(SceneManager scenes, SceneContext context)
     {
         scenes.Register(Battle, scene => BattleScene.Build(scene, context));
+        scenes.Register(Startup, scene => StartupScene.Build(scene, context));
+        scenes.Register(Intro, scene => IntroScene.Build(scene, context));
+        scenes.Register(Menu, scene => MenuScene.Build(scene, context));
+        scenes.Register(Practice, scene => PracticeScene.Build(scene, context));
     }
 }

@@ -42,7 +42,7 @@ public sealed class TargetButton : Component
     public Vector3 originalPosition;
     public MeshRenderer? meshRenderer;
 
-    // Each Return counts up; a return whose wait ends after a newer one started gives way to it.
+    // Each Return and Disperse counts up; a return whose wait ends after a newer flight started gives way to it.
     private int returnGeneration;
 
     public bool Inactive
@@ -108,6 +108,8 @@ public sealed class TargetButton : Component
     /// <summary>Flies off along +z; when the flight ends the screen holding the button is hidden.</summary>
     public void Disperse()
     {
+        // A return still in its wait must not bring the button back after it has flown off.
+        returnGeneration++;
         selectedPath = ButtonPaths.Dispersal(Engine.Random, transform.position);
         Tweens.MoveAlong(gameObject, selectedPath, new TweenOptions
         {

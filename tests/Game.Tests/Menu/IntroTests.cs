@@ -1,6 +1,7 @@
 using Game.Menu;
 using Game.Platform.Input;
 using Game.Platform.Rendering;
+using Game.Scenes;
 
 namespace Game.Tests.Menu;
 
@@ -17,7 +18,7 @@ public class IntroTests
         backend.Answer("GetUsernames", "users", """[{"username":"bob"}]""");
         using var world = new MenuWorld(backend.Endpoint);
         if (registered) world.User.Username = "ann";
-        world.Engine.Scenes.Register(0, scene => scene.CreateObject("Start-up").AddComponent<IntroManager>().gameData = world.GameData);
+        world.Engine.Scenes.Register(0, scene => StartupScene.Build(scene, world.Context));
         world.Engine.Scenes.Register(1, _ => { });
 
         world.Engine.Scenes.LoadScene(0);
@@ -32,7 +33,8 @@ public class IntroTests
     public void Start_up_keeps_asking_for_the_token_while_the_server_is_unreachable()
     {
         using var world = new MenuWorld();
-        world.Engine.Scenes.Register(0, scene => scene.CreateObject("Start-up").AddComponent<IntroManager>().gameData = world.GameData);
+        world.Engine.Scenes.Register(0, scene => StartupScene.Build(scene, world.Context));
+        // The intro itself would move on to the menu; here the start-up's requests are watched alone.
         world.Engine.Scenes.Register(1, _ => { });
         world.Engine.Scenes.LoadScene(0);
 
@@ -81,17 +83,13 @@ public class IntroTests
     private static MenuWorld IntroWorld(out TextLabel title)
     {
         var world = new MenuWorld();
-        TextLabel? made = null;
-        world.Engine.Scenes.Register(1, scene =>
-        {
-            var intro = scene.CreateObject("Intro").AddComponent<Intro>();
-            made = scene.CreateObject("Title").AddComponent<TextLabel>();
-            intro.title = made;
-            intro.titleSeconds = 3f;
-        });
+        world.Engine.Scenes.Register(1, scene => IntroScene.Build(scene, world.Context));
         world.Engine.Scenes.LoadScene(1);
         world.Step();
-        title = made!;
+        var intro = world.Engine.Scenes.ActiveScene!.FindObjectOfType<Intro>()
+            ?? throw new InvalidOperationException("The intro scene has no intro director.");
+        Assert.Equal(3f, intro.titleSeconds);
+        title = intro.title ?? throw new InvalidOperationException("The intro has no title to fade.");
         return world;
     }
 }

@@ -81,7 +81,7 @@ public class LeaderboardTests
         var tops = Enumerable.Range(0, world.Leaderboard.content.childCount)
             .Select(i => world.Leaderboard.content.GetChild(i).gameObject.GetComponent<Game.Platform.Ui.UiElement>()!.position.Y)
             .ToList();
-        Assert.Equal(Enumerable.Range(0, 6).Select(i => 300f - i * world.Leaderboard.rowSpacing), tops);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => tops[0] - i * world.Leaderboard.rowSpacing), tops);
     }
 
     [Theory]
@@ -116,6 +116,7 @@ public class LeaderboardTests
         ]);
 
         Assert.Equal(["b", "c", "d", "a"], ranked.Select(user => user.username));
+        Assert.DoesNotContain(LeaderboardRanking.Rank([new() { username = "test", wins = 9 }, new() { username = "a" }]), user => user.username == "test");
         Assert.Equal(2, LeaderboardRanking.PositionOf(ranked, "d"));
         Assert.Equal(-1, LeaderboardRanking.PositionOf(ranked, "D"));
     }

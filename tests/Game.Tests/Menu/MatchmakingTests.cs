@@ -2,6 +2,7 @@ using Game.Core;
 using Game.Menu;
 using Game.Platform;
 using Game.Platform.Rendering;
+using Game.Platform.Ui;
 
 namespace Game.Tests.Menu;
 
@@ -18,6 +19,8 @@ public class MatchmakingTests
     public void Only_a_code_of_the_fields_exact_length_can_be_started(string typed, bool greyed)
     {
         using var world = RegisteredAt(screen: m => m.privateScreen);
+        // The gate counts characters whatever the field lets through.
+        world.Menu.roomCode.contentType = InputContentType.Standard;
 
         world.Menu.roomCode.text = typed;
 
@@ -32,6 +35,8 @@ public class MatchmakingTests
     {
         using var backend = new ScriptedBackend();
         using var world = RegisteredAt(m => m.privateScreen, backend.Endpoint);
+        // The game's field takes digits only; a field open to any character must start nothing either.
+        world.Menu.roomCode.contentType = InputContentType.Standard;
         world.Menu.roomCode.text = typed;
 
         world.Menu.StartPrivateBattle();
@@ -40,6 +45,21 @@ public class MatchmakingTests
         Assert.Same(world.Menu.privateScreen, world.Menu.currentScreen);
         Assert.False(world.Loading.gameObject.activeSelf, "no search, no indicator");
         Assert.Empty(backend.Received);
+    }
+
+    [Theory]
+    [InlineData("ab12", "12")]
+    [InlineData("12345", "1234")]
+    [InlineData("-9x9", "-99")]
+    [InlineData("4'2;", "42")]
+    public void The_room_code_field_takes_up_to_four_digits(string typed, string kept)
+    {
+        using var world = RegisteredAt(m => m.privateScreen);
+
+        world.Menu.roomCode.text = typed;
+
+        Assert.Equal(kept, world.Menu.roomCode.text);
+        Assert.Equal(kept.Length != MenuWorld.RoomCodeLength, world.EnterRoom.Inactive);
     }
 
     [Fact]
@@ -203,6 +223,75 @@ public class MatchmakingTests
 
         Assert.Single(backend.RequestsOf("DeleteOldBattles"));
         Assert.Single(backend.RequestsOf("CreateBattle"));
+    }
+
+    [Fact]
+    public void Closing_while_waiting_deletes_the_battle_the_search_created_even_before_its_record_arrived()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Answer("DeleteOldBattles", "delete_battles", """{"affected_rows":0}""");
+        backend.Answer("GetOnlineBattles", "battles", "[]");
+        backend.Answer("CreateBattle", "insert_battles", """{"returning":[{"id":51}]}""");
+        backend.Answer("DeleteBattle", "delete_battles", """{"affected_rows":1}""");
+        using var world = RegisteredAt(m => m.onlineScreen, backend.Endpoint);
+
+        world.Menu.StartBattle();
+        world.RunUntil(() => backend.RequestsOf("CreateBattle").Count == 1, "the new battle");
+        world.Run(0.1f);
+        Assert.Null(world.GameData.battle);
+        var closing = world.Menu.DeleteWaitingBattle();
+        world.RunUntil(() => closing.IsCompleted, "the deletion");
+
+        var deletion = backend.RequestsOf("DeleteBattle").Single();
+        Assert.Equal(51, deletion.Variables?["where"]?["id"]?["_eq"]?.GetValue<int>());
+    }
+
+    [Fact]
+    public void Closing_while_the_search_still_looks_waits_for_its_battle_and_deletes_it()
+    {
+        using var backend = new ScriptedBackend();
+        var release = new ManualResetEventSlim();
+        backend.Answer("DeleteOldBattles", "delete_battles", """{"affected_rows":0}""");
+        backend.Answer("GetOnlineBattles", _ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(10));
+            return ScriptedBackend.Data("battles", "[]");
+        });
+        backend.Answer("CreateBattle", "insert_battles", """{"returning":[{"id":52}]}""");
+        backend.Answer("DeleteBattle", "delete_battles", """{"affected_rows":1}""");
+        using var world = RegisteredAt(m => m.onlineScreen, backend.Endpoint);
+
+        world.Menu.StartBattle();
+        world.RunUntil(() => backend.RequestsOf("GetOnlineBattles").Count == 1, "the look-up");
+        var closing = world.Menu.DeleteWaitingBattle();
+        release.Set();
+        world.RunUntil(() => closing.IsCompleted, "the deletion");
+
+        Assert.Equal(["DeleteOldBattles", "GetOnlineBattles", "CreateBattle", "DeleteBattle"], backend.Received.Select(r => r.OperationName));
+        Assert.Equal(52, backend.RequestsOf("DeleteBattle").Single().Variables?["where"]?["id"]?["_eq"]?.GetValue<int>());
+    }
+
+    [Fact]
+    public void Closing_with_no_search_or_once_the_match_is_on_deletes_nothing()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Answer("DeleteOldBattles", "delete_battles", """{"affected_rows":0}""");
+        backend.Answer("GetOnlineBattles", "battles", "[]");
+        backend.Answer("CreateBattle", "insert_battles", """{"returning":[{"id":53}]}""");
+        using var world = RegisteredAt(m => m.onlineScreen, backend.Endpoint);
+
+        var idle = world.Menu.DeleteWaitingBattle();
+        Assert.True(idle.IsCompleted);
+
+        world.Menu.StartBattle();
+        world.RunUntil(() => backend.RequestsOf("CreateBattle").Count == 1, "the new battle");
+        world.Run(0.1f);
+        world.GameData.inBattle = true;
+        var closing = world.Menu.DeleteWaitingBattle();
+        world.RunUntil(() => closing.IsCompleted, "the close");
+        world.Run(0.2f);
+
+        Assert.Empty(backend.RequestsOf("DeleteBattle"));
     }
 
     private static void AssertBackOnStartScreen(MenuWorld world, Game.Platform.Scenes.GameObject startScreen)

@@ -13,28 +13,36 @@ public class MenuScreensTests
 {
     public enum Choice { Online, SoloPlay }
 
+    public enum Target { Registration, OnlineChoice, PracticeChoice }
+
     [Theory]
-    [InlineData(Choice.Online, false, "Registration")]
-    [InlineData(Choice.Online, true, "Online choice")]
-    [InlineData(Choice.SoloPlay, false, "Practice choice")]
-    [InlineData(Choice.SoloPlay, true, "Practice choice")]
-    public void First_choice_shows_help_first_and_marks_it_seen_then_goes_straight(Choice choice, bool registered, string target)
+    [InlineData(Choice.Online, false, Target.Registration)]
+    [InlineData(Choice.Online, true, Target.OnlineChoice)]
+    [InlineData(Choice.SoloPlay, false, Target.PracticeChoice)]
+    [InlineData(Choice.SoloPlay, true, Target.PracticeChoice)]
+    public void First_choice_shows_help_first_and_marks_it_seen_then_goes_straight(Choice choice, bool registered, Target target)
     {
         using var world = new MenuWorld();
         if (registered) world.User.Username = "ann";
         world.OpenMenu();
         var menu = world.Menu;
+        var expected = target switch
+        {
+            Target.Registration => menu.userScreen,
+            Target.OnlineChoice => menu.onlineScreen,
+            _ => menu.soloScreen,
+        };
 
         Choose(menu, choice);
         Assert.Same(menu.helpScreen, menu.currentScreen);
         Assert.Equal(1, world.Settings.GetInt(MenuManager.TutorialKey));
 
         menu.LeaveHelp();
-        Assert.Equal(target, menu.currentScreen?.name);
+        Assert.Same(expected, menu.currentScreen);
 
         menu.SwitchScreen(menu.titleScreen);
         Choose(menu, choice);
-        Assert.Equal(target, menu.currentScreen?.name);
+        Assert.Same(expected, menu.currentScreen);
     }
 
     [Fact]
@@ -97,22 +105,25 @@ public class MenuScreensTests
         using var world = new MenuWorld().OpenMenu();
         var effects = world.Menu.audioSource!;
         var plays = effects.Played.Count;
+        var spare = world.Entrance.CreateChild("Spare lamp").AddComponent<Light>();
+        spare.gameObject.SetActive(false);
+        var materials = world.Entrance.GetComponent<MeshRenderer>()!.materials;
+        Assert.True(materials.Length >= 4, "the entrance has a frame, two strips and trim");
+        var untouched = new[] { materials[0], materials[3] }.Select(m => (m.color, m.IsEmissive, m.emissionColor)).ToList();
 
         world.Menu.SetTheme(Color.Red);
 
         var lights = world.Entrance.GetComponentsInChildren<Light>(includeInactive: true);
+        Assert.True(lights.Count(light => light.gameObject.activeInHierarchy) >= 2, "the entrance is lit by its own lamps");
         Assert.All(lights.Where(light => light.gameObject.activeInHierarchy), light => Assert.Equal(Color.Red, light.color));
-        Assert.Equal(Color.White, lights.Single(light => !light.gameObject.activeInHierarchy).color);
-        var materials = world.Entrance.GetComponent<MeshRenderer>()!.materials;
+        Assert.Equal(Color.White, spare.color);
         foreach (var strip in new[] { materials[1], materials[2] })
         {
             Assert.Equal(Color.Red, strip.color);
             Assert.True(strip.IsKeywordEnabled(Material.EmissionKeyword));
             Assert.Equal(Color.Red, strip.emissionColor);
         }
-        Assert.Equal(Color.White, materials[0].color);
-        Assert.Equal(Color.White, materials[3].color);
-        Assert.False(materials[0].IsEmissive || materials[3].IsEmissive, "only materials 1 and 2 glow");
+        Assert.Equal(untouched, new[] { materials[0], materials[3] }.Select(m => (m.color, m.IsEmissive, m.emissionColor)));
         Assert.Equal("breaker", effects.Played[plays].clip.name);
     }
 
@@ -162,6 +173,8 @@ public class MenuScreensTests
         using var world = new MenuWorld().OpenMenu();
         var menu = world.Menu;
         menu.SwitchScreen(menu.soloScreen);
+        // The game's slider takes whole numbers; the practice start truncates whatever it shows.
+        menu.numberOfTargets.wholeNumbers = false;
         menu.numberOfTargets.value = 7.9f;
         menu.time.value = 25f;
 
@@ -222,11 +235,25 @@ public class MenuScreensTests
     {
         using var world = new MenuWorld().OpenMenu();
         var opened = new List<string>();
-        world.Menu.openUrl = opened.Add;
+        world.GameData.OpenUrl = opened.Add;
 
         world.Menu.Learn();
 
         Assert.Equal([MenuWorld.TutorialAddress], opened);
+    }
+
+    [Fact]
+    public void Learn_without_a_browser_logs_and_the_menu_goes_on()
+    {
+        using var world = new MenuWorld().OpenMenu();
+        world.GameData.OpenUrl = _ => throw new System.ComponentModel.Win32Exception("no browser here");
+
+        world.Menu.Learn();
+        world.Menu.Help();
+        world.Step();
+
+        Assert.Contains(world.Log.RecentLines(), line => line.Contains(MenuWorld.TutorialAddress) && line.Contains("no browser here"));
+        Assert.Same(world.Menu.helpScreen, world.Menu.currentScreen);
     }
 
     private static void Choose(MenuManager menu, Choice choice)

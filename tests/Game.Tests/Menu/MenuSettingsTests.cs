@@ -65,9 +65,11 @@ public class MenuSettingsTests
         world.Menu.time.value = 35f;
         Assert.Equal("35", world.TimeLabel.text);
 
+        world.Menu.numberOfTargets.value = 7f;
+        Assert.Equal("7", world.TargetsLabel.text);
+        world.Menu.numberOfTargets.wholeNumbers = false;
         world.Menu.numberOfTargets.value = 7.5f;
-        world.Menu.SetTargets(world.TimeLabel);
-        Assert.Equal(7.5f.ToString(CultureInfo.CurrentCulture), world.TimeLabel.text);
+        Assert.Equal(7.5f.ToString(CultureInfo.CurrentCulture), world.TargetsLabel.text);
 
         Assert.False(world.Settings.HasKey("Time") || world.Settings.HasKey("Targets"), "the practice sliders store nothing");
     }

@@ -10,20 +10,21 @@ using Game.Platform.Scenes;
 using Game.Platform.Storage;
 using Game.Platform.Ui;
 using Game.Practice;
+using Game.Scenes;
+using Game.Scenes.MenuProps;
 using Game.Widgets;
 
 namespace Game.Tests.Menu;
 
 /// <summary>
-/// One headless game client with a small menu scene built the way the game's scene builds it:
-/// screens of target buttons, the loading indicator, the entrance, the text fields and sliders,
-/// and the director with its bindings. The client has its own settings and credential folders;
-/// its backend is the given endpoint, or a loopback port where nothing listens.
+/// One headless game client on the game's own menu scene (build index 2), with its parts at hand
+/// for the tests. The client has its own settings and credential folders and test sounds; its
+/// backend is the given endpoint, or a loopback port where nothing listens.
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {
     public const float Frame = 1f / 30f;
-    public const int RoomCodeLength = 4;
+    public const int RoomCodeLength = MenuCanvas.RoomCodeLength;
     public const string TutorialAddress = "https://tutorial.test/learn";
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "targetduel-menu-tests", Guid.NewGuid().ToString("N"));
@@ -75,6 +76,8 @@ internal sealed class MenuWorld : IDisposable
     public Leaderboard Leaderboard { get; private set; } = null!;
     public Help Help { get; private set; } = null!;
     public TextLabel TimeLabel { get; private set; } = null!;
+    public TextLabel TargetsLabel { get; private set; } = null!;
+    public SceneContext Context => new(GameData, Practice);
 
     /// <summary>Loads the menu scene (build index 2).</summary>
     public MenuWorld OpenMenu()
@@ -124,140 +127,22 @@ internal sealed class MenuWorld : IDisposable
         }
     }
 
+    // The game's own menu scene, wired to this client's shared state.
     private void BuildMenu(Scene scene)
     {
-        var director = scene.CreateObject("Menu director");
-        director.AddComponent<AudioSource>();
-        director.AddComponent<AudioSource>();
-
-        Player = scene.CreateObject("Player");
-        Player.transform.position = new Vector3(0f, 1f, -5f);
-
-        Entrance = scene.CreateObject("Entrance");
-        Entrance.AddComponent<MeshRenderer>().materials =
-            [new Material("frame"), new Material("left strip"), new Material("right strip"), new Material("floor")];
-        Entrance.CreateChild("Lamp").AddComponent<Light>();
-        Entrance.CreateChild("Lamp 2").AddComponent<Light>();
-        var spare = Entrance.CreateChild("Spare lamp");
-        spare.AddComponent<Light>();
-        spare.SetActive(false);
-
-        var loadingObject = scene.CreateObject("Loading");
-        loadingObject.transform.position = new Vector3(0f, 9f, 10f);
-        loadingObject.AddComponent<MeshRenderer>().materials = [new Material("disc"), new Material("ring")];
-        Loading = loadingObject.AddComponent<Loading>();
-        Loading.player = Player.transform;
-        loadingObject.CreateChild("Caption").AddComponent<WorldText>();
-        loadingObject.SetActive(false);
-
-        var hud = scene.CreateObject("Hud");
-        hud.AddComponent<Canvas>();
-        TextLabel Label(string name, string text = "")
-        {
-            var label = hud.CreateChild(name).AddComponent<TextLabel>();
-            label.text = text;
-            return label;
-        }
-
-        var menu = director.AddComponent<MenuManager>();
-        menu.gameData = GameData;
-        menu.practiceControl = Practice;
-        menu.loading = Loading;
-        menu.player = Player;
-        menu.entrance = Entrance;
-        menu.stageName = Label("Stage name", "Guest");
-        menu.onlineUsers = Label("Online users");
-        menu.error = Label("Name taken", "That name is taken");
-        menu.error.gameObject.SetActive(false);
-        menu.sensitivityText = Label("Sensitivity value");
-        menu.notice = Label("Notice");
-        TimeLabel = Label("Time value");
-        menu.username = hud.CreateChild("Name field").AddComponent<InputField>();
-        menu.username.characterLimit = 16;
-        menu.roomCode = hud.CreateChild("Room code field").AddComponent<InputField>();
-        menu.roomCode.characterLimit = RoomCodeLength;
-        menu.sensitivity = Slider(hud, "Sensitivity", 1f, 100f, whole: true);
-        menu.leftHanded = hud.CreateChild("Left handed").AddComponent<Toggle>();
-        menu.numberOfTargets = Slider(hud, "Targets", 1f, 19f, whole: false);
-        menu.time = Slider(hud, "Time", 5f, 60f, whole: true);
-
-        menu.titleScreen = Screen(scene, "Title", active: true, "Online", "Practice", "Help", "Leaderboard");
-        menu.onlineScreen = Screen(scene, "Online choice", active: false, "Random match", "Private room");
-        menu.privateScreen = Screen(scene, "Room code", active: false, "Enter room");
-        menu.userScreen = Screen(scene, "Registration", active: false, "Confirm");
-        menu.helpScreen = Screen(scene, "Help", active: false, "Next", "Previous", "Back");
-        menu.soloScreen = Screen(scene, "Practice choice", active: false, "Shoot practice", "Defend practice");
-        LeaderboardScreen = Screen(scene, "Leaderboard", active: false, "Back to title");
-        menu.onlineButton = ButtonOf(menu.titleScreen, "Online");
-        menu.leaderboardButton = ButtonOf(menu.titleScreen, "Leaderboard");
-        Confirm = ButtonOf(menu.userScreen, "Confirm");
-        EnterRoom = ButtonOf(menu.privateScreen, "Enter room");
-        RandomMatch = ButtonOf(menu.onlineScreen, "Random match");
-
-        Help = menu.helpScreen.AddComponent<Help>();
-        Help.gameData = GameData;
-        var helpTexts = menu.helpScreen.CreateChild("Help texts");
-        helpTexts.AddComponent<Canvas>();
-        Help.title = helpTexts.CreateChild("Help title").AddComponent<TextLabel>();
-        Help.body = helpTexts.CreateChild("Help body").AddComponent<TextLabel>();
-        Help.next = ButtonOf(menu.helpScreen, "Next");
-        Help.previous = ButtonOf(menu.helpScreen, "Previous");
-
-        Leaderboard = LeaderboardScreen.AddComponent<Leaderboard>();
-        Leaderboard.gameData = GameData;
-        Leaderboard.menuManager = menu;
-        var board = LeaderboardScreen.CreateChild("Board");
-        board.AddComponent<Canvas>();
-        Leaderboard.userStats = board.CreateChild("Own line").AddComponent<TextLabel>();
-        Leaderboard.content = board.CreateChild("Rows").transform;
-        Leaderboard.userTemplate = new Template("Row", row =>
-        {
-            row.AddComponent<UiElement>().position = new Vector2(0f, 300f);
-            row.CreateChild("Rank and name").AddComponent<TextLabel>();
-            row.CreateChild("Wins").AddComponent<TextLabel>();
-            row.CreateChild("Losses").AddComponent<TextLabel>();
-        });
-
-        // The scene's bindings, as the menu scene makes them.
-        menu.username.onValueChanged.AddListener(_ => menu.CheckUsername(Confirm));
-        menu.roomCode.onValueChanged.AddListener(_ => menu.RequireRoomCode(EnterRoom));
-        menu.sensitivity.onValueChanged.AddListener(_ => menu.SetSensitivity());
-        menu.leftHanded.onValueChanged.AddListener(_ => menu.SetLeftHanded());
-        menu.time.onValueChanged.AddListener(_ => menu.SetTime(TimeLabel));
-        Help.next.released.AddListener(Help.Next);
-        Help.previous.released.AddListener(Help.Previous);
-        Confirm.inactive = true;
-        EnterRoom.inactive = true;
-        Menu = menu;
-    }
-
-    private GameObject Screen(Scene scene, string name, bool active, params string[] buttons)
-    {
-        var screen = scene.CreateObject(name);
-        for (var i = 0; i < buttons.Length; i++)
-        {
-            var buttonObject = screen.CreateChild(buttons[i], new Vector3(-3f + 2f * i, 2f, 6f));
-            buttonObject.AddComponent<MeshRenderer>().materials = [new Material("face"), new Material("glow")];
-            var button = buttonObject.AddComponent<TargetButton>();
-            button.gameData = GameData;
-            button.player = Player.transform;
-            button.initialColor = Color.Blue;
-        }
-        screen.SetActive(active);
-        return screen;
-    }
-
-    private static TargetButton ButtonOf(GameObject screen, string name) =>
-        screen.transform.Find(name)?.gameObject.GetComponent<TargetButton>()
-        ?? throw new InvalidOperationException($"The test menu has no button '{name}' on '{screen.name}'.");
-
-    private static Slider Slider(GameObject hud, string name, float min, float max, bool whole)
-    {
-        var slider = hud.CreateChild(name).AddComponent<Slider>();
-        slider.minValue = min;
-        slider.maxValue = max;
-        slider.wholeNumbers = whole;
-        return slider;
+        var parts = MenuScene.Compose(scene, Context);
+        Menu = parts.Menu;
+        Player = Menu.player;
+        Entrance = Menu.entrance;
+        Loading = Menu.loading;
+        Confirm = parts.Confirm;
+        EnterRoom = parts.EnterRoom;
+        RandomMatch = parts.RandomMatch;
+        LeaderboardScreen = parts.LeaderboardScreen;
+        Leaderboard = parts.Leaderboard;
+        Help = parts.Help;
+        TimeLabel = parts.TimeLabel;
+        TargetsLabel = parts.TargetsLabel;
     }
 
     private static Sounds TestSounds()

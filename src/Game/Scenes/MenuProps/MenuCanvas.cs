@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Menu;
+using Game.Platform;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Platform.Ui;
+using Game.Scenes.Props;
+
+namespace Game.Scenes.MenuProps;
+
+/// <summary>
+/// The menu's screen-space parts: the always-shown labels (name, online status, notice) and, for
+/// each screen, its headings, fields, sliders and panels, shown only while that screen is current.
+/// Widgets the director works with are handed to it here.
+/// </summary>
+public sealed class MenuCanvas
+{
+    public const string GuestName = "Guest";
+    public const string NameTakenText = "That name is taken";
+    public const int NameLimit = 16;
+    public const int RoomCodeLength = 4;
+
+    private static readonly Vector2 MiddleLeft = new(0f, 0.5f);
+
+    private readonly MenuManager menu;
+    private readonly GameObject canvas;
+    private readonly ScreenOverlays overlays;
+
+    public MenuCanvas(Scene scene, MenuManager menu)
+    {
+        this.menu = menu;
+        canvas = UiKit.Canvas(scene, "Menu canvas");
+        overlays = canvas.AddComponent<ScreenOverlays>();
+        overlays.menu = menu;
+    }
+
+    public void Hud()
+    {
+        var hud = MenuUi.FullScreen(canvas, "Hud");
+        var badge = UiKit.Panel(hud, "Name badge", UiKit.TopLeft, new Vector2(20f, -16f), new Vector2(380f, 58f), MenuUi.Backing).gameObject;
+        menu.stageName = UiKit.Label(badge, "Stage name", GuestName, MiddleLeft, new Vector2(20f, 0f), new Vector2(350f, 50f),
+            fontSize: 32f, alignment: TextAlignment.MiddleLeft);
+        menu.stageName.richText = false;
+
+        var status = UiKit.Panel(hud, "Status badge", UiKit.TopRight, new Vector2(-20f, -16f), new Vector2(320f, 58f), MenuUi.Backing).gameObject;
+        menu.onlineUsers = UiKit.Label(status, "Online users", OnlineStatus.OfflineText, new Vector2(1f, 0.5f), new Vector2(-20f, 0f),
+            new Vector2(290f, 50f), fontSize: 28f, alignment: TextAlignment.MiddleRight);
+        menu.onlineUsers.color = MenuUi.Hint;
+
+        menu.notice = UiKit.Label(hud, "Notice", "", UiKit.BottomCentre, new Vector2(0f, 24f), new Vector2(1100f, 44f), fontSize: 28f);
+        menu.notice.color = MenuUi.NoticeColor;
+    }
+
+    public void Title(GameObject screen)
+    {
+        var overlay = Overlay(screen, "Title overlay");
+        UiKit.Label(overlay, "Game title", "<color=#FF5A4F>TARGET</color> <color=#5CFF8A>DUEL</color>", UiKit.TopCentre,
+            new Vector2(0f, -84f), new Vector2(1000f, 130f), fontSize: 112f);
+        Hint(overlay, "Tagline", "Shoot a target to choose", -210f);
+
+        // The two player settings share one strip along the bottom, below the buttons' captions.
+        var settings = UiKit.Panel(overlay, "Settings", UiKit.BottomCentre, new Vector2(0f, 78f), new Vector2(820f, 64f), MenuUi.Backing).gameObject;
+        UiKit.Label(settings, "Sensitivity caption", "Look sensitivity", MiddleLeft, new Vector2(22f, 0f), new Vector2(200f, 40f),
+            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+        menu.sensitivity = MenuUi.Slider(settings, "Sensitivity", MiddleLeft, new Vector2(230f, 0f), new Vector2(260f, 28f),
+            min: 1f, max: 100f, value: MenuManager.DefaultSensitivity * 100f);
+        menu.sensitivityText = UiKit.Label(settings, "Sensitivity value", "", MiddleLeft, new Vector2(504f, 0f), new Vector2(60f, 40f),
+            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+        menu.sensitivityText.color = MenuUi.Accent;
+        menu.leftHanded = MenuUi.Toggle(settings, "Left handed", MiddleLeft, new Vector2(600f, 0f), side: 36f);
+        UiKit.Label(settings, "Left handed caption", "Left-handed", MiddleLeft, new Vector2(648f, 0f), new Vector2(160f, 40f),
+            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+    }
+
+    public void Online(GameObject screen)
+    {
+        var overlay = Overlay(screen, "Online overlay");
+        Backing(overlay, 150f);
+        Heading(overlay, "Play online");
+        Hint(overlay, "Explanation", "A random opponent, or a friend who types the same room code", -158f);
+    }
+
+    /// <summary>The registration screen's field and taken-name notice.</summary>
+    public void Registration(GameObject screen)
+    {
+        var overlay = Overlay(screen, "Registration overlay");
+        Backing(overlay, 260f);
+        Heading(overlay, "Choose your player name");
+        Hint(overlay, "Explanation", "You register once; other players see this name on the leaderboard", -158f);
+        menu.username = MenuUi.Field(overlay, "Name field", UiKit.TopCentre, new Vector2(0f, -200f), new Vector2(480f, 62f),
+            NameLimit, "Type a name");
+        menu.error = UiKit.Label(overlay, "Name taken", NameTakenText, UiKit.TopCentre, new Vector2(0f, -272f), new Vector2(600f, 44f), fontSize: 30f);
+        menu.error.color = MenuUi.Warning;
+        menu.error.gameObject.SetActive(false);
+    }
+
+    public void RoomCode(GameObject screen)
+    {
+        var overlay = Overlay(screen, "Room code overlay");
+        Backing(overlay, 200f);
+        Heading(overlay, "Private room");
+        Hint(overlay, "Explanation", $"You and your friend type the same {RoomCodeLength}-digit code", -158f);
+        menu.roomCode = MenuUi.Field(overlay, "Room code field", UiKit.TopCentre, new Vector2(0f, -200f), new Vector2(220f, 62f),
+            RoomCodeLength, "Code", InputContentType.IntegerNumber);
+    }
+
+    /// <summary>The help page's title, text and page number, for the help screen's <see cref="Help"/>.</summary>
+    public void Help(GameObject screen, Help help)
+    {
+        var overlay = Overlay(screen, "Help overlay");
+        var page = UiKit.Panel(overlay, "Page", UiKit.TopCentre, new Vector2(0f, -24f), new Vector2(1060f, 330f), MenuUi.Backing).gameObject;
+        help.title = UiKit.Label(page, "Help title", "", UiKit.TopCentre, new Vector2(0f, -16f), new Vector2(1000f, 64f), fontSize: 50f);
+        help.title.color = MenuUi.Accent;
+        help.body = UiKit.Label(page, "Help body", "", UiKit.TopCentre, new Vector2(0f, -90f), new Vector2(960f, 220f),
+            fontSize: 29f, alignment: TextAlignment.UpperCenter);
+        var number = UiKit.Label(page, "Page number", "", UiKit.BottomRight, new Vector2(-22f, 12f), new Vector2(140f, 32f),
+            fontSize: 22f, alignment: TextAlignment.MiddleRight);
+        number.color = MenuUi.Hint;
+        var counter = page.AddComponent<HelpPageCounter>();
+        counter.help = help;
+        counter.label = number;
+    }
+
+    /// <summary>The practice descriptions and the defend-practice sliders; returns the two value labels.</summary>
+    public (TextLabel Targets, TextLabel Time) Practice(GameObject screen)
+    {
+        var overlay = Overlay(screen, "Practice overlay");
+        Heading(overlay, "Practice", -40f);
+        var shoot = UiKit.Panel(overlay, "Shoot panel", UiKit.TopCentre, new Vector2(-290f, -124f), new Vector2(480f, 180f), MenuUi.Backing).gameObject;
+        UiKit.Label(shoot, "Caption", "<color=#FF6A5F>Shoot practice</color>", UiKit.TopCentre, new Vector2(0f, -12f), new Vector2(440f, 46f), fontSize: 34f);
+        UiKit.Label(shoot, "Text", "7 shots against the clock.\nHit as many targets as you can,\nas fast as you can.",
+            UiKit.TopCentre, new Vector2(0f, -66f), new Vector2(440f, 110f), fontSize: 25f, alignment: TextAlignment.UpperCenter).color = MenuUi.Hint;
+
+        var defend = UiKit.Panel(overlay, "Defend panel", UiKit.TopCentre, new Vector2(290f, -124f), new Vector2(480f, 180f), MenuUi.Backing).gameObject;
+        UiKit.Label(defend, "Caption", "<color=#5CFF8A>Defend practice</color>", UiKit.TopCentre, new Vector2(0f, -12f), new Vector2(440f, 46f), fontSize: 34f);
+        var targets = SliderRow(defend, "Targets", "Marked targets", -72f, 1f, 10f, 5f);
+        menu.numberOfTargets = targets.Slider;
+        var time = SliderRow(defend, "Time", "Seconds", -126f, 5f, 60f, 30f);
+        menu.time = time.Slider;
+        return (targets.Value, time.Value);
+    }
+
+    /// <summary>The board with its rows, and the player's own line.</summary>
+    public void Leaderboard(GameObject screen, Leaderboard board)
+    {
+        var overlay = Overlay(screen, "Leaderboard overlay");
+        var panel = UiKit.Panel(overlay, "Board", UiKit.TopLeft, new Vector2(70f, -36f), new Vector2(800f, 580f), MenuUi.Backing).gameObject;
+        UiKit.Label(panel, "Board title", "Leaderboard", UiKit.TopCentre, new Vector2(0f, -12f), new Vector2(760f, 60f), fontSize: 46f).color = MenuUi.Accent;
+        ColumnHeading(panel, "Player heading", "Player", new Vector2(50f, -78f), 300f, TextAlignment.MiddleLeft);
+        ColumnHeading(panel, "Wins heading", "Wins", new Vector2(550f, -78f), 100f, TextAlignment.MiddleCenter);
+        ColumnHeading(panel, "Losses heading", "Losses", new Vector2(660f, -78f), 100f, TextAlignment.MiddleCenter);
+
+        var rows = MenuUi.Group(panel, "Rows", UiKit.TopCentre, new Vector2(0f, -116f), new Vector2(740f, 400f));
+        board.content = rows.transform;
+        board.rowSpacing = 40f;
+        board.userTemplate = LeaderboardRow();
+
+        var scroll = panel.AddComponent<LeaderboardScroll>();
+        scroll.content = rows.GetComponent<UiElement>()!;
+        scroll.rowSpacing = board.rowSpacing;
+        scroll.visibleRows = 10;
+        scroll.board = board;
+        scroll.up = UiKit.Button(panel, "Scroll up", "\u2191", UiKit.BottomRight, new Vector2(-86f, 14f), new Vector2(58f, 40f), 28f);
+        scroll.down = UiKit.Button(panel, "Scroll down", "\u2193", UiKit.BottomRight, new Vector2(-18f, 14f), new Vector2(58f, 40f), 28f);
+
+        var own = UiKit.Panel(overlay, "Own line", UiKit.TopRight, new Vector2(-50f, -110f), new Vector2(330f, 220f), MenuUi.Backing).gameObject;
+        UiKit.Label(own, "Own heading", "YOUR STANDING", UiKit.TopLeft, new Vector2(22f, -14f), new Vector2(290f, 30f),
+            fontSize: 22f, alignment: TextAlignment.MiddleLeft).color = MenuUi.Hint;
+        board.userStats = UiKit.Label(own, "Own stats", "", UiKit.TopLeft, new Vector2(22f, -50f), new Vector2(290f, 160f),
+            fontSize: 30f, alignment: TextAlignment.UpperLeft);
+        board.userStats.richText = false;
+        board.userStats.wordWrap = false;
+    }
+
+    /// <summary>One row of the board: rank and name, wins, losses, on a faint stripe.</summary>
+    public static Template LeaderboardRow() => new("Row", row =>
+    {
+        var element = row.AddComponent<UiElement>();
+        element.anchor = UiKit.TopCentre;
+        element.pivot = UiKit.TopCentre;
+        element.size = new Vector2(740f, 36f);
+        element.raycastTarget = false;
+        var stripe = row.CreateChild("Stripe").AddComponent<UiPanel>();
+        stripe.fillParent = true;
+        stripe.color = LeaderboardScroll.StripeColor;
+        stripe.cornerRoundness = 0.3f;
+        RowLabel(row, "Rank and name", new Vector2(20f, 0f), 500f, TextAlignment.MiddleLeft);
+        RowLabel(row, "Wins", new Vector2(530f, 0f), 100f, TextAlignment.MiddleCenter);
+        RowLabel(row, "Losses", new Vector2(640f, 0f), 100f, TextAlignment.MiddleCenter);
+    });
+
+    private static void RowLabel(GameObject row, string name, Vector2 offset, float width, TextAlignment alignment)
+    {
+        var label = UiKit.Label(row, name, "", MiddleLeft, offset, new Vector2(width, 36f), fontSize: 26f, alignment: alignment);
+        label.richText = false;
+        label.wordWrap = false;
+    }
+
+    private static void ColumnHeading(GameObject panel, string name, string text, Vector2 offset, float width, TextAlignment alignment) =>
+        UiKit.Label(panel, name, text, UiKit.TopLeft, offset, new Vector2(width, 32f), fontSize: 22f, alignment: alignment).color = MenuUi.Hint;
+
+    private (Slider Slider, TextLabel Value) SliderRow(GameObject panel, string name, string caption, float y, float min, float max, float value)
+    {
+        UiKit.Label(panel, name + " caption", caption, UiKit.TopLeft, new Vector2(22f, y), new Vector2(170f, 40f),
+            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+        var slider = MenuUi.Slider(panel, name, UiKit.TopLeft, new Vector2(196f, y - 6f), new Vector2(200f, 28f), min, max, value);
+        var shown = UiKit.Label(panel, name + " value", string.Format(CultureInfo.CurrentCulture, "{0}", value), UiKit.TopRight,
+            new Vector2(-18f, y), new Vector2(60f, 40f), fontSize: 25f, alignment: TextAlignment.MiddleRight);
+        shown.color = MenuUi.Accent;
+        return (slider, shown);
+    }
+
+    private GameObject Overlay(GameObject screen, string name)
+    {
+        var overlay = MenuUi.FullScreen(canvas, name);
+        overlays.Add(screen, overlay);
+        return overlay;
+    }
+
+    // A dark backing behind a screen's heading block keeps its text readable over the lit room.
+    private static void Backing(GameObject overlay, float height) =>
+        UiKit.Panel(overlay, "Heading backing", UiKit.TopCentre, new Vector2(0f, -80f), new Vector2(1040f, height), MenuUi.Backing);
+
+    private static void Heading(GameObject overlay, string text, float y = -90f) =>
+        UiKit.Label(overlay, "Heading", text, UiKit.TopCentre, new Vector2(0f, y), new Vector2(1000f, 76f), fontSize: 58f).color = MenuUi.Heading;
+
+    private static void Hint(GameObject overlay, string name, string text, float y) =>
+        UiKit.Label(overlay, name, text, UiKit.TopCentre, new Vector2(0f, y), new Vector2(1100f, 40f), fontSize: 26f).color = MenuUi.Hint;
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Game.Menu;
+using Game.Platform.Audio;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Scenes.MenuProps;
+using Game.Scenes.Props;
+using Game.Widgets;
+
+namespace Game.Scenes;
+
+/// <summary>The parts of a built menu scene that its director does not hold itself.</summary>
+public sealed record MenuParts(
+    MenuManager Menu,
+    GameObject LeaderboardScreen,
+    Leaderboard Leaderboard,
+    Help Help,
+    TargetButton Confirm,
+    TargetButton EnterRoom,
+    TargetButton RandomMatch,
+    TextLabel TargetsLabel,
+    TextLabel TimeLabel);
+
+/// <summary>
+/// The menu (build index 2): the player's camera in the arena, in front of the entrance gate, with
+/// the menu's screens of target buttons, their texts and settings on the canvas, the loading
+/// indicator, and the director wired to all of them.
+/// </summary>
+public static class MenuScene
+{
+    public static void Build(Scene scene, SceneContext context) => Compose(scene, context);
+
+    public static MenuParts Compose(Scene scene, SceneContext context)
+    {
+        var gameData = context.GameData;
+        LightArenaAtOnce.AddTo(ArenaProp.Build(scene, gameData, Vector3.Zero));
+        var player = MenuRoom.Player(scene);
+
+        var directorObject = scene.CreateObject("MenuManager");
+        // The first source is the room's own; the second plays the effects (the director takes it).
+        directorObject.AddComponent<AudioSource>();
+        directorObject.AddComponent<AudioSource>();
+        var menu = directorObject.AddComponent<MenuManager>();
+        menu.gameData = gameData;
+        menu.practiceControl = context.PracticeControl;
+        menu.player = player;
+        menu.entrance = MenuRoom.Entrance(scene);
+        menu.loading = MenuRoom.Loading(scene, player.transform);
+
+        var screens = new ScreenBuilder(scene, gameData, player.transform);
+        var canvas = new MenuCanvas(scene, menu);
+        canvas.Hud();
+
+        var leaderboardScreen = screens.Screen("Leaderboard screen");
+        menu.titleScreen = Title(screens, menu, leaderboardScreen);
+        canvas.Title(menu.titleScreen);
+
+        menu.onlineScreen = screens.Screen("Online screen");
+        menu.privateScreen = screens.Screen("Private screen");
+        var (randomMatch, enterRoom) = Online(screens, menu);
+        canvas.Online(menu.onlineScreen);
+        canvas.RoomCode(menu.privateScreen);
+
+        menu.userScreen = screens.Screen("Registration screen");
+        var confirm = screens.Button(menu.userScreen, "Confirm", "Confirm", 0f, ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.CreateUser);
+        confirm.inactive = true;
+        screens.Back(menu.userScreen, () => menu.SwitchScreen(menu.titleScreen));
+        canvas.Registration(menu.userScreen);
+
+        menu.helpScreen = screens.Screen("Help screen");
+        var help = HelpScreen(screens, menu, gameData);
+        canvas.Help(menu.helpScreen, help);
+
+        menu.soloScreen = screens.Screen("Practice screen");
+        var xs = ScreenBuilder.Row(2, 11.2f);
+        screens.Button(menu.soloScreen, "Shoot practice", "Shoot practice", xs[0], ScreenBuilder.RowHeight, ScreenBuilder.Red, menu.StartShootTraining);
+        screens.Button(menu.soloScreen, "Defend practice", "Defend practice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining);
+        screens.Back(menu.soloScreen, () => menu.SwitchScreen(menu.titleScreen));
+        var (targetsLabel, timeLabel) = canvas.Practice(menu.soloScreen);
+
+        var leaderboard = leaderboardScreen.AddComponent<Leaderboard>();
+        leaderboard.gameData = gameData;
+        leaderboard.menuManager = menu;
+        screens.Back(leaderboardScreen, () => menu.SwitchScreen(menu.titleScreen));
+        canvas.Leaderboard(leaderboardScreen, leaderboard);
+
+        BindFieldsAndSliders(menu, confirm, enterRoom, targetsLabel, timeLabel);
+        return new MenuParts(menu, leaderboardScreen, leaderboard, help, confirm, enterRoom, randomMatch, targetsLabel, timeLabel);
+    }
+
+    private static GameObject Title(ScreenBuilder screens, MenuManager menu, GameObject leaderboardScreen)
+    {
+        var title = screens.Screen("Title screen", shown: true);
+        var xs = ScreenBuilder.Row(4, 4.7f);
+        var y = ScreenBuilder.RowHeight;
+        menu.onlineButton = screens.Button(title, "Online", "Online", xs[0], y, ScreenBuilder.Blue, menu.Online);
+        screens.Button(title, "Practice", "Practice", xs[1], y, ScreenBuilder.Gold, menu.SoloPlay);
+        menu.leaderboardButton = screens.Button(title, "Leaderboard", "Leaderboard", xs[2], y, ScreenBuilder.Violet,
+            () => menu.SwitchScreen(leaderboardScreen));
+        screens.Button(title, "Help", "Help", xs[3], y, ScreenBuilder.Green, menu.Help);
+        // Both online choices wait for the token (and a newcomer for the taken names): grey from the start.
+        menu.onlineButton.inactive = true;
+        menu.leaderboardButton.inactive = true;
+        return title;
+    }
+
+    private static (TargetButton RandomMatch, TargetButton EnterRoom) Online(ScreenBuilder screens, MenuManager menu)
+    {
+        var xs = ScreenBuilder.Row(2, 7f);
+        var y = ScreenBuilder.RowHeight;
+        var random = screens.Button(menu.onlineScreen, "Random match", "Random match", xs[0], y, ScreenBuilder.Red, menu.StartBattle);
+        screens.Button(menu.onlineScreen, "Private room", "Private room", xs[1], y, ScreenBuilder.Violet,
+            () => menu.SwitchScreen(menu.privateScreen));
+        screens.Back(menu.onlineScreen, () => menu.SwitchScreen(menu.titleScreen));
+
+        var enter = screens.Button(menu.privateScreen, "Enter room", "Enter room", 0f, y, ScreenBuilder.Green, menu.StartPrivateBattle);
+        enter.inactive = true;
+        screens.Back(menu.privateScreen, () => menu.SwitchScreen(menu.onlineScreen));
+        return (random, enter);
+    }
+
+    private static Help HelpScreen(ScreenBuilder screens, MenuManager menu, Core.GameData gameData)
+    {
+        var screen = menu.helpScreen;
+        var help = screen.AddComponent<Help>();
+        help.gameData = gameData;
+        var xs = ScreenBuilder.Row(4, 4.7f);
+        const float y = 0.2f;
+        const float scale = 2.1f;
+        help.previous = screens.InPlaceButton(screen, "Previous", "Previous", xs[0], y, ScreenBuilder.Silver, help.Previous, scale);
+        help.next = screens.InPlaceButton(screen, "Next", "Next", xs[1], y, ScreenBuilder.Blue, help.Next, scale);
+        screens.InPlaceButton(screen, "Tutorial", "Tutorial page", xs[2], y, ScreenBuilder.Violet, menu.Learn, scale);
+        screens.Button(screen, "Done", "Done", xs[3], y, ScreenBuilder.Green, menu.LeaveHelp, scale);
+        return help;
+    }
+
+    private static void BindFieldsAndSliders(MenuManager menu, TargetButton confirm, TargetButton enterRoom, TextLabel targetsLabel, TextLabel timeLabel)
+    {
+        menu.username.onValueChanged.AddListener(_ => menu.CheckUsername(confirm));
+        menu.roomCode.onValueChanged.AddListener(_ => menu.RequireRoomCode(enterRoom));
+        menu.sensitivity.onValueChanged.AddListener(_ => menu.SetSensitivity());
+        menu.leftHanded.onValueChanged.AddListener(_ => menu.SetLeftHanded());
+        menu.numberOfTargets.onValueChanged.AddListener(_ => menu.SetTargets(targetsLabel));
+        menu.time.onValueChanged.AddListener(_ => menu.SetTime(timeLabel));
+    }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Game.Menu;
+using Game.Platform;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Scenes.Props;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The start-up scene (build index 0): its director starts the token request and, for a newcomer,
+/// the request for the names already taken, then moves on to the intro while they run.
+/// </summary>
+public static class StartupScene
+{
+    public static void Build(Scene scene, SceneContext context)
+    {
+        var view = scene.CreateObject("Camera");
+        view.tag = "MainCamera";
+        var camera = view.AddComponent<Camera>();
+        camera.backgroundColor = new Color(0.01f, 0.012f, 0.03f, 1f);
+
+        var canvas = UiKit.Canvas(scene, "Start-up canvas");
+        UiKit.Label(canvas, "Starting", "Starting\u2026", UiKit.Centre, Vector2.Zero, new Vector2(600f, 60f), fontSize: 34f).color =
+            new Color(0.6f, 0.65f, 0.75f, 1f);
+
+        scene.CreateObject("IntroManager").AddComponent<IntroManager>().gameData = context.GameData;
+    }
+}
