@@ -5,12 +5,34 @@ namespace Game.Platform.Raylib;
 /// <summary>
 /// Checks that a desktop display can be reached before the window opens. Without one, the window
 /// library gives up on its context but goes on drawing into nothing and brings the process down,
-/// so the game asks first and reports a clear error instead.
+/// so the game asks first and reports a clear error instead. The probe's connection is held until
+/// the window has opened its own: a virtual screen closing one connection and taking the next at
+/// once sometimes refuses the second.
 /// </summary>
-internal static partial class DisplayProbe
+internal sealed partial class DisplayProbe : IDisposable
 {
+    private IntPtr display;
+
+    private DisplayProbe() { }
+
     /// <summary>Null when a display answers; otherwise why the window cannot open.</summary>
-    public static string? WhyNoDisplay()
+    public string? WhyNoDisplay { get; private set; }
+
+    public static DisplayProbe Open()
+    {
+        var probe = new DisplayProbe();
+        probe.WhyNoDisplay = probe.Connect();
+        return probe;
+    }
+
+    public void Dispose()
+    {
+        if (display == IntPtr.Zero) return;
+        XCloseDisplay(display);
+        display = IntPtr.Zero;
+    }
+
+    private string? Connect()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var x11 = Environment.GetEnvironmentVariable("DISPLAY");
@@ -21,10 +43,8 @@ internal static partial class DisplayProbe
                 : null;
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero) return $"the display '{x11}' does not answer";
-            XCloseDisplay(display);
-            return null;
+            display = XOpenDisplay(null);
+            return display == IntPtr.Zero ? $"the display '{x11}' does not answer" : null;
         }
         catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException)
         {

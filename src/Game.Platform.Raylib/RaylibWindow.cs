@@ -115,7 +115,8 @@ public sealed class RaylibWindow
 
     private void Open()
     {
-        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        using var probe = DisplayProbe.Open();
+        if (probe.WhyNoDisplay is { } reason)
             throw new InvalidOperationException($"The window could not be opened: {reason}.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;

@@ -69,15 +69,15 @@ public sealed class GameClient : IDisposable
     public void Step(float deltaSeconds) => Engine.Step(deltaSeconds);
 
     /// <summary>
-    /// Called when the window closes. A battle this device opened in the menu and still waits on
-    /// would otherwise stay open for another player to join: it is deleted, as the search's own
+    /// Called when the window closes. A battle this device created or joined in the menu and still
+    /// waits on would otherwise stay open for another player: it is deleted, as the search's own
     /// time-out does. During a match nothing is needed: the opponent wins by the opponent-gone check.
     /// </summary>
     public void LeaveBeforeClosing(TimeSpan? patience = null)
     {
-        if (Engine.Scenes.ActiveBuildIndex != SceneCatalog.Menu || GameData.battle is not { defender: null }) return;
+        if (Engine.Scenes.ActiveBuildIndex != SceneCatalog.Menu || GameData.menuManager is not { IsDestroyed: false } menu) return;
         using var entered = Engine.Enter();
-        var deletion = GameData.DeleteBattles();
+        var deletion = menu.DeleteWaitingBattle();
         var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(3));
         while (!deletion.IsCompleted && DateTime.UtcNow < deadline)
         {
@@ -85,6 +85,7 @@ public sealed class GameClient : IDisposable
             Engine.Step(0f);
         }
         if (!deletion.IsCompleted) Engine.Log.Write("The open battle could not be deleted before closing; the server's clean-up removes it.");
+        else if (deletion.IsFaulted) Engine.Log.Write($"The open battle could not be deleted before closing: {deletion.Exception!.GetBaseException().Message}");
     }
 
     public void Dispose()

@@ -46,16 +46,15 @@ public sealed class DuelTests : IAsyncLifetime
         table.StartRandomDuel();
         table.WaitForShooterTurn();
         table.RunFor(TakeAim);
-        var hits = new[] { Shooter.Targets[0], Shooter.Targets[3] };
-        foreach (var target in hits) Shooter.ShootAt(target);
+        var hits = Shooter.HitTargets(2).Order().ToList();
         for (var i = 0; i < 5; i++) Shooter.ShootAtTheSky();
         Assert.Equal(0, Shooter.GameData.bullets);
 
         table.WaitForDefenderTurn();
         // The defender's device replays the shooter's two hits and marks the same targets.
-        Assert.Equal(new[] { 0, 3 }, Defender.Targets.Where(t => t.targeted).Select(t => t.index));
-        Assert.Equal(new List<int> { 0, 3 }, Defender.GameData.battle!.hitTargets);
-        foreach (var index in new[] { 3, 0 }) Defender.ShootAt(Defender.Targets[index]);
+        Assert.Equal(hits, Defender.Targets.Where(t => t.targeted).Select(t => t.index));
+        Assert.Equal(hits, Defender.GameData.battle!.hitTargets!.Order());
+        Defender.DefendMarkedTargets(table);
 
         table.WaitForGameOver();
         var defenderName = Defender.GameData.user.Username;
@@ -75,11 +74,11 @@ public sealed class DuelTests : IAsyncLifetime
         table.StartRandomDuel();
         table.WaitForShooterTurn();
         table.RunFor(TakeAim);
-        foreach (var index in new[] { 1, 2, 4 }) Shooter.ShootAt(Shooter.Targets[index]);
+        Shooter.HitTargets(3);
         for (var i = 0; i < 4; i++) Shooter.ShootAtTheSky();
 
         table.WaitForDefenderTurn();
-        Defender.ShootAt(Defender.Targets[2]);
+        Defender.DefendMarkedTargets(table, count: 1);
         for (var i = 0; i < 9; i++) Defender.ShootAtTheSky();
 
         table.WaitForGameOver();
@@ -95,7 +94,7 @@ public sealed class DuelTests : IAsyncLifetime
         table.StartRandomDuel();
         table.WaitForShooterTurn();
         table.RunFor(TakeAim);
-        Shooter.ShootAt(Shooter.Targets[5]);
+        Shooter.HitTargets(1);
 
         table.RunUntil(() => Shooter.GameData.battle?.attackComplete == true, "the attack ended by the clock", realSeconds: 60);
         Assert.False(Shooter.HudShown);
@@ -112,14 +111,13 @@ public sealed class DuelTests : IAsyncLifetime
         table.StartRandomDuel();
         table.WaitForShooterTurn();
         table.RunFor(TakeAim);
-        Shooter.ShootAt(Shooter.Targets[0]);
-        Shooter.ShootAt(Shooter.Targets[1]);
+        Shooter.HitTargets(2);
         for (var i = 0; i < 5; i++) Shooter.ShootAtTheSky();
 
         table.WaitForDefenderTurn();
         var allowed = Defender.GameData.battle!.timeTaken;
         Assert.InRange(allowed, TakeAim, TakeAim + 2f);
-        Defender.ShootAt(Defender.Targets[1]);
+        Defender.DefendMarkedTargets(table, count: 1);
 
         table.WaitForGameOver();
         Assert.Equal($"<color=red>{Shooter.GameData.user.Username}</color> Wins", Defender.GameOverText);

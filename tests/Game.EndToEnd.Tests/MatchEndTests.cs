@@ -28,7 +28,7 @@ public sealed class MatchEndTests : IAsyncLifetime
         table.StartRandomDuel();
         table.WaitForShooterTurn();
         table.RunFor(TakeAim);
-        Shooter.ShootAt(Shooter.Targets[0]);
+        Shooter.HitTargets(1);
         table.RunFor(1f);
 
         Shooter.Stop();
@@ -50,8 +50,7 @@ public sealed class MatchEndTests : IAsyncLifetime
         var firstDirectors = table.Players.Select(p => p.Director).ToList();
         table.RunUntil(() => table.Players.All(p => !p.Director.rematch.Inactive), "both rematch buttons active");
 
-        foreach (var player in table.Players)
-            using (player.Game.Engine.Enter()) player.GameData.Rematch();
+        foreach (var player in table.Players) player.OnMainThread(player.GameData.Rematch);
 
         table.RunUntil(() => table.Players.All(p => p.InBattle && !firstDirectors.Contains(p.Director)), "the new match on both devices");
         var rematch = Shooter.GameData.battle!;
@@ -72,7 +71,7 @@ public sealed class MatchEndTests : IAsyncLifetime
         PlayToDefendersWin();
         table.RunUntil(() => table.Players.All(p => !p.Director.rematch.Inactive), "both rematch buttons active");
 
-        using (Shooter.Game.Engine.Enter()) Shooter.Director.Quit();
+        Shooter.OnMainThread(Shooter.Director.Quit);
         table.RunUntil(() => Defender.GameOverText.Contains("Opponent left the match"), "the notice on the defender's device");
 
         Assert.StartsWith($"<size=100><color=green>{Defender.GameData.user.Username}</color> Wins</size>\n", Defender.GameOverText);
@@ -85,11 +84,11 @@ public sealed class MatchEndTests : IAsyncLifetime
         table.StartRandomDuel();
         table.WaitForShooterTurn();
         table.RunFor(TakeAim);
-        Shooter.ShootAt(Shooter.Targets[0]);
+        Shooter.HitTargets(1);
         table.RunFor(0.5f);
 
         await table.Server.Running.DisposeAsync();
-        Shooter.ShootAt(Shooter.Targets[1]);
+        Shooter.ShootAtTheSky();
         table.RunUntil(() => table.Players.All(p => p.ShowsDisconnected), "the disconnected panel on both devices", realSeconds: 60);
 
         table.RunFor(3f);
@@ -107,10 +106,10 @@ public sealed class MatchEndTests : IAsyncLifetime
         table.StartRandomDuel();
         table.WaitForShooterTurn();
         table.RunFor(TakeAim);
-        Shooter.ShootAt(Shooter.Targets[2]);
+        Shooter.HitTargets(1);
         for (var i = 0; i < 6; i++) Shooter.ShootAtTheSky();
         table.WaitForDefenderTurn();
-        Defender.ShootAt(Defender.Targets[2]);
+        Defender.DefendMarkedTargets(table);
         table.WaitForGameOver();
     }
 }

@@ -69,7 +69,7 @@ public sealed class WholeGameTests : IAsyncLifetime
         // Each player won once, both times as the defender.
         annHands.Click("Leaderboard");
         var board = ann.Scene.FindObjectOfType<Leaderboard>()!;
-        table.RunUntil(() => board.Users.Count >= 3, "the leaderboard rows");
+        table.RunUntil(() => board.Users.Count >= 2, "the leaderboard rows");
         var ranked = board.Users.Where(u => u.username == ann.Name || u.username == bob.Name).ToDictionary(u => u.username!);
         Assert.Equal((1, 1), (ranked[ann.Name].wins, ranked[ann.Name].losses));
         Assert.Equal((1, 1), (ranked[bob.Name].wins, ranked[bob.Name].losses));
@@ -85,11 +85,11 @@ public sealed class WholeGameTests : IAsyncLifetime
         Assert.Equal(User.Role.DEFENDER, defender.GameData.user.role);
         table.RunUntil(() => shooter.HudShown && !shooter.Avatar.inactive, "the shooter's turn");
         table.RunFor(TakeAim);
-        shooter.ShootAt(shooter.Targets[2]);
+        shooter.HitTargets(1);
         for (var i = 0; i < 6; i++) shooter.ShootAtTheSky();
 
         table.RunUntil(() => defender.HudShown && defender.Targets.Any(t => t.targeted), "the defender's turn");
-        defender.ShootAt(defender.Targets.Single(t => t.targeted));
+        defender.DefendMarkedTargets(table);
 
         table.RunUntil(() => shooter.ShowsGameOver && defender.ShowsGameOver, "game over on both devices");
         Assert.Equal($"<color=green>{defender.GameData.user.Username}</color> Wins", shooter.GameOverText);

@@ -42,14 +42,12 @@ public sealed class BattleScreenTests
             table.StartRandomDuel();
             table.WaitForShooterTurn();
             table.RunFor(4f);
-            table.Shooter.ShootAt(table.Shooter.Targets[0]);
-            table.Shooter.ShootAt(table.Shooter.Targets[1]);
+            table.Shooter.HitTargets(2);
             for (var i = 0; i < 5; i++) table.Shooter.ShootAtTheSky();
             table.WaitForDefenderTurn();
             ScreenCapture.Capture(table.Defender.Game.Engine, "battle-defender-turn.png", frames: 10);
 
-            table.Defender.ShootAt(table.Defender.Targets[1]);
-            table.Defender.ShootAt(table.Defender.Targets[0]);
+            table.Defender.DefendMarkedTargets(table);
             table.WaitForGameOver();
             table.RunFor(3f);
             Assert.Equal($"<color=green>{table.Defender.GameData.user.Username}</color> Wins", table.Shooter.GameOverText);

@@ -43,7 +43,7 @@ public sealed class DuelTable : IAsyncLifetime
         catch (TimeoutException timeout)
         {
             // What each client logged is what tells why the wait was in vain.
-            var logs = players.Select(p => $"--- {p.Name} (scene {(p.IsStopped ? -1 : p.SceneIndex)}):\n" + string.Join("\n", p.Game.Log.RecentLines()));
+            var logs = players.Select(p => $"--- {p.Describe()}\n" + string.Join("\n", p.Game.Log.RecentLines()));
             throw new TimeoutException(timeout.Message + "\n" + string.Join("\n", logs), timeout);
         }
     }
@@ -71,8 +71,11 @@ public sealed class DuelTable : IAsyncLifetime
     {
         RunUntil(() => player.GameData.takenUsernames.Count > 0, $"{player.Name}'s list of taken names");
         var menu = player.Menu;
-        menu.username.text = player.Name;
-        menu.CreateUser();
+        player.OnMainThread(() =>
+        {
+            menu.username.text = player.Name;
+            menu.CreateUser();
+        });
         RunUntil(() => player.GameData.user.IsRegistered && menu.currentScreen == menu.onlineScreen, $"{player.Name}'s registration");
     }
 
@@ -81,9 +84,9 @@ public sealed class DuelTable : IAsyncLifetime
     {
         OpenMenus();
         foreach (var player in players) Register(player);
-        Shooter.Menu.StartBattle();
+        Shooter.OnMainThread(() => Shooter.Menu.StartBattle());
         RunUntil(() => Shooter.GameData.battle is not null, "the shooter's open battle");
-        Defender.Menu.StartBattle();
+        Defender.OnMainThread(() => Defender.Menu.StartBattle());
         RunUntil(() => players.All(p => p.InBattle), "both clients in the battle scene");
         Assert.Equal(User.Role.SHOOTER, Shooter.GameData.user.role);
         Assert.Equal(User.Role.DEFENDER, Defender.GameData.user.role);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Battle;
 using Game.Menu;
+using Game.Platform.Physics;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Scenes;
@@ -49,18 +50,76 @@ public sealed class Duelist : IDisposable
     public bool ShowsDisconnected => InBattle && Director.disconnected.activeSelf;
     public bool HudShown => InBattle && Director.hud.activeInHierarchy;
 
+    /// <summary>The targets a shot from the avatar would reach right now, no other target or wall in the way.</summary>
+    public List<Target> TargetsInClearView()
+    {
+        var from = Avatar.transform.position;
+        return Targets.Where(target =>
+            Game.Engine.Physics.Raycast(Ray.Towards(from, target.transform.position - from), out var hit)
+            && hit.gameObject == target.gameObject).ToList();
+    }
+
+    /// <summary>Hits <paramref name="count"/> different targets, each in clear view when fired at; gives their indices.</summary>
+    public int[] HitTargets(int count)
+    {
+        var hit = new List<int>();
+        for (var i = 0; i < count; i++)
+        {
+            var target = TargetsInClearView().First(t => !hit.Contains(t.index));
+            ShootAt(target);
+            hit.Add(target.index);
+        }
+        return hit.ToArray();
+    }
+
+    /// <summary>Shoots <paramref name="count"/> of the targets marked for defence, waiting for each to come into clear view.</summary>
+    public void DefendMarkedTargets(DuelTable table, int count = int.MaxValue)
+    {
+        var defended = new List<int>();
+        while (defended.Count < count && Targets.Any(t => t.targeted && !defended.Contains(t.index)))
+        {
+            Target? next = null;
+            table.RunUntil(() => (next = TargetsInClearView().FirstOrDefault(t => t.targeted && !defended.Contains(t.index))) is not null,
+                $"{Name}: a marked target in clear view");
+            ShootAt(next!);
+            defended.Add(next!.index);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> as this client's main thread would, between two frames: the
+    /// awaits of the flows it starts resume on the client's frame loop, as they do in the game.
+    /// </summary>
+    public void OnMainThread(Action action)
+    {
+        using (Game.Engine.Enter()) action();
+    }
+
     /// <summary>Turns the avatar towards <paramref name="target"/> and fires in the same frame.</summary>
-    public void ShootAt(Target target)
+    public void ShootAt(Target target) => OnMainThread(() =>
     {
         Avatar.transform.LookAt(target.transform.position);
         Shooting.Shoot();
-    }
+    });
 
     /// <summary>Fires straight up, at the arena's lid: a miss.</summary>
-    public void ShootAtTheSky()
+    public void ShootAtTheSky() => OnMainThread(() =>
     {
         Avatar.transform.LookAt(Avatar.transform.position + Vector3.UnitY * 10f);
         Shooting.Shoot();
+    });
+
+    /// <summary>A line on where this client stands, for the message of a wait in vain.</summary>
+    public string Describe()
+    {
+        if (IsStopped) return $"{Name}: stopped";
+        if (!InBattle) return $"{Name}: scene {SceneIndex}";
+        var director = Director;
+        var buttons = Scene.FindObjectsOfType<Widgets.TargetButton>()
+            .Select(b => $"{b.gameObject.name}@{b.transform.position} face {b.meshRenderer?.materials[0].color}");
+        return $"{Name}: battle, game over {director.gameOver.activeSelf}, disconnected {director.disconnected.activeSelf}, "
+            + $"hud {director.hud.activeInHierarchy}, avatar {Avatar.transform.position} facing {Avatar.transform.forward}, "
+            + $"buttons [{string.Join("; ", buttons)}], text \"{GameOverText}\"";
     }
 
     /// <summary>Ends this client as a closed game would: no more stamps, no goodbye to the server.</summary>
