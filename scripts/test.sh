@@ -11,7 +11,7 @@ set +e
 dotnet test TargetDuel.sln -c Release --no-build -nologo --logger "console;verbosity=normal" 2>&1 | tee "$TARGETDUEL_ARTIFACTS/test-output.txt"
 status=${PIPESTATUS[0]}
 set -e
-sum_of() { grep -Eo "$1: +[0-9]+" "$TARGETDUEL_ARTIFACTS/test-output.txt" | awk '{ s += $2 } END { print s + 0 }'; }
+sum_of() { { grep -Eo "$1: +[0-9]+" "$TARGETDUEL_ARTIFACTS/test-output.txt" || true; } | awk '{ s += $2 } END { print s + 0 }'; }
 passed=$(sum_of Passed); failed=$(sum_of Failed); skipped=$(sum_of Skipped)
 echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
 exit "$status"
