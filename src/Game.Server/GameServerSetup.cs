@@ -89,7 +89,17 @@ public static class GameServerSetup
                 var log = execution.RequestServices!.GetRequiredService<ILoggerFactory>().CreateLogger("Game.Server.Api");
                 execution.UnhandledExceptionDelegate = failure =>
                 {
-                    log.LogError(failure.OriginalException, "A request failed inside the server");
+                    // A document that does not parse (too deep, broken) is the caller's fault: it
+                    // gets a GraphQL error, and the log keeps one line without the document.
+                    if (failure.OriginalException is GraphQLParser.Exceptions.GraphQLParserException refused)
+                    {
+                        failure.ErrorMessage = refused.Description;
+                        log.LogDebug("Refused a document that cannot be parsed: {Reason}", refused.Description);
+                    }
+                    else
+                    {
+                        log.LogError(failure.OriginalException, "A request failed inside the server");
+                    }
                     return Task.CompletedTask;
                 };
             }));

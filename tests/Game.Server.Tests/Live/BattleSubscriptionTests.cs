@@ -112,15 +112,22 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         Assert.Equal(["again", "battle"], firsts.Select(m => m.GetProperty("id").GetString()).Order());
 
         await socket.StopAsync("battle");
+        // The server answers no stop; a subscription started after it is served after it, so its
+        // first message shows the stop has been handled before the write below is pushed.
+        await socket.StartAsync("after stop", Subscribe, new { id });
+        Assert.Equal("after stop", (await socket.NextOfTypeAsync("data")).GetProperty("id").GetString());
         await api.UpdateAsync(shooter, id, new { hitTargets = "6 " });
-        var pushed = await socket.NextOfTypeAsync("data");
-        Assert.Equal("again", pushed.GetProperty("id").GetString());
-        Assert.Equal(1, pushed.GetProperty("payload").GetProperty("data").GetProperty("battles_by_pk").GetProperty("hitTargets").GetArrayLength());
+        var pushed = new[] { await socket.NextOfTypeAsync("data"), await socket.NextOfTypeAsync("data") };
+        Assert.Equal(["after stop", "again"], pushed.Select(m => m.GetProperty("id").GetString()).Order());
+        Assert.All(pushed, m => Assert.Equal(1, m.GetProperty("payload").GetProperty("data").GetProperty("battles_by_pk").GetProperty("hitTargets").GetArrayLength()));
         Assert.Null(await socket.MessageWithinAsync(TimeSpan.FromMilliseconds(500)));
 
         await api.DataAsync(shooter.Token, "DeleteBattle", new { where = GameApi.Where(id) });
-        Assert.Equal(JsonValueKind.Null, (await socket.NextDataAsync("battles_by_pk")).ValueKind);
-        Assert.Equal(("complete", "again"), Kind(await socket.NextMessageAsync()));
+        var ends = new List<JsonElement>();
+        for (var i = 0; i < 4; i++) ends.Add(await socket.NextMessageAsync());
+        Assert.Equal([("complete", "after stop"), ("complete", "again"), ("data", "after stop"), ("data", "again")], ends.Select(Kind).Order());
+        Assert.All(ends.Where(m => Kind(m).Item1 == "data"),
+            m => Assert.Equal(JsonValueKind.Null, m.GetProperty("payload").GetProperty("data").GetProperty("battles_by_pk").ValueKind));
 
         await socket.SendAsync(new { type = "connection_terminate" });
         await Assert.ThrowsAsync<InvalidOperationException>(() => socket.NextMessageAsync());
