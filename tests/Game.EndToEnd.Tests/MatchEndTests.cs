@@ -45,8 +45,7 @@ public sealed class MatchEndTests : IAsyncLifetime
     [Fact]
     public void A_rematch_accepted_by_both_starts_a_new_match_with_the_roles_of_the_rematch_record()
     {
-        PlayToDefendersWin();
-        var firstBattle = Shooter.GameData.battle!.id;
+        var firstBattle = PlayToDefendersWin();
         var firstDirectors = table.Players.Select(p => p.Director).ToList();
         table.RunUntil(() => table.Players.All(p => !p.Director.rematch.Inactive), "both rematch buttons active");
 
@@ -101,9 +100,11 @@ public sealed class MatchEndTests : IAsyncLifetime
         }
     }
 
-    private void PlayToDefendersWin()
+    /// <summary>Plays a match the defender wins; gives the id of the battle it was played on.</summary>
+    private int PlayToDefendersWin()
     {
         table.StartRandomDuel();
+        var played = Shooter.GameData.battle!.id;
         table.WaitForShooterTurn();
         table.RunFor(TakeAim);
         Shooter.HitTargets(1);
@@ -111,5 +112,6 @@ public sealed class MatchEndTests : IAsyncLifetime
         table.WaitForDefenderTurn();
         Defender.DefendMarkedTargets(table);
         table.WaitForGameOver();
+        return played;
     }
 }

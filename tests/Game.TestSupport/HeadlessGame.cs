@@ -59,7 +59,11 @@ public sealed class HeadlessGame : IDisposable
         RunUntil(new[] { this }, done, what, realSeconds, frameSeconds);
     }
 
-    /// <summary>Steps several clients in turn until <paramref name="done"/> holds.</summary>
+    /// <summary>
+    /// Steps several clients in turn until <paramref name="done"/> holds. While any of them waits
+    /// for an answer from the server, the frames take no time: game time stands still for the
+    /// network, as if the server answered at once, so a slow or busy machine plays the same game.
+    /// </summary>
     public static void RunUntil(IReadOnlyList<HeadlessGame> games, Func<bool> done, string what, double realSeconds = 20, float frameSeconds = FrameSeconds)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
@@ -67,8 +71,9 @@ public sealed class HeadlessGame : IDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"Timed out waiting for {what}.");
-            foreach (var game in games) game.Engine.Step(frameSeconds);
-            if (!done()) Thread.Sleep(1);
+            var waiting = games.Any(game => game.GameData.GraphQL.RequestsInFlight > 0);
+            foreach (var game in games) game.Engine.Step(waiting ? 0f : frameSeconds);
+            if (!done()) Thread.Sleep(waiting ? 1 : 0);
         }
     }
 

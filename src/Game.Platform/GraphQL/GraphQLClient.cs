@@ -33,6 +33,11 @@ public sealed class GraphQLClient : IDisposable
     /// <summary>How long opening a subscription (connect, init, acknowledgement) may take.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>Posted requests whose answer has not been handed to the main thread yet.</summary>
+    public int RequestsInFlight => Volatile.Read(ref requestsInFlight);
+
+    private int requestsInFlight;
+
     /// <summary>
     /// Posts the operation with its current arguments. The arguments, the token and the endpoint are
     /// read here, before anything is awaited, so a later change does not reach this request.
@@ -48,6 +53,7 @@ public sealed class GraphQLClient : IDisposable
         var token = set.AuthToken;
         var endpoint = set.EndpointUri;
         var finished = new TaskCompletionSource<FinishedRequest>();
+        Interlocked.Increment(ref requestsInFlight);
         _ = Exchange(endpoint, token, operation.Name, body, finished);
         return finished.Task;
     }
@@ -136,6 +142,7 @@ public sealed class GraphQLClient : IDisposable
             }
             finally
             {
+                Interlocked.Decrement(ref requestsInFlight);
                 finished.SetResult(result);
             }
         });

@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Platform;
 using Game.Platform.Input;
 using Game.Platform.Rendering;
@@ -26,7 +27,7 @@ public sealed class Intro : Component
     {
         startedAt = Engine.Time.time;
         Fade();
-        MenuTasks.Observe(MoveOnLater(), Engine, "The intro");
+        StartedTask.Observe(MoveOnLater(), Engine, "The intro");
     }
 
     protected override void Update()

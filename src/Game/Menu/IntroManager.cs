@@ -24,7 +24,7 @@ public sealed class IntroManager : Component
 
     protected override void Start()
     {
-        if (moveOnAfter is { } seconds) MenuTasks.Observe(MoveOnLater(seconds), Engine, "The start-up scene");
+        if (moveOnAfter is { } seconds) StartedTask.Observe(MoveOnLater(seconds), Engine, "The start-up scene");
     }
 
     public void GoToIntro() => Engine.Scenes.LoadScene(IntroScene);

@@ -34,7 +34,7 @@ public sealed class Leaderboard : Component
     /// <summary>The player's position in <see cref="Users"/>, from 0.</summary>
     public int Rank => rank;
 
-    protected override void OnEnable() => MenuTasks.Observe(Show(), Engine, "The leaderboard");
+    protected override void OnEnable() => StartedTask.Observe(Show(), Engine, "The leaderboard");
 
     private async Task Show()
     {

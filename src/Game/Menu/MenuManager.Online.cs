@@ -45,7 +45,7 @@ public sealed partial class MenuManager
     }
 
     /// <summary>Registers the typed name; on success the online choice screen comes in.</summary>
-    public void CreateUser() => MenuTasks.Observe(Register(), Engine, "Registration");
+    public void CreateUser() => StartedTask.Observe(Register(), Engine, "Registration");
 
     /// <summary>Only a room code of exactly the field's character limit can be started.</summary>
     public void RequireRoomCode(TargetButton privateButton) =>
@@ -136,7 +136,7 @@ public sealed partial class MenuManager
         flyingIn = true;
         index = scene;
         var destination = player.transform.position + FlyInDistance;
-        MenuTasks.Observe(FlyIn(destination), Engine, "The fly-in");
+        StartedTask.Observe(FlyIn(destination), Engine, "The fly-in");
     }
 
     /// <summary>Called by the tween service when the fly-in ends: loads build index <see cref="index"/>.</summary>
@@ -176,7 +176,7 @@ public sealed partial class MenuManager
         if (searching) return;
         searching = true;
         searchFlow = Search(isPrivate, code);
-        MenuTasks.Observe(searchFlow, Engine, "The search for an opponent");
+        StartedTask.Observe(searchFlow, Engine, "The search for an opponent");
     }
 
     private async Task Search(bool isPrivate, int code)

@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Platform;
 using Game.Platform.Audio;
 using Game.Platform.Rendering;
@@ -67,7 +68,7 @@ public sealed partial class MenuManager
     }
 
     /// <summary>Plays <paramref name="clip"/> on the menu's effects player after <paramref name="delay"/> game seconds.</summary>
-    public void PlaySoundDelayed(AudioClip clip, float delay) => MenuTasks.Observe(PlayLater(clip, delay), Engine, "A delayed menu sound");
+    public void PlaySoundDelayed(AudioClip clip, float delay) => StartedTask.Observe(PlayLater(clip, delay), Engine, "A delayed menu sound");
 
     public void Help()
     {
@@ -104,7 +105,7 @@ public sealed partial class MenuManager
         Engine.Log.Write(text);
         if (notice is null) return;
         notice.text = text;
-        MenuTasks.Observe(ClearNoticeLater(++noticeGeneration), Engine, "The menu notice");
+        StartedTask.Observe(ClearNoticeLater(++noticeGeneration), Engine, "The menu notice");
     }
 
     // Help comes first while it has never been seen; leaving it shows the chosen screen.

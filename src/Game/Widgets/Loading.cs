@@ -1,3 +1,4 @@
+using Game.Core;
 using System.Numerics;
 using Game.Platform;
 using Game.Platform.Rendering;
@@ -109,5 +110,5 @@ public sealed class Loading : Component
 
     private TweenService Tweens => Engine.Tweens;
 
-    private void Run(Task move) => WidgetTasks.Observe(move, Engine, $"Loading indicator '{gameObject.name}'");
+    private void Run(Task move) => StartedTask.Observe(move, Engine, $"Loading indicator '{gameObject.name}'");
 }

@@ -128,7 +128,7 @@ public sealed class TargetButton : Component
     }
 
     /// <summary>Flies in from 25 units behind the home position, then idles.</summary>
-    public void Return() => WidgetTasks.Observe(ReturnHome(), Engine, $"Target button '{gameObject.name}'");
+    public void Return() => StartedTask.Observe(ReturnHome(), Engine, $"Target button '{gameObject.name}'");
 
     private async Task ReturnHome()
     {

@@ -1,9 +1,9 @@
 using Game.Platform;
 
-namespace Game.Menu;
+namespace Game.Core;
 
-/// <summary>Runs a menu flow without waiting for it; a failure nobody handled goes to the diagnostic log.</summary>
-internal static class MenuTasks
+/// <summary>Runs a flow of the game without waiting for it; a failure nobody handled goes to the diagnostic log.</summary>
+internal static class StartedTask
 {
     public static async void Observe(Task flow, Engine engine, string what)
     {
