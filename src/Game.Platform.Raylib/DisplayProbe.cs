@@ -11,6 +11,8 @@ namespace Game.Platform.Raylib;
 /// </summary>
 internal sealed partial class DisplayProbe : IDisposable
 {
+    private const int ConnectAttempts = 10;
+
     private IntPtr display;
 
     private DisplayProbe() { }
@@ -43,7 +45,12 @@ internal sealed partial class DisplayProbe : IDisposable
                 : null;
         try
         {
-            display = XOpenDisplay(null);
+            // A busy virtual screen refuses a connection now and then; only one that keeps refusing is gone.
+            for (var attempt = 0; attempt < ConnectAttempts && display == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(50);
+                display = XOpenDisplay(null);
+            }
             return display == IntPtr.Zero ? $"the display '{x11}' does not answer" : null;
         }
         catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException)

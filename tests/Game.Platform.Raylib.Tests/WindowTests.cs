@@ -89,7 +89,15 @@ public sealed class WindowTests
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowCollection : ICollectionFixture<WindowCollection.Desktop>
 {
     public const string Name = "Window";
+
+    /// <summary>Holds the shared virtual screen for this project's window tests while they run.</summary>
+    public sealed class Desktop : IDisposable
+    {
+        private readonly TestSupport.DesktopLock held = TestSupport.DesktopLock.Acquire();
+
+        public void Dispose() => held.Dispose();
+    }
 }

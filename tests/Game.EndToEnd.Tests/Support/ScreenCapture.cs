@@ -1,5 +1,6 @@
 using Game.Platform;
 using Game.Platform.Raylib;
+using Game.TestSupport;
 
 namespace Game.EndToEnd.Tests.Support;
 
@@ -23,6 +24,7 @@ public static class ScreenCapture
         var path = ArtifactPath(name);
         lock (WindowLock)
         {
+            using var desktop = DesktopLock.Acquire();
             using (engine.Enter())
                 RaylibWindow.Capture(engine, path, frames, options: new RaylibWindowOptions { Audio = false });
         }

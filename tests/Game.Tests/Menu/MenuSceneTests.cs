@@ -35,7 +35,10 @@ public class MenuSceneTests
     [Fact]
     public void Every_screen_stands_in_view_above_the_floor_with_its_buttons_apart_and_clear_of_its_widgets()
     {
-        using var world = new MenuWorld().OpenMenu();
+        // The leaderboard goes back to the title when its rows cannot be fetched; here they can.
+        using var backend = new ScriptedBackend();
+        backend.Answer("Users", "users", "[]");
+        using var world = new MenuWorld(backend.Endpoint).OpenMenu();
         world.Engine.Screen.Width = 1280;
         world.Engine.Screen.Height = 720;
         var menu = world.Menu;

@@ -1,0 +1,32 @@
+namespace Game.TestSupport;
+
+/// <summary>
+/// Lets one test process at a time open windows on the shared virtual screen. A busy virtual
+/// screen now and then refuses a new connection, and the window library does not survive that;
+/// the test projects run side by side, so their windows take turns instead.
+/// </summary>
+public sealed class DesktopLock : IDisposable
+{
+    private static readonly string LockFile = Path.Combine(Path.GetTempPath(), "targetduel-desktop.lock");
+    private readonly FileStream held;
+
+    private DesktopLock(FileStream held) => this.held = held;
+
+    public static DesktopLock Acquire(TimeSpan? patience = null)
+    {
+        var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromMinutes(3));
+        while (true)
+        {
+            try
+            {
+                return new DesktopLock(new FileStream(LockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    public void Dispose() => held.Dispose();
+}
