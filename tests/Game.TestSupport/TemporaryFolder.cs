@@ -13,13 +13,18 @@ public sealed class TemporaryFolder : IDisposable
 
     public void Dispose()
     {
-        try
+        // A server or client still closing its files may add one while the folder is emptied; a
+        // few tries get it, and what is left after them is the system's temp folder to clean.
+        for (var attempt = 0; attempt < 5 && Directory.Exists(Path); attempt++)
         {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A server or client still closing its files; the temp folder is cleaned by the system.
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(50);
+            }
         }
     }
 }
