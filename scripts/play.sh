@@ -7,8 +7,15 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-dotnet build src/Game/Game.csproj -c Release -nologo -v q
-dotnet build src/Game.Server/Game.Server.csproj -c Release -nologo -v q
+game_dll=src/Game/bin/Release/net10.0/TargetDuel.dll
+server_dll=src/Game.Server/bin/Release/net10.0/Game.Server.dll
+# Building takes seconds even when nothing changed; skip it when both programs are newer than every source.
+changed_since() { [ ! -f "$1" ] || [ -n "$(find src Directory.Build.props Directory.Packages.props -type f -newer "$1" \
+  -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; }
+if changed_since "$game_dll" || changed_since "$server_dll"; then
+  dotnet build src/Game/Game.csproj -c Release -nologo -v q
+  dotnet build src/Game.Server/Game.Server.csproj -c Release -nologo -v q
+fi
 
 endpoint=$(sed -n 's/.*"endpoint": *"\([^"]*\)".*/\1/p' src/Game/Config/shooterApi.json | head -n 1)
 base=$(printf '%s' "$endpoint" | sed -E 's#^(https?://[^/]+).*#\1#')
@@ -23,10 +30,10 @@ if [ -n "$base" ] && { [ "$host" = 127.0.0.1 ] || [ "$host" = localhost ]; } && 
   data="${XDG_DATA_HOME:-$HOME/.local/share}/TargetDuel/server"
   mkdir -p "$data"
   echo "Starting the local game server at $base (data in $data)"
-  dotnet src/Game.Server/bin/Release/net10.0/Game.Server.dll --urls "$base" --data "$data" >"$data/server.log" 2>&1 &
+  dotnet "$server_dll" --urls "$base" --data "$data" >"$data/server.log" 2>&1 &
   server_pid=$!
   for _ in $(seq 1 100); do answers && break; sleep 0.1; done
   answers || echo "The local server did not answer; the game starts offline (see $data/server.log)." >&2
 fi
 
-dotnet src/Game/bin/Release/net10.0/TargetDuel.dll "$@"
+dotnet "$game_dll" "$@"
