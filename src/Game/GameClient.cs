@@ -57,6 +57,8 @@ public sealed class GameClient : IDisposable
             build,
             settings));
         gameData.OpenUrl = options.OpenUrl ?? SystemBrowser.Open(log);
+        // The replay of the opponent's shots flies the same bullets as the player's own.
+        gameData.bulletTemplate = Scenes.Props.FieldTemplates.Bullet(gameData);
         var practiceControl = new PracticeControl(gameData);
         SceneCatalog.RegisterAll(engine.Scenes, new SceneContext(gameData, practiceControl));
         gameData.Activate();

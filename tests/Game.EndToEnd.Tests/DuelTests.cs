@@ -2,6 +2,7 @@ using Game.Battle;
 using Game.Core;
 using Game.EndToEnd.Tests.Support;
 using Game.Platform;
+using Game.Platform.Rendering;
 
 namespace Game.EndToEnd.Tests;
 
@@ -48,6 +49,10 @@ public sealed class DuelTests : IAsyncLifetime
         table.RunFor(TakeAim);
         var hits = Shooter.HitTargets(2).Order().ToList();
         for (var i = 0; i < 5; i++) Shooter.ShootAtTheSky();
+
+        // The defender's device replays the hits as they arrive: a bullet from the far side and a red target.
+        table.RunUntil(() => hits.All(i => ColourOf(Defender.Targets[i]) == Color.Red), "the shooter's hits replayed on the defender's device");
+        Assert.NotEmpty(Defender.Scene.FindObjectsOfType<Bullet>());
         Assert.Equal(0, Shooter.GameData.bullets);
 
         table.WaitForDefenderTurn();
@@ -60,8 +65,11 @@ public sealed class DuelTests : IAsyncLifetime
         var defenderName = Defender.GameData.user.Username;
         foreach (var player in table.Players)
             Assert.Equal($"<color=green>{defenderName}</color> Wins", player.GameOverText);
-        // The shooter's device replays the defences and the defender's bullets.
-        table.RunUntil(() => Shooter.GameData.battle?.defendedTargets?.Count == 2, "the defences on the shooter's device");
+        // The shooter's device replays the defences: the defended targets turn green.
+        Assert.All(hits, i => Assert.Equal(Color.Green, ColourOf(Shooter.Targets[i])));
+        // The result report and the rematch look-up that follow a game over succeed: no device shows a lost connection.
+        table.RunFor(10f);
+        Assert.All(table.Players, p => Assert.False(p.ShowsDisconnected, p.Describe() + "\n" + string.Join("\n", p.Game.Log.RecentLines())));
 
         var standings = LeaderboardOf(Shooter);
         Assert.Equal((1, 0), standings[defenderName]);
@@ -123,6 +131,8 @@ public sealed class DuelTests : IAsyncLifetime
         Assert.Equal($"<color=red>{Shooter.GameData.user.Username}</color> Wins", Defender.GameOverText);
         Assert.True(Defender.GameData.bullets > 0, "the defence ended by the clock, not by the bullets");
     }
+
+    private static Color ColourOf(Target target) => target.GetComponent<MeshRenderer>()!.material.color;
 
     private Dictionary<string, (int Wins, int Losses)> LeaderboardOf(Duelist reader)
     {
