@@ -20,10 +20,13 @@ internal static class BattleRules
         var isDefender = stored.DefenderId == callerId;
         if (!isShooter && !isDefender) throw NotYours(stored.Id);
 
-        if (!isShooter && (write.WritesAttack || write.ShooterMisses is not null || write.StampShooter))
-            throw GameRuleException.Forbidden($"Only the shooter of battle {stored.Id} writes the attack, its misses and its stamp.");
-        if (!isDefender && (write.WritesDefence || write.DefenderMisses is not null || write.StampDefender))
-            throw GameRuleException.Forbidden($"Only the defender of battle {stored.Id} writes the defence, its misses and its stamp.");
+        // A stamp always lands on the caller's own side (see Touch), whichever column it names: a device
+        // still stamping in its old role when the rematch record has swapped the roles is present, not
+        // an intruder, and nobody can stamp for the opponent.
+        if (!isShooter && (write.WritesAttack || write.ShooterMisses is not null))
+            throw GameRuleException.Forbidden($"Only the shooter of battle {stored.Id} writes the attack and its misses.");
+        if (!isDefender && (write.WritesDefence || write.DefenderMisses is not null))
+            throw GameRuleException.Forbidden($"Only the defender of battle {stored.Id} writes the defence and its misses.");
 
         var next = stored.Copy();
         if (write.WritesAttack && !stored.AttackComplete)

@@ -26,7 +26,20 @@ public sealed class Duelist : IDisposable
         this.serverAddress = serverAddress;
         this.seed = seed;
         configFolder = new TemporaryFolder(name);
-        Game = new HeadlessGame(serverAddress, name, seed, configFolder.Path);
+        Game = Open(seed);
+    }
+
+    /// <summary>Every request of this client that ended with an error, with its operation's name.</summary>
+    public List<string> FailedRequests { get; } = new();
+
+    private HeadlessGame Open(int withSeed)
+    {
+        var game = new HeadlessGame(serverAddress, Name, withSeed, configFolder.Path);
+        game.GameData.GraphQL.RequestEnded += error =>
+        {
+            if (error is not null) FailedRequests.Add($"{error.OperationName}: {error.Message}");
+        };
+        return game;
     }
 
     public string Name { get; }
@@ -112,14 +125,15 @@ public sealed class Duelist : IDisposable
     /// <summary>A line on where this client stands, for the message of a wait in vain.</summary>
     public string Describe()
     {
-        if (IsStopped) return $"{Name}: stopped";
-        if (!InBattle) return $"{Name}: scene {SceneIndex}";
+        var failed = FailedRequests.Count == 0 ? "" : $" (failed requests: {string.Join("; ", FailedRequests)})";
+        if (IsStopped) return $"{Name}: stopped{failed}";
+        if (!InBattle) return $"{Name}: scene {SceneIndex}{failed}";
         var director = Director;
         var buttons = Scene.FindObjectsOfType<Widgets.TargetButton>()
             .Select(b => $"{b.gameObject.name}@{b.transform.position} face {b.meshRenderer?.materials[0].color}");
         return $"{Name}: battle, game over {director.gameOver.activeSelf}, disconnected {director.disconnected.activeSelf}, "
             + $"hud {director.hud.activeInHierarchy}, avatar {Avatar.transform.position} facing {Avatar.transform.forward}, "
-            + $"buttons [{string.Join("; ", buttons)}], text \"{GameOverText}\"";
+            + $"buttons [{string.Join("; ", buttons)}], text \"{GameOverText}\"{failed}";
     }
 
     /// <summary>Ends this client as a closed game would: no more stamps, no goodbye to the server.</summary>
@@ -134,7 +148,7 @@ public sealed class Duelist : IDisposable
     public void Restart()
     {
         Stop();
-        Game = new HeadlessGame(serverAddress, Name, seed + 1, configFolder.Path);
+        Game = Open(seed + 1);
         IsStopped = false;
     }
 

@@ -37,12 +37,12 @@ public sealed class BattleRulesTests
         { "timeTaken", 12.5, Defender, false },
         { "attackComplete", true, Defender, false },
         { "shooterMisses", 1, Defender, false },
-        { "shooter_lastseen", "now()", Defender, false },
+        { "shooter_lastseen", "now()", Defender, true },
         { "defendedTargets", "3 ", Defender, true },
         { "defendedTargets", "3 ", Shooter, false },
         { "gameComplete", true, Shooter, false },
         { "defenderMisses", 1, Shooter, false },
-        { "defender_lastseen", "now()", Shooter, false },
+        { "defender_lastseen", "now()", Shooter, true },
         { "shooterReady", true, Shooter, true },
         { "shooterReady", true, Defender, true },
         { "defenderReady", true, Shooter, true },
@@ -59,6 +59,24 @@ public sealed class BattleRulesTests
         var apply = () => BattleRules.Apply(Battle(), caller, write, Now);
         if (allowed) Assert.NotNull(apply());
         else Assert.Throws<GameRuleException>(apply);
+    }
+
+    [Theory]
+    [InlineData("shooter_lastseen", Defender)]
+    [InlineData("defender_lastseen", Shooter)]
+    public void A_stamp_naming_the_opponents_column_stamps_the_caller_and_leaves_the_opponent_as_it_was(string column, int caller)
+    {
+        var stored = Battle(b =>
+        {
+            b.ShooterLastseen = Now - 60_000;
+            b.DefenderLastseen = Now - 60_000;
+        });
+
+        var next = BattleRules.Apply(stored, caller, Set(column, "now()"), Now);
+
+        var (own, opponent) = caller == Shooter ? (next.ShooterLastseen, next.DefenderLastseen) : (next.DefenderLastseen, next.ShooterLastseen);
+        Assert.Equal(Now, own);
+        Assert.Equal(Now - 60_000, opponent);
     }
 
     [Fact]

@@ -17,9 +17,8 @@ public abstract class BattleWriteTests<TFixture>(TFixture fixture) where TFixtur
         var defenderHits = await api.UpdateAsync(defender, id, new { hitTargets = "1 ", timeTaken = 3.0 });
         var defenderEndsAttack = await api.UpdateAsync(defender, id, new { attackComplete = true });
         var shooterEndsGame = await api.UpdateAsync(shooter, id, new { gameComplete = true });
-        var defenderStampsShooter = await api.UpdateAsync(defender, id, new { shooter_lastseen = "now()" });
 
-        foreach (var refused in new[] { shooterDefends, defenderHits, defenderEndsAttack, shooterEndsGame, defenderStampsShooter })
+        foreach (var refused in new[] { shooterDefends, defenderHits, defenderEndsAttack, shooterEndsGame })
             Assert.True(refused.HasErrors, $"a write of the other side is refused: {refused.Body}");
         var after = await api.BattleAsync(shooter, id);
         Assert.Equal(Columns(before), Columns(after));
