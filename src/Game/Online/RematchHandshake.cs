@@ -18,9 +18,13 @@ public sealed class RematchHandshake
     {
         try
         {
-            if (gameData.gameManager?.rematch is { } button) button.Inactive = true;
+            var director = gameData.gameManager;
+            if (director?.rematch is { } button) button.Inactive = true;
             var prepared = await gameData.GetRematch();
             if (prepared.Count == 0) return;
+            // A player who left the game over while the look-up was under way is in the menu now:
+            // following the rematch record there would put it in place of the menu's own battle.
+            if (director is null || director.IsDestroyed || gameData.gameManager != director) return;
             // Both devices take the last one of the same list, which the backend keeps in a stable order.
             _ = gameData.BattleSubscribe(prepared[^1].id);
             gameData.RematchLoading = true;
