@@ -7,38 +7,27 @@ namespace Game.EndToEnd.Tests;
 /// How a match ends when something other than the shots decides it: an opponent gone silent, a
 /// rematch or a player leaving during the rematch wait, and the server going away mid-match.
 /// </summary>
-public sealed class MatchEndTests : IAsyncLifetime
+public sealed class MatchEndTests : DuelTestBase
 {
     private const string OpponentDisconnected = "<size=140>You Win! \n Opponent disconnected</size>";
-
-    // The shooter's time is the defender's allowance; a few seconds leave the defender time to aim.
-    private const float TakeAim = 4f;
-
-    private readonly DuelTable table = new();
-
-    private Duelist Shooter => table.Shooter;
-    private Duelist Defender => table.Defender;
-
-    public Task InitializeAsync() => table.InitializeAsync();
-    public Task DisposeAsync() => table.DisposeAsync();
 
     [Fact]
     public void A_shooter_gone_silent_hands_the_defender_the_win()
     {
-        table.StartRandomDuel();
-        table.WaitForShooterTurn();
-        table.RunFor(TakeAim);
+        Table.StartRandomDuel();
+        Table.WaitForShooterTurn();
+        Table.RunFor(TakeAim);
         Shooter.HitTargets(1);
-        table.RunFor(1f);
+        Table.RunFor(1f);
 
         Shooter.Stop();
-        table.Server.Clock.Advance(TimeSpan.FromSeconds(20));
-        table.RunUntil(() => Defender.ShowsGameOver, "the defender's game over");
+        Table.Server.Clock.Advance(TimeSpan.FromSeconds(20));
+        Table.RunUntil(() => Defender.ShowsGameOver, "the defender's game over");
 
         Assert.Equal(OpponentDisconnected, Defender.GameOverText);
         Assert.False(Defender.Director.rematch.gameObject.activeSelf, "no rematch after a win by disconnection");
         Assert.DoesNotContain(Defender.Game.Log.RecentLines(), line => line.Contains(" failed in "));
-        table.RunFor(1f);
+        Table.RunFor(1f);
         Assert.Equal(OpponentDisconnected, Defender.GameOverText);
     }
 
@@ -46,16 +35,16 @@ public sealed class MatchEndTests : IAsyncLifetime
     public void A_rematch_accepted_by_both_starts_a_new_match_with_the_roles_of_the_rematch_record()
     {
         var firstBattle = PlayToDefendersWin();
-        var firstDirectors = table.Players.Select(p => p.Director).ToList();
-        table.RunUntil(() => table.Players.All(p => !p.Director.rematch.Inactive), "both rematch buttons active");
+        var firstDirectors = Table.Players.Select(p => p.Director).ToList();
+        Table.RunUntil(() => Table.Players.All(p => !p.Director.rematch.Inactive), "both rematch buttons active");
 
-        foreach (var player in table.Players) player.OnMainThread(player.GameData.Rematch);
+        foreach (var player in Table.Players) player.OnMainThread(player.GameData.Rematch);
 
-        table.RunUntil(() => table.Players.All(p => p.InBattle && !firstDirectors.Contains(p.Director)), "the new match on both devices");
+        Table.RunUntil(() => Table.Players.All(p => p.InBattle && !firstDirectors.Contains(p.Director)), "the new match on both devices");
         var rematch = Shooter.GameData.battle!;
         Assert.NotEqual(firstBattle, rematch.id);
         Assert.Equal(rematch.id, Defender.GameData.battle!.id);
-        foreach (var player in table.Players)
+        foreach (var player in Table.Players)
         {
             var expected = rematch.shooter!.id == player.GameData.user.Id ? User.Role.SHOOTER : User.Role.DEFENDER;
             Assert.Equal(expected, player.GameData.user.role);
@@ -68,30 +57,30 @@ public sealed class MatchEndTests : IAsyncLifetime
     public void A_player_leaving_during_the_rematch_wait_is_shown_to_the_other()
     {
         PlayToDefendersWin();
-        table.RunUntil(() => table.Players.All(p => !p.Director.rematch.Inactive), "both rematch buttons active");
+        Table.RunUntil(() => Table.Players.All(p => !p.Director.rematch.Inactive), "both rematch buttons active");
 
         Shooter.OnMainThread(Shooter.Director.Quit);
-        table.RunUntil(() => Defender.GameOverText.Contains("Opponent left the match"), "the notice on the defender's device");
+        Table.RunUntil(() => Defender.GameOverText.Contains("Opponent left the match"), "the notice on the defender's device");
 
         Assert.StartsWith($"<size=100><color=green>{Defender.GameData.user.Username}</color> Wins</size>\n", Defender.GameOverText);
-        table.RunUntil(() => Shooter.InMenu, "the leaver back in the menu");
+        Table.RunUntil(() => Shooter.InMenu, "the leaver back in the menu");
     }
 
     [Fact]
     public async Task The_server_going_away_mid_match_shows_the_disconnected_panel_and_nothing_crashes()
     {
-        table.StartRandomDuel();
-        table.WaitForShooterTurn();
-        table.RunFor(TakeAim);
+        Table.StartRandomDuel();
+        Table.WaitForShooterTurn();
+        Table.RunFor(TakeAim);
         Shooter.HitTargets(1);
-        table.RunFor(0.5f);
+        Table.RunFor(0.5f);
 
-        await table.Server.Running.DisposeAsync();
+        await Table.Server.Running.DisposeAsync();
         Shooter.ShootAtTheSky();
-        table.RunUntil(() => table.Players.All(p => p.ShowsDisconnected), "the disconnected panel on both devices", realSeconds: 60);
+        Table.RunUntil(() => Table.Players.All(p => p.ShowsDisconnected), "the disconnected panel on both devices", realSeconds: 60);
 
-        table.RunFor(3f);
-        foreach (var player in table.Players)
+        Table.RunFor(3f);
+        foreach (var player in Table.Players)
         {
             Assert.True(player.InBattle);
             Assert.True(player.Avatar.inactive);
@@ -103,15 +92,15 @@ public sealed class MatchEndTests : IAsyncLifetime
     /// <summary>Plays a match the defender wins; gives the id of the battle it was played on.</summary>
     private int PlayToDefendersWin()
     {
-        table.StartRandomDuel();
+        Table.StartRandomDuel();
         var played = Shooter.GameData.battle!.id;
-        table.WaitForShooterTurn();
-        table.RunFor(TakeAim);
+        Table.WaitForShooterTurn();
+        Table.RunFor(TakeAim);
         Shooter.HitTargets(1);
         for (var i = 0; i < 6; i++) Shooter.ShootAtTheSky();
-        table.WaitForDefenderTurn();
-        Defender.DefendMarkedTargets(table);
-        table.WaitForGameOver();
+        Table.WaitForDefenderTurn();
+        Defender.DefendMarkedTargets(Table);
+        Table.WaitForGameOver();
         return played;
     }
 }

@@ -10,43 +10,36 @@ namespace Game.EndToEnd.Tests;
 /// Two players go the whole way a player goes, clicking through the scenes: start-up, intro,
 /// the menu, registration, a random match and a private room match, and the leaderboard.
 /// </summary>
-public sealed class WholeGameTests : IAsyncLifetime
+public sealed class WholeGameTests : DuelTestBase
 {
-    private const float TakeAim = 4f;
-
-    private readonly DuelTable table = new();
-
-    public Task InitializeAsync() => table.InitializeAsync();
-    public Task DisposeAsync() => table.DisposeAsync();
-
     [Fact]
     public void Two_players_register_meet_at_random_and_in_a_private_room_and_find_the_results_on_the_leaderboard()
     {
-        var ann = table.Shooter;
-        var bob = table.Defender;
-        var annHands = new PlayerHands(ann, table);
-        var bobHands = new PlayerHands(bob, table);
+        var ann = Table.Shooter;
+        var bob = Table.Defender;
+        var annHands = new PlayerHands(ann, Table);
+        var bobHands = new PlayerHands(bob, Table);
 
         // Bob registered in an earlier session and comes back registered; Ann registers now, through the screens.
-        table.OpenMenus([bob]);
-        table.Register(bob);
+        Table.OpenMenus([bob]);
+        Table.Register(bob);
         bob.Restart();
-        table.OpenMenus();
+        Table.OpenMenus();
         Assert.True(bob.GameData.user.IsRegistered);
         Assert.Equal(bob.Name, bob.Menu.stageName.text);
 
         annHands.Click("Online");
-        table.RunUntil(() => ann.Menu.currentScreen == ann.Menu.helpScreen, "help before the first online visit");
+        Table.RunUntil(() => ann.Menu.currentScreen == ann.Menu.helpScreen, "help before the first online visit");
         annHands.Click("Done");
-        table.RunUntil(() => ann.Menu.currentScreen == ann.Menu.userScreen, "the registration screen");
+        Table.RunUntil(() => ann.Menu.currentScreen == ann.Menu.userScreen, "the registration screen");
         annHands.Type(ann.Menu.username, ann.Name);
         annHands.Click("Confirm");
-        table.RunUntil(() => ann.GameData.user.IsRegistered && ann.Menu.currentScreen == ann.Menu.onlineScreen, "Ann's registration");
+        Table.RunUntil(() => ann.GameData.user.IsRegistered && ann.Menu.currentScreen == ann.Menu.onlineScreen, "Ann's registration");
         Assert.Equal(ann.Name, ann.GameData.user.Username);
 
         // A random match: Ann opens it and shoots, Bob joins and defends her hit.
         annHands.Click("Random match");
-        table.RunUntil(() => ann.GameData.battle is not null, "Ann's open battle");
+        Table.RunUntil(() => ann.GameData.battle is not null, "Ann's open battle");
         GoOnline(bob, bobHands);
         bobHands.Click("Random match");
         PlayDefendersWin(shooter: ann, defender: bob);
@@ -57,7 +50,7 @@ public sealed class WholeGameTests : IAsyncLifetime
         bobHands.Click("Private room");
         bobHands.Type(bob.Menu.roomCode, "4821");
         bobHands.Click("Enter room");
-        table.RunUntil(() => bob.GameData.battle is not null, "Bob's private battle");
+        Table.RunUntil(() => bob.GameData.battle is not null, "Bob's private battle");
         Assert.Equal(4821, bob.GameData.battle!.battleCode);
         GoOnline(ann, annHands);
         annHands.Click("Private room");
@@ -69,7 +62,7 @@ public sealed class WholeGameTests : IAsyncLifetime
         // Each player won once, both times as the defender.
         annHands.Click("Leaderboard");
         var board = ann.Scene.FindObjectOfType<Leaderboard>()!;
-        table.RunUntil(() => board.Users.Count >= 2, "the leaderboard rows");
+        Table.RunUntil(() => board.Users.Count >= 2, "the leaderboard rows");
         var ranked = board.Users.Where(u => u.username == ann.Name || u.username == bob.Name).ToDictionary(u => u.username!);
         Assert.Equal((1, 1), (ranked[ann.Name].wins, ranked[ann.Name].losses));
         Assert.Equal((1, 1), (ranked[bob.Name].wins, ranked[bob.Name].losses));
@@ -80,18 +73,18 @@ public sealed class WholeGameTests : IAsyncLifetime
 
     private void PlayDefendersWin(Duelist shooter, Duelist defender)
     {
-        table.RunUntil(() => shooter.InBattle && defender.InBattle, "both players in the battle");
+        Table.RunUntil(() => shooter.InBattle && defender.InBattle, "both players in the battle");
         Assert.Equal(User.Role.SHOOTER, shooter.GameData.user.role);
         Assert.Equal(User.Role.DEFENDER, defender.GameData.user.role);
-        table.RunUntil(() => shooter.HudShown && !shooter.Avatar.inactive, "the shooter's turn");
-        table.RunFor(TakeAim);
+        Table.RunUntil(() => shooter.HudShown && !shooter.Avatar.inactive, "the shooter's turn");
+        Table.RunFor(TakeAim);
         shooter.HitTargets(1);
         for (var i = 0; i < 6; i++) shooter.ShootAtTheSky();
 
-        table.RunUntil(() => defender.HudShown && defender.Targets.Any(t => t.targeted), "the defender's turn");
-        defender.DefendMarkedTargets(table);
+        Table.RunUntil(() => defender.HudShown && defender.Targets.Any(t => t.targeted), "the defender's turn");
+        defender.DefendMarkedTargets(Table);
 
-        table.RunUntil(() => shooter.ShowsGameOver && defender.ShowsGameOver, "game over on both devices");
+        Table.RunUntil(() => shooter.ShowsGameOver && defender.ShowsGameOver, "game over on both devices");
         Assert.Equal($"<color=green>{defender.GameData.user.Username}</color> Wins", shooter.GameOverText);
     }
 
@@ -99,15 +92,15 @@ public sealed class WholeGameTests : IAsyncLifetime
     private void GoOnline(Duelist player, PlayerHands hands)
     {
         hands.Click("Online");
-        table.RunUntil(() => player.Menu.currentScreen == player.Menu.helpScreen || player.Menu.currentScreen == player.Menu.onlineScreen,
+        Table.RunUntil(() => player.Menu.currentScreen == player.Menu.helpScreen || player.Menu.currentScreen == player.Menu.onlineScreen,
             $"{player.Name}'s next screen");
         if (player.Menu.currentScreen == player.Menu.helpScreen) hands.Click("Done");
-        table.RunUntil(() => player.Menu.currentScreen == player.Menu.onlineScreen, $"{player.Name}'s online choice");
+        Table.RunUntil(() => player.Menu.currentScreen == player.Menu.onlineScreen, $"{player.Name}'s online choice");
     }
 
     private void BackToMenu(params PlayerHands[] players)
     {
         foreach (var hands in players) hands.Click("Menu");
-        table.RunUntil(() => table.Players.All(p => p.InMenu), "both players back in the menu");
+        Table.RunUntil(() => Table.Players.All(p => p.InMenu), "both players back in the menu");
     }
 }
