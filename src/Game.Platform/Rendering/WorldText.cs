@@ -14,6 +14,7 @@ public sealed class WorldText : Component
     private string? parsedText;
     private Color parsedColor;
     private float parsedSize;
+    private bool parsedRich = true;
 
     public string text { get; set; } = "";
     public float fontSize = 32f;
@@ -22,18 +23,21 @@ public sealed class WorldText : Component
     /// <summary>Which point of the text block sits on the object's origin.</summary>
     public TextAlignment alignment = TextAlignment.MiddleCenter;
     public float lineSpacing = 1.15f;
+    /// <summary>False shows tags as written.</summary>
+    public bool richText = true;
     public bool enabled { get; set; } = true;
 
     public RichTextLayout Layout
     {
         get
         {
-            if (!ReferenceEquals(parsedText, text) || parsedColor != color || parsedSize != fontSize)
+            if (!ReferenceEquals(parsedText, text) || parsedColor != color || parsedSize != fontSize || parsedRich != richText)
             {
-                RichText.Parse(text, color, fontSize, layout);
+                RichText.Parse(text, color, fontSize, layout, richText);
                 parsedText = text;
                 parsedColor = color;
                 parsedSize = fontSize;
+                parsedRich = richText;
             }
             return layout;
         }

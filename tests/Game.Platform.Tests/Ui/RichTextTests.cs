@@ -89,4 +89,19 @@ public sealed class RichTextTests
         Assert.True(RichText.TryParseColor(value, out var color), $"'{value}' should be a colour.");
         Assert.Equal(new Color(r, g, b, a), color);
     }
+
+    [Fact]
+    public void Plain_captions_and_labels_show_tags_as_typed()
+    {
+        var caption = new Game.Platform.Rendering.WorldText();
+        var label = new Game.Platform.Rendering.TextLabel();
+        const string name = "Found an opponent. <color=red>bob</color>";
+        caption.text = label.text = name;
+
+        Assert.Equal("Found an opponent. bob", caption.Layout.PlainText());
+        caption.richText = false;
+        label.richText = false;
+        Assert.Equal(name, caption.Layout.PlainText());
+        Assert.Equal(name, label.Layout.PlainText());
+    }
 }

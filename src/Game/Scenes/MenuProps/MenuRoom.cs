@@ -85,6 +85,8 @@ public static class MenuRoom
         text.fontSize = 44f;
         text.characterSize = 0.011f;
         text.alignment = TextAlignment.UpperCenter;
+        // The waiting texts carry the opponent's name as typed; a name is never formatting.
+        text.richText = false;
 
         var loading = holder.AddComponent<Loading>();
         loading.player = player;
