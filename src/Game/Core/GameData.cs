@@ -77,8 +77,12 @@ public sealed partial class GameData
     public int Misses { get => misses; internal set => misses = value; }
 
     /// <summary>Returns the device to menu idle. Running subscriptions keep their connection; only their handles are dropped.</summary>
+    /// <summary>Counts the resets, so a flow that awaited across one can tell that the state it started from is gone.</summary>
+    internal int ResetCount { get; private set; }
+
     public void Reset()
     {
+        ResetCount++;
         time = 0f;
         attackComplete = false;
         bullets = 7;

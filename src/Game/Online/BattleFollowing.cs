@@ -36,7 +36,15 @@ public sealed class BattleFollowing
         {
             var operation = Find("SubscribeToBattle");
             operation.SetArguments(new JsonObject { ["id"] = battleId });
-            gameData.battleCws = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket);
+            var resets = gameData.ResetCount;
+            var handle = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket);
+            // A player who left while the socket was opening (a reset) must not follow that battle any more.
+            if (gameData.ResetCount != resets)
+            {
+                gameData.GraphQL.CancelWithoutWaiting(handle, BattleSocket);
+                return;
+            }
+            gameData.battleCws = handle;
         }
         catch (Exception error)
         {

@@ -67,6 +67,23 @@ public sealed class BattleSubscriptionTests : IClassFixture<LiveServer>, IDispos
         Assert.DoesNotContain(shooter.Log.RecentLines(), line => line.StartsWith("Subscription 'battle' ended", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_subscription_still_opening_when_the_player_leaves_is_closed_and_delivers_nothing()
+    {
+        var (shooter, defender, id) = players.Pair();
+
+        var opening = shooter.Start(data => data.BattleSubscribe(id));
+        shooter.Do(data => data.Reset());
+        shooter.Await(opening, "the subscription that opened after the reset");
+        defender.Started(data => data.UpdateMiss(), "the defender's miss");
+        Thread.Sleep(50);
+        shooter.Game.Step(3);
+
+        Assert.False(shooter.GameData.battleCws.IsOpen);
+        Assert.Null(shooter.GameData.battle);
+        Assert.Empty(shooter.Messages);
+    }
+
     private static string? SocketOf(string message)
     {
         using var parsed = JsonDocument.Parse(message);
