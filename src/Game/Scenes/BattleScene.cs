@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Battle;
 using Game.Core;
 using Game.Platform;
-using Game.Platform.Audio;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Ui;
@@ -27,13 +26,7 @@ public static class BattleScene
         ArenaProp.Build(scene, gameData, Vector3.Zero);
         var avatar = AvatarProp.Build(scene, gameData, FieldTemplates.Bullet(gameData));
 
-        var directorObject = scene.CreateObject("GameManager");
-        // Two ambient sources and, third, the effects player the director hands to the game data.
-        for (var i = 0; i < 3; i++) directorObject.AddComponent<AudioSource>();
-        var spawner = directorObject.AddComponent<TargetSpawner>();
-        spawner.player = avatar.Body.transform;
-        spawner.gameData = gameData;
-        spawner.targetTemplate = FieldTemplates.Target(gameData);
+        var directorObject = FieldTemplates.FieldDirector(scene, "GameManager", gameData, avatar);
 
         var canvas = UiKit.Canvas(scene, "Game canvas");
         var info = UiKit.Label(canvas, "Info", "", UiKit.TopLeft, new Vector2(24f, -18f), new Vector2(320f, 130f),
@@ -104,10 +97,7 @@ public static class BattleScene
         public TargetButton Add(string name, string caption, Color glow, float x)
         {
             var position = AvatarProp.StandingPoint + new Vector3(x, -1.2f, 14f);
-            var button = TargetButtonProp.Build(panel, name, caption, position, gameData, player, glow);
-            TargetButtonProp.FacePlayer(button);
-            button.pressed.AddListener(button.Selected);
-            return button;
+            return TargetButtonProp.Build(panel, name, caption, position, gameData, player, glow);
         }
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Game.Battle;
 using Game.Core;
 using Game.Platform;
-using Game.Platform.Audio;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Practice;
@@ -35,13 +34,7 @@ public static class PracticeScene
         var player = (PracticePlayer)avatar.Player;
         player.practiceControl = control;
 
-        var directorObject = scene.CreateObject("PracticeManager");
-        // Two ambient sources and, third, the effects player the director hands to the game data.
-        for (var i = 0; i < 3; i++) directorObject.AddComponent<AudioSource>();
-        var spawner = directorObject.AddComponent<TargetSpawner>();
-        spawner.player = avatar.Body.transform;
-        spawner.gameData = gameData;
-        spawner.targetTemplate = FieldTemplates.Target(gameData);
+        var directorObject = FieldTemplates.FieldDirector(scene, "PracticeManager", gameData, avatar);
 
         var canvas = UiKit.Canvas(scene, "Practice canvas");
         Title(canvas, defending);
@@ -105,9 +98,6 @@ public static class PracticeScene
 
     private static TargetButton ResultButton(GameObject panel, string caption, Vector3 offset, GameData gameData, Transform player, Color glow)
     {
-        var button = TargetButtonProp.Build(panel, caption, caption, AvatarProp.StandingPoint + offset, gameData, player, glow);
-        TargetButtonProp.FacePlayer(button);
-        button.pressed.AddListener(button.Selected);
-        return button;
+        return TargetButtonProp.Build(panel, caption, caption, AvatarProp.StandingPoint + offset, gameData, player, glow);
     }
 }

@@ -1,5 +1,6 @@
 using Game.Battle;
 using Game.Core;
+using Game.Platform;
 using Game.Platform.GraphQL;
 using Game.Platform.Rendering;
 using Game.Scenes;
@@ -133,5 +134,27 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(director.gameCanvas.activeSelf);
         Assert.True(director.player.inactive);
         Assert.False(game.GameData.inBattle);
+    }
+
+    [Fact]
+    public void A_greyed_panel_button_is_not_marked_chosen_when_pressed()
+    {
+        var director = LoadBattle(User.Role.SHOOTER);
+        var rematch = director.rematch;
+        var face = rematch.GetComponent<MeshRenderer>()!.materials[0];
+
+        Fire(() =>
+        {
+            rematch.Inactive = true;
+            rematch.pressed.Invoke();
+        });
+        Assert.Equal(Color.White, face.color);
+
+        Fire(() =>
+        {
+            rematch.Inactive = false;
+            rematch.pressed.Invoke();
+        });
+        Assert.Equal(Color.Red, face.color);
     }
 }

@@ -48,11 +48,6 @@ public sealed class ScreenBuilder(Scene scene, GameData gameData, Transform play
     {
         var position = new Vector3(x, y, Depth);
         var button = TargetButtonProp.Build(screen, name, caption, position, gameData, player, glow, scale);
-        TargetButtonProp.FacePlayer(button);
-        button.pressed.AddListener(() =>
-        {
-            if (!button.inactive) button.Selected();
-        });
         button.released.AddListener(onRelease);
         return button;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Battle;
 using Game.Core;
 using Game.Platform;
+using Game.Platform.Audio;
 using Game.Platform.Physics;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -26,6 +27,22 @@ public static class FieldTemplates
         DressBullet(root);
         root.AddComponent<Bullet>().gameData = gameData;
     });
+
+    /// <summary>
+    /// The director's object of a scene with a target field: two ambient audio sources and, third,
+    /// the effects player the director hands to the game data, and the spawner that builds the
+    /// field ahead of <paramref name="avatar"/>. The scene adds its director to it.
+    /// </summary>
+    public static GameObject FieldDirector(Scene scene, string name, GameData gameData, Avatar avatar)
+    {
+        var director = scene.CreateObject(name);
+        for (var i = 0; i < 3; i++) director.AddComponent<AudioSource>();
+        var spawner = director.AddComponent<TargetSpawner>();
+        spawner.player = avatar.Body.transform;
+        spawner.gameData = gameData;
+        spawner.targetTemplate = Target(gameData);
+        return director;
+    }
 
     /// <summary>Everything of a target but its behaviour: size, model, collider and tag.</summary>
     public static void DressTarget(GameObject root)

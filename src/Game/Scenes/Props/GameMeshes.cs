@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game.Platform;
 using Game.Platform.Rendering;
 
 namespace Game.Scenes.Props;
@@ -7,7 +6,12 @@ namespace Game.Scenes.Props;
 /// <summary>Meshes of the game's own, composed from the engine's models.</summary>
 public static class GameMeshes
 {
-    private static readonly Lazy<Mesh> FieldTargetMesh = new(BuildFieldTarget);
+    private static readonly Lazy<Mesh> FieldTargetMesh = new(() => Copies("FieldTarget", Mesh.Target,
+        Matrix4x4.CreateTranslation(0f, 0f, -0.06f) * Matrix4x4.CreateRotationY(MathF.PI / 2f),
+        Matrix4x4.CreateTranslation(0f, 0f, -0.06f) * Matrix4x4.CreateRotationY(-MathF.PI / 2f)));
+
+    private static readonly Lazy<Mesh> ForwardButtonTargetMesh = new(() =>
+        Copies("ButtonTargetFacingForward", Mesh.ButtonTarget, Matrix4x4.CreateRotationY(MathF.PI)));
 
     /// <summary>
     /// A target of the field, faced on both sides and standing across its local x axis: targets
@@ -16,34 +20,34 @@ public static class GameMeshes
     /// </summary>
     public static Mesh FieldTarget => FieldTargetMesh.Value;
 
-    private static Mesh BuildFieldTarget()
+    /// <summary>
+    /// The menu button target turned round to face +z. A button keeps its forward axis on the
+    /// player while it sways and flies, so its face must look along that axis.
+    /// </summary>
+    public static Mesh ForwardButtonTarget => ForwardButtonTargetMesh.Value;
+
+    /// <summary>One mesh holding a copy of <paramref name="source"/> per placement, material by material.</summary>
+    private static Mesh Copies(string name, Mesh source, params Matrix4x4[] placements)
     {
-        var source = Mesh.Target;
-        var turnedLeft = Matrix4x4.CreateTranslation(0f, 0f, -0.06f) * Matrix4x4.CreateRotationY(MathF.PI / 2f);
-        var turnedRight = Matrix4x4.CreateTranslation(0f, 0f, -0.06f) * Matrix4x4.CreateRotationY(-MathF.PI / 2f);
-        var parts = new SubMeshData[source.subMeshCount];
-        for (var i = 0; i < parts.Length; i++)
-            parts[i] = Merge(source.Data.SubMeshes[i], turnedLeft, turnedRight);
-        return Mesh.Custom("FieldTarget", new MeshData(parts), [Color.White, new Color(0.08f, 0.08f, 0.09f, 1f)]);
+        var parts = source.Data.SubMeshes.Select(part => Merge(part, placements)).ToArray();
+        return Mesh.Custom(name, new MeshData(parts), source.DefaultColors);
     }
 
-    private static SubMeshData Merge(SubMeshData part, Matrix4x4 first, Matrix4x4 second)
+    private static SubMeshData Merge(SubMeshData part, Matrix4x4[] placements)
     {
         var count = part.Positions.Length;
-        var positions = new Vector3[count * 2];
-        var normals = new Vector3[count * 2];
-        var indices = new ushort[part.Indices.Length * 2];
-        for (var v = 0; v < count; v++)
+        var positions = new Vector3[count * placements.Length];
+        var normals = new Vector3[count * placements.Length];
+        var indices = new ushort[part.Indices.Length * placements.Length];
+        for (var copy = 0; copy < placements.Length; copy++)
         {
-            positions[v] = Vector3.Transform(part.Positions[v], first);
-            normals[v] = Vector3.TransformNormal(part.Normals[v], first);
-            positions[count + v] = Vector3.Transform(part.Positions[v], second);
-            normals[count + v] = Vector3.TransformNormal(part.Normals[v], second);
-        }
-        for (var i = 0; i < part.Indices.Length; i++)
-        {
-            indices[i] = part.Indices[i];
-            indices[part.Indices.Length + i] = (ushort)(part.Indices[i] + count);
+            for (var v = 0; v < count; v++)
+            {
+                positions[copy * count + v] = Vector3.Transform(part.Positions[v], placements[copy]);
+                normals[copy * count + v] = Vector3.TransformNormal(part.Normals[v], placements[copy]);
+            }
+            for (var i = 0; i < part.Indices.Length; i++)
+                indices[copy * part.Indices.Length + i] = (ushort)(part.Indices[i] + copy * count);
         }
         return new SubMeshData(positions, normals, indices);
     }
