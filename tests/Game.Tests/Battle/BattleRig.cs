@@ -9,6 +9,8 @@ using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Storage;
 
+using Game.Tests.Support;
+
 namespace Game.Tests.Battle;
 
 /// <summary>
@@ -21,32 +23,21 @@ public sealed class BattleRig : IDisposable
     public const int BattleScene = 3;
     public const float Frame = 1f / 32f;
 
-    private readonly string folder;
-    private readonly GraphQLClient graphQL;
+    private readonly OfflineClient client;
 
     public BattleRig(User.Role role = User.Role.SHOOTER)
     {
-        folder = Path.Combine(Path.GetTempPath(), "targetduel-battle-" + Guid.NewGuid().ToString("N"));
-        var folders = new GameFolders(folder);
-        Log = new DiagnosticLog();
-        Engine = new Engine(new EngineOptions { Folders = folders, Log = Log, RandomSeed = 1 });
-        Settings = new SettingsStore(folders, Log);
-        var user = new User(Settings, new CredentialStore(folders, Log), "default-password", role);
-        // Nothing listens here; the recorder below takes every write the battle scene makes.
-        var api = OperationSet.Parse("""{"endpoint":"http://127.0.0.1:9/v1/graphql","operations":[]}""");
-        graphQL = new GraphQLClient(Engine.MainThread, Log);
-        GameData = new GameData(Engine, new GameDataAssets(
-            user, TestSounds(), ColorScheme.Default(), api, api, graphQL,
-            new BuildSettings { BaseFolder = folder }, Settings));
+        // Nothing listens at the client's endpoint; the recorder below takes every write the battle scene makes.
+        client = new OfflineClient(seed: 1, role);
         GameData.Reset();
         Writes = new RecordedWrites(GameData);
         Engine.Services.Set<IBattleRecordWrites>(Writes);
     }
 
-    public Engine Engine { get; }
-    public DiagnosticLog Log { get; }
-    public SettingsStore Settings { get; }
-    public GameData GameData { get; }
+    public Engine Engine => client.Engine;
+    public DiagnosticLog Log => client.Log;
+    public SettingsStore Settings => client.Settings;
+    public GameData GameData => client.GameData;
     public RecordedWrites Writes { get; }
     public User User => GameData.user;
     public Scene Scene => Engine.Scenes.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
@@ -157,32 +148,7 @@ public sealed class BattleRig : IDisposable
         return director;
     }
 
-    public void Dispose()
-    {
-        graphQL.Dispose();
-        Engine.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
-
-    private static Sounds TestSounds() => new()
-    {
-        activation = Clip("activation"),
-        whoosh = Clip("whoosh"),
-        whooshReverse = Clip("whooshReverse"),
-        breaker = Clip("breaker"),
-        zap = Clip("zap"),
-        applause = Clip("applause"),
-        claps = new List<AudioClip> { Clip("clap") },
-        disappointments = new List<AudioClip> { Clip("disappointment") },
-    };
-
-    private static AudioClip Clip(string name) => new(name, new float[8], 8000);
+    public void Dispose() => client.Dispose();
 }
 
 public sealed record Avatar(Player Player, PlayerMovement Movement, PlayerShooting Shooting, AudioSource Effects)

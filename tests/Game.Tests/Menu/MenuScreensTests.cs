@@ -124,7 +124,7 @@ public class MenuScreensTests
             Assert.Equal(Color.Red, strip.emissionColor);
         }
         Assert.Equal(untouched, new[] { materials[0], materials[3] }.Select(m => (m.color, m.IsEmissive, m.emissionColor)));
-        Assert.Equal("breaker", effects.Played[plays].clip.name);
+        Assert.Same(world.GameData.sounds.breaker, effects.Played[plays].clip);
     }
 
     [Fact]
@@ -140,9 +140,9 @@ public class MenuScreensTests
         world.Run(0.2f);
         Assert.Equal(before, sources[1].Played.Count);
         world.Run(0.2f);
-        Assert.Equal("whoosh", sources[1].Played.Last().clip.name);
+        Assert.Same(world.GameData.sounds.whoosh, sources[1].Played.Last().clip);
         world.Run(0.5f);
-        Assert.Equal("whoosh reverse", sources[1].Played.Last().clip.name);
+        Assert.Same(world.GameData.sounds.whooshReverse, sources[1].Played.Last().clip);
     }
 
     [Fact]

@@ -14,6 +14,8 @@ using Game.Scenes;
 using Game.Scenes.MenuProps;
 using Game.Widgets;
 
+using Game.Tests.Support;
+
 namespace Game.Tests.Menu;
 
 /// <summary>
@@ -27,28 +29,17 @@ internal sealed class MenuWorld : IDisposable
     public const int RoomCodeLength = MenuCanvas.RoomCodeLength;
     public const string TutorialAddress = "https://tutorial.test/learn";
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "targetduel-menu-tests", Guid.NewGuid().ToString("N"));
+    private readonly OfflineClient client;
     private readonly IDisposable entered;
 
     public MenuWorld(string? endpoint = null)
     {
-        Log = new DiagnosticLog();
-        Engine = new Engine(new EngineOptions { Folders = new GameFolders(folder), Log = Log, RandomSeed = 11 });
-        entered = Engine.Enter();
-        Settings = new SettingsStore(Engine.Folders, Log);
-        var credentials = new CredentialStore(Engine.Folders, Log);
-        var user = new User(Settings, credentials, "guest-password");
         var address = endpoint ?? $"http://127.0.0.1:{ScriptedBackend.FreePort()}/graphql";
-        GraphQL = new GraphQLClient(Engine.MainThread, Log);
-        GameData = new GameData(Engine, new GameDataAssets(
-            user,
-            TestSounds(),
-            ColorScheme.Default(),
-            OperationSet.Parse(ShooterApiJson(address), "test shooterApi"),
-            OperationSet.Parse(JwtApiJson(address), "test jwtApi"),
-            GraphQL,
-            new BuildSettings { tutorialUrl = TutorialAddress, BaseFolder = folder },
-            Settings));
+        client = new OfflineClient(seed: 11,
+            shooterApi: OperationSet.Parse(ShooterApiJson(address), "test shooterApi"),
+            jwtApi: OperationSet.Parse(JwtApiJson(address), "test jwtApi"),
+            tutorialUrl: TutorialAddress);
+        entered = Engine.Enter();
         GameData.Activate();
         Practice = new PracticeControl(GameData);
 
@@ -57,11 +48,11 @@ internal sealed class MenuWorld : IDisposable
         Engine.Scenes.Register(4, _ => { });
     }
 
-    public Engine Engine { get; }
-    public DiagnosticLog Log { get; }
-    public SettingsStore Settings { get; }
-    public GraphQLClient GraphQL { get; }
-    public GameData GameData { get; }
+    public Engine Engine => client.Engine;
+    public DiagnosticLog Log => client.Log;
+    public SettingsStore Settings => client.Settings;
+    public GraphQLClient GraphQL => client.GraphQL;
+    public GameData GameData => client.GameData;
     public PracticeControl Practice { get; }
     public User User => GameData.user;
 
@@ -114,17 +105,8 @@ internal sealed class MenuWorld : IDisposable
     public void Dispose()
     {
         GameData.Deactivate();
-        GraphQL.Dispose();
-        Engine.Dispose();
+        client.Dispose();
         entered.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held by a closing socket or store is left to the temp folder.
-        }
     }
 
     // The game's own menu scene, wired to this client's shared state.
@@ -143,22 +125,6 @@ internal sealed class MenuWorld : IDisposable
         Help = parts.Help;
         TimeLabel = parts.TimeLabel;
         TargetsLabel = parts.TargetsLabel;
-    }
-
-    private static Sounds TestSounds()
-    {
-        AudioClip Clip(string name) => new(name, new float[64], 8000);
-        return new Sounds
-        {
-            activation = Clip("activation"),
-            whoosh = Clip("whoosh"),
-            whooshReverse = Clip("whoosh reverse"),
-            breaker = Clip("breaker"),
-            zap = Clip("zap"),
-            applause = Clip("applause"),
-            claps = [Clip("clap")],
-            disappointments = [Clip("sigh")],
-        };
     }
 
     // The operations the menu's flows use, under the names and root fields the game's sets give them.

@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using Game.Core;
 using Game.Menu;
 
@@ -69,7 +70,7 @@ public class RegistrationTests
         Assert.Equal(typed, world.User.Username);
         Assert.Equal(typed, menu.stageName.text);
         Assert.Equal("fresh-token", world.GameData.jwt);
-        Assert.NotEqual("guest-password", world.User.Password);
+        Assert.NotEqual(OfflineClient.DefaultPassword, world.User.Password);
         world.Run(2f);
         Assert.False(world.Loading.gameObject.activeSelf, "the indicator has risen out of view");
         Assert.StartsWith("Online Users:", menu.onlineUsers.text);

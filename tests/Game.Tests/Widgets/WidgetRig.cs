@@ -7,6 +7,8 @@ using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Storage;
 
+using Game.Tests.Support;
+
 namespace Game.Tests.Widgets;
 
 /// <summary>
@@ -20,28 +22,17 @@ public sealed class WidgetRig : IDisposable
     private const int WidgetScene = 2;
     private const int OtherScene = 4;
 
-    private readonly string folder;
-    private readonly GraphQLClient graphQL;
+    private readonly OfflineClient client;
 
     public WidgetRig(ColorScheme? colorScheme = null)
     {
-        folder = Path.Combine(Path.GetTempPath(), "targetduel-widgets-" + Guid.NewGuid().ToString("N"));
-        var folders = new GameFolders(folder);
-        Log = new DiagnosticLog();
-        Engine = new Engine(new EngineOptions { Folders = folders, Log = Log, RandomSeed = Seed });
-        var settings = new SettingsStore(folders, Log);
-        var user = new User(settings, new CredentialStore(folders, Log), "default-password");
-        var api = OperationSet.Parse("""{"endpoint":"http://127.0.0.1:9/v1/graphql","operations":[]}""");
-        graphQL = new GraphQLClient(Engine.MainThread, Log);
-        GameData = new GameData(Engine, new GameDataAssets(
-            user, Sounds(), colorScheme ?? ColorScheme.Default(), api, api, graphQL,
-            new BuildSettings { BaseFolder = folder }, settings));
+        client = new OfflineClient(Seed, colorScheme: colorScheme);
         GameData.Reset();
     }
 
-    public Engine Engine { get; }
-    public DiagnosticLog Log { get; }
-    public GameData GameData { get; }
+    public Engine Engine => client.Engine;
+    public DiagnosticLog Log => client.Log;
+    public GameData GameData => client.GameData;
     public Scene Scene => Engine.Scenes.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
 
     /// <summary>Builds the scene with <paramref name="build"/>; the components wake when it returns.</summary>
@@ -93,36 +84,11 @@ public sealed class WidgetRig : IDisposable
     public static bool Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Vector3.Distance(expected, actual) <= tolerance;
 
-    public void Dispose()
-    {
-        graphQL.Dispose();
-        Engine.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => client.Dispose();
 
     private void PointerAt(bool down, Vector2 screenPoint)
     {
         Engine.Input.SetPointer(down, screenPoint);
         Step();
     }
-
-    private static Sounds Sounds() => new()
-    {
-        activation = Clip("activation"),
-        whoosh = Clip("whoosh"),
-        whooshReverse = Clip("whooshReverse"),
-        breaker = Clip("breaker"),
-        zap = Clip("zap"),
-        applause = Clip("applause"),
-        claps = new List<AudioClip> { Clip("clap") },
-        disappointments = new List<AudioClip> { Clip("disappointment") },
-    };
-
-    private static AudioClip Clip(string name) => new(name, new float[8], 8000);
 }
