@@ -30,7 +30,7 @@ public static class GameServerSetup
     /// <summary>
     /// Registers the game server. Settings: "Data" (the data folder, also --data), "Storage" (Provider Sqlite or
     /// Postgres, ConnectionString), "Token" (AccessKey, DefaultPassword, SigningKey, Expiry, FailedAttemptsPerMinute),
-    /// "Ages" and "Limits".
+    /// "Ages", "Limits" and "Bots" (OperatorKey, no default: without it no house bot can register).
     /// </summary>
     public static IServiceCollection AddGameServer(this IServiceCollection services, IConfiguration configuration)
     {
@@ -46,6 +46,8 @@ public static class GameServerSetup
         services.AddSingleton(Options.Create(tokens));
         services.AddSingleton(Options.Create(limits));
         services.AddOptions<GameAges>().BindConfiguration("Ages");
+        services.AddOptions<BotOptions>().BindConfiguration("Bots");
+        services.AddSingleton<OperatorKey>();
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton(provider => new GameClock(provider.GetRequiredService<TimeProvider>()));
 

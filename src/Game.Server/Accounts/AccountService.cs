@@ -6,13 +6,36 @@ namespace Game.Server.Accounts;
 
 /// <summary>Users: the list, registration, presence stamps, and the credentials check of the token service.</summary>
 internal sealed class AccountService(IGameStore store, PasswordCheck passwords, GameClock clock,
-    IOptions<TokenOptions> tokens, IOptions<LimitOptions> limits)
+    IOptions<TokenOptions> tokens, IOptions<LimitOptions> limits, OperatorKey operatorKey)
 {
+    /// <summary>The players (house bots are not among them: they are on no leaderboard).</summary>
     public Task<IReadOnlyList<UserRow>> ListAsync(IDictionary<string, object?>? where, CancellationToken cancellation) =>
-        store.ListUsersAsync(SqlFilterBuilder.Build(where, FilterColumns.Users, limits.Value.MaxFilterDepth), cancellation);
+        store.ListUsersAsync(SqlFilterBuilder.Build(where, FilterColumns.Users, limits.Value.MaxFilterDepth)
+            .And("u.is_bot = FALSE", new { }), cancellation);
 
     /// <summary>Registers one user under a name nobody has (letter case counts), stored exactly as given.</summary>
     public Task<WriteResult<UserRow>> RegisterAsync(IReadOnlyList<IDictionary<string, object?>> objects, CancellationToken cancellation)
+    {
+        if (objects.Count == 1 && objects[0].TryGetValue("username", out var typed) && typed is string name && BotName.MentionsMarker(name))
+            throw GameRuleException.BadInput($"A player's name cannot carry \"{BotName.Marker.Trim()}\": it marks the house bots.");
+        return InsertAsync(objects, isBot: false, cancellation);
+    }
+
+    /// <summary>
+    /// Registers one house bot for a bot host that presents the operator key. Its name ends with the bot mark.
+    /// Without a configured key no bot can register.
+    /// </summary>
+    public Task<WriteResult<UserRow>> RegisterBotAsync(IReadOnlyList<IDictionary<string, object?>> objects, string? presentedKey,
+        CancellationToken cancellation)
+    {
+        if (!operatorKey.IsConfigured) throw GameRuleException.Forbidden("This server takes no house bots.");
+        if (!operatorKey.Matches(presentedKey)) throw GameRuleException.Forbidden("The operator key is wrong.");
+        if (objects.Count == 1 && objects[0].TryGetValue("username", out var typed) && typed is string name && !BotName.IsMarked(name))
+            throw GameRuleException.BadInput($"A house bot's name ends with \"{BotName.Marker}\".");
+        return InsertAsync(objects, isBot: true, cancellation);
+    }
+
+    private Task<WriteResult<UserRow>> InsertAsync(IReadOnlyList<IDictionary<string, object?>> objects, bool isBot, CancellationToken cancellation)
     {
         if (objects.Count != 1) throw GameRuleException.BadInput("Register one user at a time.");
         var username = Text(objects[0], "username");
@@ -27,7 +50,7 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
         var hash = passwords.Hash(password);
         return store.WriteAsync(async writer =>
         {
-            var id = await writer.InsertUserAsync(username, hash, clock.NowMs())
+            var id = await writer.InsertUserAsync(username, hash, clock.NowMs(), isBot)
                 ?? throw GameRuleException.BadInput("That user name is taken.");
             return new WriteResult<UserRow>(1, [(await writer.FindUserAsync(id))!]);
         }, cancellation);
@@ -55,6 +78,10 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
         }, cancellation);
     }
 
+    /// <summary>Whether the caller is a house bot.</summary>
+    public async Task<bool> IsBotAsync(Caller caller, CancellationToken cancellation) =>
+        (await store.FindUserAsync(caller.UserId, cancellation))?.IsBot == true;
+
     /// <summary>The user when id, name and password belong together. Takes as long when the user does not exist.</summary>
     public async Task<UserRow?> CheckCredentialsAsync(int id, string username, string password, CancellationToken cancellation)
     {
@@ -79,7 +106,7 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
             var guest = await writer.FindUserAsync(Caller.GuestId);
             if (guest is null)
             {
-                var id = await writer.InsertUserAsync(Caller.GuestName, passwords.Hash(password), clock.NowMs());
+                var id = await writer.InsertUserAsync(Caller.GuestName, passwords.Hash(password), clock.NowMs(), isBot: false);
                 if (id != Caller.GuestId)
                     throw new InvalidOperationException($"The default identity must have id {Caller.GuestId}, but the store gave it {id?.ToString() ?? "none"}.");
             }

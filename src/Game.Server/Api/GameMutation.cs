@@ -21,6 +21,16 @@ internal sealed class GameMutation : ObjectGraphType
                 return await accounts.RegisterAsync(c.InputObjects("objects"), c.CancellationToken);
             });
 
+        Field<NonNullGraphType<UsersWriteResultGraphType>>("insert_bot_users")
+            .Description("Registers one house bot for a bot host that presents the server's operator key.")
+            .Argument<NonNullGraphType<ListGraphType<NonNullGraphType<UserInsertGraphType>>>>("objects")
+            .Argument<NonNullGraphType<StringGraphType>>("operator_key")
+            .ResolveAsync(async c =>
+            {
+                c.Caller();
+                return await accounts.RegisterBotAsync(c.InputObjects("objects"), c.GetArgument<string>("operator_key"), c.CancellationToken);
+            });
+
         Field<UserGraphType>("update_users_by_pk")
             .Description("Stamps the caller's own last_seen with \"now()\".")
             .Argument<NonNullGraphType<UserKeyGraphType>>("pk_columns")

@@ -27,7 +27,8 @@ internal sealed class GameQuery : ObjectGraphType
             .ResolveAsync(async c => await battles.ListAsync(c.Caller(), c.InputObject("where"), c.CancellationToken));
 
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<BattleGraphType>>>>("open_battles")
-            .Description("Public battles waiting for a defender, created recently, oldest first.")
-            .ResolveAsync(async c => await battles.ListOpenAsync(c.Caller(), c.CancellationToken));
+            .Description("Public battles waiting for a defender, created recently, oldest first; waited_seconds keeps those that have waited at least that long.")
+            .Argument<FloatGraphType>("waited_seconds")
+            .ResolveAsync(async c => await battles.ListOpenAsync(c.Caller(), c.GetArgument<double?>("waited_seconds"), c.CancellationToken));
     }
 }

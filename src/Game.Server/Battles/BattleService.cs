@@ -16,13 +16,17 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         return store.ListBattlesAsync(Filter(where), cancellation);
     }
 
-    /// <summary>Public battles waiting for a defender, created recently, oldest first.</summary>
-    public Task<IReadOnlyList<BattleRow>> ListOpenAsync(Caller caller, CancellationToken cancellation)
+    /// <summary>
+    /// Public battles waiting for a defender, created recently, oldest first; with <paramref name="waitedSeconds"/>
+    /// only those that have waited at least that long (a house bot takes only the seat nobody else took).
+    /// </summary>
+    public Task<IReadOnlyList<BattleRow>> ListOpenAsync(Caller caller, double? waitedSeconds, CancellationToken cancellation)
     {
         caller.RequirePlayer();
+        var waited = TimeSpan.FromSeconds(Math.Clamp(waitedSeconds ?? 0, 0, Ages.OpenBattle.TotalSeconds));
         var filter = SqlFilter.All.And(
-            """b."battleCode" = 0 AND b.defender_id IS NULL AND b."attackComplete" = FALSE AND b."gameComplete" = FALSE AND b.shooter_quit = FALSE AND b.defender_quit = FALSE AND b.created_at >= @openSince""",
-            new { openSince = clock.Before(Ages.OpenBattle) });
+            """b."battleCode" = 0 AND b.defender_id IS NULL AND b."attackComplete" = FALSE AND b."gameComplete" = FALSE AND b.shooter_quit = FALSE AND b.defender_quit = FALSE AND b.created_at >= @openSince AND b.created_at <= @waitedSince""",
+            new { openSince = clock.Before(Ages.OpenBattle), waitedSince = clock.Before(waited) });
         return store.ListBattlesAsync(filter, cancellation);
     }
 
@@ -45,11 +49,18 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
 
         return store.WriteAsync(async writer =>
         {
+            var callerIsBot = (await writer.FindUserAsync(caller.UserId))?.IsBot == true;
+            if (callerIsBot && defenderId is null && battleCode == 0)
+                throw GameRuleException.Forbidden("A house bot opens no public battle: it takes the seat of a player who has waited.");
             if (defenderId is { } defender)
             {
                 var opponent = defender == caller.UserId ? shooterId : defender;
                 if (!await writer.PairHasBattleAsync(caller.UserId, opponent))
                     throw GameRuleException.Forbidden("A battle with both players set is a rematch of a pair that has played together.");
+                var opponentIsBot = (await writer.FindUserAsync(opponent))?.IsBot == true;
+                // With a house bot the roles swap from one match to the next, so the bot plays both sides.
+                if ((callerIsBot || opponentIsBot) && await writer.FindLastStartedBattleAsync(caller.UserId, opponent) is { DefenderId: { } lastDefender } last)
+                    (shooterId, defenderId) = (lastDefender, last.ShooterId);
             }
             var now = clock.NowMs();
             var battle = new BattleRow
@@ -81,7 +92,7 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
     /// Joins the first battle the filter selects that is still open, as its defender. Two players joining one
     /// battle at once: the second finds it taken and gets an empty <c>returning</c>.
     /// </summary>
-    public Task<WriteResult<BattleRow>> JoinAsync(Caller caller, IDictionary<string, object?>? where,
+    public async Task<WriteResult<BattleRow>> JoinAsync(Caller caller, IDictionary<string, object?>? where,
         IDictionary<string, object?>? set, CancellationToken cancellation)
     {
         caller.RequirePlayer();
@@ -90,9 +101,12 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         var ready = set?.TryGetValue("defenderReady", out var value) == true && value is true;
         var now = clock.NowMs();
         var joined = false;
-        return ChangeEachAsync(Filter(where), stored =>
+        var callerIsBot = (await store.FindUserAsync(caller.UserId, cancellation))?.IsBot == true;
+        return await ChangeEachAsync(Filter(where), stored =>
         {
             if (joined) return null;
+            // A house bot never sits down in a player's private room.
+            if (callerIsBot && stored.BattleCode != 0 && !stored.ShooterIsBot) return null;
             var next = BattleRules.Join(stored, caller.UserId, ready, now);
             joined = next is not null;
             return next;
@@ -183,8 +197,11 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
                 if (BattleRules.ResultToRecord(stored, next) is { } outcome)
                 {
                     next.ResultRecorded = true;
-                    await writer.AddResultAsync(outcome.WinnerId, outcome.LoserId);
-                    playersChanged = true;
+                    if (!stored.IsUnranked)
+                    {
+                        await writer.AddResultAsync(outcome.WinnerId, outcome.LoserId);
+                        playersChanged = true;
+                    }
                 }
                 await writer.SaveBattleAsync(stored, next);
                 // The saved row is what the answer shows, unless a player's user record changed with it.

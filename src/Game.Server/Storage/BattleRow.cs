@@ -33,6 +33,11 @@ internal sealed class BattleRow
     public int DefenderWins { get; set; }
     public int DefenderLosses { get; set; }
     public long? DefenderUserSeen { get; set; }
+    public bool ShooterIsBot { get; set; }
+    public bool DefenderIsBot { get; set; }
+
+    /// <summary>A match with a house bot in it counts for nobody's wins and losses.</summary>
+    public bool IsUnranked => ShooterIsBot || DefenderIsBot;
 
     public bool IsDecided => GameComplete || ShooterQuit || DefenderQuit;
 

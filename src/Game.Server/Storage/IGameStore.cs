@@ -29,8 +29,8 @@ internal interface IGameWriter
 {
     Task<UserRow?> FindUserAsync(int id);
 
-    /// <summary>Adds a user and returns its id; null when the name is taken.</summary>
-    Task<int?> InsertUserAsync(string username, string passwordHash, long nowMs);
+    /// <summary>Adds a user (a house bot when <paramref name="isBot"/>) and returns its id; null when the name is taken.</summary>
+    Task<int?> InsertUserAsync(string username, string passwordHash, long nowMs, bool isBot);
 
     Task SetPasswordHashAsync(int userId, string passwordHash);
 
@@ -51,6 +51,9 @@ internal interface IGameWriter
     Task DeleteBattleAsync(int id);
 
     Task<bool> PairHasBattleAsync(int firstUserId, int secondUserId);
+
+    /// <summary>The pair's newest battle that a player has taken up (joined or accepted), or null.</summary>
+    Task<BattleRow?> FindLastStartedBattleAsync(int firstUserId, int secondUserId);
 
     /// <summary>The ids of battles nobody plays any more, among those the filter selects.</summary>
     Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore);

@@ -56,6 +56,7 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameSt
         CREATE INDEX battles_code ON battles ("battleCode");
         CREATE INDEX battles_updated ON battles (updated_at);
         """,
+        "ALTER TABLE users ADD COLUMN is_bot boolean NOT NULL DEFAULT false;",
     ];
 
     protected override string LockClause => " FOR UPDATE OF b";

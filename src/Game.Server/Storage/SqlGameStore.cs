@@ -17,14 +17,15 @@ internal abstract class SqlGameStore : IGameStore
         su.username AS shooter_username, su.wins AS shooter_wins, su.losses AS shooter_losses,
         su.last_seen AS shooter_user_seen,
         du.username AS defender_username, du.wins AS defender_wins, du.losses AS defender_losses,
-        du.last_seen AS defender_user_seen
+        du.last_seen AS defender_user_seen,
+        su.is_bot AS shooter_is_bot, COALESCE(du.is_bot, FALSE) AS defender_is_bot
         """;
 
     internal const string BattleSource = """
         battles b JOIN users su ON su.id = b.shooter_id LEFT JOIN users du ON du.id = b.defender_id
         """;
 
-    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at";
+    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot";
 
     /// <summary>The columns a write may change, with how to read each from a row; only changed ones are written.</summary>
     private static readonly (string Column, Func<BattleRow, object?> Read)[] ChangeableColumns =
@@ -83,7 +84,8 @@ internal abstract class SqlGameStore : IGameStore
     public async Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, CancellationToken cancellation)
     {
         await using var connection = await OpenReadAsync(cancellation);
-        var sql = $"SELECT {UserColumns} FROM users u WHERE u.last_seen >= @since ORDER BY u.id";
+        // House bots keep their stamps like every device but are not counted among the people online.
+        var sql = $"SELECT {UserColumns} FROM users u WHERE u.last_seen >= @since AND u.is_bot = FALSE ORDER BY u.id";
         return (await connection.QueryAsync<UserRow>(new CommandDefinition(sql, new { since = sinceMs }, cancellationToken: cancellation))).AsList();
     }
 
@@ -165,15 +167,15 @@ internal abstract class SqlGameStore : IGameStore
         public Task<UserRow?> FindUserAsync(int id) =>
             Connection.QuerySingleOrDefaultAsync<UserRow>(Command($"SELECT {UserColumns} FROM users u WHERE u.id = @id", new { id }));
 
-        public async Task<int?> InsertUserAsync(string username, string passwordHash, long nowMs)
+        public async Task<int?> InsertUserAsync(string username, string passwordHash, long nowMs, bool isBot)
         {
             // A savepoint keeps the transaction usable after a refused duplicate (PostgreSQL aborts it otherwise).
             await Connection.ExecuteAsync(Command("SAVEPOINT insert_user"));
             try
             {
                 var id = await Connection.ExecuteScalarAsync<int>(Command(
-                    "INSERT INTO users (username, password_hash, wins, losses, created_at) VALUES (@username, @passwordHash, 0, 0, @nowMs) RETURNING id",
-                    new { username, passwordHash, nowMs }));
+                    "INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot) VALUES (@username, @passwordHash, 0, 0, @nowMs, @isBot) RETURNING id",
+                    new { username, passwordHash, nowMs, isBot }));
                 await Connection.ExecuteAsync(Command("RELEASE SAVEPOINT insert_user"));
                 changes.Add(GameChange.Users);
                 return id;
@@ -262,6 +264,15 @@ internal abstract class SqlGameStore : IGameStore
                 WHERE (shooter_id = @firstUserId AND defender_id = @secondUserId)
                    OR (shooter_id = @secondUserId AND defender_id = @firstUserId)
                 """, new { firstUserId, secondUserId })) > 0;
+
+        public Task<BattleRow?> FindLastStartedBattleAsync(int firstUserId, int secondUserId) =>
+            Connection.QueryFirstOrDefaultAsync<BattleRow>(Command($"""
+                SELECT {BattleColumns} FROM {BattleSource}
+                WHERE ((b.shooter_id = @firstUserId AND b.defender_id = @secondUserId)
+                    OR (b.shooter_id = @secondUserId AND b.defender_id = @firstUserId))
+                  AND (b."shooterReady" = TRUE OR b."defenderReady" = TRUE)
+                ORDER BY b.id DESC
+                """, new { firstUserId, secondUserId }));
 
         public async Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore)
         {

@@ -60,6 +60,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         CREATE INDEX battles_code ON battles ("battleCode");
         CREATE INDEX battles_updated ON battles (updated_at);
         """,
+        "ALTER TABLE users ADD COLUMN is_bot INTEGER NOT NULL DEFAULT 0;",
     ];
 
     private readonly string connectionString;

@@ -10,4 +10,7 @@ internal sealed class UserRow
     public int Losses { get; set; }
     public long? LastSeen { get; set; }
     public long CreatedAt { get; set; }
+
+    /// <summary>A house bot: not on the leaderboard, not counted online, its matches unranked.</summary>
+    public bool IsBot { get; set; }
 }

@@ -14,6 +14,8 @@ public sealed class OperationSetTests
         { "shooterApi", "GetUsernames", [] },
         { "shooterApi", "Users", [] },
         { "shooterApi", "CreateUser", ["objects"] },
+        { "shooterApi", "CreateBot", ["objects", "operator_key"] },
+        { "shooterApi", "GetWaitingBattles", ["waited_seconds"] },
         { "shooterApi", "GetOnlineBattles", [] },
         { "shooterApi", "GetBattles", ["where"] },
         { "shooterApi", "CreateBattle", ["objects"] },

@@ -76,6 +76,18 @@ public sealed class GameApi(RunningGameServer server)
         return new Player(id, username, password, token);
     }
 
+    /// <summary>Registers a house bot with the operator key; the name gets the bot mark.</summary>
+    public async Task<Player> RegisterBotAsync(string operatorKey = GameServerFixture.OperatorKey)
+    {
+        var username = "bot-" + Guid.NewGuid().ToString("N")[..8] + " (bot)";
+        var password = Guid.NewGuid().ToString();
+        var created = await DataAsync(await GuestTokenAsync(), "CreateBot",
+            new { objects = new { username, password }, operator_key = operatorKey });
+        var id = created.GetProperty("returning")[0].GetProperty("id").GetInt32();
+        var token = (await TokenAsync(id, username, password)).Data("jwt").GetString()!;
+        return new Player(id, username, password, token);
+    }
+
     public async Task<(Player Shooter, Player Defender)> PairAsync() => (await RegisterAsync(), await RegisterAsync());
 
     public async Task<int> CreateBattleAsync(Player shooter, int battleCode = 0)

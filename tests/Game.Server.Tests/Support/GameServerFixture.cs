@@ -15,7 +15,11 @@ public abstract class GameServerFixture : IAsyncLifetime
         ["Token:HashIterations"] = "1000",
         ["Token:FailedAttemptsPerMinute"] = "1000",
         ["Limits:KeepAliveSeconds"] = "1",
+        ["Bots:OperatorKey"] = OperatorKey,
     };
+
+    /// <summary>The operator key of the test servers' house bots.</summary>
+    public const string OperatorKey = "test-operator-key";
 
     private RunningGameServer? server;
     private string? skipReason;
