@@ -66,6 +66,9 @@ public sealed class Engine : IDisposable
     public ScreenInfo Screen { get; } = new();
     public EngineServices Services { get; } = new();
 
+    /// <summary>A new lifetime for waiting work; see <see cref="Scope"/>. Whoever creates it ends it.</summary>
+    public Scope CreateScope(string name) => new(name, Scheduler, MainThread, Log);
+
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
 

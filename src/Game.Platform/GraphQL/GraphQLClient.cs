@@ -24,8 +24,11 @@ public sealed class GraphQLClient : IDisposable
         sockets = new SubscriptionSockets(this);
     }
 
-    /// <summary>The raw text of every "data" message of an open subscription.</summary>
-    public event Action<string>? SubscriptionDataReceived;
+    /// <summary>Every "data" message of an open subscription, with the subscription it came on.</summary>
+    public event Action<SubscriptionData>? SubscriptionDataReceived;
+
+    /// <summary>A subscription ended without being cancelled: the server completed or refused it, or its connection dropped.</summary>
+    public event Action<SubscriptionHandle>? SubscriptionEnded;
 
     /// <summary>After every post: the error, or null when the answer was usable.</summary>
     public event Action<GraphQLRequestException?>? RequestEnded;
@@ -61,9 +64,13 @@ public sealed class GraphQLClient : IDisposable
     /// <summary>
     /// Opens a WebSocket to the set's endpoint, initialises graphql-ws with the token and starts the
     /// operation under <paramref name="socketId"/>. Completes once acknowledged and started; fails when
-    /// the connection cannot be made or the server refuses it.
+    /// the connection cannot be made or the server refuses it. The subscription belongs to
+    /// <paramref name="owner"/>: it is cancelled when that scope ends, and at once when the scope has
+    /// ended while it was opening. <paramref name="opened"/> gets the handle on the main thread before
+    /// any data of the subscription is delivered.
     /// </summary>
-    public Task<SubscriptionHandle> Subscribe(OperationSet set, Operation operation, string socketId)
+    public Task<SubscriptionHandle> Subscribe(OperationSet set, Operation operation, string socketId,
+        Timing.Scope? owner = null, Action<SubscriptionHandle>? opened = null)
     {
         ArgumentNullException.ThrowIfNull(set);
         ArgumentNullException.ThrowIfNull(operation);
@@ -71,7 +78,7 @@ public sealed class GraphQLClient : IDisposable
         if (operation.Kind != OperationKind.Subscription)
             throw new ArgumentException($"'{operation.Name}' is a {operation.Kind.ToString().ToLowerInvariant()}, not a subscription.", nameof(operation));
 
-        return sockets.Open(set.EndpointUri, set.AuthToken, operation, socketId);
+        return sockets.Open(set.EndpointUri, set.AuthToken, operation, socketId, owner, opened);
     }
 
     /// <summary>
@@ -103,7 +110,13 @@ public sealed class GraphQLClient : IDisposable
     {
         // A message already on its way when the subscription was cancelled is dropped here.
         if (handle.CancelRequested) return;
-        Raise(SubscriptionDataReceived, message, "subscription data");
+        Raise(SubscriptionDataReceived, new SubscriptionData(handle, message), "subscription data");
+    });
+
+    internal void ReportEnded(SubscriptionHandle handle) => OnMainThread(() =>
+    {
+        if (handle.CancelRequested) return;
+        Raise(SubscriptionEnded, handle, "subscription ended");
     });
 
     private async Task Exchange(Uri endpoint, string? token, string operationName, string body, TaskCompletionSource<FinishedRequest> finished)

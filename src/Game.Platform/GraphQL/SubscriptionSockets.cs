@@ -20,13 +20,14 @@ internal sealed class SubscriptionSockets
 
     public SubscriptionSockets(GraphQLClient client) => this.client = client;
 
-    public Task<SubscriptionHandle> Open(Uri endpoint, string? token, Operation operation, string socketId)
+    public Task<SubscriptionHandle> Open(Uri endpoint, string? token, Operation operation, string socketId,
+        Timing.Scope? owner, Action<SubscriptionHandle>? onOpened)
     {
         // Read now: a later change of arguments or token must not reach this subscription.
         var init = RequestBody.ConnectionInit(token);
         var start = RequestBody.Start(socketId, operation);
         var opened = new TaskCompletionSource<SubscriptionHandle>();
-        _ = Connect(SocketAddress(endpoint), token, operation.Name, socketId, init, start, opened);
+        _ = Connect(SocketAddress(endpoint), token, operation.Name, socketId, init, start, new Opening(opened, owner, onOpened));
         return opened.Task;
     }
 
@@ -75,9 +76,12 @@ internal sealed class SubscriptionSockets
         foreach (var handle in handles) handle.Abort();
     }
 
+    private sealed record Opening(TaskCompletionSource<SubscriptionHandle> Completion, Timing.Scope? Owner, Action<SubscriptionHandle>? OnOpened);
+
     private async Task Connect(Uri address, string? token, string operationName, string socketId, string init, string start,
-        TaskCompletionSource<SubscriptionHandle> opened)
+        Opening opening)
     {
+        var opened = opening.Completion;
         var socket = new ClientWebSocket();
         socket.Options.AddSubProtocol(Subprotocol);
         SubscriptionHandle? handle = null;
@@ -117,8 +121,29 @@ internal sealed class SubscriptionSockets
         var posted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         handle.ReceiveLoop = ReadOnceStarted(handle, posted.Task);
         client.Log($"Subscription '{socketId}' started");
-        client.OnMainThread(() => opened.SetResult(handle));
+        client.OnMainThread(() => HandOver(handle, opening));
         posted.SetResult();
+    }
+
+    // On the main thread, before any data of the subscription: an owner that ended while the socket
+    // was opening gets nothing, and the subscription closes at once.
+    private void HandOver(SubscriptionHandle handle, Opening opening)
+    {
+        if (opening.Owner is { IsEnded: true } owner)
+        {
+            _ = client.Cancel(handle, handle.SocketId);
+            opening.Completion.SetException(new OperationCanceledException($"{owner} ended while {handle} was opening"));
+            return;
+        }
+        opening.Owner?.OnEnd(() => client.CancelWithoutWaiting(handle, handle.SocketId));
+        try
+        {
+            opening.OnOpened?.Invoke(handle);
+        }
+        finally
+        {
+            opening.Completion.SetResult(handle);
+        }
     }
 
     private async Task ReadOnceStarted(SubscriptionHandle handle, Task posted)
@@ -188,6 +213,7 @@ internal sealed class SubscriptionSockets
         {
             handle.MarkClosed();
             Forget(handle);
+            if (!handle.CancelRequested) client.ReportEnded(handle);
         }
     }
 

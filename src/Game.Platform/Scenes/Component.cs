@@ -13,6 +13,8 @@ public abstract class Component
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
     public Transform transform => gameObject.transform;
     public Engine Engine => gameObject.engine;
+    /// <summary>The lifetime of this component's scene: waits and flows started on it end when the scene unloads.</summary>
+    public Timing.Scope Scope => gameObject.scene.Scope;
 
     /// <summary>True once <see cref="Awake"/> has run.</summary>
     public bool IsAwake { get; private set; }

@@ -27,7 +27,11 @@ public sealed class Scene
     {
         Engine = engine;
         this.buildIndex = buildIndex;
+        Scope = engine.CreateScope($"scene {buildIndex}");
     }
+
+    /// <summary>The scene's lifetime: ended when the scene unloads, before its objects go.</summary>
+    public Timing.Scope Scope { get; }
 
     public Engine Engine { get; }
     public int buildIndex { get; }
@@ -194,6 +198,7 @@ public sealed class Scene
     internal void Unload()
     {
         if (IsUnloaded) return;
+        Scope.End();
         foreach (var root in objects.Where(o => o.transform.parent is null && !o.IsDestroyed).ToArray())
             DestroyNow(root);
         IsUnloaded = true;

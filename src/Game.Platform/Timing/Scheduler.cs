@@ -24,16 +24,23 @@ public sealed class Scheduler
     public int PendingCount => entries.Count;
 
     /// <summary>Completes once <paramref name="seconds"/> of game time have passed, in a later frame.</summary>
-    public Task Delay(float seconds) => Add(seconds, realtime: false);
+    public Task Delay(float seconds) => Add(seconds, realtime: false, owner: null);
 
     /// <summary>Completes once <paramref name="seconds"/> of real time have passed, in a later frame.</summary>
-    public Task DelayRealtime(float seconds) => Add(seconds, realtime: true);
+    public Task DelayRealtime(float seconds) => Add(seconds, realtime: true, owner: null);
 
     /// <summary>Completes in the next frame.</summary>
-    public Task NextFrame()
+    public Task NextFrame() => NextFrame(null);
+
+    // A wait of a scope is dropped once its scope has ended: its task then never completes.
+    internal Task Delay(float seconds, Scope owner) => Add(seconds, realtime: false, owner);
+
+    internal Task DelayRealtime(float seconds, Scope owner) => Add(seconds, realtime: true, owner);
+
+    internal Task NextFrame(Scope? owner)
     {
         var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        entries.Add(new Entry { Completion = completion, DueFrame = time.frameCount + 1, Sequence = sequence++ });
+        entries.Add(new Entry { Completion = completion, Owner = owner, DueFrame = time.frameCount + 1, Sequence = sequence++ });
         return completion.Task;
     }
 
@@ -53,7 +60,7 @@ public sealed class Scheduler
         for (var i = entries.Count - 1; i >= 0; i--)
         {
             var entry = entries[i];
-            if (entry.Timer is { IsCancelled: true }) { entries.RemoveAt(i); continue; }
+            if (entry.Timer is { IsCancelled: true } || entry.Owner is { IsEnded: true }) { entries.RemoveAt(i); continue; }
             if (!IsDue(entry)) continue;
             due.Add(entry);
             entries.RemoveAt(i);
@@ -64,13 +71,14 @@ public sealed class Scheduler
         due.Clear();
     }
 
-    private Task Add(float seconds, bool realtime)
+    private Task Add(float seconds, bool realtime, Scope? owner)
     {
         var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var wait = float.IsNaN(seconds) ? 0f : Math.Max(0f, seconds);
         entries.Add(new Entry
         {
             Completion = completion,
+            Owner = owner,
             Realtime = realtime,
             DueAt = Now(realtime) + wait,
             DueFrame = time.frameCount + 1,
@@ -91,6 +99,7 @@ public sealed class Scheduler
     {
         if (entry.Completion is not null)
         {
+            if (entry.Owner is { IsEnded: true }) return;
             entry.Completion.TrySetResult();
             return;
         }
@@ -115,6 +124,7 @@ public sealed class Scheduler
     {
         public TaskCompletionSource? Completion;
         public RepeatingTimer? Timer;
+        public Scope? Owner;
         public bool Realtime;
         public double DueAt;
         public long DueFrame;

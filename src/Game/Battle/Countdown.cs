@@ -25,7 +25,7 @@ public sealed class Countdown : Component
     protected override void OnEnable()
     {
         timer = Seconds;
-        steps = Engine.Scheduler.Repeat(1f, 1f, ProcessCountDown);
+        steps = Scope.Repeat(1f, 1f, ProcessCountDown);
     }
 
     // A countdown hidden before its end is called off, so it never announces a turn that was taken away.

@@ -140,13 +140,16 @@ public sealed class GameManager : Component
     /// <summary>The battle record vanished in the middle of a match: nothing more can arrive, so the match cannot go on.</summary>
     public void ShowRecordGone() => ShowDisconnected();
 
+    /// <summary>The battle subscription could not be kept open: nothing more of the match can arrive.</summary>
+    public void ShowConnectionLost() => ShowDisconnected();
+
     /// <summary>A notice under the winner line during the rematch wait; each call replaces the previous notice.</summary>
     public void SetNoticeText(string text) => ShowText("<size=100>" + winningString + "</size>\n" + text);
 
     /// <summary>Leaves the battle for the menu; during the rematch wait this removes the prepared rematch record.</summary>
     public void Quit()
     {
-        gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
+        gameData.StopFollowingBattle();
         _ = gameData.DeleteBattles();
         gameData.Reset();
         Engine.Scenes.LoadScene(GameData.MenuScene);

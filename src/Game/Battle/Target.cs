@@ -44,7 +44,7 @@ public class Target : Component
     public void ColorTarget(Color color) => meshRenderer.material.color = color;
 
     /// <summary>Starts the highlight ending in <paramref name="color"/>; returns at once.</summary>
-    public void HighlightTarget(Color color) => _ = Highlight(color);
+    public void HighlightTarget(Color color) => Scope.Start(() => Highlight(color), $"Target {index} highlight");
 
     /// <summary>The local player hit this target in an online match.</summary>
     public void ActivateTarget()
@@ -145,10 +145,10 @@ public class Target : Component
     private static Vector3 Blend(Vector3 from, Vector3 to, float progress) =>
         progress >= 1f ? to : Vector3.Lerp(from, to, progress);
 
-    /// <summary>Waits for the next frame; false when the target has gone meanwhile (its scene unloaded).</summary>
+    /// <summary>Waits for the next frame of the target's scene; an unloaded scene never resumes the highlight.</summary>
     private async Task<bool> NextFrame()
     {
-        await Engine.Scheduler.NextFrame();
+        await Scope.NextFrame();
         return !IsDestroyed;
     }
 }

@@ -1,6 +1,7 @@
 using Game.Battle;
 using Game.Menu;
 using Game.Online;
+using Game.Platform.GraphQL;
 
 namespace Game.Core;
 
@@ -25,15 +26,23 @@ public sealed partial class GameData
     public void Activate()
     {
         GraphQL.SubscriptionDataReceived += ReceiveBattleData;
+        GraphQL.SubscriptionEnded += Following.BattleSocketEnded;
         Reset();
     }
 
-    public void Deactivate() => GraphQL.SubscriptionDataReceived -= ReceiveBattleData;
+    public void Deactivate()
+    {
+        GraphQL.SubscriptionDataReceived -= ReceiveBattleData;
+        GraphQL.SubscriptionEnded -= Following.BattleSocketEnded;
+        session.End();
+    }
 
     public Task BattleSubscribe(int battleId) => Following.BattleSubscribe(battleId);
     public void UserSubscribe() => _ = Following.UserSubscribe();
-    public void ReceiveBattleData(string subscriptionDataReceived) => Following.ReceiveBattleData(subscriptionDataReceived);
+    public void ReceiveBattleData(SubscriptionData subscriptionDataReceived) => Following.ReceiveBattleData(subscriptionDataReceived);
     public Task ProcessBattle() => Following.ProcessBattle();
+    /// <summary>Closes the battle subscription followed now; its late messages are dropped.</summary>
+    public void StopFollowingBattle() => Following.StopFollowing();
     public void ProcessShots() { if (battle is { } record) Following.ProcessShots(record); }
 
     public void StartWaiting() => _ = Waiting.StartWaiting();

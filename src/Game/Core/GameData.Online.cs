@@ -17,8 +17,9 @@ public sealed partial class GameData
     public static string RemoveData(string data, string queryName) => BackendPayload.RemoveData(data, queryName);
     public static string RemoveSubscriptionData(string data, string queryName) => BackendPayload.RemoveSubscriptionData(data, queryName);
 
-    public Task GetJwt() => Accounts.GetJwt();
-    public void GetUsernames() => _ = Accounts.GetUsernames();
+    // The token and the name list retry until they arrive, across scene loads: they run on the session.
+    public Task GetJwt() => Session.Run(Accounts.GetJwt);
+    public void GetUsernames() => _ = Session.Run(Accounts.GetUsernames);
     public Task<List<User.Users>> GetUsers() => Accounts.GetUsers();
     public Task<User.Users?> CreateUser(string namer) => Accounts.CreateUser(namer);
 

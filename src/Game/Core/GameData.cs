@@ -5,6 +5,7 @@ using Game.Platform.GraphQL;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Storage;
+using Game.Platform.Timing;
 
 namespace Game.Core;
 
@@ -76,13 +77,20 @@ public sealed partial class GameData
     public Vector3 OpponentPosition => opponentPosition;
     public int Misses { get => misses; internal set => misses = value; }
 
-    /// <summary>Returns the device to menu idle. Running subscriptions keep their connection; only their handles are dropped.</summary>
-    /// <summary>Counts the resets, so a flow that awaited across one can tell that the state it started from is gone.</summary>
-    internal int ResetCount { get; private set; }
+    /// <summary>
+    /// The lifetime of the online session: the battle subscription, the match's presence and the
+    /// rematch handshake run on it. <see cref="Reset"/> ends it and opens the next one, so nothing a
+    /// flow of the old session awaited runs any more, and its subscriptions close.
+    /// </summary>
+    public Scope Session => session;
 
+    private Scope session = null!;
+
+    /// <summary>Returns the device to menu idle: the session ends (its subscriptions close) and a new one begins.</summary>
     public void Reset()
     {
-        ResetCount++;
+        session?.End();
+        session = engine.CreateScope("session");
         time = 0f;
         attackComplete = false;
         bullets = 7;
@@ -121,21 +129,24 @@ public sealed partial class GameData
     }
 
     /// <summary>Plays <paramref name="clip"/> on the effects player after <paramref name="delay"/> seconds of game time.</summary>
-    public void PlayDelayedSound(AudioClip clip, float delay) => _ = PlayLater(delay, () => clip);
+    public void PlayDelayedSound(AudioClip clip, float delay) => PlayLater(delay, () => clip);
 
     /// <summary>After the wait, plays one clip drawn at random from <paramref name="clips"/>.</summary>
     public void PlayDelayedSound(IReadOnlyList<AudioClip> clips, float delay)
     {
         if (clips.Count == 0) return;
-        _ = PlayLater(delay, () => clips[engine.Random.Range(0, clips.Count)]);
+        PlayLater(delay, () => clips[engine.Random.Range(0, clips.Count)]);
     }
 
-    private async Task PlayLater(float delay, Func<AudioClip> choose)
+    // The wait belongs to the scene whose director set the effects player: an unloaded scene plays nothing.
+    private void PlayLater(float delay, Func<AudioClip> choose)
     {
-        await engine.Scheduler.Delay(delay);
-        var player = sfxPlayer;
-        if (player is null || player.IsDestroyed) return;
-        player.PlayOneShot(choose());
+        if (engine.Scenes.ActiveScene is not { } scene) return;
+        scene.Scope.Start(async () =>
+        {
+            await scene.Scope.Delay(delay);
+            sfxPlayer?.PlayOneShot(choose());
+        }, "A delayed sound");
     }
 }
 

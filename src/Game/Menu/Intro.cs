@@ -27,7 +27,7 @@ public sealed class Intro : Component
     {
         startedAt = Engine.Time.time;
         Fade();
-        StartedTask.Observe(MoveOnLater(), Engine, "The intro");
+        Scope.Start(MoveOnLater, "The intro");
     }
 
     protected override void Update()
@@ -45,8 +45,8 @@ public sealed class Intro : Component
 
     private async Task MoveOnLater()
     {
-        await Engine.Scheduler.Delay(titleSeconds);
-        if (!IsDestroyed) GoToMain();
+        await Scope.Delay(titleSeconds);
+        GoToMain();
     }
 
     private bool SkipAsked()

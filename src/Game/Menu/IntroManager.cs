@@ -24,14 +24,14 @@ public sealed class IntroManager : Component
 
     protected override void Start()
     {
-        if (moveOnAfter is { } seconds) StartedTask.Observe(MoveOnLater(seconds), Engine, "The start-up scene");
+        if (moveOnAfter is { } seconds) Scope.Start(() => MoveOnLater(seconds), "The start-up scene");
     }
 
     public void GoToIntro() => Engine.Scenes.LoadScene(IntroScene);
 
     private async Task MoveOnLater(float seconds)
     {
-        await Engine.Scheduler.Delay(seconds);
-        if (!IsDestroyed) GoToIntro();
+        await Scope.Delay(seconds);
+        GoToIntro();
     }
 }

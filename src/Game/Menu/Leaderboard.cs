@@ -34,21 +34,39 @@ public sealed class Leaderboard : Component
     /// <summary>The player's position in <see cref="Users"/>, from 0.</summary>
     public int Rank => rank;
 
-    protected override void OnEnable() => StartedTask.Observe(Show(), Engine, "The leaderboard");
+    // The fetch belongs to this showing of the board: once the player has moved on, its answer changes nothing.
+    private Platform.Timing.Scope? showing;
+
+    protected override void OnEnable()
+    {
+        showing?.End();
+        showing = menuManager.ScreenScope.CreateChild("leaderboard");
+        showing.Start(Show, "The leaderboard");
+    }
+
+    protected override void OnDisable() => showing?.End();
 
     private async Task Show()
     {
         // The rows of an earlier showing are stale by now: the board waits empty for the fetch.
         ClearRows();
         menuManager.ActivateLoading(GatheringText);
+        // The indicator is this showing's: it goes when the fetch ends, or when the player moves on first.
+        var lifted = false;
+        void Lift()
+        {
+            if (lifted) return;
+            lifted = true;
+            menuManager.loading.Disappear();
+        }
+        showing!.OnEnd(Lift);
         var fetched = await GetUsers();
-        if (IsDestroyed) return;
         if (fetched)
         {
             DisplayStats();
             PopulateLeaderboard();
         }
-        menuManager.loading.Disappear();
+        Lift();
     }
 
     // True when the users arrived and the player is among them; otherwise the menu is back on its title screen.
@@ -57,7 +75,6 @@ public sealed class Leaderboard : Component
         try
         {
             var ranked = LeaderboardRanking.Rank(await gameData.GetUsers());
-            if (IsDestroyed) return false;
             var position = LeaderboardRanking.PositionOf(ranked, gameData.user.Username);
             if (position < 0) throw new MenuOperationException("your name is not on it yet");
             users = ranked;
@@ -65,7 +82,7 @@ public sealed class Leaderboard : Component
             user = ranked[position];
             return true;
         }
-        catch (Exception failure) when (!IsDestroyed)
+        catch (Exception failure)
         {
             Engine.Log.Write($"The leaderboard could not be filled: {failure.GetType().Name}: {failure.Message}");
             menuManager.ShowNotice("Leaderboard unavailable: " + FailureReason.Describe(failure, menuManager.LastRequestError));

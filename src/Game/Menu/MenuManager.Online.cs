@@ -45,7 +45,7 @@ public sealed partial class MenuManager
     }
 
     /// <summary>Registers the typed name; on success the online choice screen comes in.</summary>
-    public void CreateUser() => StartedTask.Observe(Register(), Engine, "Registration");
+    public void CreateUser() => Scope.Start(Register, "Registration");
 
     /// <summary>Only a room code of exactly the field's character limit can be started.</summary>
     public void RequireRoomCode(TargetButton privateButton) =>
@@ -136,7 +136,7 @@ public sealed partial class MenuManager
         flyingIn = true;
         index = scene;
         var destination = player.transform.position + FlyInDistance;
-        StartedTask.Observe(FlyIn(destination), Engine, "The fly-in");
+        Scope.Start(() => FlyIn(destination), "The fly-in");
     }
 
     /// <summary>Called by the tween service when the fly-in ends: loads build index <see cref="index"/>.</summary>
@@ -151,17 +151,15 @@ public sealed partial class MenuManager
             var typed = username.text;
             ActivateLoading(CreatingUserText);
             var created = await gameData.CreateUser(typed);
-            if (IsDestroyed) return;
             var returning = created?.returning ?? throw new InvalidDataException("The registration's answer holds no user list.");
             var record = returning.FirstOrDefault() ?? throw new MenuOperationException("the name was not accepted");
             user.UserClassToUser(record);
             stageName.text = user.Username;
             await gameData.GetJwt();
-            if (IsDestroyed) return;
             loading.Disappear();
             SwitchScreen(onlineScreen);
         }
-        catch (Exception failure) when (!IsDestroyed)
+        catch (Exception failure)
         {
             RecoverFromFailure("Registration failed", failure, userScreen);
         }
@@ -175,8 +173,8 @@ public sealed partial class MenuManager
     {
         if (searching) return;
         searching = true;
-        searchFlow = Search(isPrivate, code);
-        StartedTask.Observe(searchFlow, Engine, "The search for an opponent");
+        searchFlow = Scope.Run(() => Search(isPrivate, code));
+        Scope.Start(() => searchFlow, "The search for an opponent");
     }
 
     private async Task Search(bool isPrivate, int code)
@@ -191,9 +189,7 @@ public sealed partial class MenuManager
             // Someone else may join the battle we chose between our look-up and our join: look once more.
             for (var attempt = 1; ; attempt++)
             {
-                if (IsDestroyed) return;
                 var battles = isPrivate ? await gameData.GetCodeBattle(code) : await gameData.GetOnlineBattles();
-                if (IsDestroyed) return;
                 try
                 {
                     await MatchMake(battles, code);
@@ -205,7 +201,7 @@ public sealed partial class MenuManager
                 }
             }
         }
-        catch (Exception failure) when (!IsDestroyed)
+        catch (Exception failure)
         {
             searching = false;
             RecoverFromFailure("Search failed", failure, startScreen);
@@ -214,8 +210,7 @@ public sealed partial class MenuManager
 
     private async Task FlyIn(Vector3 destination)
     {
-        await Engine.Scheduler.Delay(FlyInWait);
-        if (IsDestroyed || player.IsDestroyed) return;
+        await Scope.Delay(FlyInWait);
         Engine.Tweens.MoveTo(player, destination, new TweenOptions
         {
             Duration = FlyInSeconds,

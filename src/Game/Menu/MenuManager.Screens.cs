@@ -14,13 +14,25 @@ public sealed partial class MenuManager
     private const float WhooshReverseDelay = 0.75f;
     private static readonly int EmissionColorId = Material.PropertyToID(Material.EmissionColorName);
 
-    // Each notice counts up; the time-out of an older one leaves a newer one alone.
-    private int noticeGeneration;
+    // The span of the current screen: flows that belong to it (a leaderboard fetch) end when another screen comes.
+    private Platform.Timing.Scope? screenScope;
+    // The time-out of the notice shown now; a newer notice ends it.
+    private Platform.Timing.Scope? noticeScope;
+
+    /// <summary>The lifetime of the screen shown now: it ends when the menu shows another screen, or none.</summary>
+    public Platform.Timing.Scope ScreenScope => screenScope ??= Scope.CreateChild("screen");
+
+    private void BeginScreen()
+    {
+        screenScope?.End();
+        screenScope = Scope.CreateChild("screen");
+    }
 
     /// <summary>Shows <paramref name="screen"/>: the current screen's buttons fly away, the new screen's fly in.</summary>
     public void SwitchScreen(GameObject screen)
     {
         ArgumentNullException.ThrowIfNull(screen);
+        BeginScreen();
         screen.SetActive(true);
         PlaySoundDelayed(Sounds.whoosh, WhooshDelay);
         var leaving = ButtonsOf(currentScreen);
@@ -35,6 +47,7 @@ public sealed partial class MenuManager
     /// <summary>Sends the current screen's buttons away; no screen is current afterwards.</summary>
     public void RemoveScreen()
     {
+        BeginScreen();
         PlaySoundDelayed(Sounds.whoosh, WhooshDelay);
         foreach (var button in ButtonsOf(currentScreen)) button.Disperse();
         currentScreen = null;
@@ -47,6 +60,7 @@ public sealed partial class MenuManager
         waitingBattle = null;
         SetTheme(Color.White);
         var screen = previousScreen ?? titleScreen;
+        BeginScreen();
         screen.SetActive(true);
         PlaySoundDelayed(Sounds.whooshReverse, WhooshReverseDelay);
         foreach (var button in ButtonsOf(screen)) button.Return();
@@ -68,7 +82,7 @@ public sealed partial class MenuManager
     }
 
     /// <summary>Plays <paramref name="clip"/> on the menu's effects player after <paramref name="delay"/> game seconds.</summary>
-    public void PlaySoundDelayed(AudioClip clip, float delay) => StartedTask.Observe(PlayLater(clip, delay), Engine, "A delayed menu sound");
+    public void PlaySoundDelayed(AudioClip clip, float delay) => Scope.Start(() => PlayLater(clip, delay), "A delayed menu sound");
 
     public void Help()
     {
@@ -105,7 +119,13 @@ public sealed partial class MenuManager
         Engine.Log.Write(text);
         if (notice is null) return;
         notice.text = text;
-        StartedTask.Observe(ClearNoticeLater(++noticeGeneration), Engine, "The menu notice");
+        noticeScope?.End();
+        var shown = noticeScope = Scope.CreateChild("notice");
+        shown.Start(async () =>
+        {
+            await shown.Delay(noticeSeconds);
+            notice.text = string.Empty;
+        }, "The menu notice");
     }
 
     // Help comes first while it has never been seen; leaving it shows the chosen screen.
@@ -126,15 +146,7 @@ public sealed partial class MenuManager
 
     private async Task PlayLater(AudioClip clip, float delay)
     {
-        await Engine.Scheduler.Delay(delay);
-        if (IsDestroyed || audioSource is null || audioSource.IsDestroyed) return;
-        audioSource.PlayOneShot(clip);
-    }
-
-    private async Task ClearNoticeLater(int generation)
-    {
-        await Engine.Scheduler.Delay(noticeSeconds);
-        if (IsDestroyed || generation != noticeGeneration || notice is null) return;
-        notice.text = string.Empty;
+        await Scope.Delay(delay);
+        audioSource?.PlayOneShot(clip);
     }
 }

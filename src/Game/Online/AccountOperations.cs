@@ -46,7 +46,7 @@ public sealed class AccountOperations
         {
             gameData.jwt = string.Empty;
             gameData.Engine.Log.Write($"GetJwt failed: {error.Message}");
-            await gameData.Engine.Scheduler.Delay(1f);
+            await gameData.Session.Delay(1f);
             _ = GetJwt();
         }
     }
@@ -66,7 +66,7 @@ public sealed class AccountOperations
         {
             gameData.takenUsernames = new List<User.Users>();
             gameData.Engine.Log.Write($"GetUsernames failed: {error.Message}");
-            await gameData.Engine.Scheduler.Delay(1f);
+            await gameData.Session.Delay(1f);
             _ = GetUsernames();
         }
     }

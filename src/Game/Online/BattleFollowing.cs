@@ -30,46 +30,105 @@ public sealed class BattleFollowing
     private Engine Engine => gameData.Engine;
     private DiagnosticLog Log => gameData.Engine.Log;
 
-    public async Task BattleSubscribe(int battleId)
+    /// <summary>
+    /// Follows the battle record <paramref name="battleId"/> for the rest of the session. One battle is
+    /// followed at a time: the subscription followed before is closed first, so a decided match
+    /// (a win by disconnection, whose record the opponent may still stamp) can never speak again
+    /// under the same socket id as the rematch record.
+    /// </summary>
+    public Task BattleSubscribe(int battleId)
     {
-        try
+        var session = gameData.Session;
+        return session.Run(async () =>
         {
-            var operation = Find("SubscribeToBattle");
-            operation.SetArguments(new JsonObject { ["id"] = battleId });
-            var resets = gameData.ResetCount;
-            var handle = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket);
-            // A player who left while the socket was opening (a reset) must not follow that battle any more.
-            if (gameData.ResetCount != resets)
+            try
             {
-                gameData.GraphQL.CancelWithoutWaiting(handle, BattleSocket);
-                return;
+                var operation = Find("SubscribeToBattle");
+                operation.SetArguments(new JsonObject { ["id"] = battleId });
+                StopFollowing();
+                await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, session,
+                    opened: handle => gameData.battleCws = handle);
             }
-            gameData.battleCws = handle;
-        }
-        catch (Exception error)
-        {
-            Log.Write($"SubscribeToBattle failed: {error.Message}");
-        }
+            catch (Exception error)
+            {
+                Log.Write($"SubscribeToBattle failed: {error.Message}");
+                throw;
+            }
+        });
     }
 
-    public async Task UserSubscribe()
+    /// <summary>Closes the battle subscription followed now, if any; its late messages are dropped.</summary>
+    public void StopFollowing()
     {
-        try
-        {
-            var operation = Find("OnlineUsers");
-            gameData.UserCws = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, UserSocket);
-        }
-        catch (Exception error)
-        {
-            Log.Write($"OnlineUsers failed: {error.Message}");
-            await Engine.Scheduler.Delay(UserSubscribeRetry);
-            _ = UserSubscribe();
-        }
+        gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleSocket);
+        gameData.battleCws = SubscriptionHandle.Unconnected;
     }
 
-    /// <summary>Handles one raw message of either subscription.</summary>
-    public void ReceiveBattleData(string message)
+    /// <summary>Counts the online users while the menu that asked for it is loaded; a failed opening is retried every 2 seconds.</summary>
+    public Task UserSubscribe()
     {
+        if (Engine.Scenes.ActiveScene is not { } scene) return Task.CompletedTask;
+        var menu = scene.Scope;
+        return menu.Run(async () =>
+        {
+            while (true)
+            {
+                try
+                {
+                    var operation = Find("OnlineUsers");
+                    gameData.UserCws = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, UserSocket, menu);
+                    return;
+                }
+                catch (Exception error)
+                {
+                    Log.Write($"OnlineUsers failed: {error.Message}");
+                }
+                await menu.Delay(UserSubscribeRetry);
+            }
+        });
+    }
+
+    /// <summary>
+    /// The battle socket ended without being cancelled (a server stop, a size limit, a dropped slow
+    /// subscriber) while the match is on: it is opened once more on the same record, whose first
+    /// message brings the device up to date; when that fails, or the socket ends again, the match
+    /// ends on the disconnected panel.
+    /// </summary>
+    public void BattleSocketEnded(SubscriptionHandle handle)
+    {
+        if (!ReferenceEquals(handle, gameData.battleCws)) return;
+        gameData.battleCws = SubscriptionHandle.Unconnected;
+        if (Engine.Scenes.ActiveBuildIndex != BattleScene || !gameData.inBattle || gameData.GameComplete) return;
+        if (gameData.battle is not { } record) return;
+        if (resubscribedTo == record.id)
+        {
+            Log.Write("The battle subscription ended again; the match cannot be followed");
+            gameData.gameManager?.ShowConnectionLost();
+            return;
+        }
+        resubscribedTo = record.id;
+        Log.Write("The battle subscription ended; following the battle again");
+        var scene = Engine.Scenes.ActiveScene!.Scope;
+        scene.Start(async () =>
+        {
+            try
+            {
+                await BattleSubscribe(record.id);
+            }
+            catch (Exception)
+            {
+                gameData.gameManager?.ShowConnectionLost();
+            }
+        }, "Following the battle again");
+    }
+
+    // The battle whose subscription was opened again after it ended by itself: a second end is final.
+    private int? resubscribedTo;
+
+    /// <summary>Handles one message of either subscription.</summary>
+    public void ReceiveBattleData(SubscriptionData data)
+    {
+        var message = data.Message;
         string? socketId;
         try
         {
@@ -88,6 +147,11 @@ public sealed class BattleFollowing
         if (socketId == UserSocket)
         {
             ReceiveOnlineUsers(message);
+            return;
+        }
+        if (!ReferenceEquals(data.Handle, gameData.battleCws))
+        {
+            Log.Write($"Ignored a message of {data.Handle}, which is no longer followed");
             return;
         }
 
@@ -120,7 +184,8 @@ public sealed class BattleFollowing
             gameData.gameManager?.ShowRecordGone();
             return;
         }
-        _ = ProcessBattle();
+        // The turn change and the game over wait on the scene: a scene that has gone fires neither.
+        Engine.Scenes.ActiveScene?.Scope.Start(ProcessBattle, "Following the battle");
     }
 
     /// <summary>Replays what is new in the current record, then changes turn or ends the match when the record says so.</summary>
@@ -136,7 +201,7 @@ public sealed class BattleFollowing
             gameData.time = record.timeTaken;
             if (gameData.timer is { } label) label.text = gameData.time.ToString("N2");
             Log.Write("Starting Fight");
-            await Engine.Scheduler.Delay(DefenderTurnDelay);
+            await Engine.Scenes.ActiveScene!.Scope.Delay(DefenderTurnDelay);
             new OnDefenderTurn().FireEvent();
         }
 
@@ -145,7 +210,7 @@ public sealed class BattleFollowing
             gameData.shouldCount = false;
             gameData.GameComplete = true;
             Log.Write("Game complete");
-            gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleSocket);
+            StopFollowing();
             var hits = record.hitTargets?.Count ?? 0;
             var defended = record.defendedTargets?.Count ?? 0;
             var defender = gameData.user.role != User.Role.SHOOTER;
@@ -218,7 +283,7 @@ public sealed class BattleFollowing
     {
         if (record is null)
         {
-            gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleSocket);
+            StopFollowing();
             return false;
         }
         var menu = gameData.menuManager;
@@ -252,7 +317,7 @@ public sealed class BattleFollowing
         if (record is null)
         {
             director?.rematch?.gameObject.SetActive(false);
-            gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleSocket);
+            StopFollowing();
             director?.SetNoticeText("Opponent left the match");
             return false;
         }

@@ -13,33 +13,37 @@ public sealed class OpponentWait
 
     public OpponentWait(GameData gameData) => this.gameData = gameData;
 
-    public async Task StartWaiting()
+    /// <summary>Counts the allowance down while the menu that started the search is loaded.</summary>
+    public Task StartWaiting()
     {
-        try
+        if (gameData.Engine.Scenes.ActiveScene is not { } scene) return Task.CompletedTask;
+        var menuScope = scene.Scope;
+        return menuScope.Run(async () =>
         {
-            var scheduler = gameData.Engine.Scheduler;
-            while (gameData.WaitingTime >= 0)
+            try
             {
-                await scheduler.DelayRealtime(1f);
-                gameData.WaitingTime--;
-                if (gameData.battle is { shooterReady: true, defenderReady: true }) return;
+                while (gameData.WaitingTime >= 0)
+                {
+                    await menuScope.DelayRealtime(1f);
+                    gameData.WaitingTime--;
+                    if (gameData.battle is { shooterReady: true, defenderReady: true }) return;
+                }
+                gameData.inBattle = false;
+                gameData.menuManager?.SetWaitingText("No opponent found");
+                await menuScope.DelayRealtime(1f);
+                await gameData.GraphQL.Cancel(gameData.battleCws, BattleFollowing.BattleSocket);
+                await gameData.DeleteBattles();
+                if (gameData.menuManager is { } menu)
+                {
+                    menu.loading?.Disappear();
+                    menu.BringPreviousScreen();
+                }
+                gameData.Reset();
             }
-            gameData.inBattle = false;
-            gameData.menuManager?.SetWaitingText("No opponent found");
-            await scheduler.DelayRealtime(1f);
-            await gameData.GraphQL.Cancel(gameData.battleCws, BattleFollowing.BattleSocket);
-            await gameData.DeleteBattles();
-            var menu = gameData.menuManager;
-            if (menu is not null && !menu.IsDestroyed)
+            catch (Exception error)
             {
-                menu.loading?.Disappear();
-                menu.BringPreviousScreen();
+                gameData.Engine.Log.Write($"Waiting for an opponent failed: {error.Message}");
             }
-            gameData.Reset();
-        }
-        catch (Exception error)
-        {
-            gameData.Engine.Log.Write($"Waiting for an opponent failed: {error.Message}");
-        }
+        });
     }
 }

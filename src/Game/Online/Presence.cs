@@ -16,47 +16,66 @@ public sealed class Presence
 
     public Presence(GameData gameData) => this.gameData = gameData;
 
-    public async Task SendUserUpdate()
+    /// <summary>Stamps the user row while the menu that started the loop is loaded and no match is on.</summary>
+    public Task SendUserUpdate()
     {
-        try
+        if (gameData.Engine.Scenes.ActiveScene is not { } scene) return Task.CompletedTask;
+        var menu = scene.Scope;
+        return menu.Run(async () =>
         {
-            while (!gameData.inBattle && gameData.Engine.Scenes.ActiveBuildIndex == GameData.MenuScene)
+            try
             {
-                await gameData.Engine.Scheduler.DelayRealtime(StampInterval);
-                await gameData.UpdateUserLastSeen();
-            }
-        }
-        catch (Exception error)
-        {
-            gameData.Engine.Log.Write($"The menu presence loop stopped: {error.Message}");
-        }
-    }
-
-    public async Task SendPlayerUpdate()
-    {
-        try
-        {
-            while (gameData.inBattle)
-            {
-                await gameData.Engine.Scheduler.DelayRealtime(StampInterval);
-                await gameData.UpdateLastSeen();
-                if (!gameData.inBattle) return;
-                // A game over already under way must not be followed by a second one.
-                if (!IsWaitingForOpponent() || gameData.GameComplete) continue;
-                var answer = await gameData.CheckOpponent();
-                if (answer is { affected_rows: > 0 } && !gameData.GameComplete)
+                while (!gameData.inBattle && gameData.Engine.Scenes.ActiveBuildIndex == GameData.MenuScene)
                 {
-                    gameData.GameComplete = true;
-                    await gameData.BattleComplete();
-                    new OnGameComplete(OpponentGoneMessage).FireEvent();
+                    await menu.DelayRealtime(StampInterval);
+                    await gameData.UpdateUserLastSeen();
                 }
             }
-        }
-        catch (Exception error)
-        {
-            gameData.Engine.Log.Write($"The match presence loop stopped: {error.Message}");
-        }
+            catch (Exception error)
+            {
+                gameData.Engine.Log.Write($"The menu presence loop stopped: {error.Message}");
+            }
+        });
     }
+
+    /// <summary>
+    /// Stamps the battle record while the match is on. Each match has its own loop: starting one
+    /// ends the loop of the match before, even while it sits in its wait.
+    /// </summary>
+    public Task SendPlayerUpdate()
+    {
+        matchPresence?.End();
+        var scope = matchPresence = gameData.Session.CreateChild("match presence");
+        return scope.Run(async () =>
+        {
+            try
+            {
+                while (gameData.inBattle)
+                {
+                    await scope.DelayRealtime(StampInterval);
+                    await gameData.UpdateLastSeen();
+                    if (!gameData.inBattle) return;
+                    // A game over already under way must not be followed by a second one.
+                    if (!IsWaitingForOpponent() || gameData.GameComplete) continue;
+                    var answer = await gameData.CheckOpponent();
+                    if (answer is { affected_rows: > 0 } && !gameData.GameComplete)
+                    {
+                        gameData.GameComplete = true;
+                        // The match is decided: the record the silent opponent may still stamp is not followed any more.
+                        gameData.StopFollowingBattle();
+                        await gameData.BattleComplete();
+                        new OnGameComplete(OpponentGoneMessage).FireEvent();
+                    }
+                }
+            }
+            catch (Exception error)
+            {
+                gameData.Engine.Log.Write($"The match presence loop stopped: {error.Message}");
+            }
+        });
+    }
+
+    private Platform.Timing.Scope? matchPresence;
 
     // The shooter waits once its attack is over, the defender until it is.
     private bool IsWaitingForOpponent() =>

@@ -14,7 +14,12 @@ public sealed class RematchHandshake
 
     public RematchHandshake(GameData gameData) => this.gameData = gameData;
 
-    public async Task ExpectRematch()
+    /// <summary>
+    /// Looks up the prepared rematch record and follows it. The look-up belongs to the game-over
+    /// scene: a player who has left it meanwhile is in the menu, where following the rematch record
+    /// would put it in place of the menu's own battle.
+    /// </summary>
+    public Task ExpectRematch() => Scene().Run(async () =>
     {
         try
         {
@@ -22,9 +27,6 @@ public sealed class RematchHandshake
             if (director?.rematch is { } button) button.Inactive = true;
             var prepared = await gameData.GetRematch();
             if (prepared.Count == 0) return;
-            // A player who left the game over while the look-up was under way is in the menu now:
-            // following the rematch record there would put it in place of the menu's own battle.
-            if (director is null || director.IsDestroyed || gameData.gameManager != director) return;
             // Both devices take the last one of the same list, which the backend keeps in a stable order.
             _ = gameData.BattleSubscribe(prepared[^1].id);
             gameData.RematchLoading = true;
@@ -33,16 +35,17 @@ public sealed class RematchHandshake
         {
             gameData.Engine.Log.Write($"No rematch record: {error.Message}");
         }
-    }
+    });
 
-    public async Task QueueNewMatch()
+    /// <summary>Shows who plays whom, then loads the battle scene anew; leaving the scene meanwhile cancels it.</summary>
+    public Task QueueNewMatch() => Scene().Run(async () =>
     {
         try
         {
             var record = gameData.battle;
             gameData.gameManager?.SetNoticeText(
                 "<color=red>" + record?.shooter?.username + "</color>\nVS\n<color=green>" + record?.defender?.username + "</color>");
-            await gameData.Engine.Scheduler.Delay(NoticePause);
+            await Scene().Delay(NoticePause);
             if (!gameData.inBattle)
             {
                 gameData.inBattle = true;
@@ -54,5 +57,8 @@ public sealed class RematchHandshake
         {
             gameData.Engine.Log.Write($"The rematch could not start: {error.Message}");
         }
-    }
+    });
+
+    private Platform.Timing.Scope Scene() =>
+        gameData.Engine.Scenes.ActiveScene?.Scope ?? throw new InvalidOperationException("No scene is loaded.");
 }

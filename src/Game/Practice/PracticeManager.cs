@@ -73,7 +73,7 @@ public sealed class PracticeManager : Component
         if (runEnded) return;
         runEnded = true;
         hud.SetActive(false);
-        _ = ShowResult(practiceComplete.text);
+        Scope.Start(() => ShowResult(practiceComplete.text), "The practice result");
     }
 
     /// <summary>Leaves practice for the menu. The shared game state is left as it is: practice never touched it.</summary>
@@ -99,8 +99,7 @@ public sealed class PracticeManager : Component
     {
         try
         {
-            await Engine.Scheduler.Delay(ResultDelaySeconds);
-            if (IsDestroyed) return;
+            await Scope.Delay(ResultDelaySeconds);
             player.inactive = true;
             shootOver.SetActive(true);
             gameData.PlayDelayedSound(gameData.sounds.whooshReverse, WhooshDelaySeconds);

@@ -45,10 +45,9 @@ public sealed class Arena : Component
     protected override void Start()
     {
         duration = Engine.Random.Range(ShortestInterval, LongestInterval);
-        colorTimer = Engine.Scheduler.Repeat(duration, duration, ChangeArenaColor);
+        colorTimer = Scope.Repeat(duration, duration, ChangeArenaColor);
     }
 
-    // The scheduler outlives the scene; the timer must not colour an arena that is gone.
     protected override void OnDestroy() => colorTimer?.Cancel();
 
     /// <summary>Lights one section (never the frame) in a scheme colour and blacks out every other material.</summary>

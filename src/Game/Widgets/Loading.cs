@@ -34,7 +34,8 @@ public sealed class Loading : Component
     // began mid-sway, or a show that interrupted a rise, never shifts where the next one hovers.
     private Vector3 homePosition;
     // Each drop or rise counts up; a move whose wait ends after a newer one began gives way to it.
-    private int moveGeneration;
+    // The move under way (drop or rise); a newer move ends it, so a move still in its wait gives way.
+    private Platform.Timing.Scope? move;
 
     /// <summary>Where every drop starts: the resting place above the view.</summary>
     public Vector3 HomePosition => homePosition;
@@ -50,10 +51,10 @@ public sealed class Loading : Component
         homePosition = transform.position;
     }
 
-    protected override void OnEnable() => Run(Appear());
+    protected override void OnEnable() => Run(Appear);
 
     /// <summary>Lifts the indicator out of view; its object stays active until the rise ends.</summary>
-    public void Disappear() => Run(Rise());
+    public void Disappear() => Run(Rise);
 
     /// <summary>Called when the drop ends: hover, swaying sideways.</summary>
     public void Idle()
@@ -71,13 +72,12 @@ public sealed class Loading : Component
     /// <summary>Called when the rise ends.</summary>
     public void Inactive() => gameObject.SetActive(false);
 
-    private async Task Appear()
+    private async Task Appear(Platform.Timing.Scope moving)
     {
-        var generation = ++moveGeneration;
         transform.position = homePosition;
         selectedPath = LoadingPaths.DropIn(Engine.Random, transform.position);
         Tweens.Stop(gameObject);
-        if (!await WaitStillCurrent(generation)) return;
+        await moving.Delay(WaitSeconds);
         Tweens.MoveAlong(gameObject, selectedPath, new TweenOptions
         {
             Speed = TravelSpeed,
@@ -87,12 +87,11 @@ public sealed class Loading : Component
         });
     }
 
-    private async Task Rise()
+    private async Task Rise(Platform.Timing.Scope moving)
     {
-        var generation = ++moveGeneration;
         returnPath = LoadingPaths.RiseOut(Engine.Random, transform.position);
         Tweens.Stop(gameObject);
-        if (!await WaitStillCurrent(generation)) return;
+        await moving.Delay(WaitSeconds);
         Tweens.MoveAlong(gameObject, returnPath, new TweenOptions
         {
             Speed = TravelSpeed,
@@ -102,13 +101,13 @@ public sealed class Loading : Component
         });
     }
 
-    private async Task<bool> WaitStillCurrent(int generation)
-    {
-        await Engine.Scheduler.Delay(WaitSeconds);
-        return !IsDestroyed && generation == moveGeneration;
-    }
 
     private TweenService Tweens => Engine.Tweens;
 
-    private void Run(Task move) => StartedTask.Observe(move, Engine, $"Loading indicator '{gameObject.name}'");
+    private void Run(Func<Platform.Timing.Scope, Task> moveTo)
+    {
+        move?.End();
+        var moving = move = Scope.CreateChild("move");
+        moving.Start(() => moveTo(moving), $"Loading indicator '{gameObject.name}'");
+    }
 }

@@ -42,8 +42,8 @@ public sealed class TargetButton : Component
     public Vector3 originalPosition;
     public MeshRenderer? meshRenderer;
 
-    // Each Return and Disperse counts up; a return whose wait ends after a newer flight started gives way to it.
-    private int returnGeneration;
+    // The return under way; a dispersal or a newer return ends it, so a return still in its wait gives way.
+    private Platform.Timing.Scope? flight;
 
     public bool Inactive
     {
@@ -109,7 +109,7 @@ public sealed class TargetButton : Component
     public void Disperse()
     {
         // A return still in its wait must not bring the button back after it has flown off.
-        returnGeneration++;
+        flight?.End();
         selectedPath = ButtonPaths.Dispersal(Engine.Random, transform.position);
         Tweens.MoveAlong(gameObject, selectedPath, new TweenOptions
         {
@@ -128,17 +128,20 @@ public sealed class TargetButton : Component
     }
 
     /// <summary>Flies in from 25 units behind the home position, then idles.</summary>
-    public void Return() => StartedTask.Observe(ReturnHome(), Engine, $"Target button '{gameObject.name}'");
-
-    private async Task ReturnHome()
+    public void Return()
     {
-        var generation = ++returnGeneration;
+        flight?.End();
+        var returning = flight = Scope.CreateChild("return");
+        returning.Start(() => ReturnHome(returning), $"Target button '{gameObject.name}'");
+    }
+
+    private async Task ReturnHome(Platform.Timing.Scope returning)
+    {
         SetFace(Color.White);
         transform.position = originalPosition + new Vector3(0f, 0f, ButtonPaths.ReturnDepth);
         returnPath = ButtonPaths.Return(Engine.Random, transform.position, originalPosition);
         Tweens.Stop(gameObject);
-        await Engine.Scheduler.Delay(ReturnDelaySeconds);
-        if (IsDestroyed || generation != returnGeneration) return;
+        await returning.Delay(ReturnDelaySeconds);
         Tweens.MoveAlong(gameObject, returnPath, new TweenOptions
         {
             Duration = FlightSeconds,

@@ -20,7 +20,7 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
     {
         this.live = live;
         client = new GraphQLClient(main, log);
-        client.SubscriptionDataReceived += message => received.Enqueue((message, Environment.CurrentManagedThreadId));
+        client.SubscriptionDataReceived += data => received.Enqueue((data.Message, Environment.CurrentManagedThreadId));
         shooterApi = live.ShooterApi();
         jwtApi = live.JwtApi();
     }

@@ -74,7 +74,8 @@ public sealed class BattleSubscriptionTests : IClassFixture<LiveServer>, IDispos
 
         var opening = shooter.Start(data => data.BattleSubscribe(id));
         shooter.Do(data => data.Reset());
-        shooter.Await(opening, "the subscription that opened after the reset");
+        shooter.WaitUntil(() => shooter.Game.Log.RecentLines().Contains("Subscription 'battle' started"), "the subscription that opened after the reset");
+        Assert.False(opening.IsCompleted, "the flow of an ended session never resumes");
         defender.Started(data => data.UpdateMiss(), "the defender's miss");
         Thread.Sleep(50);
         shooter.Game.Step(3);
