@@ -78,14 +78,28 @@ public sealed class GameManager : Component
 
     public void ShowHud(OnCountdownComplete countdownComplete) => hud.SetActive(true);
 
+    /// <summary>The local player's turn is over: the fire button goes and no further shot is fired.</summary>
+    public void EndOwnTurn()
+    {
+        hud.SetActive(false);
+        player?.GetComponent<PlayerShooting>()?.StopShooting();
+    }
+
     public void BeginDefenderTurn(OnDefenderTurn defenderTurn)
     {
         if (user.role == User.Role.DEFENDER)
         {
             opponentTurn.SetActive(false);
-            countdown.SetActive(true);
             var hits = gameData.battle?.hitTargets;
-            if (hits is null || targetSpawner is null) return;
+            if (hits is null || hits.Count == 0)
+            {
+                // The shooter hit nothing: nothing to defend, so the match is decided and ends now.
+                EndOwnTurn();
+                _ = BattleRecordWrites.Of(gameData).UpdateDefendedTargets(true);
+                return;
+            }
+            countdown.SetActive(true);
+            if (targetSpawner is null) return;
             foreach (var target in targetSpawner.targets)
             {
                 if (!hits.Contains(target.index)) continue;

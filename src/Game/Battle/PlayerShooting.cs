@@ -55,6 +55,14 @@ public class PlayerShooting : Component
             if (hit.gameObject.CompareTag(TargetTag)) ResolveHit(hit);
             else ResolveMiss();
         }
+        else
+        {
+            // The arena closes all round, so this should not happen; should a ray still escape, it
+            // is a miss like any other, and a last bullet lost that way still ends the turn.
+            ResolveMiss();
+        }
+        // No bullets, no shots: the count never goes below zero, however the fire is pressed.
+        if (gameData.bullets <= 0) canShoot = false;
 
         var gun = player.activeGun ?? view;
         var bullet = gameObject.scene.Instantiate(bulletTemplate, gun.position, Quaternion.Identity).GetComponent<Bullet>()
@@ -62,13 +70,18 @@ public class PlayerShooting : Component
         bullet.Move(destination);
     }
 
+    /// <summary>The turn is over (its end is sent): no further shot is fired, whatever presses the fire.</summary>
+    public void StopShooting() => canShoot = false;
+
     private void ResolveHit(RaycastHit hit)
     {
         hit.gameObject.GetComponent<Target>()?.ActivateTarget();
-        var bulletsLeft = gameData.bullets;
-        ShowHud(bulletsLeft > 0);
         gameData.PlayDelayedSound(gameData.sounds.activation, FollowUpSoundDelay);
         gameData.PlayDelayedSound(gameData.sounds.claps, FollowUpSoundDelay);
+        // A hit that completed the defence has ended the turn and sent its end already.
+        if (!canShoot) return;
+        var bulletsLeft = gameData.bullets;
+        ShowHud(bulletsLeft > 0);
         var writes = BattleRecordWrites.Of(gameData);
         if (user.role == User.Role.SHOOTER)
         {

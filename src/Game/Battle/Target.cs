@@ -65,7 +65,7 @@ public class Target : Component
         var shooterHits = gameData.battle?.hitTargets ?? gameData.hitTargets;
         if (gameData.defendedTargets.Count != shooterHits.Count) return;
         gameData.shouldCount = false;
-        gameData.gameManager?.hud?.SetActive(false);
+        gameData.gameManager?.EndOwnTurn();
         _ = BattleRecordWrites.Of(gameData).UpdateDefendedTargets(true);
     }
 

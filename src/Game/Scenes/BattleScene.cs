@@ -71,7 +71,10 @@ public static class BattleScene
     private static GameObject BuildOpponentTurn(GameObject canvas)
     {
         var panel = canvas.CreateChild("Opponent turn");
-        panel.AddComponent<UiElement>().fillParent = true;
+        // A notice, not a control: a drag on it still turns the view, so the waiting player can look round.
+        var cover = panel.AddComponent<UiElement>();
+        cover.fillParent = true;
+        cover.raycastTarget = false;
         UiKit.Panel(panel, "Backing", UiKit.TopCentre, new Vector2(0f, -110f), new Vector2(620f, 130f), PanelBacking);
         UiKit.Label(panel, "Text", "<size=54>Opponent's turn</size>\n<size=30>Watch the field</size>", UiKit.TopCentre,
             new Vector2(0f, -110f), new Vector2(620f, 130f));

@@ -76,5 +76,5 @@ public sealed class Timer : Component
         timer.text = gameData.time.ToString("N2", CultureInfo.CurrentCulture);
     }
 
-    private void HideHud() => gameData.gameManager?.hud?.SetActive(false);
+    private void HideHud() => gameData.gameManager?.EndOwnTurn();
 }

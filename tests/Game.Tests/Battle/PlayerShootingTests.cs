@@ -118,18 +118,17 @@ public sealed class PlayerShootingTests
     }
 
     [Fact]
-    public void A_ray_that_hits_nothing_spends_a_bullet_and_changes_nothing_else()
+    public void A_ray_that_hits_nothing_counts_as_a_miss_and_flies_to_the_fallback_point()
     {
         using var rig = new BattleRig(User.Role.SHOOTER);
         var arena = Arena.Build(rig, targets: 1);
         arena.BeginTurn();
-        arena.Hud.SetActive(false);
 
         arena.ShootAt(new Vector3(0f, 100f, 0f));
 
         Assert.Equal(6, rig.GameData.bullets);
-        Assert.Empty(rig.Writes.Sent);
-        Assert.False(arena.Hud.activeSelf, "the HUD stays as it was");
+        Assert.Equal(new[] { "UpdateMiss()" }, rig.Writes.Names);
+        Assert.True(arena.Hud.activeSelf, "a miss with bullets left keeps the HUD");
         Assert.True(rig.GameData.shouldCount);
         var bullet = Assert.Single(rig.Scene.FindObjectsOfType<Bullet>());
         rig.Advance(1f);

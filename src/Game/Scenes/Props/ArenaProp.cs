@@ -18,6 +18,9 @@ public static class ArenaProp
     public const int Sections = 12;
     public const float Radius = 150f;
     public const float WallHeight = 45f;
+    /// <summary>Height of the unseen lid; the wall colliders reach up past it, so no ray escapes between them.</summary>
+    public const float LidHeight = WallHeight * 2.5f;
+    private const float FloorDepth = -2.5f;
 
     private static readonly Color FloorColor = new(0.14f, 0.15f, 0.2f, 1f);
     private static readonly Color FloorLineColor = new(0.2f, 0.24f, 0.32f, 1f);
@@ -38,11 +41,11 @@ public static class ArenaProp
         floor.transform.localRotation = EulerAngles.ToRotation(90f, 0f, 0f);
         floor.transform.localScale = new Vector3(Radius * 2f, Radius * 2f, 1f);
         floor.AddComponent<MeshRenderer>().Set(Mesh.Disc, FloorColor).material.EnableKeyword(Material.GridKeyword);
-        var floorCollider = root.CreateChild("Floor collider", new Vector3(0f, -2.5f, 0f)).AddComponent<BoxCollider>();
+        var floorCollider = root.CreateChild("Floor collider", new Vector3(0f, FloorDepth, 0f)).AddComponent<BoxCollider>();
         floorCollider.size = new Vector3(Radius * 2f, 1f, Radius * 2f);
         // An unseen lid over the arena: a shot at the sky ends on it and counts as a miss, as every
         // shot that hits no target does, so the last bullet always ends the turn.
-        var lid = root.CreateChild("Sky collider", new Vector3(0f, WallHeight * 2.5f, 0f)).AddComponent<BoxCollider>();
+        var lid = root.CreateChild("Sky collider", new Vector3(0f, LidHeight, 0f)).AddComponent<BoxCollider>();
         lid.size = new Vector3(Radius * 2.2f, 1f, Radius * 2.2f);
         for (var i = 1; i <= 3; i++)
         {
@@ -62,14 +65,17 @@ public static class ArenaProp
     private static void AddWallColliders(GameObject root)
     {
         var sectionWidth = 2f * Radius * MathF.Tan(MathF.PI / Sections) + 2f;
+        // From below the floor to above the lid: the walls and the lid overlap, leaving no seam.
+        var bottom = FloorDepth - 5f;
+        var top = LidHeight + 5f;
         for (var i = 0; i < Sections; i++)
         {
             var yaw = 360f * (i + 0.5f) / Sections;
             var holder = root.CreateChild($"Wall collider {i}");
             holder.transform.localRotation = EulerAngles.ToRotation(0f, yaw, 0f);
-            holder.transform.localPosition = Vector3.Transform(new Vector3(0f, WallHeight / 2f, Radius + 1f), holder.transform.localRotation);
+            holder.transform.localPosition = Vector3.Transform(new Vector3(0f, (bottom + top) / 2f, Radius + 1f), holder.transform.localRotation);
             var box = holder.AddComponent<BoxCollider>();
-            box.size = new Vector3(sectionWidth, WallHeight * 3f, 2f);
+            box.size = new Vector3(sectionWidth, top - bottom, 2f);
         }
     }
 

@@ -60,7 +60,10 @@ public static class HudProp
     public static GameObject Countdown(GameObject canvas, string? subtitle = null)
     {
         var countdown = canvas.CreateChild("Countdown");
-        countdown.AddComponent<UiElement>().fillParent = true;
+        // It covers the screen only to lay out its labels; the pointer goes through to the look control.
+        var cover = countdown.AddComponent<UiElement>();
+        cover.fillParent = true;
+        cover.raycastTarget = false;
         UiKit.Label(countdown, "Seconds", Battle.Countdown.Seconds.ToString(), UiKit.Centre, new Vector2(0f, 60f), new Vector2(400f, 260f), fontSize: 220f);
         if (subtitle is not null)
             UiKit.Label(countdown, "Subtitle", subtitle, UiKit.Centre, new Vector2(0f, -110f), new Vector2(600f, 50f), fontSize: 36f);
