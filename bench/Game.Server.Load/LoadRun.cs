@@ -5,7 +5,10 @@ namespace Game.Server.Load;
 /// <summary>The steady write load: hit writes spread evenly over the battles at a fixed rate, bounded in count.</summary>
 internal sealed class LoadRun(LoadOptions options, GameClient client, IReadOnlyList<(LoadPlayer Shooter, int BattleId)> battles, LatencyRecorder recorder)
 {
-    private static readonly string[] HitLists = Enumerable.Range(0, 21)
+    // A shooter has 7 shots: lists grow to 7 distinct targets, then later writes repeat the full list with a new time.
+    private const int BattleShots = 7;
+
+    private static readonly string[] HitLists = Enumerable.Range(0, BattleShots + 1)
         .Select(count => string.Concat(Enumerable.Range(1, count).Select(k => $"{k * 7 % 20} ")))
         .ToArray();
 

@@ -13,6 +13,8 @@ internal sealed class GameRuleException : ExecutionError
         Code = code;
     }
 
+    public const string MatchForfeitedCode = "MATCH_FORFEITED";
+
     public static GameRuleException BadInput(string message) => new("BAD_INPUT", message);
 
     public static GameRuleException Forbidden(string message) => new("FORBIDDEN", message);

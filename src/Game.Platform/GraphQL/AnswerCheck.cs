@@ -25,7 +25,11 @@ internal static class AnswerCheck
             if (root.ValueKind != JsonValueKind.Object)
                 return Failed(operationName, text, status, $"the server's answer is not a JSON object (HTTP {status})");
             if (root.TryGetProperty("errors", out var errors) && errors.ValueKind == JsonValueKind.Array && errors.GetArrayLength() > 0)
-                return Failed(operationName, text, status, $"the server answered with errors{Codes(errors)} (HTTP {status})", Messages(errors));
+            {
+                var codes = Codes(errors);
+                var named = codes.Length == 0 ? "" : " (" + string.Join(", ", codes) + ")";
+                return Failed(operationName, text, status, $"the server answered with errors{named} (HTTP {status})", Messages(errors), codes);
+            }
             if (!statusOk)
                 return Failed(operationName, text, status, $"the server answered HTTP {status}");
             if (!root.TryGetProperty("data", out _))
@@ -37,11 +41,12 @@ internal static class AnswerCheck
     public static FinishedRequest NoAnswer(string operationName, string why, Exception? cause) =>
         new(operationName, "", null, new GraphQLRequestException(operationName, why, null, null, cause));
 
-    private static FinishedRequest Failed(string operationName, string text, int status, string why, IReadOnlyList<string>? messages = null) =>
-        new(operationName, text, status, new GraphQLRequestException(operationName, why, status, messages));
+    private static FinishedRequest Failed(string operationName, string text, int status, string why,
+        IReadOnlyList<string>? messages = null, IReadOnlyList<string>? codes = null) =>
+        new(operationName, text, status, new GraphQLRequestException(operationName, why, status, messages, errorCodes: codes));
 
     // Error codes name the kind of failure without quoting what was sent.
-    private static string Codes(JsonElement errors)
+    private static string[] Codes(JsonElement errors)
     {
         var codes = errors.EnumerateArray()
             .Select(error => error.ValueKind == JsonValueKind.Object
@@ -52,7 +57,7 @@ internal static class AnswerCheck
             .OfType<string>()
             .Distinct()
             .ToArray();
-        return codes.Length == 0 ? "" : " (" + string.Join(", ", codes) + ")";
+        return codes;
     }
 
     private static string[] Messages(JsonElement errors) => errors.EnumerateArray()

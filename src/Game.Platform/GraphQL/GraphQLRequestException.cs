@@ -9,12 +9,13 @@ namespace Game.Platform.GraphQL;
 public sealed class GraphQLRequestException : Exception
 {
     public GraphQLRequestException(string operationName, string message, int? statusCode = null,
-        IReadOnlyList<string>? serverMessages = null, Exception? inner = null)
+        IReadOnlyList<string>? serverMessages = null, Exception? inner = null, IReadOnlyList<string>? errorCodes = null)
         : base($"GraphQL '{operationName}': {message}", inner)
     {
         OperationName = operationName;
         StatusCode = statusCode;
         ServerMessages = serverMessages ?? [];
+        ErrorCodes = errorCodes ?? [];
     }
 
     public string OperationName { get; }
@@ -24,4 +25,9 @@ public sealed class GraphQLRequestException : Exception
 
     /// <summary>The "message" texts of the answer's "errors", for a developer to inspect; never logged.</summary>
     public IReadOnlyList<string> ServerMessages { get; }
+
+    /// <summary>The distinct "extensions.code" values of the answer's "errors" (the kind of refusal, never a value sent).</summary>
+    public IReadOnlyList<string> ErrorCodes { get; }
+
+    public bool HasCode(string code) => ErrorCodes.Contains(code, StringComparer.Ordinal);
 }

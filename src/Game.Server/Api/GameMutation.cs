@@ -67,6 +67,11 @@ internal sealed class GameMutation : ObjectGraphType
             .Argument<NonNullGraphType<DefenderQuitGraphType>>("_set")
             .ResolveAsync(async c => await battles.DeclareGoneAsync(c.Caller(), c.InputObject("where"), c.InputObject("_set"), PlayerRole.Defender, c.CancellationToken));
 
+        Field<NonNullGraphType<BattlesWriteResultGraphType>>("leave_battle")
+            .Description("The caller leaves its match: its own quit flag is set, and a match both entered counts as its loss.")
+            .Argument<NonNullGraphType<BattlesFilterGraphType>>("where")
+            .ResolveAsync(async c => await battles.LeaveAsync(c.Caller(), c.InputObject("where"), c.CancellationToken));
+
         Field<NonNullGraphType<BooleanGraphType>>("battle_complete")
             .Description("The winner's report; the server has recorded the result when the battle was decided.")
             .Argument<NonNullGraphType<IntGraphType>>("id")

@@ -8,17 +8,30 @@ namespace Game.Server.Battles;
 /// </summary>
 internal static class BattleRules
 {
+    public const int ShooterShots = 7;
+    public const int DefenderShots = 10;
+
+    /// <summary>The attack's clock stops at this many seconds.</summary>
+    public const double TurnSeconds = 60;
+
+    /// <summary>The clock's last frame may overshoot the limit a little; such a time is stored as the limit.</summary>
+    public const double LatestTimeAccepted = 61;
+
     /// <summary>
     /// Applies a player's update. The shooter writes the attack (hits, time, attack end) and its own misses; the
-    /// defender the defence (defences, game end) and its own misses; either writes either ready flag, which the
-    /// rematch handshake needs. A list that does not extend the stored one, and anything written to a turn that
-    /// has ended, is ignored: two writes of one frame can arrive out of order. Every write stamps its writer.
+    /// defender the defence (defences, game end) and its own misses, once the attack is complete; either writes
+    /// either ready flag, which the rematch handshake needs, and whoever writes one has entered the match. A
+    /// list that does not extend the stored one, and anything written to a turn that has ended, is ignored: the
+    /// writes of one frame can arrive out of order, and the end of a turn goes out before its last miss. What
+    /// no game can send (a time outside the clock, more shots than bullets, a target hit twice, a defence of a
+    /// target never hit) is refused whole. Every write stamps its writer.
     /// </summary>
     public static BattleRow Apply(BattleRow stored, int callerId, BattleWrite write, long nowMs)
     {
         var isShooter = stored.ShooterId == callerId;
         var isDefender = stored.DefenderId == callerId;
         if (!isShooter && !isDefender) throw NotYours(stored.Id);
+        RefuseForfeited(stored, callerId);
 
         // A stamp always lands on the caller's own side (see Touch), whichever column it names: a device
         // still stamping in its old role when the rematch record has swapped the roles is present, not
@@ -27,34 +40,99 @@ internal static class BattleRules
             throw GameRuleException.Forbidden($"Only the shooter of battle {stored.Id} writes the attack and its misses.");
         if (!isDefender && (write.WritesDefence || write.DefenderMisses is not null))
             throw GameRuleException.Forbidden($"Only the defender of battle {stored.Id} writes the defence and its misses.");
+        if ((write.WritesDefence || write.DefenderMisses is not null) && !stored.AttackComplete)
+            throw GameRuleException.Forbidden($"The defence of battle {stored.Id} begins once its attack is complete.");
+        if (write.WritesReady && stored.IsDecided)
+            throw GameRuleException.Forbidden($"Battle {stored.Id} is decided; only a rematch record takes ready flags.");
 
         var next = stored.Copy();
-        if (write.WritesAttack && !stored.AttackComplete)
-        {
-            var hits = write.HitTargets;
-            var stale = hits is not null && !TargetList.Extends(hits, TargetList.Read(stored.HitTargets));
-            if (!stale)
-            {
-                if (hits is not null) next.HitTargets = TargetList.Format(hits);
-                if (write.TimeTaken is { } time) next.TimeTaken = time;
-                if (write.AttackComplete is true) next.AttackComplete = true;
-            }
-        }
-        if (write.WritesDefence && !stored.GameComplete)
-        {
-            var defences = write.DefendedTargets;
-            var stale = defences is not null && !TargetList.Extends(defences, TargetList.Read(stored.DefendedTargets));
-            if (!stale)
-            {
-                if (defences is not null) next.DefendedTargets = TargetList.Format(defences);
-                if (write.GameComplete is true) next.GameComplete = true;
-            }
-        }
+        if (write.WritesAttack) ApplyAttack(stored, next, write);
+        if (write.WritesDefence) ApplyDefence(stored, next, write);
         if (write.ShooterReady is { } shooterReady) next.ShooterReady = shooterReady;
         if (write.DefenderReady is { } defenderReady) next.DefenderReady = defenderReady;
-        next.ShooterMisses += write.ShooterMisses ?? 0;
-        next.DefenderMisses += write.DefenderMisses ?? 0;
+        if (write.ShooterReady is true || write.DefenderReady is true) MarkEntered(next, callerId);
+        if (write.ShooterMisses is { } shooterMisses) next.ShooterMisses = CountMiss(stored.ShooterMisses, shooterMisses, "shooterMisses");
+        if (write.DefenderMisses is { } defenderMisses) next.DefenderMisses = CountMiss(stored.DefenderMisses, defenderMisses, "defenderMisses");
+        RequireShotsLeft(next, stored.Id);
         if (BecomesPlayable(stored, next)) StampBoth(next, nowMs);
+        return Touch(next, callerId, nowMs);
+    }
+
+    private static void ApplyAttack(BattleRow stored, BattleRow next, BattleWrite write)
+    {
+        if (write.TimeTaken is { } time && (!double.IsFinite(time) || time < 0 || time > LatestTimeAccepted))
+            throw GameRuleException.BadInput($"timeTaken is the attack's clock, 0 to {TurnSeconds} seconds.");
+        var hits = write.HitTargets;
+        if (hits is not null) RequireDistinct(hits, ShooterShots, "hitTargets");
+        if (stored.AttackComplete) return;
+        if (hits is not null && !TargetList.Extends(hits, TargetList.Read(stored.HitTargets))) return;
+        if (hits is not null) next.HitTargets = TargetList.Format(hits);
+        if (write.TimeTaken is { } taken) next.TimeTaken = Math.Min(taken, TurnSeconds);
+        if (write.AttackComplete is true) next.AttackComplete = true;
+    }
+
+    private static void ApplyDefence(BattleRow stored, BattleRow next, BattleWrite write)
+    {
+        var defences = write.DefendedTargets;
+        if (defences is not null)
+        {
+            var hits = TargetList.Read(stored.HitTargets) ?? [];
+            RequireDistinct(defences, hits.Length, "defendedTargets");
+            if (defences.Any(index => !hits.Contains(index)))
+                throw GameRuleException.BadInput("defendedTargets names a target the shooter did not hit.");
+        }
+        if (stored.GameComplete) return;
+        if (defences is not null && !TargetList.Extends(defences, TargetList.Read(stored.DefendedTargets))) return;
+        if (defences is not null) next.DefendedTargets = TargetList.Format(defences);
+        if (write.GameComplete is true) next.GameComplete = true;
+    }
+
+    private static void RequireDistinct(int[] indices, int most, string fieldName)
+    {
+        if (indices.Distinct().Count() != indices.Length)
+            throw GameRuleException.BadInput($"{fieldName} names a target twice; a target is hit once.");
+        if (indices.Length > most)
+            throw GameRuleException.BadInput($"{fieldName} holds {indices.Length} targets; at most {most} fit here.");
+    }
+
+    private static int CountMiss(int stored, int step, string fieldName) =>
+        step == 1 ? stored + 1 : throw GameRuleException.BadInput($"{fieldName} grows by one miss per write.");
+
+    // Every shot is a hit or a miss (a target shot again counts as neither), so together they never pass the bullets.
+    private static void RequireShotsLeft(BattleRow next, int battleId)
+    {
+        if ((TargetList.Read(next.HitTargets)?.Length ?? 0) + next.ShooterMisses > ShooterShots)
+            throw GameRuleException.BadInput($"The shooter of battle {battleId} has only {ShooterShots} shots.");
+        if ((TargetList.Read(next.DefendedTargets)?.Length ?? 0) + next.DefenderMisses > DefenderShots)
+            throw GameRuleException.BadInput($"The defender of battle {battleId} has only {DefenderShots} shots.");
+    }
+
+    private static void MarkEntered(BattleRow battle, int callerId)
+    {
+        if (battle.ShooterId == callerId) battle.ShooterEntered = true;
+        if (battle.DefenderId == callerId) battle.DefenderEntered = true;
+    }
+
+    /// <summary>A player who left the match or was judged gone has lost it; its device is told so on its next write.</summary>
+    public static void RefuseForfeited(BattleRow stored, int callerId)
+    {
+        var gone = (stored.ShooterId == callerId && stored.ShooterQuit) || (stored.DefenderId == callerId && stored.DefenderQuit);
+        if (gone)
+            throw new GameRuleException(GameRuleException.MatchForfeitedCode,
+                $"You left battle {stored.Id} or stopped answering in it: the match counts as a loss.");
+    }
+
+    /// <summary>
+    /// The caller leaves the battle: its own quit flag is set. Null when the battle is already decided, so a
+    /// second leave, or a leave after the game's end, changes nothing.
+    /// </summary>
+    public static BattleRow? Leave(BattleRow stored, int callerId, long nowMs)
+    {
+        if (!stored.HasPlayer(callerId)) throw NotYours(stored.Id);
+        if (stored.IsDecided) return null;
+        var next = stored.Copy();
+        if (stored.ShooterId == callerId) next.ShooterQuit = true;
+        else next.DefenderQuit = true;
         return Touch(next, callerId, nowMs);
     }
 
@@ -79,6 +157,7 @@ internal static class BattleRules
         var next = stored.Copy();
         next.DefenderId = callerId;
         next.DefenderReady = defenderReady;
+        next.DefenderEntered = defenderReady;
         return Touch(next, callerId, nowMs);
     }
 
@@ -89,6 +168,7 @@ internal static class BattleRules
     public static BattleRow? DeclareGone(BattleRow stored, int callerId, PlayerRole gone, long nowMs, TimeSpan goneAfter)
     {
         var asker = gone == PlayerRole.Shooter ? stored.DefenderId : stored.ShooterId;
+        if (stored.HasPlayer(callerId)) RefuseForfeited(stored, callerId);
         if (asker != callerId)
         {
             if (!stored.HasPlayer(callerId)) throw NotYours(stored.Id);
@@ -103,10 +183,13 @@ internal static class BattleRules
         return next;
     }
 
-    /// <summary>The result to record now: once, when the record has just become decided.</summary>
+    /// <summary>
+    /// The result to record now: once, when the record has just become decided, and only for a match both
+    /// players entered; a battle one of them never joined in counts for nobody.
+    /// </summary>
     public static BattleOutcome? ResultToRecord(BattleRow stored, BattleRow next)
     {
-        if (stored.ResultRecorded || next.ResultRecorded) return null;
+        if (stored.ResultRecorded || next.ResultRecorded || !next.BothEntered) return null;
         return BattleOutcome.Of(next);
     }
 

@@ -55,12 +55,15 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             if (defenderId is { } defender)
             {
                 var opponent = defender == caller.UserId ? shooterId : defender;
-                if (!await writer.PairHasBattleAsync(caller.UserId, opponent))
+                if (!await writer.PairHasPlayedAsync(caller.UserId, opponent))
                     throw GameRuleException.Forbidden("A battle with both players set is a rematch of a pair that has played together.");
                 var opponentIsBot = (await writer.FindUserAsync(opponent))?.IsBot == true;
                 // With a house bot the roles swap from one match to the next, so the bot plays both sides.
                 if ((callerIsBot || opponentIsBot) && await writer.FindLastStartedBattleAsync(caller.UserId, opponent) is { DefenderId: { } lastDefender } last)
                     (shooterId, defenderId) = (lastDefender, last.ShooterId);
+                // Both devices prepare the next rematch; the second one is given the record the first made.
+                if (await writer.FindPreparedRematchAsync(caller.UserId, opponent) is { } prepared)
+                    return new WriteResult<BattleRow>(1, [prepared]);
             }
             var now = clock.NowMs();
             var battle = new BattleRow
@@ -125,10 +128,22 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         return ChangeEachAsync(Filter(where), stored => BattleRules.DeclareGone(stored, caller.UserId, gone, now, Ages.GoneAfter), cancellation);
     }
 
-    /// <summary>Deletes the caller's own battles among those the filter selects; another pair's battle refuses all.</summary>
+    /// <summary>The caller leaves a match: its own quit flag is set, and in a match both entered it loses.</summary>
+    public Task<WriteResult<BattleRow>> LeaveAsync(Caller caller, IDictionary<string, object?>? where, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        var now = clock.NowMs();
+        return ChangeEachAsync(Filter(where), stored => BattleRules.Leave(stored, caller.UserId, now), cancellation);
+    }
+
+    /// <summary>
+    /// Deletes the caller's own battles among those the filter selects; another pair's battle refuses all.
+    /// Deleting a match both entered and not yet decided is leaving it: the result is recorded first.
+    /// </summary>
     public Task<WriteResult<BattleRow>> DeleteAsync(Caller caller, IDictionary<string, object?>? where, CancellationToken cancellation)
     {
         caller.RequirePlayer();
+        var now = clock.NowMs();
         return store.WriteAsync(async writer =>
         {
             var battles = await writer.LockBattlesAsync(Filter(where));
@@ -136,7 +151,13 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             {
                 if (!battle.HasPlayer(caller.UserId)) throw BattleRules.NotYours(battle.Id);
             }
-            foreach (var battle in battles) await writer.DeleteBattleAsync(battle.Id);
+            foreach (var battle in battles)
+            {
+                if (!battle.IsUnranked && BattleRules.Leave(battle, caller.UserId, now) is { } left
+                    && BattleRules.ResultToRecord(battle, left) is { } outcome)
+                    await writer.AddResultAsync(outcome.WinnerId, outcome.LoserId);
+                await writer.DeleteBattleAsync(battle.Id);
+            }
             return new WriteResult<BattleRow>(battles.Count, battles);
         }, cancellation);
     }

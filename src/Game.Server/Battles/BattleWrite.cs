@@ -27,6 +27,8 @@ internal sealed record BattleWrite
 
     public bool WritesDefence => GameComplete is not null || DefendedTargets is not null;
 
+    public bool WritesReady => ShooterReady is not null || DefenderReady is not null;
+
     public static BattleWrite From(IDictionary<string, object?>? set, IDictionary<string, object?>? inc)
     {
         var write = new BattleWrite();

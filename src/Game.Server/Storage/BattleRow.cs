@@ -22,6 +22,9 @@ internal sealed class BattleRow
     public bool ShooterQuit { get; set; }
     public bool DefenderQuit { get; set; }
     public bool ResultRecorded { get; set; }
+    /// <summary>The shooter has written a ready flag itself: the match counts as entered by it.</summary>
+    public bool ShooterEntered { get; set; }
+    public bool DefenderEntered { get; set; }
     public long CreatedAt { get; set; }
     public long UpdatedAt { get; set; }
 
@@ -43,17 +46,20 @@ internal sealed class BattleRow
 
     public bool HasPlayer(int userId) => ShooterId == userId || DefenderId == userId;
 
+    /// <summary>Both players have entered the match: from here on leaving it loses it.</summary>
+    public bool BothEntered => ShooterEntered && DefenderEntered && DefenderId is not null;
+
     public BattleRow Copy() => (BattleRow)MemberwiseClone();
 
     /// <summary>True when every column, the players' joined ones included, holds the same value.</summary>
     public bool SameAs(BattleRow other) =>
         (Id, Seed, BattleCode, TimeTaken, AttackComplete, GameComplete, HitTargets, DefendedTargets, ShooterId, DefenderId,
             ShooterReady, DefenderReady, ShooterMisses, DefenderMisses, ShooterLastseen, DefenderLastseen, ShooterQuit,
-            DefenderQuit, ResultRecorded, CreatedAt, UpdatedAt)
+            DefenderQuit, ResultRecorded, ShooterEntered, DefenderEntered, CreatedAt, UpdatedAt)
         == (other.Id, other.Seed, other.BattleCode, other.TimeTaken, other.AttackComplete, other.GameComplete, other.HitTargets,
             other.DefendedTargets, other.ShooterId, other.DefenderId, other.ShooterReady, other.DefenderReady, other.ShooterMisses,
             other.DefenderMisses, other.ShooterLastseen, other.DefenderLastseen, other.ShooterQuit, other.DefenderQuit,
-            other.ResultRecorded, other.CreatedAt, other.UpdatedAt)
+            other.ResultRecorded, other.ShooterEntered, other.DefenderEntered, other.CreatedAt, other.UpdatedAt)
         && (ShooterUsername, ShooterWins, ShooterLosses, ShooterUserSeen, DefenderUsername, DefenderWins, DefenderLosses, DefenderUserSeen)
         == (other.ShooterUsername, other.ShooterWins, other.ShooterLosses, other.ShooterUserSeen, other.DefenderUsername,
             other.DefenderWins, other.DefenderLosses, other.DefenderUserSeen);

@@ -50,7 +50,11 @@ internal interface IGameWriter
 
     Task DeleteBattleAsync(int id);
 
-    Task<bool> PairHasBattleAsync(int firstUserId, int secondUserId);
+    /// <summary>True when the two have a battle in progress or decided: one either of them entered, or one decided.</summary>
+    Task<bool> PairHasPlayedAsync(int firstUserId, int secondUserId);
+
+    /// <summary>The pair's rematch record that neither has entered or played yet, if there is one.</summary>
+    Task<BattleRow?> FindPreparedRematchAsync(int firstUserId, int secondUserId);
 
     /// <summary>The pair's newest battle that a player has taken up (joined or accepted), or null.</summary>
     Task<BattleRow?> FindLastStartedBattleAsync(int firstUserId, int secondUserId);

@@ -57,6 +57,12 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameSt
         CREATE INDEX battles_updated ON battles (updated_at);
         """,
         "ALTER TABLE users ADD COLUMN is_bot boolean NOT NULL DEFAULT false;",
+        // Who has entered each match: battles already under way count as entered by the flags they show.
+        """
+        ALTER TABLE battles ADD COLUMN shooter_entered boolean NOT NULL DEFAULT false;
+        ALTER TABLE battles ADD COLUMN defender_entered boolean NOT NULL DEFAULT false;
+        UPDATE battles SET shooter_entered = "shooterReady", defender_entered = "defenderReady";
+        """,
     ];
 
     protected override string LockClause => " FOR UPDATE OF b";

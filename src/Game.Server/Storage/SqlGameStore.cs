@@ -13,7 +13,7 @@ internal abstract class SqlGameStore : IGameStore
         b.id, b.seed, b."battleCode", b."timeTaken", b."attackComplete", b."gameComplete", b."hitTargets",
         b."defendedTargets", b.shooter_id, b.defender_id, b."shooterReady", b."defenderReady", b."shooterMisses",
         b."defenderMisses", b.shooter_lastseen, b.defender_lastseen, b.shooter_quit, b.defender_quit,
-        b.result_recorded, b.created_at, b.updated_at,
+        b.result_recorded, b.shooter_entered, b.defender_entered, b.created_at, b.updated_at,
         su.username AS shooter_username, su.wins AS shooter_wins, su.losses AS shooter_losses,
         su.last_seen AS shooter_user_seen,
         du.username AS defender_username, du.wins AS defender_wins, du.losses AS defender_losses,
@@ -45,6 +45,8 @@ internal abstract class SqlGameStore : IGameStore
         ("shooter_quit", b => b.ShooterQuit),
         ("defender_quit", b => b.DefenderQuit),
         ("result_recorded", b => b.ResultRecorded),
+        ("shooter_entered", b => b.ShooterEntered),
+        ("defender_entered", b => b.DefenderEntered),
         ("updated_at", b => b.UpdatedAt),
     ];
 
@@ -223,11 +225,11 @@ internal abstract class SqlGameStore : IGameStore
                 INSERT INTO battles (seed, "battleCode", "timeTaken", "attackComplete", "gameComplete", "hitTargets",
                   "defendedTargets", shooter_id, defender_id, "shooterReady", "defenderReady", "shooterMisses",
                   "defenderMisses", shooter_lastseen, defender_lastseen, shooter_quit, defender_quit, result_recorded,
-                  created_at, updated_at)
+                  shooter_entered, defender_entered, created_at, updated_at)
                 VALUES (@Seed, @BattleCode, @TimeTaken, @AttackComplete, @GameComplete, @HitTargets,
                   @DefendedTargets, @ShooterId, @DefenderId, @ShooterReady, @DefenderReady, @ShooterMisses,
                   @DefenderMisses, @ShooterLastseen, @DefenderLastseen, @ShooterQuit, @DefenderQuit, @ResultRecorded,
-                  @CreatedAt, @UpdatedAt)
+                  @ShooterEntered, @DefenderEntered, @CreatedAt, @UpdatedAt)
                 RETURNING id
                 """, battle));
             changes.Add(GameChange.Battle(id));
@@ -258,11 +260,11 @@ internal abstract class SqlGameStore : IGameStore
             changes.Add(GameChange.Battle(id));
         }
 
-        public async Task<bool> PairHasBattleAsync(int firstUserId, int secondUserId) =>
-            await Connection.ExecuteScalarAsync<int>(Command("""
-                SELECT COUNT(*) FROM battles
-                WHERE (shooter_id = @firstUserId AND defender_id = @secondUserId)
-                   OR (shooter_id = @secondUserId AND defender_id = @firstUserId)
+        public async Task<bool> PairHasPlayedAsync(int firstUserId, int secondUserId) =>
+            await Connection.ExecuteScalarAsync<int>(Command($"""
+                SELECT COUNT(*) FROM battles b
+                WHERE {PairOf} AND (b.shooter_entered = TRUE OR b.defender_entered = TRUE
+                  OR b."gameComplete" = TRUE OR b.shooter_quit = TRUE OR b.defender_quit = TRUE)
                 """, new { firstUserId, secondUserId })) > 0;
 
         public Task<BattleRow?> FindLastStartedBattleAsync(int firstUserId, int secondUserId) =>
@@ -273,6 +275,18 @@ internal abstract class SqlGameStore : IGameStore
                   AND (b."shooterReady" = TRUE OR b."defenderReady" = TRUE)
                 ORDER BY b.id DESC
                 """, new { firstUserId, secondUserId }));
+        public async Task<BattleRow?> FindPreparedRematchAsync(int firstUserId, int secondUserId) =>
+            (await Connection.QueryAsync<BattleRow>(Command($"""
+                SELECT {BattleColumns} FROM {BattleSource}
+                WHERE {PairOf} AND b.shooter_entered = FALSE AND b.defender_entered = FALSE
+                  AND b."shooterReady" = FALSE AND b."defenderReady" = FALSE AND b."attackComplete" = FALSE
+                  AND b."gameComplete" = FALSE AND b.shooter_quit = FALSE AND b.defender_quit = FALSE
+                ORDER BY b.id DESC
+                """, new { firstUserId, secondUserId }))).FirstOrDefault();
+
+        private const string PairOf = """
+            ((b.shooter_id = @firstUserId AND b.defender_id = @secondUserId) OR (b.shooter_id = @secondUserId AND b.defender_id = @firstUserId))
+            """;
 
         public async Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore)
         {

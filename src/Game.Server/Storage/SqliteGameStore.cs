@@ -61,6 +61,12 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         CREATE INDEX battles_updated ON battles (updated_at);
         """,
         "ALTER TABLE users ADD COLUMN is_bot INTEGER NOT NULL DEFAULT 0;",
+        // Who has entered each match: battles already under way count as entered by the flags they show.
+        """
+        ALTER TABLE battles ADD COLUMN shooter_entered INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE battles ADD COLUMN defender_entered INTEGER NOT NULL DEFAULT 0;
+        UPDATE battles SET shooter_entered = "shooterReady", defender_entered = "defenderReady";
+        """,
     ];
 
     private readonly string connectionString;

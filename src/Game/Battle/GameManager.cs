@@ -17,6 +17,7 @@ namespace Game.Battle;
 public sealed class GameManager : Component
 {
     public const int EffectsSourceIndex = 2;
+    public const string ForfeitedMessage = "You left the match: it counts as a loss";
 
     public GameData gameData = null!;
     /// <summary>Its <see cref="Player.inactive"/> stops the player's aiming and shooting.</summary>
@@ -37,6 +38,7 @@ public sealed class GameManager : Component
     private User user = null!;
     private AudioSource? audioSource;
     private TextLabel? gameOverText;
+    private bool forfeited;
 
     /// <summary>The winner line of the last game over decided by the counts; null until then.</summary>
     public string? WinningString => winningString;
@@ -144,11 +146,32 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>A backend request of the game has ended; an error takes the player to the disconnected panel.</summary>
+    /// <summary>
+    /// A backend request of the game has ended; an error takes the player to the disconnected panel, unless
+    /// the backend refused it because this player has left the match or was judged gone: then the match
+    /// ends as lost, once, and nothing later replaces that.
+    /// </summary>
     public void HandleNoInternet(GraphQLRequestException? requestEnded)
     {
-        if (requestEnded is null) return;
-        ShowDisconnected();
+        if (requestEnded is null || forfeited) return;
+        if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited();
+        else ShowDisconnected();
+    }
+
+    private void ShowForfeited()
+    {
+        forfeited = true;
+        player.inactive = true;
+        gameData.shouldCount = false;
+        gameData.GameComplete = true;
+        disconnected.SetActive(false);
+        gameOver.SetActive(true);
+        gameCanvas.SetActive(false);
+        rematch.gameObject.SetActive(false);
+        BringInButtons(gameOver);
+        gameData.inBattle = false;
+        gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
+        ShowText(ForfeitedMessage);
     }
 
     /// <summary>The battle record vanished in the middle of a match: nothing more can arrive, so the match cannot go on.</summary>

@@ -38,6 +38,7 @@ public sealed partial class GameData
     internal Task UpdateLastSeen() => BattleRecords.UpdateLastSeen();
     internal Task<Battles?> CheckOpponent() => BattleRecords.CheckOpponent();
     internal Task BattleComplete() => BattleRecords.BattleComplete();
+    public Task<Battles?> LeaveBattle() => BattleRecords.LeaveBattle();
     public Task DeleteOldBattles() => BattleRecords.DeleteOldBattles();
     public Task DeleteBattles() => BattleRecords.DeleteBattles();
     internal Task UpdateUserLastSeen() => BattleRecords.UpdateUserLastSeen();

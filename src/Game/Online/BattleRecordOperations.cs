@@ -181,6 +181,13 @@ public sealed class BattleRecordOperations
         return await BackendRequests.Record<GameData.Battles>(request);
     }
 
+    /// <summary>
+    /// Leaves the current match: the backend sets this player's own quit flag, and a match both players
+    /// entered counts as lost. affected_rows is 0 when the battle was already decided.
+    /// </summary>
+    public async Task<GameData.Battles?> LeaveBattle() =>
+        await BackendRequests.Record<GameData.Battles>(Mutation("LeaveBattle", new JsonObject { ["where"] = CurrentBattleFilter() }));
+
     /// <summary>Reports the current battle's result; with no current battle the id is sent as null.</summary>
     public async Task BattleComplete() =>
         await Send(Mutation("BattleComplete", new JsonObject { ["id"] = gameData.battle is { } battle ? battle.id : null }));

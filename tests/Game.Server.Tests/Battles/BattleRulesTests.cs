@@ -19,6 +19,8 @@ public sealed class BattleRulesTests
             DefenderId = Defender,
             ShooterLastseen = Now - 1000,
             DefenderLastseen = Now - 1000,
+            ShooterEntered = true,
+            DefenderEntered = true,
             CreatedAt = Now - 5000,
             UpdatedAt = Now - 1000,
         };
@@ -56,7 +58,12 @@ public sealed class BattleRulesTests
     public void Each_player_writes_only_its_own_side_and_either_ready_flag(string column, object value, int caller, bool allowed)
     {
         var write = column.EndsWith("Misses", StringComparison.Ordinal) ? Inc(column, (int)value) : Set(column, value);
-        var apply = () => BattleRules.Apply(Battle(), caller, write, Now);
+        var attackOver = Battle(b =>
+        {
+            b.AttackComplete = true;
+            b.HitTargets = "3 ";
+        });
+        var apply = () => BattleRules.Apply(attackOver, caller, write, Now);
         if (allowed) Assert.NotNull(apply());
         else Assert.Throws<GameRuleException>(apply);
     }
@@ -102,18 +109,18 @@ public sealed class BattleRulesTests
         {
             b.AttackComplete = true;
             b.GameComplete = true;
-            b.HitTargets = "3 ";
+            b.HitTargets = "3 4 ";
             b.DefendedTargets = "3 ";
             b.TimeTaken = 9;
         });
 
         var shooterNext = BattleRules.Apply(stored, Shooter,
-            BattleWrite.From(new Dictionary<string, object?> { ["attackComplete"] = false, ["hitTargets"] = "3 4 ", ["timeTaken"] = 20.0 }, null), Now);
+            BattleWrite.From(new Dictionary<string, object?> { ["attackComplete"] = false, ["hitTargets"] = "3 4 5 ", ["timeTaken"] = 20.0 }, null), Now);
         var defenderNext = BattleRules.Apply(stored, Defender,
             BattleWrite.From(new Dictionary<string, object?> { ["gameComplete"] = false, ["defendedTargets"] = "3 4 " }, null), Now);
 
         Assert.True(shooterNext.AttackComplete, "the attack stays over");
-        Assert.Equal(("3 ", 9.0), (shooterNext.HitTargets, shooterNext.TimeTaken));
+        Assert.Equal(("3 4 ", 9.0), (shooterNext.HitTargets, shooterNext.TimeTaken));
         Assert.True(defenderNext.GameComplete, "the game stays over");
         Assert.Equal("3 ", defenderNext.DefendedTargets);
     }
@@ -215,13 +222,14 @@ public sealed class BattleRulesTests
     [Fact]
     public void A_result_is_recorded_once_when_the_record_becomes_decided()
     {
-        var playing = Battle();
+        var playing = Battle(b => b.AttackComplete = true);
         var decided = BattleRules.Apply(playing, Defender, Set("gameComplete", true), Now);
 
         Assert.Equal(new BattleOutcome(Defender, Shooter), BattleRules.ResultToRecord(playing, decided));
         decided.ResultRecorded = true;
-        var again = BattleRules.Apply(decided, Defender, Set("defenderReady", true), Now);
+        var again = BattleRules.Apply(decided, Defender, Set("defender_lastseen", "now()"), Now);
         Assert.Null(BattleRules.ResultToRecord(decided, again));
-        Assert.Null(BattleRules.ResultToRecord(playing, BattleRules.Apply(playing, Shooter, Set("hitTargets", "1 "), Now)));
+        var attacking = Battle();
+        Assert.Null(BattleRules.ResultToRecord(attacking, BattleRules.Apply(attacking, Shooter, Set("hitTargets", "1 "), Now)));
     }
 }

@@ -120,12 +120,12 @@ public abstract class BattleWriteTests<TFixture>(TFixture fixture) where TFixtur
         var (shooter, defender, id) = await api.StartedBattleAsync();
 
         await Task.WhenAll(
-            api.UpdateAsync(defender, id, new { defender_lastseen = "now()" }, new { defenderMisses = 1 }),
-            api.UpdateAsync(defender, id, new { defender_lastseen = "now()" }, new { defenderMisses = 1 }));
+            api.UpdateAsync(shooter, id, new { shooter_lastseen = "now()" }, new { shooterMisses = 1 }),
+            api.UpdateAsync(shooter, id, new { shooter_lastseen = "now()" }, new { shooterMisses = 1 }));
 
         var battle = (await api.BattleAsync(shooter, id))!.Value;
-        Assert.Equal(2, battle.GetProperty("defenderMisses").GetInt32());
-        Assert.Equal(0, battle.GetProperty("shooterMisses").GetInt32());
+        Assert.Equal(2, battle.GetProperty("shooterMisses").GetInt32());
+        Assert.Equal(0, battle.GetProperty("defenderMisses").GetInt32());
         Assert.True((await api.UpdateAsync(defender, id, new { defender_lastseen = "2030-01-01" })).HasErrors, "a stamp is the server's clock only");
     }
 

@@ -23,6 +23,7 @@ public sealed class OperationSetTests
         { "shooterApi", "UpdateBattle", ["where", "_set", "_inc"] },
         { "shooterApi", "ShooterOffline", ["where", "_set"] },
         { "shooterApi", "DefenderOffline", ["where", "_set"] },
+        { "shooterApi", "LeaveBattle", ["where"] },
         { "shooterApi", "BattleComplete", ["id"] },
         { "shooterApi", "DeleteBattle", ["where"] },
         { "shooterApi", "DeleteOldBattles", ["where"] },

@@ -15,6 +15,13 @@ public sealed record Answer(int Status, JsonElement Body)
 
     public string FirstError => Body.GetProperty("errors")[0].GetProperty("message").GetString()!;
 
+    /// <summary>The code of the first error, or null when the answer has none.</summary>
+    public string? FirstCode =>
+        HasErrors && Body.GetProperty("errors")[0].TryGetProperty("extensions", out var extensions)
+            && extensions.TryGetProperty("code", out var code)
+            ? code.GetString()
+            : null;
+
     public JsonElement Data(string rootField)
     {
         Assert.False(HasErrors, $"the server answered with errors: {Body}");
@@ -141,6 +148,16 @@ public sealed class GameApi(RunningGameServer server)
     }
 
     public static object Where(int battleId) => new { id = new { _eq = battleId } };
+
+    /// <summary>Every column of a battle as one text, to tell that a refused write changed nothing.</summary>
+    public async Task<string> ColumnsAsync(Player reader, int battleId) => (await BattleAsync(reader, battleId))?.GetRawText() ?? "null";
+
+    /// <summary>True when the server still answers the health check and a plain query.</summary>
+    public async Task<bool> HealthyAsync(Player player)
+    {
+        using var health = await Http.GetAsync(server.BaseUrl + GameServerSetup.HealthPath);
+        return health.IsSuccessStatusCode && !(await RunAsync(player.Token, "Users")).HasErrors;
+    }
 }
 
 /// <summary>A body whose length the client cannot tell in advance, so it goes out chunked.</summary>

@@ -137,6 +137,24 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_write_refused_because_the_player_was_judged_gone_ends_the_match_as_lost_instead_of_disconnected()
+    {
+        var director = LoadBattle(User.Role.DEFENDER);
+        var forfeited = new GraphQLRequestException("UpdateBattle", "the server answered with errors (MATCH_FORFEITED) (HTTP 200)",
+            200, errorCodes: ["MATCH_FORFEITED"]);
+
+        Fire(() => director.HandleNoInternet(forfeited));
+        Fire(() => director.HandleNoInternet(new GraphQLRequestException("UpdateBattle", "connection refused")));
+
+        Assert.Equal(GameManager.ForfeitedMessage, GameOverText(director));
+        Assert.True(director.gameOver.activeSelf);
+        Assert.False(director.disconnected.activeSelf, "a later failure does not replace the lost match by the disconnected panel");
+        Assert.False(director.rematch.gameObject.activeSelf);
+        Assert.False(game.GameData.inBattle);
+        Assert.True(game.GameData.GameComplete);
+    }
+
+    [Fact]
     public void A_greyed_panel_button_is_not_marked_chosen_when_pressed()
     {
         var director = LoadBattle(User.Role.SHOOTER);

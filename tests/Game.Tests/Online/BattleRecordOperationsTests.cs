@@ -141,6 +141,8 @@ public sealed class BattleRecordOperationsTests : IClassFixture<LiveServer>, IDi
     {
         var (shooter, defender, id) = players.Pair();
         var player = role == User.Role.SHOOTER ? shooter : defender;
+        // The defender shoots once the attack is over; the shooter's last misses may still arrive after its end.
+        shooter.Started(data => data.UpdateHitTargets(true), "the end of the attack");
         var before = player.ReadBattle(id)!;
         server.Clock.Advance(TimeSpan.FromMinutes(3));
         var serverNow = server.Clock.GetUtcNow();

@@ -27,6 +27,9 @@ public sealed class BattleSubscriptionTests : IClassFixture<LiveServer>, IDispos
         Assert.Equal(defender.User.Username, shooter.GameData.battle.defender!.username);
         Assert.All(shooter.Messages, message => Assert.Equal(BattleFollowing.BattleSocket, SocketOf(message)));
 
+        defender.GameData.defendedTargets = [];
+        shooter.GameData.hitTargets = [];
+        shooter.Started(data => data.UpdateHitTargets(true), "the end of the attack");
         defender.Started(data => data.UpdateMiss(), "the defender's miss");
         shooter.WaitUntil(() => shooter.GameData.battle?.defenderMisses == 1, "the defender's miss reaching the shooter");
 

@@ -218,13 +218,17 @@ internal sealed class OnlinePlayers(string serverAddress) : IDisposable
         return player;
     }
 
-    /// <summary>A battle created by one new player and joined by another; each has it as its current battle.</summary>
+    /// <summary>
+    /// A battle created by one new player, joined by another and readied by the shooter, so both have entered
+    /// the match; each has it as its current battle.
+    /// </summary>
     public (OnlinePlayer shooter, OnlinePlayer defender, int battleId) Pair(int code = 0)
     {
         var shooter = Registered("shooter");
         var defender = Registered("defender");
         var battle = shooter.CreateBattle(code);
         defender.Join(battle.id);
+        shooter.Started(data => data.UpdateShooterReady(), "the shooter's ready flag");
         return (shooter, defender, battle.id);
     }
 

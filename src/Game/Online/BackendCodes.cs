@@ -1,0 +1,14 @@
+namespace Game.Online;
+
+/// <summary>The error codes with which the backend tells why it refused a request, where the game answers with its own text.</summary>
+public static class BackendCodes
+{
+    /// <summary>This player left the match or was judged gone: the match is lost.</summary>
+    public const string MatchForfeited = "MATCH_FORFEITED";
+
+    /// <summary>The name is taken by another player (leading and trailing white space aside).</summary>
+    public const string NameTaken = "NAME_TAKEN";
+
+    /// <summary>The name cannot be registered: empty, too long, or holding characters a name may not hold.</summary>
+    public const string NameInvalid = "NAME_INVALID";
+}
