@@ -32,6 +32,37 @@ public sealed class MatchEndTests : DuelTestBase
     }
 
     [Fact]
+    public void After_a_win_by_disconnection_the_decided_record_no_longer_reaches_the_winner()
+    {
+        Table.StartRandomDuel();
+        var decided = Shooter.GameData.battle!.id;
+        Table.WaitForShooterTurn();
+        Table.RunFor(TakeAim);
+        Shooter.HitTargets(1);
+        Table.RunFor(1f);
+
+        Shooter.IsSilent = true;
+        Table.Server.Clock.Advance(TimeSpan.FromSeconds(20));
+        Table.RunUntil(() => Defender.ShowsGameOver, "the defender's game over");
+        var winnersPanel = Defender.Director;
+        Table.RunUntil(() => Defender.GameData.battle is { } followed && followed.id != decided, "the winner following the rematch record");
+
+        // The "gone" shooter comes back: its presence stamps the decided record again.
+        Shooter.IsSilent = false;
+        Table.RunFor(7f);
+        // A later search's clean-up deletes the decided record.
+        Table.Server.Clock.Advance(TimeSpan.FromMinutes(2));
+        Shooter.OnMainThread(() => _ = Shooter.GameData.DeleteOldBattles());
+        Table.RunFor(2f);
+
+        Assert.Same(winnersPanel, Defender.Director);
+        Assert.True(Defender.ShowsGameOver, "the winner stays on the game-over panel");
+        Assert.Equal(OpponentDisconnected, Defender.GameOverText);
+        Assert.True(Defender.GameData.battleCws.IsOpen, "the rematch record is still followed");
+        Assert.NotEqual(decided, Defender.GameData.battle?.id);
+    }
+
+    [Fact]
     public void A_rematch_accepted_by_both_starts_a_new_match_with_the_roles_of_the_rematch_record()
     {
         var firstBattle = PlayToDefendersWin();
@@ -86,6 +117,33 @@ public sealed class MatchEndTests : DuelTestBase
             Assert.True(player.Avatar.inactive);
             Assert.False(player.Director.gameCanvas.activeSelf);
             Assert.DoesNotContain(player.Game.Log.RecentLines(), line => line.Contains(" failed in "));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_battle_socket_the_server_closes_is_opened_once_more_or_the_match_ends_on_the_disconnected_panel(bool serverBack)
+    {
+        Table.StartRandomDuel();
+        Table.WaitForShooterTurn();
+        Table.RunFor(TakeAim);
+
+        // The clients are not stepped meanwhile: they learn of the closed sockets once the server is back, or for good gone.
+        if (serverBack) await Table.Server.RestartAsync();
+        else await Table.Server.Running.DisposeAsync();
+
+        if (serverBack)
+        {
+            Table.RunUntil(() => Table.Players.All(p => p.GameData.battleCws.IsOpen), "both devices following the battle again");
+            var hit = Shooter.HitTargets(1);
+            Table.RunUntil(() => Defender.GameData.hitTargets.SequenceEqual(hit), "the shooter's hit replayed on the defender's device");
+            Assert.False(Defender.ShowsDisconnected);
+        }
+        else
+        {
+            Table.RunUntil(() => Defender.ShowsDisconnected, "the defender's disconnected panel", realSeconds: 60);
+            Assert.Contains("The battle subscription ended; following the battle again", Defender.Game.Log.RecentLines());
         }
     }
 

@@ -24,6 +24,14 @@ public sealed class LiveServer : IAsyncLifetime
         server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, Clock = Clock });
     }
 
+    /// <summary>Stops the server, as an operator's restart does, and starts it again on the same port and database.</summary>
+    public async Task RestartAsync()
+    {
+        var port = new Uri(BaseUrl).Port;
+        await Running.DisposeAsync();
+        server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, Clock = Clock, Port = port });
+    }
+
     public async Task DisposeAsync()
     {
         if (server is not null) await server.DisposeAsync();

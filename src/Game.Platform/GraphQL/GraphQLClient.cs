@@ -36,6 +36,9 @@ public sealed class GraphQLClient : IDisposable
     /// <summary>How long opening a subscription (connect, init, acknowledgement) may take.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>The subscriptions open now (started, neither cancelled nor ended).</summary>
+    public IReadOnlyList<SubscriptionHandle> OpenSubscriptions => sockets.Open();
+
     /// <summary>Posted requests whose answer has not been handed to the main thread yet.</summary>
     public int RequestsInFlight => Volatile.Read(ref requestsInFlight);
 

@@ -65,6 +65,11 @@ internal sealed class SubscriptionSockets
         await cancelled.Task.ConfigureAwait(false);
     }
 
+    public IReadOnlyList<SubscriptionHandle> Open()
+    {
+        lock (open) return open.Where(handle => handle.IsOpen).ToArray();
+    }
+
     public void AbortAll()
     {
         SubscriptionHandle[] handles;

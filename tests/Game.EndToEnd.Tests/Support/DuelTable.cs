@@ -38,7 +38,7 @@ public sealed class DuelTable : IAsyncLifetime
     {
         try
         {
-            HeadlessGame.RunUntil(players.Where(p => !p.IsStopped).Select(p => p.Game).ToList(), done, what, realSeconds);
+            HeadlessGame.RunUntil(players.Where(p => p.IsRunning).Select(p => p.Game).ToList(), done, what, realSeconds);
         }
         catch (TimeoutException timeout)
         {
@@ -53,7 +53,7 @@ public sealed class DuelTable : IAsyncLifetime
     {
         var frames = (int)MathF.Ceiling(gameSeconds / HeadlessGame.FrameSeconds);
         for (var i = 0; i < frames; i++)
-            foreach (var player in players.Where(p => !p.IsStopped))
+            foreach (var player in players.Where(p => p.IsRunning))
                 player.Game.Engine.Step(HeadlessGame.FrameSeconds);
     }
 

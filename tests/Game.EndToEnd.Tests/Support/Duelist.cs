@@ -46,6 +46,9 @@ public sealed class Duelist : IDisposable
     public HeadlessGame Game { get; private set; }
     public Core.GameData GameData => Game.GameData;
     public bool IsStopped { get; private set; }
+    /// <summary>A silent client is not stepped: it sends nothing and reads nothing, as a device that lost its network, until it speaks again.</summary>
+    public bool IsSilent { get; set; }
+    public bool IsRunning => !IsStopped && !IsSilent;
 
     public Scene Scene => Game.Engine.Scenes.ActiveScene ?? throw new InvalidOperationException($"{Name} has no scene loaded.");
     public int SceneIndex => Game.Engine.Scenes.ActiveBuildIndex;
