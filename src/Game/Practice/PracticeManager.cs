@@ -28,6 +28,8 @@ public sealed class PracticeManager : Component
     public GameObject hud = null!;
     /// <summary>The result panel: target buttons and, as its first text label, the result line.</summary>
     public GameObject shootOver = null!;
+    /// <summary>The practice clock in seconds: run by the practice timer, ended early by the last defending shot.</summary>
+    public float time;
     private AudioSource? audioSource;
     private TargetSpawner targetSpawner = null!;
     private bool runEnded;
@@ -119,5 +121,5 @@ public sealed class PracticeManager : Component
         practiceControl.mode == PracticeControl.Mode.Defend
             ? text ?? string.Empty
             : string.Format(CultureInfo.CurrentCulture, ShootResultFormat,
-                practiceControl.hitTargets.Count, PracticeTimer.Format(PracticeTimer.time));
+                practiceControl.hitTargets.Count, PracticeTimer.Format(time));
 }

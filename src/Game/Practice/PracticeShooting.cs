@@ -70,7 +70,7 @@ public sealed class PracticeShooting : PlayerShooting
         {
             // The clock ends the run on its next frame, unless this very shot completed the defence
             // and so stopped it already.
-            PracticeTimer.time = 0f;
+            if (practiceControl.practiceManager is { } director) director.time = 0f;
         }
         else
         {

@@ -18,22 +18,21 @@ public sealed class PracticeTimer : Component
     public const string FailedText = "You Failed";
 
     public PracticeControl practiceControl = null!;
+    /// <summary>The director whose clock this shows and runs.</summary>
+    public PracticeManager practiceManager = null!;
     private TextLabel timer = null!;
 
-    /// <summary>
-    /// The practice clock in seconds, one value for the class, which the shooting reads and sets.
-    /// It is kept per game client, so two clients in one process each have their own clock.
-    /// </summary>
-    public static float time
+    private float time
     {
-        get => Shared().seconds;
-        set => Shared().seconds = value;
+        get => practiceManager.time;
+        set => practiceManager.time = value;
     }
 
     protected override void Awake()
     {
         timer = GetComponent<TextLabel>() ?? throw new InvalidOperationException($"'{gameObject.name}' needs a text label for the practice clock.");
         if (practiceControl is null) throw new InvalidOperationException($"The practice clock '{gameObject.name}' needs the practice settings.");
+        if (practiceManager is null) throw new InvalidOperationException($"The practice clock '{gameObject.name}' needs its director.");
         time = practiceControl.initialTime;
     }
 
@@ -66,13 +65,4 @@ public sealed class PracticeTimer : Component
 
     /// <summary>A clock value as the practice shows it: two decimals, with the device's separators.</summary>
     public static string Format(float seconds) => seconds.ToString("N2", CultureInfo.CurrentCulture);
-
-    private sealed class Clock
-    {
-        public float seconds;
-    }
-
-    private static readonly Clock ProcessWide = new();
-
-    private static Clock Shared() => Engine.Current?.Services.GetOrAdd(static () => new Clock()) ?? ProcessWide;
 }

@@ -42,7 +42,8 @@ public static class PracticeScene
             new Vector2(260f, 28f), fontSize: 22f);
         var clock = UiKit.Label(canvas, "Clock", PracticeTimer.Format(control.initialTime), UiKit.TopCentre, new Vector2(0f, -40f),
             new Vector2(260f, 66f), fontSize: 54f);
-        clock.gameObject.AddComponent<PracticeTimer>().practiceControl = control;
+        var clockTimer = clock.gameObject.AddComponent<PracticeTimer>();
+        clockTimer.practiceControl = control;
         var hud = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS",
             defending ? HudProp.DefenderFire : HudProp.ShooterFire, defending ? HudProp.DefenderFirePressed : HudProp.ShooterFirePressed);
         hud.Bullets.gameObject.AddComponent<PracticeBullet>().practiceControl = control;
@@ -57,6 +58,7 @@ public static class PracticeScene
         director.player = player;
         director.hud = hud.Root;
         director.shootOver = shootOver;
+        clockTimer.practiceManager = director;
         again.released.AddListener(control.RestartTraining);
         menu.released.AddListener(director.BackToMenu);
     }

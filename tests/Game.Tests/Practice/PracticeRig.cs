@@ -55,10 +55,7 @@ public sealed class PracticeRig : IDisposable
     /// <summary>The practice clock of this client.</summary>
     public float Time
     {
-        get
-        {
-            using (Engine.Enter()) return PracticeTimer.time;
-        }
+        get => Director.time;
     }
 
     public void LoadShoot()
