@@ -15,8 +15,6 @@ namespace Game.Platform;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    [ThreadStatic] private static Engine? current;
-
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -39,9 +37,6 @@ public sealed class Engine : IDisposable
 
     private readonly Lazy<SettingsStore> settings;
     private readonly Lazy<CredentialStore> credentials;
-
-    /// <summary>The engine whose frame (or <see cref="Enter"/> scope) runs on this thread; null outside.</summary>
-    public static Engine? Current => current;
 
     public EngineOptions Options { get; }
     public DiagnosticLog Log { get; }
@@ -77,9 +72,7 @@ public sealed class Engine : IDisposable
     {
         if (InFrame) throw new InvalidOperationException("Engine.Step was called from inside a frame.");
         // The same as Enter(), without allocating its scope object every frame.
-        var previousEngine = current;
         var previousContext = SynchronizationContext.Current;
-        current = this;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         try
         {
@@ -105,19 +98,17 @@ public sealed class Engine : IDisposable
         }
         finally
         {
-            current = previousEngine;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 
     /// <summary>
-    /// Makes this engine the current one on this thread and installs its main-thread context, so
-    /// that code run outside a frame (set-up, tests) awaits back onto this engine's queue.
+    /// Installs this engine's main-thread context on this thread, so that code run outside a frame
+    /// (set-up, tests) awaits back onto this engine's queue.
     /// </summary>
     public IDisposable Enter()
     {
-        var scope = new EnteredScope(current, SynchronizationContext.Current);
-        current = this;
+        var scope = new EnteredScope(SynchronizationContext.Current);
         SynchronizationContext.SetSynchronizationContext(MainThread);
         return scope;
     }
@@ -132,12 +123,8 @@ public sealed class Engine : IDisposable
     /// <summary>Services that hold native or network resources register here to be released with the engine.</summary>
     public List<IDisposable> DisposeOnShutdown { get; } = new();
 
-    private sealed class EnteredScope(Engine? previousEngine, SynchronizationContext? previousContext) : IDisposable
+    private sealed class EnteredScope(SynchronizationContext? previousContext) : IDisposable
     {
-        public void Dispose()
-        {
-            current = previousEngine;
-            SynchronizationContext.SetSynchronizationContext(previousContext);
-        }
+        public void Dispose() => SynchronizationContext.SetSynchronizationContext(previousContext);
     }
 }

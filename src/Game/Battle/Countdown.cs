@@ -37,7 +37,7 @@ public sealed class Countdown : Component
         if (countdownText is not null) countdownText.text = timer.ToString(CultureInfo.InvariantCulture);
         if (timer > 0) return;
         StopSteps();
-        new OnCountdownComplete().FireEvent();
+        new OnCountdownComplete().FireEvent(Engine.Events());
         gameObject.SetActive(false);
     }
 

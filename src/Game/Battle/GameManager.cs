@@ -64,17 +64,17 @@ public sealed class GameManager : Component
 
     protected override void OnEnable()
     {
-        OnDefenderTurn.RegisterListener(BeginDefenderTurn);
-        OnGameComplete.RegisterListener(ShowGameOver);
-        OnCountdownComplete.RegisterListener(ShowHud);
+        OnDefenderTurn.RegisterListener(Engine.Events(), BeginDefenderTurn);
+        OnGameComplete.RegisterListener(Engine.Events(), ShowGameOver);
+        OnCountdownComplete.RegisterListener(Engine.Events(), ShowHud);
         gameData.GraphQL.RequestEnded += HandleNoInternet;
     }
 
     protected override void OnDisable()
     {
-        OnDefenderTurn.UnregisterListener(BeginDefenderTurn);
-        OnGameComplete.UnregisterListener(ShowGameOver);
-        OnCountdownComplete.UnregisterListener(ShowHud);
+        OnDefenderTurn.UnregisterListener(Engine.Events(), BeginDefenderTurn);
+        OnGameComplete.UnregisterListener(Engine.Events(), ShowGameOver);
+        OnCountdownComplete.UnregisterListener(Engine.Events(), ShowHud);
         gameData.GraphQL.RequestEnded -= HandleNoInternet;
     }
 

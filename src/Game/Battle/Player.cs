@@ -27,7 +27,7 @@ public class Player : Component
 
     protected override void OnEnable()
     {
-        OnCountdownComplete.RegisterListener(ActivatePlayer);
+        OnCountdownComplete.RegisterListener(Engine.Events(), ActivatePlayer);
         var hand = gameData.Settings.GetInt(LeftHandednessKey, 0) != 0 ? leftHand : rightHand;
         if (hand is null) return;
         hand.SetActive(true);
@@ -35,7 +35,7 @@ public class Player : Component
         anim = FindAnimator(activeGun);
     }
 
-    protected override void OnDisable() => OnCountdownComplete.UnregisterListener(ActivatePlayer);
+    protected override void OnDisable() => OnCountdownComplete.UnregisterListener(Engine.Events(), ActivatePlayer);
 
     protected override void Start()
     {

@@ -36,9 +36,9 @@ public class Target : Component
         user = (gameData ?? throw new InvalidOperationException($"Target '{gameObject.name}' needs its game data.")).user;
     }
 
-    protected override void OnEnable() => OnCountdownComplete.RegisterListener(ActivatePath);
+    protected override void OnEnable() => OnCountdownComplete.RegisterListener(Engine.Events(), ActivatePath);
 
-    protected override void OnDisable() => OnCountdownComplete.UnregisterListener(ActivatePath);
+    protected override void OnDisable() => OnCountdownComplete.UnregisterListener(Engine.Events(), ActivatePath);
 
     /// <summary>Tints the target at once (the replay of the opponent's hits).</summary>
     public void ColorTarget(Color color) => meshRenderer.material.color = color;
@@ -86,7 +86,7 @@ public class Target : Component
         if (targeted) control.defendedTargets.Add(index);
         if (control.defendedTargets.Count != control.hitTargets.Count) return;
         control.shouldCount = false;
-        new OnPracticeComplete("You succeeded").FireEvent();
+        new OnPracticeComplete("You succeeded").FireEvent(Engine.Events());
     }
 
     /// <summary>Sweeps the path back and forth, facing along it, from now on.</summary>

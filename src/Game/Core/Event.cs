@@ -4,9 +4,9 @@ namespace Game.Core;
 
 /// <summary>
 /// A typed, one-shot event channel. Whoever announces a moment creates a new event object and fires
-/// it once; every handler registered for the class <typeparamref name="T"/> is called with it.
-/// Each class has its own handler list, kept per game client (per engine) so that two clients in one
-/// process never hear each other.
+/// it once on the game client's <see cref="EventChannels"/>; every handler registered there for the
+/// class <typeparamref name="T"/> is called with it. Each class has its own handler list in each
+/// client's channels, so two clients in one process never hear each other.
 /// </summary>
 public abstract class Event<T> where T : Event<T>
 {
@@ -14,17 +14,16 @@ public abstract class Event<T> where T : Event<T>
 
     public delegate void EventListener(T info);
 
-    private static readonly ListenerList ProcessWide = new();
-
     private bool hasFired;
 
     public bool HasFired => hasFired;
 
     /// <summary>Appends the handler; registering an equal one twice makes it appear twice.</summary>
-    public static void RegisterListener(EventListener listener)
+    public static void RegisterListener(EventChannels channels, EventListener listener)
     {
+        ArgumentNullException.ThrowIfNull(channels);
         ArgumentNullException.ThrowIfNull(listener);
-        CurrentList().Replace(static (old, added) =>
+        channels.ListOf<T>().Replace(static (old, added) =>
         {
             var grown = new EventListener[old.Length + 1];
             old.CopyTo(grown, 0);
@@ -37,10 +36,11 @@ public abstract class Event<T> where T : Event<T>
     /// Removes the last registration equal to <paramref name="listener"/> (same receiver, same
     /// handler), so a component unregisters with a freshly made delegate; nothing if none.
     /// </summary>
-    public static void UnregisterListener(EventListener listener)
+    public static void UnregisterListener(EventChannels channels, EventListener listener)
     {
+        ArgumentNullException.ThrowIfNull(channels);
         ArgumentNullException.ThrowIfNull(listener);
-        CurrentList().Replace(static (old, removed) =>
+        channels.ListOf<T>().Replace(static (old, removed) =>
         {
             var at = Array.LastIndexOf(old, removed);
             if (at < 0) return old;
@@ -51,23 +51,21 @@ public abstract class Event<T> where T : Event<T>
         }, listener);
     }
 
-    internal static int ListenerCount => CurrentList().Snapshot.Length;
+    internal static int ListenerCount(EventChannels channels) => channels.ListOf<T>().Snapshot.Length;
 
-    public void FireEvent()
+    public void FireEvent(EventChannels channels)
     {
+        ArgumentNullException.ThrowIfNull(channels);
         if (hasFired) throw new InvalidOperationException(AlreadyFiredMessage);
         hasFired = true;
         // The list is read once: handlers added or removed by a handler count from the next firing.
-        var listeners = CurrentList().Snapshot;
+        var listeners = channels.ListOf<T>().Snapshot;
         var info = (T)this;
         foreach (var listener in listeners) listener(info);
     }
 
-    private static ListenerList CurrentList() =>
-        Engine.Current?.Services.GetOrAdd(static () => new ListenerList()) ?? ProcessWide;
-
     /// <summary>The handlers of one class: an array that is replaced, never edited, so a firing in progress keeps the one it read.</summary>
-    private sealed class ListenerList
+    internal sealed class ListenerList
     {
         private EventListener[] listeners = Array.Empty<EventListener>();
 
@@ -84,6 +82,29 @@ public abstract class Event<T> where T : Event<T>
             }
         }
     }
+}
+
+/// <summary>The handler lists of one game client's event channels, one per event class; its engine owns it.</summary>
+public sealed class EventChannels
+{
+    private readonly Dictionary<Type, object> lists = new();
+
+    internal Event<T>.ListenerList ListOf<T>() where T : Event<T>
+    {
+        lock (lists)
+        {
+            if (lists.TryGetValue(typeof(T), out var found)) return (Event<T>.ListenerList)found;
+            var created = new Event<T>.ListenerList();
+            lists[typeof(T)] = created;
+            return created;
+        }
+    }
+}
+
+public static class EngineEvents
+{
+    /// <summary>The event channels of this engine's game client.</summary>
+    public static EventChannels Events(this Engine engine) => engine.Services.GetOrAdd(static () => new EventChannels());
 }
 
 public sealed class OnCountdownComplete : Event<OnCountdownComplete>

@@ -202,7 +202,7 @@ public sealed class BattleFollowing
             if (gameData.timer is { } label) label.text = gameData.time.ToString("N2");
             Log.Write("Starting Fight");
             await Engine.Scenes.ActiveScene!.Scope.Delay(DefenderTurnDelay);
-            new OnDefenderTurn().FireEvent();
+            new OnDefenderTurn().FireEvent(Engine.Events());
         }
 
         if (record.gameComplete && !gameData.GameComplete)
@@ -216,7 +216,7 @@ public sealed class BattleFollowing
             var defender = gameData.user.role != User.Role.SHOOTER;
             if ((hits == defended && defender) || (defended < hits && !defender))
                 await gameData.BattleComplete();
-            new OnGameComplete().FireEvent();
+            new OnGameComplete().FireEvent(Engine.Events());
         }
     }
 

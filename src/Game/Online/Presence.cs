@@ -64,7 +64,7 @@ public sealed class Presence
                         // The match is decided: the record the silent opponent may still stamp is not followed any more.
                         gameData.StopFollowingBattle();
                         await gameData.BattleComplete();
-                        new OnGameComplete(OpponentGoneMessage).FireEvent();
+                        new OnGameComplete(OpponentGoneMessage).FireEvent(gameData.Engine.Events());
                     }
                 }
             }

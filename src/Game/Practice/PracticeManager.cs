@@ -49,14 +49,14 @@ public sealed class PracticeManager : Component
 
     protected override void OnEnable()
     {
-        OnCountdownComplete.RegisterListener(ShowHud);
-        OnPracticeComplete.RegisterListener(ShowPracticeComplete);
+        OnCountdownComplete.RegisterListener(Engine.Events(), ShowHud);
+        OnPracticeComplete.RegisterListener(Engine.Events(), ShowPracticeComplete);
     }
 
     protected override void OnDisable()
     {
-        OnCountdownComplete.UnregisterListener(ShowHud);
-        OnPracticeComplete.UnregisterListener(ShowPracticeComplete);
+        OnCountdownComplete.UnregisterListener(Engine.Events(), ShowHud);
+        OnPracticeComplete.UnregisterListener(Engine.Events(), ShowPracticeComplete);
     }
 
     protected override void Start()

@@ -74,7 +74,7 @@ public sealed class PracticeShooting : PlayerShooting
         }
         else
         {
-            new OnPracticeComplete().FireEvent();
+            new OnPracticeComplete().FireEvent(Engine.Events());
             practiceControl.shouldCount = false;
         }
     }

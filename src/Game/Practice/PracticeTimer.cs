@@ -36,9 +36,9 @@ public sealed class PracticeTimer : Component
         time = practiceControl.initialTime;
     }
 
-    protected override void OnEnable() => OnCountdownComplete.RegisterListener(BeginTiming);
+    protected override void OnEnable() => OnCountdownComplete.RegisterListener(Engine.Events(), BeginTiming);
 
-    protected override void OnDisable() => OnCountdownComplete.UnregisterListener(BeginTiming);
+    protected override void OnDisable() => OnCountdownComplete.UnregisterListener(Engine.Events(), BeginTiming);
 
     public void BeginTiming(OnCountdownComplete countdownComplete) => practiceControl.shouldCount = true;
 
@@ -51,7 +51,7 @@ public sealed class PracticeTimer : Component
             if (time <= 0f)
             {
                 practiceControl.shouldCount = false;
-                new OnPracticeComplete(FailedText).FireEvent();
+                new OnPracticeComplete(FailedText).FireEvent(Engine.Events());
             }
             // The clock keeps the value that crossed zero; shown, a time left never reads below "0.00".
             timer.text = Format(MathF.Max(time, 0f));

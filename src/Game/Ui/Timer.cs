@@ -31,14 +31,14 @@ public sealed class Timer : Component
 
     protected override void OnEnable()
     {
-        OnCountdownComplete.RegisterListener(BeginTiming);
-        OnDefenderTurn.RegisterListener(StopTiming);
+        OnCountdownComplete.RegisterListener(Engine.Events(), BeginTiming);
+        OnDefenderTurn.RegisterListener(Engine.Events(), StopTiming);
     }
 
     protected override void OnDisable()
     {
-        OnCountdownComplete.UnregisterListener(BeginTiming);
-        OnDefenderTurn.UnregisterListener(StopTiming);
+        OnCountdownComplete.UnregisterListener(Engine.Events(), BeginTiming);
+        OnDefenderTurn.UnregisterListener(Engine.Events(), StopTiming);
     }
 
     public void BeginTiming(OnCountdownComplete countdownComplete) => gameData.shouldCount = true;

@@ -46,7 +46,7 @@ public sealed class BattleSceneRig : IDisposable
     public void BeginDefenderTurn() => rig.OnMainThread(() =>
     {
         GameData.time = GameData.battle!.timeTaken;
-        new OnDefenderTurn().FireEvent();
+        new OnDefenderTurn().FireEvent(rig.Engine.Events());
     });
 
     /// <summary>Steps until the countdown has ended and the HUD is up.</summary>

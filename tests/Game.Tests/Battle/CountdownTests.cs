@@ -73,7 +73,7 @@ public sealed class CountdownTests
             label.text = "Ready";
         });
         var ends = new List<OnCountdownComplete>();
-        using (rig.Engine.Enter()) OnCountdownComplete.RegisterListener(ends.Add);
+        using (rig.Engine.Enter()) OnCountdownComplete.RegisterListener(rig.Engine.Events(), ends.Add);
         return (countdown!, label!, ends);
     }
 }

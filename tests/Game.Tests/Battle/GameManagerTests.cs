@@ -69,7 +69,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(director.hud.activeSelf);
         Assert.False(director.player.inactive);
 
-        Fire(() => new OnDefenderTurn().FireEvent());
+        Fire(() => new OnDefenderTurn().FireEvent(game.Engine.Events()));
         Assert.True(director.opponentTurn.activeSelf);
         Assert.False(director.hud.activeSelf);
     }
@@ -79,7 +79,7 @@ public sealed class GameManagerTests : IDisposable
     {
         var director = LoadBattle(User.Role.DEFENDER, hits: [1, 4, 6]);
 
-        Fire(() => new OnDefenderTurn().FireEvent());
+        Fire(() => new OnDefenderTurn().FireEvent(game.Engine.Events()));
 
         Assert.False(director.opponentTurn.activeSelf);
         Assert.True(director.countdown.activeSelf);
@@ -95,7 +95,7 @@ public sealed class GameManagerTests : IDisposable
     {
         var director = LoadBattle(User.Role.SHOOTER, hits.ToList(), defences.ToList());
 
-        Fire(() => new OnGameComplete().FireEvent());
+        Fire(() => new OnGameComplete().FireEvent(game.Engine.Events()));
 
         Assert.Equal(expected, GameOverText(director));
         Assert.Equal(expected, director.WinningString);
@@ -111,7 +111,7 @@ public sealed class GameManagerTests : IDisposable
         var director = LoadBattle(User.Role.DEFENDER);
         const string message = "<size=140>You Win! \n Opponent disconnected</size>";
 
-        Fire(() => new OnGameComplete(message).FireEvent());
+        Fire(() => new OnGameComplete(message).FireEvent(game.Engine.Events()));
         Assert.Equal(message, GameOverText(director));
         Assert.False(director.rematch.gameObject.activeSelf);
         Assert.Null(director.WinningString);

@@ -218,7 +218,7 @@ public sealed class PlayerShootingTests
         public void BeginTurn()
         {
             Rig.Step();
-            Rig.OnMainThread(() => new OnCountdownComplete().FireEvent());
+            Rig.OnMainThread(() => new OnCountdownComplete().FireEvent(Rig.Engine.Events()));
             Rig.GameData.shouldCount = true;
         }
 

@@ -42,7 +42,7 @@ public sealed class PlayerTests
         rig.Advance(2f);
         Assert.True(player.inactive);
 
-        rig.OnMainThread(() => new OnCountdownComplete().FireEvent());
+        rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));
 
         Assert.False(player.inactive);
     }
@@ -54,7 +54,7 @@ public sealed class PlayerTests
         var player = LoadAvatar(rig).Player;
         rig.OnMainThread(() => player.gameObject.SetActive(false));
 
-        rig.OnMainThread(() => new OnCountdownComplete().FireEvent());
+        rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));
 
         Assert.True(player.inactive);
     }

@@ -129,7 +129,7 @@ public sealed class TargetTests
         rig.Advance(2f);
         Assert.Equal(start, target.transform.position);
 
-        rig.OnMainThread(() => new OnCountdownComplete().FireEvent());
+        rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));
         rig.Advance(1.5f);
         AssertNear(start + new Vector3(6f, 0f, 0f), target.transform.position, "halfway after 1.5 s at 4 units per second");
         Assert.True(Vector3.Dot(target.transform.forward, Vector3.UnitX) > 0.99f, "the target faces along its way out");
@@ -171,7 +171,7 @@ public sealed class TargetTests
         }
         control.shouldCount = true;
         var results = new List<string?>();
-        using (rig.Engine.Enter()) OnPracticeComplete.RegisterListener(done => results.Add(done.text));
+        using (rig.Engine.Enter()) OnPracticeComplete.RegisterListener(rig.Engine.Events(), done => results.Add(done.text));
 
         rig.OnMainThread(() => targets[2].ActivateTarget(control));
         rig.OnMainThread(() => targets[1].ActivateTarget(control));

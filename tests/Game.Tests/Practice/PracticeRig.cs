@@ -128,7 +128,7 @@ public sealed class PracticeRig : IDisposable
 
     /// <summary>Fires a new <see cref="OnPracticeComplete"/> as a target or the clock would.</summary>
     public void Announce(string? text) => OnMainThread(() =>
-        (text is null ? new OnPracticeComplete() : new OnPracticeComplete(text)).FireEvent());
+        (text is null ? new OnPracticeComplete() : new OnPracticeComplete(text)).FireEvent(Engine.Events()));
 
     /// <summary>Presses and releases the mouse over <paramref name="button"/>, as a player choosing it.</summary>
     public void Click(TargetButton button)

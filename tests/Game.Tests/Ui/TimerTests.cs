@@ -30,7 +30,7 @@ public sealed class TimerTests
         Assert.Equal(0f, rig.GameData.time);
         Assert.Equal("--", label.text);
 
-        rig.OnMainThread(() => new OnCountdownComplete().FireEvent());
+        rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));
         rig.Advance(2f);
 
         Assert.True(rig.GameData.shouldCount);
@@ -42,7 +42,7 @@ public sealed class TimerTests
     {
         using var rig = new BattleRig(User.Role.SHOOTER);
         var (_, label, hud) = LoadClock(rig);
-        rig.OnMainThread(() => new OnCountdownComplete().FireEvent());
+        rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));
 
         var frames = 0;
         while (rig.GameData.shouldCount && frames++ < 2000) rig.Engine.Step(OddFrame);
@@ -63,7 +63,7 @@ public sealed class TimerTests
         using var rig = new BattleRig(User.Role.DEFENDER);
         var (_, label, hud) = LoadClock(rig);
         rig.GameData.time = 1f;
-        rig.OnMainThread(() => new OnCountdownComplete().FireEvent());
+        rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));
 
         rig.Advance(1.5f);
         Assert.Equal(new[] { "UpdateDefendedTargets(true)" }, rig.Writes.Names);
@@ -72,7 +72,7 @@ public sealed class TimerTests
         Assert.True(rig.Log.Contains("Game over"));
         Assert.Equal(rig.GameData.time.ToString("N2", CultureInfo.CurrentCulture), label.text);
 
-        rig.OnMainThread(() => new OnCountdownComplete().FireEvent());
+        rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));
         rig.Advance(2f);
 
         Assert.Single(rig.Writes.Sent);
@@ -85,7 +85,7 @@ public sealed class TimerTests
         using var rig = new BattleRig(User.Role.DEFENDER);
         var (_, label, _) = LoadClock(rig);
         rig.GameData.time = 12.5f;
-        rig.OnMainThread(() => new OnCountdownComplete().FireEvent());
+        rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));
 
         rig.Step();
         Assert.Equal((12.5f - BattleRig.Frame).ToString("N2", CultureInfo.CurrentCulture), label.text);
@@ -105,7 +105,7 @@ public sealed class TimerTests
         rig.GameData.time = 30f;
         rig.GameData.shouldCount = true;
 
-        rig.OnMainThread(() => new OnDefenderTurn().FireEvent());
+        rig.OnMainThread(() => new OnDefenderTurn().FireEvent(rig.Engine.Events()));
 
         Assert.Equal(stillCounting, rig.GameData.shouldCount);
     }
