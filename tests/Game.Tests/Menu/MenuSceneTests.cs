@@ -37,8 +37,10 @@ public class MenuSceneTests
     {
         // The leaderboard goes back to the title when its rows cannot be fetched; here they can.
         using var backend = new ScriptedBackend();
-        backend.Answer("Users", "users", "[]");
-        using var world = new MenuWorld(backend.Endpoint).OpenMenu();
+        backend.Answer("Users", "users", """[{"id":1,"username":"ann","wins":0,"losses":0}]""");
+        using var world = new MenuWorld(backend.Endpoint);
+        world.User.Username = "ann";
+        world.OpenMenu();
         world.Engine.Screen.Width = 1280;
         world.Engine.Screen.Height = 720;
         var menu = world.Menu;
