@@ -33,6 +33,7 @@ public sealed class RaylibWindow
     private readonly RaylibWindowOptions options;
     private readonly List<string> screenshotRequests = new();
     private bool stopRequested;
+    private (int Width, int Height)? requestedSize;
 
     public RaylibWindow(Engine engine, RaylibWindowOptions? options = null)
     {
@@ -85,6 +86,9 @@ public sealed class RaylibWindow
 
     /// <summary>Ends the run once the current frame is drawn, as closing the window does.</summary>
     public void Stop() => stopRequested = true;
+
+    /// <summary>Resizes the window before the next frame (a window in fullscreen leaves it first).</summary>
+    public void RequestSize(int width, int height) => requestedSize = (Math.Max(1, width), Math.Max(1, height));
 
     public void Run()
     {
@@ -153,6 +157,11 @@ public sealed class RaylibWindow
             while (!stopRequested && !Rl.WindowShouldClose())
             {
                 var frameStart = Stopwatch.GetTimestamp();
+                if (requestedSize is { } size)
+                {
+                    requestedSize = null;
+                    Rl.SetWindowSize(size.Width, size.Height);
+                }
                 var frameAllocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var width = Rl.GetScreenWidth();
                 var height = Rl.GetScreenHeight();

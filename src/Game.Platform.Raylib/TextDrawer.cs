@@ -35,12 +35,22 @@ internal sealed class TextDrawer
     /// then places the text around the box's corner.
     /// </summary>
     public void Draw(RichTextLayout layout, float left, float top, float width, float height, float scale,
-        TextAlignment alignment, bool wordWrap, float lineSpacing, float alpha = 1f, float atlasHint = 1f)
+        TextAlignment alignment, bool wordWrap, float lineSpacing, float alpha = 1f, float atlasHint = 1f, bool shrinkToFit = false)
     {
         this.atlasHint = atlasHint;
         Layout(layout, scale, wordWrap && width > 0f ? width : float.PositiveInfinity);
-        var total = 0f;
-        foreach (var line in lines) total += line.Size * scale * lineSpacing;
+        var total = TotalHeight(scale, lineSpacing);
+        // Text too big for its box is laid out again, smaller, until it fits (a few tries; wrapping shifts the fit).
+        for (var attempt = 0; shrinkToFit && width > 0f && height > 0f && attempt < 6; attempt++)
+        {
+            var widest = 0f;
+            foreach (var line in lines) widest = MathF.Max(widest, line.Width);
+            var room = MathF.Min(height / MathF.Max(total, 1e-3f), width / MathF.Max(widest, 1e-3f));
+            if (room >= 0.999f) break;
+            scale *= MathF.Max(room, 0.5f) * 0.98f;
+            Layout(layout, scale, wordWrap ? width : float.PositiveInfinity);
+            total = TotalHeight(scale, lineSpacing);
+        }
         var y = top + (height - total) * alignment.Vertical();
         var source = layout.Source;
         foreach (var line in lines)
@@ -64,6 +74,13 @@ internal sealed class TextDrawer
             }
             y += lineHeight;
         }
+    }
+
+    private float TotalHeight(float scale, float lineSpacing)
+    {
+        var total = 0f;
+        foreach (var line in lines) total += line.Size * scale * lineSpacing;
+        return total;
     }
 
     /// <summary>The width of a plain string at a pixel size.</summary>

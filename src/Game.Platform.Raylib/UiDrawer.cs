@@ -120,6 +120,7 @@ internal sealed class UiDrawer
     private void DrawLabel(TextLabel label, Rectangle rect, float scale)
     {
         if (string.IsNullOrEmpty(label.text)) return;
-        text.Draw(label.Layout, rect.X, rect.Y, rect.Width, rect.Height, scale, label.alignment, label.wordWrap, label.lineSpacing);
+        text.Draw(label.Layout, rect.X, rect.Y, rect.Width, rect.Height, scale, label.alignment, label.wordWrap, label.lineSpacing,
+            shrinkToFit: label.shrinkToFit);
     }
 }

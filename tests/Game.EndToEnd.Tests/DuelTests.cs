@@ -54,8 +54,8 @@ public sealed class DuelTests : DuelTestBase
         var defenderName = Defender.GameData.user.Username;
         foreach (var player in Table.Players)
             Assert.Equal($"<color=green>{defenderName}</color> Wins", player.GameOverText);
-        // The shooter's device replays the defences: the defended targets turn green.
-        Assert.All(hits, i => Assert.Equal(Color.Green, ColourOf(Shooter.Targets[i])));
+        // The shooter's device replays the defences: the defended targets turn green (faded behind the game over).
+        Assert.All(hits, i => Assert.Equal(Color.Green, ColourOf(Shooter.Targets[i]) with { a = 1f }));
         // The result report and the rematch look-up that follow a game over succeed: no device shows a lost connection.
         Table.RunFor(10f);
         Assert.All(Table.Players, p => Assert.False(p.ShowsDisconnected, p.Describe() + "\n" + string.Join("\n", p.Game.Log.RecentLines())));

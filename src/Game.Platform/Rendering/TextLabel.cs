@@ -30,6 +30,11 @@ public sealed class TextLabel : UiElement
     public bool wordWrap = true;
     /// <summary>Line height as a multiple of the line's font size.</summary>
     public float lineSpacing = 1.15f;
+    /// <summary>
+    /// True draws text that would run past its box (a long name, a large rich-text size) smaller,
+    /// as much as it takes to fit; the box itself never grows. False lets it spill.
+    /// </summary>
+    public bool shrinkToFit = true;
 
     /// <summary>The text cut into coloured, sized runs; parsed again only when text or style changed.</summary>
     public RichTextLayout Layout

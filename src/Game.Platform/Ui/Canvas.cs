@@ -12,8 +12,14 @@ namespace Game.Platform.Ui;
 public sealed class Canvas : Component
 {
     public Vector2 referenceResolution = new(1280f, 720f);
-    /// <summary>0 scales with the width, 1 with the height, in between blends the two.</summary>
+    /// <summary>0 scales with the width, 1 with the height, in between blends the two (see <see cref="expand"/>).</summary>
     public float matchWidthOrHeight = 0.5f;
+    /// <summary>
+    /// True scales so that the whole reference resolution fits the window in both directions: the
+    /// canvas is then at least that big, wider on a wide window, taller on a narrow one, so
+    /// nothing laid out inside the reference size ever falls off the screen.
+    /// </summary>
+    public bool expand;
     /// <summary>Canvases with higher order are drawn over lower ones and get the pointer first.</summary>
     public int sortingOrder;
 
@@ -33,6 +39,7 @@ public sealed class Canvas : Component
     public float ScaleFor(int screenWidth, int screenHeight)
     {
         if (screenWidth <= 0 || screenHeight <= 0 || referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
+        if (expand) return MathF.Min(screenWidth / referenceResolution.X, screenHeight / referenceResolution.Y);
         var logWidth = MathF.Log2(screenWidth / referenceResolution.X);
         var logHeight = MathF.Log2(screenHeight / referenceResolution.Y);
         var match = Math.Clamp(matchWidthOrHeight, 0f, 1f);

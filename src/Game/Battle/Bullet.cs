@@ -8,8 +8,8 @@ using Game.Platform.Tweens;
 namespace Game.Battle;
 
 /// <summary>
-/// The picture of a shot: a small object with a coloured trail that flies to its destination and
-/// destroys itself on arrival. It never collides with anything.
+/// The picture of a shot: a thin coloured tracer that flies to its destination and destroys itself
+/// on arrival, with a short flash where it started. It never collides with anything.
 /// </summary>
 public sealed class Bullet : Component
 {
@@ -20,10 +20,15 @@ public sealed class Bullet : Component
     private static readonly Vector3 MissDirection = new(0f, 0f, -5f);
 
     public GameData gameData = null!;
+    /// <summary>Left behind where the shot starts, in the shot's colour; none for no flash.</summary>
+    public Template? muzzleFlash;
     private TrailRenderer? trail;
+    private Material? flashMaterial;
 
     protected override void Awake()
     {
+        if (muzzleFlash is not null)
+            flashMaterial = gameObject.scene.Instantiate(muzzleFlash, transform.position, transform.rotation).GetComponent<MeshRenderer>()?.material;
         trail = gameObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
         // A template may hand every bullet the same material; each bullet colours its own copy.
         if (trail is not null) trail.material = new Material(trail.material);
@@ -59,5 +64,9 @@ public sealed class Bullet : Component
     private void SetColor(Color color)
     {
         if (trail is not null) trail.material.color = color;
+        if (flashMaterial is null) return;
+        var glow = Color.Lerp(color, Color.White, 0.6f);
+        flashMaterial.color = glow;
+        flashMaterial.SetColor(Material.EmissionColorName, glow);
     }
 }

@@ -31,6 +31,8 @@ public sealed class GameManager : Component
     public GameObject opponentTurn = null!;
     public TextLabel info = null!;
     public TargetButton rematch = null!;
+    /// <summary>Optional: the game-over panel's line that tells this player "You win" or "You lose", with the score.</summary>
+    public TextLabel? outcome;
     public GameObject gameCanvas = null!;
     public TargetSpawner targetSpawner = null!;
 
@@ -131,17 +133,18 @@ public sealed class GameManager : Component
         var message = gameComplete.gameOverMessage;
         if (string.IsNullOrEmpty(message))
         {
-            var battle = gameData.battle;
-            var hits = battle?.hitTargets?.Count ?? 0;
-            var defended = battle?.defendedTargets?.Count ?? 0;
-            winningString = hits == defended
-                ? "<color=green>" + battle?.defender?.username + "</color> Wins"
-                : "<color=red>" + battle?.shooter?.username + "</color> Wins";
+            var battle = gameData.battle ?? new GameData.Battles();
+            winningString = MatchOutcome.DefenderWon(battle)
+                ? "<color=green>" + battle.defender?.username + "</color> Wins"
+                : "<color=red>" + battle.shooter?.username + "</color> Wins";
             ShowText(winningString);
+            // Beside the winner line, which reads the same on both devices, each player reads its own result.
+            if (outcome is not null) outcome.text = MatchOutcome.Describe(user.role, battle);
         }
         else
         {
             ShowText(message);
+            if (outcome is not null) outcome.text = string.Empty;
             rematch.gameObject.SetActive(false);
         }
     }
@@ -211,6 +214,7 @@ public sealed class GameManager : Component
 
     private void BringInButtons(GameObject panel)
     {
+        targetSpawner?.StepAside();
         var buttons = panel.GetComponentsInChildren<TargetButton>();
         if (buttons.Count > 0) player.transform.LookAt(buttons[0].transform.position);
         foreach (var button in buttons) button.Return();

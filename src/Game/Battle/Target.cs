@@ -28,6 +28,8 @@ public class Target : Component
     private MeshRenderer meshRenderer = null!;
     public Vector3[] path = Array.Empty<Vector3>();
     public float speed;
+    // Below 1 once the field has stepped aside for a panel: the target shows as a faint ghost.
+    private float opacity = 1f;
 
     protected override void Awake()
     {
@@ -41,7 +43,20 @@ public class Target : Component
     protected override void OnDisable() => OnCountdownComplete.UnregisterListener(Engine.Events(), ActivatePath);
 
     /// <summary>Tints the target at once (the replay of the opponent's hits).</summary>
-    public void ColorTarget(Color color) => meshRenderer.material.color = color;
+    public void ColorTarget(Color color) => meshRenderer.material.color = Faded(color);
+
+    /// <summary>
+    /// Steps back behind a panel: the target fades to <paramref name="faded"/> opacity and no longer
+    /// catches shots or presses, so the panel's texts and buttons stay clear. It keeps moving.
+    /// </summary>
+    public void StepAside(float faded)
+    {
+        opacity = Math.Clamp(faded, 0f, 1f);
+        gameObject.layer = Layers.IgnoreRaycast;
+        meshRenderer.material.color = Faded(meshRenderer.material.color);
+    }
+
+    private Color Faded(Color color) => opacity >= 1f ? color : color with { a = opacity };
 
     /// <summary>Starts the highlight ending in <paramref name="color"/>; returns at once.</summary>
     public void HighlightTarget(Color color) => Scope.Start(() => Highlight(color), $"Target {index} highlight");
@@ -125,13 +140,13 @@ public class Target : Component
             for (var a = 0f; a < 1f;)
             {
                 a += Engine.Time.deltaTime * TintRate;
-                material.color = a >= 1f ? Color.Yellow : Color.Lerp(startColor, Color.Yellow, a);
+                material.color = Faded(a >= 1f ? Color.Yellow : Color.Lerp(startColor, Color.Yellow, a));
                 if (!await NextFrame()) return;
             }
             for (var a = 0f; a < 1f;)
             {
                 a += Engine.Time.deltaTime * TintRate;
-                material.color = a >= 1f ? color : Color.Lerp(Color.Yellow, color, a);
+                material.color = Faded(a >= 1f ? color : Color.Lerp(Color.Yellow, color, a));
                 if (!await NextFrame()) return;
             }
         }

@@ -18,6 +18,12 @@ public sealed class TargetSpawner : Component
     public GameData gameData = null!;
     public Template targetTemplate = null!;
     public List<Target> targets = new();
+    /// <summary>
+    /// The lowest height a target's centre may take (the floor plus a target's radius): a spawn
+    /// point drawn below it is mirrored above it and no point of a path dips under it, so no target
+    /// sinks into the floor. The draws stay the same, so both devices still build one field.
+    /// </summary>
+    public float lowestCentre = float.NegativeInfinity;
 
     /// <summary>The radius of the spawn ball and its distance ahead of the player.</summary>
     public float size => 50f;
@@ -32,6 +38,16 @@ public sealed class TargetSpawner : Component
         SpawnTargets();
     }
 
+    /// <summary>How much of a target still shows once the field has stepped aside for a panel.</summary>
+    public const float AsideOpacity = 0.15f;
+
+    /// <summary>The whole field steps back behind a result panel (see <see cref="Target.StepAside"/>).</summary>
+    public void StepAside()
+    {
+        foreach (var target in targets)
+            if (!target.IsDestroyed) target.StepAside(AsideOpacity);
+    }
+
     private void SpawnTargets()
     {
         var random = Engine.Random;
@@ -39,7 +55,7 @@ public sealed class TargetSpawner : Component
         var count = random.Range(10, 20);
         for (var i = 0; i < count; i++)
         {
-            var spawnPoint = new Vector3(0f, size * 0.5f, size) + random.insideUnitSphere * size + player.position;
+            var spawnPoint = KeepAbove(new Vector3(0f, size * 0.5f, size) + random.insideUnitSphere * size + player.position, lowestCentre);
             var target = gameObject.scene.Instantiate(targetTemplate, spawnPoint, Quaternion.Identity).GetComponent<Target>()
                 ?? throw new InvalidOperationException($"The target template '{targetTemplate.Name}' carries no Target component.");
             target.path = GenerateRandomPath(target);
@@ -56,8 +72,14 @@ public sealed class TargetSpawner : Component
         var reach = random.Range(20, 50);
         var jitter = random.Range(2, 5);
         var side = random.value < 0.5f ? 1 : -1;
-        return PathThrough(target.transform.position, innerPoints, reach, side, random, jitter);
+        var path = PathThrough(target.transform.position, innerPoints, reach, side, random, jitter);
+        for (var k = 0; k < path.Length; k++) path[k].Y = MathF.Max(path[k].Y, lowestCentre);
+        return path;
     }
+
+    /// <summary>A point below <paramref name="lowest"/> mirrored to as far above it.</summary>
+    internal static Vector3 KeepAbove(Vector3 point, float lowest) =>
+        point.Y >= lowest ? point : point with { Y = lowest + (lowest - point.Y) };
 
     /// <summary>
     /// The path of a target spawned at <paramref name="spawn"/>: out to one side, across to the other

@@ -104,6 +104,7 @@ public sealed class PracticeManager : Component
             await Scope.Delay(ResultDelaySeconds);
             player.inactive = true;
             shootOver.SetActive(true);
+            targetSpawner.StepAside();
             gameData.PlayDelayedSound(gameData.sounds.whooshReverse, WhooshDelaySeconds);
             var buttons = shootOver.GetComponentsInChildren<TargetButton>();
             if (buttons.Count > 0) player.transform.LookAt(buttons[0].transform.position);

@@ -31,10 +31,13 @@ public static class BattleScene
         var canvas = UiKit.Canvas(scene, "Game canvas");
         var info = UiKit.Label(canvas, "Info", "", UiKit.TopLeft, new Vector2(24f, -18f), new Vector2(320f, 130f),
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
-        var clock = UiKit.Label(canvas, "Clock", "0.00", UiKit.TopCentre, new Vector2(0f, -18f), new Vector2(260f, 70f), fontSize: 54f);
-        clock.gameObject.AddComponent<Game.Ui.Timer>().gameData = gameData;
         var defending = gameData.user.role == User.Role.DEFENDER;
-        var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, "TARGETS LEFT",
+        UiKit.Label(canvas, "Clock caption", defending ? "TIME LEFT" : "TIME", UiKit.TopCentre, new Vector2(0f, -14f),
+            new Vector2(260f, 28f), fontSize: 22f);
+        var clock = UiKit.Label(canvas, "Clock", "0.00", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(260f, 66f), fontSize: 54f);
+        clock.gameObject.AddComponent<Game.Ui.Timer>().gameData = gameData;
+        // The shooter's counter goes up with every hit; the defender's counts the hits still to defend.
+        var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS",
             defending ? HudProp.DefenderFire : HudProp.ShooterFire,
             defending ? HudProp.DefenderFirePressed : HudProp.ShooterFirePressed);
         hudParts.Bullets.gameObject.AddComponent<BulletDisplay>().gameData = gameData;
@@ -43,7 +46,7 @@ public static class BattleScene
         var countdown = HudProp.Countdown(canvas);
         var opponentTurn = BuildOpponentTurn(canvas);
 
-        var gameOver = BuildPanel(scene, "Game over", gameData, avatar, out var buttons);
+        var gameOver = BuildPanel(scene, "Game over", gameData, avatar, out var buttons, withOutcome: true);
         var rematch = buttons.Add("Rematch", "Rematch", RematchGlow, x: -2.8f);
         rematch.released.AddListener(gameData.Rematch);
         var leave = buttons.Add("Menu", "Menu", MenuGlow, x: 2.8f);
@@ -63,6 +66,7 @@ public static class BattleScene
         director.opponentTurn = opponentTurn;
         director.info = info;
         director.rematch = rematch;
+        director.outcome = gameOver.GetComponentsInChildren<TextLabel>(includeInactive: true).Single(label => label.gameObject.name == "Outcome");
         director.gameCanvas = canvas;
         leave.released.AddListener(director.Quit);
         disconnectedLeave.released.AddListener(director.Quit);
@@ -83,12 +87,17 @@ public static class BattleScene
     }
 
     /// <summary>A panel of the match's end: a message on screen and target buttons in front of the player.</summary>
-    private static GameObject BuildPanel(Scene scene, string name, GameData gameData, Avatar avatar, out PanelButtons buttons)
+    private static GameObject BuildPanel(Scene scene, string name, GameData gameData, Avatar avatar, out PanelButtons buttons,
+        bool withOutcome = false)
     {
         var panel = scene.CreateObject(name);
         var texts = UiKit.Canvas(panel, "Texts", sortingOrder: 1);
-        UiKit.Panel(texts, "Backing", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(900f, 250f), PanelBacking);
-        UiKit.Label(texts, "Message", "", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(900f, 250f), fontSize: 48f);
+        UiKit.Panel(texts, "Backing", UiKit.TopCentre, new Vector2(0f, -30f), new Vector2(900f, 290f), PanelBacking);
+        // The message comes first among the panel's labels: the director writes the winner line and the notices there.
+        var messageBox = withOutcome ? new Vector2(860f, 130f) : new Vector2(860f, 270f);
+        UiKit.Label(texts, "Message", "", UiKit.TopCentre, new Vector2(0f, withOutcome ? -180f : -40f), messageBox, fontSize: 48f);
+        if (withOutcome)
+            UiKit.Label(texts, "Outcome", "", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(860f, 135f), fontSize: 48f);
         buttons = new PanelButtons(panel, gameData, avatar.Body.transform);
         panel.SetActive(false);
         return panel;

@@ -28,6 +28,8 @@ public static class IntroScene
         view.transform.position = new Vector3(-18f, 4f, -6f);
         view.transform.LookAt(LookPoint);
         var camera = view.AddComponent<Camera>();
+        // Scenes are laid out for 16:9: a narrower window sees as far to the sides and more above and below.
+        camera.minimumAspect = 16f / 9f;
         camera.fieldOfView = 55f;
         camera.farClip = 1000f;
         camera.backgroundColor = new Color(0.015f, 0.02f, 0.045f, 1f);

@@ -18,6 +18,8 @@ public static class StartupScene
         var view = scene.CreateObject("Camera");
         view.tag = "MainCamera";
         var camera = view.AddComponent<Camera>();
+        // Scenes are laid out for 16:9: a narrower window sees as far to the sides and more above and below.
+        camera.minimumAspect = 16f / 9f;
         camera.backgroundColor = new Color(0.01f, 0.012f, 0.03f, 1f);
 
         var canvas = UiKit.Canvas(scene, "Start-up canvas");

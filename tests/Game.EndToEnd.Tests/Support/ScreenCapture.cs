@@ -19,17 +19,55 @@ public static class ScreenCapture
     }
 
     /// <summary>Runs <paramref name="engine"/> in the window for <paramref name="frames"/> frames and saves the last one.</summary>
-    public static string Capture(Engine engine, string name, int frames = 30)
+    public static string Capture(Engine engine, string name, int frames = 30, RaylibWindowOptions? options = null)
     {
         var path = ArtifactPath(name);
         lock (WindowLock)
         {
             using var desktop = DesktopLock.Acquire();
             using (engine.Enter())
-                RaylibWindow.Capture(engine, path, frames, options: new RaylibWindowOptions { Audio = false });
+                RaylibWindow.Capture(engine, path, frames, options: options ?? new RaylibWindowOptions { Audio = false });
         }
         Assert.True(File.Exists(path), $"No screenshot was saved at {path}.");
         return path;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="engine"/> in one window resized to each of <paramref name="sizes"/> in
+    /// turn and saves a PNG at each, named <c>{name}-{width}x{height}.png</c>.
+    /// </summary>
+    public static IReadOnlyList<string> CaptureSizes(Engine engine, string name, IReadOnlyList<(int Width, int Height)> sizes)
+    {
+        var paths = sizes.Select(size => ArtifactPath($"{name}-{size.Width}x{size.Height}.png")).ToList();
+        lock (WindowLock)
+        {
+            using var desktop = DesktopLock.Acquire();
+            using (engine.Enter())
+            {
+                RaylibWindow? window = null;
+                var steps = Walk().GetEnumerator();
+                IEnumerable<bool> Walk()
+                {
+                    for (var i = 0; i < sizes.Count; i++)
+                    {
+                        window!.RequestSize(sizes[i].Width, sizes[i].Height);
+                        // The new size takes a frame or two to reach the drawing surface.
+                        for (var frame = 0; frame < 3; frame++) yield return true;
+                        window.SaveScreenshot(paths[i]);
+                        yield return true;
+                    }
+                }
+                window = new RaylibWindow(engine, new RaylibWindowOptions
+                {
+                    Audio = false, Resizable = true, FixedFrameTime = 1f / 60f,
+                    Width = sizes[0].Width, Height = sizes[0].Height,
+                    StopWhen = _ => !steps.MoveNext(),
+                });
+                window.Run();
+            }
+        }
+        foreach (var path in paths) Assert.True(File.Exists(path), $"No screenshot was saved at {path}.");
+        return paths;
     }
 
     // One window per process at a time.

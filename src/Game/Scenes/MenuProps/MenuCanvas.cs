@@ -25,12 +25,15 @@ public sealed class MenuCanvas
 
     private readonly MenuManager menu;
     private readonly GameObject canvas;
+    private readonly GameObject frame;
     private readonly ScreenOverlays overlays;
 
     public MenuCanvas(Scene scene, MenuManager menu)
     {
         this.menu = menu;
         canvas = UiKit.Canvas(scene, "Menu canvas");
+        // The screens' texts and panels go with their target buttons, which stand in the middle of the view.
+        frame = UiKit.Frame(canvas, "Screen frame");
         overlays = canvas.AddComponent<ScreenOverlays>();
         overlays.menu = menu;
     }
@@ -38,8 +41,9 @@ public sealed class MenuCanvas
     public void Hud()
     {
         var hud = MenuUi.FullScreen(canvas, "Hud");
-        var badge = UiKit.Panel(hud, "Name badge", UiKit.TopLeft, new Vector2(20f, -16f), new Vector2(380f, 58f), MenuUi.Backing).gameObject;
-        menu.stageName = UiKit.Label(badge, "Stage name", GuestName, MiddleLeft, new Vector2(20f, 0f), new Vector2(350f, 50f),
+        // Wide enough for the longest name with a bot's marker at full size; longer texts are drawn smaller.
+        var badge = UiKit.Panel(hud, "Name badge", UiKit.TopLeft, new Vector2(20f, -16f), new Vector2(460f, 58f), MenuUi.Backing).gameObject;
+        menu.stageName = UiKit.Label(badge, "Stage name", GuestName, MiddleLeft, new Vector2(20f, 0f), new Vector2(420f, 50f),
             fontSize: 32f, alignment: TextAlignment.MiddleLeft);
         menu.stageName.richText = false;
 
@@ -126,17 +130,18 @@ public sealed class MenuCanvas
     public (TextLabel Targets, TextLabel Time) Practice(GameObject screen)
     {
         var overlay = Overlay(screen, "Practice overlay");
-        Heading(overlay, "Practice", -40f);
-        var shoot = UiKit.Panel(overlay, "Shoot panel", UiKit.TopCentre, new Vector2(-290f, -124f), new Vector2(480f, 180f), MenuUi.Backing).gameObject;
-        UiKit.Label(shoot, "Caption", "<color=#FF6A5F>Shoot practice</color>", UiKit.TopCentre, new Vector2(0f, -12f), new Vector2(440f, 46f), fontSize: 34f);
+        // The title stands inside the gate, under its beam, like the other screens' headings.
+        UiKit.Label(overlay, "Heading", "Practice", UiKit.TopCentre, new Vector2(0f, -92f), new Vector2(600f, 64f), fontSize: 52f).color = MenuUi.Heading;
+        var shoot = UiKit.Panel(overlay, "Shoot panel", UiKit.TopCentre, new Vector2(-290f, -162f), new Vector2(480f, 160f), MenuUi.Backing).gameObject;
+        UiKit.Label(shoot, "Caption", "<color=#FF6A5F>Shoot practice</color>", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f);
         UiKit.Label(shoot, "Text", "7 shots against the clock.\nHit as many targets as you can,\nas fast as you can.",
-            UiKit.TopCentre, new Vector2(0f, -66f), new Vector2(440f, 110f), fontSize: 25f, alignment: TextAlignment.UpperCenter).color = MenuUi.Hint;
+            UiKit.TopCentre, new Vector2(0f, -56f), new Vector2(440f, 96f), fontSize: 24f, alignment: TextAlignment.UpperCenter).color = MenuUi.Hint;
 
-        var defend = UiKit.Panel(overlay, "Defend panel", UiKit.TopCentre, new Vector2(290f, -124f), new Vector2(480f, 180f), MenuUi.Backing).gameObject;
-        UiKit.Label(defend, "Caption", "<color=#5CFF8A>Defend practice</color>", UiKit.TopCentre, new Vector2(0f, -12f), new Vector2(440f, 46f), fontSize: 34f);
-        var targets = SliderRow(defend, "Targets", "Marked targets", -72f, 1f, 10f, 5f);
+        var defend = UiKit.Panel(overlay, "Defend panel", UiKit.TopCentre, new Vector2(290f, -162f), new Vector2(480f, 160f), MenuUi.Backing).gameObject;
+        UiKit.Label(defend, "Caption", "<color=#5CFF8A>Defend practice</color>", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f);
+        var targets = SliderRow(defend, "Targets", "Marked targets", -62f, 1f, 10f, 5f);
         menu.numberOfTargets = targets.Slider;
-        var time = SliderRow(defend, "Time", "Seconds", -126f, 5f, 60f, 30f);
+        var time = SliderRow(defend, "Time", "Seconds", -110f, 5f, 60f, 30f);
         menu.time = time.Slider;
         return (targets.Value, time.Value);
     }
@@ -213,7 +218,7 @@ public sealed class MenuCanvas
 
     private GameObject Overlay(GameObject screen, string name)
     {
-        var overlay = MenuUi.FullScreen(canvas, name);
+        var overlay = MenuUi.FullScreen(frame, name);
         overlays.Add(screen, overlay);
         return overlay;
     }

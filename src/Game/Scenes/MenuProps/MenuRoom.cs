@@ -23,6 +23,8 @@ public static class MenuRoom
         player.tag = "MainCamera";
         player.transform.position = StandingPoint;
         var camera = player.AddComponent<Camera>();
+        // Scenes are laid out for 16:9: a narrower window sees as far to the sides and more above and below.
+        camera.minimumAspect = 16f / 9f;
         camera.fieldOfView = 60f;
         camera.farClip = 1000f;
         camera.backgroundColor = new Color(0.015f, 0.02f, 0.045f, 1f);

@@ -21,6 +21,8 @@ public static class ArenaProp
     /// <summary>Height of the unseen lid; the wall colliders reach up past it, so no ray escapes between them.</summary>
     public const float LidHeight = WallHeight * 2.5f;
     private const float FloorDepth = -2.5f;
+    /// <summary>The floor's height; the player stands 3.7 above it.</summary>
+    public const float FloorHeight = -2f;
 
     private static readonly Color FloorColor = new(0.14f, 0.15f, 0.2f, 1f);
     private static readonly Color FloorLineColor = new(0.2f, 0.24f, 0.32f, 1f);
@@ -37,7 +39,7 @@ public static class ArenaProp
         wall.AddComponent<Arena>().gameData = gameData;
         AddWallColliders(root);
 
-        var floor = root.CreateChild("Floor", new Vector3(0f, -2f, 0f));
+        var floor = root.CreateChild("Floor", new Vector3(0f, FloorHeight, 0f));
         floor.transform.localRotation = EulerAngles.ToRotation(90f, 0f, 0f);
         floor.transform.localScale = new Vector3(Radius * 2f, Radius * 2f, 1f);
         floor.AddComponent<MeshRenderer>().Set(Mesh.Disc, FloorColor).material.EnableKeyword(Material.GridKeyword);

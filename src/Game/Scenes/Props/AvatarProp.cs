@@ -29,6 +29,8 @@ public static class AvatarProp
         body.tag = "MainCamera";
         body.transform.position = StandingPoint;
         var camera = body.AddComponent<Camera>();
+        // Scenes are laid out for 16:9: a narrower window sees as far to the sides and more above and below.
+        camera.minimumAspect = 16f / 9f;
         camera.fieldOfView = 60f;
         camera.farClip = 1000f;
 

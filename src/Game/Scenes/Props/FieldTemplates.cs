@@ -21,11 +21,24 @@ public static class FieldTemplates
         root.AddComponent<Target>().gameData = gameData;
     });
 
-    /// <summary>A glowing shot with a fading trail in the shooter's or defender's colour.</summary>
+    /// <summary>A thin tracer with a fading trail in the shooter's or defender's colour, and a muzzle flash.</summary>
     public static Template Bullet(GameData gameData) => new("Bullet", root =>
     {
         DressBullet(root);
-        root.AddComponent<Bullet>().gameData = gameData;
+        var bullet = root.AddComponent<Bullet>();
+        bullet.gameData = gameData;
+        bullet.muzzleFlash = MuzzleFlash();
+    });
+
+    /// <summary>A small glowing ball that shrinks away in a few hundredths of a second.</summary>
+    public static Template MuzzleFlash() => new("Muzzle flash", root =>
+    {
+        root.layer = Layers.IgnoreRaycast;
+        root.transform.localScale = new Vector3(0.07f, 0.07f, 0.07f);
+        var glow = root.AddComponent<MeshRenderer>().Set(Mesh.Sphere, new Color(1f, 0.95f, 0.7f, 1f)).material;
+        glow.EnableKeyword(Material.EmissionKeyword);
+        glow.SetColor(Material.EmissionColorName, new Color(1f, 0.9f, 0.6f, 1f));
+        root.AddComponent<MuzzleFlash>();
     });
 
     /// <summary>
@@ -41,6 +54,8 @@ public static class FieldTemplates
         spawner.player = avatar.Body.transform;
         spawner.gameData = gameData;
         spawner.targetTemplate = Target(gameData);
+        // Half a metre of air between the floor and the lowest target, for the curve between path points.
+        spawner.lowestCentre = ArenaProp.FloorHeight + TargetScale * 0.5f + 0.5f;
         return director;
     }
 
@@ -53,18 +68,21 @@ public static class FieldTemplates
         root.AddComponent<SphereCollider>().radius = 0.5f;
     }
 
-    /// <summary>Everything of a shot but its behaviour: the glowing ball and its trail.</summary>
+    /// <summary>
+    /// Everything of a shot but its behaviour: a tiny glowing head and a thin, short trail. The
+    /// shot starts a hand's length from the eye, so anything wider covers a good part of the view.
+    /// </summary>
     public static void DressBullet(GameObject root)
     {
         root.layer = Layers.IgnoreRaycast;
-        root.transform.localScale = new Vector3(0.25f, 0.25f, 0.25f);
+        root.transform.localScale = new Vector3(0.03f, 0.03f, 0.03f);
         var glow = root.AddComponent<MeshRenderer>().Set(Mesh.Sphere, new Color(1f, 0.95f, 0.7f, 1f)).material;
         glow.EnableKeyword(Material.EmissionKeyword);
         glow.SetColor(Material.EmissionColorName, new Color(1f, 0.85f, 0.4f, 1f));
         var trail = root.AddComponent<TrailRenderer>();
-        trail.time = 0.35f;
-        trail.startWidth = 0.35f;
-        trail.endWidth = 0f;
+        trail.time = 0.15f;
+        trail.startWidth = 0.025f;
+        trail.endWidth = 0.004f;
         trail.material = new Material("Bullet trail", new Color(1f, 0.85f, 0.4f, 1f));
     }
 }

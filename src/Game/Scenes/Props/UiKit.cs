@@ -18,18 +18,36 @@ public static class UiKit
     public static readonly Vector2 BottomCentre = new(0.5f, 0f);
     public static readonly Vector2 BottomRight = new(1f, 0f);
 
-    /// <summary>A canvas drawn at the 1280x720 reference size and scaled with the window.</summary>
-    public static GameObject Canvas(Scene scene, string name, int sortingOrder = 0)
+    /// <summary>The size every scene's screen layout is made for; any window shows all of it.</summary>
+    public static readonly Vector2 ReferenceSize = new(1280f, 720f);
+
+    /// <summary>
+    /// A canvas laid out at the 1280x720 reference size and scaled so that all of it fits any
+    /// window: a 4:3 window gets more room above and below, a 21:9 one at the sides.
+    /// </summary>
+    public static GameObject Canvas(Scene scene, string name, int sortingOrder = 0) => Dress(scene.CreateObject(name), sortingOrder);
+
+    public static GameObject Canvas(GameObject parent, string name, int sortingOrder = 0) => Dress(parent.CreateChild(name), sortingOrder);
+
+    /// <summary>
+    /// A reference-sized area in the middle of the canvas. What is laid out in it keeps its place
+    /// against the 3D view on every window, since the cameras keep a 16:9 view in the middle too.
+    /// </summary>
+    public static GameObject Frame(GameObject canvas, string name)
     {
-        var holder = scene.CreateObject(name);
-        holder.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        var holder = canvas.CreateChild(name);
+        var element = holder.AddComponent<UiElement>();
+        element.size = ReferenceSize;
+        element.raycastTarget = false;
         return holder;
     }
 
-    public static GameObject Canvas(GameObject parent, string name, int sortingOrder = 0)
+    private static GameObject Dress(GameObject holder, int sortingOrder)
     {
-        var holder = parent.CreateChild(name);
-        holder.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        var canvas = holder.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        canvas.referenceResolution = ReferenceSize;
+        canvas.expand = true;
         return holder;
     }
 

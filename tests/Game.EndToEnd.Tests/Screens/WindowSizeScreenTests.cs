@@ -1,0 +1,65 @@
+using Game.Battle;
+using Game.EndToEnd.Tests.Support;
+using Game.Menu;
+using Game.Platform;
+using Game.Platform.Raylib;
+
+namespace Game.EndToEnd.Tests.Screens;
+
+/// <summary>
+/// The screens a player meets, drawn in the real window at the four window shapes the game is
+/// made for (4:3 small, 16:9 small and large, 21:9), kept as artifacts to look at.
+/// </summary>
+public sealed class WindowSizeScreenTests
+{
+    public static readonly (int Width, int Height)[] Sizes = [(800, 600), (1280, 720), (1920, 1080), (2560, 1080)];
+
+    [Fact]
+    public async Task Menu_battle_and_game_over_are_drawn_at_every_window_size()
+    {
+        if (!ScreenCapture.HaveDisplay) return;
+        var table = new DuelTable();
+        await table.InitializeAsync();
+        try
+        {
+            table.StartRandomDuel();
+            table.WaitForShooterTurn();
+            table.RunFor(2f);
+            table.Shooter.HitTargets(2);
+            table.RunFor(0.05f);
+            CaptureAll(table.Shooter.Game.Engine, "battle-hud");
+            for (var i = 0; i < 5; i++) table.Shooter.ShootAtTheSky();
+            table.WaitForDefenderTurn();
+            table.RunFor(1f);
+            CaptureAll(table.Defender.Game.Engine, "battle-defender-hud");
+            table.Defender.DefendMarkedTargets(table, count: 1);
+            while (table.Defender.GameData.bullets > 0 && !table.Defender.ShowsGameOver) table.Defender.ShootAtTheSky();
+            table.WaitForGameOver();
+            table.RunFor(3f);
+            Assert.Contains(MatchOutcome.WinText, table.Shooter.Director.outcome!.text);
+            Assert.Contains(MatchOutcome.LoseText, table.Defender.Director.outcome!.text);
+            CaptureAll(table.Shooter.Game.Engine, "game-over-winner");
+            CaptureAll(table.Defender.Game.Engine, "game-over-loser");
+
+            var player = table.Shooter;
+            player.OnMainThread(player.Director.Quit);
+            table.RunUntil(() => player.InMenu, "the menu after the match");
+            table.RunFor(3f);
+            CaptureAll(player.Game.Engine, "title");
+            var menu = player.Menu;
+            player.OnMainThread(menu.leaderboardButton.released.Invoke);
+            table.RunUntil(() => player.Scene.FindObjectOfType<Leaderboard>()!.Users.Count >= 2, "the leaderboard rows");
+            table.RunFor(3f);
+            CaptureAll(player.Game.Engine, "leaderboard");
+            player.OnMainThread(() => menu.SwitchScreen(menu.soloScreen));
+            table.RunFor(3f);
+            CaptureAll(player.Game.Engine, "practice");
+        }
+        finally
+        {
+            await table.DisposeAsync();
+        }
+    }
+
+    private static void CaptureAll(Engine engine, string name) => ScreenCapture.CaptureSizes(engine, name, Sizes);
+}
