@@ -1,0 +1,153 @@
+using System.Numerics;
+using Game.Battle;
+using Game.Core;
+using Game.Platform;
+using Game.Platform.GraphQL;
+using Game.Platform.Scenes;
+using Game.Platform.Ui;
+using Game.Practice;
+using Game.Scenes;
+using Game.Tests.Battle;
+using Game.Tests.Menu;
+using Game.Tests.Practice;
+using Game.Widgets;
+
+namespace Game.Tests.Layout;
+
+/// <summary>
+/// Every target button, panel, label and widget that a screen shows lies inside the view, on the
+/// window shapes the game is made for: 4:3, 16:9 small and large, and 21:9. The real scenes are
+/// built and driven to each of their states.
+/// </summary>
+public sealed class ScreenFitTests
+{
+    public static readonly TheoryData<int, int> Sizes = new() { { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 } };
+
+    // Where the buttons fly in from and settle: a little more than the 2 seconds of a return.
+    private const float SettleSeconds = 2.6f;
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_menu_screen_fits(int width, int height)
+    {
+        using var backend = new ScriptedBackend();
+        backend.Answer("Users", "users", """[{"id":1,"username":"WWWWWWWWWWWWWWWW","wins":12,"losses":3},{"id":2,"username":"ann","wins":0,"losses":0}]""");
+        using var world = new MenuWorld(backend.Endpoint);
+        world.User.Username = "WWWWWWWWWWWWWWWW";
+        Resize(world.Engine, width, height);
+        world.OpenMenu();
+        var menu = world.Menu;
+        var screens = new (string Name, GameObject Screen)[]
+        {
+            ("title", menu.titleScreen), ("online", menu.onlineScreen), ("private room", menu.privateScreen),
+            ("registration", menu.userScreen), ("help", menu.helpScreen), ("practice", menu.soloScreen),
+            ("leaderboard", world.LeaderboardScreen),
+        };
+        foreach (var (name, screen) in screens)
+        {
+            using (world.Engine.Enter()) menu.SwitchScreen(screen);
+            if (screen == world.LeaderboardScreen)
+                world.RunUntil(() => world.Leaderboard.Users.Count == 2, "the leaderboard rows");
+            world.Run(SettleSeconds);
+            Assert.Same(screen, menu.currentScreen);
+            AssertInView(world.Engine, $"the {name} screen at {width}x{height}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_battle_hud_and_its_panels_fit(int width, int height)
+    {
+        foreach (var role in new[] { User.Role.SHOOTER, User.Role.DEFENDER })
+        {
+            using var rig = new BattleRig(role);
+            Resize(rig.Engine, width, height);
+            rig.Battle(hitTargets: [0, 1], timeTaken: 30f);
+            rig.GameData.battle!.shooter!.username = "WWWWWWWWWWWWWWWW (bot)";
+            rig.OnMainThread(() => rig.Load(scene => BattleScene.Build(scene, new SceneContext(rig.GameData, new PracticeControl(rig.GameData)))));
+            var director = rig.Scene.FindObjectOfType<GameManager>()!;
+            if (role == User.Role.DEFENDER)
+            {
+                AssertInView(rig.Engine, $"the opponent's turn at {width}x{height}");
+                rig.GameData.time = 30f;
+                rig.OnMainThread(() => new OnDefenderTurn().FireEvent());
+            }
+            rig.Advance(3.5f);
+            Assert.True(director.hud.activeInHierarchy, $"{role}: {string.Join("\n", rig.Log.RecentLines())}");
+            AssertInView(rig.Engine, $"the {role} HUD at {width}x{height}");
+
+            rig.OnMainThread(() => new OnGameComplete().FireEvent());
+            rig.Advance(SettleSeconds);
+            AssertInView(rig.Engine, $"the game over at {width}x{height}");
+
+            rig.OnMainThread(() => director.HandleNoInternet(new GraphQLRequestException("Test", "lost")));
+            rig.Advance(SettleSeconds);
+            AssertInView(rig.Engine, $"the disconnected panel at {width}x{height}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_practice_hud_and_its_result_fit(int width, int height)
+    {
+        using var rig = new PracticeRig();
+        Resize(rig.Engine, width, height);
+        rig.LoadDefend(3, 20f);
+        rig.FinishCountdown();
+        AssertInView(rig.Engine, $"the practice HUD at {width}x{height}");
+
+        rig.Announce("You Failed");
+        rig.Advance(1f + SettleSeconds);
+        Assert.True(rig.ResultShown);
+        AssertInView(rig.Engine, $"the practice result at {width}x{height}");
+    }
+
+    private static void Resize(Engine engine, int width, int height)
+    {
+        engine.Screen.Width = width;
+        engine.Screen.Height = height;
+    }
+
+    private static void AssertInView(Engine engine, string what)
+    {
+        var outside = new List<string>();
+        var view = new UiRect(0f, 0f, engine.Screen.Width, engine.Screen.Height);
+        var canvases = new List<Canvas>();
+        UiSystem.Of(engine).SortedCanvases(canvases);
+        var elements = new List<UiElement>();
+        foreach (var canvas in canvases)
+        {
+            elements.Clear();
+            canvas.CollectElements(elements);
+            foreach (var element in elements)
+            {
+                var rect = element.GetScreenRect();
+                if (!Inside(view, rect)) outside.Add($"{Path(element.gameObject)} at {rect}");
+            }
+        }
+
+        var camera = engine.Scenes.MainCamera!;
+        foreach (var button in engine.Scenes.ActiveScene!.FindObjectsOfType<TargetButton>())
+        {
+            if (!button.gameObject.activeInHierarchy) continue;
+            var centre = button.transform.position;
+            var radius = button.transform.lossyScale.X * 0.5f;
+            var onScreen = camera.WorldToScreenPoint(centre);
+            var edge = camera.WorldToScreenPoint(centre + camera.transform.right * radius);
+            var r = MathF.Abs(edge.X - onScreen.X);
+            var rect = new UiRect(onScreen.X - r, onScreen.Y - r, 2f * r, 2f * r);
+            if (onScreen.Z <= 0f || !Inside(view, rect)) outside.Add($"button {Path(button.gameObject)} at {rect}");
+        }
+        Assert.True(outside.Count == 0, $"In {what} these lie outside the view:\n{string.Join("\n", outside)}");
+    }
+
+    private static bool Inside(UiRect view, UiRect rect) =>
+        rect.x >= view.x - 0.5f && rect.y >= view.y - 0.5f && rect.xMax <= view.xMax + 0.5f && rect.yMax <= view.yMax + 0.5f;
+
+    private static string Path(GameObject gameObject)
+    {
+        var names = new List<string>();
+        for (var t = gameObject.transform; t is not null; t = t.parent) names.Insert(0, t.gameObject.name);
+        return string.Join("/", names);
+    }
+}
