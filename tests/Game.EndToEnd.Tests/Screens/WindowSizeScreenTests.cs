@@ -27,19 +27,19 @@ public sealed class WindowSizeScreenTests
             table.RunFor(2f);
             table.Shooter.HitTargets(2);
             table.RunFor(0.05f);
-            CaptureAll(table.Shooter.Game.Engine, "battle-hud");
+            CaptureAll(table.Shooter.Game.Engine, "battle-hud", table.Defender);
             for (var i = 0; i < 5; i++) table.Shooter.ShootAtTheSky();
             table.WaitForDefenderTurn();
             table.RunFor(1f);
-            CaptureAll(table.Defender.Game.Engine, "battle-defender-hud");
+            CaptureAll(table.Defender.Game.Engine, "battle-defender-hud", table.Shooter);
             table.Defender.DefendMarkedTargets(table, count: 1);
             while (table.Defender.GameData.bullets > 0 && !table.Defender.ShowsGameOver) table.Defender.ShootAtTheSky();
             table.WaitForGameOver();
             table.RunFor(3f);
             Assert.Contains(MatchOutcome.WinText, table.Shooter.Director.outcome!.text);
             Assert.Contains(MatchOutcome.LoseText, table.Defender.Director.outcome!.text);
-            CaptureAll(table.Shooter.Game.Engine, "game-over-winner");
-            CaptureAll(table.Defender.Game.Engine, "game-over-loser");
+            CaptureAll(table.Shooter.Game.Engine, "game-over-winner", table.Defender);
+            CaptureAll(table.Defender.Game.Engine, "game-over-loser", table.Shooter);
 
             var player = table.Shooter;
             player.OnMainThread(player.Director.Quit);
@@ -61,5 +61,7 @@ public sealed class WindowSizeScreenTests
         }
     }
 
-    private static void CaptureAll(Engine engine, string name) => ScreenCapture.CaptureSizes(engine, name, Sizes);
+    // The other player of the match steps with the window's frames, so that neither falls silent to the server meanwhile.
+    private static void CaptureAll(Engine engine, string name, Duelist? other = null) =>
+        ScreenCapture.CaptureSizes(engine, name, Sizes, other is null ? null : () => other.Game.Step());
 }

@@ -36,7 +36,9 @@ public static class ScreenCapture
     /// Draws <paramref name="engine"/> in one window resized to each of <paramref name="sizes"/> in
     /// turn and saves a PNG at each, named <c>{name}-{width}x{height}.png</c>.
     /// </summary>
-    public static IReadOnlyList<string> CaptureSizes(Engine engine, string name, IReadOnlyList<(int Width, int Height)> sizes)
+    /// <remarks><paramref name="everyFrame"/> runs after each drawn frame: other clients of a match step there, so that none falls silent meanwhile.</remarks>
+    public static IReadOnlyList<string> CaptureSizes(Engine engine, string name, IReadOnlyList<(int Width, int Height)> sizes,
+        Action? everyFrame = null)
     {
         var paths = sizes.Select(size => ArtifactPath($"{name}-{size.Width}x{size.Height}.png")).ToList();
         lock (WindowLock)
@@ -52,8 +54,13 @@ public static class ScreenCapture
                     {
                         window!.RequestSize(sizes[i].Width, sizes[i].Height);
                         // The new size takes a frame or two to reach the drawing surface.
-                        for (var frame = 0; frame < 3; frame++) yield return true;
+                        for (var frame = 0; frame < 3; frame++)
+                        {
+                            everyFrame?.Invoke();
+                            yield return true;
+                        }
                         window.SaveScreenshot(paths[i]);
+                        everyFrame?.Invoke();
                         yield return true;
                     }
                 }
