@@ -15,13 +15,16 @@ public sealed class LiveServer : IAsyncLifetime
 
     public ManualClock Clock { get; } = new(DateTimeOffset.UtcNow);
 
+    /// <summary>Further server settings by key ("Bots:OperatorKey").</summary>
+    public IReadOnlyDictionary<string, string?>? Settings { get; init; }
+
     public string BaseUrl => (server ?? throw new InvalidOperationException("The server has not started.")).BaseUrl;
 
     public RunningGameServer Running => server ?? throw new InvalidOperationException("The server has not started.");
 
     public async Task InitializeAsync()
     {
-        server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, Clock = Clock });
+        server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, Clock = Clock, Settings = Settings });
     }
 
     /// <summary>Stops the server, as an operator's restart does, and starts it again on the same port and database.</summary>

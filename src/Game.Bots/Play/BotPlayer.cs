@@ -1,0 +1,467 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Game.Battle;
+using Game.Core;
+using Game.Menu;
+using Game.Online;
+using Game.Platform;
+using Game.Platform.GraphQL;
+using Game.Platform.Physics;
+using Game.Scenes;
+
+namespace Game.Bots.Play;
+
+/// <summary>What a bot is doing.</summary>
+public enum BotState
+{
+    Starting,
+    Registering,
+    Free,
+    /// <summary>Opening or joining a room; a look-up for waiting players leaves the bot free.</summary>
+    Searching,
+    Seated,
+    Playing,
+    GameOver,
+}
+
+/// <summary>
+/// One house bot: a whole game client without a window, played the way a person plays it. It waits
+/// in the menu, takes the seat of a random search nobody else took, and in the battle scene turns its
+/// avatar towards the targets and presses fire, so every rule, write and replay is the game's own.
+/// Its decisions run once a frame on the client's main thread, as a flow of the client's engine
+/// that ends with it.
+/// </summary>
+public sealed class BotPlayer : IDisposable
+{
+    public const float LookInterval = 2f;
+    public const float MaxBackoff = 60f;
+    /// <summary>The longest a joined search may take to become a match: the menu's wait is 20 s at most.</summary>
+    public const float SeatPatience = 26f;
+    /// <summary>How long the bot stays at a game over for a rematch to start.</summary>
+    public const float RematchPatience = 30f;
+    private const float LeavePause = 2f;
+
+    private readonly BotSettings settings;
+    private readonly Random random;
+    private readonly BotAim aim;
+    private readonly BackendRequests requests;
+    private bool stopped;
+
+    private Task? registration;
+    private double nextRegistrationAt;
+    private float registrationBackoff = 5f;
+    private Task? seatSearch;
+    private double nextLookAt;
+    private float lookBackoff = LookInterval;
+    private double? seatedAt;
+
+    private GameManager? director;
+    private double? nextShotAt;
+    private int ownMisses;
+    private int turnChanges;
+    private double gameOverAt;
+    private bool gameOverSeen;
+    private bool rematchPressed;
+    private double rematchPressAt;
+    private double? leaveAt;
+
+    public BotPlayer(GameClient client, BotSettings settings)
+    {
+        Client = client;
+        this.settings = settings;
+        random = settings.Seed is { } seed ? new Random(seed) : new Random();
+        aim = new BotAim(settings.Skill, random);
+        requests = new BackendRequests(client.GameData);
+    }
+
+    public GameClient Client { get; }
+    public Engine Engine => Client.Engine;
+    public GameData GameData => Client.GameData;
+    public BotSkill Skill => settings.Skill;
+    public BotState State { get; private set; } = BotState.Starting;
+    public string Name => GameData.user.IsRegistered ? GameData.user.Username : settings.Name + BotNames.Marker;
+
+    /// <summary>Shots fired, and how many of them the raycast found a target for.</summary>
+    public int Shots { get; private set; }
+    public int Hits { get; private set; }
+    public int MatchesPlayed { get; private set; }
+
+    /// <summary>Look-ups for waiting players the server answered, and seats taken by joining.</summary>
+    public int LookUps { get; private set; }
+    public int SeatsTaken { get; private set; }
+
+    /// <summary>Whether the bot looks for random searches to join; a duel pair's bots meet in their own room instead.</summary>
+    public bool AcceptsSeats { get; set; } = true;
+
+    /// <summary>Whether the bot accepts and asks for rematches; without, it leaves at the game over.</summary>
+    public bool AcceptsRematches { get; set; } = true;
+
+    /// <summary>True from joining or opening a battle until the match starts or the wait ends.</summary>
+    public bool IsSeated => seatedAt is not null;
+
+    /// <summary>Raised at every game over, with what this device saw of the match.</summary>
+    public event Action<BotMatch>? MatchEnded;
+
+    private double Now => Engine.Time.realtimeSinceStartup;
+
+    /// <summary>Starts the client (start-up, intro, menu) and the bot's decisions.</summary>
+    public void Start()
+    {
+        using var entered = Engine.Enter();
+        OnDefenderTurn.RegisterListener(CountTurnChange);
+        // Registered before any battle scene's director, so this runs before the game over clears the counts.
+        OnGameComplete.RegisterListener(RecordMatch);
+        Client.Start();
+        _ = Decide();
+    }
+
+    /// <summary>Leaves a match or a search cleanly and stops deciding.</summary>
+    public void Stop()
+    {
+        if (stopped) return;
+        stopped = true;
+        using var entered = Engine.Enter();
+        if (director is { IsDestroyed: false } current && Engine.Scenes.ActiveBuildIndex == SceneCatalog.Battle) current.Quit();
+        else Client.LeaveBeforeClosing();
+    }
+
+    public void Dispose()
+    {
+        stopped = true;
+        Client.Dispose();
+    }
+
+    private async Task Decide()
+    {
+        while (!stopped)
+        {
+            await Engine.Scheduler.NextFrame();
+            if (stopped) return;
+            try
+            {
+                Tick();
+            }
+            catch (Exception error)
+            {
+                Engine.Log.Write($"The bot's decision failed: {error.GetType().Name}: {error.Message}");
+            }
+        }
+    }
+
+    private void Tick()
+    {
+        var scene = Engine.Scenes.ActiveBuildIndex;
+        if (scene == SceneCatalog.Menu && GameData.menuManager is { IsDestroyed: false } menu) TickMenu(menu);
+        else if (scene == SceneCatalog.Battle && GameData.gameManager is { IsDestroyed: false } battle) TickBattle(battle);
+    }
+
+    private void TickMenu(MenuManager menu)
+    {
+        director = null;
+        if (string.IsNullOrEmpty(GameData.jwt)) return;
+        if (!GameData.user.IsRegistered || registration is { IsCompleted: false })
+        {
+            State = BotState.Registering;
+            if (registration is { IsCompleted: false } || Now < nextRegistrationAt) return;
+            registration = Register();
+            return;
+        }
+        if (seatSearch is { IsCompleted: false }) return;
+        if (State == BotState.Searching && seatedAt is null) State = BotState.Free;
+        if (seatedAt is { } seated)
+        {
+            if (Now - seated < SeatPatience)
+            {
+                State = BotState.Seated;
+                return;
+            }
+            seatedAt = null;
+            Report("the match did not start; free again");
+        }
+        State = BotState.Free;
+        if (!AcceptsSeats || Now < nextLookAt) return;
+        nextLookAt = Now + lookBackoff;
+        seatSearch = TakeAWaitingSeat(menu);
+    }
+
+    /// <summary>A free bot opens the private room <paramref name="code"/> as its shooter; false when it is not free.</summary>
+    public bool OpenRoom(int code) => StartSeatFlow(menu => SitDown(menu, new List<GameData.Battles>(), code));
+
+    /// <summary>A free bot joins the room <paramref name="code"/> that <paramref name="opener"/> opened; false when it is not free.</summary>
+    public bool JoinRoom(int code, int opener) => StartSeatFlow(async menu =>
+    {
+        var rooms = await GameData.GetCodeBattle(code);
+        var open = rooms.Where(b => b.shooter_id == opener && b.defender is null && !b.attackComplete && !b.gameComplete).ToList();
+        if (open.Count == 0 || menu.IsDestroyed)
+        {
+            Engine.Log.Write($"No open room {code.ToString(CultureInfo.InvariantCulture)} of player {opener.ToString(CultureInfo.InvariantCulture)} among {rooms.Count.ToString(CultureInfo.InvariantCulture)}.");
+            return;
+        }
+        await SitDown(menu, open.GetRange(open.Count - 1, 1), code);
+    });
+
+    private bool StartSeatFlow(Func<MenuManager, Task> flow)
+    {
+        if (State != BotState.Free || seatSearch is { IsCompleted: false } || GameData.menuManager is not { IsDestroyed: false } menu) return false;
+        using var entered = Engine.Enter();
+        State = BotState.Searching;
+        seatSearch = Guarded(flow(menu));
+        return true;
+    }
+
+    private async Task Guarded(Task flow)
+    {
+        try
+        {
+            await flow;
+        }
+        catch (Exception error)
+        {
+            Engine.Log.Write($"Taking a seat failed: {error.Message}");
+        }
+    }
+
+    private async Task SitDown(MenuManager menu, List<GameData.Battles> battles, int code)
+    {
+        await menu.MatchMake(battles, code);
+        if (battles.Count > 0) SeatsTaken++;
+        seatedAt = Now;
+        State = BotState.Seated;
+    }
+
+    private async Task Register()
+    {
+        var user = GameData.user;
+        var key = settings.OperatorKey;
+        if (string.IsNullOrEmpty(key))
+        {
+            Refused("no operator key was given, so the bot cannot register");
+            return;
+        }
+        try
+        {
+            for (var attempt = 1; attempt <= BotNames.Attempts; attempt++)
+            {
+                var name = BotNames.Candidate(settings.Name, attempt);
+                // Stored before anything is posted, as the game does: a lost answer loses no password.
+                user.Password = AccountOperations.GenerateRandomPassword();
+                var request = requests.Start(GameData.shooterApi, "CreateBot", OperationKind.Mutation, new JsonObject
+                {
+                    ["objects"] = new JsonObject { ["username"] = name, ["password"] = user.Password },
+                    ["operator_key"] = key,
+                });
+                User.Users? created;
+                try
+                {
+                    created = await BackendRequests.Record<User.Users>(request);
+                }
+                catch (GraphQLRequestException refused) when (refused.ServerMessages.Any(m => m.Contains("taken", StringComparison.OrdinalIgnoreCase)))
+                {
+                    continue;
+                }
+                var record = created?.returning?.FirstOrDefault() ?? throw new InvalidDataException("The registration's answer holds no user.");
+                user.UserClassToUser(record);
+                await GameData.GetJwt();
+                registrationBackoff = 5f;
+                Report($"registered as {record.username}");
+                return;
+            }
+            Refused("every name tried is taken");
+        }
+        catch (Exception error)
+        {
+            Refused($"registration failed: {error.Message}");
+        }
+    }
+
+    private void Refused(string why)
+    {
+        Report($"{why}; trying again in {registrationBackoff:0} s");
+        nextRegistrationAt = Now + registrationBackoff;
+        registrationBackoff = MathF.Min(registrationBackoff * 2f, MaxBackoff * 5f);
+    }
+
+    private async Task TakeAWaitingSeat(MenuManager menu)
+    {
+        try
+        {
+            var request = requests.Start(GameData.shooterApi, "GetWaitingBattles", OperationKind.Query, new JsonObject
+            {
+                ["waited_seconds"] = settings.JoinAfterSeconds,
+            });
+            var waiting = await BackendRequests.List<GameData.Battles>(request);
+            LookUps++;
+            lookBackoff = LookInterval;
+            if (stopped || menu.IsDestroyed || waiting.Count == 0) return;
+            var seat = waiting[0];
+            await SitDown(menu, new List<GameData.Battles> { seat }, 0);
+            Report($"took the seat of {seat.shooter?.username} in battle {seat.id.ToString(CultureInfo.InvariantCulture)}");
+        }
+        catch (JoinRefusedException)
+        {
+            // Somebody else sat down first: a person who arrived in time, or another bot.
+        }
+        catch (Exception error)
+        {
+            lookBackoff = MathF.Min(lookBackoff * 2f, MaxBackoff);
+            Engine.Log.Write($"Looking for a waiting player failed: {error.Message}");
+        }
+    }
+
+    private void TickBattle(GameManager battle)
+    {
+        seatedAt = null;
+        if (battle != director) BeginMatch(battle);
+        if (battle.disconnected.activeSelf)
+        {
+            leaveAt ??= Now + LeavePause;
+            if (Now >= leaveAt) Leave(battle, "the match could not go on");
+            return;
+        }
+        if (battle.gameOver.activeSelf)
+        {
+            TickGameOver(battle);
+            return;
+        }
+        TickTurn(battle);
+    }
+
+    private void BeginMatch(GameManager battle)
+    {
+        director = battle;
+        State = BotState.Playing;
+        nextShotAt = null;
+        ownMisses = 0;
+        turnChanges = 0;
+        gameOverSeen = false;
+        rematchPressed = false;
+        leaveAt = null;
+    }
+
+    private void TickTurn(GameManager battle)
+    {
+        var avatar = battle.player;
+        var myTurn = battle.hud.activeInHierarchy && !avatar.inactive && GameData.bullets > 0;
+        if (!myTurn)
+        {
+            nextShotAt = null;
+            return;
+        }
+        if (nextShotAt is null)
+        {
+            nextShotAt = Now + settings.Skill.DrawFirstShot(random);
+            return;
+        }
+        if (Now < nextShotAt) return;
+        var target = ChooseTarget(battle);
+        // None in clear view: wait for one to come out from behind the others.
+        if (target is null) return;
+        Fire(battle, target);
+        nextShotAt = Now + settings.Skill.DrawNextShot(random);
+    }
+
+    /// <summary>Of the targets worth a shot and in clear view, the one nearest to where the bot looks now.</summary>
+    private Target? ChooseTarget(GameManager battle)
+    {
+        var defending = GameData.user.role == User.Role.DEFENDER;
+        var wanted = battle.targetSpawner.targets.Where(target => defending
+            ? target.targeted && !GameData.defendedTargets.Contains(target.index)
+            : !GameData.hitTargets.Contains(target.index));
+        return BotAim.Nearest(Engine.Physics, battle.player.transform, wanted);
+    }
+
+    private void Fire(GameManager battle, Target target)
+    {
+        var view = battle.player.transform;
+        view.LookAt(aim.AimPoint(view.position, target));
+        // The same ray the shot casts, read first for the bot's own tally; the shot decides by itself.
+        var meets = Engine.Physics.Raycast(Ray.Towards(view.position, view.forward), out var hit);
+        var isHit = meets && hit.gameObject.CompareTag(PlayerShooting.TargetTag);
+        var shooting = battle.player.gameObject.GetComponent<PlayerShooting>()
+            ?? throw new InvalidOperationException("The avatar has no shooting component.");
+        shooting.Shoot();
+        Shots++;
+        if (isHit) Hits++;
+        else if (meets) ownMisses++;
+    }
+
+    private void TickGameOver(GameManager battle)
+    {
+        if (!gameOverSeen)
+        {
+            gameOverSeen = true;
+            gameOverAt = Now;
+            rematchPressAt = Now + settings.Skill.DrawFirstShot(random);
+            State = BotState.GameOver;
+        }
+        var rematch = battle.rematch;
+        var shown = rematch.gameObject.activeInHierarchy && AcceptsRematches;
+        if (shown && !rematch.Inactive && !rematchPressed && Now >= rematchPressAt)
+        {
+            rematchPressed = true;
+            rematch.released.Invoke();
+        }
+        // No rematch on offer (the opponent has gone or left) or none started in time: back to the menu.
+        if ((!shown && Now - gameOverAt > LeavePause) || Now - gameOverAt > RematchPatience)
+            Leave(battle, shown ? "no rematch started" : AcceptsRematches ? "the opponent has gone" : "no more rematches");
+    }
+
+    private void Leave(GameManager battle, string why)
+    {
+        Report($"leaves the battle: {why}");
+        director = null;
+        battle.Quit();
+    }
+
+    private void CountTurnChange(OnDefenderTurn turn) => turnChanges++;
+
+    private void RecordMatch(OnGameComplete complete)
+    {
+        MatchesPlayed++;
+        var defending = GameData.user.role == User.Role.DEFENDER;
+        var battle = GameData.battle;
+        var hits = battle?.hitTargets?.Count ?? 0;
+        var defended = battle?.defendedTargets?.Count ?? 0;
+        var winner = complete.gameOverMessage is { Length: > 0 } message
+            ? "gone: " + message
+            : hits == defended ? battle?.defender?.username ?? "" : battle?.shooter?.username ?? "";
+        var match = new BotMatch(
+            battle?.id ?? 0,
+            GameData.user.role,
+            Fingerprint(),
+            (defending ? GameData.defendedTargets : GameData.hitTargets).ToList(),
+            ownMisses,
+            (defending ? GameData.hitTargets : GameData.defendedTargets).ToList(),
+            GameData.Misses,
+            turnChanges,
+            winner);
+        Report($"game over in battle {match.BattleId.ToString(CultureInfo.InvariantCulture)}: {(winner == Name ? "won" : "lost")} as {GameData.user.role}");
+        MatchEnded?.Invoke(match);
+    }
+
+    // The field as this device built it: every target's path and speed.
+    private string Fingerprint()
+    {
+        var targets = GameData.gameManager?.targetSpawner?.targets;
+        if (targets is null) return "";
+        var text = new StringBuilder();
+        foreach (var target in targets)
+        {
+            text.Append(target.index).Append(':').Append(target.speed.ToString("R", CultureInfo.InvariantCulture));
+            foreach (var point in target.path)
+                text.Append(' ').Append(point.X.ToString("R", CultureInfo.InvariantCulture))
+                    .Append(',').Append(point.Y.ToString("R", CultureInfo.InvariantCulture))
+                    .Append(',').Append(point.Z.ToString("R", CultureInfo.InvariantCulture));
+            text.Append(';');
+        }
+        return text.ToString();
+    }
+
+    private void Report(string line)
+    {
+        Engine.Log.Write(line);
+        settings.Report?.Invoke($"{Name}: {line}");
+    }
+}

@@ -1,0 +1,83 @@
+using System.Net;
+using System.Net.Sockets;
+using Game.Bots.Duels;
+using Game.Bots.Hosting;
+using Game.Bots.Play;
+
+namespace Game.EndToEnd.Tests.Bots;
+
+/// <summary>The bot host's own work: bot against bot with the agreement checks, and its patience with a server that is gone.</summary>
+public sealed class BotHostTests : IAsyncLifetime
+{
+    private readonly BotTable table = new();
+
+    public Task InitializeAsync() => table.InitializeAsync();
+    public Task DisposeAsync() => table.DisposeAsync();
+
+    [Fact]
+    public void Two_bots_in_their_own_room_play_duels_whose_two_devices_agree_and_leave_the_leaderboard_alone()
+    {
+        var reports = new List<string>();
+        var tally = new DuelTally(reports.Add);
+        var room = new DuelRoom(table.Bot, table.AddBot(), 90_000 + Random.Shared.Next(1000), tally);
+        var openerRoles = new List<Core.User.Role>();
+        room.Opener.MatchEnded += match => openerRoles.Add(match.Role);
+        var watcher = table.AddPlayer("watcher");
+        var before = table.LeaderboardOf(watcher);
+
+        table.RunUntil(() =>
+        {
+            room.Tick();
+            return tally.Duels >= 2;
+        }, "two bot duels", realSeconds: 90);
+
+        Assert.True(tally.Disagreeing == 0, string.Join("\n", reports));
+        Assert.All(reports, line => Assert.Contains("both devices agree", line));
+        // The rematch swapped the roles: the opener played both sides.
+        Assert.Equal([Core.User.Role.SHOOTER, Core.User.Role.DEFENDER], openerRoles.Take(2));
+        Assert.Equal(before, table.LeaderboardOf(watcher));
+    }
+
+    [Fact]
+    public async Task A_host_whose_server_is_gone_probes_it_ever_more_rarely()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var now = 0.0;
+        using var watch = new ServerWatch($"http://127.0.0.1:{port}", () => now);
+
+        for (; now < 60; now += 0.25)
+        {
+            watch.Poll();
+            await watch.Settled();
+        }
+
+        Assert.False(watch.Reachable);
+        // 0, 1, 3, 7, 15, 31 s: six probes in a minute instead of one a frame.
+        Assert.InRange(watch.Probes, 5, 7);
+        Assert.Equal(0.0, watch.UnreachableSince);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--server", "http://127.0.0.1:8080" }, null)]
+    [InlineData(new[] { "--server", "http://127.0.0.1:8080", "--count", "3", "--skill", "hard", "--join-after", "2.5" }, null)]
+    [InlineData(new[] { "--count", "3" }, "--server URL is required.")]
+    [InlineData(new[] { "--server", "file:///etc/passwd" }, "--server needs an http or https address")]
+    [InlineData(new[] { "--server", "http://127.0.0.1:8080", "--skill", "godlike" }, "Unknown skill")]
+    [InlineData(new[] { "--server", "http://127.0.0.1:8080", "--count", "0" }, "--count needs a whole number")]
+    [InlineData(new[] { "--server", "http://127.0.0.1:8080", "--operator-key", "secret" }, "Unknown argument")]
+    [InlineData(new[] { "--aim-bench", "10" }, "--aim-bench needs a whole number from 200")]
+    public void The_command_line_takes_what_the_host_needs_and_names_what_is_wrong(string[] args, string? wrong)
+    {
+        if (wrong is null)
+        {
+            var options = BotCommandLine.Parse(args);
+            Assert.Equal("http://127.0.0.1:8080", options.Server);
+            return;
+        }
+        var refused = Assert.Throws<ArgumentException>(() => BotCommandLine.Parse(args));
+        Assert.Contains(wrong, refused.Message);
+    }
+}
