@@ -70,13 +70,13 @@ public sealed class ScreenFitTests
             {
                 AssertInView(rig.Engine, $"the opponent's turn at {width}x{height}");
                 rig.GameData.time = 30f;
-                rig.OnMainThread(() => new OnDefenderTurn().FireEvent());
+                rig.OnMainThread(() => new OnDefenderTurn().FireEvent(rig.Engine.Events()));
             }
             rig.Advance(3.5f);
             Assert.True(director.hud.activeInHierarchy, $"{role}: {string.Join("\n", rig.Log.RecentLines())}");
             AssertInView(rig.Engine, $"the {role} HUD at {width}x{height}");
 
-            rig.OnMainThread(() => new OnGameComplete().FireEvent());
+            rig.OnMainThread(() => new OnGameComplete().FireEvent(rig.Engine.Events()));
             rig.Advance(SettleSeconds);
             AssertInView(rig.Engine, $"the game over at {width}x{height}");
 
