@@ -110,9 +110,9 @@ public sealed class BotPlayer : IDisposable
     public void Start()
     {
         using var entered = Engine.Enter();
-        OnDefenderTurn.RegisterListener(CountTurnChange);
+        OnDefenderTurn.RegisterListener(Engine.Events(), CountTurnChange);
         // Registered before any battle scene's director, so this runs before the game over clears the counts.
-        OnGameComplete.RegisterListener(RecordMatch);
+        OnGameComplete.RegisterListener(Engine.Events(), RecordMatch);
         Client.Start();
         _ = Decide();
     }
