@@ -8,6 +8,8 @@ public sealed class AudioSource : Component
     private const int KeptPlays = 256;
     private readonly List<PlayedClip> played = new();
 
+    /// <summary>What the source is for; a director finds its effects player by this, not by its place among the sources.</summary>
+    public AudioRole role = AudioRole.Ambience;
     /// <summary>Volume of this source, 0..1.</summary>
     public float volume = 1f;
     public AudioClip? clip;
@@ -30,4 +32,8 @@ public sealed class AudioSource : Component
 
     /// <summary>Plays <see cref="clip"/> once.</summary>
     public void Play() => PlayOneShot(clip);
+
+    /// <summary>The first source of <paramref name="role"/> on <paramref name="owner"/>, or null.</summary>
+    public static AudioSource? Find(GameObject owner, AudioRole role) =>
+        owner.GetComponents<AudioSource>().FirstOrDefault(source => source.role == role);
 }

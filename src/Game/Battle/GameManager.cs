@@ -16,7 +16,6 @@ namespace Game.Battle;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public const int EffectsSourceIndex = 2;
     public const string ForfeitedMessage = "You left the match: it counts as a loss";
 
     public GameData gameData = null!;
@@ -47,8 +46,8 @@ public sealed class GameManager : Component
 
     protected override void Awake()
     {
-        var sources = gameObject.GetComponents<AudioSource>();
-        audioSource = sources.Count > EffectsSourceIndex ? sources[EffectsSourceIndex] : sources.LastOrDefault();
+        audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
+            ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
         gameData.sfxPlayer = audioSource;
         gameData.gameManager = this;
         targetSpawner = GetComponent<TargetSpawner>() ?? targetSpawner;

@@ -20,7 +20,6 @@ namespace Game.Menu;
 /// </summary>
 public sealed partial class MenuManager : Component
 {
-    public const int EffectsSourceIndex = 1;
     public const string SensitivityKey = "Sensitivity";
     public const string LeftHandednessKey = "LeftHandedness";
     public const string TutorialKey = "Tutorial";
@@ -77,8 +76,8 @@ public sealed partial class MenuManager : Component
         user = gameData.user;
         if (user.IsRegistered) stageName.text = user.Username;
 
-        var sources = gameObject.GetComponents<AudioSource>();
-        audioSource = sources.Count > EffectsSourceIndex ? sources[EffectsSourceIndex] : sources.LastOrDefault();
+        audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
+            ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
         gameData.menuManager = this;
         gameData.sfxPlayer = audioSource;
 

@@ -16,7 +16,6 @@ namespace Game.Practice;
 /// </summary>
 public sealed class PracticeManager : Component
 {
-    public const int EffectsSourceIndex = 2;
     public const float ResultDelaySeconds = 1f;
     public const float WhooshDelaySeconds = 0.75f;
     public const string ShootResultFormat = "{0} hit in {1} seconds";
@@ -38,8 +37,8 @@ public sealed class PracticeManager : Component
     {
         if (gameData is null || practiceControl is null || player is null || hud is null || shootOver is null)
             throw new InvalidOperationException("The practice director needs its game data, practice settings, player, HUD and result panel.");
-        var sources = gameObject.GetComponents<AudioSource>();
-        audioSource = sources.Count > EffectsSourceIndex ? sources[EffectsSourceIndex] : sources.LastOrDefault();
+        audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
+            ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
         gameData.sfxPlayer = audioSource;
         practiceControl.practiceManager = this;
         targetSpawner = GetComponent<TargetSpawner>()

@@ -37,9 +37,9 @@ public static class MenuScene
         var player = MenuRoom.Player(scene);
 
         var directorObject = scene.CreateObject("MenuManager");
-        // The first source is the room's own; the second plays the effects (the director takes it).
+        // The room's own sound, and the effects the director takes.
         directorObject.AddComponent<AudioSource>();
-        directorObject.AddComponent<AudioSource>();
+        directorObject.AddComponent<AudioSource>().role = AudioRole.Effects;
         var menu = directorObject.AddComponent<MenuManager>();
         menu.gameData = gameData;
         menu.practiceControl = context.PracticeControl;

@@ -128,6 +128,7 @@ public sealed class BattleRig : IDisposable
         var shooting = body.AddComponent<PlayerShooting>();
         shooting.bulletTemplate = BulletTemplate();
         var effects = body.AddComponent<AudioSource>();
+        effects.role = AudioRole.Effects;
         GameData.sfxPlayer = effects;
         return new Avatar(player, movement, shooting, effects);
     }

@@ -42,14 +42,16 @@ public static class FieldTemplates
     });
 
     /// <summary>
-    /// The director's object of a scene with a target field: two ambient audio sources and, third,
-    /// the effects player the director hands to the game data, and the spawner that builds the
+    /// The director's object of a scene with a target field: two ambient audio sources and the
+    /// effects player the director hands to the game data, and the spawner that builds the
     /// field ahead of <paramref name="avatar"/>. The scene adds its director to it.
     /// </summary>
     public static GameObject FieldDirector(Scene scene, string name, GameData gameData, Avatar avatar)
     {
         var director = scene.CreateObject(name);
-        for (var i = 0; i < 3; i++) director.AddComponent<AudioSource>();
+        director.AddComponent<AudioSource>();
+        director.AddComponent<AudioSource>();
+        director.AddComponent<AudioSource>().role = AudioRole.Effects;
         var spawner = director.AddComponent<TargetSpawner>();
         spawner.player = avatar.Body.transform;
         spawner.gameData = gameData;
