@@ -66,7 +66,7 @@ public sealed class GameClient : IDisposable
     }
 
     /// <summary>Loads the start-up scene, the first of the build.</summary>
-    public void Start() => Engine.Scenes.LoadScene(SceneCatalog.Startup);
+    public void Start() => Engine.Scenes.LoadScene(SceneIndex.Startup);
 
     public void Step(float deltaSeconds) => Engine.Step(deltaSeconds);
 
@@ -77,7 +77,7 @@ public sealed class GameClient : IDisposable
     /// </summary>
     public void LeaveBeforeClosing(TimeSpan? patience = null)
     {
-        if (Engine.Scenes.ActiveBuildIndex != SceneCatalog.Menu || GameData.menuManager is not { IsDestroyed: false } menu) return;
+        if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Menu || GameData.menuManager is not { IsDestroyed: false } menu) return;
         using var entered = Engine.Enter();
         var deletion = menu.DeleteWaitingBattle();
         var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(3));

@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.EndToEnd.Tests.Support;
 using Game.Menu;
 using Game.Practice;
@@ -17,7 +18,7 @@ public sealed class MenuLifetimeTests : DuelTestBase
         for (var visit = 0; visit < 2; visit++)
         {
             Shooter.OnMainThread(() => Shooter.Menu.StartShootTraining());
-            Table.RunUntil(() => Shooter.SceneIndex == SceneCatalog.Practice, "the practice scene");
+            Table.RunUntil(() => Shooter.SceneIndex == SceneIndex.Practice, "the practice scene");
             Assert.Empty(UserSubscriptions(Shooter));
             Shooter.OnMainThread(() => Shooter.Scene.FindObjectOfType<PracticeManager>()!.BackToMenu());
             Table.RunUntil(() => Shooter.InMenu && UserSubscriptions(Shooter).Count > 0, "the menu's online users again");

@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Menu;
 using Game.Scenes;
 using Game.TestSupport;
@@ -144,7 +145,7 @@ public sealed class MenuScreenshotTests : IAsyncLifetime
     {
         var game = new HeadlessGame(server.BaseUrl, profile);
         game.Client.Start();
-        game.RunUntil(() => game.Engine.Scenes.ActiveBuildIndex == SceneCatalog.Menu
+        game.RunUntil(() => game.Engine.Scenes.ActiveBuildIndex == SceneIndex.Menu
                             && !string.IsNullOrEmpty(game.GameData.jwt)
                             && (game.GameData.user.IsRegistered || game.GameData.takenUsernames.Count > 0),
             $"{profile}'s menu with a token");

@@ -191,7 +191,7 @@ public sealed class GameManager : Component
         gameData.StopFollowingBattle();
         _ = gameData.DeleteBattles();
         gameData.Reset();
-        Engine.Scenes.LoadScene(GameData.MenuScene);
+        Engine.Scenes.LoadScene(SceneIndex.Menu);
     }
 
     private void ShowDisconnected()

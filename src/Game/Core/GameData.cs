@@ -17,7 +17,6 @@ namespace Game.Core;
 /// </summary>
 public sealed partial class GameData
 {
-    public const int MenuScene = 2;
     public static readonly Vector3 OpponentStart = new(0f, 1f, 75f);
 
     private readonly Engine engine;
@@ -125,7 +124,7 @@ public sealed partial class GameData
     public void Quit()
     {
         Reset();
-        engine.Scenes.LoadScene(MenuScene);
+        engine.Scenes.LoadScene(SceneIndex.Menu);
     }
 
     /// <summary>Plays <paramref name="clip"/> on the effects player after <paramref name="delay"/> seconds of game time.</summary>

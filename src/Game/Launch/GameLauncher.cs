@@ -1,3 +1,4 @@
+using Game.Core;
 using System.Diagnostics;
 using Game.Platform;
 using Game.Platform.Raylib;
@@ -53,7 +54,7 @@ public static class GameLauncher
     // The start-up figure: the menu's first frame is drawn right after the step that answers true.
     private static Func<Engine, bool> MenuDrawn(DiagnosticLog log) => engine =>
     {
-        if (engine.Scenes.ActiveBuildIndex != SceneCatalog.Menu) return false;
+        if (engine.Scenes.ActiveBuildIndex != SceneIndex.Menu) return false;
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         log.Write($"Menu drawn {sinceStart.TotalMilliseconds:F0} ms after the game process started, at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} (Unix ms).");
         return true;

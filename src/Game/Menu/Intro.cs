@@ -12,7 +12,6 @@ namespace Game.Menu;
 /// </summary>
 public sealed class Intro : Component
 {
-    public const int MenuScene = 2;
 
     /// <summary>Game seconds of the whole title sequence.</summary>
     public float titleSeconds = 3f;
@@ -40,7 +39,7 @@ public sealed class Intro : Component
     {
         if (movedOn) return;
         movedOn = true;
-        Engine.Scenes.LoadScene(MenuScene);
+        Engine.Scenes.LoadScene(SceneIndex.Menu);
     }
 
     private async Task MoveOnLater()

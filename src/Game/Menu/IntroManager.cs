@@ -10,7 +10,6 @@ namespace Game.Menu;
 /// </summary>
 public sealed class IntroManager : Component
 {
-    public const int IntroScene = 1;
 
     public GameData gameData = null!;
     /// <summary>Game seconds before the intro loads by itself; null leaves it to a scene control calling <see cref="GoToIntro"/>.</summary>
@@ -27,7 +26,7 @@ public sealed class IntroManager : Component
         if (moveOnAfter is { } seconds) Scope.Start(() => MoveOnLater(seconds), "The start-up scene");
     }
 
-    public void GoToIntro() => Engine.Scenes.LoadScene(IntroScene);
+    public void GoToIntro() => Engine.Scenes.LoadScene(SceneIndex.Intro);
 
     private async Task MoveOnLater(float seconds)
     {

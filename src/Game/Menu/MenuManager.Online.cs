@@ -10,8 +10,6 @@ namespace Game.Menu;
 // The road into an online duel: registration, the search for an opponent and the fly-in.
 public sealed partial class MenuManager
 {
-    public const int BattleScene = 3;
-    public const int PracticeScene = 4;
     public const string CreatingUserText = "Creating User";
     public const string SearchingText = "Searching for worthy opponents";
     public const float FlyInWait = 2f;

@@ -131,7 +131,7 @@ public sealed partial class MenuManager : Component
         practiceControl.SetShoot();
         RemoveScreen();
         SetTheme(Color.Red);
-        BattleAnimation(PracticeScene);
+        BattleAnimation(SceneIndex.Practice);
     }
 
     public void StartDefendTraining()
@@ -139,7 +139,7 @@ public sealed partial class MenuManager : Component
         practiceControl.SetDefend((int)numberOfTargets.value, time.value);
         RemoveScreen();
         SetTheme(Color.Green);
-        BattleAnimation(PracticeScene);
+        BattleAnimation(SceneIndex.Practice);
     }
 
     /// <summary>Opens the tutorial page of the build settings in the system browser; without one the game goes on.</summary>

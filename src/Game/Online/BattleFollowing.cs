@@ -19,7 +19,6 @@ public sealed class BattleFollowing
 {
     public const string BattleSocket = "battle";
     public const string UserSocket = "user";
-    public const int BattleScene = 3;
     private const float DefenderTurnDelay = 3f;
     private const float UserSubscribeRetry = 2f;
 
@@ -98,7 +97,7 @@ public sealed class BattleFollowing
     {
         if (!ReferenceEquals(handle, gameData.battleCws)) return;
         gameData.battleCws = SubscriptionHandle.Unconnected;
-        if (Engine.Scenes.ActiveBuildIndex != BattleScene || !gameData.inBattle || gameData.GameComplete) return;
+        if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Battle || !gameData.inBattle || gameData.GameComplete) return;
         if (gameData.battle is not { } record) return;
         if (resubscribedTo == record.id)
         {
@@ -169,15 +168,15 @@ public sealed class BattleFollowing
         gameData.battle = record;
 
         var scene = Engine.Scenes.ActiveBuildIndex;
-        if (scene == GameData.MenuScene)
+        if (scene == SceneIndex.Menu)
         {
             if (!HandleInMenu(record)) return;
         }
-        else if (scene == BattleScene && gameData.RematchLoading)
+        else if (scene == SceneIndex.Battle && gameData.RematchLoading)
         {
             if (!HandleRematchMessage(record)) return;
         }
-        else if (scene == BattleScene && record is null && gameData.inBattle)
+        else if (scene == SceneIndex.Battle && record is null && gameData.inBattle)
         {
             // The record went away in the middle of a match: nothing more can arrive, so the match ends.
             Log.Write("The battle record is gone");
@@ -306,7 +305,7 @@ public sealed class BattleFollowing
                 gameData.inBattle = true;
                 gameData.SendPlayerUpdate();
             }
-            menu?.BattleAnimation(BattleScene);
+            menu?.BattleAnimation(SceneIndex.Battle);
         }
         return true;
     }

@@ -25,7 +25,7 @@ public sealed class Presence
         {
             try
             {
-                while (!gameData.inBattle && gameData.Engine.Scenes.ActiveBuildIndex == GameData.MenuScene)
+                while (!gameData.inBattle && gameData.Engine.Scenes.ActiveBuildIndex == SceneIndex.Menu)
                 {
                     await menu.DelayRealtime(StampInterval);
                     await gameData.UpdateUserLastSeen();

@@ -51,7 +51,7 @@ public sealed class RematchHandshake
                 gameData.inBattle = true;
                 gameData.SendPlayerUpdate();
             }
-            gameData.Engine.Scenes.LoadScene(BattleFollowing.BattleScene);
+            gameData.Engine.Scenes.LoadScene(SceneIndex.Battle);
         }
         catch (Exception error)
         {

@@ -78,7 +78,7 @@ public sealed class PracticeManager : Component
     }
 
     /// <summary>Leaves practice for the menu. The shared game state is left as it is: practice never touched it.</summary>
-    public void BackToMenu() => Engine.Scenes.LoadScene(GameData.MenuScene);
+    public void BackToMenu() => Engine.Scenes.LoadScene(SceneIndex.Menu);
 
     private void MarkTargetsToDefend()
     {

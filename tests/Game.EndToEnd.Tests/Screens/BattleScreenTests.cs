@@ -23,7 +23,7 @@ public sealed class BattleScreenTests
                 defender = new User.Users { id = 3, username = "Bob" },
             };
             game.GameData.inBattle = true;
-            game.Engine.Scenes.LoadScene(SceneCatalog.Battle);
+            game.Engine.Scenes.LoadScene(SceneIndex.Battle);
         }
         game.RunFor(4f);
         Assert.True(game.Engine.Scenes.ActiveScene!.FindObjectOfType<Battle.GameManager>()!.hud.activeInHierarchy);

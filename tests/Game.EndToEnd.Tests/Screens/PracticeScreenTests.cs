@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Battle;
 using Game.EndToEnd.Tests.Support;
 using Game.Platform.Rendering;
@@ -19,7 +20,7 @@ public sealed class PracticeScreenTests
         using (game.Engine.Enter())
         {
             game.Client.PracticeControl.SetDefend(5, 20f);
-            game.Engine.Scenes.LoadScene(SceneCatalog.Practice);
+            game.Engine.Scenes.LoadScene(SceneIndex.Practice);
         }
         game.RunFor(3.5f);
         var director = game.Engine.Scenes.ActiveScene!.FindObjectOfType<PracticeManager>()!;
@@ -41,7 +42,7 @@ public sealed class PracticeScreenTests
         using (game.Engine.Enter())
         {
             game.Client.PracticeControl.SetShoot();
-            game.Engine.Scenes.LoadScene(SceneCatalog.Practice);
+            game.Engine.Scenes.LoadScene(SceneIndex.Practice);
         }
         game.RunFor(3.5f);
         var scene = game.Engine.Scenes.ActiveScene!;

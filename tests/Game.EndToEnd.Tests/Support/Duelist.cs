@@ -1,3 +1,4 @@
+using Game.Core;
 using System.Numerics;
 using Game.Battle;
 using Game.Menu;
@@ -52,8 +53,8 @@ public sealed class Duelist : IDisposable
 
     public Scene Scene => Game.Engine.Scenes.ActiveScene ?? throw new InvalidOperationException($"{Name} has no scene loaded.");
     public int SceneIndex => Game.Engine.Scenes.ActiveBuildIndex;
-    public bool InMenu => SceneIndex == SceneCatalog.Menu && Scene.FindObjectOfType<MenuManager>() is not null;
-    public bool InBattle => SceneIndex == SceneCatalog.Battle && Scene.FindObjectOfType<GameManager>() is not null;
+    public bool InMenu => SceneIndex == Core.SceneIndex.Menu && Scene.FindObjectOfType<MenuManager>() is not null;
+    public bool InBattle => SceneIndex == Core.SceneIndex.Battle && Scene.FindObjectOfType<GameManager>() is not null;
 
     public MenuManager Menu => Scene.FindObjectOfType<MenuManager>() ?? throw new InvalidOperationException($"{Name} is not in the menu.");
     public GameManager Director => Scene.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException($"{Name} is not in a battle.");

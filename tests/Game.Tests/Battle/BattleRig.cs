@@ -20,7 +20,7 @@ namespace Game.Tests.Battle;
 /// </summary>
 public sealed class BattleRig : IDisposable
 {
-    public const int BattleScene = 3;
+    public const int BattleScene = SceneIndex.Battle;
     public const float Frame = 1f / 32f;
 
     private readonly OfflineClient client;

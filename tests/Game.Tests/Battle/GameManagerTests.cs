@@ -31,7 +31,7 @@ public sealed class GameManagerTests : IDisposable
                 defender = new User.Users { id = 3, username = "Bob" },
             };
             game.GameData.inBattle = true;
-            game.Engine.Scenes.LoadScene(SceneCatalog.Battle);
+            game.Engine.Scenes.LoadScene(SceneIndex.Battle);
         }
         game.Step();
         return game.Engine.Scenes.ActiveScene!.FindObjectOfType<GameManager>()!;

@@ -1,3 +1,4 @@
+using Game.Core;
 using System.Numerics;
 using Game.Menu;
 using Game.Platform.Rendering;
@@ -22,7 +23,7 @@ public class MenuSceneTests
         game.Client.Start();
         game.RunFor(4f);
 
-        Assert.Equal([SceneCatalog.Startup, SceneCatalog.Intro, SceneCatalog.Menu], loaded);
+        Assert.Equal([SceneIndex.Startup, SceneIndex.Intro, SceneIndex.Menu], loaded);
         var menu = game.GameData.menuManager;
         Assert.NotNull(menu);
         Assert.Same(menu.titleScreen, menu.currentScreen);

@@ -204,7 +204,7 @@ public sealed class PracticeManagerTests
         rig.Step();
 
         Assert.NotSame(firstScene, rig.Scene);
-        Assert.Equal(SceneCatalog.Practice, rig.Engine.Scenes.ActiveBuildIndex);
+        Assert.Equal(SceneIndex.Practice, rig.Engine.Scenes.ActiveBuildIndex);
         Assert.Equal((PracticeControl.Mode.Defend, 10, 12f, 4), (rig.Control.mode, rig.Control.bullets, rig.Control.initialTime, rig.Control.numberOfTargets));
         Assert.Equal(4, rig.Control.hitTargets.Distinct().Count());
         Assert.Empty(rig.Control.defendedTargets);
@@ -230,7 +230,7 @@ public sealed class PracticeManagerTests
         rig.Click(rig.ResultButtons.Single(button => button.gameObject.name == "Menu"));
         rig.Step();
 
-        Assert.Equal(SceneCatalog.Menu, rig.Engine.Scenes.ActiveBuildIndex);
+        Assert.Equal(SceneIndex.Menu, rig.Engine.Scenes.ActiveBuildIndex);
         Assert.Equal("token", rig.GameData.jwt);
         Assert.Single(rig.GameData.takenUsernames);
     }

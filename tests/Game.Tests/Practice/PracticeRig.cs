@@ -30,8 +30,8 @@ public sealed class PracticeRig : IDisposable
         client = new BattleRig(role);
         Control = new PracticeControl(GameData);
         var context = new SceneContext(GameData, Control);
-        Engine.Scenes.Register(SceneCatalog.Practice, scene => PracticeScene.Build(scene, context));
-        Engine.Scenes.Register(SceneCatalog.Menu, scene => scene.CreateObject("Menu stand-in"));
+        Engine.Scenes.Register(SceneIndex.Practice, scene => PracticeScene.Build(scene, context));
+        Engine.Scenes.Register(SceneIndex.Menu, scene => scene.CreateObject("Menu stand-in"));
     }
 
     public Game.Platform.Engine Engine => client.Engine;
@@ -73,7 +73,7 @@ public sealed class PracticeRig : IDisposable
     /// <summary>Loads the practice scene and runs its first frame (the director's set-up).</summary>
     public void Load()
     {
-        Engine.Scenes.LoadScene(SceneCatalog.Practice);
+        Engine.Scenes.LoadScene(SceneIndex.Practice);
         Step();
     }
 
