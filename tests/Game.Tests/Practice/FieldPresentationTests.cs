@@ -69,6 +69,6 @@ public sealed class FieldPresentationTests
         first.transform.position = (rig.AvatarEye + menuButton.transform.position) / 2f;
         first.path = [];
         rig.Click(menuButton);
-        Assert.Equal(Game.Scenes.SceneCatalog.Menu, rig.Engine.Scenes.ActiveBuildIndex);
+        Assert.Equal(Game.Core.SceneIndex.Menu, rig.Engine.Scenes.ActiveBuildIndex);
     }
 }
