@@ -1,3 +1,4 @@
+using Game.Core;
 using System.Globalization;
 using Game.Battle;
 using Game.Bots.Play;
@@ -76,7 +77,7 @@ public static class AimBench
         using (engine.Enter())
         {
             client.PracticeControl.SetShoot();
-            engine.Scenes.LoadScene(SceneCatalog.Practice);
+            engine.Scenes.LoadScene(SceneIndex.Practice);
         }
         // The countdown sets the targets moving.
         Run(engine, 4f);

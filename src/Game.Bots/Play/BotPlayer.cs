@@ -123,7 +123,7 @@ public sealed class BotPlayer : IDisposable
         if (stopped) return;
         stopped = true;
         using var entered = Engine.Enter();
-        if (director is { IsDestroyed: false } current && Engine.Scenes.ActiveBuildIndex == SceneCatalog.Battle) current.Quit();
+        if (director is { IsDestroyed: false } current && Engine.Scenes.ActiveBuildIndex == SceneIndex.Battle) current.Quit();
         else Client.LeaveBeforeClosing();
     }
 
@@ -153,8 +153,8 @@ public sealed class BotPlayer : IDisposable
     private void Tick()
     {
         var scene = Engine.Scenes.ActiveBuildIndex;
-        if (scene == SceneCatalog.Menu && GameData.menuManager is { IsDestroyed: false } menu) TickMenu(menu);
-        else if (scene == SceneCatalog.Battle && GameData.gameManager is { IsDestroyed: false } battle) TickBattle(battle);
+        if (scene == SceneIndex.Menu && GameData.menuManager is { IsDestroyed: false } menu) TickMenu(menu);
+        else if (scene == SceneIndex.Battle && GameData.gameManager is { IsDestroyed: false } battle) TickBattle(battle);
     }
 
     private void TickMenu(MenuManager menu)
