@@ -1,5 +1,6 @@
 using Game.Server.Accounts;
 using Game.Server.Api;
+using Game.Server.Api.Sockets;
 using Game.Server.Battles;
 using Game.Server.Live;
 using Game.Server.Settings;
@@ -78,13 +79,21 @@ public static class GameServerSetup
             .Configure<TokenIssuer>((bearer, issuer) => bearer.TokenValidationParameters = issuer.Validation);
         services.AddAuthorization();
 
+        services.AddSingleton<OpenSockets>();
+        services.AddHostedService(provider => provider.GetRequiredService<OpenSockets>());
+        services.AddSingleton<GraphQL.DI.IConfigureExecution, AnswerErrorLimit>();
         services.AddSingleton<GraphQL.DI.IConfigureExecution, DocumentCache>();
+        services.AddSingleton<GraphQL.DI.IConfigureExecution, DocumentCostLimit>();
         services.AddGraphQL(graphql => graphql
             .AddSchema<GameSchema>()
             .AddSchema<TokenSchema>()
             .AddSystemTextJson()
             .AddGraphTypes(typeof(GameSchema).Assembly)
-            .AddComplexityAnalyzer(complexity => complexity.MaxDepth = limits.MaxQueryDepth)
+            .AddComplexityAnalyzer(complexity =>
+            {
+                complexity.MaxDepth = limits.MaxQueryDepth;
+                complexity.MaxComplexity = limits.MaxComplexity;
+            })
             .AddWebSocketAuthentication<WebSocketTokenAuthentication>()
             .ConfigureExecutionOptions(execution =>
             {
@@ -128,21 +137,22 @@ public static class GameServerSetup
                 return Microsoft.AspNetCore.Http.Results.Text("storage unavailable", statusCode: 503);
             }
         });
-        app.MapGraphQL<GameSchema>(GraphQLPath, endpoint =>
+        var game = new GraphQL.Server.Transports.AspNetCore.GraphQLHttpMiddlewareOptions
         {
-            endpoint.AuthorizationRequired = true;
-            endpoint.AuthenticationSchemes.Add(JwtBearerDefaults.AuthenticationScheme);
-            endpoint.HandleGet = false;
-            endpoint.EnableBatchedRequests = false;
-            endpoint.ReadFormOnPost = false;
-            endpoint.WebSockets.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveSeconds);
-        });
-        app.MapGraphQL<TokenSchema>(TokenPath, endpoint =>
+            AuthorizationRequired = true,
+            HandleGet = false,
+            EnableBatchedRequests = false,
+            ReadFormOnPost = false,
+        };
+        game.AuthenticationSchemes.Add(JwtBearerDefaults.AuthenticationScheme);
+        game.WebSockets.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveSeconds);
+        app.MapGraphQL<GameEndpoint<GameSchema>>(GraphQLPath, game);
+        app.MapGraphQL<GameEndpoint<TokenSchema>>(TokenPath, new GraphQL.Server.Transports.AspNetCore.GraphQLHttpMiddlewareOptions
         {
-            endpoint.HandleGet = false;
-            endpoint.HandleWebSockets = false;
-            endpoint.EnableBatchedRequests = false;
-            endpoint.ReadFormOnPost = false;
+            HandleGet = false,
+            HandleWebSockets = false,
+            EnableBatchedRequests = false,
+            ReadFormOnPost = false,
         });
         return app;
     }
@@ -159,7 +169,7 @@ public static class GameServerSetup
         else
         {
             var file = Path.Combine(folders.Data, storage.SqliteFile);
-            services.AddSingleton<IGameStore>(provider => new SqliteGameStore(file, provider.GetRequiredService<ChangeHub>()));
+            services.AddSingleton<IGameStore>(provider => new SqliteGameStore(file, provider.GetRequiredService<ChangeHub>(), storage.CheckpointInterval, storage.WalLimitBytes));
         }
     }
 }

@@ -107,7 +107,9 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
             if (guest is null)
             {
                 var id = await writer.InsertUserAsync(Caller.GuestName, passwords.Hash(password), clock.NowMs(), isBot: false);
-                if (id != Caller.GuestId)
+                // Another instance starting at the same moment may have made it first: then it is there now.
+                guest = id is null ? await writer.FindUserAsync(Caller.GuestId) : null;
+                if (id != Caller.GuestId && guest?.Username != Caller.GuestName)
                     throw new InvalidOperationException($"The default identity must have id {Caller.GuestId}, but the store gave it {id?.ToString() ?? "none"}.");
             }
             else if (guest.Username != Caller.GuestName)

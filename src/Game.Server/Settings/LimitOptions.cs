@@ -15,4 +15,33 @@ public sealed class LimitOptions
 
     /// <summary>Seconds between "ka" messages on a subscription socket; legacy clients drop a socket silent for 20 s.</summary>
     public double KeepAliveSeconds { get; set; } = 5;
+
+    /// <summary>Top-level fields of one operation, aliased ones included; the game's documents ask for one.</summary>
+    public int MaxRootFields { get; set; } = 4;
+
+    /// <summary>Aliased fields in one document; the game's documents use none.</summary>
+    public int MaxAliases { get; set; } = 8;
+
+    /// <summary>Selected fields in one document, with every fragment counted where it is spread.</summary>
+    public int MaxFields { get; set; } = 250;
+
+    /// <summary>The complexity analyser's bound: lists count twenty times what they select.</summary>
+    public int MaxComplexity { get; set; } = 3000;
+
+    /// <summary>Errors in one answer; the rest is summed up in one last error.</summary>
+    public int MaxErrors { get; set; } = 20;
+
+    /// <summary>Bytes of one WebSocket message from a client; 0 takes <see cref="MaxBodyBytes"/>.</summary>
+    public long MaxSocketMessageBytes { get; set; }
+
+    /// <summary>Subscriptions one socket may hold open at once; the game opens one per socket.</summary>
+    public int MaxSubscriptionsPerSocket { get; set; } = 4;
+
+    /// <summary>Messages waiting to be sent on one socket; a subscriber that falls this far behind is dropped.</summary>
+    public int MaxQueuedMessages { get; set; } = 64;
+
+    /// <summary>Seconds a stopping server waits for each socket to answer its close frame.</summary>
+    public double SocketCloseSeconds { get; set; } = 5;
+
+    public long SocketMessageLimit => MaxSocketMessageBytes > 0 ? MaxSocketMessageBytes : MaxBodyBytes;
 }

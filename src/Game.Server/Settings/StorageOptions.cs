@@ -16,4 +16,10 @@ public sealed class StorageOptions
 
     /// <summary>The SQLite file name inside the data folder.</summary>
     public string SqliteFile { get; set; } = "targetduel.db";
+
+    /// <summary>How often the SQLite write-ahead log is copied into the database file.</summary>
+    public TimeSpan CheckpointInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The size past which the SQLite write-ahead log is truncated at the next checkpoint.</summary>
+    public long WalLimitBytes { get; set; } = 16 * 1024 * 1024;
 }

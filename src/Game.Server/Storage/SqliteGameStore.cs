@@ -17,7 +17,6 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
 {
     private const int MaxGroup = 16;
     private static readonly TimeSpan MaxGroupTime = TimeSpan.FromMilliseconds(2);
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
 
     private static readonly string[] Migrations =
     [
@@ -76,10 +75,17 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     private readonly Task writing;
     private readonly CancellationTokenSource closing = new();
     private readonly Task checkpointing;
+    private readonly string walFile;
+    private readonly TimeSpan checkpointInterval;
+    private readonly long walLimitBytes;
+    private long nextTruncateMs;
     private SqliteConnection? writeConnection;
 
-    public SqliteGameStore(string file, ChangeHub hub)
+    public SqliteGameStore(string file, ChangeHub hub, TimeSpan checkpointInterval, long walLimitBytes)
     {
+        walFile = file + "-wal";
+        this.checkpointInterval = checkpointInterval > TimeSpan.Zero ? checkpointInterval : TimeSpan.FromSeconds(1);
+        this.walLimitBytes = walLimitBytes;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -92,16 +98,27 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         checkpointing = Task.Run(CheckpointLoopAsync);
     }
 
-    /// <summary>Copies the write-ahead log into the database file once a second, without holding up writers.</summary>
+    /// <summary>
+    /// Copies the write-ahead log into the database file every interval, without holding up writers. Readers that
+    /// are always busy can keep the log from starting over, so it would grow without end under steady writes:
+    /// once it is larger than its limit, the next checkpoint takes the writers' turn, waits for the readers of
+    /// old versions to finish and truncates the log.
+    /// </summary>
     private async Task CheckpointLoopAsync()
     {
-        using var ticks = new PeriodicTimer(CheckpointInterval);
+        using var ticks = new PeriodicTimer(checkpointInterval);
         try
         {
             while (await ticks.WaitForNextTickAsync(closing.Token))
             {
                 try
                 {
+                    if (WalBytes() > walLimitBytes && Environment.TickCount64 >= nextTruncateMs)
+                    {
+                        // A reader still on an old version keeps it from finishing: leave the writers alone for a while.
+                        if (!await TruncateWalAsync(closing.Token)) nextTruncateMs = Environment.TickCount64 + 1000;
+                        continue;
+                    }
                     await using var connection = new SqliteConnection(connectionString);
                     await connection.OpenAsync(closing.Token);
                     await connection.ExecuteAsync("PRAGMA wal_checkpoint(PASSIVE)");
@@ -114,6 +131,42 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
+        }
+    }
+
+    private long WalBytes()
+    {
+        try
+        {
+            return new FileInfo(walFile) is { Exists: true } wal ? wal.Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Copies the whole log and empties it, in the writers' turn; false when a reader kept it from finishing.</summary>
+    private async Task<bool> TruncateWalAsync(CancellationToken cancellation)
+    {
+        await writeTurn.WaitAsync(cancellation);
+        try
+        {
+            var connection = await WriteConnectionAsync(cancellation);
+            // Wait a moment for readers of older versions rather than giving up at once, but never long.
+            await connection.ExecuteAsync("PRAGMA busy_timeout = 100");
+            try
+            {
+                return await connection.QueryFirstAsync<int>("PRAGMA wal_checkpoint(TRUNCATE)") == 0;
+            }
+            finally
+            {
+                await connection.ExecuteAsync("PRAGMA busy_timeout = 0");
+            }
+        }
+        finally
+        {
+            writeTurn.Release();
         }
     }
 
@@ -276,7 +329,8 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         await connection.OpenAsync(cancellation);
         // WAL lets readers go on while a write commits; NORMAL syncs at checkpoints, which WAL keeps safe.
         // Checkpoints (and their disk syncs) run beside the writes, not inside whichever commit fills the log.
-        await connection.ExecuteAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0;");
+        await connection.ExecuteAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0;"
+            + $" PRAGMA journal_size_limit = {walLimitBytes};");
         writeConnection = connection;
         return connection;
     }

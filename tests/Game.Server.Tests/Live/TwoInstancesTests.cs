@@ -22,8 +22,9 @@ public sealed class TwoInstancesTests : IAsyncLifetime
         {
             ["Token:SigningKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(64)),
         };
-        first = await StartAsync(settings);
-        second = await StartAsync(settings);
+        // Both at the same moment on the fresh database: each sets up the schema and the guest, or finds them done.
+        var started = await Task.WhenAll(StartAsync(settings), StartAsync(settings));
+        (first, second) = (started[0], started[1]);
     }
 
     private async Task<RunningGameServer> StartAsync(IReadOnlyDictionary<string, string?> settings)
@@ -36,6 +37,17 @@ public sealed class TwoInstancesTests : IAsyncLifetime
             PostgresConnectionString = database!.Value.ConnectionString,
             Settings = settings,
         });
+    }
+
+    [SkippableFact]
+    public async Task Two_instances_started_at_once_on_a_fresh_database_both_serve_the_guest()
+    {
+        Skip.If(database is null, "PostgreSQL is not available (TARGETDUEL_POSTGRES is unset); run the tests through scripts/test.sh");
+        foreach (var instance in new[] { first!, second! })
+        {
+            var api = new GameApi(instance);
+            Assert.Equal(JsonValueKind.Array, (await api.DataAsync(await api.GuestTokenAsync(), "Users")).ValueKind);
+        }
     }
 
     [SkippableFact]

@@ -23,6 +23,9 @@ public sealed class GraphQLWsClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
+    /// <summary>Completes when the socket has stopped receiving: closed by the server, dropped, or disposed.</summary>
+    public Task Closed => receiving;
+
     /// <summary>Opens the socket; sends connection_init with the token in its payload when one is given.</summary>
     public static async Task<GraphQLWsClient> ConnectAsync(string url, string? initToken, string? upgradeToken = null, bool init = true)
     {
@@ -43,6 +46,13 @@ public sealed class GraphQLWsClient : IAsyncDisposable
 
     public Task SendTextAsync(string text) =>
         socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>Sends one text message made of <paramref name="head"/> and then <paramref name="filler"/> many times over, in pieces.</summary>
+    public async Task SendInPiecesAsync(string head, byte[] filler, int times)
+    {
+        await socket.SendAsync(Encoding.UTF8.GetBytes(head), WebSocketMessageType.Text, false, CancellationToken.None);
+        for (var i = 0; i < times; i++) await socket.SendAsync(filler, WebSocketMessageType.Text, i == times - 1, CancellationToken.None);
+    }
 
     public Task StartAsync(string id, string query, object? variables = null) =>
         SendAsync(new { id, type = "start", payload = new { query, variables } });
@@ -138,7 +148,13 @@ public sealed class GraphQLWsClient : IAsyncDisposable
                     message.Write(buffer, 0, result.Count);
                 }
                 while (!result.EndOfMessage);
-                if (result.MessageType == WebSocketMessageType.Close) break;
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    // Answer the server's close frame, as a well-behaved client does.
+                    if (socket.State == WebSocketState.CloseReceived)
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                    break;
+                }
                 await received.Writer.WriteAsync(JsonDocument.Parse(message.ToArray()).RootElement.Clone());
             }
         }

@@ -4,7 +4,7 @@ using Game.Server.Tokens;
 using GraphQL.Server.Transports.AspNetCore.WebSockets;
 using GraphQL.Transport;
 
-namespace Game.Server.Api;
+namespace Game.Server.Api.Sockets;
 
 /// <summary>
 /// Reads the bearer token from the payload of "connection_init" ({"Authorization": "Bearer ..."}, also under

@@ -2,7 +2,7 @@ using System.Net.WebSockets;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Game.Server.Api;
+namespace Game.Server.Api.Sockets;
 
 /// <summary>
 /// A subscriber that vanishes without the close handshake (a phone losing its network) is an everyday event,

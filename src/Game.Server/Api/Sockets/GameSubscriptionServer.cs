@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using GraphQL;
+using GraphQL.Server.Transports.AspNetCore;
+using GraphQL.Server.Transports.AspNetCore.WebSockets;
+using GraphQL.Transport;
+using Microsoft.Extensions.DependencyInjection;
+using LegacySubscriptionServer = GraphQL.Server.Transports.AspNetCore.WebSockets.SubscriptionsTransportWs.SubscriptionServer;
+
+namespace Game.Server.Api.Sockets;
+
+/// <summary>
+/// The graphql-ws protocol on one socket, bounded in how many subscriptions it holds at once, and able to end
+/// them all with a "complete" each when the server stops.
+/// </summary>
+internal sealed class GameSubscriptionServer(
+    GameSocket socket,
+    GraphQLWebSocketOptions options,
+    IAuthorizationOptions authorization,
+    IDocumentExecuter executer,
+    IGraphQLSerializer serializer,
+    IServiceScopeFactory scopes,
+    IUserContextBuilder userContexts,
+    IWebSocketAuthenticationService? authentication,
+    int maxSubscriptions)
+    : LegacySubscriptionServer(socket, options, authorization, executer, serializer, scopes, userContexts, authentication)
+{
+    public const string TooManyCode = "TOO_MANY_SUBSCRIPTIONS";
+
+    private readonly ConcurrentDictionary<string, bool> active = new();
+
+    protected override Task OnStartAsync(OperationMessage message)
+    {
+        if (message.Id is { Length: > 0 } id && !active.ContainsKey(id))
+        {
+            if (active.Count >= maxSubscriptions)
+            {
+                return Connection.SendMessageAsync(new OperationMessage
+                {
+                    Id = id,
+                    Type = "error",
+                    Payload = new ExecutionResult
+                    {
+                        Errors = [new ExecutionError($"A socket may hold at most {maxSubscriptions} subscriptions; stop one first.") { Code = TooManyCode }],
+                    },
+                });
+            }
+            active[id] = true;
+        }
+        return base.OnStartAsync(message);
+    }
+
+    protected override Task OnStopAsync(OperationMessage message)
+    {
+        if (message.Id is { } id) active.TryRemove(id, out _);
+        return base.OnStopAsync(message);
+    }
+
+    protected override Task SendCompletedAsync(string id)
+    {
+        active.TryRemove(id, out _);
+        return base.SendCompletedAsync(id);
+    }
+
+    protected override Task SendErrorResultAsync(string id, ExecutionResult result)
+    {
+        active.TryRemove(id, out _);
+        return base.SendErrorResultAsync(id, result);
+    }
+
+    /// <summary>Ends every subscription with "complete" and then the socket with 1001: the server is going away.</summary>
+    public async Task CompleteAllAsync()
+    {
+        foreach (var id in active.Keys) await SendCompletedAsync(id);
+        await socket.CloseAsync((int)System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.");
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+using Game.Server.Settings;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Options;
+
+namespace Game.Server.Api.Sockets;
+
+/// <summary>
+/// The subscription sockets open now. When the server begins to stop normally each of them hears it: every
+/// subscription gets its "complete", the socket a close frame 1001, and the stop waits (boundedly) for the
+/// clients' answers before the web server itself waits for its requests.
+/// </summary>
+internal sealed class OpenSockets(IOptions<LimitOptions> limits, IHostApplicationLifetime lifetime) : IHostedService
+{
+    private readonly ConcurrentDictionary<GameSocket, GameSubscriptionServer> open = new();
+    private Task closing = Task.CompletedTask;
+    private CancellationTokenRegistration onStopping;
+    private volatile bool stopping;
+
+    public int Count => open.Count;
+
+    /// <summary>Adds a socket for as long as it runs; false when the server is already stopping.</summary>
+    public bool TryAdd(GameSocket socket, GameSubscriptionServer protocol)
+    {
+        if (stopping) return false;
+        open[socket] = protocol;
+        if (!stopping) return true;
+        open.TryRemove(socket, out _);
+        return false;
+    }
+
+    public void Remove(GameSocket socket) => open.TryRemove(socket, out _);
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        // Stopping is signalled before any service stops, the web server included, which then waits for these sockets.
+        onStopping = lifetime.ApplicationStopping.Register(() => closing = CloseAllAsync());
+        return Task.CompletedTask;
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        await onStopping.DisposeAsync();
+        if (!stopping) closing = CloseAllAsync();
+        await closing.WaitAsync(cancellationToken).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+    }
+
+    private async Task CloseAllAsync()
+    {
+        stopping = true;
+        var sockets = open.ToArray();
+        foreach (var (_, protocol) in sockets) await protocol.CompleteAllAsync();
+        try
+        {
+            await Task.WhenAll(sockets.Select(s => s.Key.Finished)).WaitAsync(TimeSpan.FromSeconds(limits.Value.SocketCloseSeconds));
+        }
+        catch (TimeoutException)
+        {
+            foreach (var (socket, _) in sockets) socket.Abort();
+        }
+    }
+}
