@@ -2,6 +2,7 @@ using Game.Server.Accounts;
 using Game.Server.Api;
 using Game.Server.Api.Sockets;
 using Game.Server.Battles;
+using Game.Server.Hosting;
 using Game.Server.Live;
 using Game.Server.Settings;
 using Game.Server.Storage;
@@ -18,6 +19,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Npgsql;
+using OpenTelemetry.Metrics;
 
 namespace Game.Server;
 
@@ -27,6 +29,7 @@ public static class GameServerSetup
     public const string GraphQLPath = "/v1/graphql";
     public const string TokenPath = "/v1/token";
     public const string HealthPath = "/healthz";
+    public const string MetricsPath = "/metrics";
 
     /// <summary>
     /// Registers the game server. Settings: "Data" (the data folder, also --data), "Storage" (Provider Sqlite or
@@ -74,12 +77,36 @@ public static class GameServerSetup
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
 
         services.Configure<KestrelServerOptions>(kestrel => kestrel.Limits.MaxRequestBodySize = limits.MaxBodyBytes);
+        if (limits.SocketSendBufferBytes > 0)
+        {
+            // Accepted connections take the listening socket's buffer size: a subscriber that stops reading then
+            // fills a small kernel buffer and its own bounded queue soon, instead of megabytes first.
+            services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(sockets =>
+                sockets.CreateBoundListenSocket = endpoint =>
+                {
+                    var listener = Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+                    listener.SendBufferSize = limits.SocketSendBufferBytes;
+                    return listener;
+                });
+        }
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(bearer => bearer.MapInboundClaims = false);
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme)
             .Configure<TokenIssuer>((bearer, issuer) => bearer.TokenValidationParameters = issuer.Validation);
         services.AddAuthorization();
 
         services.AddSingleton<OpenSockets>();
+        services.AddSingleton<GameMetrics>();
+        services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddMeter(GameMetrics.MeterName)
+            .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
+            .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
+            .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
+        if (string.Equals(configuration["Logs:Format"], "Json", StringComparison.OrdinalIgnoreCase))
+        {
+            // One JSON object per line, for log collectors.
+            services.AddLogging(logging => logging.ClearProviders().AddJsonConsole(json => json.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false }));
+        }
+        services.AddSingleton<GraphQL.DI.IConfigureExecution, RequestMetrics>();
         services.AddHostedService(provider => provider.GetRequiredService<OpenSockets>());
         services.AddSingleton<GraphQL.DI.IConfigureExecution, AnswerErrorLimit>();
         services.AddSingleton<GraphQL.DI.IConfigureExecution, DocumentCache>();
@@ -125,6 +152,7 @@ public static class GameServerSetup
         app.UseMiddleware<RequestBodyLimit>();
         app.UseWebSockets();
         app.UseAuthentication();
+        app.MapPrometheusScrapingEndpoint(MetricsPath);
         app.MapGet(HealthPath, async (IGameStore store, CancellationToken cancellation) =>
         {
             try
@@ -164,12 +192,13 @@ public static class GameServerSetup
             if (string.IsNullOrWhiteSpace(storage.ConnectionString))
                 throw new InvalidOperationException("Storage:Provider is Postgres but Storage:ConnectionString is empty.");
             services.AddSingleton(_ => NpgsqlDataSource.Create(storage.ConnectionString));
-            services.AddSingleton<IGameStore>(provider => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>()));
+            services.AddSingleton<IGameStore>(provider => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>(), provider.GetRequiredService<GameMetrics>()));
         }
         else
         {
             var file = Path.Combine(folders.Data, storage.SqliteFile);
-            services.AddSingleton<IGameStore>(provider => new SqliteGameStore(file, provider.GetRequiredService<ChangeHub>(), storage.CheckpointInterval, storage.WalLimitBytes));
+            services.AddSingleton<IGameStore>(provider => new SqliteGameStore(file, provider.GetRequiredService<ChangeHub>(), storage.CheckpointInterval, storage.WalLimitBytes,
+                provider.GetRequiredService<GameMetrics>()));
         }
     }
 }

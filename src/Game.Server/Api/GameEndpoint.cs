@@ -29,6 +29,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
     private readonly OpenSockets sockets;
     private readonly LimitOptions limits;
     private readonly ILogger log;
+    private readonly Hosting.GameMetrics metrics;
 
     public GameEndpoint(
         RequestDelegate next,
@@ -39,7 +40,8 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         IHostApplicationLifetime lifetime,
         OpenSockets sockets,
         IOptions<LimitOptions> limits,
-        ILogger<GameSocket> log)
+        ILogger<GameSocket> log,
+        Hosting.GameMetrics metrics)
         : base(next, serializer, executer, scopes, options, lifetime)
     {
         this.serializer = serializer;
@@ -49,6 +51,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         this.sockets = sockets;
         this.limits = limits.Value;
         this.log = log;
+        this.metrics = metrics;
     }
 
     protected override Task HandleInvalidHttpMethodErrorAsync(HttpContext context, RequestDelegate next)
@@ -69,11 +72,12 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
             return;
         }
         using var webSocket = await context.WebSockets.AcceptWebSocketAsync(subProtocol);
-        var bounds = new SocketLimits(limits.SocketMessageLimit, limits.MaxQueuedMessages, TimeSpan.FromSeconds(limits.SocketCloseSeconds));
-        var socket = new GameSocket(context, webSocket, serializer, bounds, log);
+        var bounds = new SocketLimits(limits.SocketMessageLimit, limits.MaxQueuedMessages, TimeSpan.FromSeconds(limits.SocketCloseSeconds),
+            TimeSpan.FromSeconds(limits.SocketSendSeconds));
+        var socket = new GameSocket(context, webSocket, serializer, bounds, log, metrics);
         var authentication = context.RequestServices.GetService<IWebSocketAuthenticationService>();
         using var protocol = new GameSubscriptionServer(socket, options.WebSockets, options, executer, serializer, scopes, this, authentication,
-            limits.MaxSubscriptionsPerSocket);
+            limits.MaxSubscriptionsPerSocket, metrics);
         if (!sockets.TryAdd(socket, protocol))
         {
             await webSocket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.", context.RequestAborted);

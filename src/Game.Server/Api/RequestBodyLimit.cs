@@ -12,7 +12,7 @@ namespace Game.Server.Api;
 /// else sees it; the rest of an over-large one is read and dropped (up to a bound) so that the client, still
 /// sending, gets the answer instead of a reset connection.
 /// </summary>
-internal sealed class RequestBodyLimit(RequestDelegate next, IOptions<LimitOptions> limits)
+internal sealed class RequestBodyLimit(RequestDelegate next, IOptions<LimitOptions> limits, Hosting.GameMetrics metrics)
 {
     /// <summary>How much of an over-large body is read and dropped before the connection is simply closed.</summary>
     private const int DrainFactor = 16;
@@ -65,8 +65,9 @@ internal sealed class RequestBodyLimit(RequestDelegate next, IOptions<LimitOptio
         await next(context);
     }
 
-    private static Task RefuseAsync(HttpContext context, long limit)
+    private Task RefuseAsync(HttpContext context, long limit)
     {
+        metrics.Refused("REQUEST_TOO_LARGE");
         context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
         context.Response.ContentType = "application/json";
         var body = new

@@ -1,3 +1,4 @@
+using Game.Server.Hosting;
 using Game.Server.Storage;
 using Microsoft.Extensions.Logging;
 
@@ -11,12 +12,14 @@ internal sealed class BattleFeed
 {
     private readonly IGameStore store;
     private readonly ILogger<BattleFeed> log;
+    private readonly GameMetrics metrics;
     private readonly Dictionary<int, LiveChannel<BattleRow?>> channels = [];
 
-    public BattleFeed(IGameStore store, ChangeHub hub, ILogger<BattleFeed> log)
+    public BattleFeed(IGameStore store, ChangeHub hub, ILogger<BattleFeed> log, GameMetrics metrics)
     {
         this.store = store;
         this.log = log;
+        this.metrics = metrics;
         hub.Changed += change =>
         {
             if (!change.IsUsers) Channel(change.BattleId)?.MarkChanged();
@@ -53,7 +56,8 @@ internal sealed class BattleFeed
                     cancellation => store.FindBattleAsync(battleId, cancellation),
                     Differs,
                     battle => battle is null,
-                    log);
+                    log,
+                    metrics);
                 channels[battleId] = channel;
             }
             channel.Add(observer);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Game.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Game.Server.Live;
@@ -12,12 +14,14 @@ internal sealed class LiveChannel<T>(
     Func<CancellationToken, Task<T>> read,
     Func<T, T, bool> worthPushing,
     Func<T, bool> isFinal,
-    ILogger log)
+    ILogger log,
+    GameMetrics? metrics = null)
 {
     private readonly object gate = new();
     private readonly List<IObserver<T>> observers = [];
     private readonly List<IObserver<T>> newcomers = [];
     private bool changed;
+    private long changedAt;
     private bool pumping;
     private bool hasLast;
     private T last = default!;
@@ -57,6 +61,7 @@ internal sealed class LiveChannel<T>(
     {
         lock (gate)
         {
+            if (!changed) changedAt = Stopwatch.GetTimestamp();
             changed = true;
             Kick();
         }
@@ -74,6 +79,7 @@ internal sealed class LiveChannel<T>(
         while (true)
         {
             bool all;
+            long noticedAt;
             IObserver<T>[] fresh;
             lock (gate)
             {
@@ -83,6 +89,7 @@ internal sealed class LiveChannel<T>(
                     return;
                 }
                 all = changed;
+                noticedAt = changedAt;
                 fresh = newcomers.ToArray();
                 changed = false;
                 newcomers.Clear();
@@ -107,9 +114,10 @@ internal sealed class LiveChannel<T>(
             }
 
             IObserver<T>[] targets;
+            bool push;
             lock (gate)
             {
-                var push = all && (!hasLast || worthPushing(last, value));
+                push = all && (!hasLast || worthPushing(last, value));
                 targets = push ? observers.ToArray() : fresh.Where(observers.Contains).ToArray();
                 // The next comparison is made against what every subscriber has, not against a newcomer's read.
                 if (push || targets.Length == observers.Count)
@@ -118,7 +126,11 @@ internal sealed class LiveChannel<T>(
                     hasLast = true;
                 }
             }
-            foreach (var observer in targets) Deliver(observer, value);
+            foreach (var observer in targets)
+            {
+                Deliver(observer, value);
+                if (push) metrics?.Pushed(noticedAt);
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using Game.Server.Hosting;
 using Game.Server.Settings;
 using Game.Server.Storage;
 using Microsoft.Extensions.Logging;
@@ -15,13 +16,14 @@ internal sealed class OnlineUsersFeed : IDisposable
     private readonly object gate = new();
     private Timer? ageCheck;
 
-    public OnlineUsersFeed(IGameStore store, ChangeHub hub, GameClock clock, IOptions<GameAges> ages, ILogger<OnlineUsersFeed> log)
+    public OnlineUsersFeed(IGameStore store, ChangeHub hub, GameClock clock, IOptions<GameAges> ages, ILogger<OnlineUsersFeed> log, GameMetrics metrics)
     {
         channel = new LiveChannel<IReadOnlyList<UserRow>>(
             cancellation => store.ListUsersSeenSinceAsync(clock.Before(ages.Value.OnlineWindow), cancellation),
             (before, now) => !before.Select(u => (u.Id, u.Username)).SequenceEqual(now.Select(u => (u.Id, u.Username))),
             _ => false,
-            log);
+            log,
+            metrics);
         hub.Changed += change =>
         {
             if (change.IsUsers) channel.MarkChanged();

@@ -40,6 +40,12 @@ public sealed class LimitOptions
     /// <summary>Messages waiting to be sent on one socket; a subscriber that falls this far behind is dropped.</summary>
     public int MaxQueuedMessages { get; set; } = 64;
 
+    /// <summary>The kernel send buffer of each connection, in bytes; 0 leaves it to the system.</summary>
+    public int SocketSendBufferBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Seconds one message may take to go out on a socket before its subscriber is dropped as stalled.</summary>
+    public double SocketSendSeconds { get; set; } = 10;
+
     /// <summary>Seconds a stopping server waits for each socket to answer its close frame.</summary>
     public double SocketCloseSeconds { get; set; } = 5;
 

@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using Dapper;
+using Game.Server.Hosting;
 using Npgsql;
 
 namespace Game.Server.Storage;
@@ -9,7 +10,7 @@ namespace Game.Server.Storage;
 /// The store for several server instances on one PostgreSQL database. Writes lock the rows they change;
 /// every change is sent with NOTIFY in its own transaction, so each instance hears of it once it commits.
 /// </summary>
-internal sealed class PostgresGameStore(NpgsqlDataSource dataSource) : SqlGameStore
+internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, GameMetrics? metrics = null) : SqlGameStore(metrics)
 {
     public const string ChangeChannel = "targetduel_changes";
 

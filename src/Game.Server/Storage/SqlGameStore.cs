@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Dapper;
+using Game.Server.Hosting;
 
 namespace Game.Server.Storage;
 
@@ -7,8 +8,11 @@ namespace Game.Server.Storage;
 /// The SQL the two databases share. Table and column names are quoted because the API's camelCase names are
 /// the column names; every value travels as a parameter. Timestamps are Unix milliseconds of the server's clock.
 /// </summary>
-internal abstract class SqlGameStore : IGameStore
+internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
 {
+    /// <summary>Where the database time of each write is recorded; none in tests that build a store alone.</summary>
+    protected GameMetrics? Metrics { get; } = metrics;
+
     internal const string BattleColumns = """
         b.id, b.seed, b."battleCode", b."timeTaken", b."attackComplete", b."gameComplete", b."hitTargets",
         b."defendedTargets", b.shooter_id, b.defender_id, b."shooterReady", b."defenderReady", b."shooterMisses",
@@ -119,9 +123,11 @@ internal abstract class SqlGameStore : IGameStore
         T result;
         await using (var scope = await BeginWriteAsync(cancellation))
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             (result, changes) = await RunAsync(scope, work);
             if (changes.Count > 0) await AnnounceInTransactionAsync(scope, changes);
             await scope.Transaction.CommitAsync(cancellation);
+            Metrics?.WriteTook(started);
         }
         if (changes.Count > 0) AnnounceAfterCommit(changes);
         return result;

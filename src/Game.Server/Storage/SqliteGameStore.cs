@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Diagnostics;
 using System.Threading.Channels;
 using Dapper;
+using Game.Server.Hosting;
 using Game.Server.Live;
 using Microsoft.Data.Sqlite;
 
@@ -81,7 +82,8 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     private long nextTruncateMs;
     private SqliteConnection? writeConnection;
 
-    public SqliteGameStore(string file, ChangeHub hub, TimeSpan checkpointInterval, long walLimitBytes)
+    public SqliteGameStore(string file, ChangeHub hub, TimeSpan checkpointInterval, long walLimitBytes, GameMetrics? metrics = null)
+        : base(metrics)
     {
         walFile = file + "-wal";
         this.checkpointInterval = checkpointInterval > TimeSpan.Zero ? checkpointInterval : TimeSpan.FromSeconds(1);
@@ -217,6 +219,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
                 if (!alone) await ExecuteAsync(scope, "SAVEPOINT queued_write");
                 try
                 {
+                    write.StartedAt = Stopwatch.GetTimestamp();
                     await write.RunAsync(this, scope);
                     if (!alone) await ExecuteAsync(scope, "RELEASE SAVEPOINT queued_write");
                     stored.Add(write);
@@ -233,6 +236,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
                 }
             }
             await scope.Transaction.CommitAsync();
+            foreach (var write in stored) Metrics?.WriteTook(write.StartedAt);
         }
         catch (Exception error)
         {
@@ -355,6 +359,8 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         public abstract bool IsDone { get; }
 
         public IReadOnlyCollection<GameChange> Changes { get; protected set; } = [];
+
+        public long StartedAt { get; set; }
 
         public abstract Task RunAsync(SqliteGameStore store, WriteScope scope);
 

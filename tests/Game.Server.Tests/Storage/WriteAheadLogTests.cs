@@ -34,7 +34,7 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output)
                 return wal.Exists ? wal.Length : 0;
             }
             var write = 0;
-            Task WriteAsync() => api.UpdateAsync(shooter, id, new { timeTaken = 0.01 * (++write % 5000), hitTargets = $"{write % 20} " });
+            Task WriteAsync() => api.UpdateAsync(shooter, id, new { timeTaken = 0.001 * ++write });
 
             // A reader that keeps one old version open stops every checkpoint from finishing: the log grows.
             await using (var reader = new SqliteConnection($"Data Source={Path.Combine(folder, "targetduel.db")}"))

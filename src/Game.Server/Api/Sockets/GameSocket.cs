@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Game.Server.Hosting;
 using GraphQL;
 using GraphQL.Server.Transports.AspNetCore.WebSockets;
 using GraphQL.Transport;
@@ -12,7 +13,7 @@ using Microsoft.Extensions.Logging;
 namespace Game.Server.Api.Sockets;
 
 /// <summary>How one subscription socket is bounded.</summary>
-internal sealed record SocketLimits(long MaxMessageBytes, int MaxQueuedMessages, TimeSpan CloseWait);
+internal sealed record SocketLimits(long MaxMessageBytes, int MaxQueuedMessages, TimeSpan CloseWait, TimeSpan SendTimeout);
 
 /// <summary>
 /// One graphql-ws socket: reads the client's messages and hands them to the protocol, and sends what the protocol
@@ -35,6 +36,7 @@ internal sealed class GameSocket : IWebSocketConnection
     private readonly IGraphQLSerializer serializer;
     private readonly SocketLimits limits;
     private readonly ILogger log;
+    private readonly GameMetrics metrics;
     private readonly Channel<Outgoing> outgoing;
     private readonly CancellationTokenSource aborted;
     private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -42,8 +44,9 @@ internal sealed class GameSocket : IWebSocketConnection
     private int closeRequested;
     private int dropped;
 
-    public GameSocket(HttpContext context, WebSocket socket, IGraphQLSerializer serializer, SocketLimits limits, ILogger log)
+    public GameSocket(HttpContext context, WebSocket socket, IGraphQLSerializer serializer, SocketLimits limits, ILogger log, GameMetrics metrics)
     {
+        this.metrics = metrics;
         HttpContext = context;
         this.socket = socket;
         this.serializer = serializer;
@@ -122,6 +125,7 @@ internal sealed class GameSocket : IWebSocketConnection
                     {
                         log.LogWarning("Closed a subscription socket from {Address}: a message of more than {Limit} bytes",
                             HttpContext.Connection.RemoteIpAddress, limits.MaxMessageBytes);
+                        metrics.Refused("SOCKET_MESSAGE_TOO_LARGE");
                         Close(WebSocketCloseStatus.MessageTooBig, $"A message may hold at most {limits.MaxMessageBytes} bytes.");
                         return false;
                     }
@@ -131,6 +135,7 @@ internal sealed class GameSocket : IWebSocketConnection
                 {
                     log.LogInformation("Closed a subscription socket from {Address}: a message that is not a graphql-ws message",
                         HttpContext.Connection.RemoteIpAddress);
+                    metrics.Refused("SOCKET_MESSAGE_UNREADABLE");
                     Close(WebSocketCloseStatus.InvalidPayloadData, "Each message must be one graphql-ws message in JSON.");
                     return false;
                 }
@@ -230,18 +235,20 @@ internal sealed class GameSocket : IWebSocketConnection
     {
         if (Volatile.Read(ref closeRequested) == 1) return;
         if (outgoing.Writer.TryWrite(message)) return;
-        Drop();
+        Drop($"{limits.MaxQueuedMessages} messages were waiting");
     }
 
     /// <summary>The subscriber does not read what it is sent: it is let go, and only it.</summary>
-    private void Drop()
+    private void Drop(string reason)
     {
         if (Interlocked.Exchange(ref dropped, 1) == 1) return;
-        log.LogWarning("Dropped a subscription socket from {Address}: {Count} messages waiting, it does not read them",
-            HttpContext.Connection.RemoteIpAddress, limits.MaxQueuedMessages);
+        log.LogWarning("Dropped a subscription socket from {Address} that does not read what it is sent: {Reason}",
+            HttpContext.Connection.RemoteIpAddress, reason);
+        metrics.Refused("SLOW_SUBSCRIBER");
         Interlocked.Exchange(ref closeRequested, 1);
         outgoing.Writer.TryComplete();
-        Abort();
+        // Not on the caller's thread: that may be a feed delivering to every subscriber, which must go on at once.
+        ThreadPool.UnsafeQueueUserWorkItem(socket => socket.Abort(), this, preferLocal: false);
     }
 
     /// <summary>Ends the socket at once, without the close handshake.</summary>
@@ -259,27 +266,35 @@ internal sealed class GameSocket : IWebSocketConnection
 
     private async Task SendLoopAsync()
     {
+        // One timer for every send of this socket: a send that does not finish in time means the client stalled.
+        using var patience = CancellationTokenSource.CreateLinkedTokenSource(RequestAborted);
         try
         {
             await foreach (var message in outgoing.Reader.ReadAllAsync(RequestAborted))
             {
                 LastMessageSentAt = DateTime.UtcNow;
+                patience.CancelAfter(limits.SendTimeout);
                 if (message.CloseStatus is { } status)
                 {
                     if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                        await socket.CloseOutputAsync(status, message.CloseText, RequestAborted);
+                        await socket.CloseOutputAsync(status, message.CloseText, patience.Token);
                     return;
                 }
-                if (message.Payload is { } payload) await SendDataAsync(message.Id!, payload);
-                else await SendSerializedAsync(message.Message!);
+                if (message.Payload is { } payload) await SendDataAsync(message.Id!, payload, patience.Token);
+                else await SendSerializedAsync(message.Message!, patience.Token);
+                patience.TryReset();
             }
+        }
+        catch (OperationCanceledException) when (patience.IsCancellationRequested && !RequestAborted.IsCancellationRequested)
+        {
+            Drop($"a message took more than {limits.SendTimeout.TotalSeconds:0.#} s to go out");
         }
         catch (Exception error) when (error is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
         {
         }
     }
 
-    private async Task SendDataAsync(string id, byte[] payload)
+    private async Task SendDataAsync(string id, byte[] payload, CancellationToken cancellation)
     {
         if (!dataPrefixes.TryGetValue(id, out var prefix))
         {
@@ -294,7 +309,7 @@ internal sealed class GameSocket : IWebSocketConnection
             prefix.CopyTo(frame, 0);
             payload.CopyTo(frame, prefix.Length);
             DataSuffix.CopyTo(frame, prefix.Length + payload.Length);
-            await socket.SendAsync(frame.AsMemory(0, length), WebSocketMessageType.Text, true, RequestAborted);
+            await socket.SendAsync(frame.AsMemory(0, length), WebSocketMessageType.Text, true, cancellation);
         }
         finally
         {
@@ -302,16 +317,16 @@ internal sealed class GameSocket : IWebSocketConnection
         }
     }
 
-    private async Task SendSerializedAsync(OperationMessage message)
+    private async Task SendSerializedAsync(OperationMessage message, CancellationToken cancellation)
     {
         if (message.Payload is null && message.Id is null && message.Type is { } type && ConstantMessage(type) is { } constant)
         {
-            await socket.SendAsync(constant, WebSocketMessageType.Text, true, RequestAborted);
+            await socket.SendAsync(constant, WebSocketMessageType.Text, true, cancellation);
             return;
         }
         var writer = new ArrayBufferWriter<byte>(256);
-        using (var stream = new BufferWriterStream(writer)) await serializer.WriteAsync(stream, message, RequestAborted);
-        await socket.SendAsync(writer.WrittenMemory, WebSocketMessageType.Text, true, RequestAborted);
+        using (var stream = new BufferWriterStream(writer)) await serializer.WriteAsync(stream, message, cancellation);
+        await socket.SendAsync(writer.WrittenMemory, WebSocketMessageType.Text, true, cancellation);
     }
 
     private static readonly byte[] KeepAlive = "{\"type\":\"ka\"}"u8.ToArray();

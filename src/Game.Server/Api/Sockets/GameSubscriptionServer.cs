@@ -21,7 +21,8 @@ internal sealed class GameSubscriptionServer(
     IServiceScopeFactory scopes,
     IUserContextBuilder userContexts,
     IWebSocketAuthenticationService? authentication,
-    int maxSubscriptions)
+    int maxSubscriptions,
+    Hosting.GameMetrics metrics)
     : LegacySubscriptionServer(socket, options, authorization, executer, serializer, scopes, userContexts, authentication)
 {
     public const string TooManyCode = "TOO_MANY_SUBSCRIPTIONS";
@@ -44,26 +45,37 @@ internal sealed class GameSubscriptionServer(
                     },
                 });
             }
-            active[id] = true;
+            if (active.TryAdd(id, true)) metrics.SubscriptionStarted();
         }
         return base.OnStartAsync(message);
     }
 
     protected override Task OnStopAsync(OperationMessage message)
     {
-        if (message.Id is { } id) active.TryRemove(id, out _);
+        if (message.Id is { } id) Forget(id);
         return base.OnStopAsync(message);
+    }
+
+    private void Forget(string id)
+    {
+        if (active.TryRemove(id, out _)) metrics.SubscriptionEnded();
+    }
+
+    public override void Dispose()
+    {
+        foreach (var id in active.Keys) Forget(id);
+        base.Dispose();
     }
 
     protected override Task SendCompletedAsync(string id)
     {
-        active.TryRemove(id, out _);
+        Forget(id);
         return base.SendCompletedAsync(id);
     }
 
     protected override Task SendErrorResultAsync(string id, ExecutionResult result)
     {
-        active.TryRemove(id, out _);
+        Forget(id);
         return base.SendErrorResultAsync(id, result);
     }
 

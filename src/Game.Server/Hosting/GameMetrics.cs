@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Diagnostics.Metrics;
+using Game.Server.Api.Sockets;
+
+namespace Game.Server.Hosting;
+
+/// <summary>
+/// What an operator sees of the server at /metrics: open sockets, active subscriptions, writes by operation, the
+/// time from a committed write to its pushes, token requests, refused and throttled requests, and database time
+/// per write.
+/// </summary>
+internal sealed class GameMetrics
+{
+    public const string MeterName = "TargetDuel.Server";
+
+    /// <summary>Bucket bounds of the two time histograms, in milliseconds.</summary>
+    public static readonly double[] MillisecondBuckets = [0.25, 0.5, 1, 2, 5, 10, 20, 50, 100, 250, 500, 1000, 2500];
+
+    private readonly Counter<long> writes;
+    private readonly Counter<long> tokenRequests;
+    private readonly Counter<long> refused;
+    private readonly Counter<long> throttled;
+    private readonly UpDownCounter<int> subscriptions;
+    private readonly Histogram<double> pushLatency;
+    private readonly Histogram<double> writeDuration;
+
+    public GameMetrics(IMeterFactory meters, OpenSockets sockets)
+    {
+        var meter = meters.Create(MeterName);
+        meter.CreateObservableGauge("targetduel.sockets.open", () => sockets.Count, description: "Subscription sockets open now");
+        subscriptions = meter.CreateUpDownCounter<int>("targetduel.subscriptions.active", description: "Subscriptions running now");
+        writes = meter.CreateCounter<long>("targetduel.writes", description: "Game writes (mutations) taken, by operation");
+        tokenRequests = meter.CreateCounter<long>("targetduel.token.requests", description: "Token requests, by result");
+        refused = meter.CreateCounter<long>("targetduel.requests.refused", description: "Requests and socket messages refused, by reason");
+        throttled = meter.CreateCounter<long>("targetduel.requests.throttled", description: "Requests turned away by a rate limit, by reason");
+        pushLatency = meter.CreateHistogram<double>("targetduel.push.latency", "ms", "From a committed write to its push being handed to a subscriber's socket");
+        writeDuration = meter.CreateHistogram<double>("targetduel.db.write.duration", "ms", "Database time of one write, its commit included");
+    }
+
+    public void Write(string operation) => writes.Add(1, new KeyValuePair<string, object?>("operation", operation));
+
+    public void TokenRequest(bool issued) => tokenRequests.Add(1, new KeyValuePair<string, object?>("result", issued ? "issued" : "refused"));
+
+    public void Refused(string reason) => refused.Add(1, new KeyValuePair<string, object?>("reason", reason));
+
+    public void Throttled(string reason) => throttled.Add(1, new KeyValuePair<string, object?>("reason", reason));
+
+    public void SubscriptionStarted() => subscriptions.Add(1);
+
+    public void SubscriptionEnded() => subscriptions.Add(-1);
+
+    /// <summary>A push handed to a socket, for a change noticed at <paramref name="changedAt"/> (a Stopwatch timestamp).</summary>
+    public void Pushed(long changedAt) => pushLatency.Record(Stopwatch.GetElapsedTime(changedAt).TotalMilliseconds);
+
+    public void WriteTook(long startedAt) => writeDuration.Record(Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds);
+}
