@@ -97,7 +97,7 @@ public static class GameServerSetup
         services.AddSingleton<OpenSockets>();
         services.AddSingleton<GameMetrics>();
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
-            .AddMeter(GameMetrics.MeterName)
+            .AddMeter(GameMetrics.MeterNameFor(configuration["Metrics:Scope"]))
             .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));

@@ -13,6 +13,9 @@ internal sealed class GameMetrics
 {
     public const string MeterName = "TargetDuel.Server";
 
+    /// <summary>The meter's name for a server whose "Metrics:Scope" setting is <paramref name="scope"/>.</summary>
+    public static string MeterNameFor(string? scope) => string.IsNullOrEmpty(scope) ? MeterName : MeterName + "." + scope;
+
     /// <summary>Bucket bounds of the two time histograms, in milliseconds.</summary>
     public static readonly double[] MillisecondBuckets = [0.25, 0.5, 1, 2, 5, 10, 20, 50, 100, 250, 500, 1000, 2500];
 
@@ -24,9 +27,9 @@ internal sealed class GameMetrics
     private readonly Histogram<double> pushLatency;
     private readonly Histogram<double> writeDuration;
 
-    public GameMetrics(IMeterFactory meters, OpenSockets sockets)
+    public GameMetrics(IMeterFactory meters, OpenSockets sockets, Microsoft.Extensions.Configuration.IConfiguration configuration)
     {
-        var meter = meters.Create(MeterName);
+        var meter = meters.Create(MeterNameFor(configuration["Metrics:Scope"]));
         meter.CreateObservableGauge("targetduel.sockets.open", () => sockets.Count, description: "Subscription sockets open now");
         subscriptions = meter.CreateUpDownCounter<int>("targetduel.subscriptions.active", description: "Subscriptions running now");
         writes = meter.CreateCounter<long>("targetduel.writes", description: "Game writes (mutations) taken, by operation");

@@ -30,6 +30,8 @@ public static class GameServerHost
             ["Data"] = options.DataFolder,
             ["Logging:LogLevel:Default"] = "Warning",
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
+            // Metrics are gathered process-wide by meter name: each server started here keeps its own apart.
+            ["Metrics:Scope"] = Guid.NewGuid().ToString("N"),
         };
         if (options.PostgresConnectionString is { } postgres)
         {

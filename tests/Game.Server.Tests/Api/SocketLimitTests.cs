@@ -58,7 +58,7 @@ public sealed class SocketLimitTests(ITestOutputHelper output) : IAsyncLifetime
         {
             await sender.SendInPiecesAsync("{\"type\":\"start\",\"id\":\"x\",\"payload\":{\"query\":\"", piece, timesTheLimit);
         }
-        catch (WebSocketException)
+        catch (Exception error) when (error is WebSocketException or OperationCanceledException or IOException)
         {
             // Far over the limit the server stops reading and cuts the connection while the client still sends.
         }
