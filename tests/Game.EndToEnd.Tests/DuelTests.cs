@@ -1,3 +1,4 @@
+using Game.TestSupport;
 using Game.Battle;
 using Game.Core;
 using Game.EndToEnd.Tests.Support;

@@ -12,6 +12,8 @@ public interface IBattleRecordWrites
     void UpdateDefendedTargets();
     Task<string> UpdateDefendedTargets(bool complete);
     void UpdateMiss();
+    /// <summary>The turn's last bullet missed: the end of the turn and the miss, in one write.</summary>
+    void EndTurnWithMiss();
 }
 
 public static class BattleRecordWrites
@@ -29,5 +31,11 @@ public static class BattleRecordWrites
         public void UpdateDefendedTargets() => gameData.UpdateDefendedTargets();
         public Task<string> UpdateDefendedTargets(bool complete) => gameData.UpdateDefendedTargets(complete);
         public void UpdateMiss() => gameData.UpdateMiss();
+
+        public void EndTurnWithMiss()
+        {
+            if (gameData.user.role == User.Role.DEFENDER) _ = gameData.UpdateDefendedTargets(true, withMiss: true);
+            else gameData.UpdateHitTargets(true, withMiss: true);
+        }
     }
 }

@@ -100,10 +100,10 @@ public class PlayerShooting : Component
         if (gameData.bullets <= 0)
         {
             gameData.PlayDelayedSound(gameData.sounds.disappointments, FollowUpSoundDelay);
-            if (user.role == User.Role.DEFENDER) _ = writes.UpdateDefendedTargets(true);
-            else writes.UpdateHitTargets(true);
+            writes.EndTurnWithMiss();
             gameData.shouldCount = false;
             ShowHud(false);
+            return;
         }
         writes.UpdateMiss();
     }

@@ -29,9 +29,9 @@ public sealed partial class GameData
     public Task<Battles?> CreateBattle(int code) => BattleRecords.CreateBattle(code);
     internal void CreateRematchBattle() => BattleRecords.CreateRematchBattle();
     public Task<Battles?> UpdateBattle(int id) => BattleRecords.UpdateBattle(id);
-    public void UpdateHitTargets(bool complete) => BattleRecords.UpdateHitTargets(complete);
+    public void UpdateHitTargets(bool complete, bool withMiss = false) => BattleRecords.UpdateHitTargets(complete, withMiss);
     public void UpdateDefendedTargets() => BattleRecords.UpdateDefendedTargets();
-    public Task<string> UpdateDefendedTargets(bool complete) => BattleRecords.UpdateDefendedTargets(complete);
+    public Task<string> UpdateDefendedTargets(bool complete, bool withMiss = false) => BattleRecords.UpdateDefendedTargets(complete, withMiss);
     public void UpdateMiss() => BattleRecords.UpdateMiss();
     internal void UpdateShooterReady() => BattleRecords.UpdateShooterReady();
     internal void UpdateDefenderReady() => BattleRecords.UpdateDefenderReady();

@@ -45,9 +45,15 @@ public sealed partial class MenuManager
     /// <summary>Registers the typed name; on success the online choice screen comes in.</summary>
     public void CreateUser() => Scope.Start(Register, "Registration");
 
-    /// <summary>Only a room code of exactly the field's character limit can be started.</summary>
-    public void RequireRoomCode(TargetButton privateButton) =>
-        ButtonState.SetInactive(privateButton, !RoomCode.HasRequiredLength(roomCode.text, roomCode.characterLimit));
+    /// <summary>Only a room code of exactly the field's character limit, and not 0, can be started.</summary>
+    public void RequireRoomCode(TargetButton privateButton)
+    {
+        var typed = roomCode.text;
+        var complete = RoomCode.HasRequiredLength(typed, roomCode.characterLimit);
+        var reserved = complete && RoomCode.IsReserved(typed);
+        ButtonState.SetInactive(privateButton, !complete || reserved);
+        if (reserved) ShowNotice(RoomCode.ReservedText);
+    }
 
     /// <summary>Searches the room of the typed code; a code that is not a 32-bit number starts nothing.</summary>
     public void StartPrivateBattle()
@@ -55,6 +61,11 @@ public sealed partial class MenuManager
         if (!RoomCode.TryParse(roomCode.text, out var code))
         {
             Engine.Log.Write("The room code is not a number; no search started.");
+            return;
+        }
+        if (code == 0)
+        {
+            ShowNotice(RoomCode.ReservedText);
             return;
         }
         StartBattle(code);

@@ -52,11 +52,13 @@ public sealed class AccountOperations
     }
 
     /// <summary>
-    /// Fetches the names already taken (an answer without a list gives an empty list); a failed
-    /// request is retried every second of game time until one succeeds.
+    /// Fetches the names already taken (an answer without a list gives an empty list) once the
+    /// access token is there; a failed request is retried every second of game time until one succeeds.
     /// </summary>
     public async Task GetUsernames()
     {
+        // The list is read with the access token: asked without one, the server refuses it.
+        while (string.IsNullOrEmpty(gameData.shooterApi.AuthToken)) await gameData.Session.NextFrame();
         try
         {
             var request = requests.Start(gameData.shooterApi, "GetUsernames", OperationKind.Query, arguments: null);

@@ -235,6 +235,7 @@ public sealed class BattleFollowing
             {
                 gameData.sfxPlayer?.PlayOneShot(sounds.zap);
                 gameData.PlayDelayedSound(sounds.disappointments, 0.2f);
+                Log.Write("Replayed a miss");
                 CreateOpponentBullet()?.Move(color);
             }
             gameData.Misses = opponentMisses;

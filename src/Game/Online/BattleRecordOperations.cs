@@ -32,10 +32,20 @@ public sealed class BattleRecordOperations
     public async Task<List<GameData.Battles>> GetOnlineBattles() =>
         await BackendRequests.List<GameData.Battles>(Query("GetOnlineBattles", arguments: null));
 
+    /// <summary>
+    /// The open battles of room <paramref name="code"/>: no defender yet and nothing complete. A
+    /// finished match and a prepared rematch keep the code but are no room to join.
+    /// </summary>
     public async Task<List<GameData.Battles>> GetCodeBattle(int code) =>
         await BackendRequests.List<GameData.Battles>(Query("GetBattles", new JsonObject
         {
-            ["where"] = new JsonObject { ["battleCode"] = Equal(code) },
+            ["where"] = new JsonObject
+            {
+                ["battleCode"] = Equal(code),
+                ["defender_id"] = new JsonObject { ["_is_null"] = true },
+                ["attackComplete"] = Equal(false),
+                ["gameComplete"] = Equal(false),
+            },
         }));
 
     /// <summary>The player's battles in which neither the attack nor the game is complete.</summary>
@@ -87,7 +97,8 @@ public sealed class BattleRecordOperations
             ["_set"] = new JsonObject { ["defender_id"] = gameData.user.Id, ["defenderReady"] = true },
         }));
 
-    public void UpdateHitTargets(bool complete) => StartWithoutWaiting("UpdateBattle", () => new JsonObject
+    /// <summary>Writes the hit list and the time; <paramref name="withMiss"/> counts a miss in the same write.</summary>
+    public void UpdateHitTargets(bool complete, bool withMiss = false) => StartWithoutWaiting("UpdateBattle", () => WithMiss(new JsonObject
     {
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject
@@ -96,7 +107,7 @@ public sealed class BattleRecordOperations
             ["attackComplete"] = complete,
             ["hitTargets"] = BackendPayload.ListToString(gameData.hitTargets),
         },
-    });
+    }, withMiss));
 
     public void UpdateDefendedTargets() => StartWithoutWaiting("UpdateBattle", () => new JsonObject
     {
@@ -104,14 +115,17 @@ public sealed class BattleRecordOperations
         ["_set"] = new JsonObject { ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets) },
     });
 
-    /// <summary>Hides the match HUD, then writes the defence list and whether the game is complete; gives the raw answer.</summary>
-    public async Task<string> UpdateDefendedTargets(bool complete)
+    /// <summary>
+    /// Hides the match HUD, then writes the defence list and whether the game is complete (with
+    /// <paramref name="withMiss"/>, a miss counted in the same write); gives the raw answer.
+    /// </summary>
+    public async Task<string> UpdateDefendedTargets(bool complete, bool withMiss = false)
     {
         var hud = gameData.gameManager?.hud;
         if (hud is not null && !hud.IsDestroyed) hud.SetActive(false);
         try
         {
-            var request = Mutation("UpdateBattle", new JsonObject
+            var request = Mutation("UpdateBattle", WithMiss(new JsonObject
             {
                 ["where"] = CurrentBattleFilter(),
                 ["_set"] = new JsonObject
@@ -119,7 +133,7 @@ public sealed class BattleRecordOperations
                     ["gameComplete"] = complete,
                     ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
                 },
-            });
+            }, withMiss));
             return await BackendRequests.Answer(request);
         }
         catch (Exception error)
@@ -128,6 +142,14 @@ public sealed class BattleRecordOperations
             gameData.Engine.Log.Write($"UpdateBattle failed: {error.Message}");
             throw;
         }
+    }
+
+    // A turn's last shot that misses ends the turn and counts the miss in one write: sent apart,
+    // the miss could land after the record that ends the match, which the opponent no longer follows.
+    private JsonObject WithMiss(JsonObject arguments, bool withMiss)
+    {
+        if (withMiss) arguments["_inc"] = new JsonObject { [IsShooter ? "shooterMisses" : "defenderMisses"] = 1 };
+        return arguments;
     }
 
     public void UpdateMiss()

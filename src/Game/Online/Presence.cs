@@ -16,7 +16,7 @@ public sealed class Presence
 
     public Presence(GameData gameData) => this.gameData = gameData;
 
-    /// <summary>Stamps the user row while the menu that started the loop is loaded and no match is on.</summary>
+    /// <summary>Stamps the registered player's user row while the menu that started the loop is loaded and no match is on.</summary>
     public Task SendUserUpdate()
     {
         if (gameData.Engine.Scenes.ActiveScene is not { } scene) return Task.CompletedTask;
@@ -28,7 +28,9 @@ public sealed class Presence
                 while (!gameData.inBattle && gameData.Engine.Scenes.ActiveBuildIndex == SceneIndex.Menu)
                 {
                     await menu.DelayRealtime(StampInterval);
-                    await gameData.UpdateUserLastSeen();
+                    // An unregistered player has no user row to stamp (the server refuses the write);
+                    // the loop goes on, so a player who registers in this visit is stamped from then on.
+                    if (gameData.user.IsRegistered) await gameData.UpdateUserLastSeen();
                 }
             }
             catch (Exception error)

@@ -102,3 +102,10 @@ public sealed class DuelTable : IAsyncLifetime
 
     public static string MenuSearchText => MenuManager.SearchingText;
 }
+
+public static class DuelistAtTable
+{
+    /// <summary>Shoots the marked targets while the whole table steps.</summary>
+    public static void DefendMarkedTargets(this Duelist player, DuelTable table, int count = int.MaxValue) =>
+        player.DefendMarkedTargets((done, what) => table.RunUntil(done, what), count);
+}

@@ -1,3 +1,4 @@
+using Game.TestSupport;
 namespace Game.EndToEnd.Tests.Support;
 
 /// <summary>A test class whose every test plays on a fresh table: the real server and two clients.</summary>

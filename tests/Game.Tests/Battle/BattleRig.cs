@@ -176,6 +176,8 @@ public sealed class RecordedWrites(GameData gameData) : IBattleRecordWrites
 
     public void UpdateMiss() => Record("UpdateMiss()");
 
+    public void EndTurnWithMiss() => Record("EndTurnWithMiss()");
+
     private void Record(string name) =>
         Sent.Add(new Write(name, gameData.time, gameData.hitTargets.ToArray(), gameData.defendedTargets.ToArray()));
 

@@ -54,7 +54,7 @@ public sealed class BattleSceneTests
         duel.Fire();
         duel.Fire();
 
-        Assert.Equal(new[] { "UpdateHitTargets(true)", "UpdateMiss()" }, duel.Writes.Names);
+        Assert.Equal(new[] { "EndTurnWithMiss()" }, duel.Writes.Names);
         Assert.Equal(0, duel.GameData.bullets);
         Assert.False(duel.HudShown, "the last bullet takes the fire button away");
         Assert.False(duel.GameData.shouldCount, "the last bullet stops the clock");

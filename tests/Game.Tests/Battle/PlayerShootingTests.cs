@@ -33,9 +33,9 @@ public sealed class PlayerShootingTests
     }
 
     [Theory]
-    [InlineData(User.Role.SHOOTER, "UpdateHitTargets(true)")]
-    [InlineData(User.Role.DEFENDER, "UpdateDefendedTargets(true)")]
-    public void A_miss_with_the_last_bullet_ends_the_turn_before_counting_the_miss(User.Role role, string turnEnd)
+    [InlineData(User.Role.SHOOTER)]
+    [InlineData(User.Role.DEFENDER)]
+    public void A_miss_with_the_last_bullet_ends_the_turn_and_counts_the_miss_in_one_write(User.Role role)
     {
         using var rig = new BattleRig(role);
         rig.Battle(hitTargets: [0]);
@@ -45,7 +45,7 @@ public sealed class PlayerShootingTests
 
         arena.ShootAt(WallPoint);
 
-        Assert.Equal(new[] { turnEnd, "UpdateMiss()" }, rig.Writes.Names);
+        Assert.Equal(new[] { "EndTurnWithMiss()" }, rig.Writes.Names);
         Assert.False(rig.GameData.shouldCount, "a last-bullet miss stops the clock");
         Assert.False(arena.Hud.activeSelf, "a last-bullet miss hides the HUD");
         rig.Advance(0.25f);

@@ -14,7 +14,7 @@ public class MatchmakingTests
     [InlineData("12", true)]
     [InlineData("123", true)]
     [InlineData("1234", false)]
-    [InlineData("0000", false)]
+    [InlineData("0000", true)]
     [InlineData("ab12", false)]
     public void Only_a_code_of_the_fields_exact_length_can_be_started(string typed, bool greyed)
     {
@@ -86,26 +86,24 @@ public class MatchmakingTests
         Assert.Equal(MenuManager.SearchingText, menu.loadingText.text);
     }
 
-    [Fact]
-    public void A_room_code_of_all_zeros_searches_with_code_0_through_the_code_look_up()
+    [Theory]
+    [InlineData("0000")]
+    [InlineData("-000")]
+    public void A_room_code_of_value_0_is_refused_as_typed_with_a_message(string typed)
     {
         using var backend = new ScriptedBackend();
-        backend.Answer("DeleteOldBattles", "delete_battles", """{"affected_rows":0}""");
-        backend.Answer("GetBattles", "battles", "[]");
-        backend.Answer("CreateBattle", "insert_battles", """{"returning":[{"id":32}]}""");
         using var world = RegisteredAt(m => m.privateScreen, backend.Endpoint);
         var menu = world.Menu;
-        menu.roomCode.text = "0000";
-        Assert.False(world.EnterRoom.Inactive);
+
+        menu.roomCode.text = typed;
+        Assert.True(world.EnterRoom.Inactive, "0 marks public battles: no private room has it");
+        Assert.Equal(RoomCode.ReservedText, menu.notice!.text);
 
         menu.StartPrivateBattle();
-        world.RunUntil(() => backend.RequestsOf("CreateBattle").Count == 1, "the new battle");
+        world.Run(0.5f);
 
-        var lookUp = backend.RequestsOf("GetBattles").Single();
-        Assert.Equal(0, lookUp.Variables?["where"]?["battleCode"]?["_eq"]?.GetValue<int>());
-        Assert.Empty(backend.RequestsOf("GetOnlineBattles"));
-        Assert.False(backend.RequestsOf("CreateBattle").Single().Variables!["objects"]!.AsObject().ContainsKey("battleCode"));
-        Assert.Same(menu.privateScreen, menu.previousScreen);
+        Assert.Same(menu.privateScreen, menu.currentScreen);
+        Assert.Empty(backend.Received);
     }
 
     [Fact]

@@ -59,19 +59,23 @@ public sealed class BattleRecordOperationsTests : IClassFixture<LiveServer>, IDi
     }
 
     [Fact]
-    public void A_room_code_is_stored_and_finds_every_battle_with_that_code_a_finished_one_included()
+    public void A_room_code_is_stored_and_finds_only_the_open_battle_of_that_code_not_a_finished_or_joined_one()
     {
         var code = Random.Shared.Next(100_000, 1_000_000);
         var (firstShooter, firstDefender, finished) = players.Pair(code);
         Decide(firstShooter, firstDefender, hits: [2], defences: [2]);
         var secondShooter = players.Registered("second shooter");
 
+        var (_, _, joined) = players.Pair(code);
+
         var second = secondShooter.CreateBattle(code);
 
         Assert.Equal(code, secondShooter.ReadBattle(second.id)!.battleCode);
         var searcher = players.Registered("searcher");
         var found = searcher.Run(data => data.GetCodeBattle(code), "the battles with the room code");
-        Assert.Equal([finished, second.id], found.Select(battle => battle.id).Order());
+        Assert.Equal([second.id], found.Select(battle => battle.id));
+        Assert.DoesNotContain(finished, found.Select(battle => battle.id));
+        Assert.DoesNotContain(joined, found.Select(battle => battle.id));
         Assert.Empty(searcher.Run(data => data.GetCodeBattle(code + 1), "a code nobody used"));
     }
 

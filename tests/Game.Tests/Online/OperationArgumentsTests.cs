@@ -29,6 +29,8 @@ public sealed class OperationArgumentsTests : IDisposable
         ["UpdateDefendedTargets()"] = data => data.UpdateDefendedTargets(),
         ["UpdateDefendedTargets(true)"] = data => _ = data.UpdateDefendedTargets(true),
         ["UpdateMiss()"] = data => data.UpdateMiss(),
+        ["UpdateHitTargets(true, miss)"] = data => data.UpdateHitTargets(true, withMiss: true),
+        ["UpdateDefendedTargets(true, miss)"] = data => _ = data.UpdateDefendedTargets(true, withMiss: true),
         ["UpdateShooterReady()"] = data => data.UpdateShooterReady(),
         ["UpdateDefenderReady()"] = data => data.UpdateDefenderReady(),
         ["UpdateLastSeen()"] = data => _ = data.UpdateLastSeen(),
@@ -45,7 +47,8 @@ public sealed class OperationArgumentsTests : IDisposable
 
     [Theory]
     [InlineData("GetOnlineBattles()", User.Role.SHOOTER, "GetOnlineBattles", null)]
-    [InlineData("GetCodeBattle(4711)", User.Role.DEFENDER, "GetBattles", """{"where":{"battleCode":{"_eq":4711}}}""")]
+    [InlineData("GetCodeBattle(4711)", User.Role.DEFENDER, "GetBattles",
+        """{"where":{"battleCode":{"_eq":4711},"defender_id":{"_is_null":true},"attackComplete":{"_eq":false},"gameComplete":{"_eq":false}}}""")]
     [InlineData("GetRematch()", User.Role.DEFENDER, "GetBattles",
         """{"where":{"_or":[{"shooter_id":{"_eq":5},"gameComplete":{"_eq":false},"attackComplete":{"_eq":false}},{"defender_id":{"_eq":5},"gameComplete":{"_eq":false},"attackComplete":{"_eq":false}}]}}""")]
     [InlineData("CreateBattle(0)", User.Role.SHOOTER, "CreateBattle", """{"objects":{"shooter_id":5,"seed":{seed}}}""")]
@@ -58,6 +61,10 @@ public sealed class OperationArgumentsTests : IDisposable
     [InlineData("UpdateDefendedTargets(true)", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 "}}""")]
     [InlineData("UpdateMiss()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()"},"_inc":{"shooterMisses":1}}""")]
     [InlineData("UpdateMiss()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defender_lastseen":"now()"},"_inc":{"defenderMisses":1}}""")]
+    [InlineData("UpdateHitTargets(true, miss)", User.Role.SHOOTER, "UpdateBattle",
+        """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 "},"_inc":{"shooterMisses":1}}""")]
+    [InlineData("UpdateDefendedTargets(true, miss)", User.Role.DEFENDER, "UpdateBattle",
+        """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 "},"_inc":{"defenderMisses":1}}""")]
     [InlineData("UpdateShooterReady()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"shooterReady":true}}""")]
     [InlineData("UpdateDefenderReady()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"defenderReady":true}}""")]
     [InlineData("UpdateLastSeen()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()"}}""")]

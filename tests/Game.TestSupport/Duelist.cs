@@ -6,9 +6,8 @@ using Game.Platform.Physics;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Scenes;
-using Game.TestSupport;
 
-namespace Game.EndToEnd.Tests.Support;
+namespace Game.TestSupport;
 
 /// <summary>
 /// One player's game client, driven the way a player drives it: through the menu's operations
@@ -89,14 +88,17 @@ public sealed class Duelist : IDisposable
         return hit.ToArray();
     }
 
-    /// <summary>Shoots <paramref name="count"/> of the targets marked for defence, waiting for each to come into clear view.</summary>
-    public void DefendMarkedTargets(DuelTable table, int count = int.MaxValue)
+    /// <summary>
+    /// Shoots <paramref name="count"/> of the targets marked for defence, waiting for each to come
+    /// into clear view; <paramref name="runUntil"/> steps the game (and whatever runs beside it).
+    /// </summary>
+    public void DefendMarkedTargets(Action<Func<bool>, string> runUntil, int count = int.MaxValue)
     {
         var defended = new List<int>();
         while (defended.Count < count && Targets.Any(t => t.targeted && !defended.Contains(t.index)))
         {
             Target? next = null;
-            table.RunUntil(() => (next = TargetsInClearView().FirstOrDefault(t => t.targeted && !defended.Contains(t.index))) is not null,
+            runUntil(() => (next = TargetsInClearView().FirstOrDefault(t => t.targeted && !defended.Contains(t.index))) is not null,
                 $"{Name}: a marked target in clear view");
             ShootAt(next!);
             defended.Add(next!.index);

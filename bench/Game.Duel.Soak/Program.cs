@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using Game.Duel.Soak;
+using Game.Server.Hosting;
+using Game.TestSupport;
+
+// Many whole duels at once between pairs of headless game clients, through the real server behind a
+// proxy that delays every request and push. Prints how many duels passed each check, and last how
+// many agreed throughout.
+//   dotnet run -c Release --project bench/Game.Duel.Soak -- --duels 200
+SoakOptions options;
+try
+{
+    options = SoakOptions.Parse(args);
+    if (options.Postgres is not null) RequireLoopback(options.Postgres);
+}
+catch (UsageException problem)
+{
+    if (problem.Message != "usage") Console.Error.WriteLine(problem.Message);
+    Console.Error.WriteLine(SoakOptions.Usage);
+    return problem.Message == "usage" ? 0 : 2;
+}
+
+var culture = CultureInfo.InvariantCulture;
+using var folder = new TemporaryFolder("soak-server");
+await using var server = await GameServerHost.StartAsync(new GameServerStartOptions
+{
+    DataFolder = folder.Path,
+    PostgresConnectionString = options.Postgres,
+    // Every client of the soak comes from one loopback address: the per-address limits would refuse them.
+    Settings = new Dictionary<string, string?>
+    {
+        ["Limits:RegistrationsPerAddressPerMinute"] = "0",
+        ["Limits:GuestTokensPerAddressPerMinute"] = "0",
+    },
+});
+var serverPort = new Uri(server.BaseUrl).Port;
+await using var proxy = new DelayProxy(serverPort, TimeSpan.FromMilliseconds(options.MaxDelayMs));
+
+var plans = DuelPlan.Draw(options.Duels, options.Seed);
+var runTag = Guid.NewGuid().ToString("N")[..6];
+Console.WriteLine(string.Create(culture,
+    $"{options.Duels} duels, {options.Parallel} at once, seed {options.Seed}, delays 0-{options.MaxDelayMs} ms each way, {(options.Postgres is null ? "SQLite" : "PostgreSQL")}"));
+Console.WriteLine(string.Join(", ", Enum.GetValues<DuelKind>().Select(kind => $"{kind}: {plans.Count(p => p.Kind == kind)}")));
+
+var wall = Stopwatch.StartNew();
+var reports = new DuelReport[plans.Count];
+var next = -1;
+var finished = 0;
+var threads = Enumerable.Range(0, Math.Min(options.Parallel, plans.Count)).Select(_ => new Thread(() =>
+{
+    int mine;
+    while ((mine = Interlocked.Increment(ref next)) < plans.Count)
+    {
+        reports[mine] = new DuelRun(plans[mine], proxy.BaseUrl, runTag).Run();
+        var done = Interlocked.Increment(ref finished);
+        if (done % 20 == 0) Console.WriteLine(string.Create(culture, $"  {done} duels played ({wall.Elapsed.TotalSeconds:F0} s)"));
+    }
+}) { IsBackground = true }).ToList();
+threads.ForEach(thread => thread.Start());
+threads.ForEach(thread => thread.Join());
+wall.Stop();
+
+Console.WriteLine();
+foreach (var check in DuelReport.Checks)
+{
+    var applied = reports.Count(r => r.Results.ContainsKey(check));
+    var held = reports.Count(r => r.Results.TryGetValue(check, out var ok) && ok);
+    Console.WriteLine(string.Create(culture, $"{held,5} of {applied,-5} {check}"));
+}
+var failed = reports.Where(r => !r.Agreed).ToList();
+foreach (var report in failed.Take(20))
+    Console.WriteLine($"duel {report.Plan.Number} ({report.Plan.Kind}): {string.Join(" / ", report.Problems.Take(3))}");
+foreach (var seen in reports.SelectMany(r => r.Seen).GroupBy(pair => pair.Key).OrderBy(group => group.Key, StringComparer.Ordinal))
+    Console.WriteLine(string.Create(culture, $"{seen.Sum(pair => pair.Value),5} {seen.Key}"));
+var times = reports.Select(r => r.Took.TotalSeconds).Order().ToList();
+Console.WriteLine(string.Create(culture,
+    $"{reports.Sum(r => r.Matches)} matches in {wall.Elapsed.TotalSeconds:F0} s; a duel took {times[times.Count / 2]:F1} s (median), {times[^1]:F1} s (longest)"));
+Console.WriteLine(string.Create(culture, $"{reports.Length - failed.Count} of {reports.Length} duels agreed"));
+return failed.Count == 0 ? 0 : 1;
+
+static void RequireLoopback(string connection)
+{
+    var host = new Npgsql.NpgsqlConnectionStringBuilder(connection).Host ?? "";
+    if (host.Split(',').Any(h => h is not ("localhost" or "127.0.0.1" or "::1" or "/var/run/postgresql" or "/tmp") && !h.StartsWith('/')))
+        throw new UsageException("the soak talks only to a PostgreSQL server on loopback");
+}
