@@ -34,7 +34,8 @@ public static class GameServerSetup
     /// <summary>
     /// Registers the game server. Settings: "Data" (the data folder, also --data), "Storage" (Provider Sqlite or
     /// Postgres, ConnectionString), "Token" (AccessKey, DefaultPassword, SigningKey, Expiry, FailedAttemptsPerMinute),
-    /// "Ages", "Limits" and "Bots" (OperatorKey, no default: without it no house bot can register).
+    /// "Ages", "Limits", "Bots" (OperatorKey, no default: without it no house bot can register) and
+    /// "StopWhenIdleFor" (unset: never).
     /// </summary>
     public static IServiceCollection AddGameServer(this IServiceCollection services, IConfiguration configuration)
     {
@@ -58,6 +59,7 @@ public static class GameServerSetup
         services.AddSingleton<ChangeHub>();
         AddStore(services, storage, folders);
         services.AddHostedService<GameStartup>();
+        Hosting.IdleStop.Register(services, configuration);
         if (storage.Provider == StorageProvider.Postgres)
         {
             services.AddSingleton<PostgresChangeListener>();
@@ -152,6 +154,7 @@ public static class GameServerSetup
         app.UseMiddleware<RequestBodyLimit>();
         app.UseWebSockets();
         app.UseAuthentication();
+        app.UseMiddleware<Hosting.ClientActivityTracker>();
         app.MapPrometheusScrapingEndpoint(MetricsPath);
         app.MapGet(HealthPath, async (IGameStore store, CancellationToken cancellation) =>
         {
