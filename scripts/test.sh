@@ -7,6 +7,11 @@ source scripts/test-services.sh
 export TARGETDUEL_ARTIFACTS="$PWD/artifacts"
 mkdir -p "$TARGETDUEL_ARTIFACTS"
 dotnet build TargetDuel.sln -c Release -warnaserror -nologo -v q
+# The linux-x64 package as players get it; the package tests unpack it and start it without the SDK.
+package_started=$SECONDS
+bash scripts/package.sh linux-x64
+echo "package built in $(( SECONDS - package_started )) s"
+export TARGETDUEL_PACKAGE="$PWD/artifacts/packages/TargetDuel-linux-x64.tar.gz"
 set +e
 dotnet test TargetDuel.sln -c Release --no-build -nologo --logger "console;verbosity=normal" 2>&1 | tee "$TARGETDUEL_ARTIFACTS/test-output.txt"
 status=${PIPESTATUS[0]}

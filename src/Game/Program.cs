@@ -9,6 +9,12 @@ try
         Console.WriteLine(LaunchOptions.Usage);
         return 0;
     }
+    if (options.StopLocalServer)
+    {
+        var (stopped, line) = Game.Launch.LocalServer.LocalServerStopper.Stop(Game.Launch.LocalServer.LocalServerSetup.DefaultDataFolder());
+        Console.WriteLine(line);
+        return stopped ? 0 : 1;
+    }
     return GameLauncher.Run(options);
 }
 catch (ArgumentException error)

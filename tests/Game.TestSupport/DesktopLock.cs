@@ -7,7 +7,9 @@ namespace Game.TestSupport;
 /// </summary>
 public sealed class DesktopLock : IDisposable
 {
-    private static readonly string LockFile = Path.Combine(Path.GetTempPath(), "targetduel-desktop.lock");
+    // One lock per screen: test runs on other virtual screens of the same machine need not wait.
+    private static readonly string LockFile = Path.Combine(Path.GetTempPath(),
+        $"targetduel-desktop{new string((Environment.GetEnvironmentVariable("DISPLAY") ?? "").Where(char.IsAsciiLetterOrDigit).ToArray())}.lock");
     private readonly FileStream held;
 
     private DesktopLock(FileStream held) => this.held = held;

@@ -29,6 +29,7 @@ public static class GameLauncher
         }
         else
         {
+            LocalServer.LocalServerStarter.PrepareFor(client.GameData.shooterApi.Endpoint, log);
             client.Start();
         }
 

@@ -14,6 +14,8 @@ public sealed record LaunchOptions
           --frames N          stop after N frames (with --screenshot: the frame to save)
           --quit-on-menu      close as soon as the menu has been drawn, printing when that was (start-up figure)
           --no-audio          never open the sound device
+          --stop-local-server stop this machine's background game server now and exit (it also stops by itself
+                              10 minutes after the last player left)
           --help              show this text
         """;
 
@@ -25,6 +27,7 @@ public sealed record LaunchOptions
     public bool QuitOnMenu { get; init; }
     public bool Audio { get; init; } = true;
     public bool ShowHelp { get; init; }
+    public bool StopLocalServer { get; init; }
 
     /// <summary>Reads the arguments; an unknown or incomplete one is an error with its reason.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -48,6 +51,7 @@ public sealed record LaunchOptions
                 "--frames" => options with { Frames = FrameCount(Value()) },
                 "--quit-on-menu" => options with { QuitOnMenu = true },
                 "--no-audio" => options with { Audio = false },
+                "--stop-local-server" => options with { StopLocalServer = true },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),
             };

@@ -1,0 +1,43 @@
+#!/usr/bin/env bash
+# Builds a package players can unpack and start without the .NET SDK:
+#   scripts/package.sh RID        RID: linux-x64, win-x64 or osx-arm64
+# gives artifacts/packages/TargetDuel-RID/ (the game, the local server, the bot host, their one shared
+# runtime, the window library for that platform and a README for players) and its archive beside it,
+# TargetDuel-RID.tar.gz (TargetDuel-RID.zip for Windows).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rid=${1:-}
+case "$rid" in
+  linux-x64) suffix= window_library=libraylib.so ;;
+  osx-arm64) suffix= window_library=libraylib.dylib ;;
+  win-x64) suffix=.exe window_library=raylib.dll ;;
+  *) echo "usage: scripts/package.sh linux-x64|win-x64|osx-arm64" >&2; exit 2 ;;
+esac
+executable=TargetDuel$suffix
+
+packages=artifacts/packages
+name=TargetDuel-$rid
+folder=$packages/$name
+rm -rf "$folder" "$packages/$name.tar.gz" "$packages/$name.zip"
+mkdir -p "$folder"
+
+# The three programs go into one folder and share one self-contained runtime. The game goes last:
+# where it brings a newer patch of a library the server also uses, the newer one is kept.
+for project in src/Game.Server/Game.Server.csproj src/Game.Bots/Game.Bots.csproj src/Game/Game.csproj; do
+  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:DebugType=none -o "$folder" -nologo -v q
+done
+cp scripts/package/README.txt "$folder/README.txt"
+
+for required in "$executable" "Game.Server$suffix" "TargetDuel.Bots$suffix" "$window_library"; do
+  [ -f "$folder/$required" ] || { echo "package: $required is missing from $folder" >&2; exit 1; }
+done
+
+if [ "$rid" = win-x64 ]; then
+  command -v zip >/dev/null 2>&1 || { echo "package: the Windows archive needs zip (apt-get install zip)" >&2; exit 1; }
+  archive=$packages/$name.zip
+  (cd "$packages" && zip -qr -9 "$name.zip" "$name")
+else
+  archive=$packages/$name.tar.gz
+  tar -C "$packages" -czf "$archive" "$name"
+fi
+echo "package: $archive ($(du -sh "$archive" | cut -f1); unpacked $(du -sh "$folder" | cut -f1))"

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Game.Launch.LocalServer;
+using Game.TestSupport;
+
+namespace Game.EndToEnd.Tests.LocalServer;
+
+/// <summary>
+/// The linux-x64 package as a player gets it (scripts/test.sh builds it and names its archive in
+/// TARGETDUEL_PACKAGE): unpacked and started under the virtual screen with no .NET SDK on the PATH.
+/// </summary>
+public sealed class PackageTests : IDisposable
+{
+    private readonly TemporaryFolder home = new("package");
+    private readonly int port = LoopbackPort.Free();
+    private string game = "";
+
+    private void Unpack()
+    {
+        var archive = Environment.GetEnvironmentVariable("TARGETDUEL_PACKAGE");
+        var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        Skip.If(string.IsNullOrEmpty(archive) && !ci, "TARGETDUEL_PACKAGE is not set; scripts/test.sh builds the package and sets it.");
+        Assert.False(string.IsNullOrEmpty(archive), "CI=true but TARGETDUEL_PACKAGE is not set: scripts/test.sh builds the package first.");
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The package test needs the virtual screen.");
+        using (var tar = Process.Start("tar", ["-xzf", archive!, "-C", home.Path]))
+        {
+            Assert.True(tar.WaitForExit(TimeSpan.FromSeconds(60)) && tar.ExitCode == 0, $"{archive} could not be unpacked.");
+        }
+        var unpacked = Directory.GetDirectories(home.Path, "TargetDuel-*").Single();
+        game = Path.Combine(unpacked, "TargetDuel");
+    }
+
+    private string DataFolder => Path.Combine(home.Path, "data", "TargetDuel", "server");
+
+    [SkippableFact]
+    public void The_unpacked_game_starts_its_local_server_and_a_second_game_finds_the_same_one()
+    {
+        Unpack();
+        var first = PlayUntilMenu();
+        Assert.Contains($"Started the local server at http://127.0.0.1:{port}/ in the background", first);
+        Assert.Contains("with 2 house bots", first);
+        var record = ProcessRecord.Load(LocalServerSetup.PidFileIn(DataFolder))!;
+        using (var server = Process.GetProcessById(record.Id))
+            Assert.Equal(Path.Combine(Path.GetDirectoryName(game)!, "Game.Server"), server.MainModule!.FileName);
+        var bots = ProgramsRunning(Path.Combine(Path.GetDirectoryName(game)!, "TargetDuel.Bots"));
+        Assert.Single(bots);
+
+        var second = PlayUntilMenu();
+        Assert.Contains($"The local server at http://127.0.0.1:{port}/ is running.", second);
+        Assert.Equal(record, ProcessRecord.Load(LocalServerSetup.PidFileIn(DataFolder)));
+        Assert.True(BackgroundProcess.IsRunning(record), "the server outlives both windows");
+
+        var stop = Run(game, ["--stop-local-server"], home.Path, 60);
+        Assert.Contains($"Stopped the local server (process {record.Id}).", stop);
+        Assert.False(BackgroundProcess.IsRunning(record));
+        // The bot host gives its server half a minute to come back before it leaves too.
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (BackgroundProcess.IsRunning(bots[0]) && DateTime.UtcNow < deadline) Thread.Sleep(200);
+        Assert.False(BackgroundProcess.IsRunning(bots[0]), "the bot host leaves once its server has gone");
+    }
+
+    [SkippableFact]
+    public async Task With_its_port_taken_by_another_program_the_game_says_so_and_reaches_the_menu_offline()
+    {
+        Unpack();
+        // Another web server on the port: it answers every request with "not found".
+        using var other = new TcpListener(IPAddress.Loopback, port);
+        other.Start();
+        using var stop = new CancellationTokenSource();
+        var answering = AnswerNotFound(other, stop.Token);
+
+        var output = PlayUntilMenu();
+
+        Assert.Contains($"Port {port} on this machine is taken by another program, so the local server cannot start there; the game starts offline (practice still works).", output);
+        Assert.False(File.Exists(LocalServerSetup.PidFileIn(DataFolder)));
+        await stop.CancelAsync();
+        await answering;
+    }
+
+    private static async Task AnswerNotFound(TcpListener listener, CancellationToken stop)
+    {
+        var answer = "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray();
+        try
+        {
+            while (true)
+            {
+                using var client = await listener.AcceptTcpClientAsync(stop);
+                try
+                {
+                    var stream = client.GetStream();
+                    _ = await stream.ReadAsync(new byte[4096], stop);
+                    await stream.WriteAsync(answer, stop);
+                }
+                catch (IOException)
+                {
+                    // A caller that hung up first.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private static List<ProcessRecord> ProgramsRunning(string executable) =>
+        Process.GetProcesses().Where(process =>
+        {
+            try
+            {
+                return process.MainModule?.FileName == executable;
+            }
+            catch (Exception error) when (error is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }).Select(ProcessRecord.Of).Where(BackgroundProcess.IsRunning).ToList();
+
+    private string PlayUntilMenu()
+    {
+        using var desktop = DesktopLock.Acquire();
+        var output = Run(game, ["--server", $"http://127.0.0.1:{port}", "--quit-on-menu", "--no-audio"], home.Path, 120);
+        Assert.Contains("Menu drawn", output);
+        return output;
+    }
+
+    // The player's environment: the user's own folders, the screen, and a PATH without the .NET SDK.
+    private string Run(string program, IReadOnlyList<string> arguments, string folder, int seconds)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        foreach (var name in start.Environment.Keys.Where(name => name.StartsWith("DOTNET", StringComparison.Ordinal) || name.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase)).ToList())
+            start.Environment.Remove(name);
+        start.Environment["PATH"] = PathWithoutDotnet();
+        start.Environment["HOME"] = home.Path;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home.Path, "data");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home.Path, "config");
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{Path.GetFileName(program)} {string.Join(' ', arguments)} did not end within {seconds} s.");
+        }
+        var text = output.Result + errors.Result;
+        Assert.True(process.ExitCode == 0, $"{Path.GetFileName(program)} {string.Join(' ', arguments)} ended with {process.ExitCode}:\n{text}");
+        return text;
+    }
+
+    // Each folder of the PATH that holds dotnet (often /usr/bin itself) is replaced by a copy of links to all its other programs.
+    private string PathWithoutDotnet()
+    {
+        var entries = new List<string>();
+        foreach (var (entry, index) in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Where(Directory.Exists).Select((entry, index) => (entry, index)))
+        {
+            if (!File.Exists(Path.Combine(entry, "dotnet")))
+            {
+                entries.Add(entry);
+                continue;
+            }
+            var copy = Path.Combine(home.Path, $"path-{index}");
+            if (!Directory.Exists(copy))
+            {
+                Directory.CreateDirectory(copy);
+                foreach (var program in Directory.EnumerateFiles(entry).Where(file => Path.GetFileName(file) != "dotnet"))
+                    File.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(program)), program);
+            }
+            entries.Add(copy);
+        }
+        return string.Join(':', entries);
+    }
+
+    public void Dispose()
+    {
+        if (ProcessRecord.Load(LocalServerSetup.PidFileIn(DataFolder)) is { } record && BackgroundProcess.IsRunning(record))
+            LocalServerStopper.Stop(DataFolder);
+        home.Dispose();
+    }
+}
