@@ -31,7 +31,7 @@ var webSocketUrl = "ws" + server.BaseUrl["http".Length..] + "/v1/graphql";
 var setup = Stopwatch.StartNew();
 var guest = await client.TokenAsync(1, "test", OperationSets.BuildSetting("defaultPassword"));
 var run = Guid.NewGuid().ToString("N")[..8];
-var players = await InParallel(options.Battles * 2, 32, i => client.RegisterAsync(guest, $"load-{run}-{i}"), cancellation);
+var players = await InParallel(options.Battles * 2, 32, i => client.RegisterAsync(guest, $"load-{run[..4]}-{i}"), cancellation);
 var battleIds = await InParallel(options.Battles, 32, i => client.StartBattleAsync(players[2 * i], players[2 * i + 1], i), cancellation);
 var memoryAfterSetUp = server.Memory();
 

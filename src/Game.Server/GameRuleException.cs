@@ -14,6 +14,8 @@ internal sealed class GameRuleException : ExecutionError
     }
 
     public const string MatchForfeitedCode = "MATCH_FORFEITED";
+    public const string NameTakenCode = "NAME_TAKEN";
+    public const string NameInvalidCode = "NAME_INVALID";
 
     public static GameRuleException BadInput(string message) => new("BAD_INPUT", message);
 

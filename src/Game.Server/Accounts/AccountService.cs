@@ -13,11 +13,14 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
         store.ListUsersAsync(SqlFilterBuilder.Build(where, FilterColumns.Users, limits.Value.MaxFilterDepth)
             .And("u.is_bot = FALSE", new { }), cancellation);
 
-    /// <summary>Registers one user under a name nobody has (letter case counts), stored exactly as given.</summary>
+    /// <summary>
+    /// Registers one user under a name nobody has (letter case counts, white space around it does not), stored
+    /// exactly as given. A name the rule refuses is NAME_INVALID, a taken one NAME_TAKEN.
+    /// </summary>
     public Task<WriteResult<UserRow>> RegisterAsync(IReadOnlyList<IDictionary<string, object?>> objects, CancellationToken cancellation)
     {
-        if (objects.Count == 1 && objects[0].TryGetValue("username", out var typed) && typed is string name && BotName.MentionsMarker(name))
-            throw GameRuleException.BadInput($"A player's name cannot carry \"{BotName.Marker.Trim()}\": it marks the house bots.");
+        if (objects.Count == 1 && objects[0].TryGetValue("username", out var typed) && NameRule.Problem(typed as string) is { } problem)
+            throw new GameRuleException(GameRuleException.NameInvalidCode, problem + ".");
         return InsertAsync(objects, isBot: false, cancellation);
     }
 
@@ -30,8 +33,8 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
     {
         if (!operatorKey.IsConfigured) throw GameRuleException.Forbidden("This server takes no house bots.");
         if (!operatorKey.Matches(presentedKey)) throw GameRuleException.Forbidden("The operator key is wrong.");
-        if (objects.Count == 1 && objects[0].TryGetValue("username", out var typed) && typed is string name && !BotName.IsMarked(name))
-            throw GameRuleException.BadInput($"A house bot's name ends with \"{BotName.Marker}\".");
+        if (objects.Count == 1 && objects[0].TryGetValue("username", out var typed) && typed is string name && NameRule.BotProblem(name) is { } problem)
+            throw GameRuleException.BadInput(problem + ".");
         return InsertAsync(objects, isBot: true, cancellation);
     }
 
@@ -40,9 +43,6 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
         if (objects.Count != 1) throw GameRuleException.BadInput("Register one user at a time.");
         var username = Text(objects[0], "username");
         var password = Text(objects[0], "password");
-        if (username.Length == 0) throw GameRuleException.BadInput("The user name is empty.");
-        if (username.Length > limits.Value.MaxUsernameLength)
-            throw GameRuleException.BadInput($"The user name is longer than {limits.Value.MaxUsernameLength} characters.");
         if (password.Length == 0) throw GameRuleException.BadInput("The password is empty.");
         if (password.Length > limits.Value.MaxPasswordLength)
             throw GameRuleException.BadInput($"The password is longer than {limits.Value.MaxPasswordLength} characters.");
@@ -50,8 +50,8 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
         var hash = passwords.Hash(password);
         return store.WriteAsync(async writer =>
         {
-            var id = await writer.InsertUserAsync(username, hash, clock.NowMs(), isBot)
-                ?? throw GameRuleException.BadInput("That user name is taken.");
+            if (await writer.IsNameTakenAsync(username)) throw NameTaken();
+            var id = await writer.InsertUserAsync(username, hash, clock.NowMs(), isBot) ?? throw NameTaken();
             return new WriteResult<UserRow>(1, [(await writer.FindUserAsync(id))!]);
         }, cancellation);
     }
@@ -123,6 +123,8 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
             return true;
         }, cancellation);
     }
+
+    private static GameRuleException NameTaken() => new(GameRuleException.NameTakenCode, "That name is taken.");
 
     private static string Text(IDictionary<string, object?> input, string name) =>
         input.TryGetValue(name, out var value) && value is string text

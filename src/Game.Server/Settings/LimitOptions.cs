@@ -9,8 +9,6 @@ public sealed class LimitOptions
 
     public int MaxFilterDepth { get; set; } = 8;
 
-    public int MaxUsernameLength { get; set; } = 64;
-
     public int MaxPasswordLength { get; set; } = 256;
 
     /// <summary>Seconds between "ka" messages on a subscription socket; legacy clients drop a socket silent for 20 s.</summary>

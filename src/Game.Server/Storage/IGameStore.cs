@@ -32,6 +32,12 @@ internal interface IGameWriter
     /// <summary>Adds a user (a house bot when <paramref name="isBot"/>) and returns its id; null when the name is taken.</summary>
     Task<int?> InsertUserAsync(string username, string passwordHash, long nowMs, bool isBot);
 
+    /// <summary>
+    /// True when a user already has this name once white space around both is set aside. Registrations take
+    /// turns from here to the end of the transaction, so two of one name cannot both pass.
+    /// </summary>
+    Task<bool> IsNameTakenAsync(string username);
+
     Task SetPasswordHashAsync(int userId, string passwordHash);
 
     Task<bool> StampUserAsync(int userId, long nowMs);

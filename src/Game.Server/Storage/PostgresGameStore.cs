@@ -68,6 +68,10 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, GameMetrics
 
     protected override string LockClause => " FOR UPDATE OF b";
 
+    private const long RegistrationLock = 0x7461726765746477;
+
+    protected override string? RegistrationLockSql => $"SELECT pg_advisory_xact_lock({RegistrationLock})";
+
     public override async Task MigrateAsync(CancellationToken cancellation)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancellation);

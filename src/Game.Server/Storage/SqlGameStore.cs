@@ -71,6 +71,9 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
 
     protected abstract bool IsUniqueViolation(DbException error);
 
+    /// <summary>The statement that makes registrations take turns until the transaction ends; null where writes already do.</summary>
+    protected virtual string? RegistrationLockSql => null;
+
     /// <summary>Makes the changes known inside the transaction, before it commits.</summary>
     protected virtual Task AnnounceInTransactionAsync(WriteScope scope, IReadOnlyCollection<GameChange> changes) =>
         Task.CompletedTask;
@@ -193,6 +196,17 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
                 await Connection.ExecuteAsync(Command("ROLLBACK TO SAVEPOINT insert_user"));
                 return null;
             }
+        }
+
+        public async Task<bool> IsNameTakenAsync(string username)
+        {
+            if (store.RegistrationLockSql is { } lockSql) await Connection.ExecuteAsync(Command(lockSql));
+            // The database narrows the search to names holding the trimmed one; the rule itself decides.
+            var key = Accounts.NameRule.Key(username);
+            var pattern = "%" + key.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal)
+                .Replace("_", "\\_", StringComparison.Ordinal) + "%";
+            var names = await Connection.QueryAsync<string>(Command("SELECT username FROM users WHERE username LIKE @pattern ESCAPE '\\'", new { pattern }));
+            return names.Any(name => Accounts.NameRule.SameName(name, username));
         }
 
         public Task SetPasswordHashAsync(int userId, string passwordHash) =>

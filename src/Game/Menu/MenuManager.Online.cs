@@ -1,6 +1,9 @@
 using System.Numerics;
 using Game.Core;
+using Game.Online;
 using Game.Platform;
+using Game.Platform.GraphQL;
+using Game.Server.Accounts;
 using Game.Platform.Scenes;
 using Game.Platform.Tweens;
 using Game.Widgets;
@@ -23,23 +26,34 @@ public sealed partial class MenuManager
     // The search under way, and the battle it created or joined and now waits on.
     private Task? searchFlow;
     private GameData.Battles? waitingBattle;
+    // The confirm button of the name field, and the notice's own wording for a taken name.
+    private TargetButton? nameConfirm;
+    private string? takenText;
 
     /// <summary>The title screen's online choice: the online screen, or registration for a newcomer (help first if never seen).</summary>
     public void Online() => ShowWithHelpFirst(user.IsRegistered ? onlineScreen : userScreen);
 
-    /// <summary>Validates the typed name on every change: blank or taken names grey <paramref name="select"/>.</summary>
+    /// <summary>
+    /// Validates the typed name on every change: blank, taken or refused names grey <paramref name="select"/>.
+    /// A name is taken when it equals a taken one once white space around both is set aside (letter case
+    /// counts); the notice under the field says taken, or why the server would refuse the name.
+    /// </summary>
     public void CheckUsername(TargetButton select)
     {
+        nameConfirm = select;
+        takenText ??= error.text;
         var typed = username.text;
         if (string.IsNullOrWhiteSpace(typed))
         {
-            // The taken-name notice keeps whatever state it had.
+            // The notice keeps whatever state it had.
             ButtonState.SetInactive(select, true);
             return;
         }
-        var taken = gameData.takenUsernames.Exists(taker => string.Equals(taker.username, typed, StringComparison.Ordinal));
-        ButtonState.SetInactive(select, taken);
-        error.gameObject.SetActive(taken);
+        var taken = gameData.takenUsernames.Exists(taker => taker.username is { } name && NameRule.SameName(name, typed));
+        var problem = taken ? takenText : NameRule.Problem(typed);
+        ButtonState.SetInactive(select, problem is not null);
+        if (problem is not null) error.text = problem;
+        error.gameObject.SetActive(problem is not null);
     }
 
     /// <summary>Registers the typed name; on success the online choice screen comes in.</summary>
@@ -168,6 +182,11 @@ public sealed partial class MenuManager
             loading.Disappear();
             SwitchScreen(onlineScreen);
         }
+        catch (Exception failure) when ((failure as GraphQLRequestException ?? lastRequestError) is { } refusal
+            && (refusal.HasCode(BackendCodes.NameTaken) || refusal.HasCode(BackendCodes.NameInvalid)))
+        {
+            RefuseName(username.text, refusal.HasCode(BackendCodes.NameTaken));
+        }
         catch (Exception failure)
         {
             RecoverFromFailure("Registration failed", failure, userScreen);
@@ -175,6 +194,31 @@ public sealed partial class MenuManager
         finally
         {
             registering = false;
+        }
+    }
+
+    // The server refused the name: taken since the list was fetched, or against the rule. The field's own
+    // notice tells it, the list of names is fetched again, and the registration screen stays.
+    private void RefuseName(string typed, bool taken)
+    {
+        Engine.Log.Write(taken ? "Registration refused: the name is taken." : "Registration refused: the name is not allowed.");
+        loading.Disappear();
+        if (taken) gameData.takenUsernames.Add(new User.Users { username = typed });
+        gameData.GetUsernames();
+        if (nameConfirm is not null) CheckUsername(nameConfirm);
+        if (!taken)
+        {
+            error.text = NameRule.Problem(typed) ?? FailureReason.Refused;
+            error.gameObject.SetActive(true);
+        }
+        if (currentScreen != userScreen)
+        {
+            if (currentScreen is null)
+            {
+                previousScreen = userScreen;
+                BringPreviousScreen();
+            }
+            else SwitchScreen(userScreen);
         }
     }
 

@@ -41,11 +41,12 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
     [InlineData("say \"hi\"")]
     [InlineData("back\\slash")]
     [InlineData("co:lon")]
-    [InlineData("  spaced both ends  ")]
-    [InlineData("all \" \\ : } { $x ) #")]
+    [InlineData("  both ends ")]
+    [InlineData("\" \\ :}{$x)#")]
     public void A_registered_name_arrives_verbatim_and_reads_back_unchanged(string name)
     {
-        var unique = name + " " + Guid.NewGuid().ToString("N")[..6];
+        // A name holds at most 16 characters.
+        var unique = name + " " + Guid.NewGuid().ToString("N")[..3];
         var (id, returnedName) = Register(unique, "pw-" + Guid.NewGuid());
 
         Assert.Equal(unique, returnedName);

@@ -7,15 +7,15 @@ public abstract class AccountTests<TFixture>(TFixture fixture) where TFixture : 
 {
     [SkippableTheory]
     [InlineData("O'Brien")]
-    [InlineData("\"; DROP TABLE users; --")]
-    [InlineData("Robert'); DELETE FROM battles; --")]
-    [InlineData("back\\slash \"quoted\" colon: {brace}")]
-    [InlineData("  spaced out  ")]
+    [InlineData("\";DROP users")]
+    [InlineData("'); DELETE--")]
+    [InlineData("\\ \"q\" :{b}")]
+    [InlineData("  spaced  ")]
     [InlineData("名前 ✓")]
     public async Task A_name_is_stored_and_returned_exactly_as_typed(string typed)
     {
         var api = fixture.Api;
-        var username = typed + " " + Guid.NewGuid().ToString("N")[..6];
+        var username = typed + " " + Guid.NewGuid().ToString("N")[..3];
 
         var player = await api.RegisterAsync(username);
 
@@ -47,7 +47,7 @@ public abstract class AccountTests<TFixture>(TFixture fixture) where TFixture : 
 
     [SkippableTheory]
     [InlineData("", "secret")]
-    [InlineData("nobody-without-password", "")]
+    [InlineData("no-password", "")]
     public async Task A_registration_without_name_or_password_is_refused_and_stores_nothing(string username, string password)
     {
         var api = fixture.Api;

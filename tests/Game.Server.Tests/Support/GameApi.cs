@@ -75,7 +75,7 @@ public sealed class GameApi(RunningGameServer server)
     /// <summary>Registers a new player under a unique name (or the given one) and fetches its token.</summary>
     public async Task<Player> RegisterAsync(string? username = null)
     {
-        username ??= "player-" + Guid.NewGuid().ToString("N")[..10];
+        username ??= "p-" + Guid.NewGuid().ToString("N")[..12];
         var password = Guid.NewGuid().ToString();
         var created = await DataAsync(await GuestTokenAsync(), "CreateUser", new { objects = new { username, password } });
         var id = created.GetProperty("returning")[0].GetProperty("id").GetInt32();

@@ -1,6 +1,8 @@
 using Game.Tests.Support;
 using Game.Core;
 using Game.Menu;
+using Game.Scenes.MenuProps;
+using Game.Server.Accounts;
 
 namespace Game.Tests.Menu;
 
@@ -12,11 +14,11 @@ public class RegistrationTests
     [InlineData("Bob", true)]
     [InlineData("Ann", false)]
     [InlineData("bob", false)]
-    [InlineData(" ann", false)]
-    [InlineData("ann ", false)]
+    [InlineData(" ann", true)]
+    [InlineData("ann\u00a0 ", true)]
     [InlineData("anna", false)]
-    [InlineData("x'); DROP TABLE users;--", false)]
-    public void A_name_is_taken_only_when_it_matches_a_taken_one_exactly(string typed, bool taken)
+    [InlineData("x');DROP users--", false)]
+    public void A_name_is_taken_when_it_matches_a_taken_one_but_for_white_space_around_it(string typed, bool taken)
     {
         using var world = NewcomerAtRegistration();
 
@@ -24,8 +26,47 @@ public class RegistrationTests
 
         Assert.Equal(taken, world.Confirm.Inactive);
         Assert.Equal(taken, world.Menu.error.gameObject.activeSelf);
+        if (taken) Assert.Equal(MenuCanvas.NameTakenText, world.Menu.error.text);
     }
 
+    [Theory]
+    [InlineData("ann\u200b", NameRule.Unprintable)]
+    [InlineData("\u202eevil", NameRule.Unprintable)]
+    [InlineData("Rex (BOT)", NameRule.BotMarked)]
+    public void A_name_the_server_would_refuse_greys_confirm_and_says_why_as_it_is_typed(string typed, string why)
+    {
+        using var world = NewcomerAtRegistration();
+
+        world.Menu.username.text = typed;
+        Assert.True(world.Confirm.Inactive);
+        Assert.True(world.Menu.error.gameObject.activeSelf);
+        Assert.Equal(why, world.Menu.error.text);
+
+        world.Menu.username.text = "ann";
+        Assert.Equal(MenuCanvas.NameTakenText, world.Menu.error.text);
+    }
+
+    [Fact]
+    public void A_name_taken_after_the_list_was_fetched_shows_the_taken_notice_and_fetches_the_list_again()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Refuse("CreateUser", "NAME_TAKEN");
+        backend.Answer("GetUsernames", "users", """[{"id":1,"username":"test"},{"id":9,"username":"carol"}]""");
+        using var world = NewcomerAtRegistration(backend.Endpoint);
+        var menu = world.Menu;
+        menu.username.text = "carol";
+        Assert.False(world.Confirm.Inactive);
+
+        menu.CreateUser();
+        world.RunUntil(() => menu.error.gameObject.activeSelf, "the taken notice");
+        world.RunUntil(() => backend.RequestsOf("GetUsernames").Count > 0 && world.GameData.takenUsernames.Count == 2, "the list fetched again");
+
+        Assert.Equal(MenuCanvas.NameTakenText, menu.error.text);
+        Assert.True(world.Confirm.Inactive, "the taken name cannot be confirmed again");
+        Assert.Equal("", menu.notice!.text);
+        Assert.Same(menu.userScreen, menu.currentScreen);
+        Assert.False(world.User.IsRegistered);
+    }
     [Theory]
     [InlineData("")]
     [InlineData("   ")]

@@ -39,6 +39,10 @@ internal sealed class ScriptedBackend : IDisposable
     /// <summary>Answers with a GraphQL error, as the server does when it refuses a write.</summary>
     public void Refuse(string operationName) => answers[operationName] = _ => Refusal;
 
+    /// <summary>Answers with a GraphQL error carrying <paramref name="code"/>.</summary>
+    public void Refuse(string operationName, string code) =>
+        answers[operationName] = _ => $"{{\"errors\":[{{\"message\":\"refused\",\"extensions\":{{\"code\":\"{code}\"}}}}],\"data\":null}}";
+
     public List<Request> RequestsOf(string operationName) =>
         Received.Where(request => request.OperationName == operationName).ToList();
 

@@ -55,9 +55,9 @@ public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, 
     [InlineData("say \"hi\"")]
     [InlineData("back\\slash")]
     [InlineData("co:lon")]
-    [InlineData("  spaces at both ends  ")]
+    [InlineData("  two ends ")]
     [InlineData(" \"a\\b:c\" ")]
-    [InlineData("x\"){ users { id } } #")]
+    [InlineData("x\"){users}")]
     public void A_typed_name_reaches_the_backend_verbatim_and_the_leaderboard_reads_it_back(string typed)
     {
         var player = players.Guest();
@@ -116,7 +116,8 @@ public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, 
     private static string StoredText(OnlinePlayer player) => string.Concat(
         Directory.EnumerateFiles(player.Game.ConfigFolder, "*", SearchOption.AllDirectories).Select(File.ReadAllText));
 
-    private static string Unique() => " " + Guid.NewGuid().ToString("N")[..8];
+    // Names hold at most 16 characters: the typed part keeps 11 of them.
+    private static string Unique() => " " + Guid.NewGuid().ToString("N")[..4];
 
     [GeneratedRegex("^[0-9A-F]{2}(-[0-9A-F]{2}){15}$")]
     private static partial Regex PasswordPattern();

@@ -214,7 +214,8 @@ internal sealed class OnlinePlayers(string serverAddress) : IDisposable
     public OnlinePlayer Registered(string name)
     {
         var player = Guest(name);
-        player.Register(name + " " + Guid.NewGuid().ToString("N")[..8]);
+        // Names hold at most 16 characters.
+        player.Register(name[..Math.Min(name.Length, 7)] + " " + Guid.NewGuid().ToString("N")[..8]);
         return player;
     }
 

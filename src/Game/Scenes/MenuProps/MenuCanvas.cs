@@ -18,7 +18,7 @@ public sealed class MenuCanvas
 {
     public const string GuestName = "Guest";
     public const string NameTakenText = "That name is taken";
-    public const int NameLimit = 16;
+    public const int NameLimit = Game.Server.Accounts.NameRule.MaxLength;
     public const int RoomCodeLength = 4;
 
     private static readonly Vector2 MiddleLeft = new(0f, 0.5f);
