@@ -41,6 +41,9 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             "--data", dataFolder,
             // Registering thousands of players should not wait on password hashing; it is not what is measured.
             "--Token:HashIterations", "1000",
+            // Thousands of players register from loopback here.
+            "--Limits:RegistrationsPerAddressPerMinute", "0",
+            "--Limits:GuestTokensPerAddressPerMinute", "0",
             "--Logging:LogLevel:Default", "Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
         })

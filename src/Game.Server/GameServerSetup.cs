@@ -3,13 +3,16 @@ using Game.Server.Api;
 using Game.Server.Api.Sockets;
 using Game.Server.Battles;
 using Game.Server.Hosting;
+using Game.Server.Limits;
 using Game.Server.Live;
 using Game.Server.Settings;
 using Game.Server.Storage;
 using Game.Server.Tokens;
 using GraphQL;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
+using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -72,7 +75,19 @@ public static class GameServerSetup
         services.AddSingleton<BattleService>();
         services.AddSingleton<SigningKey>();
         services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System));
-        services.AddSingleton(provider => new FailedTokenThrottle(tokens, TimeProvider.System));
+        services.AddSingleton<TokenHolders>();
+        services.AddSingleton(provider => new FailedTokenThrottle(tokens, provider.GetRequiredService<GameClock>()));
+        services.AddSingleton<AddressLimits>();
+        services.AddSingleton<PasswordHashing>();
+        services.Configure<ForwardedHeadersOptions>(forwarded =>
+        {
+            // Only the proxies the operator names may say who the client is; nobody else, loopback included.
+            // (Empty lists would trust every sender: the middleware only runs when proxies are named.)
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in limits.TrustedProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy.Trim()));
+        });
         services.AddSingleton<TokenService>();
         services.AddHttpContextAccessor();
         // Nothing here protects data; keep the framework from writing a key ring into the home folder.
@@ -91,7 +106,20 @@ public static class GameServerSetup
                     return listener;
                 });
         }
-        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(bearer => bearer.MapInboundClaims = false);
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(bearer =>
+        {
+            bearer.MapInboundClaims = false;
+            bearer.Events = new JwtBearerEvents
+            {
+                // A token stays valid after its player is gone; it must not let a request in.
+                OnTokenValidated = async context =>
+                {
+                    var holders = context.HttpContext.RequestServices.GetRequiredService<TokenHolders>();
+                    if (context.Principal is null || !await holders.StillExistsAsync(context.Principal, context.HttpContext.RequestAborted))
+                        context.Fail("The player this token was issued for no longer exists.");
+                },
+            };
+        });
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme)
             .Configure<TokenIssuer>((bearer, issuer) => bearer.TokenValidationParameters = issuer.Validation);
         services.AddAuthorization();
@@ -150,6 +178,7 @@ public static class GameServerSetup
     public static WebApplication MapGame(this WebApplication app)
     {
         var limits = app.Services.GetRequiredService<IOptions<LimitOptions>>().Value;
+        if (limits.TrustedProxies.Length > 0) app.UseForwardedHeaders();
         app.UseMiddleware<DroppedSocketFilter>();
         app.UseMiddleware<RequestBodyLimit>();
         app.UseWebSockets();

@@ -33,6 +33,13 @@ public sealed class GraphQLClient : IDisposable
     /// <summary>After every post: the error, or null when the answer was usable.</summary>
     public event Action<GraphQLRequestException?>? RequestEnded;
 
+    /// <summary>
+    /// Called on the main thread when a request sent with a token was refused with HTTP 401: it puts a new
+    /// token into the set (or does not) and completes. The request is then sent once more with the set's
+    /// token, if that changed, before it counts as failed.
+    /// </summary>
+    public Func<OperationSet, Task>? RenewToken { get; set; }
+
     /// <summary>How long opening a subscription (connect, init, acknowledgement) may take.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
@@ -60,7 +67,7 @@ public sealed class GraphQLClient : IDisposable
         var endpoint = set.EndpointUri;
         var finished = new TaskCompletionSource<FinishedRequest>();
         Interlocked.Increment(ref requestsInFlight);
-        _ = Exchange(endpoint, token, operation.Name, body, finished);
+        _ = Exchange(set, endpoint, token, operation.Name, body, finished);
         return finished.Task;
     }
 
@@ -122,19 +129,19 @@ public sealed class GraphQLClient : IDisposable
         Raise(SubscriptionEnded, handle, "subscription ended");
     });
 
-    private async Task Exchange(Uri endpoint, string? token, string operationName, string body, TaskCompletionSource<FinishedRequest> finished)
+    private async Task Exchange(OperationSet set, Uri endpoint, string? token, string operationName, string body,
+        TaskCompletionSource<FinishedRequest> finished)
     {
         FinishedRequest result;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint)
+            result = await Send(endpoint, token, operationName, body).ConfigureAwait(false);
+            if (result.StatusCode == 401 && !string.IsNullOrEmpty(token) && RenewToken is { } renew)
             {
-                Content = new StringContent(body, Encoding.UTF8, "application/json"),
-            };
-            if (!string.IsNullOrEmpty(token)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            using var response = await http.SendAsync(request).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            result = AnswerCheck.Judge(operationName, (int)response.StatusCode, response.IsSuccessStatusCode, text);
+                var renewed = await RenewOnMainThread(renew, set).ConfigureAwait(false);
+                if (!string.IsNullOrEmpty(renewed) && renewed != token)
+                    result = await Send(endpoint, renewed, operationName, body).ConfigureAwait(false);
+            }
         }
         catch (HttpRequestException error)
         {
@@ -162,6 +169,37 @@ public sealed class GraphQLClient : IDisposable
                 finished.SetResult(result);
             }
         });
+    }
+
+    private async Task<FinishedRequest> Send(Uri endpoint, string? token, string operationName, string body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, endpoint)
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        if (!string.IsNullOrEmpty(token)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        return AnswerCheck.Judge(operationName, (int)response.StatusCode, response.IsSuccessStatusCode, text);
+    }
+
+    // The renewal is game code: it runs on the main thread, and the token it leaves in the set is read there.
+    private Task<string?> RenewOnMainThread(Func<OperationSet, Task> renew, OperationSet set)
+    {
+        var renewed = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        OnMainThread(async () =>
+        {
+            try
+            {
+                await renew(set);
+            }
+            catch (Exception error)
+            {
+                log.Write($"GraphQL token renewal failed: {error.GetType().Name}");
+            }
+            renewed.TrySetResult(set.AuthToken);
+        });
+        return renewed.Task;
     }
 
     private void Raise<T>(Action<T>? handlers, T value, string what)

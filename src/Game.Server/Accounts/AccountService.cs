@@ -47,8 +47,13 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
         if (password.Length > limits.Value.MaxPasswordLength)
             throw GameRuleException.BadInput($"The password is longer than {limits.Value.MaxPasswordLength} characters.");
 
-        var hash = passwords.Hash(password);
-        return store.WriteAsync(async writer =>
+        return HashThenInsertAsync(username, password, isBot, cancellation);
+    }
+
+    private async Task<WriteResult<UserRow>> HashThenInsertAsync(string username, string password, bool isBot, CancellationToken cancellation)
+    {
+        var hash = await passwords.HashAsync(password, cancellation);
+        return await store.WriteAsync(async writer =>
         {
             if (await writer.IsNameTakenAsync(username)) throw NameTaken();
             var id = await writer.InsertUserAsync(username, hash, clock.NowMs(), isBot) ?? throw NameTaken();
@@ -88,25 +93,26 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
         var user = await store.FindUserAsync(id, cancellation);
         if (user is null || !string.Equals(user.Username, username, StringComparison.Ordinal))
         {
-            passwords.SpendOnUnknownUser(password);
+            await passwords.SpendOnUnknownUserAsync(password, cancellation);
             return null;
         }
-        return passwords.Matches(user.PasswordHash, password) ? user : null;
+        return await passwords.MatchesAsync(user.PasswordHash, password, cancellation) ? user : null;
     }
 
     /// <summary>
     /// Makes sure the default identity (id 1, "test") exists with the configured default password, from the
     /// first start on and after the operator changed that password.
     /// </summary>
-    public Task EnsureDefaultIdentityAsync(CancellationToken cancellation)
+    public async Task EnsureDefaultIdentityAsync(CancellationToken cancellation)
     {
         var password = tokens.Value.DefaultPassword;
-        return store.WriteAsync(async writer =>
+        var fresh = await passwords.HashAsync(password, cancellation);
+        await store.WriteAsync(async writer =>
         {
             var guest = await writer.FindUserAsync(Caller.GuestId);
             if (guest is null)
             {
-                var id = await writer.InsertUserAsync(Caller.GuestName, passwords.Hash(password), clock.NowMs(), isBot: false);
+                var id = await writer.InsertUserAsync(Caller.GuestName, fresh, clock.NowMs(), isBot: false);
                 // Another instance starting at the same moment may have made it first: then it is there now.
                 guest = id is null ? await writer.FindUserAsync(Caller.GuestId) : null;
                 if (id != Caller.GuestId && guest?.Username != Caller.GuestName)
@@ -116,9 +122,9 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
             {
                 throw new InvalidOperationException($"User {Caller.GuestId} must be the default identity \"{Caller.GuestName}\".");
             }
-            else if (!passwords.Matches(guest.PasswordHash, password))
+            else if (!await passwords.MatchesAsync(guest.PasswordHash, password, cancellation))
             {
-                await writer.SetPasswordHashAsync(Caller.GuestId, passwords.Hash(password));
+                await writer.SetPasswordHashAsync(Caller.GuestId, fresh);
             }
             return true;
         }, cancellation);

@@ -5,14 +5,16 @@ using Microsoft.Extensions.Options;
 
 namespace Game.Server.Accounts;
 
-/// <summary>Salted PBKDF2 hashes of the passwords, compared in constant time.</summary>
+/// <summary>Salted PBKDF2 hashes of the passwords, compared in constant time, a bounded number at once.</summary>
 internal sealed class PasswordCheck
 {
     private readonly PasswordHasher<UserRow> hasher;
     private readonly string unknownUserHash;
+    private readonly Limits.PasswordHashing turns;
 
-    public PasswordCheck(IOptions<Settings.TokenOptions> options)
+    public PasswordCheck(IOptions<Settings.TokenOptions> options, Limits.PasswordHashing turns)
     {
+        this.turns = turns;
         hasher = new PasswordHasher<UserRow>(Options.Create(new PasswordHasherOptions
         {
             CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
@@ -21,11 +23,12 @@ internal sealed class PasswordCheck
         unknownUserHash = hasher.HashPassword(new UserRow(), Guid.NewGuid().ToString("N"));
     }
 
-    public string Hash(string password) => hasher.HashPassword(new UserRow(), password);
+    public Task<string> HashAsync(string password, CancellationToken cancellation = default) =>
+        turns.RunAsync(() => hasher.HashPassword(new UserRow(), password), cancellation);
 
-    public bool Matches(string hash, string password) =>
-        hasher.VerifyHashedPassword(new UserRow(), hash, password) != PasswordVerificationResult.Failed;
+    public Task<bool> MatchesAsync(string hash, string password, CancellationToken cancellation = default) =>
+        turns.RunAsync(() => hasher.VerifyHashedPassword(new UserRow(), hash, password) != PasswordVerificationResult.Failed, cancellation);
 
     /// <summary>Spends the time of a real check, so an unknown user cannot be told from a wrong password.</summary>
-    public void SpendOnUnknownUser(string password) => Matches(unknownUserHash, password);
+    public Task SpendOnUnknownUserAsync(string password, CancellationToken cancellation) => MatchesAsync(unknownUserHash, password, cancellation);
 }

@@ -8,16 +8,18 @@ namespace Game.Server.Api;
 
 internal sealed class GameMutation : ObjectGraphType
 {
-    public GameMutation(AccountService accounts, BattleService battles)
+    public GameMutation(AccountService accounts, BattleService battles, Limits.AddressLimits addressLimits,
+        Microsoft.AspNetCore.Http.IHttpContextAccessor http)
     {
         Name = "mutation_root";
 
         Field<NonNullGraphType<UsersWriteResultGraphType>>("insert_users")
-            .Description("Registers one user; the guest may.")
+            .Description("Registers one user; the guest may. Each client address registers a bounded number per minute.")
             .Argument<NonNullGraphType<ListGraphType<NonNullGraphType<UserInsertGraphType>>>>("objects")
             .ResolveAsync(async c =>
             {
                 c.Caller();
+                addressLimits.TakeRegistration(http.HttpContext?.Connection.RemoteIpAddress ?? System.Net.IPAddress.None);
                 return await accounts.RegisterAsync(c.InputObjects("objects"), c.CancellationToken);
             });
 

@@ -32,6 +32,9 @@ public static class GameServerHost
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
             // Metrics are gathered process-wide by meter name: each server started here keeps its own apart.
             ["Metrics:Scope"] = Guid.NewGuid().ToString("N"),
+            // Every test registers its players and takes its guest tokens from loopback.
+            ["Limits:RegistrationsPerAddressPerMinute"] = "0",
+            ["Limits:GuestTokensPerAddressPerMinute"] = "0",
         };
         if (options.PostgresConnectionString is { } postgres)
         {

@@ -11,6 +11,23 @@ public sealed class LimitOptions
 
     public int MaxPasswordLength { get; set; } = 256;
 
+    /// <summary>New players one client address may register per minute; 0 turns the limit off.</summary>
+    public int RegistrationsPerAddressPerMinute { get; set; } = 20;
+
+    /// <summary>Guest tokens one client address may take per minute; 0 turns the limit off.</summary>
+    public int GuestTokensPerAddressPerMinute { get; set; } = 60;
+
+    /// <summary>Password hashes computed at once; the rest wait in a queue of <see cref="PasswordHashQueue"/>.</summary>
+    public int PasswordHashConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    public int PasswordHashQueue { get; set; } = 256;
+
+    /// <summary>
+    /// Addresses of the reverse proxies whose X-Forwarded-For header names the client; a request from any
+    /// other address is counted under its own address, whatever it says it forwards.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
     /// <summary>Seconds between "ka" messages on a subscription socket; legacy clients drop a socket silent for 20 s.</summary>
     public double KeepAliveSeconds { get; set; } = 5;
 

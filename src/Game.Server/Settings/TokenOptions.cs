@@ -14,8 +14,11 @@ public sealed class TokenOptions
 
     public TimeSpan Expiry { get; set; } = TimeSpan.FromDays(1);
 
-    /// <summary>Failed token requests one address may make per minute before it is turned away.</summary>
+    /// <summary>Failed token requests for one player from one address per minute before that pair is turned away.</summary>
     public int FailedAttemptsPerMinute { get; set; } = 10;
+
+    /// <summary>Failed token requests from one address per minute, for any players, before the address is turned away.</summary>
+    public int FailedAttemptsPerAddressPerMinute { get; set; } = 100;
 
     /// <summary>PBKDF2 rounds of the stored password hashes.</summary>
     public int HashIterations { get; set; } = 100_000;

@@ -1,4 +1,5 @@
 using Game.Online;
+using Game.Platform.GraphQL;
 
 namespace Game.Core;
 
@@ -18,7 +19,10 @@ public sealed partial class GameData
     public static string RemoveSubscriptionData(string data, string queryName) => BackendPayload.RemoveSubscriptionData(data, queryName);
 
     // The token and the name list retry until they arrive, across scene loads: they run on the session.
-    public Task GetJwt() => Session.Run(Accounts.GetJwt);
+    public Task GetJwt() => Accounts.GetJwt();
+
+    /// <summary>The GraphQL client's call when the game-data endpoint refused the token: one attempt for a new one.</summary>
+    internal Task RenewRefusedToken(OperationSet set) => ReferenceEquals(set, shooterApi) ? Accounts.RenewAfterRefusal() : Task.CompletedTask;
     public void GetUsernames() => _ = Session.Run(Accounts.GetUsernames);
     public Task<List<User.Users>> GetUsers() => Accounts.GetUsers();
     public Task<User.Users?> CreateUser(string namer) => Accounts.CreateUser(namer);

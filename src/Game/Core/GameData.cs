@@ -57,6 +57,7 @@ public sealed partial class GameData
         shooterApi = assets.ShooterApi;
         jwtApi = assets.JwtApi;
         GraphQL = assets.GraphQL;
+        GraphQL.RenewToken = RenewRefusedToken;
         BuildSettings = assets.BuildSettings;
         Settings = assets.Settings;
     }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Game.Core;
 using Game.Platform.GraphQL;
+using Game.Platform.Timing;
 
 namespace Game.Online;
 
@@ -11,8 +12,16 @@ namespace Game.Online;
 /// </summary>
 public sealed class AccountOperations
 {
+    /// <summary>The first wait before the token is asked for again; each failure in a row doubles it up to the longest.</summary>
+    public const float FirstRetrySeconds = 1f;
+    public const float LongestRetrySeconds = 30f;
+
     private readonly GameData gameData;
     private readonly BackendRequests requests;
+    private Scope? tokenScope;
+    private int failuresInARow;
+    private int tokenGeneration;
+    private Task? renewingAfterRefusal;
 
     public AccountOperations(GameData gameData, BackendRequests requests)
     {
@@ -20,35 +29,87 @@ public sealed class AccountOperations
         this.requests = requests;
     }
 
+    // The token belongs to the whole run, not to one session: a reset neither stops its retries nor its renewal.
+    private Scope TokenScope => tokenScope ??= gameData.Engine.CreateScope("token");
+
+    /// <summary>The wait before the next token request after <paramref name="failuresBefore"/> failures in a row: 1, 2, 4 … 30 s.</summary>
+    public static float RetryDelay(int failuresBefore) =>
+        MathF.Min(LongestRetrySeconds, FirstRetrySeconds * MathF.Pow(2f, Math.Min(failuresBefore, 16)));
+
     /// <summary>
     /// Asks the token service for a token for the stored identity. On failure the token is emptied,
-    /// and one second of game time later another attempt starts; the call itself then completes.
+    /// and after a wait of game time (1, 2, 4 … 30 seconds as failures go on) another attempt starts;
+    /// the call itself completes after the first wait. A token is renewed at half its lifetime.
     /// The token stays in memory only.
     /// </summary>
-    public async Task GetJwt()
+    public Task GetJwt() => TokenScope.Run(() => RequestToken(clearOnFailure: true));
+
+    /// <summary>
+    /// After the backend refused the token: one attempt for a new one, shared by every request refused
+    /// meanwhile; completes when it is in place or the attempt failed.
+    /// </summary>
+    public Task RenewAfterRefusal()
+    {
+        if (renewingAfterRefusal is { IsCompleted: false } running) return running;
+        return renewingAfterRefusal = TokenScope.Run(async () =>
+        {
+            try
+            {
+                Accept(await FetchToken());
+            }
+            catch (Exception error)
+            {
+                gameData.Engine.Log.Write($"GetJwt failed: {error.Message}");
+            }
+        });
+    }
+
+    private async Task RequestToken(bool clearOnFailure)
     {
         try
         {
-            gameData.jwtApi.AuthToken = gameData.BuildSettings.tokenAccessKey;
-            var user = gameData.user;
-            var request = requests.Start(gameData.jwtApi, "GetJwt", OperationKind.Query, new JsonObject
-            {
-                ["id"] = user.Id,
-                ["username"] = user.Username,
-                ["password"] = user.Password,
-            });
-            var token = await BackendRequests.Text(request);
-            if (token.Length == 0) throw new BackendOperationException("The token service answered an empty token.");
-            gameData.jwt = token;
-            gameData.shooterApi.AuthToken = token;
+            Accept(await FetchToken());
         }
         catch (Exception error)
         {
-            gameData.jwt = string.Empty;
+            // A renewal that fails keeps the token it was to replace: it is still good for half its lifetime.
+            if (clearOnFailure) gameData.jwt = string.Empty;
             gameData.Engine.Log.Write($"GetJwt failed: {error.Message}");
-            await gameData.Session.Delay(1f);
-            _ = GetJwt();
+            await TokenScope.Delay(RetryDelay(failuresInARow++));
+            _ = RequestToken(clearOnFailure);
         }
+    }
+
+    private async Task<string> FetchToken()
+    {
+        gameData.jwtApi.AuthToken = gameData.BuildSettings.tokenAccessKey;
+        var user = gameData.user;
+        var request = requests.Start(gameData.jwtApi, "GetJwt", OperationKind.Query, new JsonObject
+        {
+            ["id"] = user.Id,
+            ["username"] = user.Username,
+            ["password"] = user.Password,
+        });
+        var token = await BackendRequests.Text(request);
+        return token.Length > 0 ? token : throw new BackendOperationException("The token service answered an empty token.");
+    }
+
+    private void Accept(string token)
+    {
+        failuresInARow = 0;
+        gameData.jwt = token;
+        gameData.shooterApi.AuthToken = token;
+        var generation = ++tokenGeneration;
+        if (TokenLifetime.HalfLeft(token, DateTimeOffset.UtcNow) is { } half)
+            _ = TokenScope.Run(() => RenewLater(half, generation));
+    }
+
+    private async Task RenewLater(TimeSpan after, int generation)
+    {
+        await TokenScope.DelayRealtime((float)after.TotalSeconds);
+        // A newer token (a registration, a refusal) has its own renewal.
+        if (generation != tokenGeneration) return;
+        await RequestToken(clearOnFailure: false);
     }
 
     /// <summary>

@@ -14,6 +14,7 @@ public abstract class GameServerFixture : IAsyncLifetime
     {
         ["Token:HashIterations"] = "1000",
         ["Token:FailedAttemptsPerMinute"] = "1000",
+        ["Token:FailedAttemptsPerAddressPerMinute"] = "1000",
         ["Limits:KeepAliveSeconds"] = "1",
         ["Bots:OperatorKey"] = OperatorKey,
     };

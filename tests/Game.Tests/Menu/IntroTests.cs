@@ -41,7 +41,7 @@ public class IntroTests
         for (var second = 0; second < 3; second++)
         {
             world.RunUntil(() => world.Log.RecentLines().Count(line => line.StartsWith("GetJwt failed", StringComparison.Ordinal)) > second, "a failed token request");
-            world.Run(1.05f);
+            world.Run(Game.Online.AccountOperations.RetryDelay(second) + 0.05f); // 1, 2, 4 … seconds apart
         }
 
         Assert.True(string.IsNullOrEmpty(world.GameData.jwt));

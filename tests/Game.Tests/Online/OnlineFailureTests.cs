@@ -162,14 +162,16 @@ public sealed class OnlineFailureTests : IDisposable
 
         Assert.Equal("", player.GameData.jwt);
         Assert.Equal("a-token", player.GameData.shooterApi.AuthToken); // a failure leaves the earlier token in place
-        var sent = Assert.Single(backend.RequestsOf("GetJwt")).Variables!;
+        // The next attempt goes out as the first call returns, so it may already have arrived.
+        var sent = backend.RequestsOf("GetJwt")[0].Variables!;
         Assert.Equal($$"""{"id":8,"username":"ann","password":"{{player.User.Password}}"}""", sent.ToJsonString());
         backend.Answer("GetJwt", "jwt", "\"the-token\"");
         player.WaitUntil(() => player.GameData.jwt == "the-token", "the token");
-        Assert.Equal(2, backend.RequestsOf("GetJwt").Count);
+        var asked = backend.RequestsOf("GetJwt").Count;
+        Assert.InRange(asked, 2, 3);
         Assert.Equal("the-token", player.GameData.shooterApi.AuthToken);
-        player.Game.RunFor(2f);
-        Assert.Equal(2, backend.RequestsOf("GetJwt").Count);
+        player.Game.RunFor(31f);
+        Assert.Equal(asked, backend.RequestsOf("GetJwt").Count);
     }
 
     [Fact]

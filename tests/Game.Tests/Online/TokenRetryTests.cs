@@ -9,7 +9,7 @@ namespace Game.Tests.Online;
 public sealed class TokenRetryTests
 {
     [Fact]
-    public async Task Without_a_server_the_token_is_asked_for_once_a_second_until_the_server_answers_and_then_never_again()
+    public async Task Without_a_server_the_token_is_asked_for_again_after_1_2_4_seconds_until_the_server_answers_and_then_only_renewed()
     {
         var port = FreePort();
         using var player = new OnlinePlayer($"http://127.0.0.1:{port}");
@@ -23,9 +23,9 @@ public sealed class TokenRetryTests
         Assert.Equal("", player.GameData.jwt);
         Assert.Null(player.GameData.shooterApi.AuthToken);
 
-        player.WaitUntil(() => player.Engine.Time.time - started >= 4.5, "four and a half seconds of game time");
+        player.WaitUntil(() => player.Engine.Time.time - started >= 6.5, "six and a half seconds of game time");
         var attempts = player.Ended.Count;
-        Assert.True(attempts is 5 or 6, $"about one token request per second of game time: {attempts} in 4.5 s");
+        Assert.True(attempts == 3, $"token requests at 0, 1 and 3 s, the next at 7 s: {attempts} in 6.5 s");
         Assert.All(player.Ended, error => Assert.NotNull(error));
 
         using var folder = new TemporaryFolder("late-server");
@@ -39,7 +39,7 @@ public sealed class TokenRetryTests
         Thread.Sleep(50);
         player.Game.Step();
         Assert.Equal(requests, player.Ended.Count);
-        Assert.Equal(0, player.Engine.Scheduler.PendingCount);
+        Assert.Equal(1, player.Engine.Scheduler.PendingCount); // the token's renewal at half its lifetime
         Assert.All(player.Log.RecentLines(), line => Assert.DoesNotContain(player.GameData.jwt!, line));
     }
 

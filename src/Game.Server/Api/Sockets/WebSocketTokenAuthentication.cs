@@ -11,13 +11,15 @@ namespace Game.Server.Api.Sockets;
 /// "headers"). A socket whose init carries no token keeps the identity of its upgrade request; one carrying a
 /// bad token has none, and is refused.
 /// </summary>
-internal sealed class WebSocketTokenAuthentication(TokenIssuer issuer) : IWebSocketAuthenticationService
+internal sealed class WebSocketTokenAuthentication(TokenIssuer issuer, TokenHolders holders) : IWebSocketAuthenticationService
 {
     public async Task AuthenticateAsync(IWebSocketConnection connection, string subProtocol, OperationMessage operationMessage)
     {
         var token = BearerToken(operationMessage.Payload);
         if (token is null) return;
-        connection.HttpContext.User = await issuer.ValidateAsync(token) ?? new ClaimsPrincipal(new ClaimsIdentity());
+        var principal = await issuer.ValidateAsync(token);
+        var holderExists = principal is not null && await holders.StillExistsAsync(principal, connection.RequestAborted);
+        connection.HttpContext.User = holderExists ? principal! : new ClaimsPrincipal(new ClaimsIdentity());
     }
 
     internal static string? BearerToken(object? payload)
