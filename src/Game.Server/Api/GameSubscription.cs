@@ -13,13 +13,14 @@ internal sealed class GameSubscription : ObjectGraphType
         Name = "subscription_root";
 
         Field<BattleGraphType>("battles_by_pk")
-            .Description("The record now, after every change, and null once deleted. Only its two players may follow it.")
+            .Description("The record now, after every change, and null once deleted. Only its two players may follow it, and only once it exists.")
             .Argument<NonNullGraphType<IntGraphType>>("id")
             .ResolveStreamAsync(async c =>
             {
                 var id = c.GetArgument<int>("id");
-                await battles.FindForPlayerAsync(c.Caller(), id, c.CancellationToken);
-                return battleFeed.Follow(id);
+                var caller = c.Caller();
+                await battles.FindForPlayerAsync(caller, id, c.CancellationToken);
+                return new PlayerFollowing(battleFeed.Follow(id), caller.UserId);
             });
 
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<UserGraphType>>>>("online_users")

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Server.Limits;
 using Game.Server.Settings;
 using Game.Server.Storage;
 using Microsoft.Extensions.Options;
@@ -8,13 +9,55 @@ namespace Game.Server.Battles;
 /// <summary>The battle operations of the API, each enforcing who may do it and keeping the rules of the record.</summary>
 internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits)
 {
+    private readonly PerMinuteCounter<int> codeLookups = new(limits.Value.CodeLookupsPerPlayerPerMinute, clock);
+
     private GameAges Ages => ages.Value;
 
-    public Task<IReadOnlyList<BattleRow>> ListAsync(Caller caller, IDictionary<string, object?>? where, CancellationToken cancellation)
+    /// <summary>
+    /// The battles the filter selects among those the caller may see: its own, and public ones waiting for a
+    /// defender. The one filter that shows a private room is a look-up by its code (top-level battleCode _eq
+    /// a code other than 0, other top-level conditions narrowing it further): it gives only that room while
+    /// it waits for a defender, lets the caller join it for a while, and is counted against the caller's
+    /// look-ups of the minute.
+    /// </summary>
+    public async Task<IReadOnlyList<BattleRow>> ListAsync(Caller caller, IDictionary<string, object?>? where, CancellationToken cancellation)
     {
         caller.RequirePlayer();
-        return store.ListBattlesAsync(Filter(where), cancellation);
+        if (RoomCodeOf(where) is { } code)
+        {
+            if (!codeLookups.TryTake(caller.UserId))
+                throw new GameRuleException(AddressLimits.Code, "Too many room look-ups; try again in a minute.");
+            // The rest of the filter can only narrow it further: its top-level conditions all hold together.
+            var room = Filter(where).And(
+                """b."battleCode" = @roomCode AND b.defender_id IS NULL AND """ + Undecided + " AND b.created_at >= @openSince",
+                new { roomCode = code, openSince = clock.Before(Ages.OpenBattle) });
+            var rooms = await store.ListBattlesAsync(room, cancellation);
+            if (rooms.Count > 0)
+            {
+                var now = clock.NowMs();
+                await store.WriteAsync(async writer =>
+                {
+                    await writer.RecordRoomLookupsAsync(caller.UserId, rooms.Select(r => r.Id), now, now - (long)Ages.RoomLookup.TotalMilliseconds);
+                    return true;
+                }, cancellation);
+            }
+            return rooms;
+        }
+        var visible = Filter(where).And(
+            """(b.shooter_id = @viewer OR b.defender_id = @viewer OR (b."battleCode" = 0 AND b.defender_id IS NULL AND """ + Undecided + "))",
+            new { viewer = caller.UserId });
+        return await store.ListBattlesAsync(visible, cancellation);
     }
+
+    private const string Undecided =
+        """b."attackComplete" = FALSE AND b."gameComplete" = FALSE AND b.shooter_quit = FALSE AND b.defender_quit = FALSE""";
+
+    // where: {battleCode: {_eq: n}, ...} at the top level, with n not 0.
+    private static int? RoomCodeOf(IDictionary<string, object?>? where) =>
+        where is not null && where.TryGetValue("battleCode", out var column) && column is IDictionary<string, object?> comparison
+            && comparison.TryGetValue("_eq", out var value) && value is int code && code != 0
+            ? code
+            : null;
 
     /// <summary>
     /// Public battles waiting for a defender, created recently, oldest first; with <paramref name="waitedSeconds"/>
@@ -105,9 +148,12 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         var now = clock.NowMs();
         var joined = false;
         var callerIsBot = (await store.FindUserAsync(caller.UserId, cancellation))?.IsBot == true;
+        // A private room opens only to a player who looked it up by its code; an id alone does not open it.
+        var lookedUp = await store.RoomLookupsAsync(caller.UserId, clock.Before(Ages.RoomLookup), cancellation);
         return await ChangeEachAsync(Filter(where), stored =>
         {
             if (joined) return null;
+            if (stored.BattleCode != 0 && !lookedUp.Contains(stored.Id)) return null;
             // A house bot never sits down in a player's private room.
             if (callerIsBot && stored.BattleCode != 0 && !stored.ShooterIsBot) return null;
             var next = BattleRules.Join(stored, caller.UserId, ready, now);
@@ -196,12 +242,12 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         return true;
     }
 
-    /// <summary>The battle a subscription may follow: only its two players may.</summary>
-    public async Task<BattleRow?> FindForPlayerAsync(Caller caller, int battleId, CancellationToken cancellation)
+    /// <summary>The battle a subscription may follow: one that exists, and only its two players may.</summary>
+    public async Task<BattleRow> FindForPlayerAsync(Caller caller, int battleId, CancellationToken cancellation)
     {
         caller.RequirePlayer();
         var battle = await store.FindBattleAsync(battleId, cancellation);
-        if (battle is not null && !battle.HasPlayer(caller.UserId)) throw BattleRules.NotYours(battleId);
+        if (battle is null || !battle.HasPlayer(caller.UserId)) throw BattleRules.NotYours(battleId);
         return battle;
     }
 

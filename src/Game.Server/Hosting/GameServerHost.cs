@@ -60,6 +60,7 @@ public static class GameServerHost
                 configured.OpenBattle = ages.OpenBattle;
                 configured.DecidedBattle = ages.DecidedBattle;
                 configured.IdleBattle = ages.IdleBattle;
+                configured.RoomLookup = ages.RoomLookup;
             });
         }
 

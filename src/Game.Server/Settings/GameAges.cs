@@ -12,6 +12,9 @@ public sealed class GameAges
     /// <summary>A public battle without a defender is offered to searching players for this long.</summary>
     public TimeSpan OpenBattle { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>A private room may be joined by a player who looked it up by its code at most this long ago.</summary>
+    public TimeSpan RoomLookup { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>A decided battle is kept this long after its last write.</summary>
     public TimeSpan DecidedBattle { get; set; } = TimeSpan.FromMinutes(1);
 

@@ -22,6 +22,9 @@ public sealed class LimitOptions
 
     public int PasswordHashQueue { get; set; } = 256;
 
+    /// <summary>Private-room look-ups by code one player may make per minute, so four-digit codes cannot be swept.</summary>
+    public int CodeLookupsPerPlayerPerMinute { get; set; } = 12;
+
     /// <summary>
     /// Addresses of the reverse proxies whose X-Forwarded-For header names the client; a request from any
     /// other address is counted under its own address, whatever it says it forwards.

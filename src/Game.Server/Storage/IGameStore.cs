@@ -16,6 +16,9 @@ internal interface IGameStore
 
     Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation);
 
+    /// <summary>The private rooms the user looked up by their code since <paramref name="sinceMs"/>.</summary>
+    Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation);
+
     /// <summary>
     /// Runs <paramref name="work"/> in one transaction that no other write can interleave with on the rows it
     /// locks. The changes it makes are announced to every server instance once the transaction commits; an
@@ -55,6 +58,9 @@ internal interface IGameWriter
     Task SaveBattleAsync(BattleRow stored, BattleRow next);
 
     Task DeleteBattleAsync(int id);
+
+    /// <summary>Remembers that the user looked these rooms up by their code now; forgets look-ups older than <paramref name="forgetBeforeMs"/>.</summary>
+    Task RecordRoomLookupsAsync(int userId, IEnumerable<int> battleIds, long nowMs, long forgetBeforeMs);
 
     /// <summary>True when the two have a battle in progress or decided: one either of them entered, or one decided.</summary>
     Task<bool> PairHasPlayedAsync(int firstUserId, int secondUserId);

@@ -64,6 +64,16 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, GameMetrics
         ALTER TABLE battles ADD COLUMN defender_entered boolean NOT NULL DEFAULT false;
         UPDATE battles SET shooter_entered = "shooterReady", defender_entered = "defenderReady";
         """,
+        // Who looked up which private room by its code, and when: only they may join it.
+        """
+        CREATE TABLE room_lookups (
+          user_id integer NOT NULL,
+          battle_id integer NOT NULL,
+          looked_up_at bigint NOT NULL,
+          PRIMARY KEY (user_id, battle_id)
+        );
+        CREATE INDEX room_lookups_battle ON room_lookups (battle_id);
+        """,
     ];
 
     protected override string LockClause => " FOR UPDATE OF b";

@@ -119,6 +119,15 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         return await connection.QuerySingleOrDefaultAsync<BattleRow>(new CommandDefinition(sql, new { id }, cancellationToken: cancellation));
     }
 
+    public async Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var ids = await connection.QueryAsync<int>(new CommandDefinition(
+            "SELECT battle_id FROM room_lookups WHERE user_id = @userId AND looked_up_at >= @sinceMs",
+            new { userId, sinceMs }, cancellationToken: cancellation));
+        return ids.ToHashSet();
+    }
+
     /// <summary>One transaction per write.</summary>
     public virtual async Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
     {
@@ -276,8 +285,21 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
 
         public async Task DeleteBattleAsync(int id)
         {
+            await Connection.ExecuteAsync(Command("DELETE FROM room_lookups WHERE battle_id = @id", new { id }));
             await Connection.ExecuteAsync(Command("DELETE FROM battles WHERE id = @id", new { id }));
             changes.Add(GameChange.Battle(id));
+        }
+
+        public async Task RecordRoomLookupsAsync(int userId, IEnumerable<int> battleIds, long nowMs, long forgetBeforeMs)
+        {
+            await Connection.ExecuteAsync(Command("DELETE FROM room_lookups WHERE looked_up_at < @forgetBeforeMs", new { forgetBeforeMs }));
+            foreach (var battleId in battleIds)
+            {
+                await Connection.ExecuteAsync(Command("""
+                    INSERT INTO room_lookups (user_id, battle_id, looked_up_at) VALUES (@userId, @battleId, @nowMs)
+                    ON CONFLICT (user_id, battle_id) DO UPDATE SET looked_up_at = excluded.looked_up_at
+                    """, new { userId, battleId, nowMs }));
+            }
         }
 
         public async Task<bool> PairHasPlayedAsync(int firstUserId, int secondUserId) =>

@@ -67,6 +67,16 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         ALTER TABLE battles ADD COLUMN defender_entered INTEGER NOT NULL DEFAULT 0;
         UPDATE battles SET shooter_entered = "shooterReady", defender_entered = "defenderReady";
         """,
+        // Who looked up which private room by its code, and when: only they may join it.
+        """
+        CREATE TABLE room_lookups (
+          user_id INTEGER NOT NULL,
+          battle_id INTEGER NOT NULL,
+          looked_up_at INTEGER NOT NULL,
+          PRIMARY KEY (user_id, battle_id)
+        );
+        CREATE INDEX room_lookups_battle ON room_lookups (battle_id);
+        """,
     ];
 
     private readonly string connectionString;

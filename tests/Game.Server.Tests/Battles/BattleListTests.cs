@@ -30,7 +30,7 @@ public abstract class BattleListTests<TFixture>(TFixture fixture) where TFixture
     }
 
     [SkippableFact]
-    public async Task Every_list_comes_in_id_order_and_a_room_code_finds_old_battles_too()
+    public async Task Every_list_comes_in_id_order_and_a_room_code_finds_only_its_waiting_rooms()
     {
         var api = fixture.Api;
         var shooter = await api.RegisterAsync();
@@ -42,7 +42,7 @@ public abstract class BattleListTests<TFixture>(TFixture fixture) where TFixture
         var byCode = Ids(await api.DataAsync(shooter.Token, "GetBattles", new { where = new { battleCode = new { _eq = code } } }));
         var users = (await api.DataAsync(shooter.Token, "Users")).EnumerateArray().Select(u => u.GetProperty("id").GetInt32()).ToList();
 
-        Assert.Equal(ids, byCode);
+        Assert.Equal(ids[1..], byCode);
         Assert.Equal(users.Order(), users);
     }
 
@@ -56,6 +56,7 @@ public abstract class BattleListTests<TFixture>(TFixture fixture) where TFixture
         var decidedEarly = await DecidedBattleAsync(api);
         var loner = await api.RegisterAsync();
         var abandoned = await api.CreateBattleAsync(loner);
+        (ownerOf[playing], ownerOf[rematch], ownerOf[abandoned]) = (shooter, shooter, loner);
 
         fixture.Clock.Advance(TimeSpan.FromSeconds(61));
         var decidedNow = await DecidedBattleAsync(api);
@@ -110,7 +111,7 @@ public abstract class BattleListTests<TFixture>(TFixture fixture) where TFixture
 
     private async Task<bool> ExistsAsync(GameApi api, int id)
     {
-        var reader = ownerOf.GetValueOrDefault(id) ?? await api.RegisterAsync();
+        var reader = ownerOf[id]; // a player sees its own battles only
         var found = await api.DataAsync(reader.Token, "GetBattles", new { where = GameApi.Where(id) });
         return found.GetArrayLength() == 1;
     }

@@ -53,6 +53,7 @@ public class RegistrationTests
         backend.Refuse("CreateUser", "NAME_TAKEN");
         backend.Answer("GetUsernames", "users", """[{"id":1,"username":"test"},{"id":9,"username":"carol"}]""");
         using var world = NewcomerAtRegistration(backend.Endpoint);
+        world.GameData.shooterApi.AuthToken = "guest-token"; // the name list is read with a token
         var menu = world.Menu;
         menu.username.text = "carol";
         Assert.False(world.Confirm.Inactive);

@@ -312,12 +312,12 @@ public sealed class BattleRecordOperationsTests : IClassFixture<LiveServer>, IDi
         var (shooter, defender, decided) = players.Pair();
         Decide(shooter, defender, hits: [1], defences: []);
         server.Clock.Advance(TimeSpan.FromMinutes(2));
-        var (_, _, playing) = players.Pair();
+        var (playingShooter, _, playing) = players.Pair();
 
         defender.Run(data => data.DeleteOldBattles(), "the clean-up");
 
         Assert.Null(defender.ReadBattle(decided));
-        Assert.NotNull(defender.ReadBattle(playing));
+        Assert.NotNull(playingShooter.ReadBattle(playing)); // a player sees its own battles only
     }
 
     private static void Decide(OnlinePlayer shooter, OnlinePlayer defender, List<int> hits, List<int> defences)

@@ -228,6 +228,8 @@ internal sealed class OnlinePlayers(string serverAddress) : IDisposable
         var shooter = Registered("shooter");
         var defender = Registered("defender");
         var battle = shooter.CreateBattle(code);
+        // A private room opens to the player who looked it up by its code, as the private search does.
+        if (code != 0) defender.Run(data => data.GetCodeBattle(code), "the room look-up");
         defender.Join(battle.id);
         shooter.Started(data => data.UpdateShooterReady(), "the shooter's ready flag");
         return (shooter, defender, battle.id);
