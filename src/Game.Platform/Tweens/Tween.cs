@@ -40,19 +40,16 @@ public abstract class Tween
     {
         IsRunning = false;
         IsComplete = true;
-        if (options is null) return;
-        if (options.OnComplete is { Length: > 0 } name)
-            CompletionCall.Invoke(options.OnCompleteTarget ?? gameObject, name, log);
-        if (options.OnCompleteAction is { } action)
+        if (options?.OnComplete is not { } action) return;
+        var owner = options.OnCompleteTarget ?? gameObject;
+        if (owner.IsDestroyed || !owner.activeInHierarchy) return;
+        try
         {
-            try
-            {
-                action();
-            }
-            catch (Exception error)
-            {
-                log.Write($"Tween completion on '{gameObject.name}' failed: {error.GetType().Name}: {error.Message}");
-            }
+            action();
+        }
+        catch (Exception error)
+        {
+            log.Write($"Tween completion on '{owner.name}' failed: {error.GetType().Name}: {error.Message}");
         }
     }
 }

@@ -17,14 +17,10 @@ public sealed class TweenOptions
     public Transform? LookTarget { get; init; }
     public SplineKind Curve { get; init; } = SplineKind.Centripetal;
 
-    /// <summary>
-    /// The name of a parameterless operation (public or not) called on every component of
-    /// <see cref="OnCompleteTarget"/> (the tweened object by default) that has one, when the tween completes.
-    /// </summary>
-    public string? OnComplete { get; init; }
+    /// <summary>Called once when the tween completes, if <see cref="OnCompleteTarget"/> is still there and active.</summary>
+    public Action? OnComplete { get; init; }
+    /// <summary>The object whose operation <see cref="OnComplete"/> is: the tweened object unless another is given.</summary>
     public GameObject? OnCompleteTarget { get; init; }
-    /// <summary>Called when the tween completes, after the operation named by <see cref="OnComplete"/>.</summary>
-    public Action? OnCompleteAction { get; init; }
 
     internal Orientation EffectiveOrientation
     {

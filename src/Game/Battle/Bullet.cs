@@ -15,7 +15,6 @@ public sealed class Bullet : Component
 {
     public const float Speed = 200f;
     public const float MissDistance = 150f;
-    public const string DestroySelfCallback = nameof(DestroySelf);
 
     private static readonly Vector3 MissDirection = new(0f, 0f, -5f);
 
@@ -41,7 +40,7 @@ public sealed class Bullet : Component
         {
             Speed = Speed,
             Ease = Ease.OutExpo,
-            OnComplete = DestroySelfCallback,
+            OnComplete = DestroySelf,
         });
 
     public void Move(Vector3 destination, Color color)

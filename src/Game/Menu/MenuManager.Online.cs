@@ -268,7 +268,7 @@ public sealed partial class MenuManager
         {
             Duration = FlyInSeconds,
             Ease = Ease.Linear,
-            OnComplete = nameof(LoadScene),
+            OnComplete = LoadScene,
             OnCompleteTarget = gameObject,
         });
     }

@@ -13,7 +13,6 @@ namespace Game.Widgets;
 /// </summary>
 public sealed class Arena : Component
 {
-    public const string ChangeArenaColorCallback = nameof(ChangeArenaColor);
     public const float ShortestInterval = 2f;
     public const float LongestInterval = 6f;
 

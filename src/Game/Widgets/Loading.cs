@@ -14,8 +14,6 @@ namespace Game.Widgets;
 /// </summary>
 public sealed class Loading : Component
 {
-    public const string IdleCallback = nameof(Idle);
-    public const string InactiveCallback = nameof(Inactive);
 
     public const float TravelSpeed = 20f;
     public const float IdleSpeed = 0.2f;
@@ -83,7 +81,7 @@ public sealed class Loading : Component
             Speed = TravelSpeed,
             Ease = Ease.OutSine,
             LookTarget = player,
-            OnComplete = IdleCallback,
+            OnComplete = Idle,
         });
     }
 
@@ -97,7 +95,7 @@ public sealed class Loading : Component
             Speed = TravelSpeed,
             Ease = Ease.InSine,
             LookTarget = player,
-            OnComplete = InactiveCallback,
+            OnComplete = Inactive,
         });
     }
 

@@ -13,7 +13,6 @@ namespace Game.Widgets;
 /// </summary>
 public sealed class Spotlight : Component
 {
-    public const string RandomLookToCallback = nameof(RandomLookTo);
     public const float BeamAlpha = 0.3f;
     public const float SlowestTurn = 10f;
     public const float FastestTurn = 20f;
@@ -59,7 +58,7 @@ public sealed class Spotlight : Component
         {
             Speed = speed,
             Ease = Ease.Linear,
-            OnComplete = RandomLookToCallback,
+            OnComplete = RandomLookTo,
         });
     }
 }

@@ -16,8 +16,6 @@ namespace Game.Widgets;
 /// </summary>
 public sealed class TargetButton : Component
 {
-    public const string IdleCallback = nameof(Idle);
-    public const string SetInactiveCallback = nameof(SetInactive);
 
     public const float IdleSpeed = 0.2f;
     public const float FlightSeconds = 1.5f;
@@ -116,7 +114,7 @@ public sealed class TargetButton : Component
             Duration = FlightSeconds,
             Ease = Ease.OutSine,
             LookTarget = player,
-            OnComplete = SetInactiveCallback,
+            OnComplete = SetInactive,
         });
     }
 
@@ -147,7 +145,7 @@ public sealed class TargetButton : Component
             Duration = FlightSeconds,
             Ease = Ease.InSine,
             LookTarget = player,
-            OnComplete = IdleCallback,
+            OnComplete = Idle,
         });
     }
 

@@ -10,7 +10,7 @@ public class TweenServiceTests
     {
         public int idles;
         public int destroyed;
-        private void Idle() => idles++;
+        public void Idle() => idles++;
         public void DestroySelf() { destroyed++; gameObject.Destroy(); }
     }
 
@@ -32,7 +32,7 @@ public class TweenServiceTests
         using var cleanup = test;
         var bullet = scene.CreateObject("Bullet");
         var button = bullet.AddComponent<Button>();
-        var tween = test.Engine.Tweens.MoveTo(bullet, new Vector3(0, 0, 10), new TweenOptions { Duration = 1f, Ease = Ease.Linear, OnComplete = "Idle" });
+        var tween = test.Engine.Tweens.MoveTo(bullet, new Vector3(0, 0, 10), new TweenOptions { Duration = 1f, Ease = Ease.Linear, OnComplete = button.Idle });
 
         test.Run(0.5f);
         Near(new Vector3(0, 0, 5), bullet.transform.position, "half way after half the time");
@@ -54,7 +54,7 @@ public class TweenServiceTests
         using var cleanup = test;
         var bullet = scene.CreateObject("Bullet");
         var button = bullet.AddComponent<Button>();
-        var tween = test.Engine.Tweens.MoveTo(bullet, new Vector3(0, 0, distance), new TweenOptions { Speed = speed, OnComplete = "DestroySelf" });
+        var tween = test.Engine.Tweens.MoveTo(bullet, new Vector3(0, 0, distance), new TweenOptions { Speed = speed, OnComplete = button.DestroySelf });
         for (var i = 1; i < frames; i++) test.Engine.Step(0.1f);
         Assert.False(tween.IsComplete, "arrived before distance / speed had passed");
         test.Engine.Step(0.1f);
@@ -92,7 +92,7 @@ public class TweenServiceTests
         var button = scene.CreateObject("Button");
         var component = button.AddComponent<Button>();
         var path = new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(2, 0, 0) };
-        test.Engine.Tweens.MoveAlong(button, path, new TweenOptions { Duration = 1f, Ease = Ease.Linear, Loop = LoopMode.PingPong, OnComplete = "Idle" });
+        test.Engine.Tweens.MoveAlong(button, path, new TweenOptions { Duration = 1f, Ease = Ease.Linear, Loop = LoopMode.PingPong, OnComplete = component.Idle });
 
         var expected = new (float seconds, float x)[] { (0.5f, 1f), (0.5f, 2f), (0.5f, 1f), (0.5f, 0f), (0.25f, 0.5f), (10f, 0.5f) };
         foreach (var (seconds, x) in expected)
@@ -151,7 +151,7 @@ public class TweenServiceTests
         var turns = 0;
         void Sweep(Vector3 point) => test.Engine.Tweens.LookTo(spotlight, point, new TweenOptions
         {
-            Speed = 45f, Ease = Ease.Linear, OnCompleteAction = () => { turns++; if (turns == 1) Sweep(new Vector3(0, 0, 10)); },
+            Speed = 45f, Ease = Ease.Linear, OnComplete = () => { turns++; if (turns == 1) Sweep(new Vector3(0, 0, 10)); },
         });
         Sweep(new Vector3(10, 0, 0));
 
@@ -213,7 +213,7 @@ public class TweenServiceTests
         var button = scene.CreateObject("Button");
         var component = button.AddComponent<Button>();
         var other = scene.CreateObject("Other");
-        test.Engine.Tweens.MoveTo(button, new Vector3(10, 0, 0), new TweenOptions { Duration = 1f, Ease = Ease.Linear, OnComplete = "Idle" });
+        test.Engine.Tweens.MoveTo(button, new Vector3(10, 0, 0), new TweenOptions { Duration = 1f, Ease = Ease.Linear, OnComplete = component.Idle });
         test.Engine.Tweens.ShakeRotation(button, Vector3.UnitZ, 3f, 1f);
         test.Engine.Tweens.MoveTo(other, new Vector3(10, 0, 0), new TweenOptions { Duration = 1f });
         test.Run(0.5f);
@@ -249,7 +249,7 @@ public class TweenServiceTests
         using var cleanup = test;
         var bullet = scene.CreateObject("Bullet");
         var component = bullet.AddComponent<Button>();
-        var tween = test.Engine.Tweens.MoveTo(bullet, new Vector3(0, 0, 10), new TweenOptions { Duration = 1f, OnComplete = "Idle" });
+        var tween = test.Engine.Tweens.MoveTo(bullet, new Vector3(0, 0, 10), new TweenOptions { Duration = 1f, OnComplete = component.Idle });
         test.Run(0.3f);
         bullet.Destroy();
         var linesBefore = test.Log.RecentLines().Count;
@@ -262,18 +262,25 @@ public class TweenServiceTests
     }
 
     [Fact]
-    public void A_completion_can_name_an_operation_on_another_object_and_a_missing_name_is_logged()
+    public void A_completion_can_be_an_operation_of_another_object_which_must_still_be_there_and_a_failing_one_is_logged()
     {
         var (test, scene) = Arena();
         using var cleanup = test;
         var avatar = scene.CreateObject("Avatar");
         var director = scene.CreateObject("MenuManager");
         var menu = director.AddComponent<Button>();
-        test.Engine.Tweens.MoveTo(avatar, new Vector3(0, 0, 40), new TweenOptions { Duration = 2f, Ease = Ease.Linear, OnComplete = "Idle", OnCompleteTarget = director });
-        test.Engine.Tweens.MoveTo(director, new Vector3(0, 0, 1), new TweenOptions { Duration = 0.5f, OnComplete = "NoSuchOperation" });
+        var gone = scene.CreateObject("Gone screen");
+        var goneMenu = gone.AddComponent<Button>();
+        test.Engine.Tweens.MoveTo(avatar, new Vector3(0, 0, 40), new TweenOptions { Duration = 2f, Ease = Ease.Linear, OnComplete = menu.Idle, OnCompleteTarget = director });
+        var courier = scene.CreateObject("Courier");
+        test.Engine.Tweens.MoveTo(courier, new Vector3(0, 0, 40), new TweenOptions { Duration = 2f, Ease = Ease.Linear, OnComplete = goneMenu.Idle, OnCompleteTarget = gone });
+        test.Engine.Tweens.MoveTo(director, new Vector3(0, 0, 1), new TweenOptions { Duration = 0.5f, OnComplete = () => throw new InvalidOperationException("broken completion") });
+        test.Run(0.5f);
+        gone.Destroy();
         test.Run(2f);
         Assert.Equal(1, menu.idles);
-        Assert.True(test.Log.Contains("NoSuchOperation"), "a completion naming no operation is logged");
+        Assert.Equal(0, goneMenu.idles);
+        Assert.True(test.Log.Contains("broken completion"), "a failing completion is logged");
     }
 
     [Fact]
