@@ -114,7 +114,7 @@ public sealed class GameClient : IDisposable
         {
             var current = new Uri(set.Endpoint);
             var server = new Uri(serverAddress, UriKind.Absolute);
-            set.Endpoint = new UriBuilder(current) { Scheme = server.Scheme, Host = server.Host, Port = server.Port }.Uri.ToString();
+            set = set.WithEndpoint(new UriBuilder(current) { Scheme = server.Scheme, Host = server.Host, Port = server.Port }.Uri.ToString());
         }
         return set;
     }

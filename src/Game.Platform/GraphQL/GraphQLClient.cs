@@ -52,17 +52,18 @@ public sealed class GraphQLClient : IDisposable
     private int requestsInFlight;
 
     /// <summary>
-    /// Posts the operation with its current arguments. The arguments, the token and the endpoint are
-    /// read here, before anything is awaited, so a later change does not reach this request.
+    /// Posts the operation with <paramref name="variables"/> (null: those stored with it). The
+    /// variables, the token and the endpoint are read here, before anything is awaited, so a later
+    /// change does not reach this request.
     /// </summary>
-    public Task<FinishedRequest> Post(OperationSet set, Operation operation)
+    public Task<FinishedRequest> Post(OperationSet set, Operation operation, System.Text.Json.Nodes.JsonObject? variables = null)
     {
         ArgumentNullException.ThrowIfNull(set);
         ArgumentNullException.ThrowIfNull(operation);
         if (operation.Kind == OperationKind.Subscription)
             throw new ArgumentException($"'{operation.Name}' is a subscription; subscribe to it instead of posting it.", nameof(operation));
 
-        var body = RequestBody.For(operation);
+        var body = RequestBody.For(operation, variables);
         var token = set.AuthToken;
         var endpoint = set.EndpointUri;
         var finished = new TaskCompletionSource<FinishedRequest>();
@@ -80,7 +81,7 @@ public sealed class GraphQLClient : IDisposable
     /// any data of the subscription is delivered.
     /// </summary>
     public Task<SubscriptionHandle> Subscribe(OperationSet set, Operation operation, string socketId,
-        Timing.Scope? owner = null, Action<SubscriptionHandle>? opened = null)
+        System.Text.Json.Nodes.JsonObject? variables = null, Timing.Scope? owner = null, Action<SubscriptionHandle>? opened = null)
     {
         ArgumentNullException.ThrowIfNull(set);
         ArgumentNullException.ThrowIfNull(operation);
@@ -88,7 +89,7 @@ public sealed class GraphQLClient : IDisposable
         if (operation.Kind != OperationKind.Subscription)
             throw new ArgumentException($"'{operation.Name}' is a {operation.Kind.ToString().ToLowerInvariant()}, not a subscription.", nameof(operation));
 
-        return sockets.Open(set.EndpointUri, set.AuthToken, operation, socketId, owner, opened);
+        return sockets.Open(set.EndpointUri, set.AuthToken, operation, variables, socketId, owner, opened);
     }
 
     /// <summary>

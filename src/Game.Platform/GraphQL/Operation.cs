@@ -4,8 +4,9 @@ using System.Text.Json.Nodes;
 namespace Game.Platform.GraphQL;
 
 /// <summary>
-/// One named GraphQL operation of an operation set with its document and its current arguments.
-/// Arguments travel as GraphQL variables, so no value ever becomes part of the document text.
+/// One named GraphQL operation of an operation set: its document and the variables stored with it.
+/// An operation never changes; each request is posted with its own variables, which travel as
+/// GraphQL variables, so no value ever becomes part of the document text.
 /// </summary>
 public sealed class Operation
 {
@@ -32,35 +33,23 @@ public sealed class Operation
     /// <summary>Whether the document declares an operation of this name, so it can be sent as "operationName".</summary>
     internal bool NameDeclaredInDocument { get; }
 
-    /// <summary>The current arguments as compact JSON, or null when there are none.</summary>
-    internal string? ArgumentsJson { get; private set; }
+    /// <summary>The variables stored with the operation as compact JSON, or null when there are none.</summary>
+    internal string? ArgumentsJson { get; }
 
-    /// <summary>A copy of the current arguments, or null when there are none.</summary>
+    /// <summary>A copy of the stored variables, or null when there are none.</summary>
     public JsonObject? Arguments => ArgumentsJson is null ? null : JsonNode.Parse(ArgumentsJson)!.AsObject();
 
-    /// <summary>Replaces the arguments with a copy of <paramref name="arguments"/>.</summary>
-    public void SetArguments(JsonObject arguments)
-    {
-        ArgumentNullException.ThrowIfNull(arguments);
-        ArgumentsJson = arguments.ToJsonString();
-    }
-
     /// <summary>
-    /// Replaces the arguments with the members of a record or anonymous object, named exactly as
-    /// its fields and properties are spelled, in declaration order.
+    /// The variables of one request made from the members of a record or anonymous object, named
+    /// exactly as its fields and properties are spelled, in declaration order.
     /// </summary>
-    public void SetArguments(object record)
+    public static JsonObject Variables(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        if (record is JsonObject json)
-        {
-            SetArguments(json);
-            return;
-        }
+        if (record is JsonObject json) return json;
         var node = JsonSerializer.SerializeToNode(record, record.GetType(), recordOptions);
-        if (node is not JsonObject)
-            throw new ArgumentException($"The arguments of '{Name}' must be an object with named members.", nameof(record));
-        ArgumentsJson = node.ToJsonString();
+        return node as JsonObject
+            ?? throw new ArgumentException("The variables of a request must be an object with named members.", nameof(record));
     }
 
     public override string ToString() => $"{Kind} {Name}";

@@ -10,7 +10,7 @@ namespace Game.Platform.GraphQL;
 public sealed class OperationSet
 {
     private readonly List<Operation> operations;
-    private Uri endpoint;
+    private readonly Uri endpoint;
 
     private OperationSet(Uri endpoint, List<Operation> operations)
     {
@@ -19,12 +19,7 @@ public sealed class OperationSet
     }
 
     /// <summary>The HTTP address of the service; subscriptions use the same address under the WebSocket scheme.</summary>
-    public string Endpoint
-    {
-        get => endpoint.ToString();
-        set => endpoint = ParseEndpoint(value)
-            ?? throw new ArgumentException("The endpoint must be an absolute http or https address.", nameof(value));
-    }
+    public string Endpoint => endpoint.ToString();
 
     internal Uri EndpointUri => endpoint;
 
@@ -69,11 +64,12 @@ public sealed class OperationSet
         }
     }
 
-    /// <summary>Points the set at another address (a test server, another port); returns the set.</summary>
+    /// <summary>The same operations at another address (a test server, another port), with the same token.</summary>
     public OperationSet WithEndpoint(string address)
     {
-        Endpoint = address;
-        return this;
+        var moved = ParseEndpoint(address)
+            ?? throw new ArgumentException("The endpoint must be an absolute http or https address.", nameof(address));
+        return new OperationSet(moved, operations) { AuthToken = AuthToken };
     }
 
     /// <summary>The operation of this name and kind, or null when the set holds none.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace Game.Platform.GraphQL;
@@ -10,8 +11,8 @@ internal static partial class RequestBody
 {
     private static readonly JsonWriterOptions compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>{"query", "variables", "operationName"} with the operation's current arguments.</summary>
-    public static string For(Operation operation) => Write(writer => WriteRequest(writer, operation));
+    /// <summary>{"query", "variables", "operationName"}: the given variables, else those stored with the operation.</summary>
+    public static string For(Operation operation, JsonObject? variables) => Write(writer => WriteRequest(writer, operation, variables));
 
     public static string ConnectionInit(string? token) => Write(writer =>
     {
@@ -23,13 +24,13 @@ internal static partial class RequestBody
         writer.WriteEndObject();
     });
 
-    public static string Start(string socketId, Operation operation) => Write(writer =>
+    public static string Start(string socketId, Operation operation, JsonObject? variables) => Write(writer =>
     {
         writer.WriteStartObject();
         writer.WriteString("id", socketId);
         writer.WriteString("type", "start");
         writer.WritePropertyName("payload");
-        WriteRequest(writer, operation);
+        WriteRequest(writer, operation, variables);
         writer.WriteEndObject();
     });
 
@@ -41,12 +42,13 @@ internal static partial class RequestBody
         writer.WriteEndObject();
     });
 
-    private static void WriteRequest(Utf8JsonWriter writer, Operation operation)
+    private static void WriteRequest(Utf8JsonWriter writer, Operation operation, JsonObject? variables)
     {
         writer.WriteStartObject();
         writer.WriteString("query", operation.Document);
         writer.WritePropertyName("variables");
-        if (operation.ArgumentsJson is { } arguments) writer.WriteRawValue(arguments, skipInputValidation: true);
+        if (variables is not null) variables.WriteTo(writer);
+        else if (operation.ArgumentsJson is { } stored) writer.WriteRawValue(stored, skipInputValidation: true);
         else writer.WriteNullValue();
         // Naming an operation the document does not declare would make the server refuse the request.
         if (operation.NameDeclaredInDocument) writer.WriteString("operationName", operation.Name);

@@ -20,12 +20,12 @@ internal sealed class SubscriptionSockets
 
     public SubscriptionSockets(GraphQLClient client) => this.client = client;
 
-    public Task<SubscriptionHandle> Open(Uri endpoint, string? token, Operation operation, string socketId,
-        Timing.Scope? owner, Action<SubscriptionHandle>? onOpened)
+    public Task<SubscriptionHandle> Open(Uri endpoint, string? token, Operation operation, System.Text.Json.Nodes.JsonObject? variables,
+        string socketId, Timing.Scope? owner, Action<SubscriptionHandle>? onOpened)
     {
         // Read now: a later change of arguments or token must not reach this subscription.
         var init = RequestBody.ConnectionInit(token);
-        var start = RequestBody.Start(socketId, operation);
+        var start = RequestBody.Start(socketId, operation, variables);
         var opened = new TaskCompletionSource<SubscriptionHandle>();
         _ = Connect(SocketAddress(endpoint), token, operation.Name, socketId, init, start, new Opening(opened, owner, onOpened));
         return opened.Task;

@@ -6,9 +6,8 @@ using Game.Platform.Json;
 namespace Game.Online;
 
 /// <summary>
-/// The request pattern every online operation follows: look the operation up, set its arguments
-/// and start the post with no await in between (operations are shared, so two calls never mix
-/// their arguments), then unwrap and decode the answer under the operation's root field.
+/// The request pattern every online operation follows: look the operation up, post it with the
+/// call's own arguments, then unwrap and decode the answer under the operation's root field.
 /// A request the client judged failed (no answer, an empty or unreadable answer, an answer with
 /// errors) fails the operation with the client's error, the one its request-ended event reported.
 /// </summary>
@@ -18,13 +17,12 @@ public sealed class BackendRequests
 
     public BackendRequests(GameData gameData) => this.gameData = gameData;
 
-    /// <summary>Steps 1 to 3: look-up, arguments (when given), start of the post. Throws when the set holds no such operation.</summary>
+    /// <summary>Look-up and start of the post with these arguments (null: those stored with the operation). Throws when the set holds no such operation.</summary>
     public PostedRequest Start(OperationSet set, string name, OperationKind kind, JsonObject? arguments)
     {
         var operation = set.Find(name, kind)
             ?? throw new BackendOperationException($"The operation set holds no {kind.ToString().ToLowerInvariant()} named \"{name}\".");
-        if (arguments is not null) operation.SetArguments(arguments);
-        return new PostedRequest(operation, gameData.GraphQL.Post(set, operation));
+        return new PostedRequest(operation, gameData.GraphQL.Post(set, operation, arguments));
     }
 
     /// <summary>Awaits the answer and gives its text undecoded.</summary>

@@ -43,9 +43,8 @@ public sealed class BattleFollowing
             try
             {
                 var operation = Find("SubscribeToBattle");
-                operation.SetArguments(new JsonObject { ["id"] = battleId });
                 StopFollowing();
-                await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, session,
+                await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, session,
                     opened: handle => gameData.battleCws = handle);
             }
             catch (Exception error)
@@ -75,7 +74,7 @@ public sealed class BattleFollowing
                 try
                 {
                     var operation = Find("OnlineUsers");
-                    gameData.UserCws = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, UserSocket, menu);
+                    gameData.UserCws = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, UserSocket, owner: menu);
                     return;
                 }
                 catch (Exception error)

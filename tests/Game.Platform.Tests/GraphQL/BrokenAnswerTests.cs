@@ -109,9 +109,7 @@ public sealed class BrokenAnswerTests : IDisposable
         var set = SetAt(server.Endpoint);
         set.AuthToken = "tok.en";
         var create = set.Find("CreateUser", OperationKind.Mutation)!;
-        create.SetArguments(new { objects = new { username = "a\"b\\c:d", password = "p" } });
-
-        main.Run(() => client.Post(set, create));
+        main.Run(() => client.Post(set, create, Operation.Variables(new { objects = new { username = "a\"b\\c:d", password = "p" } })));
 
         var (body, authorization) = Assert.Single(server.Received);
         var sent = JsonNode.Parse(body)!;
@@ -146,10 +144,8 @@ public sealed class BrokenAnswerTests : IDisposable
 
         main.Run(async () =>
         {
-            create.SetArguments(new { objects = new { username = "first" } });
-            var first = client.Post(set, create);
-            create.SetArguments(new { objects = new { username = "second" } });
-            var second = client.Post(set, create);
+            var first = client.Post(set, create, Operation.Variables(new { objects = new { username = "first" } }));
+            var second = client.Post(set, create, Operation.Variables(new { objects = new { username = "second" } }));
             await Task.WhenAll(first, second);
         });
 

@@ -74,10 +74,8 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
 
         var answers = main.Run(async () =>
         {
-            create.SetArguments(new { objects = new { username = first, password = "p1-" + Guid.NewGuid() } });
-            var one = client.Post(shooterApi, create);
-            create.SetArguments(new { objects = new { username = second, password = "p2-" + Guid.NewGuid() } });
-            var two = client.Post(shooterApi, create);
+            var one = client.Post(shooterApi, create, Operation.Variables(new { objects = new { username = first, password = "p1-" + Guid.NewGuid() } }));
+            var two = client.Post(shooterApi, create, Operation.Variables(new { objects = new { username = second, password = "p2-" + Guid.NewGuid() } }));
             return await Task.WhenAll(one, two);
         });
 
@@ -114,9 +112,7 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
         var ended = new List<GraphQLRequestException?>();
         client.RequestEnded += ended.Add;
         var getJwt = jwtApi.Find("GetJwt", OperationKind.Query)!;
-        getJwt.SetArguments(new { id = 1, username = "test", password = "not the guest password" });
-
-        var finished = main.Run(() => client.Post(jwtApi, getJwt));
+        var finished = main.Run(() => client.Post(jwtApi, getJwt, Operation.Variables(new { id = 1, username = "test", password = "not the guest password" })));
 
         Assert.False(finished.Succeeded, "a refused token request is no success");
         Assert.Contains("errors", finished.Error!.Message);
@@ -270,8 +266,7 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
     private string RequestToken(OperationSet tokens, int id, string username, string password)
     {
         var getJwt = tokens.Find("GetJwt", OperationKind.Query)!;
-        getJwt.SetArguments(new { id, username, password });
-        var finished = main.Run(() => client.Post(tokens, getJwt));
+        var finished = main.Run(() => client.Post(tokens, getJwt, Operation.Variables(new { id, username, password })));
         Assert.True(finished.Succeeded, finished.Error?.Message);
         return Data(finished, getJwt.RootField).GetString()!;
     }
@@ -282,8 +277,8 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
     {
         UseGuestToken();
         var create = shooterApi.Find("CreateUser", OperationKind.Mutation)!;
-        create.SetArguments(new JsonObject { ["objects"] = new JsonObject { ["username"] = username, ["password"] = password } });
-        var finished = main.Run(() => client.Post(shooterApi, create));
+        var finished = main.Run(() => client.Post(shooterApi, create,
+            new JsonObject { ["objects"] = new JsonObject { ["username"] = username, ["password"] = password } }));
         Assert.True(finished.Succeeded, finished.Error?.Message);
         var user = Data(finished, create.RootField).GetProperty("returning")[0];
         return (user.GetProperty("id").GetInt32(), user.GetProperty("username").GetString()!);
@@ -296,8 +291,7 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
         var (id, name) = Register("shooter " + Guid.NewGuid().ToString("N")[..8], password);
         shooterApi.AuthToken = RequestToken(id, name, password);
         var create = shooterApi.Find("CreateBattle", OperationKind.Mutation)!;
-        create.SetArguments(new { objects = new { shooter_id = id, seed = 4242 } });
-        var finished = main.Run(() => client.Post(shooterApi, create));
+        var finished = main.Run(() => client.Post(shooterApi, create, Operation.Variables(new { objects = new { shooter_id = id, seed = 4242 } })));
         Assert.True(finished.Succeeded, finished.Error?.Message);
         return Data(finished, create.RootField).GetProperty("returning")[0].GetProperty("id").GetInt32();
     }
@@ -305,15 +299,13 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
     private SubscriptionHandle SubscribeToBattle(int battleId, string socketId)
     {
         var subscribe = shooterApi.Find("SubscribeToBattle", OperationKind.Subscription)!;
-        subscribe.SetArguments(new { id = battleId });
-        return main.Run(() => client.Subscribe(shooterApi, subscribe, socketId));
+        return main.Run(() => client.Subscribe(shooterApi, subscribe, socketId, Operation.Variables(new { id = battleId })));
     }
 
     private void UpdateHitTargets(int battleId, string hits)
     {
         var update = shooterApi.Find("UpdateBattle", OperationKind.Mutation)!;
-        update.SetArguments(new { where = new { id = new { _eq = battleId } }, _set = new { hitTargets = hits } });
-        var finished = main.Run(() => client.Post(shooterApi, update));
+        var finished = main.Run(() => client.Post(shooterApi, update, Operation.Variables(new { where = new { id = new { _eq = battleId } }, _set = new { hitTargets = hits } })));
         Assert.True(finished.Succeeded, finished.Error?.Message);
     }
 
@@ -324,8 +316,7 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
         var update = live.ShooterApi();
         update.AuthToken = shooterApi.AuthToken;
         var operation = update.Find("UpdateBattle", OperationKind.Mutation)!;
-        operation.SetArguments(new { where = new { id = new { _eq = battleId } }, _set = new { hitTargets = hits } });
-        var finished = otherMain.Run(() => other.Post(update, operation));
+        var finished = otherMain.Run(() => other.Post(update, operation, Operation.Variables(new { where = new { id = new { _eq = battleId } }, _set = new { hitTargets = hits } })));
         Assert.True(finished.Succeeded, finished.Error?.Message);
     }
 

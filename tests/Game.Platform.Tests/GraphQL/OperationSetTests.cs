@@ -52,58 +52,47 @@ public class OperationSetTests
     }
 
     [Fact]
-    public void Stored_variables_are_the_arguments_until_replaced()
+    public void A_request_without_variables_sends_the_stored_ones_and_one_with_its_own_leaves_the_operation_as_it_was()
     {
         var online = OperationSet.Parse(TwoOperations).Find("Users", OperationKind.Subscription)!;
 
+        Assert.Equal("""{"recent":30}""", JsonNode.Parse(RequestBody.For(online, null))!["variables"]!.ToJsonString());
+        Assert.Equal("""{"recent":5}""", JsonNode.Parse(RequestBody.For(online, new JsonObject { ["recent"] = 5 }))!["variables"]!.ToJsonString());
         Assert.Equal(30, (int)online.Arguments!["recent"]!);
-        online.SetArguments(new JsonObject { ["recent"] = 5 });
-        Assert.Equal("""{"recent":5}""", online.Arguments!.ToJsonString());
     }
 
     [Fact]
-    public void Setting_arguments_replaces_the_earlier_ones_entirely()
+    public void The_stored_variables_are_handed_out_as_a_copy()
     {
-        var create = OperationSet.Parse(TwoOperations).Find("CreateUser", OperationKind.Mutation)!;
+        var online = OperationSet.Parse(TwoOperations).Find("Users", OperationKind.Subscription)!;
 
-        create.SetArguments(new { objects = new { username = "first", password = "p1" } });
-        create.SetArguments(new JsonObject { ["objects"] = new JsonObject { ["username"] = "second" } });
+        online.Arguments!["recent"] = 1;
 
-        Assert.Equal("""{"objects":{"username":"second"}}""", create.Arguments!.ToJsonString());
-    }
-
-    [Fact]
-    public void Arguments_are_a_copy_so_changing_the_given_record_later_does_not_reach_them()
-    {
-        var create = OperationSet.Parse(TwoOperations).Find("CreateUser", OperationKind.Mutation)!;
-        var objects = new JsonObject { ["username"] = "kept" };
-        var arguments = new JsonObject { ["objects"] = objects };
-
-        create.SetArguments(arguments);
-        objects["username"] = "changed";
-        create.Arguments!["objects"]!["username"] = "changed too";
-
-        Assert.Equal("kept", (string)create.Arguments!["objects"]!["username"]!);
+        Assert.Equal(30, (int)online.Arguments!["recent"]!);
     }
 
     [Fact]
     public void A_record_keeps_its_member_names_and_order_as_spelled()
     {
-        var update = OperationSet.Parse(TwoOperations).Find("CreateUser", OperationKind.Mutation)!;
+        var variables = Operation.Variables(new { where = new { id = new { _eq = 4 } }, _set = new { timeTaken = 1.5f, hitTargets = "3 7 " } });
 
-        update.SetArguments(new { where = new { id = new { _eq = 4 } }, _set = new { timeTaken = 1.5f, hitTargets = "3 7 " } });
-
-        Assert.Equal("""{"where":{"id":{"_eq":4}},"_set":{"timeTaken":1.5,"hitTargets":"3 7 "}}""", update.Arguments!.ToJsonString());
+        Assert.Equal("""{"where":{"id":{"_eq":4}},"_set":{"timeTaken":1.5,"hitTargets":"3 7 "}}""", variables.ToJsonString());
+        Assert.Throws<ArgumentException>(() => Operation.Variables(42));
     }
 
     [Fact]
-    public void The_endpoint_can_be_pointed_elsewhere_after_loading()
+    public void Pointing_a_set_elsewhere_gives_a_new_set_with_the_same_operations_and_token()
     {
-        var set = OperationSet.Parse(TwoOperations).WithEndpoint("http://127.0.0.1:6123/graphql");
+        var loaded = OperationSet.Parse(TwoOperations);
+        loaded.AuthToken = "a-token";
+        var moved = loaded.WithEndpoint("http://127.0.0.1:6123/graphql");
 
-        Assert.Equal("http://127.0.0.1:6123/graphql", set.Endpoint);
-        Assert.Throws<ArgumentException>(() => set.Endpoint = "not an address");
-        Assert.Throws<ArgumentException>(() => set.Endpoint = "ftp://127.0.0.1/graphql");
+        Assert.Equal("http://127.0.0.1:6123/graphql", moved.Endpoint);
+        Assert.NotEqual(moved.Endpoint, loaded.Endpoint);
+        Assert.Equal("a-token", moved.AuthToken);
+        Assert.Equal(loaded.Operations, moved.Operations);
+        Assert.Throws<ArgumentException>(() => loaded.WithEndpoint("not an address"));
+        Assert.Throws<ArgumentException>(() => loaded.WithEndpoint("ftp://127.0.0.1/graphql"));
     }
 
     [Fact]

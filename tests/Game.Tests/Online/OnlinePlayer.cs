@@ -145,9 +145,8 @@ internal sealed class OnlinePlayer : IDisposable
             """);
         set.AuthToken = GameData.jwt;
         var operation = set.Find(name, OperationKind.Query)!;
-        operation.SetArguments(arguments);
         var before = Ended.Count;
-        var finished = Await(Start(data => data.GraphQL.Post(set, operation)), name);
+        var finished = Await(Start(data => data.GraphQL.Post(set, operation, arguments)), name);
         // The reads are the test's own; they must not count among the game's requests.
         Ended.RemoveRange(before, Ended.Count - before);
         Assert.True(finished.Succeeded, finished.Error?.Message);
