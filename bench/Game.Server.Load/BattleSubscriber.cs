@@ -5,38 +5,48 @@ using System.Text.Json;
 
 namespace Game.Server.Load;
 
-/// <summary>One player's graphql-ws socket following its battle, as the game opens it.</summary>
+/// <summary>
+/// One player's graphql-ws socket, as the game keeps it: it follows the player's current battle and, when a new
+/// battle of the duel begins, stops the old subscription and starts one for the new record on the same socket.
+/// Every push is read for the duel step it shows (hits, attack complete, defences, game complete).
+/// </summary>
 internal sealed class BattleSubscriber : IAsyncDisposable
 {
     private static readonly string Document = OperationSets.Document("SubscribeToBattle");
-    private static readonly string RootField = OperationSets.RootField("SubscribeToBattle");
 
     private readonly ClientWebSocket socket = new();
     private readonly byte[] buffer = new byte[16 * 1024];
-    private readonly SubscriberLog log;
+    private readonly DuelLog log;
+    private readonly object gate = new();
+    private int followedRound = -1;
+    private TaskCompletionSource? firstPush;
+    private Task receiving = Task.CompletedTask;
 
-    private BattleSubscriber(SubscriberLog log)
+    private BattleSubscriber(DuelLog log)
     {
         this.log = log;
         socket.Options.AddSubProtocol("graphql-ws");
         socket.Options.KeepAliveInterval = TimeSpan.Zero;
     }
 
-    public SubscriberLog Log => log;
+    public SocketTally Tally { get; } = new();
 
-    /// <summary>Connects, authenticates, starts the subscription and waits for the record as it is now.</summary>
-    public static async Task<BattleSubscriber> ConnectAsync(string webSocketUrl, string token, int battleId, SubscriberLog log, CancellationToken cancellation)
+    public static async Task<BattleSubscriber> ConnectAsync(string webSocketUrl, string token, DuelLog log, CancellationToken cancellation)
     {
         var subscriber = new BattleSubscriber(log);
         try
         {
             await subscriber.socket.ConnectAsync(new Uri(webSocketUrl), cancellation);
             await subscriber.SendAsync(new { type = "connection_init", payload = new { Authorization = "Bearer " + token } }, cancellation);
-            await subscriber.ExpectAsync("connection_ack", cancellation);
-            await subscriber.SendAsync(new { id = "battle", type = "start", payload = new { query = Document, variables = new { id = battleId } } }, cancellation);
-            using var first = await subscriber.ExpectAsync("data", cancellation);
-            if (first.RootElement.GetProperty("payload").GetProperty("data").GetProperty(RootField).ValueKind != JsonValueKind.Object)
-                throw new InvalidOperationException($"battle {battleId} was not delivered");
+            while (true)
+            {
+                var length = await subscriber.ReadMessageAsync(cancellation);
+                if (length < 0) throw new InvalidOperationException("the socket closed before connection_ack");
+                using var message = JsonDocument.Parse(subscriber.buffer.AsMemory(0, length));
+                var type = message.RootElement.GetProperty("type").GetString();
+                if (type == "connection_ack") break;
+                if (type != "ka") throw new InvalidOperationException($"expected connection_ack, got {Encoding.UTF8.GetString(subscriber.buffer, 0, length)}");
+            }
             return subscriber;
         }
         catch
@@ -46,8 +56,28 @@ internal sealed class BattleSubscriber : IAsyncDisposable
         }
     }
 
-    /// <summary>Reads pushes until cancelled, telling the log which write each one shows.</summary>
-    public async Task ReceiveAsync(CancellationToken cancellation)
+    /// <summary>Starts reading pushes until the socket closes or <paramref name="cancellation"/> ends.</summary>
+    public void StartReceiving(CancellationToken cancellation) => receiving = Task.Run(() => ReceiveAsync(cancellation));
+
+    public Task Receiving => receiving;
+
+    /// <summary>Follows battle <paramref name="battleId"/> of round <paramref name="round"/>; completes with its first push.</summary>
+    public async Task FollowAsync(int battleId, int round, CancellationToken cancellation)
+    {
+        var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int previous;
+        lock (gate)
+        {
+            previous = followedRound;
+            followedRound = round;
+            firstPush = first;
+        }
+        if (previous >= 0) await SendAsync(new { id = "b" + previous, type = "stop" }, cancellation);
+        await SendAsync(new { id = "b" + round, type = "start", payload = new { query = Document, variables = new { id = battleId } } }, cancellation);
+        await first.Task.WaitAsync(TimeSpan.FromSeconds(30), cancellation);
+    }
+
+    private async Task ReceiveAsync(CancellationToken cancellation)
     {
         try
         {
@@ -56,7 +86,19 @@ internal sealed class BattleSubscriber : IAsyncDisposable
                 var length = await ReadMessageAsync(cancellation);
                 if (length < 0) return;
                 var receivedAt = Stopwatch.GetTimestamp();
-                if (Sequence(buffer.AsSpan(0, length)) is { } sequence) log.Saw(sequence, receivedAt);
+                if (Read(buffer.AsSpan(0, length)) is not { } push) continue;
+                TaskCompletionSource? first = null;
+                lock (gate)
+                {
+                    // A late push of the battle just left still counts; only the followed one opens the next.
+                    if (push.Round == followedRound)
+                    {
+                        first = firstPush;
+                        firstPush = null;
+                    }
+                }
+                first?.TrySetResult();
+                if (push.Step >= 0) log.Saw(Tally, push.Round, push.Step, receivedAt);
             }
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
@@ -64,16 +106,18 @@ internal sealed class BattleSubscriber : IAsyncDisposable
         }
         catch (Exception)
         {
-            log.Errors++;
+            Tally.Errors++;
         }
     }
 
-    /// <summary>The write a data message shows (its timeTaken); null for keep-alives and other messages.</summary>
-    private int? Sequence(ReadOnlySpan<byte> message)
+    /// <summary>The round and duel step a data message shows; null for keep-alives and other messages.</summary>
+    private (int Round, int Step)? Read(ReadOnlySpan<byte> message)
     {
         var reader = new Utf8JsonReader(message);
         string? type = null;
-        int? sequence = null;
+        int? round = null;
+        int step = 0;
+        var record = false;
         while (reader.Read())
         {
             if (reader.TokenType != JsonTokenType.PropertyName) continue;
@@ -81,34 +125,38 @@ internal sealed class BattleSubscriber : IAsyncDisposable
             {
                 reader.Read();
                 type = reader.GetString();
-                if (type != "data") return null;
+                if (type is not ("data" or "error" or "complete")) return null;
+                if (type == "error") Tally.Errors++;
             }
-            else if (reader.ValueTextEquals("timeTaken"u8))
+            else if (reader.CurrentDepth == 1 && reader.ValueTextEquals("id"u8))
             {
                 reader.Read();
-                sequence = (int)reader.GetDouble();
+                var id = reader.GetString();
+                if (id is ['b', ..] && int.TryParse(id.AsSpan(1), out var r)) round = r;
+            }
+            else if (reader.ValueTextEquals("battles_by_pk"u8))
+            {
+                reader.Read();
+                record = reader.TokenType == JsonTokenType.StartObject;
+            }
+            else if (reader.ValueTextEquals("hitTargets"u8) || reader.ValueTextEquals("defendedTargets"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartArray) continue;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) step++;
+            }
+            else if (reader.ValueTextEquals("attackComplete"u8) || reader.ValueTextEquals("gameComplete"u8))
+            {
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.True) step++;
             }
             else if (reader.ValueTextEquals("errors"u8))
             {
-                log.Errors++;
-                return null;
+                Tally.Errors++;
             }
         }
-        return type == "data" ? sequence : null;
-    }
-
-    private async Task<JsonDocument> ExpectAsync(string type, CancellationToken cancellation)
-    {
-        while (true)
-        {
-            var length = await ReadMessageAsync(cancellation);
-            if (length < 0) throw new InvalidOperationException($"the socket closed while waiting for \"{type}\"");
-            var message = JsonDocument.Parse(buffer.AsMemory(0, length));
-            var kind = message.RootElement.GetProperty("type").GetString();
-            if (kind == type) return message;
-            message.Dispose();
-            if (kind != "ka") throw new InvalidOperationException($"expected \"{type}\", got \"{kind}\": {Encoding.UTF8.GetString(buffer, 0, length)}");
-        }
+        if (type != "data" || round is null) return null;
+        return (round.Value, record ? step : -1);
     }
 
     /// <summary>Reads one whole message into the buffer; its length, or -1 when the socket closed.</summary>
@@ -125,17 +173,30 @@ internal sealed class BattleSubscriber : IAsyncDisposable
         }
     }
 
-    private Task SendAsync(object message, CancellationToken cancellation) =>
-        socket.SendAsync(JsonSerializer.SerializeToUtf8Bytes(message), WebSocketMessageType.Text, true, cancellation);
+    private readonly SemaphoreSlim sending = new(1, 1);
 
-    /// <summary>Ends the subscription politely: connection_terminate and the close handshake; the receive loop then ends.</summary>
+    private async Task SendAsync(object message, CancellationToken cancellation)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(message);
+        await sending.WaitAsync(cancellation);
+        try
+        {
+            await socket.SendAsync(bytes, WebSocketMessageType.Text, true, cancellation);
+        }
+        finally
+        {
+            sending.Release();
+        }
+    }
+
+    /// <summary>Ends politely: connection_terminate and the close handshake.</summary>
     public async Task CloseAsync()
     {
         if (socket.State != WebSocketState.Open) return;
         try
         {
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await socket.SendAsync("{\"type\":\"connection_terminate\"}"u8.ToArray(), WebSocketMessageType.Text, true, patience.Token);
+            await SendAsync(new { type = "connection_terminate" }, patience.Token);
             await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", patience.Token);
         }
         catch (Exception)
@@ -146,6 +207,21 @@ internal sealed class BattleSubscriber : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         socket.Dispose();
+        sending.Dispose();
         return ValueTask.CompletedTask;
     }
+}
+
+/// <summary>What one socket saw; written by its own receive loop only.</summary>
+internal sealed class SocketTally
+{
+    public Dictionary<int, int> HighestStep { get; } = [];
+
+    public List<double> Latencies { get; } = new(256);
+
+    public long Pushes { get; set; }
+
+    public long Folded { get; set; }
+
+    public long Errors { get; set; }
 }

@@ -55,15 +55,15 @@ internal sealed class GameClient : IDisposable
         return id;
     }
 
-    /// <summary>The shooter's write after a hit: the whole list and the time, as the game sends it. True when taken.</summary>
-    public async Task<bool> WriteHitsAsync(LoadPlayer shooter, int battleId, string hitTargets, double timeTaken)
+    /// <summary>One UpdateBattle write of the game, with the given _set; true when the server took it.</summary>
+    public async Task<bool> WriteAsync(LoadPlayer player, int battleId, object set)
     {
         var body = JsonSerializer.SerializeToUtf8Bytes(new
         {
             query = updateDocument,
-            variables = new { where = new { id = new { _eq = battleId } }, _set = new { timeTaken, attackComplete = false, hitTargets } },
+            variables = new { where = new { id = new { _eq = battleId } }, _set = set },
         });
-        using var request = Request(graphQLUrl, shooter.Token, body);
+        using var request = Request(graphQLUrl, player.Token, body);
         using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsByteArrayAsync();
         if (!response.IsSuccessStatusCode) return false;
@@ -71,6 +71,9 @@ internal sealed class GameClient : IDisposable
         return !json.RootElement.TryGetProperty("errors", out _)
             && json.RootElement.GetProperty("data").GetProperty("update_battles").GetProperty("affected_rows").GetInt32() == 1;
     }
+
+    public Task DeleteBattleAsync(LoadPlayer player, int battleId) =>
+        DataAsync(graphQLUrl, player.Token, "DeleteBattle", new { where = new { id = new { _eq = battleId } } });
 
     public async Task<JsonElement> DataAsync(string url, string bearer, string operation, object variables)
     {

@@ -7,28 +7,35 @@ internal sealed record LoadOptions
 {
     public int Battles { get; init; } = 1000;
 
-    /// <summary>Hit writes per second over all battles; by default one per battle per second.</summary>
-    public int Rate { get; init; }
+    /// <summary>Writes per second of each battle (a decimal such as 0.2), on a fixed schedule whatever the answers.</summary>
+    public double Rate { get; init; } = 1;
 
     public int Seconds { get; init; } = 30;
 
     public int WarmupSeconds { get; init; } = 5;
 
-    public int MaxInFlight { get; init; } = 1024;
+    /// <summary>Load processes; the battles are shared out among them.</summary>
+    public int Workers { get; init; } = 1;
 
     /// <summary>An Npgsql connection string to a PostgreSQL on this machine; SQLite in a fresh folder when unset.</summary>
     public string? Postgres { get; init; }
 
-    public int EffectiveRate => Rate > 0 ? Rate : Battles;
+    /// <summary>Set in a worker process: its index and the running server's address.</summary>
+    public int? Worker { get; init; }
+
+    public string? ServerUrl { get; init; }
+
+    public double OfferedRate => Battles * Rate;
 
     public const string Usage = """
-        Load harness for the game server (loopback only). Starts its own server, opens N battles with two
-        graphql-ws subscribers each, writes hits at a steady rate and prints write-to-push latency.
-          --battles N       battles (two sockets each), 1..5000, default 1000
-          --rate W          hit writes per second over all battles, 1..20000, default one per battle per second
-          --seconds S       measured seconds, 1..600, default 30
+        Load harness for the game server (loopback only). Starts its own server, plays legal duels in N battles
+        (both players subscribed over graphql-ws), each writing on a fixed open-loop schedule, and prints offered
+        and sustained writes/s, write-to-push latency, lost pushes, server memory and CPU, and the load average.
+          --battles N       battles (two sockets each), 1..10000, default 1000
+          --rate W          writes per second of each battle, 0.01..20 (decimal), default 1
+          --seconds S       measured seconds, 1..300, default 30
           --warmup S        unmeasured seconds before, 0..60, default 5
-          --in-flight K     most writes waiting for an answer at once, 1..10000, default 1024
+          --workers K       load processes sharing the battles, 1..16, default 1
           --postgres CS     store in PostgreSQL on this machine (Npgsql connection string) instead of SQLite
         """;
 
@@ -43,22 +50,38 @@ internal sealed record LoadOptions
             var value = args[++i];
             options = name switch
             {
-                "--battles" => options with { Battles = Int(name, value, 1, 5000) },
-                "--rate" => options with { Rate = Int(name, value, 1, 20_000) },
-                "--seconds" => options with { Seconds = Int(name, value, 1, 600) },
+                "--battles" => options with { Battles = Int(name, value, 1, 10_000) },
+                "--rate" => options with { Rate = Decimal(name, value, 0.01, 20) },
+                "--seconds" => options with { Seconds = Int(name, value, 1, 300) },
                 "--warmup" => options with { WarmupSeconds = Int(name, value, 0, 60) },
-                "--in-flight" => options with { MaxInFlight = Int(name, value, 1, 10_000) },
+                "--workers" => options with { Workers = Int(name, value, 1, 16) },
                 "--postgres" => options with { Postgres = value },
+                "--worker" => options with { Worker = Int(name, value, 0, 15) },
+                "--server" => options with { ServerUrl = value },
                 _ => throw new UsageException($"unknown option {name}"),
             };
         }
         return options;
     }
 
+    /// <summary>The battles of worker <paramref name="worker"/>: an even share, the first ones taking the rest.</summary>
+    public (int First, int Count) Share(int worker)
+    {
+        var each = Battles / Workers;
+        var extra = Battles % Workers;
+        var first = worker * each + Math.Min(worker, extra);
+        return (first, each + (worker < extra ? 1 : 0));
+    }
+
     private static int Int(string name, string value, int min, int max) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) && parsed >= min && parsed <= max
             ? parsed
             : throw new UsageException($"{name} takes a whole number from {min} to {max}");
+
+    private static double Decimal(string name, string value, double min, double max) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var parsed) && parsed >= min && parsed <= max
+            ? parsed
+            : throw new UsageException($"{name} takes a number from {min} to {max}");
 }
 
 internal sealed class UsageException(string? problem) : Exception(problem ?? "usage");

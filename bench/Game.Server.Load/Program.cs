@@ -1,16 +1,19 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Game.Server.Load;
 using Npgsql;
 
-// Load on the game server over loopback: N battles, each followed by its two players over graphql-ws, and
-// hit writes at a steady rate. Prints write-to-push latency, sustained writes per second and server memory.
-//   dotnet run --project bench/Game.Server.Load -c Release -- --battles 1000 --seconds 30
+// Load on the game server over loopback: N pairs play legal duels, each followed by both players over
+// graphql-ws, every battle writing on a fixed open-loop schedule. Prints offered and sustained writes/s,
+// write-to-push latency, lost pushes, server memory and CPU, and the machine's load average.
+//   dotnet run --project bench/Game.Server.Load -c Release -- --battles 2000 --rate 2 --seconds 30
 LoadOptions options;
 try
 {
     options = LoadOptions.Parse(args);
     if (options.Postgres is not null) RequireLoopback(options.Postgres);
+    if (options.Worker is not null && options.ServerUrl is null) throw new UsageException("--worker needs --server");
 }
 catch (UsageException problem)
 {
@@ -19,75 +22,96 @@ catch (UsageException problem)
     return problem.Message == "usage" ? 0 : 2;
 }
 
-// The whole run is bounded: set-up, the measured load and the drain each have their own limit inside this one.
-using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(10) + TimeSpan.FromSeconds(options.WarmupSeconds + options.Seconds));
+// The whole run is bounded: set-up, the load and the drain each have their own limit inside this one.
+using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(8) + TimeSpan.FromSeconds(options.WarmupSeconds + options.Seconds));
 var cancellation = bound.Token;
+
+if (options.Worker is not null)
+{
+    var resultFile = Environment.GetEnvironmentVariable("TARGETDUEL_LOAD_RESULT") ?? throw new InvalidOperationException("no result file");
+    return await Worker.RunAsync(options, resultFile, cancellation);
+}
+
 var culture = CultureInfo.InvariantCulture;
-
-await using var server = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60));
-using var client = new GameClient(server.BaseUrl, connections: Math.Min(options.MaxInFlight, 512));
-var webSocketUrl = "ws" + server.BaseUrl["http".Length..] + "/v1/graphql";
-
-var setup = Stopwatch.StartNew();
-var guest = await client.TokenAsync(1, "test", OperationSets.BuildSetting("defaultPassword"));
-var run = Guid.NewGuid().ToString("N")[..8];
-var players = await InParallel(options.Battles * 2, 32, i => client.RegisterAsync(guest, $"load-{run[..4]}-{i}"), cancellation);
-var battleIds = await InParallel(options.Battles, 32, i => client.StartBattleAsync(players[2 * i], players[2 * i + 1], i), cancellation);
-var memoryAfterSetUp = server.Memory();
-
-var recorder = new LatencyRecorder(options.Battles, LoadRun.WritesPerBattle(options));
-var subscribers = await InParallel(options.Battles * 2, 64,
-    i => BattleSubscriber.ConnectAsync(webSocketUrl, players[i].Token, battleIds[i / 2], recorder.NewLog(i / 2), cancellation), cancellation);
-setup.Stop();
-var memoryWithSockets = server.Memory();
-
-using var stopReceiving = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-var receiving = subscribers.Select(s => Task.Run(() => s.ReceiveAsync(stopReceiving.Token))).ToArray();
-var load = new LoadRun(options, client, Enumerable.Range(0, options.Battles).Select(i => (players[2 * i], battleIds[i])).ToList(), recorder);
 var loadBefore = LoadAverage();
-var cpuBefore = server.CpuTime();
-var ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-var wall = Stopwatch.StartNew();
-await load.RunAsync(cancellation);
-var cpu = server.CpuTime() - cpuBefore;
-var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
-var cpuWall = wall.Elapsed;
-var loadAfter = LoadAverage();
-await Task.Delay(TimeSpan.FromSeconds(1), cancellation); // the last pushes
-var memoryAtEnd = server.Memory();
-await Task.WhenAll(subscribers.Select(s => s.CloseAsync()));
-stopReceiving.CancelAfter(TimeSpan.FromSeconds(10));
-await Task.WhenAll(receiving);
-await Task.WhenAll(subscribers.Select(s => s.DisposeAsync().AsTask()));
+await using var server = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60));
+await Task.Delay(TimeSpan.FromSeconds(2), cancellation);
+var idle = server.Memory();
+var setup = Stopwatch.StartNew();
+var resultFolder = Directory.CreateTempSubdirectory("targetduel-load-results-").FullName;
+var workers = Enumerable.Range(0, options.Workers).Select(i => StartWorker(i, Path.Combine(resultFolder, $"worker-{i}.json"))).ToList();
+foreach (var worker in workers)
+{
+    var line = await worker.StandardOutput.ReadLineAsync(cancellation);
+    if (line != "ready") throw new InvalidOperationException($"a load process failed to set up (said \"{line}\")");
+}
+setup.Stop();
+var withSockets = server.Memory();
 
-var logs = subscribers.Select(s => s.Log).ToList();
-var latencies = logs.SelectMany(l => l.Latencies).Order().ToArray();
-var answers = load.AnswerTimes.Order().ToArray();
-var window = load.Window.TotalSeconds;
+var cpuBefore = server.CpuTime();
+var wall = Stopwatch.StartNew();
+var peak = withSockets.Resident;
+foreach (var worker in workers) await worker.StandardInput.WriteLineAsync("go");
+var finishing = Task.WhenAll(workers.Select(w => w.WaitForExitAsync(cancellation)));
+var loadDuring = "";
+while (!finishing.IsCompleted)
+{
+    await Task.WhenAny(finishing, Task.Delay(250, cancellation));
+    peak = Math.Max(peak, server.Memory().Resident);
+    if (wall.Elapsed.TotalSeconds >= options.WarmupSeconds + options.Seconds * 0.9 && loadDuring.Length == 0) loadDuring = LoadAverage();
+}
+await finishing;
+var cpu = server.CpuTime() - cpuBefore;
+var cpuWall = wall.Elapsed;
+var atEnd = server.Memory();
+if (workers.Any(w => w.ExitCode != 0)) throw new InvalidOperationException("a load process failed: " + string.Join(", ", workers.Select(w => w.ExitCode)));
+await Task.Delay(TimeSpan.FromSeconds(5), cancellation);
+var afterward = server.Memory();
+var loadAfter = LoadAverage();
+
+var results = workers.Select((_, i) => JsonSerializer.Deserialize<WorkerResult>(File.ReadAllBytes(Path.Combine(resultFolder, $"worker-{i}.json")))!).ToList();
+Directory.Delete(resultFolder, recursive: true);
+var window = results.Max(r => r.WindowSeconds);
+var latencies = results.SelectMany(r => r.Latencies).Order().ToArray();
+var answers = results.SelectMany(r => r.AnswerTimes).Order().ToArray();
+var sentInWindow = results.Sum(r => r.SentInWindow);
 
 Console.WriteLine(string.Create(culture,
-    $"Game server load: {options.Battles} battles, {options.Battles * 2} graphql-ws sockets, {(options.Postgres is null ? "SQLite" : "PostgreSQL")}, {options.EffectiveRate} hit writes/s for {options.Seconds} s after {options.WarmupSeconds} s warm-up"));
+    $"Game server load: {options.Battles} battles, {options.Battles * 2} graphql-ws sockets, {(options.Postgres is null ? "SQLite" : "PostgreSQL")}, {options.Rate} writes/s per battle for {options.Seconds} s after {options.WarmupSeconds} s warm-up, {options.Workers} load process(es)"));
 Console.WriteLine($"  command                dotnet run --project bench/Game.Server.Load -c Release --{Arguments(args)}");
-Console.WriteLine(string.Create(culture, $"  machine                {Environment.ProcessorCount} cores, client and server on the same machine"));
-Console.WriteLine(string.Create(culture, $"  set-up                 {players.Count} players registered, {battleIds.Count} battles started, {subscribers.Count} sockets subscribed in {setup.Elapsed.TotalSeconds:F1} s"));
-Console.WriteLine(string.Create(culture, $"  writes                 {load.SentInWindow} sent in the measured {window:F1} s, {load.Refused} refused or failed, {load.HeldBack} held back by the in-flight limit"));
-Console.WriteLine(string.Create(culture, $"  sustained writes/s     {load.AnsweredInWindow / window:F1} answered"));
+Console.WriteLine(string.Create(culture, $"  machine                {Environment.ProcessorCount} cores, client and server on the same machine; load average {loadBefore} before, {loadDuring} near the end, {loadAfter} after"));
+Console.WriteLine(string.Create(culture, $"  set-up                 {options.Battles * 2} players registered, {options.Battles} battles started, {options.Battles * 2} sockets subscribed in {setup.Elapsed.TotalSeconds:F1} s"));
+Console.WriteLine(string.Create(culture, $"  offered writes/s       {options.OfferedRate:F1} ({sentInWindow / window:F1} sent in the measured {window:F1} s)"));
+Console.WriteLine(string.Create(culture, $"  sustained writes/s     {results.Sum(r => r.AnsweredInWindow) / window:F1} answered; {results.Sum(r => r.Refused)} refused or failed, {results.Sum(r => r.Late)} sent late, {results.Sum(r => r.Rounds)} new battles"));
 Console.WriteLine($"  write answer (HTTP)    {Percentiles(answers)}");
 Console.WriteLine($"  write-to-push latency  {Percentiles(latencies)}");
 Console.WriteLine(string.Create(culture,
-    $"  pushes                 {latencies.Length} measured of {2L * load.SentInWindow} expected; {logs.Sum(l => l.Folded)} pushes folded several writes, {logs.Sum(l => l.OutOfOrder)} out of order, {logs.Sum(l => l.Errors)} socket errors"));
+    $"  pushes                 {results.Sum(r => r.ExpectedPushes)} expected, {latencies.Length} measured, {results.Sum(r => r.Lost)} lost; {results.Sum(r => r.Folded)} pushes folded several writes, {results.Sum(r => r.SocketErrors)} socket errors"));
 Console.WriteLine(string.Create(culture,
-    $"  server memory (RSS)    {MiB(memoryAfterSetUp.Resident)} after set-up, {MiB(memoryWithSockets.Resident)} with the sockets open, {MiB(memoryAtEnd.Resident)} at the end, peak {MiB(memoryAtEnd.Peak)}"));
-Console.WriteLine(string.Create(culture,
-    $"  CPU                    server {cpu.TotalSeconds / cpuWall.TotalSeconds:F2} cores, load harness {ownCpu.TotalSeconds / cpuWall.TotalSeconds:F2} cores on average; machine load average {loadBefore} before, {loadAfter} after"));
+    $"  server memory (RSS)    {MiB(idle.Resident)} idle, {MiB(withSockets.Resident)} with the sockets open, peak {MiB(peak)} under load, {MiB(atEnd.Resident)} at the end, {MiB(afterward.Resident)} 5 s after the sockets closed"));
+Console.WriteLine(string.Create(culture, $"  server CPU             {cpu.TotalSeconds / cpuWall.TotalSeconds:F2} cores on average while loaded"));
 return 0;
 
-static async Task<List<T>> InParallel<T>(int count, int degree, Func<int, Task<T>> make, CancellationToken cancellation)
+Process StartWorker(int index, string resultFile)
 {
-    var results = new T[count];
-    await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = degree, CancellationToken = cancellation },
-        async (i, _) => results[i] = await make(i));
-    return [.. results];
+    var start = new ProcessStartInfo("dotnet")
+    {
+        RedirectStandardInput = true,
+        RedirectStandardOutput = true,
+        UseShellExecute = false,
+    };
+    start.ArgumentList.Add(typeof(LoadOptions).Assembly.Location);
+    foreach (var argument in new[]
+    {
+        "--worker", index.ToString(culture), "--workers", options.Workers.ToString(culture), "--server", server.BaseUrl,
+        "--battles", options.Battles.ToString(culture), "--rate", options.Rate.ToString(culture),
+        "--seconds", options.Seconds.ToString(culture), "--warmup", options.WarmupSeconds.ToString(culture),
+    })
+    {
+        start.ArgumentList.Add(argument);
+    }
+    start.Environment["TARGETDUEL_LOAD_RESULT"] = resultFile;
+    return Process.Start(start) ?? throw new InvalidOperationException("a load process did not start");
 }
 
 static string Percentiles(double[] sorted)

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+
+namespace Game.Server.Load;
+
+/// <summary>
+/// One pair playing legal duels on a fixed schedule: the shooter hits its 7 targets one write at a time (the time
+/// growing within the minute) and completes the attack, the defender then defends the hit targets one by one and
+/// ends the game; the shooter opens the next battle, the defender joins, both sockets follow it, and the old
+/// record is deleted. Writes are due at fixed times whatever the answers (open loop); one pair's writes go out
+/// in order, so a write due while the previous one is unanswered goes out late, and is counted.
+/// </summary>
+internal sealed class Duel(int slot, GameClient client, LoadPlayer shooter, LoadPlayer defender, BattleSubscriber[] sockets, DuelLog log, MeasuredWindow window)
+{
+    public const int StepsPerRound = 16;
+    private readonly string[] hitLists = Lists(slot);
+
+    public int BattleId { get; set; }
+
+    public int Round { get; private set; }
+
+    public long Sent { get; private set; }
+
+    public long SentInWindow { get; private set; }
+
+    public long AnsweredInWindow { get; private set; }
+
+    public long Refused { get; private set; }
+
+    public long Late { get; private set; }
+
+    public long Rounds { get; private set; }
+
+    public List<double> AnswerTimes { get; } = new(256);
+
+    /// <summary>The 7 distinct targets of this pair (indices 0..19) as the game writes growing lists: "3 ", "3 6 ", ...</summary>
+    private static string[] Lists(int slot)
+    {
+        var targets = Enumerable.Range(0, 7).Select(k => (slot + 3 * k) % 20).ToArray();
+        return Enumerable.Range(0, 8).Select(n => string.Concat(targets.Take(n).Select(t => $"{t} "))).ToArray();
+    }
+
+    public async Task RunAsync(long start, double interval, double offset, long end, CancellationToken cancellation)
+    {
+        var step = 0;
+        for (var k = 0L; ; k++)
+        {
+            var due = start + (long)((offset + k * interval) * Stopwatch.Frequency);
+            if (due >= end || cancellation.IsCancellationRequested) return;
+            var wait = due - Stopwatch.GetTimestamp();
+            if (wait > 0) await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency), cancellation);
+            else if (wait < -Stopwatch.Frequency / 100) Late++;
+            step++;
+            await WriteAsync(step);
+            if (step == StepsPerRound)
+            {
+                await NextRoundAsync(cancellation);
+                step = 0;
+            }
+        }
+    }
+
+    private async Task WriteAsync(int step)
+    {
+        var (player, set) = step switch
+        {
+            <= 7 => (shooter, (object)new { hitTargets = hitLists[step], timeTaken = 5.0 * step }),
+            8 => (shooter, new { attackComplete = true, timeTaken = 40.0 }),
+            <= 15 => (defender, new { defendedTargets = hitLists[step - 8] }),
+            _ => (defender, (object)new { gameComplete = true }),
+        };
+        var sent = Stopwatch.GetTimestamp();
+        var measured = window.Holds(sent);
+        log.Sent(Round, step, sent);
+        Sent++;
+        if (measured) SentInWindow++;
+        bool taken;
+        try
+        {
+            taken = await client.WriteAsync(player, BattleId, set);
+        }
+        catch (Exception)
+        {
+            taken = false;
+        }
+        var answered = Stopwatch.GetTimestamp();
+        if (!taken)
+        {
+            Refused++;
+            return;
+        }
+        if (!measured) return;
+        log.Taken(Round, step);
+        if (window.Holds(answered))
+        {
+            AnsweredInWindow++;
+            AnswerTimes.Add(Stopwatch.GetElapsedTime(sent, answered).TotalMilliseconds);
+        }
+    }
+
+    /// <summary>The game over: a new battle for the pair, followed on both sockets, and the old record removed.</summary>
+    private async Task NextRoundAsync(CancellationToken cancellation)
+    {
+        var old = BattleId;
+        try
+        {
+            BattleId = await client.StartBattleAsync(shooter, defender, slot);
+            Round++;
+            Rounds++;
+            await Task.WhenAll(sockets.Select(s => s.FollowAsync(BattleId, Round, cancellation)));
+            await client.DeleteBattleAsync(shooter, old);
+        }
+        catch (Exception) when (!cancellation.IsCancellationRequested)
+        {
+            Refused++;
+        }
+    }
+}
