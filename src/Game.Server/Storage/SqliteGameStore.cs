@@ -16,7 +16,7 @@ namespace Game.Server.Storage;
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
 {
-    private const int MaxGroup = 16;
+    private const int MaxGroup = 64;
     private static readonly TimeSpan MaxGroupTime = TimeSpan.FromMilliseconds(2);
 
     private static readonly string[] Migrations =
@@ -91,6 +91,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     private readonly long walLimitBytes;
     private long nextTruncateMs;
     private SqliteConnection? writeConnection;
+    private PreparedCommands? preparedWrites;
 
     public SqliteGameStore(string file, ChangeHub hub, TimeSpan checkpointInterval, long walLimitBytes, GameMetrics? metrics = null)
         : base(metrics)
@@ -317,7 +318,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         {
             var connection = await WriteConnectionAsync(cancellation);
             var transaction = (DbTransaction)connection.BeginTransaction(deferred: false);
-            return new WriteScope(connection, transaction, () =>
+            return new WriteScope(preparedWrites!, transaction, () =>
             {
                 writeTurn.Release();
                 return ValueTask.CompletedTask;
@@ -338,14 +339,17 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     private async Task<SqliteConnection> WriteConnectionAsync(CancellationToken cancellation)
     {
         if (writeConnection is { State: System.Data.ConnectionState.Open }) return writeConnection;
+        preparedWrites?.Dispose();
         writeConnection?.Dispose();
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(cancellation);
         // WAL lets readers go on while a write commits; NORMAL syncs at checkpoints, which WAL keeps safe.
         // Checkpoints (and their disk syncs) run beside the writes, not inside whichever commit fills the log.
+        // The pages the writes touch stay in memory (a larger cache, the file mapped) rather than read back each time.
         await connection.ExecuteAsync("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0;"
-            + $" PRAGMA journal_size_limit = {walLimitBytes};");
+            + $" PRAGMA journal_size_limit = {walLimitBytes}; PRAGMA cache_size = -32768; PRAGMA mmap_size = 268435456;");
         writeConnection = connection;
+        preparedWrites = new PreparedCommands(connection);
         return connection;
     }
 
@@ -356,6 +360,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         await closing.CancelAsync();
         await checkpointing;
         closing.Dispose();
+        preparedWrites?.Dispose();
         if (writeConnection is not null) await writeConnection.DisposeAsync();
         using (var pooled = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(pooled);
         writeTurn.Dispose();
