@@ -8,7 +8,18 @@ using Xunit.Abstractions;
 
 namespace Game.Server.Tests.Api;
 
+/// <summary>
+/// The memory these tests measure is the whole process's: they run on their own, after the tests that run side by
+/// side, so another test's server cannot add to it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MeasuredAloneCollection
+{
+    public const string Name = "measured alone";
+}
+
 /// <summary>What one subscription socket may send and hold: an over-limit socket is closed, and only that one.</summary>
+[Collection(MeasuredAloneCollection.Name)]
 public sealed class SocketLimitTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const int MessageLimit = 16 * 1024;
