@@ -9,6 +9,7 @@ using Game.Online;
 using Game.Platform;
 using Game.Platform.GraphQL;
 using Game.Platform.Physics;
+using Game.Platform.Timing;
 using Game.Scenes;
 
 namespace Game.Bots.Play;
@@ -48,6 +49,7 @@ public sealed class BotPlayer : IDisposable
     private readonly BotAim aim;
     private readonly BackendRequests requests;
     private bool stopped;
+    private Scope? decisions;
 
     private Task? registration;
     private double nextRegistrationAt;
@@ -114,7 +116,9 @@ public sealed class BotPlayer : IDisposable
         // Registered before any battle scene's director, so this runs before the game over clears the counts.
         OnGameComplete.RegisterListener(Engine.Events(), RecordMatch);
         Client.Start();
-        _ = Decide();
+        // The decisions outlive each online session (a reset ends those) and end when the bot stops.
+        decisions = Engine.CreateScope("house bot");
+        decisions.Start(Decide, "The bot's decisions");
     }
 
     /// <summary>Leaves a match or a search cleanly and stops deciding.</summary>
@@ -123,6 +127,7 @@ public sealed class BotPlayer : IDisposable
         if (stopped) return;
         stopped = true;
         using var entered = Engine.Enter();
+        decisions?.End();
         if (director is { IsDestroyed: false } current && Engine.Scenes.ActiveBuildIndex == SceneIndex.Battle) current.Quit();
         else Client.LeaveBeforeClosing();
     }
@@ -130,14 +135,16 @@ public sealed class BotPlayer : IDisposable
     public void Dispose()
     {
         stopped = true;
+        using (Engine.Enter()) decisions?.End();
         Client.Dispose();
     }
 
     private async Task Decide()
     {
+        var scope = decisions!;
         while (!stopped)
         {
-            await Engine.Scheduler.NextFrame();
+            await scope.NextFrame();
             if (stopped) return;
             try
             {
@@ -257,7 +264,8 @@ public sealed class BotPlayer : IDisposable
                 {
                     created = await BackendRequests.Record<User.Users>(request);
                 }
-                catch (GraphQLRequestException refused) when (refused.ServerMessages.Any(m => m.Contains("taken", StringComparison.OrdinalIgnoreCase)))
+                catch (GraphQLRequestException refused) when (refused.HasCode(BackendCodes.NameTaken)
+                    || refused.ServerMessages.Any(m => m.Contains("taken", StringComparison.OrdinalIgnoreCase)))
                 {
                     continue;
                 }

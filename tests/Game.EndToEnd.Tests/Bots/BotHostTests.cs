@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Game.Bots.Duels;
 using Game.Bots.Hosting;
 using Game.Bots.Play;
+using Game.TestSupport;
 
 namespace Game.EndToEnd.Tests.Bots;
 
@@ -36,6 +37,33 @@ public sealed class BotHostTests : IAsyncLifetime
         // The rematch swapped the roles: the opener played both sides.
         Assert.Equal([Core.User.Role.SHOOTER, Core.User.Role.DEFENDER], openerRoles.Take(2));
         Assert.Equal(before, table.LeaderboardOf(watcher));
+    }
+
+    [Fact]
+    public void A_restarted_bot_plays_as_the_same_bot_and_keeps_its_password_out_of_its_files()
+    {
+        using var folder = new TemporaryFolder("bot-restart");
+        var settings = new BotSettings { Name = "Keeper", OperatorKey = BotTable.OperatorKey, Seed = 3 };
+        int id;
+        string password;
+        using (var first = new HeadlessGame(table.Server.BaseUrl, "bot", seed: 11, configFolder: folder.Path))
+        {
+            var bot = new BotPlayer(first.Client, settings);
+            bot.Start();
+            HeadlessGame.RunUntil([first], () => bot.State == BotState.Free && bot.LookUps > 0, "the first run's registration");
+            id = bot.GameData.user.Id;
+            password = bot.GameData.user.Password;
+            Assert.Equal("Keeper (bot)", bot.GameData.user.Username);
+        }
+        Assert.All(Directory.GetFiles(folder.Path, "*", SearchOption.AllDirectories),
+            file => Assert.DoesNotContain(password, File.ReadAllText(file)));
+
+        using var second = new HeadlessGame(table.Server.BaseUrl, "bot", seed: 12, configFolder: folder.Path);
+        var again = new BotPlayer(second.Client, settings);
+        again.Start();
+        HeadlessGame.RunUntil([second], () => again.State == BotState.Free && again.LookUps > 0, "the second run back in the menu");
+        Assert.Equal(id, again.GameData.user.Id);
+        Assert.Equal("Keeper (bot)", again.GameData.user.Username);
     }
 
     [Fact]

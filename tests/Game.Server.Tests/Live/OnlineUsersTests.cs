@@ -27,6 +27,24 @@ public abstract class OnlineUsersTests<TFixture>(TFixture fixture) where TFixtur
         Assert.DoesNotContain(player.Id, Ids(await socket.NextDataAsync("online_users", TimeSpan.FromSeconds(3))));
     }
 
+    [SkippableFact]
+    public async Task A_bot_keeps_its_stamps_but_is_not_counted_online()
+    {
+        var api = fixture.Api;
+        var bot = await api.RegisterBotAsync();
+        var player = await api.RegisterAsync();
+        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, await api.GuestTokenAsync());
+        await socket.StartAsync("user", OperationSets.Game("OnlineUsers"));
+        await socket.NextDataAsync("online_users");
+
+        await Stamp(api, bot);
+        await Stamp(api, player);
+        var online = Ids(await socket.NextDataAsync("online_users"));
+
+        Assert.Contains(player.Id, online);
+        Assert.DoesNotContain(bot.Id, online);
+    }
+
     private static Task Stamp(GameApi api, Player player) =>
         api.DataAsync(player.Token, "UpdateUser", new { pk_columns = new { id = player.Id }, _set = new { last_seen = "now()" } });
 
