@@ -125,6 +125,7 @@ public static class GameServerSetup
         services.AddAuthorization();
 
         services.AddSingleton<OpenSockets>();
+        services.AddSingleton<PushRenderer>();
         services.AddSingleton<GameMetrics>();
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter(GameMetrics.MeterNameFor(configuration["Metrics:Scope"]))

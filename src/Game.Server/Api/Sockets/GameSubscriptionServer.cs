@@ -22,7 +22,8 @@ internal sealed class GameSubscriptionServer(
     IUserContextBuilder userContexts,
     IWebSocketAuthenticationService? authentication,
     int maxSubscriptions,
-    Hosting.GameMetrics metrics)
+    Hosting.GameMetrics metrics,
+    PushRenderer renderer)
     : LegacySubscriptionServer(socket, options, authorization, executer, serializer, scopes, userContexts, authentication)
 {
     public const string TooManyCode = "TOO_MANY_SUBSCRIPTIONS";
@@ -71,6 +72,17 @@ internal sealed class GameSubscriptionServer(
     {
         Forget(id);
         return base.SendCompletedAsync(id);
+    }
+
+    /// <summary>A push whose version others follow with the same document goes out as the JSON rendered once for all.</summary>
+    protected override Task SendDataAsync(string id, ExecutionResult result)
+    {
+        if (result is { Errors: null or { Count: 0 }, Document: { } document, Data: GraphQL.Execution.RootExecutionNode { SubFields: [{ Result: { } source }] } })
+        {
+            if (Subscriptions.Contains(id)) socket.SendPayload(id, renderer.Render(source, document, result));
+            return Task.CompletedTask;
+        }
+        return base.SendDataAsync(id, result);
     }
 
     protected override Task SendErrorResultAsync(string id, ExecutionResult result)
