@@ -11,7 +11,7 @@ namespace Game.Platform.GraphQL;
 /// </summary>
 internal sealed class SubscriptionSockets
 {
-    private const string Subprotocol = "graphql-ws";
+    private const string Subprotocol = GraphQLWs.Subprotocol;
     private static readonly TimeSpan closeTimeout = TimeSpan.FromSeconds(5);
 
     private readonly GraphQLClient client;
@@ -164,8 +164,8 @@ internal sealed class SubscriptionSockets
             var message = await Receive(socket, cancel).ConfigureAwait(false)
                 ?? throw new WebSocketException("the server closed the connection before acknowledging it");
             var type = TypeOf(message);
-            if (type == "connection_ack") return;
-            if (type == "connection_error") throw new WebSocketException("the server refused the connection");
+            if (type == GraphQLWs.ConnectionAck) return;
+            if (type == GraphQLWs.ConnectionError) throw new WebSocketException("the server refused the connection");
             // Keep-alives may come before the acknowledgement.
         }
     }
@@ -186,20 +186,20 @@ internal sealed class SubscriptionSockets
                 }
                 switch (TypeOf(message))
                 {
-                    case "data":
+                    case GraphQLWs.Data:
                         client.DeliverData(handle, message);
                         break;
-                    case "error":
+                    case GraphQLWs.Error:
                         if (handle.CancelRequested) return;
                         client.Log($"Subscription '{name}' ended: the server refused the operation");
                         await CloseQuietly(handle).ConfigureAwait(false);
                         return;
-                    case "complete":
+                    case GraphQLWs.Complete:
                         if (handle.CancelRequested) break;
                         client.Log($"Subscription '{name}' ended: completed by the server");
                         await CloseQuietly(handle).ConfigureAwait(false);
                         return;
-                    case "connection_error":
+                    case GraphQLWs.ConnectionError:
                         if (handle.CancelRequested) break;
                         client.Log($"Subscription '{name}' ended: the server dropped the connection");
                         await CloseQuietly(handle).ConfigureAwait(false);
@@ -270,21 +270,7 @@ internal sealed class SubscriptionSockets
         }
     }
 
-    private static string? TypeOf(string message)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(message);
-            return document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
-                    ? type.GetString()
-                    : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private static string? TypeOf(string message) => GraphQLWs.TypeOf(message);
 
     private void Forget(SubscriptionHandle handle)
     {

@@ -129,7 +129,7 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         Assert.All(ends.Where(m => Kind(m).Item1 == "data"),
             m => Assert.Equal(JsonValueKind.Null, m.GetProperty("payload").GetProperty("data").GetProperty("battles_by_pk").ValueKind));
 
-        await socket.SendAsync(new { type = "connection_terminate" });
+        await socket.TerminateAsync();
         await Assert.ThrowsAsync<InvalidOperationException>(() => socket.NextMessageAsync());
     }
 

@@ -1,3 +1,4 @@
+using Game.Platform.GraphQL;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -88,20 +89,16 @@ public sealed class SlowSubscriberTests : IAsyncLifetime
         var one = new byte[1];
         while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await socket.ReceiveAsync(one) == 1) head.Append((char)one[0]);
         Assert.StartsWith("HTTP/1.1 101", head.ToString());
-        await socket.SendAsync(Frame(new { type = "connection_init", payload = new { Authorization = "Bearer " + token } }));
-        await socket.SendAsync(Frame(new
-        {
-            id = "battle",
-            type = "start",
-            payload = new { query = OperationSets.Game("SubscribeToBattle").Document, variables = new { id = battleId } },
-        }));
+        await socket.SendAsync(Frame(GraphQLWs.ConnectionInitMessage(token)));
+        await socket.SendAsync(Frame(GraphQLWs.StartMessage("battle", OperationSets.Game("SubscribeToBattle").Document,
+            new System.Text.Json.Nodes.JsonObject { ["id"] = battleId })));
         return socket;
     }
 
     /// <summary>One masked text frame, as a client sends it.</summary>
-    private static byte[] Frame(object message)
+    private static byte[] Frame(string message)
     {
-        var payload = JsonSerializer.SerializeToUtf8Bytes(message);
+        var payload = Encoding.UTF8.GetBytes(message);
         var frame = new List<byte> { 0x81 };
         if (payload.Length < 126) frame.Add((byte)(0x80 | payload.Length));
         else frame.AddRange([0x80 | 126, (byte)(payload.Length >> 8), (byte)payload.Length]);

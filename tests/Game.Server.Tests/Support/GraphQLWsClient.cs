@@ -2,10 +2,14 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Game.Platform.GraphQL;
 
 namespace Game.Server.Tests.Support;
 
-/// <summary>A graphql-ws (legacy subscriptions) client: connection_init, start, stop, and the messages received.</summary>
+/// <summary>
+/// A raw graphql-ws (legacy subscriptions) client for probing the server: connection_init, start,
+/// stop, any text, and the messages received. The protocol's messages are the game client's own.
+/// </summary>
 public sealed class GraphQLWsClient : IAsyncDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
@@ -30,15 +34,11 @@ public sealed class GraphQLWsClient : IAsyncDisposable
     public static async Task<GraphQLWsClient> ConnectAsync(string url, string? initToken, string? upgradeToken = null, bool init = true)
     {
         var socket = new ClientWebSocket();
-        socket.Options.AddSubProtocol("graphql-ws");
+        socket.Options.AddSubProtocol(GraphQLWs.Subprotocol);
         if (upgradeToken is not null) socket.Options.SetRequestHeader("Authorization", "Bearer " + upgradeToken);
         await socket.ConnectAsync(new Uri(url), CancellationToken.None);
         var client = new GraphQLWsClient(socket);
-        if (init)
-        {
-            object payload = initToken is null ? new { } : new { Authorization = "Bearer " + initToken };
-            await client.SendAsync(new { type = "connection_init", payload });
-        }
+        if (init) await client.SendTextAsync(GraphQLWs.ConnectionInitMessage(initToken));
         return client;
     }
 
@@ -55,11 +55,13 @@ public sealed class GraphQLWsClient : IAsyncDisposable
     }
 
     public Task StartAsync(string id, string query, object? variables = null) =>
-        SendAsync(new { id, type = "start", payload = new { query, variables } });
+        SendTextAsync(GraphQLWs.StartMessage(id, query, variables is null ? null : Operation.Variables(variables)));
 
     public Task StartAsync(string id, GameOperation operation, object? variables = null) => StartAsync(id, operation.Document, variables);
 
-    public Task StopAsync(string id) => SendAsync(new { id, type = "stop" });
+    public Task StopAsync(string id) => SendTextAsync(GraphQLWs.StopMessage(id));
+
+    public Task TerminateAsync() => SendTextAsync(GraphQLWs.ConnectionTerminateMessage());
 
     /// <summary>The next message of any type; fails when none arrives in time.</summary>
     public async Task<JsonElement> NextAsync(TimeSpan? within = null)
@@ -100,7 +102,7 @@ public sealed class GraphQLWsClient : IAsyncDisposable
             {
                 throw new TimeoutException($"no message but keep-alives arrived within {patience.TotalSeconds} s");
             }
-            if (message.GetProperty("type").GetString() is not ("ka" or "connection_ack")) return message;
+            if (message.GetProperty("type").GetString() is not (GraphQLWs.KeepAlive or GraphQLWs.ConnectionAck)) return message;
         }
     }
 
