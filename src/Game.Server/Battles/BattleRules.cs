@@ -130,10 +130,19 @@ internal static class BattleRules
     {
         if (!stored.HasPlayer(callerId)) throw NotYours(stored.Id);
         if (stored.IsDecided) return null;
-        var next = stored.Copy();
-        if (stored.ShooterId == callerId) next.ShooterQuit = true;
-        else next.DefenderQuit = true;
-        return Touch(next, callerId, nowMs);
+        var next = Touch(stored.Copy(), callerId, nowMs);
+        // No stamp beside a quit flag marks a player who left by itself (see DeclareGone).
+        if (stored.ShooterId == callerId)
+        {
+            next.ShooterQuit = true;
+            next.ShooterLastseen = null;
+        }
+        else
+        {
+            next.DefenderQuit = true;
+            next.DefenderLastseen = null;
+        }
+        return next;
     }
 
     /// <summary>
@@ -163,7 +172,8 @@ internal static class BattleRules
 
     /// <summary>
     /// Declares the caller's opponent gone when its stamp is older than <paramref name="goneAfter"/>; null when it
-    /// is still there or the battle is already decided. Only the opponent of the one declared gone may ask.
+    /// is still there or the battle is already decided, unless the opponent left the match itself: that counts as
+    /// gone for every check. Only the opponent of the one declared gone may ask.
     /// </summary>
     public static BattleRow? DeclareGone(BattleRow stored, int callerId, PlayerRole gone, long nowMs, TimeSpan goneAfter)
     {
@@ -174,8 +184,12 @@ internal static class BattleRules
             if (!stored.HasPlayer(callerId)) throw NotYours(stored.Id);
             throw GameRuleException.Forbidden($"Only the opponent of battle {stored.Id}'s {gone.ToString().ToLowerInvariant()} can declare it gone.");
         }
-        if (stored.IsDecided || stored.DefenderId is null) return null;
+        if (stored.DefenderId is null) return null;
         var lastSeen = gone == PlayerRole.Shooter ? stored.ShooterLastseen : stored.DefenderLastseen;
+        var quit = gone == PlayerRole.Shooter ? stored.ShooterQuit : stored.DefenderQuit;
+        // An opponent that left the match itself is gone for the device waiting on it, which then wins.
+        if (quit && lastSeen is null) return Touch(stored.Copy(), callerId, nowMs);
+        if (stored.IsDecided) return null;
         if (lastSeen is { } seen && nowMs - seen <= (long)goneAfter.TotalMilliseconds) return null;
         var next = Touch(stored.Copy(), callerId, nowMs);
         if (gone == PlayerRole.Shooter) next.ShooterQuit = true;

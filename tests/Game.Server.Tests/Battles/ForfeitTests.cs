@@ -71,6 +71,20 @@ public abstract class ForfeitTests<TFixture>(TFixture fixture) where TFixture : 
     }
 
     [SkippableFact]
+    public async Task The_device_waiting_on_a_player_who_left_learns_it_from_its_opponent_check()
+    {
+        var api = fixture.Api;
+        var (shooter, defender, id) = await api.StartedBattleAsync();
+        var check = new { where = GameApi.Where(id), _set = new { shooter_quit = true } };
+        Assert.Equal(0, (await api.DataAsync(defender.Token, "ShooterOffline", check)).GetProperty("affected_rows").GetInt32());
+
+        await api.DataAsync(shooter.Token, "LeaveBattle", new { where = GameApi.Where(id) });
+
+        Assert.Equal(1, (await api.DataAsync(defender.Token, "ShooterOffline", check)).GetProperty("affected_rows").GetInt32());
+        Assert.Equal((1, 0), await api.RecordAsync(defender, defender.Id));
+    }
+
+    [SkippableFact]
     public async Task A_fresh_record_gives_its_players_the_whole_presence_age_before_either_is_judged_gone()
     {
         var api = fixture.Api;
