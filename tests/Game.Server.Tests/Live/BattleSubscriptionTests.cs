@@ -94,9 +94,16 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         var init = token == "forged" ? Tokens.TokenTests<TFixture>.Sign(shooter.Id, new byte[64], DateTime.UtcNow.AddHours(1)) : null;
         await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, init);
 
-        await socket.StartAsync("battle", Subscribe, new { id });
-
-        var answered = await ReceiveUntilClosedOrRefused(socket);
+        bool answered;
+        try
+        {
+            await socket.StartAsync("battle", Subscribe, new { id });
+            answered = await ReceiveUntilClosedOrRefused(socket);
+        }
+        catch (System.Net.WebSockets.WebSocketException)
+        {
+            answered = true; // the server closed the socket before the start could be sent
+        }
         Assert.True(answered, "the socket is refused, never fed the record");
     }
 
