@@ -13,6 +13,8 @@ namespace Game.Battle;
 public sealed class TargetSpawner : Component
 {
     public const int PracticeSeedLimit = 1000000;
+    public const int FewestTargets = 10;
+    public const int MostTargets = 19;
 
     public Transform player = null!;
     public GameData gameData = null!;
@@ -52,7 +54,7 @@ public sealed class TargetSpawner : Component
     {
         var random = Engine.Random;
         targets = new List<Target>();
-        var count = random.Range(10, 20);
+        var count = random.Range(FewestTargets, MostTargets + 1);
         for (var i = 0; i < count; i++)
         {
             var spawnPoint = KeepAbove(new Vector3(0f, size * 0.5f, size) + random.insideUnitSphere * size + player.position, lowestCentre);

@@ -44,6 +44,7 @@ public sealed class BattleFollowing
             {
                 var operation = Find("SubscribeToBattle");
                 StopFollowing();
+                followedBattleId = battleId;
                 await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, session,
                     opened: handle => gameData.battleCws = handle);
             }
@@ -120,6 +121,9 @@ public sealed class BattleFollowing
         }, "Following the battle again");
     }
 
+    // The battle this device follows: a message about any other is not taken in.
+    private int? followedBattleId;
+
     // The battle whose subscription was opened again after it ended by itself: a second end is final.
     private int? resubscribedTo;
 
@@ -153,7 +157,6 @@ public sealed class BattleFollowing
             return;
         }
 
-        Log.Write(message);
         GameData.Battles? record;
         try
         {
@@ -164,6 +167,13 @@ public sealed class BattleFollowing
             Log.Write($"Ignored a battle message that cannot be read: {error.Message}");
             return;
         }
+        if (record is not null && BattleRecordCheck.Problem(record, followedBattleId, FieldSize()) is { } problem)
+        {
+            // The device stays as it was: the record it holds is still the last one that made sense.
+            Log.Write($"Ignored a battle message: {problem}");
+            return;
+        }
+        Log.Write(message);
         gameData.battle = record;
 
         var scene = Engine.Scenes.ActiveBuildIndex;
@@ -337,6 +347,15 @@ public sealed class BattleFollowing
 
     private string OpponentName(GameData.Battles record) =>
         (gameData.user.role == User.Role.DEFENDER ? record.shooter?.username : record.defender?.username) ?? string.Empty;
+
+    // The field of the battle scene, or the largest field there can be before the scene is built.
+    private int FieldSize()
+    {
+        var director = gameData.gameManager;
+        if (Engine.Scenes.ActiveBuildIndex == SceneIndex.Battle && director is { IsDestroyed: false, targetSpawner: { } spawner } && spawner.targets.Count > 0)
+            return spawner.targets.Count;
+        return TargetSpawner.MostTargets;
+    }
 
     private Target? FindTarget(int index)
     {

@@ -25,10 +25,11 @@ public sealed class BattleRig : IDisposable
 
     private readonly OfflineClient client;
 
-    public BattleRig(User.Role role = User.Role.SHOOTER)
+    /// <param name="shooterApi">The game's operations at an endpoint of the test's; none leaves the client offline.</param>
+    public BattleRig(User.Role role = User.Role.SHOOTER, OperationSet? shooterApi = null)
     {
-        // Nothing listens at the client's endpoint; the recorder below takes every write the battle scene makes.
-        client = new OfflineClient(seed: 1, role);
+        // The recorder below takes every write the battle scene makes; by default nothing listens at the client's endpoint.
+        client = new OfflineClient(seed: 1, role, shooterApi: shooterApi);
         GameData.Reset();
         Writes = new RecordedWrites(GameData);
         Engine.Services.Set<IBattleRecordWrites>(Writes);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
+using Game.Platform.GraphQL;
 using Game.Platform.Input;
 using Game.Platform.Physics;
 using Game.Platform.Scenes;
@@ -19,9 +20,9 @@ public sealed class BattleSceneRig : IDisposable
 
     private readonly BattleRig rig;
 
-    public BattleSceneRig(User.Role role, List<int>? hitTargets = null, float timeTaken = 0f)
+    public BattleSceneRig(User.Role role, List<int>? hitTargets = null, float timeTaken = 0f, OperationSet? shooterApi = null)
     {
-        rig = new BattleRig(role);
+        rig = new BattleRig(role, shooterApi);
         rig.Battle(hitTargets: hitTargets, timeTaken: timeTaken);
         var context = new SceneContext(GameData, new PracticeControl(GameData));
         rig.Load(scene => BattleScene.Build(scene, context));
