@@ -98,7 +98,7 @@ public sealed class BattleRecordOperations
         }));
 
     /// <summary>Writes the hit list and the time; <paramref name="withMiss"/> counts a miss in the same write.</summary>
-    public void UpdateHitTargets(bool complete, bool withMiss = false) => StartWithoutWaiting("UpdateBattle", () => WithMiss(new JsonObject
+    public void UpdateHitTargets(bool complete, bool withMiss = false) => StartInTurnOrder(() => WithMiss(new JsonObject
     {
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject
@@ -109,7 +109,7 @@ public sealed class BattleRecordOperations
         },
     }, withMiss));
 
-    public void UpdateDefendedTargets() => StartWithoutWaiting("UpdateBattle", () => new JsonObject
+    public void UpdateDefendedTargets() => StartInTurnOrder(() => new JsonObject
     {
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject { ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets) },
@@ -125,7 +125,7 @@ public sealed class BattleRecordOperations
         if (hud is not null && !hud.IsDestroyed) hud.SetActive(false);
         try
         {
-            var request = Mutation("UpdateBattle", WithMiss(new JsonObject
+            var arguments = WithMiss(new JsonObject
             {
                 ["where"] = CurrentBattleFilter(),
                 ["_set"] = new JsonObject
@@ -133,8 +133,9 @@ public sealed class BattleRecordOperations
                     ["gameComplete"] = complete,
                     ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
                 },
-            }, withMiss));
-            return await BackendRequests.Answer(request);
+            }, withMiss);
+            var finished = await InTurnOrder(arguments);
+            return finished.ResponseTextOrThrow();
         }
         catch (Exception error)
         {
@@ -155,7 +156,7 @@ public sealed class BattleRecordOperations
     public void UpdateMiss()
     {
         var shooter = IsShooter;
-        StartWithoutWaiting("UpdateBattle", () => new JsonObject
+        StartInTurnOrder(() => new JsonObject
         {
             ["where"] = CurrentBattleFilter(),
             ["_set"] = new JsonObject { [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now },
@@ -264,6 +265,61 @@ public sealed class BattleRecordOperations
             return;
         }
         _ = LogFailure(request);
+    }
+
+    // The writes of a turn (hits, defences, misses, the turn's end) go out one after another, each
+    // once the one before is answered. Sent side by side they could land out of order: an older hit
+    // list over a newer one, or a miss after the record that ends the match, which the opponent no
+    // longer follows. The arguments are taken at the call, so each write sends the state of its shot.
+    private Task turnWrites = Task.CompletedTask;
+
+    private void StartInTurnOrder(Func<JsonObject> arguments)
+    {
+        JsonObject taken;
+        try
+        {
+            taken = arguments();
+        }
+        catch (Exception error)
+        {
+            gameData.Engine.Log.Write($"UpdateBattle failed: {error.Message}");
+            return;
+        }
+        _ = LogFailure(InTurnOrder(taken));
+    }
+
+    private Task<FinishedRequest> InTurnOrder(JsonObject arguments)
+    {
+        var previous = turnWrites;
+        var posting = AfterPrevious();
+        turnWrites = posting;
+        return posting;
+
+        async Task<FinishedRequest> AfterPrevious()
+        {
+            // The one before may have failed; that was reported where it ended, and this write still goes.
+            try
+            {
+                await previous;
+            }
+            catch (Exception)
+            {
+            }
+            return await Mutation("UpdateBattle", arguments).Posting;
+        }
+    }
+
+    private async Task LogFailure(Task<FinishedRequest> posting)
+    {
+        try
+        {
+            var finished = await posting;
+            if (finished.Error is { } error) gameData.Engine.Log.Write($"UpdateBattle failed: {error.Message}");
+        }
+        catch (Exception error)
+        {
+            gameData.Engine.Log.Write($"UpdateBattle failed: {error.Message}");
+        }
     }
 
     private async Task LogFailure(PostedRequest request)
