@@ -26,8 +26,7 @@ public sealed class HostileBattleMessageTests
     public void A_defender_ignores_an_impossible_record_with_one_line_and_follows_the_next(string what, string hostile)
     {
         using var server = new HostileBattleServer();
-        var operations = OperationSet.Load(Path.Combine(AppContext.BaseDirectory, "Config", "shooterApi.json"));
-        operations.Endpoint = server.Endpoint;
+        var operations = OperationSet.Load(Path.Combine(AppContext.BaseDirectory, "Config", "shooterApi.json")).WithEndpoint(server.Endpoint);
         using var duel = new BattleSceneRig(User.Role.DEFENDER, shooterApi: operations);
         Follow(duel, server);
         PushAndWait(duel, server, Sensible, () => duel.GameData.Misses == 1);
