@@ -43,6 +43,7 @@ public sealed class BotPlayer : IDisposable
     /// <summary>How long the bot stays at a game over for a rematch to start.</summary>
     public const float RematchPatience = 30f;
     private const float LeavePause = 2f;
+    private const int ForgottenAfter = 3;
 
     private readonly BotSettings settings;
     private readonly Random random;
@@ -51,6 +52,8 @@ public sealed class BotPlayer : IDisposable
     private bool stopped;
     private Scope? decisions;
 
+    /// <summary>Token requests for the stored identity the token service refused in a row.</summary>
+    private int identityRefusals;
     private Task? registration;
     private double nextRegistrationAt;
     private float registrationBackoff = 5f;
@@ -115,6 +118,7 @@ public sealed class BotPlayer : IDisposable
         OnDefenderTurn.RegisterListener(Engine.Events(), CountTurnChange);
         // Registered before any battle scene's director, so this runs before the game over clears the counts.
         OnGameComplete.RegisterListener(Engine.Events(), RecordMatch);
+        GameData.GraphQL.RequestEnded += CountIdentityRefusal;
         Client.Start();
         // The decisions outlive each online session (a reset ends those) and end when the bot stops.
         decisions = Engine.CreateScope("house bot");
@@ -167,6 +171,7 @@ public sealed class BotPlayer : IDisposable
     private void TickMenu(MenuManager menu)
     {
         director = null;
+        if (identityRefusals >= ForgottenAfter && GameData.user.IsRegistered) ForgetIdentity();
         if (string.IsNullOrEmpty(GameData.jwt)) return;
         if (!GameData.user.IsRegistered || registration is { IsCompleted: false })
         {
@@ -271,6 +276,7 @@ public sealed class BotPlayer : IDisposable
                 }
                 var record = created?.returning?.FirstOrDefault() ?? throw new InvalidDataException("The registration's answer holds no user.");
                 user.UserClassToUser(record);
+                identityRefusals = 0;
                 await GameData.GetJwt();
                 registrationBackoff = 5f;
                 Report($"registered as {record.username}");
@@ -282,6 +288,24 @@ public sealed class BotPlayer : IDisposable
         {
             Refused($"registration failed: {error.Message}");
         }
+    }
+
+    // The server no longer knows the stored bot (its database was replaced): back to the guest, and register anew.
+    private void ForgetIdentity()
+    {
+        Report($"the server refuses the stored identity {GameData.user.Username}; registering anew");
+        identityRefusals = 0;
+        var user = GameData.user;
+        user.Id = User.DefaultId;
+        user.Username = User.UnregisteredName;
+        user.Password = GameData.BuildSettings.defaultPassword;
+        _ = GameData.GetJwt();
+    }
+
+    private void CountIdentityRefusal(GraphQLRequestException? failure)
+    {
+        if (failure is null || failure.OperationName != "GetJwt") return;
+        if (failure.HasCode("ACCESS_DENIED") && GameData.user.IsRegistered) identityRefusals++;
     }
 
     private void Refused(string why)

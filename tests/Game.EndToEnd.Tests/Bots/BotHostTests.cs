@@ -67,6 +67,35 @@ public sealed class BotHostTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_bot_whose_server_forgot_it_registers_anew()
+    {
+        using var folder = new TemporaryFolder("bot-forgotten");
+        var settings = new BotSettings { Name = "Amnesia", OperatorKey = BotTable.OperatorKey, Seed = 5 };
+        using (var first = new HeadlessGame(table.Server.BaseUrl, "bot", seed: 21, configFolder: folder.Path))
+        {
+            var bot = new BotPlayer(first.Client, settings);
+            bot.Start();
+            HeadlessGame.RunUntil([first], () => bot.State == BotState.Free && bot.LookUps > 0, "the registration on the first server");
+        }
+
+        var fresh = new LiveServer { Settings = new Dictionary<string, string?> { ["Bots:OperatorKey"] = BotTable.OperatorKey } };
+        await fresh.InitializeAsync();
+        try
+        {
+            using var second = new HeadlessGame(fresh.BaseUrl, "bot", seed: 22, configFolder: folder.Path);
+            var again = new BotPlayer(second.Client, settings);
+            again.Start();
+            HeadlessGame.RunUntil([second], () => again.State == BotState.Free && again.LookUps > 0, "the new registration on the fresh server", realSeconds: 60);
+            Assert.Equal("Amnesia (bot)", again.GameData.user.Username);
+            Assert.False(string.IsNullOrEmpty(again.GameData.jwt));
+        }
+        finally
+        {
+            await fresh.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task A_host_whose_server_is_gone_probes_it_ever_more_rarely()
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);
