@@ -1,3 +1,4 @@
+using Game.Platform.Rendering;
 using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -120,12 +121,5 @@ internal sealed class FontSet : IDisposable
         return new FontFace(font, owned: true);
     }
 
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c <= 126; c++) list.Add(c);
-        for (var c = 160; c <= 383; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2717]);
-        return list.ToArray();
-    }
+    private static int[] Codepoints() => DrawableText.Codepoints();
 }

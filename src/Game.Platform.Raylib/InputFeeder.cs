@@ -27,6 +27,8 @@ internal sealed class InputFeeder
         (KeyboardKey.Down, Key.Down, true),
         (KeyboardKey.Home, Key.Home, false),
         (KeyboardKey.End, Key.End, false),
+        (KeyboardKey.M, Key.M, false),
+        (KeyboardKey.P, Key.P, false),
     ];
 
     internal static bool TryMap(KeyboardKey key, out Key mapped)
@@ -43,7 +45,10 @@ internal sealed class InputFeeder
 
     private readonly TouchPoint[] touchPoints = new TouchPoint[10];
 
-    public void Feed(InputState input, int screenHeight)
+    /// <summary>Set when F11 or Alt+Enter was pressed (with fullscreen keys on); the window clears it.</summary>
+    public bool FullscreenToggled { get; set; }
+
+    public void Feed(InputState input, int screenHeight, bool fullscreenKeys = false)
     {
         var touchCount = Math.Clamp(Rl.GetTouchPointCount(), 0, touchPoints.Length);
         for (var i = 0; i < touchCount; i++)
@@ -54,13 +59,24 @@ internal sealed class InputFeeder
         var mouse = Rl.GetMousePosition();
         FeedPointer(input, touchPoints.AsSpan(0, touchCount), Rl.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, screenHeight - mouse.Y));
 
+        // Characters beyond the basic plane (emoji) come as their two halves, so a field can refuse them whole.
         for (var codepoint = Rl.GetCharPressed(); codepoint != 0; codepoint = Rl.GetCharPressed())
         {
-            if (codepoint < 0x10000) input.TypeCharacter((char)codepoint);
+            if (codepoint > 0 && codepoint <= 0x10FFFF && (codepoint < 0xD800 || codepoint > 0xDFFF))
+                input.TypeText(char.ConvertFromUtf32(codepoint));
         }
         // The queue keeps presses shorter than a frame; held keys repeat through the repeat flag.
+        var alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
         for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
-            if (TryMap((KeyboardKey)key, out var engineKey)) input.PressKey(engineKey);
+        {
+            var pressed = (KeyboardKey)key;
+            if (fullscreenKeys && (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter)))
+            {
+                FullscreenToggled = true;
+                continue;
+            }
+            if (TryMap(pressed, out var engineKey)) input.PressKey(engineKey);
+        }
         foreach (var (raylibKey, engineKey, repeats) in Keys)
             if (repeats && Rl.IsKeyPressedRepeat(raylibKey)) input.PressKey(engineKey);
     }

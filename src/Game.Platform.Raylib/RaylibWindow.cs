@@ -32,7 +32,14 @@ public sealed class RaylibWindow
     private readonly Engine engine;
     private readonly RaylibWindowOptions options;
     private readonly List<string> screenshotRequests = new();
+    public const int MinimumWidth = 640;
+    public const int MinimumHeight = 360;
+
     private bool stopRequested;
+    private bool closeAsked;
+    private bool fullscreen;
+    private WindowPlacement? windowed;
+    private long lastFrameStart;
     private (int Width, int Height)? requestedSize;
 
     public RaylibWindow(Engine engine, RaylibWindowOptions? options = null)
@@ -100,6 +107,7 @@ public sealed class RaylibWindow
         try
         {
             stopRequested = false;
+            fullscreen = false;
             SavedScreenshots.Clear();
             Open();
             try
@@ -134,8 +142,38 @@ public sealed class RaylibWindow
             throw new InvalidOperationException("The window could not be opened: no display is available (is DISPLAY set?).");
         // Escape belongs to the game (it leaves text fields); only the window's close button quits.
         Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetWindowMinSize(640, 360);
-        if (options.TargetFps > 0) Rl.SetTargetFPS(options.TargetFps);
+        Rl.SetWindowMinSize(MinimumWidth, MinimumHeight);
+        // The loop paces the frames itself, reading the input several times while it waits.
+        Rl.SetTargetFPS(0);
+        Place();
+    }
+
+    // A saved place is taken back when it lies on a monitor; otherwise, and on a first start, the
+    // window gets a size that fits the monitor it opens on, in its middle.
+    private void Place()
+    {
+        var control = DisplayControl.Of(engine);
+        windowed = null;
+        if (!options.FitToMonitor && options.Placement is null) return;
+        var monitors = WindowPlaces.Monitors();
+        if (monitors.Count == 0) return;
+        var current = monitors[Math.Clamp(Rl.GetCurrentMonitor(), 0, monitors.Count - 1)];
+        WindowPlacement place;
+        if (options.Placement is { } saved && WindowPlaces.IsOnAMonitor(saved, monitors))
+        {
+            place = saved;
+        }
+        else
+        {
+            if (options.Placement is not null)
+                engine.Log.Write("The saved window place lies off every monitor or is larger than it; the window opens in the middle of the main monitor.");
+            place = WindowPlaces.FitMonitor(current);
+        }
+        Rl.SetWindowSize(place.Width, place.Height);
+        Rl.SetWindowPosition(place.X, place.Y);
+        windowed = place with { Fullscreen = false };
+        control.Fullscreen = place.Fullscreen;
+        control.Placement = place;
     }
 
     private void Loop()
@@ -153,26 +191,51 @@ public sealed class RaylibWindow
         try
         {
             var registry = RenderRegistry.Of(engine);
+            var control = DisplayControl.Of(engine);
             FramesRun = 0;
-            while (!stopRequested && !Rl.WindowShouldClose())
+            closeAsked = false;
+            lastFrameStart = 0;
+            ReadInput(feeder);
+            while (!stopRequested)
             {
                 var frameStart = Stopwatch.GetTimestamp();
                 if (requestedSize is { } size)
                 {
                     requestedSize = null;
+                    if (fullscreen) ToggleFullscreen(control, false);
                     Rl.SetWindowSize(size.Width, size.Height);
+                }
+                if (feeder.FullscreenToggled)
+                {
+                    feeder.FullscreenToggled = false;
+                    control.Fullscreen = !control.Fullscreen;
+                }
+                if (control.Fullscreen != fullscreen) ToggleFullscreen(control, control.Fullscreen);
+                if (closeAsked)
+                {
+                    closeAsked = false;
+                    if (options.CloseRequested?.Invoke() ?? true) break;
                 }
                 var frameAllocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var width = Rl.GetScreenWidth();
                 var height = Rl.GetScreenHeight();
                 engine.Screen.Width = width;
                 engine.Screen.Height = height;
-                feeder.Feed(engine.Input, height);
-                engine.Step(FrameTime());
+                engine.Step(FrameTime(frameStart));
                 var frame = FramesRun + 1;
                 var last = stopRequested
                            || (options.MaxFrames > 0 && frame >= options.MaxFrames)
                            || (options.StopWhen?.Invoke(engine) ?? false);
+
+                // A minimised window draws nothing; the game goes on (a match keeps its clock and its presence).
+                if (Rl.IsWindowMinimized() && !last)
+                {
+                    Rl.PollInputEvents();
+                    ReadInput(feeder);
+                    FramesRun = frame;
+                    Pace(frameStart, control, feeder, minimised: true);
+                    continue;
+                }
 
                 var submitAllocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 var submitStart = Stopwatch.GetTimestamp();
@@ -194,6 +257,7 @@ public sealed class RaylibWindow
                 var submitAllocated = GC.GetAllocatedBytesForCurrentThread() - submitAllocatedBefore;
                 SaveRequestedScreenshots(frame, last);
                 Rl.EndDrawing();
+                ReadInput(feeder);
 
                 FramesRun = frame;
                 Stats.LastDrawCalls = scene.DrawCalls;
@@ -202,12 +266,81 @@ public sealed class RaylibWindow
                         Stopwatch.GetElapsedTime(frameStart).TotalSeconds, submitAllocated,
                         GC.GetAllocatedBytesForCurrentThread() - frameAllocatedBefore);
                 if (last) break;
+                Pace(frameStart, control, feeder, minimised: false);
             }
+            ReportPlacement(control);
         }
         finally
         {
             engine.Audio.Output = previousOutput is RaylibAudioOutput ? new SilentAudioOutput() : previousOutput;
         }
+    }
+
+    // The input of one look at the window's events: a close asked for, and the keys, characters and pointer since the last look.
+    private void ReadInput(InputFeeder feeder)
+    {
+        if (Rl.WindowShouldClose()) closeAsked = true;
+        feeder.Feed(engine.Input, Rl.GetScreenHeight(), options.FullscreenKeys);
+    }
+
+    // Waits out the rest of the frame, looking at the input about every millisecond meanwhile: a
+    // click pressed and released within one frame is then still seen as a press and a release.
+    private void Pace(long frameStart, DisplayControl control, InputFeeder feeder, bool minimised)
+    {
+        if (options.FixedFrameTime is not null && options.TargetFps <= 0) return;
+        var fps = FramesPerSecond(control, minimised);
+        if (fps <= 0) return;
+        var frameTicks = Stopwatch.Frequency / fps;
+        while (true)
+        {
+            var left = frameTicks - (Stopwatch.GetTimestamp() - frameStart);
+            if (left <= 0) break;
+            Thread.Sleep(left > Stopwatch.Frequency / 500 ? 1 : 0);
+            Rl.PollInputEvents();
+            ReadInput(feeder);
+        }
+    }
+
+    private int FramesPerSecond(DisplayControl control, bool minimised)
+    {
+        var unfocused = minimised || !Rl.IsWindowFocused();
+        if (options.SlowWhenUnfocused && unfocused && control.UnfocusedFrameRate > 0) return control.UnfocusedFrameRate;
+        if (control.FrameRateCap is { } cap) return cap;
+        if (options.FollowMonitorRefresh)
+        {
+            var refresh = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+            return refresh > 0 ? refresh : 60;
+        }
+        return options.TargetFps;
+    }
+
+    // Fullscreen covers the monitor without changing its mode; leaving it gives back the window's old place.
+    private void ToggleFullscreen(DisplayControl control, bool on)
+    {
+        if (on == fullscreen) return;
+        if (on) windowed = CurrentPlacement(false);
+        Rl.ToggleBorderlessWindowed();
+        fullscreen = on;
+        control.Fullscreen = on;
+        if (!on && windowed is { } back)
+        {
+            Rl.SetWindowSize(back.Width, back.Height);
+            Rl.SetWindowPosition(back.X, back.Y);
+        }
+        ReportPlacement(control);
+    }
+
+    private void ReportPlacement(DisplayControl control)
+    {
+        var place = fullscreen && windowed is { } back ? back with { Fullscreen = true } : CurrentPlacement(fullscreen);
+        control.Placement = place;
+        options.PlacementChanged?.Invoke(place);
+    }
+
+    private static WindowPlacement CurrentPlacement(bool isFullscreen)
+    {
+        var position = Rl.GetWindowPosition();
+        return new WindowPlacement((int)position.X, (int)position.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight(), isFullscreen);
     }
 
     private void SaveRequestedScreenshots(int frame, bool last)
@@ -219,11 +352,13 @@ public sealed class RaylibWindow
         screenshotRequests.Clear();
     }
 
-    private float FrameTime()
+    private float FrameTime(long frameStart)
     {
+        var previous = lastFrameStart;
+        lastFrameStart = frameStart;
         if (options.FixedFrameTime is { } fixedTime) return fixedTime;
-        var measured = Rl.GetFrameTime();
-        // The first frame reports nothing; a stall (a dragged window) must not jump the game ahead.
+        var measured = previous == 0 ? 0f : (float)Stopwatch.GetElapsedTime(previous, frameStart).TotalSeconds;
+        // The first frame has nothing to measure; a stall (a dragged window) must not jump the game ahead.
         return measured <= 0f ? 1f / 60f : MathF.Min(measured, 0.1f);
     }
 

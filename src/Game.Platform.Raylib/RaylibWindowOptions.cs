@@ -38,6 +38,26 @@ public sealed record RaylibWindowOptions
     public string? FontPath { get; init; }
     /// <summary>False never opens the sound device (the game then plays silently).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>The place to open at (a saved one); used when it lies on a monitor, otherwise the window fits the monitor.</summary>
+    public WindowPlacement? Placement { get; init; }
+    /// <summary>Without a usable <see cref="Placement"/>: true sizes the window to fit its monitor, false keeps <see cref="Width"/> by <see cref="Height"/>.</summary>
+    public bool FitToMonitor { get; init; }
+    /// <summary>Told the window's place when fullscreen is switched and when the run ends, to be saved.</summary>
+    public Action<WindowPlacement>? PlacementChanged { get; init; }
+    /// <summary>
+    /// True caps the frame rate at the monitor's refresh rate instead of <see cref="TargetFps"/>,
+    /// unless the game set a cap of its own (see <see cref="DisplayControl"/>).
+    /// </summary>
+    public bool FollowMonitorRefresh { get; init; }
+    /// <summary>True draws at <see cref="DisplayControl.UnfocusedFrameRate"/> while the window is minimised or another window has the focus.</summary>
+    public bool SlowWhenUnfocused { get; init; }
+    /// <summary>True lets F11 and Alt+Enter switch fullscreen.</summary>
+    public bool FullscreenKeys { get; init; } = true;
+    /// <summary>
+    /// Asked when the player closes the window: true closes it, false leaves it open (the game asks
+    /// the player first and calls <see cref="RaylibWindow.Stop"/> itself). Null always closes.
+    /// </summary>
+    public Func<bool>? CloseRequested { get; init; }
     /// <summary>Frames left out of the steady-state figures in <see cref="RenderStats"/>.</summary>
     public int WarmupFrames { get; init; } = 60;
 }

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Desktop;
 using Game.Practice;
 using Game.Platform;
 using Game.Platform.GraphQL;
@@ -26,6 +27,8 @@ public sealed class GameClient : IDisposable
     public PracticeControl PracticeControl { get; }
     public SettingsStore Settings { get; }
     public User User => GameData.user;
+    /// <summary>The window, sound and practice settings of this player.</summary>
+    public DesktopSettings Desktop => DesktopSettings.Of(Engine, Settings);
 
     public static GameClient Create(GameClientOptions options)
     {
@@ -59,6 +62,7 @@ public sealed class GameClient : IDisposable
         gameData.OpenUrl = options.OpenUrl ?? SystemBrowser.Open(log);
         // The replay of the opponent's shots flies the same bullets as the player's own.
         gameData.bulletTemplate = Scenes.Props.FieldTemplates.Bullet(gameData);
+        DesktopSettings.Of(engine, settings).ApplyTo(engine);
         var practiceControl = new PracticeControl(gameData);
         SceneCatalog.RegisterAll(engine.Scenes, new SceneContext(gameData, practiceControl));
         gameData.Activate();
@@ -75,19 +79,55 @@ public sealed class GameClient : IDisposable
     /// waits on would otherwise stay open for another player: it is deleted, as the search's own
     /// time-out does. During a match nothing is needed: the opponent wins by the opponent-gone check.
     /// </summary>
+    /// <summary>
+    /// The player closes the window. In a match under way the pause menu asks once whether to
+    /// forfeit (true there closes after the forfeit through <paramref name="close"/>); a second close
+    /// while it asks forfeits and closes at once. Anywhere else the window closes.
+    /// </summary>
+    public bool RequestClose(Action close)
+    {
+        if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Battle) return true;
+        var scene = Engine.Scenes.ActiveScene;
+        var director = scene?.FindObjectOfType<Battle.GameManager>();
+        var pause = scene?.FindObjectOfType<Desktop.PauseMenu>();
+        if (director is null || pause is null || !director.MatchUnderWay) return true;
+        using var entered = Engine.Enter();
+        if (pause.IsAsking)
+        {
+            _ = director.Forfeit();
+            return true;
+        }
+        pause.AskToClose(close);
+        return false;
+    }
+
     public void LeaveBeforeClosing(TimeSpan? patience = null)
     {
+        if (Engine.Scenes.ActiveBuildIndex == SceneIndex.Battle
+            && Engine.Scenes.ActiveScene?.FindObjectOfType<Battle.GameManager>()?.Leaving is { } leaving)
+        {
+            // A forfeit on its way out: the server should hear of it before the game goes.
+            WaitFor(leaving, patience, "The forfeit");
+            return;
+        }
         if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Menu || GameData.menuManager is not { IsDestroyed: false } menu) return;
         using var entered = Engine.Enter();
         var deletion = menu.DeleteWaitingBattle();
+        WaitFor(deletion, patience, "The open battle's deletion");
+    }
+
+    // Runs frames that take no game time until the work is done or the patience runs out.
+    private void WaitFor(Task work, TimeSpan? patience, string what)
+    {
+        using var entered = Engine.Enter();
         var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(3));
-        while (!deletion.IsCompleted && DateTime.UtcNow < deadline)
+        while (!work.IsCompleted && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(5);
             Engine.Step(0f);
         }
-        if (!deletion.IsCompleted) Engine.Log.Write("The open battle could not be deleted before closing; the server's clean-up removes it.");
-        else if (deletion.IsFaulted) Engine.Log.Write($"The open battle could not be deleted before closing: {deletion.Exception!.GetBaseException().Message}");
+        if (!work.IsCompleted) Engine.Log.Write($"{what} was not done before closing; the server sees to it.");
+        else if (work.IsFaulted) Engine.Log.Write($"{what} failed before closing: {work.Exception!.GetBaseException().Message}");
     }
 
     public void Dispose()

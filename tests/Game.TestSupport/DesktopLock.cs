@@ -30,5 +30,18 @@ public sealed class DesktopLock : IDisposable
         }
     }
 
+    /// <summary>The lock if it is free right now; null while another test process has it.</summary>
+    public static DesktopLock? TryAcquire()
+    {
+        try
+        {
+            return new DesktopLock(new FileStream(LockFile, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     public void Dispose() => held.Dispose();
 }

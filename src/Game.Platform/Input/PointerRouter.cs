@@ -84,7 +84,7 @@ public sealed class PointerRouter
             }
             catch (Exception error)
             {
-                log.Write($"{component.GetType().Name} on '{target.name}' failed in {(down ? "OnPointerDown" : "OnPointerUp")}: {error.GetType().Name}: {error.Message}");
+                log.Error($"{component.GetType().Name} on '{target.name}' failed in {(down ? "OnPointerDown" : "OnPointerUp")}: {error.GetType().Name}: {error.Message}");
             }
         }
     }

@@ -262,7 +262,7 @@ public sealed class Scene
         }
         catch (Exception error)
         {
-            Engine.Log.Write($"{component.GetType().Name} on '{component.gameObject.name}' failed in {call}: {error.GetType().Name}: {error.Message}");
+            Engine.Log.Error($"{component.GetType().Name} on '{component.gameObject.name}' failed in {call}: {error.GetType().Name}: {error.Message}");
         }
     }
 

@@ -185,7 +185,7 @@ public sealed class Scope
         }
         catch (Exception failure)
         {
-            log.Write($"{what} failed: {failure.GetType().Name}: {failure.Message}");
+            log.Error($"{what} failed: {failure.GetType().Name}: {failure.Message}");
         }
     }
 

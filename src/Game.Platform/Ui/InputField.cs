@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Platform.Input;
+using Game.Platform.Rendering;
 
 namespace Game.Platform.Ui;
 
@@ -14,8 +15,9 @@ public enum InputContentType
 /// <summary>
 /// A one-line text field. A press focuses it; typing goes in at the caret, within
 /// <see cref="characterLimit"/> (0 means none) and the <see cref="contentType"/>; Backspace and
-/// Delete remove characters; Enter, Escape or a press elsewhere leave it. Every change of
-/// <see cref="text"/> raises <see cref="onValueChanged"/>; leaving raises <see cref="onEndEdit"/>.
+/// Delete remove characters; Enter, Escape or a press elsewhere leave it, Enter raising
+/// <see cref="onSubmit"/>. Every change of <see cref="text"/> raises <see cref="onValueChanged"/>;
+/// leaving raises <see cref="onEndEdit"/>. Characters the font cannot draw are refused.
 /// </summary>
 public sealed class InputField : UiElement
 {
@@ -24,6 +26,12 @@ public sealed class InputField : UiElement
 
     public UiEvent<string> onValueChanged { get; } = new();
     public UiEvent<string> onEndEdit { get; } = new();
+    /// <summary>Raised with the text when Enter is pressed in the field (it then leaves the field).</summary>
+    public UiEvent<string> onSubmit { get; } = new();
+    /// <summary>Raised with the reason when a typed character is refused: one the font cannot draw, or one past the limit.</summary>
+    public UiEvent<string> onRefused { get; } = new();
+
+    public const string UndrawableReason = "That character cannot be shown";
 
     public int characterLimit;
     public InputContentType contentType = InputContentType.Standard;
@@ -79,10 +87,20 @@ public sealed class InputField : UiElement
         if (!isFocused) return;
         if (character == '\n' || character == '\r') { ProcessKey(Key.Enter); return; }
         if (char.IsControl(character)) return;
+        if (!DrawableText.CanDraw(character))
+        {
+            onRefused.Invoke(UndrawableReason);
+            return;
+        }
         var before = textValue[..caret];
         var after = textValue[caret..];
         var inserted = Accept(before, character.ToString(), after);
-        if (inserted.Length == 0) return;
+        if (inserted.Length == 0)
+        {
+            if (characterLimit > 0 && textValue.Length >= characterLimit)
+                onRefused.Invoke($"{characterLimit} characters at most");
+            return;
+        }
         Replace(before + inserted + after, caret + inserted.Length);
     }
 
@@ -103,7 +121,10 @@ public sealed class InputField : UiElement
             case Key.End: caret = textValue.Length; break;
             case Key.Enter:
             case Key.Escape:
+                // The key ends the editing; nothing else on screen takes it in the same frame.
+                UiSystem.Of(Engine).NoteKeyTaken(key);
                 DeactivateInputField();
+                if (key == Key.Enter) onSubmit.Invoke(textValue);
                 break;
         }
     }
@@ -139,7 +160,7 @@ public sealed class InputField : UiElement
         foreach (var ch in candidate)
         {
             if (accepted.Length >= room) break;
-            if (char.IsControl(ch)) continue;
+            if (char.IsControl(ch) || !DrawableText.CanDraw(ch)) continue;
             if (contentType == InputContentType.IntegerNumber)
             {
                 var atStart = before.Length + accepted.Length == 0;

@@ -32,6 +32,26 @@ public sealed class UiSystem
         return created;
     }
 
+    private readonly List<Key> keysTaken = new();
+    private long keysTakenFrame = -1;
+
+    /// <summary>
+    /// True when a key pressed this frame is free for the screen's own use: no text field has it
+    /// (typing goes there) and none took it this frame (Escape or Enter that left a field).
+    /// </summary>
+    public bool IsKeyFree(Key key) =>
+        Focused is null && !(keysTakenFrame == engine.Time.frameCount && keysTaken.Contains(key)) && engine.Input.GetKeyDown(key);
+
+    internal void NoteKeyTaken(Key key)
+    {
+        if (keysTakenFrame != engine.Time.frameCount)
+        {
+            keysTaken.Clear();
+            keysTakenFrame = engine.Time.frameCount;
+        }
+        keysTaken.Add(key);
+    }
+
     /// <summary>The text field that receives typing, or null.</summary>
     public InputField? Focused { get; private set; }
 

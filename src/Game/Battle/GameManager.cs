@@ -40,6 +40,7 @@ public sealed class GameManager : Component
     private AudioSource? audioSource;
     private TextLabel? gameOverText;
     private bool forfeited;
+    private Task? leaving;
 
     /// <summary>The winner line of the last game over decided by the counts; null until then.</summary>
     public string? WinningString => winningString;
@@ -184,6 +185,41 @@ public sealed class GameManager : Component
 
     /// <summary>A notice under the winner line during the rematch wait; each call replaces the previous notice.</summary>
     public void SetNoticeText(string text) => ShowText("<size=100>" + winningString + "</size>\n" + text);
+
+    /// <summary>The match is being played: both players are in, and no game over or lost connection has ended it.</summary>
+    public bool MatchUnderWay => gameData.inBattle && !gameData.GameComplete && !forfeited && leaving is null
+        && !gameOver.activeSelf && !disconnected.activeSelf;
+
+    /// <summary>The forfeit under way, if the player has left the match.</summary>
+    public Task? Leaving => leaving;
+
+    /// <summary>
+    /// Leaves the match under way for the menu: the backend records it as this player's loss and
+    /// the opponent's win (the opponent's device is told by its record), then the menu loads.
+    /// Without an answer from the backend the player leaves all the same; the opponent then wins
+    /// by the opponent-gone check.
+    /// </summary>
+    public Task Forfeit()
+    {
+        if (leaving is not null) return leaving;
+        player.inactive = true;
+        gameData.shouldCount = false;
+        leaving = Scope.Run(async () =>
+        {
+            try
+            {
+                await gameData.LeaveBattle();
+            }
+            catch (Exception error)
+            {
+                Engine.Log.Write($"Leaving the match could not be told to the server: {error.GetType().Name}: {error.Message}");
+            }
+            gameData.StopFollowingBattle();
+            gameData.Reset();
+            Engine.Scenes.LoadScene(SceneIndex.Menu);
+        });
+        return leaving;
+    }
 
     /// <summary>Leaves the battle for the menu; during the rematch wait this removes the prepared rematch record.</summary>
     public void Quit()

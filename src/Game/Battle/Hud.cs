@@ -9,7 +9,7 @@ namespace Game.Battle;
 /// </summary>
 public sealed class Hud : Component
 {
-    public const char FireKey = ' ';
+    public const Game.Platform.Input.Key FireKey = Game.Platform.Input.Key.Space;
 
     public GameObject shootRight = null!;
     public GameObject shootLeft = null!;
@@ -24,15 +24,11 @@ public sealed class Hud : Component
         button?.SetActive(true);
     }
 
+    // One shot per press of the space bar: a held key's repeats are not presses. The key rests
+    // while a text field has it or the pause menu is open.
     protected override void Update()
     {
-        if (shooting is null) return;
-        var typed = Engine.Input.TypedCharacters;
-        for (var i = 0; i < typed.Count; i++)
-        {
-            if (typed[i] != FireKey) continue;
-            shooting.Shoot();
-            return;
-        }
+        if (shooting is null || Desktop.PauseMenu.AnyOpen(Engine)) return;
+        if (Game.Platform.Ui.UiSystem.Of(Engine).IsKeyFree(FireKey)) shooting.Shoot();
     }
 }

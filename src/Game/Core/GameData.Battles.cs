@@ -26,5 +26,12 @@ public sealed partial class GameData
         public bool defenderReady;
         public int shooterMisses;
         public int defenderMisses;
+        /// <summary>The shooter left the match, or was judged gone by the defender (it counts as the shooter's loss).</summary>
+        public bool shooter_quit;
+        /// <summary>The defender left the match, or was judged gone by the shooter (it counts as the defender's loss).</summary>
+        public bool defender_quit;
+        /// <summary>When the backend last heard from each player in this battle (ISO 8601), or null.</summary>
+        public string? shooter_lastseen;
+        public string? defender_lastseen;
     }
 }

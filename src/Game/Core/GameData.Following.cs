@@ -45,7 +45,7 @@ public sealed partial class GameData
     public void StopFollowingBattle() => Following.StopFollowing();
     public void ProcessShots() { if (battle is { } record) Following.ProcessShots(record); }
 
-    public void StartWaiting() => _ = Waiting.StartWaiting();
+    public void StartWaiting(Game.Platform.Timing.Scope? within = null) => _ = Waiting.StartWaiting(within);
     public void SendUserUpdate() => _ = PresenceLoops.SendUserUpdate();
     public void SendPlayerUpdate() => _ = PresenceLoops.SendPlayerUpdate();
     public void ExpectRematch() => _ = Handshake.ExpectRematch();

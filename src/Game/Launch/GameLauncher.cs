@@ -14,14 +14,21 @@ public static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
-        var log = new DiagnosticLog(Console.Out);
+        var folders = GameFolders.ForProfile(options.Profile);
+        using var logFile = RotatingLogFile.Open(folders);
+        // The console shows how the game started and what went wrong; the file keeps the rest.
+        var log = new DiagnosticLog(Console.Out, options.Verbose ? LogLevel.Debug : LogLevel.Notice,
+            logFile, options.Verbose ? LogLevel.Debug : LogLevel.Info);
+        log.Notice($"TargetDuel starting (profile {options.Profile ?? "default"}, settings in {folders.ConfigFolder}).");
+        log.Notice(logFile is null ? "No log file could be opened; only errors show here." : $"Log file: {logFile.FilePath}");
         using var client = GameClient.Create(new GameClientOptions
         {
-            Folders = GameFolders.ForProfile(options.Profile),
+            Folders = folders,
             Log = log,
             ServerAddress = options.Server,
             RealClock = new Game.Platform.Timing.StopwatchClock(),
         });
+        log.Notice($"Game server: {client.GameData.shooterApi.Endpoint}");
         if (options.Demo)
         {
             client.Engine.Scenes.Register(DemoBuildIndex, DemoScene.Build);
@@ -33,9 +40,19 @@ public static class GameLauncher
             client.Start();
         }
 
-        var window = new RaylibWindow(client.Engine, new RaylibWindowOptions
+        var desktop = client.Desktop;
+        RaylibWindow? window = null;
+        window = new RaylibWindow(client.Engine, new RaylibWindowOptions
         {
             Audio = options.Audio,
+            FitToMonitor = true,
+            Placement = desktop.Placement,
+            PlacementChanged = desktop.SavePlacement,
+            FollowMonitorRefresh = true,
+            SlowWhenUnfocused = true,
+            // The loop paces the frames; a swap that waits for the monitor too would halve an uneven rate.
+            VSync = false,
+            CloseRequested = () => client.RequestClose(() => window!.Stop()),
             MaxFrames = options.Frames > 0 && options.ScreenshotPath is null ? options.Frames : 0,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterFrames = options.ScreenshotPath is not null && !options.QuitOnMenu ? Math.Max(1, options.Frames == 0 ? 120 : options.Frames) : 0,
@@ -57,7 +74,7 @@ public static class GameLauncher
     {
         if (engine.Scenes.ActiveBuildIndex != SceneIndex.Menu) return false;
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        log.Write($"Menu drawn {sinceStart.TotalMilliseconds:F0} ms after the game process started, at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} (Unix ms).");
+        log.Notice($"Menu drawn {sinceStart.TotalMilliseconds:F0} ms after the game process started, at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} (Unix ms).");
         return true;
     };
 }

@@ -16,6 +16,7 @@ public sealed record LaunchOptions
           --no-audio          never open the sound device
           --stop-local-server stop this machine's background game server now and exit (it also stops by itself
                               10 minutes after the last player left)
+          --verbose           write debug detail (every battle message) to the console and the log file
           --help              show this text
         """;
 
@@ -26,6 +27,7 @@ public sealed record LaunchOptions
     public int Frames { get; init; }
     public bool QuitOnMenu { get; init; }
     public bool Audio { get; init; } = true;
+    public bool Verbose { get; init; }
     public bool ShowHelp { get; init; }
     public bool StopLocalServer { get; init; }
 
@@ -52,6 +54,7 @@ public sealed record LaunchOptions
                 "--quit-on-menu" => options with { QuitOnMenu = true },
                 "--no-audio" => options with { Audio = false },
                 "--stop-local-server" => options with { StopLocalServer = true },
+                "--verbose" => options with { Verbose = true },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new ArgumentException($"Unknown option '{arg}'."),
             };

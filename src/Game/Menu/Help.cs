@@ -13,7 +13,7 @@ public sealed class Help : Component
 {
     public const string OverviewTitle = "Overview";
     public const string GameplayTitle = "Gameplay";
-    private const int OverviewPages = 2;
+    public const int OverviewPages = 2;
 
     /// <summary>Gives the settings store that remembers help was seen.</summary>
     public GameData gameData = null!;
@@ -35,6 +35,16 @@ public sealed class Help : Component
         ButtonState.SetInactive(previous, true);
         ButtonState.SetInactive(next, instructions.Count == 1);
         title.text = OverviewTitle;
+    }
+
+    /// <summary>Leafs straight to <paramref name="page"/> (kept within the pages).</summary>
+    public void ShowPage(int page)
+    {
+        index = Math.Clamp(page, 0, instructions.Count - 1);
+        body.text = instructions[index];
+        ButtonState.SetInactive(previous, index == 0);
+        ButtonState.SetInactive(next, index == instructions.Count - 1);
+        title.text = TitleOf(index);
     }
 
     public void Next()

@@ -4,9 +4,9 @@ using Game.Platform.Scenes;
 namespace Game.Menu;
 
 /// <summary>
-/// The start-up scene's director: starts the access-token request and, for a newcomer, the request
-/// for the names already taken. Both retry until they succeed and deliver into the shared state
-/// while the intro and the menu load.
+/// The start-up scene's director: starts the access-token request and, for a newcomer, once the
+/// token has come, the request for the names already taken. Both retry until they succeed and
+/// deliver into the shared state while the intro and the menu load.
 /// </summary>
 public sealed class IntroManager : Component
 {
@@ -18,7 +18,14 @@ public sealed class IntroManager : Component
     protected override void Awake()
     {
         _ = gameData.GetJwt();
-        if (!gameData.user.IsRegistered) gameData.GetUsernames();
+        // The names are read with the token: asked for before it, the list would be refused.
+        if (!gameData.user.IsRegistered) gameData.Session.Start(AskForNamesWithTheToken, "The list of taken names");
+    }
+
+    private async Task AskForNamesWithTheToken()
+    {
+        while (string.IsNullOrEmpty(gameData.jwt)) await gameData.Session.NextFrame();
+        gameData.GetUsernames();
     }
 
     protected override void Start()

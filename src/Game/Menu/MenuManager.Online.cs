@@ -141,7 +141,9 @@ public sealed partial class MenuManager
         waitingBattle = returning[0];
         var battleId = waitingBattle.id;
         _ = gameData.BattleSubscribe(battleId);
-        gameData.StartWaiting();
+        // A friend has a few screens to get through before typing the code: the host of a private room waits longer.
+        if (!joining && searchIsPrivate) gameData.WaitingTime = PrivateHostWaitSeconds;
+        gameData.StartWaiting(searchScope);
     }
 
     /// <summary>
@@ -226,6 +228,10 @@ public sealed partial class MenuManager
     {
         if (searching) return;
         searching = true;
+        searchIsPrivate = isPrivate;
+        // The search and its wait for an opponent end together when the player calls them off.
+        searchScope?.End();
+        searchScope = Engine.Scenes.ActiveScene?.Scope.CreateChild("search");
         searchFlow = Scope.Run(() => Search(isPrivate, code));
         Scope.Start(() => searchFlow, "The search for an opponent");
     }

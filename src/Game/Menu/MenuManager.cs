@@ -89,6 +89,13 @@ public sealed partial class MenuManager : Component
         sensitivity.SetValueWithoutNotify(gameData.Settings.GetFloat(SensitivityKey, DefaultSensitivity) * 100f);
         sensitivityText.text = Format(sensitivity.value);
         leftHanded.SetIsOnWithoutNotify(gameData.Settings.GetInt(LeftHandednessKey, 0) != 0);
+
+        // The defend-practice choices of the last visit come back, their labels with them.
+        var desktop = Desktop.DesktopSettings.Of(Engine, gameData.Settings);
+        numberOfTargets.SetValueWithoutNotify(desktop.PracticeTargets);
+        time.SetValueWithoutNotify(desktop.PracticeSeconds);
+        numberOfTargets.onValueChanged.Invoke(numberOfTargets.value);
+        time.onValueChanged.Invoke(time.value);
     }
 
     protected override void OnEnable() => gameData.GraphQL.RequestEnded += NoteRequestEnded;
@@ -109,6 +116,7 @@ public sealed partial class MenuManager : Component
         var unusable = !OnlineStatus.ChoicesUsable(user, gameData.jwt, gameData.takenUsernames);
         ButtonState.SetInactive(onlineButton, unusable);
         ButtonState.SetInactive(leaderboardButton, unusable);
+        UpdateWaysBack();
     }
 
     /// <summary>Stores the sensitivity slider (shown as 100 times the stored value) and shows it.</summary>
@@ -120,11 +128,22 @@ public sealed partial class MenuManager : Component
 
     public void SetLeftHanded() => gameData.Settings.SetInt(LeftHandednessKey, leftHanded.isOn ? 1 : 0);
 
-    /// <summary>Shows the defend-practice time slider's value in <paramref name="label"/>; nothing is stored.</summary>
-    public void SetTime(TextLabel label) => label.text = Format(time.value);
+    /// <summary>Shows the defend-practice time slider's value in <paramref name="label"/> and keeps it for the next visit.</summary>
+    public void SetTime(TextLabel label)
+    {
+        label.text = Format(time.value);
+        StorePracticeChoices();
+    }
 
-    /// <summary>Shows the defend-practice target slider's value in <paramref name="label"/>; nothing is stored.</summary>
-    public void SetTargets(TextLabel label) => label.text = Format(numberOfTargets.value);
+    /// <summary>Shows the defend-practice target slider's value in <paramref name="label"/> and keeps it for the next visit.</summary>
+    public void SetTargets(TextLabel label)
+    {
+        label.text = Format(numberOfTargets.value);
+        StorePracticeChoices();
+    }
+
+    private void StorePracticeChoices() =>
+        Desktop.DesktopSettings.Of(Engine, gameData.Settings).SetPractice((int)numberOfTargets.value, (int)time.value);
 
     public void StartShootTraining()
     {
@@ -142,10 +161,21 @@ public sealed partial class MenuManager : Component
         BattleAnimation(SceneIndex.Practice);
     }
 
-    /// <summary>Opens the tutorial page of the build settings in the system browser; without one the game goes on.</summary>
+    public const string NoTutorialPageText = "This build has no tutorial page: the help pages explain the game";
+    public const string NoBrowserText = "No browser could open the tutorial page: the help pages explain the game";
+
+    /// <summary>
+    /// Opens the tutorial page of the build settings in the system browser. Without a real address
+    /// (the build's placeholder) or without a browser, the in-game help pages show how to play instead.
+    /// </summary>
     public void Learn()
     {
         var address = gameData.BuildSettings.tutorialUrl;
+        if (!TutorialAddress.IsReal(address))
+        {
+            ShowHelpPagesInstead(NoTutorialPageText);
+            return;
+        }
         try
         {
             gameData.OpenUrl(address);
@@ -153,7 +183,19 @@ public sealed partial class MenuManager : Component
         catch (Exception failure)
         {
             Engine.Log.Write($"The tutorial page {address} could not be opened: {failure.Message}");
+            ShowHelpPagesInstead(NoBrowserText);
         }
+    }
+
+    private void ShowHelpPagesInstead(string why)
+    {
+        ShowNotice(why);
+        if (currentScreen != helpScreen)
+        {
+            intendedScreen = currentScreen ?? titleScreen;
+            SwitchScreen(helpScreen);
+        }
+        else helpScreen.GetComponent<Game.Menu.Help>()?.ShowPage(Game.Menu.Help.OverviewPages);
     }
 
     private void NoteRequestEnded(GraphQLRequestException? requestError)

@@ -17,6 +17,8 @@ namespace Game.Online;
 /// </summary>
 public sealed class BattleFollowing
 {
+    public const string OpponentLeftMessage = "Opponent left the match: you win";
+
     public const string BattleSocket = "battle";
     public const string UserSocket = "user";
     private const float DefenderTurnDelay = 3f;
@@ -157,6 +159,7 @@ public sealed class BattleFollowing
             return;
         }
 
+        Log.Debug(message);
         GameData.Battles? record;
         try
         {
@@ -203,6 +206,17 @@ public sealed class BattleFollowing
         if (record is null) return;
         ProcessShots(record);
 
+        // An opponent who left the match has lost it, whatever the counts say so far.
+        if (OpponentLeft(record) && gameData.inBattle && !gameData.GameComplete)
+        {
+            gameData.shouldCount = false;
+            gameData.GameComplete = true;
+            Log.Write("The opponent left the match");
+            StopFollowing();
+            new OnGameComplete(OpponentLeftMessage).FireEvent(Engine.Events());
+            return;
+        }
+
         if (!record.gameComplete && record.attackComplete && !gameData.AttackComplete)
         {
             gameData.AttackComplete = true;
@@ -227,6 +241,23 @@ public sealed class BattleFollowing
             new OnGameComplete().FireEvent(Engine.Events());
         }
     }
+
+    /// <summary>
+    /// True when the record shows that the opponent left the match on purpose. The same quit flag
+    /// marks an opponent this device has had judged gone; then this device was heard from last
+    /// (the judgement stamps it), while a player who leaves is stamped by its leave.
+    /// </summary>
+    public bool OpponentLeft(GameData.Battles record)
+    {
+        var shooterDevice = gameData.user.role == User.Role.SHOOTER;
+        if (!(shooterDevice ? record.defender_quit : record.shooter_quit)) return false;
+        var opponentSeen = Stamp(shooterDevice ? record.defender_lastseen : record.shooter_lastseen);
+        var ownSeen = Stamp(shooterDevice ? record.shooter_lastseen : record.defender_lastseen);
+        return opponentSeen is { } opponent && (ownSeen is not { } own || opponent >= own);
+    }
+
+    private static DateTimeOffset? Stamp(string? text) =>
+        DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var at) ? at : null;
 
     /// <summary>Replays the opponent's shots since the previous message: misses first, then hits, newest first.</summary>
     public void ProcessShots(GameData.Battles record)
@@ -278,7 +309,7 @@ public sealed class BattleFollowing
         {
             var users = RecordDecoder.DecodeList<User.Users>(GameData.RemoveSubscriptionData(message, Find("OnlineUsers").RootField));
             var count = users?.Count ?? 0;
-            Log.Write(count.ToString());
+            Log.Debug($"Online users: {count}");
             gameData.onlineUsers = count;
         }
         catch (Exception error)

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Platform.Timing;
 
 namespace Game.Online;
 
@@ -13,11 +14,13 @@ public sealed class OpponentWait
 
     public OpponentWait(GameData gameData) => this.gameData = gameData;
 
-    /// <summary>Counts the allowance down while the menu that started the search is loaded.</summary>
-    public Task StartWaiting()
+    /// <summary>
+    /// Counts the allowance down while the menu that started the search is loaded, or while
+    /// <paramref name="within"/> lasts (a search the player can call off).
+    /// </summary>
+    public Task StartWaiting(Scope? within = null)
     {
-        if (gameData.Engine.Scenes.ActiveScene is not { } scene) return Task.CompletedTask;
-        var menuScope = scene.Scope;
+        if ((within ?? gameData.Engine.Scenes.ActiveScene?.Scope) is not { } menuScope) return Task.CompletedTask;
         return menuScope.Run(async () =>
         {
             try

@@ -22,6 +22,7 @@ public static class BattleScene
 
     public static void Build(Scene scene, SceneContext context)
     {
+        DesktopKeysProp.Add(scene, context.GameData);
         var gameData = context.GameData;
         ArenaProp.Build(scene, gameData, Vector3.Zero);
         var avatar = AvatarProp.Build(scene, gameData, FieldTemplates.Bullet(gameData));
@@ -70,6 +71,11 @@ public static class BattleScene
         director.gameCanvas = canvas;
         leave.released.AddListener(director.Quit);
         disconnectedLeave.released.AddListener(director.Quit);
+
+        var pause = PauseProp.Build(scene, gameData, avatar.Movement, "Forfeit", "The match goes on while this menu is open");
+        pause.canOpen = () => director.MatchUnderWay;
+        pause.leave = () => _ = director.Forfeit();
+        pause.confirmLeaving = true;
     }
 
     private static GameObject BuildOpponentTurn(GameObject canvas)

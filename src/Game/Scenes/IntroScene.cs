@@ -19,6 +19,7 @@ public static class IntroScene
 
     public static void Build(Scene scene, SceneContext context)
     {
+        DesktopKeysProp.Add(scene, context.GameData);
         LightArenaAtOnce.AddTo(ArenaProp.Build(scene, context.GameData, Vector3.Zero));
 
         var centre = scene.CreateObject("Sweep centre");

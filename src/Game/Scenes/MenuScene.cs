@@ -33,6 +33,7 @@ public static class MenuScene
     public static MenuParts Compose(Scene scene, SceneContext context)
     {
         var gameData = context.GameData;
+        DesktopKeysProp.Add(scene, gameData);
         LightArenaAtOnce.AddTo(ArenaProp.Build(scene, gameData, Vector3.Zero));
         var player = MenuRoom.Player(scene);
 
@@ -83,6 +84,14 @@ public static class MenuScene
         leaderboard.menuManager = menu;
         screens.Back(leaderboardScreen, () => menu.SwitchScreen(menu.titleScreen));
         canvas.Leaderboard(leaderboardScreen, leaderboard);
+
+        // Shown while a search can be called off, where every screen has its Back.
+        var searchControls = screens.Screen("Search controls");
+        menu.searchCancel = screens.Back(searchControls, menu.CancelSearch);
+        menu.searchCancel.gameObject.name = "Cancel";
+        menu.searchCancel.text!.text = "Cancel";
+        menu.confirm = confirm;
+        menu.enterRoom = enterRoom;
 
         BindFieldsAndSliders(menu, confirm, enterRoom, targetsLabel, timeLabel);
         return new MenuParts(menu, leaderboardScreen, leaderboard, help, confirm, enterRoom, randomMatch, targetsLabel, timeLabel);
@@ -137,7 +146,13 @@ public static class MenuScene
     private static void BindFieldsAndSliders(MenuManager menu, TargetButton confirm, TargetButton enterRoom, TextLabel targetsLabel, TextLabel timeLabel)
     {
         menu.username.onValueChanged.AddListener(_ => menu.CheckUsername(confirm));
+        menu.username.onValueChanged.AddListener(_ => menu.ShowNameCount());
+        menu.username.onSubmit.AddListener(_ => menu.SubmitName());
+        menu.username.onRefused.AddListener(menu.ShowRefusal);
         menu.roomCode.onValueChanged.AddListener(_ => menu.RequireRoomCode(enterRoom));
+        menu.roomCode.onSubmit.AddListener(_ => menu.SubmitRoomCode());
+        menu.roomCode.onRefused.AddListener(menu.ShowRefusal);
+        menu.ShowNameCount();
         menu.sensitivity.onValueChanged.AddListener(_ => menu.SetSensitivity());
         menu.leftHanded.onValueChanged.AddListener(_ => menu.SetLeftHanded());
         menu.numberOfTargets.onValueChanged.AddListener(_ => menu.SetTargets(targetsLabel));

@@ -25,6 +25,7 @@ public static class PracticeScene
 
     public static void Build(Scene scene, SceneContext context)
     {
+        DesktopKeysProp.Add(scene, context.GameData);
         var gameData = context.GameData;
         var control = context.PracticeControl;
         var defending = control.mode == PracticeControl.Mode.Defend;
@@ -61,6 +62,10 @@ public static class PracticeScene
         clockTimer.practiceManager = director;
         again.released.AddListener(control.RestartTraining);
         menu.released.AddListener(director.BackToMenu);
+
+        var pause = PauseProp.Build(scene, gameData, avatar.Movement, "Leave practice", "The run goes on while this menu is open");
+        pause.canOpen = () => !shootOver.activeSelf;
+        pause.leave = director.BackToMenu;
     }
 
     private static void Title(GameObject canvas, bool defending)

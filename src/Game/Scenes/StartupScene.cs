@@ -15,6 +15,7 @@ public static class StartupScene
 {
     public static void Build(Scene scene, SceneContext context)
     {
+        DesktopKeysProp.Add(scene, context.GameData);
         var view = scene.CreateObject("Camera");
         view.tag = "MainCamera";
         var camera = view.AddComponent<Camera>();

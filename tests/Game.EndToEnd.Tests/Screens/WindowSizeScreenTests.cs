@@ -1,4 +1,5 @@
 using Game.Battle;
+using Game.Desktop;
 using Game.EndToEnd.Tests.Support;
 using Game.Menu;
 using Game.Platform;
@@ -28,6 +29,10 @@ public sealed class WindowSizeScreenTests
             table.Shooter.HitTargets(2);
             table.RunFor(0.05f);
             CaptureAll(table.Shooter.Game.Engine, "battle-hud", table.Defender);
+            var pause = table.Shooter.Scene.FindObjectOfType<PauseMenu>()!;
+            table.Shooter.OnMainThread(pause.Open);
+            CaptureAll(table.Shooter.Game.Engine, "pause-menu", table.Defender);
+            table.Shooter.OnMainThread(pause.Close);
             for (var i = 0; i < 5; i++) table.Shooter.ShootAtTheSky();
             table.WaitForDefenderTurn();
             table.RunFor(1f);

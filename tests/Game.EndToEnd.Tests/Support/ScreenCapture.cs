@@ -43,7 +43,7 @@ public static class ScreenCapture
         var paths = sizes.Select(size => ArtifactPath($"{name}-{size.Width}x{size.Height}.png")).ToList();
         lock (WindowLock)
         {
-            using var desktop = DesktopLock.Acquire();
+            using var desktop = WaitForTheScreen(engine, everyFrame);
             using (engine.Enter())
             {
                 RaylibWindow? window = null;
@@ -75,6 +75,20 @@ public static class ScreenCapture
         }
         foreach (var path in paths) Assert.True(File.Exists(path), $"No screenshot was saved at {path}.");
         return paths;
+    }
+
+    // While another test process has the screen, the match goes on here, so no player falls silent.
+    private static DesktopLock WaitForTheScreen(Engine engine, Action? everyFrame)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(3);
+        while (true)
+        {
+            if (DesktopLock.TryAcquire() is { } taken) return taken;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Another test process kept the virtual screen for three minutes.");
+            engine.Step(1f / 60f);
+            everyFrame?.Invoke();
+            Thread.Sleep(15);
+        }
     }
 
     // One window per process at a time.

@@ -28,18 +28,18 @@ public sealed class HudTests
         var (hud, _) = LoadHud(rig);
         rig.Step();
 
-        rig.Engine.Input.TypeCharacter(' ');
+        rig.Engine.Input.PressKey(Hud.FireKey);
         rig.Step();
         Assert.Equal(9, rig.GameData.bullets);
 
         hud.gameObject.SetActive(false);
-        rig.Engine.Input.TypeCharacter(' ');
+        rig.Engine.Input.PressKey(Hud.FireKey);
         rig.Step();
         Assert.Equal(9, rig.GameData.bullets);
     }
 
     [Fact]
-    public void Other_keys_do_not_fire()
+    public void Other_keys_and_the_repeats_of_a_held_space_bar_do_not_fire()
     {
         using var rig = new BattleRig(User.Role.DEFENDER);
         LoadHud(rig);
@@ -47,6 +47,12 @@ public sealed class HudTests
 
         rig.Engine.Input.TypeText("ab1");
         rig.Step();
+        // A held space bar types spaces again and again; only its press fires.
+        for (var i = 0; i < 20; i++)
+        {
+            rig.Engine.Input.TypeCharacter(' ');
+            rig.Step();
+        }
 
         Assert.Equal(10, rig.GameData.bullets);
     }

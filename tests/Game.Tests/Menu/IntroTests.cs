@@ -11,7 +11,7 @@ public class IntroTests
     [Theory]
     [InlineData(false, new[] { "GetJwt", "GetUsernames" })]
     [InlineData(true, new[] { "GetJwt" })]
-    public void Start_up_asks_for_the_token_and_only_a_newcomer_for_the_taken_names(bool registered, string[] asked)
+    public void Start_up_asks_for_the_token_and_only_a_newcomer_for_the_taken_names_once_the_token_has_come(bool registered, string[] asked)
     {
         using var backend = new ScriptedBackend();
         backend.Answer("GetJwt", "token", "\"start-token\"");
@@ -24,7 +24,8 @@ public class IntroTests
         world.Engine.Scenes.LoadScene(0);
         world.RunUntil(() => world.GameData.jwt == "start-token" && (registered || world.GameData.takenUsernames.Count == 1), "the start-up answers");
 
-        Assert.Equal(asked.Order(), backend.Received.Select(r => r.OperationName).Order());
+        // Asked for before the token, the list would be refused (a 401 at every newcomer's first start).
+        Assert.Equal(asked, backend.Received.Select(r => r.OperationName));
         world.Run(0.3f);
         Assert.Equal(1, world.Engine.Scenes.ActiveBuildIndex);
     }

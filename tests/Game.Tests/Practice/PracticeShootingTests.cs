@@ -205,7 +205,7 @@ public sealed class PracticeShootingTests
 
         if (spaceBar)
         {
-            rig.Engine.Input.TypeCharacter(Hud.FireKey);
+            rig.Engine.Input.PressKey(Hud.FireKey);
             rig.Step();
         }
         else

@@ -54,6 +54,8 @@ public sealed class MenuCanvas
 
         menu.notice = UiKit.Label(hud, "Notice", "", UiKit.BottomCentre, new Vector2(0f, 24f), new Vector2(1100f, 44f), fontSize: 28f);
         menu.notice.color = MenuUi.NoticeColor;
+        menu.searchStatus = UiKit.Label(hud, "Search status", "", UiKit.BottomCentre, new Vector2(0f, 76f), new Vector2(1000f, 44f), fontSize: 30f);
+        menu.searchStatus.color = MenuUi.Hint;
     }
 
     public void Title(GameObject screen)
@@ -63,18 +65,35 @@ public sealed class MenuCanvas
             new Vector2(0f, -84f), new Vector2(1000f, 130f), fontSize: 112f);
         Hint(overlay, "Tagline", "Shoot a target to choose", -210f);
 
-        // The two player settings share one strip along the bottom, below the buttons' captions.
-        var settings = UiKit.Panel(overlay, "Settings", UiKit.BottomCentre, new Vector2(0f, 78f), new Vector2(820f, 64f), MenuUi.Backing).gameObject;
-        UiKit.Label(settings, "Sensitivity caption", "Look sensitivity", MiddleLeft, new Vector2(22f, 0f), new Vector2(200f, 40f),
+        // The player's settings share one strip along the bottom, below the buttons' captions: the
+        // look on the upper row, sound and frame rate on the lower one.
+        var settings = UiKit.Panel(overlay, "Settings", UiKit.BottomCentre, new Vector2(0f, 60f), new Vector2(860f, 96f), MenuUi.Backing).gameObject;
+        var upper = new Vector2(0f, 0.74f);
+        var lower = new Vector2(0f, 0.26f);
+        UiKit.Label(settings, "Sensitivity caption", "Look sensitivity", upper, new Vector2(22f, 0f), new Vector2(200f, 40f),
             fontSize: 25f, alignment: TextAlignment.MiddleLeft);
-        menu.sensitivity = MenuUi.Slider(settings, "Sensitivity", MiddleLeft, new Vector2(230f, 0f), new Vector2(260f, 28f),
+        menu.sensitivity = MenuUi.Slider(settings, "Sensitivity", upper, new Vector2(230f, 0f), new Vector2(260f, 28f),
             min: 1f, max: 100f, value: MenuManager.DefaultSensitivity * 100f);
-        menu.sensitivityText = UiKit.Label(settings, "Sensitivity value", "", MiddleLeft, new Vector2(504f, 0f), new Vector2(60f, 40f),
+        menu.sensitivityText = UiKit.Label(settings, "Sensitivity value", "", upper, new Vector2(504f, 0f), new Vector2(60f, 40f),
             fontSize: 25f, alignment: TextAlignment.MiddleLeft);
         menu.sensitivityText.color = MenuUi.Accent;
-        menu.leftHanded = MenuUi.Toggle(settings, "Left handed", MiddleLeft, new Vector2(600f, 0f), side: 36f);
-        UiKit.Label(settings, "Left handed caption", "Left-handed", MiddleLeft, new Vector2(648f, 0f), new Vector2(160f, 40f),
+        menu.leftHanded = MenuUi.Toggle(settings, "Left handed", upper, new Vector2(600f, 0f), side: 36f);
+        UiKit.Label(settings, "Left handed caption", "Left-handed", upper, new Vector2(648f, 0f), new Vector2(160f, 40f),
             fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+
+        var sound = settings.AddComponent<Desktop.SoundControls>();
+        sound.settings = menu.gameData.Settings;
+        UiKit.Label(settings, "Volume caption", "Volume", lower, new Vector2(22f, 0f), new Vector2(110f, 40f),
+            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+        sound.volume = MenuUi.Slider(settings, "Volume", lower, new Vector2(136f, 0f), new Vector2(200f, 28f), min: 0f, max: 100f, value: 80f);
+        sound.volumeText = UiKit.Label(settings, "Volume value", "", lower, new Vector2(350f, 0f), new Vector2(90f, 40f),
+            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+        sound.volumeText.color = MenuUi.Accent;
+        sound.mute = MenuUi.Toggle(settings, "Mute", lower, new Vector2(446f, 0f), side: 36f);
+        UiKit.Label(settings, "Mute caption", "Mute (M)", lower, new Vector2(492f, 0f), new Vector2(110f, 40f),
+            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+        var frameRate = UiKit.Button(settings, "Frame rate", "", lower, new Vector2(612f, 0f), new Vector2(230f, 40f), 22f);
+        frameRate.gameObject.AddComponent<Desktop.FrameRateChoice>().settings = menu.gameData.Settings;
     }
 
     public void Online(GameObject screen)
@@ -91,9 +110,12 @@ public sealed class MenuCanvas
         var overlay = Overlay(screen, "Registration overlay");
         Backing(overlay, 260f);
         Heading(overlay, "Choose your player name");
-        Hint(overlay, "Explanation", "You register once; other players see this name on the leaderboard", -158f);
+        Hint(overlay, "Explanation", $"Up to {NameLimit} characters; you register once, and other players see this name on the leaderboard", -158f);
         menu.username = MenuUi.Field(overlay, "Name field", UiKit.TopCentre, new Vector2(0f, -200f), new Vector2(480f, 62f),
             NameLimit, "Type a name");
+        menu.nameCount = UiKit.Label(overlay, "Name count", "", UiKit.TopCentre, new Vector2(300f, -212f), new Vector2(100f, 40f),
+            fontSize: 24f, alignment: TextAlignment.MiddleLeft);
+        menu.nameCount.color = MenuUi.Hint;
         menu.error = UiKit.Label(overlay, "Name taken", NameTakenText, UiKit.TopCentre, new Vector2(0f, -272f), new Vector2(600f, 44f), fontSize: 30f);
         menu.error.color = MenuUi.Warning;
         menu.error.gameObject.SetActive(false);
