@@ -46,9 +46,48 @@ public sealed class LiveServer : IAsyncLifetime
 public sealed class ManualClock(DateTimeOffset start) : TimeProvider
 {
     private readonly DateTimeOffset realStart = DateTimeOffset.UtcNow;
+    private readonly object gate = new();
     private TimeSpan skipped;
+    private DateTimeOffset? frozenAt;
 
-    public override DateTimeOffset GetUtcNow() => start + (DateTimeOffset.UtcNow - realStart) + skipped;
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (gate) return frozenAt ?? start + (DateTimeOffset.UtcNow - realStart) + skipped;
+    }
 
-    public void Advance(TimeSpan by) => skipped += by;
+    public void Advance(TimeSpan by)
+    {
+        lock (gate)
+        {
+            skipped += by;
+            if (frozenAt is { } at) frozenAt = at + by;
+        }
+    }
+
+    /// <summary>
+    /// Stops the clock until the result is disposed, then lets it run on from where it stood: for a
+    /// test step that takes real time the game clients do not see pass (drawing in a window).
+    /// </summary>
+    public IDisposable Freeze()
+    {
+        lock (gate)
+        {
+            if (frozenAt is not null) return new Thaw(() => { });
+            var at = start + (DateTimeOffset.UtcNow - realStart) + skipped;
+            frozenAt = at;
+            return new Thaw(() =>
+            {
+                lock (gate)
+                {
+                    skipped -= start + (DateTimeOffset.UtcNow - realStart) + skipped - frozenAt!.Value;
+                    frozenAt = null;
+                }
+            });
+        }
+    }
+
+    private sealed class Thaw(Action release) : IDisposable
+    {
+        public void Dispose() => release();
+    }
 }

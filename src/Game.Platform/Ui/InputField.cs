@@ -160,7 +160,7 @@ public sealed class InputField : UiElement
         foreach (var ch in candidate)
         {
             if (accepted.Length >= room) break;
-            if (char.IsControl(ch) || !DrawableText.CanDraw(ch)) continue;
+            if (char.IsControl(ch)) continue;
             if (contentType == InputContentType.IntegerNumber)
             {
                 var atStart = before.Length + accepted.Length == 0;

@@ -32,6 +32,9 @@ public sealed partial class MenuManager
     private bool cancelShown;
     private bool searchIsPrivate;
 
+    /// <summary>The search has created or joined a battle and waits on it for the opponent.</summary>
+    public bool WaitsForOpponent => waitingBattle is not null && searching;
+
     /// <summary>A search runs and can still be called off: the match has not begun (both ready) and nothing flies in.</summary>
     public bool CanCancelSearch =>
         searching && !cancelling && !flyingIn && gameData.battle is not { shooterReady: true, defenderReady: true };

@@ -28,37 +28,37 @@ public sealed class WindowSizeScreenTests
             table.RunFor(2f);
             table.Shooter.HitTargets(2);
             table.RunFor(0.05f);
-            CaptureAll(table.Shooter.Game.Engine, "battle-hud", table.Defender);
+            CaptureAll(table, table.Shooter.Game.Engine, "battle-hud", table.Defender);
             var pause = table.Shooter.Scene.FindObjectOfType<PauseMenu>()!;
             table.Shooter.OnMainThread(pause.Open);
-            CaptureAll(table.Shooter.Game.Engine, "pause-menu", table.Defender);
+            CaptureAll(table, table.Shooter.Game.Engine, "pause-menu", table.Defender);
             table.Shooter.OnMainThread(pause.Close);
             for (var i = 0; i < 5; i++) table.Shooter.ShootAtTheSky();
             table.WaitForDefenderTurn();
             table.RunFor(1f);
-            CaptureAll(table.Defender.Game.Engine, "battle-defender-hud", table.Shooter);
+            CaptureAll(table, table.Defender.Game.Engine, "battle-defender-hud", table.Shooter);
             table.Defender.DefendMarkedTargets(table, count: 1);
             while (table.Defender.GameData.bullets > 0 && !table.Defender.ShowsGameOver) table.Defender.ShootAtTheSky();
             table.WaitForGameOver();
             table.RunFor(3f);
             Assert.Contains(MatchOutcome.WinText, table.Shooter.Director.outcome!.text);
             Assert.Contains(MatchOutcome.LoseText, table.Defender.Director.outcome!.text);
-            CaptureAll(table.Shooter.Game.Engine, "game-over-winner", table.Defender);
-            CaptureAll(table.Defender.Game.Engine, "game-over-loser", table.Shooter);
+            CaptureAll(table, table.Shooter.Game.Engine, "game-over-winner", table.Defender);
+            CaptureAll(table, table.Defender.Game.Engine, "game-over-loser", table.Shooter);
 
             var player = table.Shooter;
             player.OnMainThread(player.Director.Quit);
             table.RunUntil(() => player.InMenu, "the menu after the match");
             table.RunFor(3f);
-            CaptureAll(player.Game.Engine, "title");
+            CaptureAll(table, player.Game.Engine, "title");
             var menu = player.Menu;
             player.OnMainThread(menu.leaderboardButton.released.Invoke);
             table.RunUntil(() => player.Scene.FindObjectOfType<Leaderboard>()!.Users.Count >= 2, "the leaderboard rows");
             table.RunFor(3f);
-            CaptureAll(player.Game.Engine, "leaderboard");
+            CaptureAll(table, player.Game.Engine, "leaderboard");
             player.OnMainThread(() => menu.SwitchScreen(menu.soloScreen));
             table.RunFor(3f);
-            CaptureAll(player.Game.Engine, "practice");
+            CaptureAll(table, player.Game.Engine, "practice");
         }
         finally
         {
@@ -67,6 +67,11 @@ public sealed class WindowSizeScreenTests
     }
 
     // The other player of the match steps with the window's frames, so that neither falls silent to the server meanwhile.
-    private static void CaptureAll(Engine engine, string name, Duelist? other = null) =>
+    // The window draws slowly on a busy machine: the server's clock stands still meanwhile, and the
+    // other player of the match steps with the window's frames, so neither falls silent to the server.
+    private static void CaptureAll(DuelTable table, Engine engine, string name, Duelist? other = null)
+    {
+        using var frozen = table.Server.Clock.Freeze();
         ScreenCapture.CaptureSizes(engine, name, Sizes, other is null ? null : () => other.Game.Step());
+    }
 }

@@ -84,7 +84,7 @@ public class WaysBackTests
         if (privateRoom) menu.roomCode.text = "4321";
         if (privateRoom) menu.StartPrivateBattle();
         else menu.StartBattle();
-        world.RunUntil(() => backend.RequestsOf("CreateBattle").Count == 1, "the new battle");
+        world.RunUntil(() => menu.WaitsForOpponent, "the wait on the new battle");
         world.Run(2.5f);
 
         Assert.True(menu.searchCancel!.gameObject.activeInHierarchy, "the Cancel target is shown while searching");
@@ -109,7 +109,7 @@ public class WaysBackTests
         using var backend = SearchBackend();
         using var world = Registered(backend.Endpoint, m => m.onlineScreen);
         world.Menu.StartBattle();
-        world.RunUntil(() => backend.RequestsOf("CreateBattle").Count == 1, "the new battle");
+        world.RunUntil(() => world.Menu.WaitsForOpponent, "the wait on the new battle");
 
         Press(world, Key.Escape);
         world.RunUntil(() => backend.RequestsOf("DeleteBattle").Count == 1 && world.Menu.currentScreen is not null, "the search called off");

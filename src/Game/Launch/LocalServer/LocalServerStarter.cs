@@ -28,7 +28,7 @@ public sealed class LocalServerStarter(LocalServerSetup setup) : IDisposable
     {
         using var starter = new LocalServerStarter(LocalServerSetup.For(endpoint));
         var state = starter.EnsureRunning();
-        if (state.Line is not null) log.Write(state.Line);
+        if (state.Line is not null) log.Notice(state.Line);
         return state;
     }
 
