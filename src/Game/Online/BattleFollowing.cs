@@ -244,8 +244,8 @@ public sealed class BattleFollowing
 
     /// <summary>
     /// True when the record shows that the opponent left the match on purpose. The same quit flag
-    /// marks an opponent this device has had judged gone; then this device was heard from last
-    /// (the judgement stamps it), while a player who leaves is stamped by its leave.
+    /// marks an opponent this device has had judged gone; the backend keeps that one's last stamp,
+    /// while a leave clears the leaver's (an older backend stamped the leaver last instead).
     /// </summary>
     public bool OpponentLeft(GameData.Battles record)
     {
@@ -253,7 +253,7 @@ public sealed class BattleFollowing
         if (!(shooterDevice ? record.defender_quit : record.shooter_quit)) return false;
         var opponentSeen = Stamp(shooterDevice ? record.defender_lastseen : record.shooter_lastseen);
         var ownSeen = Stamp(shooterDevice ? record.shooter_lastseen : record.defender_lastseen);
-        return opponentSeen is { } opponent && (ownSeen is not { } own || opponent >= own);
+        return opponentSeen is not { } opponent || (ownSeen is { } own && opponent >= own);
     }
 
     private static DateTimeOffset? Stamp(string? text) =>
