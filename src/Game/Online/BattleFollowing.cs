@@ -158,8 +158,6 @@ public sealed class BattleFollowing
             Log.Write($"Ignored a message of {data.Handle}, which is no longer followed");
             return;
         }
-
-        Log.Debug(message);
         GameData.Battles? record;
         try
         {
@@ -176,7 +174,7 @@ public sealed class BattleFollowing
             Log.Write($"Ignored a battle message: {problem}");
             return;
         }
-        Log.Write(message);
+        Log.Debug(message);
         gameData.battle = record;
 
         var scene = Engine.Scenes.ActiveBuildIndex;
