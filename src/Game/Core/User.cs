@@ -89,6 +89,13 @@ public sealed partial class User
 
     public bool IsRegistered => Username != UnregisteredName;
 
+    /// <summary>
+    /// The password the token service is asked with. The default identity always goes with the default
+    /// password: a registration stores its new password before it is posted, so one that failed, or one
+    /// still on its way, must not turn the unregistered player's token requests into refusals.
+    /// </summary>
+    public string TokenPassword => IsRegistered ? Password : defaultPassword;
+
     /// <summary>Takes the id and the name of a user record the backend returned (the registration's new user).</summary>
     public void UserClassToUser(Users userClass)
     {

@@ -55,7 +55,7 @@ public sealed class AccountOperations
         {
             try
             {
-                Accept(await FetchToken());
+                if (await FetchToken() is { } token) Accept(token);
             }
             catch (Exception error)
             {
@@ -68,7 +68,7 @@ public sealed class AccountOperations
     {
         try
         {
-            Accept(await FetchToken());
+            if (await FetchToken() is { } token) Accept(token);
         }
         catch (Exception error)
         {
@@ -80,18 +80,25 @@ public sealed class AccountOperations
         }
     }
 
-    private async Task<string> FetchToken()
+    /// <summary>
+    /// A token for the identity stored now; null when that identity changed while the request was on its
+    /// way (a registration), since the token then names a player this device no longer is and the
+    /// registration asks for its own.
+    /// </summary>
+    private async Task<string?> FetchToken()
     {
         gameData.jwtApi.AuthToken = gameData.BuildSettings.tokenAccessKey;
         var user = gameData.user;
+        var askedFor = (user.Id, user.Username);
         var request = requests.Start(gameData.jwtApi, "GetJwt", OperationKind.Query, new JsonObject
         {
             ["id"] = user.Id,
             ["username"] = user.Username,
-            ["password"] = user.Password,
+            ["password"] = user.TokenPassword,
         });
         var token = await BackendRequests.Text(request);
-        return token.Length > 0 ? token : throw new BackendOperationException("The token service answered an empty token.");
+        if (token.Length == 0) throw new BackendOperationException("The token service answered an empty token.");
+        return askedFor == (user.Id, user.Username) ? token : null;
     }
 
     private void Accept(string token)

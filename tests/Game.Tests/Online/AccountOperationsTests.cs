@@ -51,6 +51,22 @@ public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, 
         AssertNeverLogged(player, player.GameData.jwt!, player.User.Password);
     }
 
+    [Fact]
+    public void The_unregistered_player_keeps_getting_tokens_after_a_refused_registration()
+    {
+        var first = players.Registered("taken");
+        var player = players.Guest();
+        player.Run(data => data.GetJwt(), "the guest token");
+
+        Assert.ThrowsAny<Exception>(() => player.Run(data => data.CreateUser(first.User.Username), "a registration under a taken name"));
+        Assert.False(player.User.IsRegistered);
+
+        var before = player.Ended.Count;
+        player.Run(data => data.GetJwt(), "the guest token after the refusal");
+        Assert.False(string.IsNullOrEmpty(player.GameData.jwt), "the unregistered player still gets a token");
+        Assert.All(player.Ended.Skip(before), error => Assert.Null(error));
+    }
+
     [Theory]
     [InlineData("say \"hi\"")]
     [InlineData("back\\slash")]
