@@ -64,15 +64,20 @@ internal sealed class OnlinePlayer : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Waits until <paramref name="done"/> holds, stepping a frame whenever the main thread has work.</summary>
+    /// <summary>
+    /// Waits until <paramref name="done"/> holds, stepping a frame whenever the main thread has work. While a
+    /// request is on its way the frames take no time, as if the server answered at once: a busy machine
+    /// must not run the game's clocks (a turn's countdown, the token's renewal) ahead while it waits.
+    /// </summary>
     public void WaitUntil(Func<bool> done, string what, TimeSpan? limit = null)
     {
         var deadline = DateTime.UtcNow + (limit ?? waitLimit);
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
-            if (Engine.MainThread.PendingCount > 0 || Engine.Scheduler.PendingCount > 0) Game.Step();
-            else Thread.Sleep(1);
+            var answering = GameData.GraphQL.RequestsInFlight > 0;
+            if (Engine.MainThread.PendingCount > 0 || Engine.Scheduler.PendingCount > 0) Game.Step(seconds: answering ? 0f : HeadlessGame.FrameSeconds);
+            if (answering || (Engine.MainThread.PendingCount == 0 && Engine.Scheduler.PendingCount == 0)) Thread.Sleep(1);
         }
     }
 
