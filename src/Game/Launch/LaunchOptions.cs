@@ -14,8 +14,8 @@ public sealed record LaunchOptions
           --frames N          stop after N frames (with --screenshot: the frame to save)
           --quit-on-menu      close as soon as the menu has been drawn, printing when that was (start-up figure)
           --no-audio          never open the sound device
-          --stop-local-server stop this machine's background game server now and exit (it also stops by itself
-                              10 minutes after the last player left)
+          --stop-local-server stop this machine's background game server and its house bots now, and exit
+                              (the server also stops by itself 10 minutes after the last player left)
           --verbose           write debug detail (every battle message) to the console and the log file
           --help              show this text
         """;

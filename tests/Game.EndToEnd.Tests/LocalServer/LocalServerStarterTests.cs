@@ -16,10 +16,13 @@ public sealed class LocalServerStarterTests : IDisposable
     private readonly TemporaryFolder data = new("local-server");
     private readonly int port = LoopbackPort.Free();
 
+    // The bots' folder lies beside the server's, so both go under the test's own folder.
+    private string ServerFolder => Path.Combine(data.Path, "server");
+
     private LocalServerSetup Setup(ProgramCommand? server = null, TimeSpan? patience = null) => new()
     {
         Address = new Uri($"http://127.0.0.1:{port}"),
-        DataFolder = data.Path,
+        DataFolder = ServerFolder,
         Server = server ?? ProgramCommand.Find(ProgramCommand.ServerName, AppContext.BaseDirectory),
         StartPatience = patience ?? TimeSpan.FromSeconds(30),
     };
@@ -49,19 +52,38 @@ public sealed class LocalServerStarterTests : IDisposable
         }
         Assert.Equal(record, ProcessRecord.Load(setup.PidFile));
         // The operator key is made for this machine, kept from other users, and handed over in the environment only.
-        var keyFile = OperatorKeyFile.FileIn(data.Path);
+        var keyFile = OperatorKeyFile.FileIn(ServerFolder);
         var key = File.ReadAllText(keyFile).Trim();
         Assert.Matches("^[0-9a-f]{64}$", key);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
         Assert.Contains($"{OperatorKeyFile.ServerVariable}={key}\0", File.ReadAllText($"/proc/{record.Id}/environ"));
         Assert.DoesNotContain(key, File.ReadAllText(setup.LogFile));
 
-        var (stopped, line) = LocalServerStopper.Stop(data.Path);
+        var (stopped, line) = LocalServerStopper.Stop(ServerFolder);
         Assert.True(stopped, line);
         Assert.Equal($"Stopped the local server (process {record.Id}).", line);
         Assert.False(BackgroundProcess.IsRunning(record));
         using (var after = new LocalServerStarter(setup)) Assert.False(after.Answers(), "a stopped server no longer answers");
-        Assert.Contains("No local server", LocalServerStopper.Stop(data.Path).Line);
+        Assert.Contains("No local server", LocalServerStopper.Stop(ServerFolder).Line);
+    }
+
+    [Fact]
+    public void The_house_bots_started_beside_the_server_leave_once_it_has_gone()
+    {
+        var setup = Setup() with { Bots = ProgramCommand.Find(ProgramCommand.BotsName, AppContext.BaseDirectory, ProgramCommand.BotsProject) };
+        using var starter = new LocalServerStarter(setup);
+
+        var state = starter.EnsureRunning();
+
+        Assert.True(state.Answers, state.Line);
+        Assert.Contains($", with 2 house bots (log {Path.Combine(data.Path, "bots", "bots.log")})", state.Line);
+        var bots = ProcessRecord.Load(setup.BotsPidFile)!;
+        Assert.True(BackgroundProcess.IsRunning(bots));
+        // As when the server stops by itself: the bots give it half a minute to come back, then leave.
+        BackgroundProcess.RequestStop(ProcessRecord.Load(setup.PidFile)!);
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (BackgroundProcess.IsRunning(bots) && DateTime.UtcNow < deadline) Thread.Sleep(200);
+        Assert.False(BackgroundProcess.IsRunning(bots), "the bot host leaves once its server has gone");
     }
 
     [Fact]
@@ -75,7 +97,7 @@ public sealed class LocalServerStarterTests : IDisposable
 
         Assert.False(state.Answers);
         Assert.Equal($"Port {port} on this machine is taken by another program, so the local server cannot start there; {OfflineEnding}", state.Line);
-        Assert.False(File.Exists(LocalServerSetup.PidFileIn(data.Path)));
+        Assert.False(File.Exists(LocalServerSetup.PidFileIn(ServerFolder)));
     }
 
     [Fact]
@@ -122,8 +144,7 @@ public sealed class LocalServerStarterTests : IDisposable
 
     public void Dispose()
     {
-        if (ProcessRecord.Load(LocalServerSetup.PidFileIn(data.Path)) is { } record && BackgroundProcess.IsRunning(record))
-            LocalServerStopper.Stop(data.Path);
+        LocalServerStopper.Stop(ServerFolder);
         data.Dispose();
     }
 }

@@ -43,8 +43,9 @@ public sealed class PackageTests : IDisposable
         var record = ProcessRecord.Load(LocalServerSetup.PidFileIn(DataFolder))!;
         using (var server = Process.GetProcessById(record.Id))
             Assert.Equal(Path.Combine(Path.GetDirectoryName(game)!, "Game.Server"), server.MainModule!.FileName);
-        var bots = ProgramsRunning(Path.Combine(Path.GetDirectoryName(game)!, "TargetDuel.Bots"));
-        Assert.Single(bots);
+        var bots = ProcessRecord.Load(LocalServerSetup.BotsPidFileIn(DataFolder))!;
+        using (var host = Process.GetProcessById(bots.Id))
+            Assert.Equal(Path.Combine(Path.GetDirectoryName(game)!, "TargetDuel.Bots"), host.MainModule!.FileName);
 
         var second = PlayUntilMenu();
         Assert.Contains($"The local server at http://127.0.0.1:{port}/ is running.", second);
@@ -52,12 +53,9 @@ public sealed class PackageTests : IDisposable
         Assert.True(BackgroundProcess.IsRunning(record), "the server outlives both windows");
 
         var stop = Run(game, ["--stop-local-server"], home.Path, 60);
-        Assert.Contains($"Stopped the local server (process {record.Id}).", stop);
+        Assert.Contains($"Stopped the house bots (process {bots.Id}). Stopped the local server (process {record.Id}).", stop);
         Assert.False(BackgroundProcess.IsRunning(record));
-        // The bot host gives its server half a minute to come back before it leaves too.
-        var deadline = DateTime.UtcNow.AddSeconds(90);
-        while (BackgroundProcess.IsRunning(bots[0]) && DateTime.UtcNow < deadline) Thread.Sleep(200);
-        Assert.False(BackgroundProcess.IsRunning(bots[0]), "the bot host leaves once its server has gone");
+        Assert.False(BackgroundProcess.IsRunning(bots));
     }
 
     [SkippableFact]
@@ -102,19 +100,6 @@ public sealed class PackageTests : IDisposable
         {
         }
     }
-
-    private static List<ProcessRecord> ProgramsRunning(string executable) =>
-        Process.GetProcesses().Where(process =>
-        {
-            try
-            {
-                return process.MainModule?.FileName == executable;
-            }
-            catch (Exception error) when (error is InvalidOperationException or System.ComponentModel.Win32Exception)
-            {
-                return false;
-            }
-        }).Select(ProcessRecord.Of).Where(BackgroundProcess.IsRunning).ToList();
 
     private string PlayUntilMenu()
     {
@@ -179,8 +164,7 @@ public sealed class PackageTests : IDisposable
 
     public void Dispose()
     {
-        if (ProcessRecord.Load(LocalServerSetup.PidFileIn(DataFolder)) is { } record && BackgroundProcess.IsRunning(record))
-            LocalServerStopper.Stop(DataFolder);
+        LocalServerStopper.Stop(DataFolder);
         home.Dispose();
     }
 }

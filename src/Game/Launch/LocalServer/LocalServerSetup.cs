@@ -31,7 +31,14 @@ public sealed record LocalServerSetup
     public string LogFile => Path.Combine(DataFolder, "server.log");
 
     /// <summary>Beside the server's: where the bots keep their names, passwords and log.</summary>
-    public string BotsDataFolder => Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(DataFolder)) ?? DataFolder, "bots");
+    public string BotsDataFolder => BotsFolderBeside(DataFolder);
+
+    public string BotsPidFile => BotsPidFileIn(DataFolder);
+
+    private static string BotsFolderBeside(string dataFolder) =>
+        Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(dataFolder)) ?? dataFolder, "bots");
+
+    public static string BotsPidFileIn(string dataFolder) => Path.Combine(BotsFolderBeside(dataFolder), "bots.pid");
 
     public int Port => Address.Port;
 

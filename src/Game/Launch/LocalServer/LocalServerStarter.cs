@@ -95,6 +95,7 @@ public sealed class LocalServerStarter(LocalServerSetup setup) : IDisposable
                 "--exit-with-server",
             ];
             using var bots = BackgroundProcess.Start(setup.Bots, arguments, log, new Dictionary<string, string> { [OperatorKeyFile.BotsVariable] = operatorKey });
+            ProcessRecord.Of(bots).Save(setup.BotsPidFile);
             return $", with {setup.BotCount} house bots (log {log})";
         }
         catch (Exception error) when (error is System.ComponentModel.Win32Exception or IOException or UnauthorizedAccessException or InvalidOperationException)
