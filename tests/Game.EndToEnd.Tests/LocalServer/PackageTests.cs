@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Game.EndToEnd.Tests.Support;
 using Game.Launch.LocalServer;
 using Game.TestSupport;
 
@@ -8,13 +9,15 @@ namespace Game.EndToEnd.Tests.LocalServer;
 
 /// <summary>
 /// The linux-x64 package as a player gets it (scripts/test.sh builds it and names its archive in
-/// TARGETDUEL_PACKAGE): unpacked and started under the virtual screen with no .NET SDK on the PATH.
+/// TARGETDUEL_PACKAGE): unpacked and started on a virtual screen of the test's own, with no .NET SDK
+/// on the PATH.
 /// </summary>
 public sealed class PackageTests : IDisposable
 {
     private readonly TemporaryFolder home = new("package");
     private readonly int port = LoopbackPort.Free();
     private string game = "";
+    private PrivateScreen? screen;
 
     private void Unpack()
     {
@@ -22,7 +25,8 @@ public sealed class PackageTests : IDisposable
         var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         Skip.If(string.IsNullOrEmpty(archive) && !ci, "TARGETDUEL_PACKAGE is not set; scripts/test.sh builds the package and sets it.");
         Assert.False(string.IsNullOrEmpty(archive), "CI=true but TARGETDUEL_PACKAGE is not set: scripts/test.sh builds the package first.");
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "The package test needs the virtual screen.");
+        Assert.True(PrivateScreen.Available, "The package tests need Xvfb (scripts/setup.sh installs it).");
+        screen = PrivateScreen.Start();
         using (var tar = Process.Start("tar", ["-xzf", archive!, "-C", home.Path]))
         {
             Assert.True(tar.WaitForExit(TimeSpan.FromSeconds(60)) && tar.ExitCode == 0, $"{archive} could not be unpacked.");
@@ -103,7 +107,6 @@ public sealed class PackageTests : IDisposable
 
     private string PlayUntilMenu()
     {
-        using var desktop = DesktopLock.Acquire();
         var output = Run(game, ["--server", $"http://127.0.0.1:{port}", "--quit-on-menu", "--no-audio"], home.Path, 120);
         Assert.Contains("Menu drawn", output);
         return output;
@@ -124,6 +127,7 @@ public sealed class PackageTests : IDisposable
             start.Environment.Remove(name);
         start.Environment["PATH"] = PathWithoutDotnet();
         start.Environment["HOME"] = home.Path;
+        start.Environment["DISPLAY"] = screen!.Display;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home.Path, "data");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home.Path, "config");
         using var process = Process.Start(start)!;
@@ -165,6 +169,7 @@ public sealed class PackageTests : IDisposable
     public void Dispose()
     {
         LocalServerStopper.Stop(DataFolder);
+        screen?.Dispose();
         home.Dispose();
     }
 }
