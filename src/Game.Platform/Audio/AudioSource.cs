@@ -36,4 +36,16 @@ public sealed class AudioSource : Component
     /// <summary>The first source of <paramref name="role"/> on <paramref name="owner"/>, or null.</summary>
     public static AudioSource? Find(GameObject owner, AudioRole role) =>
         owner.GetComponents<AudioSource>().FirstOrDefault(source => source.role == role);
+
+    /// <summary>
+    /// The first live source of <paramref name="role"/> in <paramref name="scene"/>, or null; none once
+    /// the scene has unloaded, so a sound asked for after its scene has gone plays nowhere.
+    /// </summary>
+    public static AudioSource? Find(Scene scene, AudioRole role)
+    {
+        if (scene.IsUnloaded) return null;
+        foreach (var source in scene.FindObjectsOfType<AudioSource>(includeInactive: true))
+            if (source.role == role && !source.IsDestroyed) return source;
+        return null;
+    }
 }

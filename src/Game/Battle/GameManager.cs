@@ -49,7 +49,6 @@ public sealed class GameManager : Component
     {
         audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
             ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
-        gameData.sfxPlayer = audioSource;
         gameData.gameManager = this;
         targetSpawner = GetComponent<TargetSpawner>() ?? targetSpawner;
         gameOverText = gameOver.GetComponentInChildren<TextLabel>(includeInactive: true);

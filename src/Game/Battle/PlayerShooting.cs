@@ -47,7 +47,7 @@ public class PlayerShooting : Component
         gameData.bullets--;
         player.Shake(ShakeSeconds, ShakeDegrees);
         player.Shoot();
-        gameData.sfxPlayer?.PlayOneShot(gameData.sounds.zap);
+        gameObject.scene.PlayEffect(gameData.sounds.zap);
 
         if (Engine.Physics.Raycast(ray, out var hit))
         {

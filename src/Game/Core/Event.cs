@@ -1,4 +1,5 @@
 using Game.Platform;
+using Game.Platform.Timing;
 
 namespace Game.Core;
 
@@ -49,6 +50,18 @@ public abstract class Event<T> where T : Event<T>
             Array.Copy(old, at + 1, shrunk, at, old.Length - at - 1);
             return shrunk;
         }, listener);
+    }
+
+    /// <summary>
+    /// Registers the handler for as long as <paramref name="scope"/> lasts: when it ends (a scene
+    /// unloading), the handler is unregistered, so nothing of an ended scene hears a later firing.
+    /// </summary>
+    public static void RegisterListener(EventChannels channels, Scope scope, EventListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(scope);
+        if (scope.IsEnded) return;
+        RegisterListener(channels, listener);
+        scope.OnEnd(() => UnregisterListener(channels, listener));
     }
 
     internal static int ListenerCount(EventChannels channels) => channels.ListOf<T>().Snapshot.Length;

@@ -45,8 +45,6 @@ public sealed partial class GameData
     private Vector3 opponentPosition;
     private int misses;
     public List<User.Users> takenUsernames = new();
-    public AudioSource? sfxPlayer;
-    public TextLabel? timer;
 
     public GameData(Engine engine, GameDataAssets assets)
     {
@@ -128,7 +126,7 @@ public sealed partial class GameData
         engine.Scenes.LoadScene(SceneIndex.Menu);
     }
 
-    /// <summary>Plays <paramref name="clip"/> on the effects player after <paramref name="delay"/> seconds of game time.</summary>
+    /// <summary>Plays <paramref name="clip"/> on the active scene's effects player after <paramref name="delay"/> seconds of game time.</summary>
     public void PlayDelayedSound(AudioClip clip, float delay) => PlayLater(delay, () => clip);
 
     /// <summary>After the wait, plays one clip drawn at random from <paramref name="clips"/>.</summary>
@@ -138,14 +136,15 @@ public sealed partial class GameData
         PlayLater(delay, () => clips[engine.Random.Range(0, clips.Count)]);
     }
 
-    // The wait belongs to the scene whose director set the effects player: an unloaded scene plays nothing.
+    // The wait belongs to the scene that asked for the sound, and the sound plays on that scene's own
+    // effects player: an unloaded scene plays nothing.
     private void PlayLater(float delay, Func<AudioClip> choose)
     {
         if (engine.Scenes.ActiveScene is not { } scene) return;
         scene.Scope.Start(async () =>
         {
             await scene.Scope.Delay(delay);
-            sfxPlayer?.PlayOneShot(choose());
+            scene.PlayEffect(choose());
         }, "A delayed sound");
     }
 }

@@ -79,7 +79,6 @@ public sealed partial class MenuManager : Component
         audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
             ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
         gameData.menuManager = this;
-        gameData.sfxPlayer = audioSource;
 
         loadingText = loading.gameObject.GetComponentInChildren<WorldText>(includeInactive: true);
         if (loadingText is null) Engine.Log.Write($"The loading indicator '{loading.gameObject.name}' has no world text to show what the menu waits for.");

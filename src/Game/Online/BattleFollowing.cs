@@ -219,7 +219,7 @@ public sealed class BattleFollowing
         {
             gameData.AttackComplete = true;
             gameData.time = record.timeTaken;
-            if (gameData.timer is { } label) label.text = gameData.time.ToString("N2");
+            new OnAttackComplete(record.timeTaken).FireEvent(Engine.Events());
             Log.Write("Starting Fight");
             await Engine.Scenes.ActiveScene!.Scope.Delay(DefenderTurnDelay);
             new OnDefenderTurn().FireEvent(Engine.Events());
@@ -271,7 +271,7 @@ public sealed class BattleFollowing
         {
             for (var i = gameData.Misses; i < opponentMisses; i++)
             {
-                gameData.sfxPlayer?.PlayOneShot(sounds.zap);
+                Engine.Scenes.ActiveScene?.PlayEffect(sounds.zap);
                 gameData.PlayDelayedSound(sounds.disappointments, 0.2f);
                 Log.Write("Replayed a miss");
                 CreateOpponentBullet()?.Move(color);
@@ -282,7 +282,7 @@ public sealed class BattleFollowing
         if (opponentShots is null || opponentShots.Count <= localCopy.Count) return;
         for (var k = opponentShots.Count - 1; k >= localCopy.Count; k--)
         {
-            gameData.sfxPlayer?.PlayOneShot(sounds.zap);
+            Engine.Scenes.ActiveScene?.PlayEffect(sounds.zap);
             gameData.PlayDelayedSound(sounds.activation, 0.2f);
             gameData.PlayDelayedSound(sounds.claps, 0.2f);
             if (!defenderDevice) gameData.PlayDelayedSound(sounds.activation, 0.1f);

@@ -39,7 +39,6 @@ public sealed class PracticeManager : Component
             throw new InvalidOperationException("The practice director needs its game data, practice settings, player, HUD and result panel.");
         audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
             ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
-        gameData.sfxPlayer = audioSource;
         practiceControl.practiceManager = this;
         targetSpawner = GetComponent<TargetSpawner>()
             ?? throw new InvalidOperationException($"The practice director '{gameObject.name}' needs the target spawner on its own object.");

@@ -41,7 +41,7 @@ public sealed class PracticeShooting : PlayerShooting
         player.Shake(ShakeSeconds, ShakeDegrees);
         player.Shoot();
         var sounds = gameData.sounds;
-        gameData.sfxPlayer?.PlayOneShot(sounds.zap);
+        gameObject.scene.PlayEffect(sounds.zap);
 
         if (Engine.Physics.Raycast(ray, out var hit))
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Battle;
 using Game.Core;
+using Game.Online;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 
@@ -25,9 +26,13 @@ public sealed class Timer : Component
     protected override void Awake()
     {
         timer = GetComponent<TextLabel>() ?? throw new InvalidOperationException($"'{gameObject.name}' needs a text label for the clock.");
-        gameData.timer = timer;
         user = gameData.user;
+        OnAttackComplete.RegisterListener(Engine.Events(), Scope, ShowTimeTaken);
     }
+
+    /// <summary>The shooter's attack is over: its time taken shows until the defender's clock runs.</summary>
+    public void ShowTimeTaken(OnAttackComplete attackComplete) =>
+        timer.text = attackComplete.timeTaken.ToString("N2", CultureInfo.CurrentCulture);
 
     protected override void OnEnable()
     {

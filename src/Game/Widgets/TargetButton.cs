@@ -81,8 +81,7 @@ public sealed class TargetButton : Component
     public void Selected()
     {
         SetFace(Color.Red);
-        var data = gameData;
-        if (data?.sfxPlayer is { IsDestroyed: false } player) player.PlayOneShot(data.sounds.activation);
+        if (gameData is { } data) gameObject.scene.PlayEffect(data.sounds.activation);
     }
 
     /// <summary>Freezes the button where it is.</summary>

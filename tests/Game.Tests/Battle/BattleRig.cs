@@ -130,7 +130,6 @@ public sealed class BattleRig : IDisposable
         shooting.bulletTemplate = BulletTemplate();
         var effects = body.AddComponent<AudioSource>();
         effects.role = AudioRole.Effects;
-        GameData.sfxPlayer = effects;
         return new Avatar(player, movement, shooting, effects);
     }
 

@@ -27,7 +27,7 @@ public class MenuSceneTests
         var menu = game.GameData.menuManager;
         Assert.NotNull(menu);
         Assert.Same(menu.titleScreen, menu.currentScreen);
-        Assert.Same(Game.Platform.Audio.AudioSource.Find(menu.gameObject, Game.Platform.Audio.AudioRole.Effects), game.GameData.sfxPlayer);
+        Assert.Same(Game.Platform.Audio.AudioSource.Find(menu.gameObject, Game.Platform.Audio.AudioRole.Effects), game.Engine.Scenes.ActiveScene!.EffectsPlayer());
         Assert.DoesNotContain(game.Log.RecentLines(), line => line.Contains("failed in") || line.Contains("missing its scene references"));
         Assert.Equal(OnlineStatus.UnregisteredText, menu.onlineUsers.text);
         Assert.True(menu.onlineButton.Inactive, "offline, the online choice is greyed");

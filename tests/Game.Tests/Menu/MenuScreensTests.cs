@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Menu;
 using Game.Platform;
 using Game.Platform.Rendering;
@@ -133,7 +134,7 @@ public class MenuScreensTests
         using var world = new MenuWorld().OpenMenu();
         var sources = world.Menu.gameObject.GetComponents<Game.Platform.Audio.AudioSource>();
         Assert.Same(sources[1], world.Menu.audioSource);
-        Assert.Same(sources[1], world.GameData.sfxPlayer);
+        Assert.Same(sources[1], world.Menu.gameObject.scene.EffectsPlayer());
         var before = sources[1].Played.Count;
 
         world.Menu.SwitchScreen(world.Menu.soloScreen);

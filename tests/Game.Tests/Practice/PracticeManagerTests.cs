@@ -60,7 +60,7 @@ public sealed class PracticeManagerTests
         rig.LoadShoot();
 
         Assert.Same(rig.Director, rig.Control.practiceManager);
-        Assert.Same(Game.Platform.Audio.AudioSource.Find(rig.Director.gameObject, Game.Platform.Audio.AudioRole.Effects), rig.GameData.sfxPlayer);
+        Assert.Same(Game.Platform.Audio.AudioSource.Find(rig.Director.gameObject, Game.Platform.Audio.AudioRole.Effects), rig.Scene.EffectsPlayer());
         Assert.False(rig.HudShown);
         rig.Advance(2.5f);
         Assert.False(rig.HudShown);

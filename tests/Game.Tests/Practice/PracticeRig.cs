@@ -43,7 +43,7 @@ public sealed class PracticeRig : IDisposable
     public PracticePlayer Player => Find<PracticePlayer>();
     public PracticeShooting Shooting => Find<PracticeShooting>();
     public List<Target> Targets => Find<TargetSpawner>().targets;
-    public AudioSource Effects => GameData.sfxPlayer!;
+    public AudioSource Effects => Scene.EffectsPlayer()!;
     public string Clock => Find<PracticeTimer>().GetComponent<TextLabel>()!.text;
     public string Bullets => Find<PracticeBullet>().GetComponent<TextLabel>()!.text;
     public string TargetsLeft => Find<PracticeTargetLeft>().GetComponent<TextLabel>()!.text;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Core;
+using Game.Online;
 using Game.Platform.Rendering;
 using Game.Tests.Battle;
 using MatchClock = Game.Ui.Timer;
@@ -12,12 +13,19 @@ public sealed class TimerTests
     private const float OddFrame = 0.07f;
 
     [Fact]
-    public void The_clock_hands_its_label_to_the_shared_state_on_creation()
+    public void The_clock_shows_the_time_taken_when_the_attack_completes_and_hears_nothing_once_its_scene_has_gone()
     {
-        using var rig = new BattleRig();
+        using var rig = new BattleRig(User.Role.DEFENDER);
         var (_, label, _) = LoadClock(rig);
 
-        Assert.Same(label, rig.GameData.timer);
+        rig.OnMainThread(() => new OnAttackComplete(23.456f).FireEvent(rig.Engine.Events()));
+        Assert.Equal(23.456f.ToString("N2", CultureInfo.CurrentCulture), label.text);
+
+        rig.Load(_ => { });
+        rig.Step();
+        rig.OnMainThread(() => new OnAttackComplete(41f).FireEvent(rig.Engine.Events()));
+        Assert.Equal(23.456f.ToString("N2", CultureInfo.CurrentCulture), label.text);
+        Assert.Equal(0, OnAttackComplete.ListenerCount(rig.Engine.Events()));
     }
 
     [Fact]

@@ -173,7 +173,7 @@ public class TargetButtonTests
         using var rig = new WidgetRig();
         var button = Place(rig).Button;
         var effects = rig.Scene.CreateObject("Effects").AddComponent<Game.Platform.Audio.AudioSource>();
-        rig.GameData.sfxPlayer = effects;
+        effects.role = Game.Platform.Audio.AudioRole.Effects;
         rig.Step();
 
         button.Selected();
