@@ -3,6 +3,7 @@ using Game.Desktop;
 using Game.Practice;
 using Game.Platform;
 using Game.Platform.GraphQL;
+using Game.Platform.Scenes;
 using Game.Platform.Storage;
 using Game.Scenes;
 
@@ -69,6 +70,26 @@ public sealed class GameClient : IDisposable
         return new GameClient(engine, gameData, practiceControl, settings);
     }
 
+    /// <summary>
+    /// The director <typeparamref name="T"/> of the scene loaded now (the menu's, the battle's), found
+    /// through that scene; null when the scene loaded now has none. A director is never kept beyond
+    /// its scene: once the scene unloads, the next call looks in the one that replaced it.
+    /// </summary>
+    public T? ActiveDirector<T>() where T : Component
+    {
+        var scene = Engine.Scenes.ActiveScene;
+        if (scene is null || scene.IsUnloaded) return null;
+        if (!ReferenceEquals(scene, directorScene) || director is not T { IsDestroyed: false })
+        {
+            directorScene = scene;
+            director = scene.FindObjectOfType<T>(includeInactive: true);
+        }
+        return director as T;
+    }
+
+    private Scene? directorScene;
+    private Component? director;
+
     /// <summary>Loads the start-up scene, the first of the build.</summary>
     public void Start() => Engine.Scenes.LoadScene(SceneIndex.Startup);
 
@@ -88,7 +109,7 @@ public sealed class GameClient : IDisposable
     {
         if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Battle) return true;
         var scene = Engine.Scenes.ActiveScene;
-        var director = scene?.FindObjectOfType<Battle.GameManager>();
+        var director = ActiveDirector<Battle.GameManager>();
         var pause = scene?.FindObjectOfType<Desktop.PauseMenu>();
         if (director is null || pause is null || !director.MatchUnderWay) return true;
         using var entered = Engine.Enter();
@@ -104,13 +125,13 @@ public sealed class GameClient : IDisposable
     public void LeaveBeforeClosing(TimeSpan? patience = null)
     {
         if (Engine.Scenes.ActiveBuildIndex == SceneIndex.Battle
-            && Engine.Scenes.ActiveScene?.FindObjectOfType<Battle.GameManager>()?.Leaving is { } leaving)
+            && ActiveDirector<Battle.GameManager>()?.Leaving is { } leaving)
         {
             // A forfeit on its way out: the server should hear of it before the game goes.
             WaitFor(leaving, patience, "The forfeit");
             return;
         }
-        if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Menu || GameData.menuManager is not { IsDestroyed: false } menu) return;
+        if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Menu || ActiveDirector<Menu.MenuManager>() is not { } menu) return;
         using var entered = Engine.Enter();
         var deletion = menu.DeleteWaitingBattle();
         WaitFor(deletion, patience, "The open battle's deletion");

@@ -164,8 +164,8 @@ public sealed class BotPlayer : IDisposable
     private void Tick()
     {
         var scene = Engine.Scenes.ActiveBuildIndex;
-        if (scene == SceneIndex.Menu && GameData.menuManager is { IsDestroyed: false } menu) TickMenu(menu);
-        else if (scene == SceneIndex.Battle && GameData.gameManager is { IsDestroyed: false } battle) TickBattle(battle);
+        if (scene == SceneIndex.Menu && Client.ActiveDirector<MenuManager>() is { } menu) TickMenu(menu);
+        else if (scene == SceneIndex.Battle && Client.ActiveDirector<GameManager>() is { } battle) TickBattle(battle);
     }
 
     private void TickMenu(MenuManager menu)
@@ -216,7 +216,7 @@ public sealed class BotPlayer : IDisposable
 
     private bool StartSeatFlow(Func<MenuManager, Task> flow)
     {
-        if (State != BotState.Free || seatSearch is { IsCompleted: false } || GameData.menuManager is not { IsDestroyed: false } menu) return false;
+        if (State != BotState.Free || seatSearch is { IsCompleted: false } || Client.ActiveDirector<MenuManager>() is not { } menu) return false;
         using var entered = Engine.Enter();
         State = BotState.Searching;
         seatSearch = Guarded(flow(menu));
@@ -476,7 +476,7 @@ public sealed class BotPlayer : IDisposable
     // The field as this device built it: every target's path and speed.
     private string Fingerprint()
     {
-        var targets = GameData.gameManager?.targetSpawner?.targets;
+        var targets = Client.ActiveDirector<GameManager>()?.targetSpawner?.targets;
         if (targets is null) return "";
         var text = new StringBuilder();
         foreach (var target in targets)

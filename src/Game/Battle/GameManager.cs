@@ -19,6 +19,8 @@ public sealed class GameManager : Component
     public const string ForfeitedMessage = "You left the match: it counts as a loss";
 
     public GameData gameData = null!;
+    /// <summary>The online services the match works with, handed over by the scene.</summary>
+    public OnlineServices online = null!;
     /// <summary>Its <see cref="Player.inactive"/> stops the player's aiming and shooting.</summary>
     public Player player = null!;
     /// <summary>The match HUD (shots left, clock, fire buttons); hidden when a turn ends.</summary>
@@ -49,7 +51,8 @@ public sealed class GameManager : Component
     {
         audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
             ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
-        gameData.gameManager = this;
+        if (online is null) throw new InvalidOperationException($"The director '{gameObject.name}' needs the online services.");
+        ListenToTheMatch();
         targetSpawner = GetComponent<TargetSpawner>() ?? targetSpawner;
         gameOverText = gameOver.GetComponentInChildren<TextLabel>(includeInactive: true);
         var battle = gameData.battle;
@@ -77,6 +80,18 @@ public sealed class GameManager : Component
         OnGameComplete.UnregisterListener(Engine.Events(), ShowGameOver);
         OnCountdownComplete.UnregisterListener(Engine.Events(), ShowHud);
         gameData.GraphQL.RequestEnded -= HandleNoInternet;
+    }
+
+    // What the online flows tell the match, heard for as long as the scene is loaded.
+    private void ListenToTheMatch()
+    {
+        var events = Engine.Events();
+        OnOwnTurnEnded.RegisterListener(events, Scope, _ => EndOwnTurn());
+        OnConnectionLost.RegisterListener(events, Scope, _ => ShowConnectionLost());
+        OnRecordGone.RegisterListener(events, Scope, _ => ShowRecordGone());
+        OnRematchAvailable.RegisterListener(events, Scope, change => rematch.Inactive = !change.available);
+        OnRematchWithdrawn.RegisterListener(events, Scope, _ => rematch.gameObject.SetActive(false));
+        OnRematchNotice.RegisterListener(events, Scope, notice => SetNoticeText(notice.text));
     }
 
     public void ShowHud(OnCountdownComplete countdownComplete) => hud.SetActive(true);
@@ -127,7 +142,7 @@ public sealed class GameManager : Component
         BringInButtons(gameOver);
         gameData.inBattle = false;
         gameData.PartialReset();
-        gameData.ExpectRematch();
+        _ = online.Rematch.ExpectRematch();
 
         var message = gameComplete.gameOverMessage;
         if (string.IsNullOrEmpty(message))
@@ -207,13 +222,13 @@ public sealed class GameManager : Component
         {
             try
             {
-                await gameData.LeaveBattle();
+                await online.Records.LeaveBattle();
             }
             catch (Exception error)
             {
                 Engine.Log.Write($"Leaving the match could not be told to the server: {error.GetType().Name}: {error.Message}");
             }
-            gameData.StopFollowingBattle();
+            online.Following.StopFollowing();
             gameData.Reset();
             Engine.Scenes.LoadScene(SceneIndex.Menu);
         });
@@ -223,8 +238,8 @@ public sealed class GameManager : Component
     /// <summary>Leaves the battle for the menu; during the rematch wait this removes the prepared rematch record.</summary>
     public void Quit()
     {
-        gameData.StopFollowingBattle();
-        _ = gameData.DeleteBattles();
+        online.Following.StopFollowing();
+        _ = online.Records.DeleteBattles();
         gameData.Reset();
         Engine.Scenes.LoadScene(SceneIndex.Menu);
     }

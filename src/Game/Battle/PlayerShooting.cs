@@ -21,6 +21,8 @@ public class PlayerShooting : Component
     public const float FollowUpSoundDelay = 0.2f;
 
     public Template bulletTemplate = null!;
+    /// <summary>The match HUD with the fire buttons, set by the scene: a hit shows it while bullets are left, the last shot hides it.</summary>
+    public GameObject? hud;
     private Player player = null!;
     protected GameData gameData = null!;
     private User user = null!;
@@ -108,5 +110,8 @@ public class PlayerShooting : Component
         writes.UpdateMiss();
     }
 
-    private void ShowHud(bool shown) => gameData.gameManager?.hud?.SetActive(shown);
+    private void ShowHud(bool shown)
+    {
+        if (hud is { IsDestroyed: false }) hud.SetActive(shown);
+    }
 }

@@ -80,7 +80,7 @@ public class Target : Component
         var shooterHits = gameData.battle?.hitTargets ?? gameData.hitTargets;
         if (gameData.defendedTargets.Count != shooterHits.Count) return;
         gameData.shouldCount = false;
-        gameData.gameManager?.EndOwnTurn();
+        new OnOwnTurnEnded().FireEvent(Engine.Events());
         _ = BattleRecordWrites.Of(gameData).UpdateDefendedTargets(true);
     }
 

@@ -1,4 +1,3 @@
-using Game.Battle;
 using Game.Menu;
 using Game.Online;
 using Game.Platform.GraphQL;
@@ -6,21 +5,15 @@ using Game.Platform.GraphQL;
 namespace Game.Core;
 
 // Live following, waiting, presence and rematch: the flows that follow the battle record. The
-// rules live in the Online folder; the scene directors register themselves here.
+// rules live in the Online folder; what they have to tell a scene, they raise as events.
 public sealed partial class GameData
 {
-    public GameManager? gameManager;
     public MenuManager? menuManager;
 
-    private BattleFollowing? following;
-    private OpponentWait? opponentWait;
-    private Presence? presence;
-    private RematchHandshake? rematchHandshake;
-
-    private BattleFollowing Following => following ??= new BattleFollowing(this);
-    private OpponentWait Waiting => opponentWait ??= new OpponentWait(this);
-    private Presence PresenceLoops => presence ??= new Presence(this);
-    private RematchHandshake Handshake => rematchHandshake ??= new RematchHandshake(this);
+    private BattleFollowing Following => Online.Following;
+    private OpponentWait Waiting => Online.Waiting;
+    private Presence PresenceLoops => Online.Presence;
+    private RematchHandshake Handshake => Online.Rematch;
 
     /// <summary>Called once when the asset is loaded, before any scene component uses it.</summary>
     public void Activate()
@@ -54,7 +47,7 @@ public sealed partial class GameData
     /// <summary>The game-over panel's rematch button: accepts the rematch with the role of the match just played.</summary>
     public void Rematch()
     {
-        if (gameManager?.rematch is { } button) button.Inactive = true;
+        new OnRematchAvailable(false).FireEvent(engine.Events());
         if (user.role == User.Role.DEFENDER) UpdateDefenderReady();
         else UpdateShooterReady();
     }

@@ -7,13 +7,8 @@ namespace Game.Core;
 // that holds its rules.
 public sealed partial class GameData
 {
-    private BackendRequests? requests;
-    private AccountOperations? accounts;
-    private BattleRecordOperations? battleRecords;
-
-    private BackendRequests Requests => requests ??= new BackendRequests(this);
-    private AccountOperations Accounts => accounts ??= new AccountOperations(this, Requests);
-    internal BattleRecordOperations BattleRecords => battleRecords ??= new BattleRecordOperations(this, Requests);
+    private AccountOperations Accounts => Online.Accounts;
+    internal BattleRecordOperations BattleRecords => Online.Records;
 
     public static string RemoveData(string data, string queryName) => BackendPayload.RemoveData(data, queryName);
     public static string RemoveSubscriptionData(string data, string queryName) => BackendPayload.RemoveSubscriptionData(data, queryName);

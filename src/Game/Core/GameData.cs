@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Online;
 using Game.Platform;
 using Game.Platform.Audio;
 using Game.Platform.GraphQL;
@@ -58,7 +59,14 @@ public sealed partial class GameData
         GraphQL.RenewToken = RenewRefusedToken;
         BuildSettings = assets.BuildSettings;
         Settings = assets.Settings;
+        Online = new OnlineServices(this);
     }
+
+    /// <summary>
+    /// The online services working on this state. The operations of this class named after them
+    /// delegate to them; the scene builders hand them to the directors.
+    /// </summary>
+    public OnlineServices Online { get; }
 
     public Engine Engine => engine;
     public GraphQLClient GraphQL { get; }

@@ -104,7 +104,7 @@ public sealed class BattleFollowing
         if (resubscribedTo == record.id)
         {
             Log.Write("The battle subscription ended again; the match cannot be followed");
-            gameData.gameManager?.ShowConnectionLost();
+            new OnConnectionLost().FireEvent(Engine.Events());
             return;
         }
         resubscribedTo = record.id;
@@ -118,7 +118,7 @@ public sealed class BattleFollowing
             }
             catch (Exception)
             {
-                gameData.gameManager?.ShowConnectionLost();
+                new OnConnectionLost().FireEvent(Engine.Events());
             }
         }, "Following the battle again");
     }
@@ -190,7 +190,7 @@ public sealed class BattleFollowing
         {
             // The record went away in the middle of a match: nothing more can arrive, so the match ends.
             Log.Write("The battle record is gone");
-            gameData.gameManager?.ShowRecordGone();
+            new OnRecordGone().FireEvent(Engine.Events());
             return;
         }
         // The turn change and the game over wait on the scene: a scene that has gone fires neither.
@@ -257,7 +257,10 @@ public sealed class BattleFollowing
     private static DateTimeOffset? Stamp(string? text) =>
         DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var at) ? at : null;
 
-    /// <summary>Replays the opponent's shots since the previous message: misses first, then hits, newest first.</summary>
+    /// <summary>
+    /// Replays the opponent's shots since the previous message, misses first, then hits, newest
+    /// first: each one is told to the battle scene, whose field shows it.
+    /// </summary>
     public void ProcessShots(GameData.Battles record)
     {
         var defenderDevice = gameData.user.role != User.Role.SHOOTER;
@@ -265,16 +268,13 @@ public sealed class BattleFollowing
         var opponentShots = defenderDevice ? record.hitTargets : record.defendedTargets;
         var localCopy = defenderDevice ? gameData.hitTargets : gameData.defendedTargets;
         var color = defenderDevice ? Color.Red : Color.Green;
-        var sounds = gameData.sounds;
 
         if (opponentMisses > gameData.Misses)
         {
             for (var i = gameData.Misses; i < opponentMisses; i++)
             {
-                Engine.Scenes.ActiveScene?.PlayEffect(sounds.zap);
-                gameData.PlayDelayedSound(sounds.disappointments, 0.2f);
                 Log.Write("Replayed a miss");
-                CreateOpponentBullet()?.Move(color);
+                new OnOpponentShot(null, color).FireEvent(Engine.Events());
             }
             gameData.Misses = opponentMisses;
         }
@@ -282,19 +282,8 @@ public sealed class BattleFollowing
         if (opponentShots is null || opponentShots.Count <= localCopy.Count) return;
         for (var k = opponentShots.Count - 1; k >= localCopy.Count; k--)
         {
-            Engine.Scenes.ActiveScene?.PlayEffect(sounds.zap);
-            gameData.PlayDelayedSound(sounds.activation, 0.2f);
-            gameData.PlayDelayedSound(sounds.claps, 0.2f);
-            if (!defenderDevice) gameData.PlayDelayedSound(sounds.activation, 0.1f);
             Log.Write("Shoot the targets");
-            var target = FindTarget(opponentShots[k]);
-            if (target is null)
-            {
-                Log.Write($"The record names target {opponentShots[k]}, which this field does not have");
-                continue;
-            }
-            CreateOpponentBullet()?.Move(target.transform.position, color);
-            target.ColorTarget(color);
+            new OnOpponentShot(opponentShots[k], color).FireEvent(Engine.Events());
         }
         var copy = new List<int>(opponentShots);
         if (defenderDevice) gameData.hitTargets = copy;
@@ -351,19 +340,19 @@ public sealed class BattleFollowing
 
     private bool HandleRematchMessage(GameData.Battles? record)
     {
-        var director = gameData.gameManager;
+        var events = Engine.Events();
         if (record is null)
         {
-            director?.rematch?.gameObject.SetActive(false);
+            new OnRematchWithdrawn().FireEvent(events);
             StopFollowing();
-            director?.SetNoticeText("Opponent left the match");
+            new OnRematchNotice("Opponent left the match").FireEvent(events);
             return false;
         }
         var ownReady = gameData.user.role == User.Role.SHOOTER ? record.shooterReady : record.defenderReady;
         var opponentReady = gameData.user.role == User.Role.SHOOTER ? record.defenderReady : record.shooterReady;
-        if (!ownReady && director?.rematch is { } button) button.Inactive = false;
-        if (!ownReady && opponentReady) director?.SetNoticeText("Opponent wants a rematch");
-        if (ownReady && !opponentReady) director?.SetNoticeText("Waiting for opponent");
+        if (!ownReady) new OnRematchAvailable(true).FireEvent(events);
+        if (!ownReady && opponentReady) new OnRematchNotice("Opponent wants a rematch").FireEvent(events);
+        if (ownReady && !opponentReady) new OnRematchNotice("Waiting for opponent").FireEvent(events);
         if (record.shooterReady && record.defenderReady)
         {
             gameData.user.role = gameData.user.Id == record.shooter?.id ? User.Role.SHOOTER : User.Role.DEFENDER;
@@ -377,30 +366,13 @@ public sealed class BattleFollowing
     private string OpponentName(GameData.Battles record) =>
         (gameData.user.role == User.Role.DEFENDER ? record.shooter?.username : record.defender?.username) ?? string.Empty;
 
-    // The field of the battle scene, or the largest field there can be before the scene is built.
+    // The field of the battle scene loaded now, or the largest field there can be before it is built.
     private int FieldSize()
     {
-        var director = gameData.gameManager;
-        if (Engine.Scenes.ActiveBuildIndex == SceneIndex.Battle && director is { IsDestroyed: false, targetSpawner: { } spawner } && spawner.targets.Count > 0)
+        if (Engine.Scenes.ActiveBuildIndex == SceneIndex.Battle
+            && Engine.Scenes.ActiveScene?.FindObjectOfType<TargetSpawner>(includeInactive: true) is { targets.Count: > 0 } spawner)
             return spawner.targets.Count;
         return TargetSpawner.MostTargets;
-    }
-
-    private Target? FindTarget(int index)
-    {
-        var director = gameData.gameManager;
-        if (director is null || director.IsDestroyed || director.targetSpawner is null) return null;
-        foreach (var target in director.targetSpawner.targets)
-            if (target.index == index) return target;
-        return null;
-    }
-
-    private Bullet? CreateOpponentBullet()
-    {
-        var scene = Engine.Scenes.ActiveScene;
-        if (gameData.bulletTemplate is null || scene is null || scene.IsUnloaded) return null;
-        var bullet = scene.Instantiate(gameData.bulletTemplate, gameData.OpponentPosition, System.Numerics.Quaternion.Identity);
-        return bullet.GetComponent<Bullet>();
     }
 
     private Operation Find(string name) =>

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Game.Battle;
 using Game.Core;
 using Game.Platform.GraphQL;
 
@@ -116,13 +117,12 @@ public sealed class BattleRecordOperations
     });
 
     /// <summary>
-    /// Hides the match HUD, then writes the defence list and whether the game is complete (with
+    /// Ends the local player's turn (the HUD goes), then writes the defence list and whether the game is complete (with
     /// <paramref name="withMiss"/>, a miss counted in the same write); gives the raw answer.
     /// </summary>
     public async Task<string> UpdateDefendedTargets(bool complete, bool withMiss = false)
     {
-        var hud = gameData.gameManager?.hud;
-        if (hud is not null && !hud.IsDestroyed) hud.SetActive(false);
+        new OnOwnTurnEnded().FireEvent(gameData.Engine.Events());
         try
         {
             var arguments = WithMiss(new JsonObject

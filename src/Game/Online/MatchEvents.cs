@@ -11,3 +11,40 @@ public sealed class OnAttackComplete(float timeTaken) : Event<OnAttackComplete>
 {
     public readonly float timeTaken = timeTaken;
 }
+
+/// <summary>The battle subscription could not be kept open in a match: nothing more of it can arrive.</summary>
+public sealed class OnConnectionLost : Event<OnConnectionLost>
+{
+}
+
+/// <summary>The battle record went away in the middle of a match.</summary>
+public sealed class OnRecordGone : Event<OnRecordGone>
+{
+}
+
+/// <summary>
+/// One shot of the opponent to replay on the local field: a hit of the target <see cref="targetIndex"/>,
+/// or a miss when it is null, drawn in the opponent's role colour.
+/// </summary>
+public sealed class OnOpponentShot(int? targetIndex, Game.Platform.Color color) : Event<OnOpponentShot>
+{
+    public readonly int? targetIndex = targetIndex;
+    public readonly Game.Platform.Color color = color;
+}
+
+/// <summary>Whether the game-over panel's rematch button can be pressed now.</summary>
+public sealed class OnRematchAvailable(bool available) : Event<OnRematchAvailable>
+{
+    public readonly bool available = available;
+}
+
+/// <summary>The opponent left during the rematch wait: there will be no rematch.</summary>
+public sealed class OnRematchWithdrawn : Event<OnRematchWithdrawn>
+{
+}
+
+/// <summary>A notice of the rematch wait for the game-over panel; each one replaces the one before.</summary>
+public sealed class OnRematchNotice(string text) : Event<OnRematchNotice>
+{
+    public readonly string text = text;
+}

@@ -23,8 +23,7 @@ public sealed class RematchHandshake
     {
         try
         {
-            var director = gameData.gameManager;
-            if (director?.rematch is { } button) button.Inactive = true;
+            new OnRematchAvailable(false).FireEvent(gameData.Engine.Events());
             var prepared = await gameData.GetRematch();
             if (prepared.Count == 0) return;
             // Both devices take the last one of the same list, which the backend keeps in a stable order.
@@ -43,8 +42,8 @@ public sealed class RematchHandshake
         try
         {
             var record = gameData.battle;
-            gameData.gameManager?.SetNoticeText(
-                "<color=red>" + record?.shooter?.username + "</color>\nVS\n<color=green>" + record?.defender?.username + "</color>");
+            new OnRematchNotice("<color=red>" + record?.shooter?.username + "</color>\nVS\n<color=green>" + record?.defender?.username + "</color>")
+                .FireEvent(gameData.Engine.Events());
             await Scene().Delay(NoticePause);
             if (!gameData.inBattle)
             {

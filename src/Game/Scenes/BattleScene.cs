@@ -44,6 +44,7 @@ public static class BattleScene
         hudParts.Bullets.gameObject.AddComponent<BulletDisplay>().gameData = gameData;
         hudParts.TargetsLeft.gameObject.AddComponent<TargetLeft>().gameData = gameData;
         var hud = hudParts.Root;
+        avatar.Shooting.hud = hud;
         var countdown = HudProp.Countdown(canvas);
         var opponentTurn = BuildOpponentTurn(canvas);
 
@@ -57,8 +58,10 @@ public static class BattleScene
             "<size=110>Connection lost</size>\n<size=60>The match cannot go on.</size>";
         var disconnectedLeave = disconnectedButtons.Add("Menu", "Menu", MenuGlow, x: 0f);
 
+        directorObject.AddComponent<OpponentShotReplay>().gameData = gameData;
         var director = directorObject.AddComponent<GameManager>();
         director.gameData = gameData;
+        director.online = context.Online;
         director.player = avatar.Player;
         director.hud = hud;
         director.countdown = countdown;

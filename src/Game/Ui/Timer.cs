@@ -81,5 +81,5 @@ public sealed class Timer : Component
         timer.text = gameData.time.ToString("N2", CultureInfo.CurrentCulture);
     }
 
-    private void HideHud() => gameData.gameManager?.EndOwnTurn();
+    private void HideHud() => new OnOwnTurnEnded().FireEvent(Engine.Events());
 }

@@ -1,3 +1,4 @@
+using Game.Battle;
 using Game.Bots.Play;
 using Game.Core;
 using Game.EndToEnd.Tests.Support;
@@ -32,7 +33,7 @@ public sealed class BotDuelTests : IAsyncLifetime
         foreach (var target in hits) ann.ShootAt(target);
         for (var i = 0; i < 5; i++) ann.ShootAtTheSky();
         table.RunUntil(() => ann.ShowsGameOver && table.Bot.State == BotState.GameOver, "the game over on both devices", realSeconds: 60);
-        var botDirector = table.Bot.GameData.gameManager!;
+        var botDirector = table.Bot.Client.ActiveDirector<GameManager>()!;
         Assert.NotNull(ann.Director.WinningString);
         Assert.Equal(ann.Director.WinningString, botDirector.WinningString);
         Assert.True(table.Bot.Shots > 0, "the bot fired");
@@ -41,11 +42,11 @@ public sealed class BotDuelTests : IAsyncLifetime
         var firstDirector = ann.Director;
         table.RunUntil(() => !ann.Director.rematch.Inactive, "ann's rematch button");
         ann.OnMainThread(ann.GameData.Rematch);
-        table.RunUntil(() => ann.InBattle && ann.Director != firstDirector && table.Bot.GameData.gameManager != botDirector && table.BotInBattle,
+        table.RunUntil(() => ann.InBattle && ann.Director != firstDirector && table.Bot.Client.ActiveDirector<GameManager>() != botDirector && table.BotInBattle,
             "the rematch on both devices");
         Assert.Equal(User.Role.DEFENDER, ann.GameData.user.role);
         Assert.Equal(User.Role.SHOOTER, table.Bot.GameData.user.role);
-        Assert.Equal(ann.Targets.Select(t => t.path), table.Bot.GameData.gameManager!.targetSpawner.targets.Select(t => t.path));
+        Assert.Equal(ann.Targets.Select(t => t.path), table.Bot.Client.ActiveDirector<GameManager>()!.targetSpawner.targets.Select(t => t.path));
 
         // The bot attacks with its seven shots; Ann defends what it hit.
         table.RunUntil(() => ann.GameData.AttackComplete, "the bot's attack", realSeconds: 60);
@@ -54,7 +55,7 @@ public sealed class BotDuelTests : IAsyncLifetime
         table.RunFor(1f);
         table.Defend(ann);
         table.RunUntil(() => ann.ShowsGameOver && table.Bot.State == BotState.GameOver, "the second game over on both devices", realSeconds: 90);
-        Assert.Equal(ann.Director.WinningString, table.Bot.GameData.gameManager!.WinningString);
+        Assert.Equal(ann.Director.WinningString, table.Bot.Client.ActiveDirector<GameManager>()!.WinningString);
 
         var standings = table.LeaderboardOf(ann);
         Assert.Equal((0, 0), standings[ann.GameData.user.Username]);
@@ -130,7 +131,7 @@ public sealed class BotDuelTests : IAsyncLifetime
         Task? deletion = null;
         ann.OnMainThread(() => deletion = ann.GameData.DeleteBattles());
         table.RunUntil(() => deletion!.IsCompleted, "the deletion");
-        table.RunUntil(() => table.Bot.State == BotState.Free && table.Bot.GameData.gameManager is null or { IsDestroyed: true },
+        table.RunUntil(() => table.Bot.State == BotState.Free && table.Bot.Client.ActiveDirector<GameManager>() is null or { IsDestroyed: true },
             "the bot back in the menu");
         Assert.Equal(0, table.Bot.MatchesPlayed);
     }

@@ -1,3 +1,4 @@
+using Game.Battle;
 using Game.Bots.Play;
 using Game.Core;
 using Game.EndToEnd.Tests.Support;
@@ -86,7 +87,7 @@ public sealed class BotTable : IAsyncLifetime
         RunUntil(() => player.GameData.battle is not null, $"{player.Name}'s open battle");
     }
 
-    public bool BotInBattle => Bot.State is BotState.Playing or BotState.GameOver && Bot.GameData.gameManager is { IsDestroyed: false };
+    public bool BotInBattle => Bot.State is BotState.Playing or BotState.GameOver && Bot.Client.ActiveDirector<GameManager>() is { IsDestroyed: false };
 
     /// <summary>Steps every running player and the bot until <paramref name="done"/> holds.</summary>
     public void RunUntil(Func<bool> done, string what, double realSeconds = 40)

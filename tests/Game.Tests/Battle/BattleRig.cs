@@ -135,7 +135,9 @@ public sealed class BattleRig : IDisposable
 
     /// <summary>
     /// A director that only holds the match HUD, so that turn ends can hide it. Its object stays
-    /// inactive, so the director's own behaviour (panels, game over) keeps out of these tests.
+    /// inactive, so the director's own behaviour (panels, game over) keeps out of these tests: it
+    /// wakes for nothing, and only the end of the own turn is passed on to it, within the scene,
+    /// as the battle scene's director hears it. The shooting shows and hides the same HUD.
     /// </summary>
     public GameManager PlaceDirector(Scene scene, Player player)
     {
@@ -145,7 +147,8 @@ public sealed class BattleRig : IDisposable
         director.gameData = GameData;
         director.player = player;
         director.hud = scene.CreateObject("Hud");
-        GameData.gameManager = director;
+        if (player.GetComponent<PlayerShooting>() is { } shooting) shooting.hud = director.hud;
+        OnOwnTurnEnded.RegisterListener(Engine.Events(), scene.Scope, _ => director.EndOwnTurn());
         return director;
     }
 

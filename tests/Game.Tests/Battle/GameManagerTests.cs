@@ -1,5 +1,6 @@
 using Game.Battle;
 using Game.Core;
+using Game.Online;
 using Game.Platform;
 using Game.Platform.GraphQL;
 using Game.Platform.Rendering;
@@ -174,5 +175,53 @@ public sealed class GameManagerTests : IDisposable
             rematch.pressed.Invoke();
         });
         Assert.Equal(Color.Red, face.color);
+    }
+
+    [Fact]
+    public void The_flows_events_reach_the_scene_while_it_is_loaded_and_nothing_of_it_once_it_has_unloaded()
+    {
+        var director = LoadBattle(User.Role.DEFENDER);
+        var events = game.Engine.Events();
+        var target = director.targetSpawner.targets[0];
+        var effects = director.gameObject.scene.EffectsPlayer()!;
+
+        Fire(() => new OnGameComplete().FireEvent(events));
+        Fire(() => new OnRematchAvailable(false).FireEvent(events));
+        Assert.True(director.rematch.Inactive, "the rematch lookup greys the button of the scene loaded now");
+        Fire(() => new OnRematchNotice("Waiting for opponent").FireEvent(events));
+        Assert.EndsWith("\nWaiting for opponent", GameOverText(director));
+        var plays = effects.Played.Count;
+        Fire(() => new OnOpponentShot(target.index, Color.Red).FireEvent(events));
+        Assert.Equal(Color.Red, target.GetComponent<MeshRenderer>()!.material.color with { a = 1f });
+        Assert.Same(game.GameData.sounds.zap, effects.Played[plays].clip);
+
+        Fire(director.Quit);
+        game.Step(2);
+        Assert.Equal(SceneIndex.Menu, game.Engine.Scenes.ActiveBuildIndex);
+        var text = GameOverText(director);
+        plays = effects.Played.Count;
+
+        // A flow of the ended match speaking late, as a message or a continuation might.
+        Fire(() =>
+        {
+            new OnRematchAvailable(true).FireEvent(events);
+            new OnRematchNotice("Opponent wants a rematch").FireEvent(events);
+            new OnRematchWithdrawn().FireEvent(events);
+            new OnConnectionLost().FireEvent(events);
+            new OnRecordGone().FireEvent(events);
+            new OnOwnTurnEnded().FireEvent(events);
+            new OnOpponentShot(null, Color.Red).FireEvent(events);
+        });
+        game.Step(10);
+
+        Assert.True(director.rematch.Inactive, "the unloaded scene's button is not touched");
+        Assert.Equal(text, GameOverText(director));
+        Assert.False(director.disconnected.activeSelf, "the unloaded scene shows no lost connection");
+        Assert.Equal(plays, effects.Played.Count);
+        Assert.Empty(game.Engine.Scenes.ActiveScene!.FindObjectsOfType<Bullet>(includeInactive: true));
+        Assert.Equal(0, OnRematchNotice.ListenerCount(events) + OnRematchAvailable.ListenerCount(events)
+            + OnRematchWithdrawn.ListenerCount(events) + OnConnectionLost.ListenerCount(events) + OnRecordGone.ListenerCount(events)
+            + OnOwnTurnEnded.ListenerCount(events) + OnOpponentShot.ListenerCount(events));
+        Assert.DoesNotContain(game.Log.RecentLines(), line => line.Contains("Exception") || line.Contains("failed"));
     }
 }

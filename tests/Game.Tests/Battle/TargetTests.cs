@@ -61,7 +61,7 @@ public sealed class TargetTests
         using var rig = new BattleRig(User.Role.DEFENDER);
         rig.Battle(hitTargets: [0, 2]);
         var targets = LoadTargets(rig, 3);
-        var hud = rig.GameData.gameManager!.hud;
+        var hud = rig.Scene.FindObjectOfType<GameManager>(includeInactive: true)!.hud;
         targets[0].targeted = true;
         targets[2].targeted = true;
         rig.GameData.shouldCount = true;
@@ -181,7 +181,7 @@ public sealed class TargetTests
         Assert.Equal(new[] { "You succeeded" }, results);
         Assert.False(control.shouldCount, "the practice clock stops on success");
         Assert.Equal(new[] { 1, 0 }, control.defendedTargets);
-        Assert.True(rig.GameData.gameManager!.hud.activeSelf, "practice leaves the HUD alone");
+        Assert.True(rig.Scene.FindObjectOfType<GameManager>(includeInactive: true)!.hud.activeSelf, "practice leaves the HUD alone");
     }
 
     internal static List<Target> LoadTargets(BattleRig rig, int count)

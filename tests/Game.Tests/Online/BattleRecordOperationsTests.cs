@@ -345,7 +345,10 @@ public sealed class BattleRecordOperationsTests : IClassFixture<LiveServer>, IDi
             if (holds(new EngineRandom(seed))) return seed;
     }
 
-    /// <summary>Loads a bare scene holding a battle director whose HUD is up, the way the battle scene registers it.</summary>
+    /// <summary>
+    /// Loads a bare scene holding a battle director whose HUD is up; the director hears the end of
+    /// the own turn within the scene, as the battle scene's director does.
+    /// </summary>
     private static Platform.Scenes.GameObject PlaceDirectorWithHud(OnlinePlayer player)
     {
         player.Engine.Scenes.Register(SceneWithDirector, _ => { });
@@ -356,7 +359,7 @@ public sealed class BattleRecordOperationsTests : IClassFixture<LiveServer>, IDi
         var director = holder.AddComponent<GameManager>();
         director.gameData = player.GameData;
         director.hud = scene.CreateObject("Hud");
-        player.GameData.gameManager = director;
+        OnOwnTurnEnded.RegisterListener(player.Engine.Events(), scene.Scope, _ => director.EndOwnTurn());
         return director.hud;
     }
 }

@@ -43,7 +43,7 @@ public static class FieldTemplates
 
     /// <summary>
     /// The director's object of a scene with a target field: two ambient audio sources and the
-    /// effects player the director hands to the game data, and the spawner that builds the
+    /// scene's effects player (found by its role), and the spawner that builds the
     /// field ahead of <paramref name="avatar"/>. The scene adds its director to it.
     /// </summary>
     public static GameObject FieldDirector(Scene scene, string name, GameData gameData, Avatar avatar)

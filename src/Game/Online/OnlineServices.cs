@@ -1,0 +1,30 @@
+using Game.Core;
+
+namespace Game.Online;
+
+/// <summary>
+/// The online services of one game client: the account and battle record operations, the live
+/// following of the battle record and the timed flows around it. They work on the shared state
+/// they are made with; the scene builders hand them to the directors, which call them directly and
+/// hear back from them through the narrow events of <c>MatchEvents</c>.
+/// </summary>
+public sealed class OnlineServices
+{
+    public OnlineServices(GameData gameData)
+    {
+        var requests = new BackendRequests(gameData);
+        Accounts = new AccountOperations(gameData, requests);
+        Records = new BattleRecordOperations(gameData, requests);
+        Following = new BattleFollowing(gameData);
+        Waiting = new OpponentWait(gameData);
+        Presence = new Presence(gameData);
+        Rematch = new RematchHandshake(gameData);
+    }
+
+    public AccountOperations Accounts { get; }
+    public BattleRecordOperations Records { get; }
+    public BattleFollowing Following { get; }
+    public OpponentWait Waiting { get; }
+    public Presence Presence { get; }
+    public RematchHandshake Rematch { get; }
+}
