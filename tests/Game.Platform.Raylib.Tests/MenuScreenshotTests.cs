@@ -34,7 +34,7 @@ public sealed class MenuScreenshotTests : IAsyncLifetime
         WindowTestEnvironment.RequireDisplay();
         foreach (var name in Veterans) Register(name).Dispose();
         using var player = OpenMenu("newcomer");
-        var menu = player.GameData.menuManager!;
+        var menu = player.Client.ActiveDirector<MenuManager>()!;
         var shots = new Dictionary<string, string>();
         foreach (var name in new[] { "title", "registration-taken", "leaderboard", "searching" })
             shots[name] = WindowTestScene.ArtifactPath($"menu-{name}.png");
@@ -128,7 +128,7 @@ public sealed class MenuScreenshotTests : IAsyncLifetime
     private HeadlessGame Register(string name)
     {
         var game = OpenMenu(name);
-        var menu = game.GameData.menuManager!;
+        var menu = game.Client.ActiveDirector<MenuManager>()!;
         game.Client.Settings.SetInt(MenuManager.TutorialKey, 1);
         OnMainThread(game, () =>
         {

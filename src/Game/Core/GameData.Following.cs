@@ -1,4 +1,3 @@
-using Game.Menu;
 using Game.Online;
 using Game.Platform.GraphQL;
 
@@ -8,8 +7,6 @@ namespace Game.Core;
 // rules live in the Online folder; what they have to tell a scene, they raise as events.
 public sealed partial class GameData
 {
-    public MenuManager? menuManager;
-
     private BattleFollowing Following => Online.Following;
     private OpponentWait Waiting => Online.Waiting;
     private Presence PresenceLoops => Online.Presence;

@@ -18,7 +18,7 @@ public sealed partial class GameData
 
     /// <summary>The GraphQL client's call when the game-data endpoint refused the token: one attempt for a new one.</summary>
     internal Task RenewRefusedToken(OperationSet set) => ReferenceEquals(set, shooterApi) ? Accounts.RenewAfterRefusal() : Task.CompletedTask;
-    public void GetUsernames() => _ = Session.Run(Accounts.GetUsernames);
+    public void GetUsernames() => _ = Accounts.GetUsernames();
     public Task<List<User.Users>> GetUsers() => Accounts.GetUsers();
     public Task<User.Users?> CreateUser(string namer) => Accounts.CreateUser(namer);
 

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Online;
 using Game.Platform.Scenes;
 
 namespace Game.Menu;
@@ -12,12 +13,13 @@ public sealed class IntroManager : Component
 {
 
     public GameData gameData = null!;
+    public OnlineServices online = null!;
     /// <summary>Game seconds before the intro loads by itself; null leaves it to a scene control calling <see cref="GoToIntro"/>.</summary>
     public float? moveOnAfter = 0.25f;
 
     protected override void Awake()
     {
-        _ = gameData.GetJwt();
+        _ = online.Accounts.GetJwt();
         // The names are read with the token: asked for before it, the list would be refused.
         if (!gameData.user.IsRegistered) gameData.Session.Start(AskForNamesWithTheToken, "The list of taken names");
     }
@@ -25,7 +27,7 @@ public sealed class IntroManager : Component
     private async Task AskForNamesWithTheToken()
     {
         while (string.IsNullOrEmpty(gameData.jwt)) await gameData.Session.NextFrame();
-        gameData.GetUsernames();
+        _ = online.Accounts.GetUsernames();
     }
 
     protected override void Start()

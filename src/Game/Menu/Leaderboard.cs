@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Core;
+using Game.Online;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Ui;
@@ -18,6 +19,8 @@ public sealed class Leaderboard : Component
     public const string StatsFormat = "{0}\nRank {1}\nWins: {2}\nLosses: {3}";
 
     public GameData gameData = null!;
+    /// <summary>The online services, handed over by the scene.</summary>
+    public OnlineServices online = null!;
     public MenuManager menuManager = null!;
     public TextLabel userStats = null!;
     public Transform content = null!;
@@ -74,7 +77,7 @@ public sealed class Leaderboard : Component
     {
         try
         {
-            var ranked = LeaderboardRanking.Rank(await gameData.GetUsers());
+            var ranked = LeaderboardRanking.Rank(await online.Accounts.GetUsers());
             var position = LeaderboardRanking.PositionOf(ranked, gameData.user.Username);
             if (position < 0) throw new MenuOperationException("your name is not on it yet");
             users = ranked;

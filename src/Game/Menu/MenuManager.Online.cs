@@ -105,7 +105,7 @@ public sealed partial class MenuManager
         gameData.battle ??= waited;
         if (gameData.battle.id != waited.id) return;
         waitingBattle = null;
-        await gameData.DeleteBattles();
+        await online.Records.DeleteBattles();
     }
 
     /// <summary>
@@ -122,13 +122,13 @@ public sealed partial class MenuManager
         {
             user.role = User.Role.SHOOTER;
             SetTheme(Color.Red);
-            answer = await gameData.CreateBattle(code);
+            answer = await online.Records.CreateBattle(code);
         }
         else
         {
             user.role = User.Role.DEFENDER;
             SetTheme(Color.Green);
-            answer = await gameData.UpdateBattle(availableBattles[0].id);
+            answer = await online.Records.UpdateBattle(availableBattles[0].id);
         }
 
         var returning = answer?.returning
@@ -140,10 +140,10 @@ public sealed partial class MenuManager
         }
         waitingBattle = returning[0];
         var battleId = waitingBattle.id;
-        _ = gameData.BattleSubscribe(battleId);
+        _ = online.Following.BattleSubscribe(battleId);
         // A friend has a few screens to get through before typing the code: the host of a private room waits longer.
         if (!joining && searchIsPrivate) gameData.WaitingTime = PrivateHostWaitSeconds;
-        gameData.StartWaiting(searchScope);
+        _ = online.Waiting.StartWaiting(searchScope);
     }
 
     /// <summary>
@@ -175,12 +175,12 @@ public sealed partial class MenuManager
         {
             var typed = username.text;
             ActivateLoading(CreatingUserText);
-            var created = await gameData.CreateUser(typed);
+            var created = await online.Accounts.CreateUser(typed);
             var returning = created?.returning ?? throw new InvalidDataException("The registration's answer holds no user list.");
             var record = returning.FirstOrDefault() ?? throw new MenuOperationException("the name was not accepted");
             user.UserClassToUser(record);
             stageName.text = user.Username;
-            await gameData.GetJwt();
+            await online.Accounts.GetJwt();
             loading.Disappear();
             SwitchScreen(onlineScreen);
         }
@@ -206,7 +206,7 @@ public sealed partial class MenuManager
         Engine.Log.Write(taken ? "Registration refused: the name is taken." : "Registration refused: the name is not allowed.");
         loading.Disappear();
         if (taken) gameData.takenUsernames.Add(new User.Users { username = typed });
-        gameData.GetUsernames();
+        _ = online.Accounts.GetUsernames();
         if (nameConfirm is not null) CheckUsername(nameConfirm);
         if (!taken)
         {
@@ -244,11 +244,11 @@ public sealed partial class MenuManager
         RemoveScreen();
         try
         {
-            await gameData.DeleteOldBattles();
+            await online.Records.DeleteOldBattles();
             // Someone else may join the battle we chose between our look-up and our join: look once more.
             for (var attempt = 1; ; attempt++)
             {
-                var battles = isPrivate ? await gameData.GetCodeBattle(code) : await gameData.GetOnlineBattles();
+                var battles = isPrivate ? await online.Records.GetCodeBattle(code) : await online.Records.GetOnlineBattles();
                 try
                 {
                     await MatchMake(battles, code);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Core;
+using Game.Online;
 using Game.Platform;
 using Game.Platform.Audio;
 using Game.Platform.GraphQL;
@@ -27,6 +28,8 @@ public sealed partial class MenuManager : Component
 
     public PracticeControl practiceControl = null!;
     public GameData gameData = null!;
+    /// <summary>The online services, handed over by the scene.</summary>
+    public OnlineServices online = null!;
     public Loading loading = null!;
     public GameObject player = null!;
     public GameObject entrance = null!;
@@ -78,7 +81,7 @@ public sealed partial class MenuManager : Component
 
         audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
             ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
-        gameData.menuManager = this;
+        ListenToTheSearch();
 
         loadingText = loading.gameObject.GetComponentInChildren<WorldText>(includeInactive: true);
         if (loadingText is null) Engine.Log.Write($"The loading indicator '{loading.gameObject.name}' has no world text to show what the menu waits for.");
@@ -97,6 +100,19 @@ public sealed partial class MenuManager : Component
         time.onValueChanged.Invoke(time.value);
     }
 
+    // What the search's flows tell the menu, heard for as long as the scene is loaded.
+    private void ListenToTheSearch()
+    {
+        var events = Engine.Events();
+        OnWaitingText.RegisterListener(events, Scope, waiting => SetWaitingText(waiting.text));
+        OnEnteringBattle.RegisterListener(events, Scope, _ => BattleAnimation(SceneIndex.Battle));
+        OnSearchGivenUp.RegisterListener(events, Scope, _ =>
+        {
+            loading.Disappear();
+            BringPreviousScreen();
+        });
+    }
+
     protected override void OnEnable() => gameData.GraphQL.RequestEnded += NoteRequestEnded;
 
     protected override void OnDisable() => gameData.GraphQL.RequestEnded -= NoteRequestEnded;
@@ -106,8 +122,8 @@ public sealed partial class MenuManager : Component
         if (!hasSubscribed && !string.IsNullOrEmpty(gameData.jwt))
         {
             gameData.onlineUsers = 0;
-            gameData.UserSubscribe();
-            gameData.SendUserUpdate();
+            _ = online.Following.UserSubscribe();
+            _ = online.Presence.SendUserUpdate();
             hasSubscribed = true;
         }
 
@@ -213,6 +229,7 @@ public sealed partial class MenuManager : Component
         }
         Check(practiceControl, nameof(practiceControl));
         Check(gameData, nameof(gameData));
+        Check(online, nameof(online));
         Check(loading, nameof(loading));
         Check(player, nameof(player));
         Check(entrance, nameof(entrance));

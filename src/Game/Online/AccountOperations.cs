@@ -121,9 +121,12 @@ public sealed class AccountOperations
 
     /// <summary>
     /// Fetches the names already taken (an answer without a list gives an empty list) once the
-    /// access token is there; a failed request is retried every second of game time until one succeeds.
+    /// access token is there; a failed request is retried every second of game time until one
+    /// succeeds. It runs on the session, across scene loads, and a reset ends it.
     /// </summary>
-    public async Task GetUsernames()
+    public Task GetUsernames() => gameData.Session.Run(FetchUsernames);
+
+    private async Task FetchUsernames()
     {
         // The list is read with the access token: asked without one, the server refuses it.
         while (string.IsNullOrEmpty(gameData.shooterApi.AuthToken)) await gameData.Session.NextFrame();
@@ -137,7 +140,7 @@ public sealed class AccountOperations
             gameData.takenUsernames = new List<User.Users>();
             gameData.Engine.Log.Write($"GetUsernames failed: {error.Message}");
             await gameData.Session.Delay(1f);
-            _ = GetUsernames();
+            _ = FetchUsernames();
         }
     }
 

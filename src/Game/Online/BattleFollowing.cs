@@ -313,10 +313,10 @@ public sealed class BattleFollowing
             StopFollowing();
             return false;
         }
-        var menu = gameData.menuManager;
+        var events = Engine.Events();
         if (!record.shooterReady && record.defenderReady)
         {
-            menu?.SetWaitingText("Found an opponent. " + OpponentName(record));
+            new OnWaitingText("Found an opponent. " + OpponentName(record)).FireEvent(events);
             gameData.WaitingTime = 10;
             if (gameData.user.role == User.Role.SHOOTER)
             {
@@ -327,13 +327,13 @@ public sealed class BattleFollowing
         if (record.shooterReady && record.defenderReady)
         {
             gameData.GraphQL.CancelWithoutWaiting(gameData.UserCws, UserSocket);
-            menu?.SetWaitingText("Entering battle against. " + OpponentName(record));
+            new OnWaitingText("Entering battle against. " + OpponentName(record)).FireEvent(events);
             if (!gameData.inBattle)
             {
                 gameData.inBattle = true;
                 gameData.SendPlayerUpdate();
             }
-            menu?.BattleAnimation(SceneIndex.Battle);
+            new OnEnteringBattle().FireEvent(events);
         }
         return true;
     }

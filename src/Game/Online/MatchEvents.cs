@@ -48,3 +48,19 @@ public sealed class OnRematchNotice(string text) : Event<OnRematchNotice>
 {
     public readonly string text = text;
 }
+
+/// <summary>What the menu's loading indicator says about the search now.</summary>
+public sealed class OnWaitingText(string text) : Event<OnWaitingText>
+{
+    public readonly string text = text;
+}
+
+/// <summary>Both players are ready: the menu flies the avatar into the battle.</summary>
+public sealed class OnEnteringBattle : Event<OnEnteringBattle>
+{
+}
+
+/// <summary>No opponent came in time: the search is given up and its battle deleted.</summary>
+public sealed class OnSearchGivenUp : Event<OnSearchGivenUp>
+{
+}

@@ -32,15 +32,11 @@ public sealed class OpponentWait
                     if (gameData.battle is { shooterReady: true, defenderReady: true }) return;
                 }
                 gameData.inBattle = false;
-                gameData.menuManager?.SetWaitingText("No opponent found");
+                new OnWaitingText("No opponent found").FireEvent(gameData.Engine.Events());
                 await menuScope.DelayRealtime(1f);
                 await gameData.GraphQL.Cancel(gameData.battleCws, BattleFollowing.BattleSocket);
                 await gameData.DeleteBattles();
-                if (gameData.menuManager is { } menu)
-                {
-                    menu.loading?.Disappear();
-                    menu.BringPreviousScreen();
-                }
+                new OnSearchGivenUp().FireEvent(gameData.Engine.Events());
                 gameData.Reset();
             }
             catch (Exception error)

@@ -43,6 +43,7 @@ public static class MenuScene
         directorObject.AddComponent<AudioSource>().role = AudioRole.Effects;
         var menu = directorObject.AddComponent<MenuManager>();
         menu.gameData = gameData;
+        menu.online = context.Online;
         menu.practiceControl = context.PracticeControl;
         menu.player = player;
         menu.entrance = MenuRoom.Entrance(scene);
@@ -81,6 +82,7 @@ public static class MenuScene
 
         var leaderboard = leaderboardScreen.AddComponent<Leaderboard>();
         leaderboard.gameData = gameData;
+        leaderboard.online = context.Online;
         leaderboard.menuManager = menu;
         screens.Back(leaderboardScreen, () => menu.SwitchScreen(menu.titleScreen));
         canvas.Leaderboard(leaderboardScreen, leaderboard);

@@ -27,6 +27,8 @@ public static class StartupScene
         UiKit.Label(canvas, "Starting", "Starting\u2026", UiKit.Centre, Vector2.Zero, new Vector2(600f, 60f), fontSize: 34f).color =
             new Color(0.6f, 0.65f, 0.75f, 1f);
 
-        scene.CreateObject("IntroManager").AddComponent<IntroManager>().gameData = context.GameData;
+        var director = scene.CreateObject("IntroManager").AddComponent<IntroManager>();
+        director.gameData = context.GameData;
+        director.online = context.Online;
     }
 }

@@ -1,6 +1,7 @@
 using Game.Core;
 using System.Numerics;
 using Game.Menu;
+using Game.Online;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Ui;
@@ -14,6 +15,45 @@ namespace Game.Tests.Menu;
 public class MenuSceneTests
 {
     [Fact]
+    public void Each_menu_visit_hears_the_search_events_once_and_a_menu_that_has_gone_hears_none()
+    {
+        using var game = new HeadlessGame(serverAddress: $"http://127.0.0.1:{ScriptedBackend.FreePort()}");
+        var events = game.Engine.Events();
+        void Fire(Action fire) { using (game.Engine.Enter()) fire(); }
+        int Listeners() => OnWaitingText.ListenerCount(events) + OnEnteringBattle.ListenerCount(events) + OnSearchGivenUp.ListenerCount(events);
+        game.Client.Start();
+        game.RunFor(4f);
+
+        var first = game.Client.ActiveDirector<MenuManager>()!;
+        Fire(() => new OnWaitingText("Found an opponent. Ann").FireEvent(events));
+        Assert.Equal("Found an opponent. Ann", first.loadingText!.text);
+        Assert.Equal(3, Listeners());
+
+        Fire(() => game.Engine.Scenes.LoadScene(SceneIndex.Practice));
+        game.Step(2);
+        Fire(() => game.Engine.Scenes.LoadScene(SceneIndex.Menu));
+        game.Step(2);
+        var second = game.Client.ActiveDirector<MenuManager>()!;
+        Assert.NotSame(first, second);
+        Assert.Equal(3, Listeners());
+
+        Fire(() => game.Engine.Scenes.LoadScene(SceneIndex.Practice));
+        game.Step(2);
+        Assert.Equal(0, Listeners());
+        // A search flow of the menu speaking late: the practice run goes on, no fly-in loads a battle.
+        Fire(() =>
+        {
+            new OnWaitingText("Entering battle against. Ann").FireEvent(events);
+            new OnEnteringBattle().FireEvent(events);
+            new OnSearchGivenUp().FireEvent(events);
+        });
+        game.RunFor(6f);
+        Assert.Equal(SceneIndex.Practice, game.Engine.Scenes.ActiveBuildIndex);
+        Assert.Equal("Found an opponent. Ann", first.loadingText!.text);
+        Assert.NotEqual("Entering battle against. Ann", second.loadingText!.text);
+    }
+
+    [Fact]
     public void The_client_goes_from_start_up_through_the_intro_to_a_fully_wired_menu()
     {
         using var game = new HeadlessGame(serverAddress: $"http://127.0.0.1:{ScriptedBackend.FreePort()}");
@@ -24,7 +64,7 @@ public class MenuSceneTests
         game.RunFor(4f);
 
         Assert.Equal([SceneIndex.Startup, SceneIndex.Intro, SceneIndex.Menu], loaded);
-        var menu = game.GameData.menuManager;
+        var menu = game.Client.ActiveDirector<MenuManager>();
         Assert.NotNull(menu);
         Assert.Same(menu.titleScreen, menu.currentScreen);
         Assert.Same(Game.Platform.Audio.AudioSource.Find(menu.gameObject, Game.Platform.Audio.AudioRole.Effects), game.Engine.Scenes.ActiveScene!.EffectsPlayer());
