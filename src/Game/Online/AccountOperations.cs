@@ -20,7 +20,9 @@ public sealed class AccountOperations
     private readonly BackendRequests requests;
     private Scope? tokenScope;
     private int failuresInARow;
-    private int tokenGeneration;
+    // The renewal of the token in use, with its retries: a newer token (a registration, a refusal)
+    // ends it and has its own, so a renewal never delivers a token older than the one in use.
+    private Scope? renewal;
     private Task? renewingAfterRefusal;
 
     public AccountOperations(GameData gameData, BackendRequests requests)
@@ -42,7 +44,7 @@ public sealed class AccountOperations
     /// the call itself completes after the first wait. A token is renewed at half its lifetime.
     /// The token stays in memory only.
     /// </summary>
-    public Task GetJwt() => TokenScope.Run(() => RequestToken(clearOnFailure: true));
+    public Task GetJwt() => TokenScope.Run(() => RequestToken(TokenScope, clearOnFailure: true));
 
     /// <summary>
     /// After the backend refused the token: one attempt for a new one, shared by every request refused
@@ -64,7 +66,8 @@ public sealed class AccountOperations
         });
     }
 
-    private async Task RequestToken(bool clearOnFailure)
+    // The retries wait on attempts: the token's own scope, or the renewal that a newer token ends.
+    private async Task RequestToken(Scope attempts, bool clearOnFailure)
     {
         try
         {
@@ -75,8 +78,8 @@ public sealed class AccountOperations
             // A renewal that fails keeps the token it was to replace: it is still good for half its lifetime.
             if (clearOnFailure) gameData.jwt = string.Empty;
             gameData.Engine.Log.Write($"GetJwt failed: {error.Message}");
-            await TokenScope.Delay(RetryDelay(failuresInARow++));
-            _ = RequestToken(clearOnFailure);
+            await attempts.Delay(RetryDelay(failuresInARow++));
+            _ = RequestToken(attempts, clearOnFailure);
         }
     }
 
@@ -106,17 +109,17 @@ public sealed class AccountOperations
         failuresInARow = 0;
         gameData.jwt = token;
         gameData.shooterApi.AuthToken = token;
-        var generation = ++tokenGeneration;
-        if (TokenLifetime.HalfLeft(token, DateTimeOffset.UtcNow) is { } half)
-            _ = TokenScope.Run(() => RenewLater(half, generation));
+        renewal?.End();
+        renewal = null;
+        if (TokenLifetime.HalfLeft(token, DateTimeOffset.UtcNow) is not { } half) return;
+        var renewing = renewal = TokenScope.CreateChild("renewal");
+        _ = renewing.Run(() => RenewLater(renewing, half));
     }
 
-    private async Task RenewLater(TimeSpan after, int generation)
+    private async Task RenewLater(Scope renewing, TimeSpan after)
     {
-        await TokenScope.DelayRealtime((float)after.TotalSeconds);
-        // A newer token (a registration, a refusal) has its own renewal.
-        if (generation != tokenGeneration) return;
-        await RequestToken(clearOnFailure: false);
+        await renewing.DelayRealtime((float)after.TotalSeconds);
+        await RequestToken(renewing, clearOnFailure: false);
     }
 
     /// <summary>

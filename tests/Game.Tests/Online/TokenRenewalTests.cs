@@ -76,4 +76,30 @@ public sealed class TokenRenewalTests : IClassFixture<LiveServer>, IDisposable
         Assert.Null(player.Ended[^1]);
         Assert.False(string.IsNullOrEmpty(player.GameData.jwt));
     }
+
+    [Fact]
+    public async Task A_newer_token_ends_the_renewal_of_the_one_before_and_waits_for_its_own()
+    {
+        using var folder = new TemporaryFolder("replaced-tokens");
+        await using var shortLived = await GameServerHost.StartAsync(new GameServerStartOptions
+        {
+            DataFolder = folder.Path,
+            Settings = new Dictionary<string, string?> { ["Token:Expiry"] = "00:02:00" },
+        });
+        using var player = new OnlinePlayer(shortLived.BaseUrl);
+        player.Run(data => data.GetJwt(), "the guest token");
+        player.Game.RunFor(30f);
+        player.Run(data => data.GetJwt(), "a newer token");
+        player.Game.Step();
+        var requests = player.Ended.Count;
+        Assert.Equal(1, player.Engine.Scheduler.PendingCount); // the newer token's renewal; the first one's wait is gone
+
+        player.Game.RunFor(45f);
+        Assert.Equal(requests, player.Ended.Count); // the first token's half-life has passed: nothing asked for
+        player.Game.RunFor(20f);
+        player.WaitForRequests(requests + 1, "the newer token's renewal");
+
+        Assert.Null(player.Ended[^1]);
+        Assert.Equal(player.GameData.jwt, player.GameData.shooterApi.AuthToken);
+    }
 }
