@@ -3,7 +3,6 @@ using Game.Online;
 using Game.Platform;
 using Game.Platform.Audio;
 using Game.Platform.GraphQL;
-using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Storage;
 using Game.Platform.Timing;
