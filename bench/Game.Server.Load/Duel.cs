@@ -39,9 +39,28 @@ internal sealed class Duel(int slot, GameClient client, LoadPlayer shooter, Load
         return Enumerable.Range(0, 8).Select(n => string.Concat(targets.Take(n).Select(t => $"{t} "))).ToArray();
     }
 
+    /// <summary>
+    /// Plays the first <paramref name="steps"/> writes of the round at once, before the load begins, so that the
+    /// pairs stand at different points of their duels: their games then end (and new battles begin) spread over
+    /// the whole round, as players' do, instead of all in the same half second.
+    /// </summary>
+    public async Task PrepareAsync(int steps)
+    {
+        for (var step = 1; step <= steps; step++)
+        {
+            var before = Refused;
+            await WriteAsync(step);
+            if (Refused != before) throw new InvalidOperationException($"battle {BattleId} refused write {step} of its set-up");
+        }
+        Phase = steps;
+    }
+
+    /// <summary>The step of the round this pair stood at when the load began.</summary>
+    public int Phase { get; private set; }
+
     public async Task RunAsync(long start, double interval, double offset, long end, CancellationToken cancellation)
     {
-        var step = 0;
+        var step = Phase;
         for (var k = 0L; ; k++)
         {
             var due = start + (long)((offset + k * interval) * Stopwatch.Frequency);

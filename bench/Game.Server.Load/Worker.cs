@@ -56,6 +56,12 @@ internal static class Worker
             };
         }
         sockets.AddRange(subscribers);
+        // Pair k of all the battles stands at step k * 16 / battles of its round, whichever worker plays it.
+        await InParallel(count, 32, async i =>
+        {
+            await duels[i].PrepareAsync((int)((long)(first + i) * Duel.StepsPerRound / options.Battles));
+            return true;
+        }, cancellation);
 
         Console.WriteLine("ready");
         if (await Console.In.ReadLineAsync(cancellation) != "go") return 3;
