@@ -6,7 +6,8 @@ namespace Game.Server.Live;
 
 /// <summary>
 /// Live battle records: a subscriber gets the record as it is, then the whole record after every committed
-/// change, and null (then the end) once it is deleted. Changes read together are pushed once, not twice.
+/// change, and null (then the end) once it is deleted. Changes read together are pushed once, not twice. A record
+/// the write itself handed over is pushed as it is, without reading it again.
 /// </summary>
 internal sealed class BattleFeed
 {
@@ -20,9 +21,11 @@ internal sealed class BattleFeed
         this.store = store;
         this.log = log;
         this.metrics = metrics;
-        hub.Changed += change =>
+        hub.Changed += (change, versions) =>
         {
-            if (!change.IsUsers) Channel(change.BattleId)?.MarkChanged();
+            if (change.IsUsers || Channel(change.BattleId) is not { } channel) return;
+            if (versions.TryGet(change.BattleId, out var committed)) channel.Offer(committed);
+            else channel.MarkChanged();
         };
         hub.Resync += () =>
         {

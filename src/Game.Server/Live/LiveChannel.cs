@@ -7,7 +7,8 @@ namespace Game.Server.Live;
 /// <summary>
 /// One followed value (a battle record, the online users) and its subscribers. A change marks it dirty; one
 /// pump at a time re-reads it and pushes the fresh value, so every subscriber sees the versions in commit order
-/// and a burst of changes costs one read per round, not one per subscriber. A new subscriber gets the current
+/// and a burst of changes costs one read per round, not one per subscriber. A change that comes with its committed
+/// value (<see cref="Offer"/>) costs no read at all. A new subscriber gets the current
 /// value through the same pump, never an older one after a newer.
 /// </summary>
 internal sealed class LiveChannel<T>(
@@ -21,6 +22,8 @@ internal sealed class LiveChannel<T>(
     private readonly List<IObserver<T>> observers = [];
     private readonly List<IObserver<T>> newcomers = [];
     private bool changed;
+    private bool offered;
+    private T offer = default!;
     private long changedAt;
     private bool pumping;
     private bool hasLast;
@@ -57,12 +60,23 @@ internal sealed class LiveChannel<T>(
         }
     }
 
-    public void MarkChanged()
+    /// <summary>The value changed: the pump reads it again.</summary>
+    public void MarkChanged() => Changed(false, default!);
+
+    /// <summary>
+    /// The value changed to <paramref name="value"/>, as committed: the pump pushes it without reading it again.
+    /// Offers and changes must arrive in commit order.
+    /// </summary>
+    public void Offer(T value) => Changed(true, value);
+
+    private void Changed(bool known, T value)
     {
         lock (gate)
         {
             if (!changed) changedAt = Stopwatch.GetTimestamp();
             changed = true;
+            offered = known;
+            offer = value;
             Kick();
         }
     }
@@ -79,6 +93,8 @@ internal sealed class LiveChannel<T>(
         while (true)
         {
             bool all;
+            bool known;
+            T value;
             long noticedAt;
             IObserver<T>[] fresh;
             lock (gate)
@@ -89,16 +105,19 @@ internal sealed class LiveChannel<T>(
                     return;
                 }
                 all = changed;
+                known = all && offered;
+                value = offer;
                 noticedAt = changedAt;
                 fresh = newcomers.ToArray();
                 changed = false;
+                offered = false;
+                offer = default!;
                 newcomers.Clear();
             }
 
-            T value;
             try
             {
-                value = await read(CancellationToken.None);
+                if (!known) value = await read(CancellationToken.None);
             }
             catch (Exception error)
             {

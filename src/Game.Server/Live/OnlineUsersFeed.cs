@@ -24,7 +24,7 @@ internal sealed class OnlineUsersFeed : IDisposable
             _ => false,
             log,
             metrics);
-        hub.Changed += change =>
+        hub.Changed += (change, _) =>
         {
             if (change.IsUsers) channel.MarkChanged();
         };

@@ -148,9 +148,22 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
     /// <summary>Runs one write's work inside an open transaction; what it changed is announced by the caller.</summary>
     protected async Task<(T Result, IReadOnlyCollection<GameChange> Changes)> RunAsync<T>(WriteScope scope, Func<IGameWriter, Task<T>> work)
     {
+        var (result, written) = await RunTrackedAsync(scope, work);
+        return (result, written.Changes);
+    }
+
+    /// <summary>Like <see cref="RunAsync{T}"/>, with the records as the write left them.</summary>
+    protected async Task<(T Result, WrittenChanges Written)> RunTrackedAsync<T>(WriteScope scope, Func<IGameWriter, Task<T>> work)
+    {
         var writer = new Writer(this, scope);
         var result = await work(writer);
-        return (result, writer.Changes);
+        return (result, new WrittenChanges(writer.Changes, writer.Versions, writer.ChangedUsers));
+    }
+
+    /// <summary>What one write changed, and the records as it left them.</summary>
+    protected sealed record WrittenChanges(IReadOnlyCollection<GameChange> Changes, CommittedVersions Versions, bool ChangedUsers)
+    {
+        public static WrittenChanges Nothing { get; } = new([], CommittedVersions.None, false);
     }
 
     /// <summary>The connection and transaction of one write; <c>end</c> gives back whatever the database held for it.</summary>
@@ -179,6 +192,17 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
 
         public IReadOnlyCollection<GameChange> Changes => changes;
 
+        public CommittedVersions Versions { get; } = new();
+
+        public bool ChangedUsers { get; private set; }
+
+        private void UsersChanged()
+        {
+            changes.Add(GameChange.Users);
+            ChangedUsers = true;
+            Versions.UsersChanged();
+        }
+
         private DbConnection Connection => scope.Connection;
 
         private CommandDefinition Command(string sql, object? parameters = null) =>
@@ -197,7 +221,7 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
                     "INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot) VALUES (@username, @passwordHash, 0, 0, @nowMs, @isBot) RETURNING id",
                     new { username, passwordHash, nowMs, isBot }));
                 await Connection.ExecuteAsync(Command("RELEASE SAVEPOINT insert_user"));
-                changes.Add(GameChange.Users);
+                UsersChanged();
                 return id;
             }
             catch (DbException error) when (store.IsUniqueViolation(error))
@@ -224,7 +248,7 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         public async Task<bool> StampUserAsync(int userId, long nowMs)
         {
             var rows = await Connection.ExecuteAsync(Command("UPDATE users SET last_seen = @nowMs WHERE id = @userId", new { userId, nowMs }));
-            if (rows > 0) changes.Add(GameChange.Users);
+            if (rows > 0) UsersChanged();
             return rows > 0;
         }
 
@@ -237,7 +261,7 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
                   losses = losses + CASE WHEN id = @loserId THEN 1 ELSE 0 END
                 WHERE id IN (@winnerId, @loserId)
                 """, new { winnerId, loserId }));
-            changes.Add(GameChange.Users);
+            UsersChanged();
         }
 
         public async Task<IReadOnlyList<BattleRow>> LockBattlesAsync(SqlFilter filter) =>
@@ -245,8 +269,12 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
                 $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id{store.LockClause}",
                 filter.Parameters))).AsList();
 
-        public Task<BattleRow?> ReadBattleAsync(int id) =>
-            Connection.QuerySingleOrDefaultAsync<BattleRow>(Command($"SELECT {BattleColumns} FROM {BattleSource} WHERE b.id = @id", new { id }));
+        public async Task<BattleRow?> ReadBattleAsync(int id)
+        {
+            var row = await Connection.QuerySingleOrDefaultAsync<BattleRow>(Command($"SELECT {BattleColumns} FROM {BattleSource} WHERE b.id = @id", new { id }));
+            if (changes.Contains(GameChange.Battle(id))) Versions.Known(id, row);
+            return row;
+        }
 
         public async Task<int> InsertBattleAsync(BattleRow battle)
         {
@@ -262,6 +290,7 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
                 RETURNING id
                 """, battle));
             changes.Add(GameChange.Battle(id));
+            Versions.Unknown(id);
             return id;
         }
 
@@ -281,6 +310,9 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
             parameters.Add("id", next.Id);
             await Connection.ExecuteAsync(Command($"UPDATE battles SET {string.Join(", ", assignments)} WHERE id = @id", parameters));
             changes.Add(GameChange.Battle(next.Id));
+            // The saved row shows the players as read in this transaction: true unless a player was added or a user changed since.
+            if (next.DefenderId == stored.DefenderId && !ChangedUsers) Versions.Known(next.Id, next);
+            else Versions.Unknown(next.Id);
         }
 
         public async Task DeleteBattleAsync(int id)
@@ -288,6 +320,7 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
             await Connection.ExecuteAsync(Command("DELETE FROM room_lookups WHERE battle_id = @id", new { id }));
             await Connection.ExecuteAsync(Command("DELETE FROM battles WHERE id = @id", new { id }));
             changes.Add(GameChange.Battle(id));
+            Versions.Known(id, null);
         }
 
         public async Task RecordRoomLookupsAsync(int userId, IEnumerable<int> battleIds, long nowMs, long forgetBeforeMs)

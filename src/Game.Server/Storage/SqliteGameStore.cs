@@ -260,8 +260,14 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         {
             var changes = new List<GameChange>();
             var seen = new HashSet<GameChange>();
-            foreach (var write in stored) changes.AddRange(write.Changes.Where(seen.Add));
-            if (changes.Count > 0) hub.Publish(changes);
+            // The writes ran in this order on one connection: a later one's version of a record is the committed one.
+            var versions = new CommittedVersions();
+            foreach (var write in stored)
+            {
+                changes.AddRange(write.Written.Changes.Where(seen.Add));
+                versions.Follow(write.Written.Versions, write.Written.ChangedUsers);
+            }
+            if (changes.Count > 0) hub.Publish(changes, versions);
         }
         finally
         {
@@ -373,7 +379,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
 
         public abstract bool IsDone { get; }
 
-        public IReadOnlyCollection<GameChange> Changes { get; protected set; } = [];
+        public WrittenChanges Written { get; protected set; } = WrittenChanges.Nothing;
 
         public long StartedAt { get; set; }
 
@@ -399,7 +405,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
 
         public override async Task RunAsync(SqliteGameStore store, WriteScope scope)
         {
-            (result, Changes) = await store.RunAsync(scope, work);
+            (result, Written) = await store.RunTrackedAsync(scope, work);
         }
 
         public override void Succeed() => answer.TrySetResult(result);

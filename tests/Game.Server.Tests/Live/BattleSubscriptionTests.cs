@@ -48,6 +48,43 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         Assert.Equal(JsonValueKind.Null, (await shooterSocket.NextDataAsync("battles_by_pk")).ValueKind);
     }
 
+    private const string PlayersSelection = "shooter { id username wins losses last_seen } defender { id username wins losses last_seen }";
+
+    /// <summary>
+    /// A push may come straight from the write that caused it, without reading the record again: the players shown
+    /// with it must still be the players as stored, after a join and after a result changed their wins and losses.
+    /// </summary>
+    [SkippableFact]
+    public async Task Every_push_shows_the_players_as_stored_after_a_join_and_after_a_result()
+    {
+        var api = fixture.Api;
+        var (shooter, defender) = await api.PairAsync();
+        var id = await api.CreateBattleAsync(shooter);
+        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
+        await socket.StartAsync("battle", $"subscription ($id: Int!) {{ battles_by_pk(id: $id) {{ gameComplete defendedTargets {PlayersSelection} }} }}", new { id });
+        Assert.Equal(JsonValueKind.Null, (await socket.NextDataAsync("battles_by_pk")).GetProperty("defender").ValueKind);
+
+        await api.JoinAsync(defender, id);
+        Assert.Equal(defender.Username, (await socket.NextDataAsync("battles_by_pk")).GetProperty("defender").GetProperty("username").GetString());
+
+        object[] turns =
+        [
+            new { shooterReady = true }, new { hitTargets = "3 ", timeTaken = 5.0 }, new { attackComplete = true, timeTaken = 40.0 },
+        ];
+        foreach (var set in turns) Assert.False((await api.UpdateAsync(shooter, id, set)).HasErrors);
+        Assert.False((await api.UpdateAsync(defender, id, new { defendedTargets = "3 " })).HasErrors);
+        Assert.False((await api.UpdateAsync(defender, id, new { gameComplete = true })).HasErrors);
+
+        JsonElement pushed;
+        do pushed = await socket.NextDataAsync("battles_by_pk");
+        while (!pushed.GetProperty("gameComplete").GetBoolean());
+        var stored = (await api.PostAsync(api.Server.GraphQLUrl, shooter.Token,
+            $"query ($id: Int!) {{ battles(where: {{id: {{_eq: $id}}}}) {{ gameComplete defendedTargets {PlayersSelection} }} }}", new { id })).Data("battles")[0];
+        Assert.Equal(1, pushed.GetProperty("defender").GetProperty("wins").GetInt32());
+        Assert.Equal(1, pushed.GetProperty("shooter").GetProperty("losses").GetInt32());
+        Assert.Equal(stored.GetRawText(), pushed.GetRawText());
+    }
+
     [SkippableTheory]
     [InlineData("stranger")]
     [InlineData("guest")]
