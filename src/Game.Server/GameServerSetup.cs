@@ -63,6 +63,7 @@ public static class GameServerSetup
         AddStore(services, storage, folders);
         services.AddHostedService<GameStartup>();
         Hosting.IdleStop.Register(services, configuration);
+        Hosting.IdleMemoryTrim.Register(services, configuration);
         if (storage.Provider == StorageProvider.Postgres)
         {
             services.AddSingleton<PostgresChangeListener>();
@@ -74,7 +75,8 @@ public static class GameServerSetup
         services.AddSingleton<AccountService>();
         services.AddSingleton<BattleService>();
         services.AddSingleton<SigningKey>();
-        services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System));
+        services.AddSingleton(_ => new ValidatedTokens(TimeProvider.System) { MapInboundClaims = false });
+        services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System, provider.GetRequiredService<ValidatedTokens>()));
         services.AddSingleton<TokenHolders>();
         services.AddSingleton(provider => new FailedTokenThrottle(tokens, provider.GetRequiredService<GameClock>()));
         services.AddSingleton<AddressLimits>();
@@ -121,7 +123,12 @@ public static class GameServerSetup
             };
         });
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme)
-            .Configure<TokenIssuer>((bearer, issuer) => bearer.TokenValidationParameters = issuer.Validation);
+            .Configure<TokenIssuer, ValidatedTokens>((bearer, issuer, validated) =>
+            {
+                bearer.TokenValidationParameters = issuer.Validation;
+                bearer.TokenHandlers.Clear();
+                bearer.TokenHandlers.Add(validated);
+            });
         services.AddAuthorization();
 
         services.AddSingleton<OpenSockets>();

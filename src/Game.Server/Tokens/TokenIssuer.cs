@@ -7,7 +7,7 @@ using Microsoft.IdentityModel.Tokens;
 namespace Game.Server.Tokens;
 
 /// <summary>Signs the game's access tokens and checks them again; the user id travels as "sub".</summary>
-internal sealed class TokenIssuer(SigningKey key, TokenOptions options, TimeProvider time)
+internal sealed class TokenIssuer(SigningKey key, TokenOptions options, TimeProvider time, ValidatedTokens validated)
 {
     public const string Issuer = "targetduel";
     public const string Audience = "targetduel-game";
@@ -48,7 +48,7 @@ internal sealed class TokenIssuer(SigningKey key, TokenOptions options, TimeProv
     /// <summary>The token's identity, or null when it is forged, expired or malformed.</summary>
     public async Task<ClaimsPrincipal?> ValidateAsync(string token)
     {
-        var result = await handler.ValidateTokenAsync(token, Validation);
+        var result = await validated.ValidateTokenAsync(token, Validation);
         return result.IsValid ? new ClaimsPrincipal(result.ClaimsIdentity) : null;
     }
 }
