@@ -68,6 +68,7 @@ public static class GameServerSetup
         {
             services.AddSingleton<PostgresChangeListener>();
             services.AddHostedService(provider => provider.GetRequiredService<PostgresChangeListener>());
+            services.AddHostedService(provider => provider.GetRequiredService<PostgresChangeAnnouncer>());
         }
         services.AddSingleton<BattleFeed>();
         services.AddSingleton<OnlineUsersFeed>();
@@ -232,7 +233,9 @@ public static class GameServerSetup
             if (string.IsNullOrWhiteSpace(storage.ConnectionString))
                 throw new InvalidOperationException("Storage:Provider is Postgres but Storage:ConnectionString is empty.");
             services.AddSingleton(_ => NpgsqlDataSource.Create(storage.ConnectionString));
-            services.AddSingleton<IGameStore>(provider => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>(), provider.GetRequiredService<GameMetrics>()));
+            services.AddSingleton<PostgresChangeAnnouncer>();
+            services.AddSingleton<IGameStore>(provider => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>(),
+                provider.GetRequiredService<ChangeHub>(), provider.GetRequiredService<PostgresChangeAnnouncer>(), provider.GetRequiredService<GameMetrics>()));
         }
         else
         {

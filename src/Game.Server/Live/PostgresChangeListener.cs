@@ -9,7 +9,7 @@ namespace Game.Server.Live;
 /// Listens on the database for the changes every instance announces, and hands them to this instance's hub.
 /// After the link was lost it asks the feeds to re-read, because notifications sent meanwhile are gone.
 /// </summary>
-internal sealed class PostgresChangeListener(NpgsqlDataSource dataSource, ChangeHub hub, ILogger<PostgresChangeListener> log)
+internal sealed class PostgresChangeListener(NpgsqlDataSource dataSource, ChangeHub hub, PostgresChangeAnnouncer announcer, ILogger<PostgresChangeListener> log)
     : BackgroundService
 {
     private readonly TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -65,11 +65,6 @@ internal sealed class PostgresChangeListener(NpgsqlDataSource dataSource, Change
 
     private void Deliver(string payload)
     {
-        var changes = new List<GameChange>();
-        foreach (var part in payload.Split(','))
-        {
-            if (GameChange.TryParse(part, out var change)) changes.Add(change);
-        }
-        hub.Publish(changes);
+        if (announcer.TryRead(payload, out var changes)) hub.Publish(changes);
     }
 }

@@ -2,6 +2,7 @@ using System.Data;
 using System.Data.Common;
 using Dapper;
 using Game.Server.Hosting;
+using Game.Server.Live;
 using Npgsql;
 
 namespace Game.Server.Storage;
@@ -10,7 +11,8 @@ namespace Game.Server.Storage;
 /// The store for several server instances on one PostgreSQL database. Writes lock the rows they change;
 /// every change is sent with NOTIFY in its own transaction, so each instance hears of it once it commits.
 /// </summary>
-internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, GameMetrics? metrics = null) : SqlGameStore(metrics)
+internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub hub, PostgresChangeAnnouncer announcer, GameMetrics? metrics = null)
+    : SqlGameStore(metrics)
 {
     public const string ChangeChannel = "targetduel_changes";
 
@@ -118,32 +120,10 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, GameMetrics
     protected override bool IsUniqueViolation(DbException error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    protected override async Task AnnounceInTransactionAsync(WriteScope scope, IReadOnlyCollection<GameChange> changes)
+    // This instance's feeds hear at once; the other instances through the announcer, after the commit.
+    protected override void AnnounceAfterCommit(IReadOnlyCollection<GameChange> changes)
     {
-        // NOTIFY payloads are limited to 8000 bytes; a large clean-up goes out in several.
-        foreach (var payload in Payloads(changes))
-        {
-            await scope.Connection.ExecuteAsync(
-                "SELECT pg_notify(@channel, @payload)",
-                new { channel = ChangeChannel, payload },
-                scope.Transaction);
-        }
-    }
-
-    internal static IEnumerable<string> Payloads(IEnumerable<GameChange> changes, int maxLength = 7000)
-    {
-        var current = new System.Text.StringBuilder();
-        foreach (var change in changes)
-        {
-            var text = change.ToString();
-            if (current.Length > 0 && current.Length + 1 + text.Length > maxLength)
-            {
-                yield return current.ToString();
-                current.Clear();
-            }
-            if (current.Length > 0) current.Append(',');
-            current.Append(text);
-        }
-        if (current.Length > 0) yield return current.ToString();
+        hub.Publish(changes);
+        announcer.Announce(changes);
     }
 }
