@@ -17,6 +17,8 @@ namespace Game.Duel.Soak;
 public sealed class DuelRun
 {
     private const string LeftText = "Opponent left the match";
+    // Real seconds beyond a search's allowance for its give-up: the last second, the deletion, a busy machine.
+    private const int SearchEndSlack = 25;
 
     private readonly DuelPlan plan;
     private readonly string serverAddress;
@@ -106,11 +108,18 @@ public sealed class DuelRun
         var entered = false;
         var menu = friend.Menu;
         pair.RunUntil(() => menu.currentScreen is null, "the friend's search under way", 20);
+        bool BackAtTheCode() => friend.InMenu && menu.currentScreen == menu.privateScreen && friend.GameData.battle is null;
+        pair.RunUntil(() => friend.InBattle || menu.WaitsForOpponent || BackAtTheCode(), "the friend's wait in the room", 20);
+        // A creator whose close deleted the room leaves the friend none to join: the friend hosts the
+        // room and waits as long as a host does. A room left behind is joined, with the short allowance.
+        var allowance = friend.GameData.WaitingTime;
+        if (menu.WaitsForOpponent)
+            report.Saw(friend.GameData.user.role == User.Role.SHOOTER ? "friends who found the room gone and hosted it" : "friends who joined the room left behind");
         pair.RunUntil(() =>
         {
             entered |= friend.InBattle;
-            return entered || (friend.InMenu && menu.currentScreen == menu.privateScreen && friend.GameData.battle is null);
-        }, "the friend's search to run out", 45);
+            return entered || BackAtTheCode();
+        }, $"the friend's search to run out ({allowance} s to wait)", allowance + SearchEndSlack);
         report.Check(DuelReport.SameWinner, !entered, $"{friend.Name} entered a battle with nobody");
         CheckLeaderboard(pair);
         CheckNoRefusals(pair);
