@@ -35,7 +35,7 @@ internal sealed class ValidatedTokens(TimeProvider time) : JsonWebTokenHandler
         var result = await base.ValidateTokenAsync(token, validationParameters);
         if (!result.IsValid || result.SecurityToken is not JsonWebToken parsed) return result;
         var until = parsed.ValidTo > DateTime.MinValue && parsed.ValidTo - now < Longest ? parsed.ValidTo : now + Longest;
-        var answer = new Remembered(Slim(result.ClaimsIdentity, validationParameters), parsed, checks, until);
+        var answer = new Remembered(Slim(result.ClaimsIdentity, validationParameters), new CheckedToken(parsed), checks, until);
         if (remembered.TryAdd(token, answer))
         {
             if (Interlocked.Increment(ref count) > MaxRemembered)
@@ -63,7 +63,25 @@ internal sealed class ValidatedTokens(TimeProvider time) : JsonWebTokenHandler
         ClaimsIdentity = new ClaimsIdentity(known.Identity.Claims, known.Identity.AuthenticationType, parameters.NameClaimType, parameters.RoleClaimType),
     };
 
-    private sealed record Remembered(ClaimsIdentity Identity, JsonWebToken Token, Checks Checks, DateTime Until);
+    private sealed record Remembered(ClaimsIdentity Identity, CheckedToken Token, Checks Checks, DateTime Until);
+
+    /// <summary>What a checked token still tells after the check: its id, issuer and times, not its parsed claims.</summary>
+    private sealed class CheckedToken(JsonWebToken parsed) : SecurityToken
+    {
+        public override string Id { get; } = parsed.Id;
+
+        public override string Issuer { get; } = parsed.Issuer;
+
+        public override SecurityKey? SecurityKey => null;
+
+        public override SecurityKey? SigningKey { get; set; }
+
+        public override DateTime ValidFrom { get; } = parsed.ValidFrom;
+
+        public override DateTime ValidTo { get; } = parsed.ValidTo;
+
+        public override string UnsafeToString() => $"checked token {Id}";
+    }
 
     /// <summary>What a check depends on; the bearer handler hands over a fresh copy of its parameters with each request.</summary>
     private readonly record struct Checks(SecurityKey? Key, string? Issuer, string? Audience, TimeSpan Skew, Delegate? Lifetime)
