@@ -32,6 +32,22 @@ public sealed class MenuLifetimeTests : DuelTestBase
             "the two players counted online");
     }
 
+    [Fact]
+    public async Task The_menu_follows_the_online_users_again_after_the_server_closed_their_socket()
+    {
+        Table.OpenMenus();
+        foreach (var player in Table.Players) Table.Register(player);
+        var counted = OnlineStatus.Text(Shooter.GameData.user, Shooter.GameData.jwt, 2);
+        Table.RunUntil(() => Shooter.Menu.onlineUsers.text == counted, "the two players counted online");
+
+        await Table.Server.RestartAsync();
+
+        Table.RunUntil(() => UserSubscriptions(Shooter).Any(s => s.IsOpen) && Shooter.Menu.onlineUsers.text == counted,
+            "the online users followed again", realSeconds: 30);
+        Assert.Single(UserSubscriptions(Shooter));
+        Assert.Contains("The online users' subscription ended; following them again", Shooter.Game.Log.RecentLines());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -17,6 +17,7 @@ public sealed partial class GameData
     {
         GraphQL.SubscriptionDataReceived += ReceiveBattleData;
         GraphQL.SubscriptionEnded += Following.BattleSocketEnded;
+        GraphQL.SubscriptionEnded += Following.UserSocketEnded;
         Reset();
     }
 
@@ -24,6 +25,7 @@ public sealed partial class GameData
     {
         GraphQL.SubscriptionDataReceived -= ReceiveBattleData;
         GraphQL.SubscriptionEnded -= Following.BattleSocketEnded;
+        GraphQL.SubscriptionEnded -= Following.UserSocketEnded;
         session.End();
     }
 

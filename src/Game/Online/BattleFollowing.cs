@@ -90,6 +90,19 @@ public sealed class BattleFollowing
     }
 
     /// <summary>
+    /// The online users' socket ended without being cancelled (a server stop or restart) while the menu is
+    /// loaded: it is opened again, retried like the first opening, so the menu's count of players stays live.
+    /// </summary>
+    public void UserSocketEnded(SubscriptionHandle handle)
+    {
+        if (!ReferenceEquals(handle, gameData.UserCws)) return;
+        gameData.UserCws = SubscriptionHandle.Unconnected;
+        if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Menu) return;
+        Log.Write("The online users' subscription ended; following them again");
+        _ = UserSubscribe();
+    }
+
+    /// <summary>
     /// The battle socket ended without being cancelled (a server stop, a size limit, a dropped slow
     /// subscriber) while the match is on: it is opened once more on the same record, whose first
     /// message brings the device up to date; when that fails, or the socket ends again, the match
