@@ -10,7 +10,8 @@ namespace Game.Server.Hosting;
 /// for as long as nothing new is allocated, so a server that served thousands of sockets would hold that memory
 /// through the quiet hours after. When allocation has been quiet for a few seconds, and either the heap grew
 /// markedly since the last trim or most of the requests and sockets then open have ended, one compacting
-/// collection runs and the free memory is released. Its pause falls in a quiet spell by construction.
+/// collection runs and the free memory is released, at most once a minute. Its pause falls in a quiet spell by
+/// construction.
 /// Setting "Memory:TrimWhenIdle" to false turns it off.
 /// </summary>
 internal sealed class IdleMemoryTrim(ClientActivity activity, ILogger<IdleMemoryTrim> log) : BackgroundService
@@ -23,10 +24,14 @@ internal sealed class IdleMemoryTrim(ClientActivity activity, ILogger<IdleMemory
     private const long GrowthBytes = 64L * 1024 * 1024;
     private const int FewestOpenWorthTrimming = 100;
 
+    // A client that opens and drops sockets over and over must not make the others sit through a collection each time.
+    private static readonly TimeSpan Between = TimeSpan.FromMinutes(1);
+
     private long committedAfterTrim = GC.GetGCMemoryInfo().TotalCommittedBytes;
     private int openAtTrim;
     private long allocatedBefore = GC.GetTotalAllocatedBytes();
     private int quietTicks;
+    private long lastTrimMs = long.MinValue / 2;
 
     /// <summary>One look; true when it trimmed.</summary>
     public bool CheckNow()
@@ -35,7 +40,7 @@ internal sealed class IdleMemoryTrim(ClientActivity activity, ILogger<IdleMemory
         var quiet = allocated - allocatedBefore < QuietBytesPerTick;
         allocatedBefore = allocated;
         quietTicks = quiet ? quietTicks + 1 : 0;
-        if (quietTicks < QuietTicks) return false;
+        if (quietTicks < QuietTicks || Environment.TickCount64 - lastTrimMs < (long)Between.TotalMilliseconds) return false;
 
         var open = activity.InFlight;
         var grown = GC.GetGCMemoryInfo().TotalCommittedBytes > committedAfterTrim + GrowthBytes;
@@ -51,6 +56,7 @@ internal sealed class IdleMemoryTrim(ClientActivity activity, ILogger<IdleMemory
         committedAfterTrim = GC.GetGCMemoryInfo().TotalCommittedBytes;
         openAtTrim = open;
         quietTicks = 0;
+        lastTrimMs = Environment.TickCount64;
         allocatedBefore = GC.GetTotalAllocatedBytes();
         log.LogInformation("Quiet after a busy spell: memory trimmed from {Before} MiB to {After} MiB ({Open} requests and sockets open)",
             before / (1024 * 1024), Environment.WorkingSet / (1024 * 1024), open);
