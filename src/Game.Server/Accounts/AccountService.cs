@@ -112,11 +112,11 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
             var guest = await writer.FindUserAsync(Caller.GuestId);
             if (guest is null)
             {
-                var id = await writer.InsertUserAsync(Caller.GuestName, fresh, clock.NowMs(), isBot: false);
-                // Another instance starting at the same moment may have made it first: then it is there now.
-                guest = id is null ? await writer.FindUserAsync(Caller.GuestId) : null;
-                if (id != Caller.GuestId && guest?.Username != Caller.GuestName)
-                    throw new InvalidOperationException($"The default identity must have id {Caller.GuestId}, but the store gave it {id?.ToString() ?? "none"}.");
+                // Its id is fixed rather than drawn: another instance starting at the same moment may have made it
+                // first, or may have drawn the first id and given it up.
+                if (!await writer.InsertUserWithIdAsync(Caller.GuestId, Caller.GuestName, fresh, clock.NowMs())
+                    && (await writer.FindUserAsync(Caller.GuestId))?.Username != Caller.GuestName)
+                    throw new InvalidOperationException($"The default identity \"{Caller.GuestName}\" needs id {Caller.GuestId}, but another user has that id or name.");
             }
             else if (guest.Username != Caller.GuestName)
             {

@@ -36,6 +36,12 @@ internal interface IGameWriter
     Task<int?> InsertUserAsync(string username, string passwordHash, long nowMs, bool isBot);
 
     /// <summary>
+    /// Adds the user with this fixed id unless a user with that id or name is there already (another instance
+    /// starting at the same moment); true when this write added it. Ids handed out later stay above it.
+    /// </summary>
+    Task<bool> InsertUserWithIdAsync(int id, string username, string passwordHash, long nowMs);
+
+    /// <summary>
     /// True when a user already has this name once white space around both is set aside. Registrations take
     /// turns from here to the end of the transaction, so two of one name cannot both pass.
     /// </summary>

@@ -82,6 +82,9 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
 
     private const long RegistrationLock = 0x7461726765746477;
 
+    protected override string? AfterUserWithIdSql =>
+        "SELECT setval(pg_get_serial_sequence('users', 'id'), GREATEST((SELECT MAX(id) FROM users), 1))";
+
     protected override string? RegistrationLockSql => $"SELECT pg_advisory_xact_lock({RegistrationLock})";
 
     public override async Task MigrateAsync(CancellationToken cancellation)

@@ -71,6 +71,9 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
 
     protected abstract bool IsUniqueViolation(DbException error);
 
+    /// <summary>The statement that moves the users' id counter past a row inserted with its own id; null where that happens by itself.</summary>
+    protected virtual string? AfterUserWithIdSql => null;
+
     /// <summary>The statement that makes registrations take turns until the transaction ends; null where writes already do.</summary>
     protected virtual string? RegistrationLockSql => null;
 
@@ -229,6 +232,18 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
                 await Connection.ExecuteAsync(Command("ROLLBACK TO SAVEPOINT insert_user"));
                 return null;
             }
+        }
+
+        public async Task<bool> InsertUserWithIdAsync(int id, string username, string passwordHash, long nowMs)
+        {
+            var added = await Connection.ExecuteAsync(Command("""
+                INSERT INTO users (id, username, password_hash, wins, losses, created_at, is_bot)
+                VALUES (@id, @username, @passwordHash, 0, 0, @nowMs, FALSE) ON CONFLICT DO NOTHING
+                """, new { id, username, passwordHash, nowMs })) > 0;
+            if (!added) return false;
+            if (store.AfterUserWithIdSql is { } counterSql) await Connection.ExecuteAsync(Command(counterSql));
+            UsersChanged();
+            return true;
         }
 
         public async Task<bool> IsNameTakenAsync(string username)

@@ -40,13 +40,15 @@ public sealed class TwoInstancesTests : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task Two_instances_started_at_once_on_a_fresh_database_both_serve_the_guest()
+    public async Task Two_instances_started_at_once_on_a_fresh_database_both_serve_the_guest_and_register_players()
     {
         Skip.If(database is null, "PostgreSQL is not available (TARGETDUEL_POSTGRES is unset); run the tests through scripts/test.sh");
         foreach (var instance in new[] { first!, second! })
         {
             var api = new GameApi(instance);
             Assert.Equal(JsonValueKind.Array, (await api.DataAsync(await api.GuestTokenAsync(), "Users")).ValueKind);
+            // The guest's id is fixed; the ids drawn for players come after it.
+            Assert.True((await api.RegisterAsync()).Id > 1);
         }
     }
 
