@@ -24,30 +24,20 @@ public sealed class SocketLimitTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const int MessageLimit = 16 * 1024;
     private const int SubscriptionLimit = 3;
-    private readonly CapturedLogs logs = new();
-    private readonly string folder = Directory.CreateTempSubdirectory("targetduel-socket-limits-").FullName;
-    private RunningGameServer server = null!;
+    private OwnGameServer own = null!;
 
-    public async Task InitializeAsync()
-    {
-        server = await GameServerHost.StartAsync(new GameServerStartOptions
-        {
-            DataFolder = folder,
-            Logs = logs,
-            Settings = new Dictionary<string, string?>(GameServerFixture.TestSettings)
-            {
-                ["Limits:MaxSocketMessageBytes"] = MessageLimit.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["Limits:MaxSubscriptionsPerSocket"] = SubscriptionLimit.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["Limits:SocketCloseSeconds"] = "2",
-            },
-        });
-    }
+    private RunningGameServer server => own.Running;
 
-    public async Task DisposeAsync()
+    private CapturedLogs logs => own.Logs;
+
+    public async Task InitializeAsync() => own = await OwnGameServer.StartAsync(new Dictionary<string, string?>
     {
-        await server.DisposeAsync();
-        Directory.Delete(folder, recursive: true);
-    }
+        ["Limits:MaxSocketMessageBytes"] = MessageLimit.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["Limits:MaxSubscriptionsPerSocket"] = SubscriptionLimit.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["Limits:SocketCloseSeconds"] = "2",
+    });
+
+    public async Task DisposeAsync() => await own.DisposeAsync();
 
     [Theory]
     [InlineData("before connection_init", 4)]

@@ -108,53 +108,5 @@ public sealed class AbuseLimitTests
         return answer.FirstCode;
     }
 
-    private static async Task<OwnServer> StartAsync(Dictionary<string, string?> settings)
-    {
-        var folder = Directory.CreateTempSubdirectory("targetduel-limits-").FullName;
-        var all = GameServerFixture.TestSettings.ToDictionary(s => s.Key, s => s.Value);
-        foreach (var (name, value) in settings) all[name] = value;
-        var clock = new ManualClock();
-        var server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder, Settings = all, Clock = clock });
-        return new OwnServer(server, clock, folder);
-    }
-
-    private sealed class OwnServer(RunningGameServer running, ManualClock clock, string folder) : IAsyncDisposable
-    {
-        public RunningGameServer Running => running;
-
-        public ManualClock Clock => clock;
-
-        public async ValueTask DisposeAsync()
-        {
-            await running.DisposeAsync();
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-}
-
-public sealed class PasswordHashingTests
-{
-    [Fact]
-    public async Task Hashes_past_the_running_ones_and_their_queue_are_refused_and_the_rest_complete()
-    {
-        var turns = new Game.Server.Limits.PasswordHashing(Microsoft.Extensions.Options.Options.Create(
-            new Game.Server.Settings.LimitOptions { PasswordHashConcurrency = 1, PasswordHashQueue = 1 }));
-        using var release = new ManualResetEventSlim();
-        var running = turns.RunAsync(() => release.Wait(TimeSpan.FromSeconds(10)), CancellationToken.None);
-        var queued = turns.RunAsync(() => true, CancellationToken.None);
-
-        var refused = await Assert.ThrowsAsync<GameRuleException>(() => turns.RunAsync(() => true, CancellationToken.None));
-        release.Set();
-
-        Assert.Equal("TOO_MANY_REQUESTS", refused.Code);
-        Assert.True(await running);
-        Assert.True(await queued);
-        turns.Dispose();
-    }
+    private static Task<OwnGameServer> StartAsync(Dictionary<string, string?> settings) => OwnGameServer.StartAsync(settings);
 }

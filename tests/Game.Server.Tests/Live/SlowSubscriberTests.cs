@@ -12,29 +12,19 @@ namespace Game.Server.Tests.Live;
 /// <summary>A subscriber that stops reading is dropped once its queue is full, and the others keep getting every push.</summary>
 public sealed class SlowSubscriberTests : IAsyncLifetime
 {
-    private readonly CapturedLogs logs = new();
-    private readonly string folder = Directory.CreateTempSubdirectory("targetduel-slow-subscriber-").FullName;
-    private RunningGameServer server = null!;
+    private OwnGameServer own = null!;
 
-    public async Task InitializeAsync()
-    {
-        server = await GameServerHost.StartAsync(new GameServerStartOptions
-        {
-            DataFolder = folder,
-            Logs = logs,
-            Settings = new Dictionary<string, string?>(GameServerFixture.TestSettings) 
-            {
-                ["Limits:MaxQueuedMessages"] = "4",
-                ["Limits:SocketSendBufferBytes"] = "4096",
-            },
-        });
-    }
+    private RunningGameServer server => own.Running;
 
-    public async Task DisposeAsync()
+    private CapturedLogs logs => own.Logs;
+
+    public async Task InitializeAsync() => own = await OwnGameServer.StartAsync(new Dictionary<string, string?>
     {
-        await server.DisposeAsync();
-        Directory.Delete(folder, recursive: true);
-    }
+        ["Limits:MaxQueuedMessages"] = "4",
+        ["Limits:SocketSendBufferBytes"] = "4096",
+    });
+
+    public async Task DisposeAsync() => await own.DisposeAsync();
 
     [Fact]
     public async Task A_socket_that_stops_reading_is_dropped_with_a_log_line_while_the_other_player_gets_every_push()
