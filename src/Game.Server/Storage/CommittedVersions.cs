@@ -8,25 +8,29 @@ namespace Game.Server.Storage;
 /// </summary>
 internal sealed class CommittedVersions
 {
-    private readonly Dictionary<int, BattleRow?> rows = [];
+    // Made on the first record known: most writes of a group leave one record, reads and stamps none.
+    private Dictionary<int, BattleRow?>? rows;
 
     public static CommittedVersions None { get; } = new();
 
-    public int Count => rows.Count;
+    public bool TryGet(int battleId, out BattleRow? row)
+    {
+        row = null;
+        return rows is not null && rows.TryGetValue(battleId, out row);
+    }
 
-    public bool TryGet(int battleId, out BattleRow? row) => rows.TryGetValue(battleId, out row);
+    public void Known(int battleId, BattleRow? row) => (rows ??= [])[battleId] = row;
 
-    public void Known(int battleId, BattleRow? row) => rows[battleId] = row;
-
-    public void Unknown(int battleId) => rows.Remove(battleId);
+    public void Unknown(int battleId) => rows?.Remove(battleId);
 
     /// <summary>A user row changed: every record known so far shows that user as it was before.</summary>
-    public void UsersChanged() => rows.Clear();
+    public void UsersChanged() => rows?.Clear();
 
     /// <summary>Takes in the versions of a write committed after the ones already here.</summary>
     public void Follow(CommittedVersions later, bool laterChangedUsers)
     {
-        if (laterChangedUsers) rows.Clear();
-        foreach (var (id, row) in later.rows) rows[id] = row;
+        if (laterChangedUsers) rows?.Clear();
+        if (later.rows is null) return;
+        foreach (var (id, row) in later.rows) Known(id, row);
     }
 }
