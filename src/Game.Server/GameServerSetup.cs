@@ -232,7 +232,7 @@ public static class GameServerSetup
         {
             if (string.IsNullOrWhiteSpace(storage.ConnectionString))
                 throw new InvalidOperationException("Storage:Provider is Postgres but Storage:ConnectionString is empty.");
-            services.AddSingleton(_ => NpgsqlDataSource.Create(storage.ConnectionString));
+            services.AddSingleton(_ => PostgresDataSource.Create(storage.ConnectionString));
             services.AddSingleton<PostgresChangeAnnouncer>();
             services.AddSingleton<IGameStore>(provider => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>(),
                 provider.GetRequiredService<ChangeHub>(), provider.GetRequiredService<PostgresChangeAnnouncer>(), provider.GetRequiredService<GameMetrics>()));

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using GraphQL;
 using GraphQL.Server.Transports.AspNetCore;
 using GraphQL.Server.Transports.AspNetCore.WebSockets;
@@ -28,27 +27,38 @@ internal sealed class GameSubscriptionServer(
 {
     public const string TooManyCode = "TOO_MANY_SUBSCRIPTIONS";
 
-    private readonly ConcurrentDictionary<string, bool> active = new();
+    // A plain set under a lock: a socket holds a handful of ids, and a concurrent dictionary would cost every
+    // socket a lock object per core.
+    private readonly HashSet<string> active = [];
 
     protected override Task OnStartAsync(OperationMessage message)
     {
-        if (message.Id is { Length: > 0 } id && !active.ContainsKey(id))
+        if (message.Id is { Length: > 0 } id && !Admit(id))
         {
-            if (active.Count >= maxSubscriptions)
+            return Connection.SendMessageAsync(new OperationMessage
             {
-                return Connection.SendMessageAsync(new OperationMessage
+                Id = id,
+                Type = "error",
+                Payload = new ExecutionResult
                 {
-                    Id = id,
-                    Type = "error",
-                    Payload = new ExecutionResult
-                    {
-                        Errors = [new ExecutionError($"A socket may hold at most {maxSubscriptions} subscriptions; stop one first.") { Code = TooManyCode }],
-                    },
-                });
-            }
-            if (active.TryAdd(id, true)) metrics.SubscriptionStarted();
+                    Errors = [new ExecutionError($"A socket may hold at most {maxSubscriptions} subscriptions; stop one first.") { Code = TooManyCode }],
+                },
+            });
         }
         return base.OnStartAsync(message);
+    }
+
+    /// <summary>Counts a subscription id in; false when the socket already holds as many as it may. A known id is let through.</summary>
+    private bool Admit(string id)
+    {
+        lock (active)
+        {
+            if (active.Contains(id)) return true;
+            if (active.Count >= maxSubscriptions) return false;
+            active.Add(id);
+        }
+        metrics.SubscriptionStarted();
+        return true;
     }
 
     protected override Task OnStopAsync(OperationMessage message)
@@ -59,12 +69,19 @@ internal sealed class GameSubscriptionServer(
 
     private void Forget(string id)
     {
-        if (active.TryRemove(id, out _)) metrics.SubscriptionEnded();
+        bool removed;
+        lock (active) removed = active.Remove(id);
+        if (removed) metrics.SubscriptionEnded();
+    }
+
+    private string[] ActiveIds()
+    {
+        lock (active) return [.. active];
     }
 
     public override void Dispose()
     {
-        foreach (var id in active.Keys) Forget(id);
+        foreach (var id in ActiveIds()) Forget(id);
         base.Dispose();
     }
 
@@ -94,7 +111,7 @@ internal sealed class GameSubscriptionServer(
     /// <summary>Ends every subscription with "complete" and then the socket with 1001: the server is going away.</summary>
     public async Task CompleteAllAsync()
     {
-        foreach (var id in active.Keys) await SendCompletedAsync(id);
+        foreach (var id in ActiveIds()) await SendCompletedAsync(id);
         await socket.CloseAsync((int)System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.");
     }
 }
