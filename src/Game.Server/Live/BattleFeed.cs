@@ -7,7 +7,8 @@ namespace Game.Server.Live;
 /// <summary>
 /// Live battle records: a subscriber gets the record as it is, then the whole record after every committed
 /// change, and null (then the end) once it is deleted. Changes read together are pushed once, not twice. A record
-/// the write itself handed over is pushed as it is, without reading it again.
+/// the write itself handed over is pushed as it is, without reading it again: in commit order as the store
+/// publishes them, or through the place the write held before it committed.
 /// </summary>
 internal sealed class BattleFeed
 {
@@ -21,9 +22,19 @@ internal sealed class BattleFeed
         this.store = store;
         this.log = log;
         this.metrics = metrics;
-        hub.Changed += (change, versions) =>
+        hub.Holding += (battleId, held) =>
         {
-            if (change.IsUsers || Channel(change.BattleId) is not { } channel) return;
+            if (Channel(battleId) is not { } channel) return;
+            var place = channel.Hold();
+            held.Add(channel, versions =>
+            {
+                if (versions is not null && versions.TryGet(battleId, out var committed)) place.Settle(committed);
+                else place.SettleUnknown();
+            });
+        };
+        hub.Changed += (change, versions, held) =>
+        {
+            if (change.IsUsers || Channel(change.BattleId) is not { } channel || held?.Covers(channel) == true) return;
             if (versions.TryGet(change.BattleId, out var committed)) channel.Offer(committed);
             else channel.MarkChanged();
         };

@@ -5,11 +5,18 @@ using Microsoft.Extensions.Logging;
 namespace Game.Server.Live;
 
 /// <summary>
-/// One followed value (a battle record, the online users) and its subscribers. A change marks it dirty; one
-/// pump at a time re-reads it and pushes the fresh value, so every subscriber sees the versions in commit order
-/// and a burst of changes costs one read per round, not one per subscriber. A change that comes with its committed
-/// value (<see cref="Offer"/>) costs no read at all. A new subscriber gets the current
-/// value through the same pump, never an older one after a newer.
+/// One followed value (a battle record, the online users) and its subscribers. Changes queue up in commit order;
+/// one pump at a time takes those that are ready and pushes the newest value, so every subscriber sees the
+/// versions in commit order and a burst of changes costs one read per round, not one per subscriber.
+/// <list type="bullet">
+/// <item>A change that comes with its committed value (<see cref="Offer"/>, or a <see cref="Hold">held place</see>
+/// settled with one) costs no read at all.</item>
+/// <item>A write that commits alongside others takes its place in the queue before it commits (<see cref="Hold"/>)
+/// and settles it afterwards: the changes behind it wait, so its version goes out before any later one.</item>
+/// <item>A read shows whatever had committed when it ended, perhaps a change still queued: such a change's own
+/// version would be older than what was pushed, so it is read again instead.</item>
+/// <item>A new subscriber gets the current value through the same pump, never an older one after a newer.</item>
+/// </list>
 /// </summary>
 internal sealed class LiveChannel<T>(
     Func<CancellationToken, Task<T>> read,
@@ -21,10 +28,12 @@ internal sealed class LiveChannel<T>(
     private readonly object gate = new();
     private readonly List<IObserver<T>> observers = [];
     private readonly List<IObserver<T>> newcomers = [];
-    private bool changed;
-    private bool offered;
-    private T offer = default!;
-    private long changedAt;
+    private readonly Queue<Change> changes = new();
+    private long enqueued;
+    // Changes numbered up to this one may already show in the last read value.
+    private long readCovers;
+    private bool readAgain;
+    private long readAgainNoticedAt;
     private bool pumping;
     private bool hasLast;
     private T last = default!;
@@ -61,22 +70,39 @@ internal sealed class LiveChannel<T>(
     }
 
     /// <summary>The value changed: the pump reads it again.</summary>
-    public void MarkChanged() => Changed(false, default!);
+    public void MarkChanged() => Enqueue(settled: true, known: false, default!);
 
     /// <summary>
-    /// The value changed to <paramref name="value"/>, as committed: the pump pushes it without reading it again.
-    /// Offers and changes must arrive in commit order.
+    /// The value changed to <paramref name="value"/>, as committed. Only a store that hands its commits over one
+    /// after another, in commit order, may offer values; others <see cref="Hold"/> a place first.
     /// </summary>
-    public void Offer(T value) => Changed(true, value);
+    public void Offer(T value) => Enqueue(settled: true, known: true, value);
 
-    private void Changed(bool known, T value)
+    /// <summary>
+    /// Holds the place of a change about to commit. The changes queued behind it wait until it is settled; it must
+    /// be settled once, with the committed value or as unknown when the commit failed or the value is not known.
+    /// </summary>
+    public Place Hold() => new(this, Enqueue(settled: false, known: false, default!));
+
+    private Change Enqueue(bool settled, bool known, T value)
     {
         lock (gate)
         {
-            if (!changed) changedAt = Stopwatch.GetTimestamp();
-            changed = true;
-            offered = known;
-            offer = value;
+            var change = new Change(++enqueued, Stopwatch.GetTimestamp()) { Settled = settled, Known = known, Value = value };
+            changes.Enqueue(change);
+            if (settled) Kick();
+            return change;
+        }
+    }
+
+    private void Settle(Change change, bool known, T value)
+    {
+        lock (gate)
+        {
+            if (change.Settled) return;
+            change.Known = known;
+            change.Value = value;
+            change.Settled = true;
             Kick();
         }
     }
@@ -99,25 +125,28 @@ internal sealed class LiveChannel<T>(
             IObserver<T>[] fresh;
             lock (gate)
             {
-                if (!changed && newcomers.Count == 0)
+                var newest = TakeReady(out noticedAt);
+                all = newest is not null || readAgain;
+                if (!all && newcomers.Count == 0)
                 {
                     pumping = false;
                     return;
                 }
-                all = changed;
-                known = all && offered;
-                value = offer;
-                noticedAt = changedAt;
+                if (readAgain && (newest is null || readAgainNoticedAt < noticedAt)) noticedAt = readAgainNoticedAt;
+                known = !readAgain && newest is { Known: true } && newest.Number > readCovers;
+                value = known ? newest!.Value : default!;
+                readAgain = false;
                 fresh = newcomers.ToArray();
-                changed = false;
-                offered = false;
-                offer = default!;
                 newcomers.Clear();
             }
 
             try
             {
-                if (!known) value = await read(CancellationToken.None);
+                if (!known)
+                {
+                    value = await read(CancellationToken.None);
+                    lock (gate) readCovers = enqueued;
+                }
             }
             catch (Exception error)
             {
@@ -125,7 +154,11 @@ internal sealed class LiveChannel<T>(
                 log.LogWarning("Reading a followed value failed, retrying: {Reason}", error.Message);
                 lock (gate)
                 {
-                    changed |= all;
+                    if (all && !readAgain)
+                    {
+                        readAgain = true;
+                        readAgainNoticedAt = noticedAt;
+                    }
                     newcomers.AddRange(fresh);
                 }
                 await Task.Delay(TimeSpan.FromSeconds(1));
@@ -153,6 +186,20 @@ internal sealed class LiveChannel<T>(
         }
     }
 
+    /// <summary>Takes the settled changes at the head of the queue, up to one still held; the newest of them, or null.</summary>
+    private Change? TakeReady(out long firstNoticedAt)
+    {
+        firstNoticedAt = 0;
+        Change? newest = null;
+        while (changes.TryPeek(out var head) && head.Settled)
+        {
+            changes.Dequeue();
+            if (newest is null) firstNoticedAt = head.NoticedAt;
+            newest = head;
+        }
+        return newest;
+    }
+
     private void Deliver(IObserver<T> observer, T value)
     {
         try
@@ -164,5 +211,35 @@ internal sealed class LiveChannel<T>(
         {
             log.LogWarning("A subscriber refused a push: {Reason}", error.Message);
         }
+    }
+
+    internal sealed class Change(long number, long noticedAt)
+    {
+        public long Number { get; } = number;
+
+        public long NoticedAt { get; } = noticedAt;
+
+        public bool Settled { get; set; }
+
+        public bool Known { get; set; }
+
+        public T Value { get; set; } = default!;
+    }
+
+    /// <summary>A change's place in the queue, held while its write commits.</summary>
+    public readonly struct Place
+    {
+        private readonly LiveChannel<T> channel;
+        private readonly Change change;
+
+        internal Place(LiveChannel<T> channel, Change change)
+        {
+            this.channel = channel;
+            this.change = change;
+        }
+
+        public void Settle(T committed) => channel.Settle(change, known: true, committed);
+
+        public void SettleUnknown() => channel.Settle(change, known: false, default!);
     }
 }

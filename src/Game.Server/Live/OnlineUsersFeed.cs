@@ -24,7 +24,7 @@ internal sealed class OnlineUsersFeed : IDisposable
             _ => false,
             log,
             metrics);
-        hub.Changed += (change, _) =>
+        hub.Changed += (change, _, _) =>
         {
             if (change.IsUsers) channel.MarkChanged();
         };

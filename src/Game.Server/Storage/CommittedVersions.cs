@@ -13,6 +13,9 @@ internal sealed class CommittedVersions
 
     public static CommittedVersions None { get; } = new();
 
+    /// <summary>The battles whose versions are known.</summary>
+    public IEnumerable<int> KnownIds => rows?.Keys ?? Enumerable.Empty<int>();
+
     public bool TryGet(int battleId, out BattleRow? row)
     {
         row = null;

@@ -8,8 +8,9 @@ using Npgsql;
 namespace Game.Server.Storage;
 
 /// <summary>
-/// The store for several server instances on one PostgreSQL database. Writes lock the rows they change;
-/// every change is sent with NOTIFY in its own transaction, so each instance hears of it once it commits.
+/// The store for several server instances on one PostgreSQL database. Writes lock the rows they change; this
+/// instance pushes the versions its writes leave, the other instances hear of each change with NOTIFY once it
+/// commits and read it again.
 /// </summary>
 internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub hub, PostgresChangeAnnouncer announcer, GameMetrics? metrics = null)
     : SqlGameStore(metrics)
@@ -123,10 +124,14 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
     protected override bool IsUniqueViolation(DbException error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
+    // Writes of one record commit one after another (its row is locked), but their answers may come back in another
+    // order: this instance's feeds take each version through the place the write held while the row was locked.
+    protected override void HoldPushes(CommittedVersions versions, HeldPushes held) => hub.Hold(versions.KnownIds, held);
+
     // This instance's feeds hear at once; the other instances through the announcer, after the commit.
-    protected override void AnnounceAfterCommit(IReadOnlyCollection<GameChange> changes)
+    protected override void AnnounceAfterCommit(IReadOnlyCollection<GameChange> changes, HeldPushes held)
     {
-        hub.Publish(changes);
+        hub.Publish(changes, held);
         announcer.Announce(changes);
     }
 }

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Dapper;
 using Game.Server.Hosting;
+using Game.Server.Live;
 
 namespace Game.Server.Storage;
 
@@ -81,8 +82,8 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
     protected virtual Task AnnounceInTransactionAsync(WriteScope scope, IReadOnlyCollection<GameChange> changes) =>
         Task.CompletedTask;
 
-    /// <summary>Makes the changes known once the transaction has committed.</summary>
-    protected virtual void AnnounceAfterCommit(IReadOnlyCollection<GameChange> changes)
+    /// <summary>Makes the changes known once the transaction has committed; the places held for them are settled.</summary>
+    protected virtual void AnnounceAfterCommit(IReadOnlyCollection<GameChange> changes, HeldPushes held)
     {
     }
 
@@ -134,28 +135,30 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
     /// <summary>One transaction per write.</summary>
     public virtual async Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
     {
-        IReadOnlyCollection<GameChange> changes;
+        WrittenChanges written;
         T result;
+        using var held = new HeldPushes();
         await using (var scope = await BeginWriteAsync(cancellation))
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            (result, changes) = await RunAsync(scope, work);
-            if (changes.Count > 0) await AnnounceInTransactionAsync(scope, changes);
+            (result, written) = await RunTrackedAsync(scope, work);
+            if (written.Changes.Count > 0) await AnnounceInTransactionAsync(scope, written.Changes);
+            // The rows are still locked: no later write of these records can commit before this one.
+            HoldPushes(written.Versions, held);
             await scope.Transaction.CommitAsync(cancellation);
+            held.Committed(written.Versions);
             Metrics?.WriteTook(started);
         }
-        if (changes.Count > 0) AnnounceAfterCommit(changes);
+        if (written.Changes.Count > 0) AnnounceAfterCommit(written.Changes, held);
         return result;
     }
 
-    /// <summary>Runs one write's work inside an open transaction; what it changed is announced by the caller.</summary>
-    protected async Task<(T Result, IReadOnlyCollection<GameChange> Changes)> RunAsync<T>(WriteScope scope, Func<IGameWriter, Task<T>> work)
+    /// <summary>Just before the commit, with the rows still locked: where the live feeds wait for this write's versions.</summary>
+    protected virtual void HoldPushes(CommittedVersions versions, HeldPushes held)
     {
-        var (result, written) = await RunTrackedAsync(scope, work);
-        return (result, written.Changes);
     }
 
-    /// <summary>Like <see cref="RunAsync{T}"/>, with the records as the write left them.</summary>
+    /// <summary>Runs one write's work inside an open transaction: its result, what it changed and the records as it left them.</summary>
     protected async Task<(T Result, WrittenChanges Written)> RunTrackedAsync<T>(WriteScope scope, Func<IGameWriter, Task<T>> work)
     {
         var writer = new Writer(this, scope);

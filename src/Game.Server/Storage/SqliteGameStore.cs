@@ -340,8 +340,6 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     protected override bool IsUniqueViolation(DbException error) =>
         error is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
 
-    protected override void AnnounceAfterCommit(IReadOnlyCollection<GameChange> changes) => hub.Publish(changes);
-
     private async Task<SqliteConnection> WriteConnectionAsync(CancellationToken cancellation)
     {
         if (writeConnection is { State: System.Data.ConnectionState.Open }) return writeConnection;

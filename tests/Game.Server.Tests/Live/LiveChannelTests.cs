@@ -55,6 +55,79 @@ public sealed class LiveChannelTests
         Assert.Equal(2, attempts);
     }
 
+    [Fact]
+    public async Task Held_places_keep_commit_order_however_their_writes_settle_them()
+    {
+        var reads = 0;
+        var channel = new LiveChannel<int>(_ => Task.FromResult(Interlocked.Increment(ref reads) == 1 ? 1 : -1),
+            (before, now) => before != now, _ => false, NullLogger.Instance);
+        var subscriber = new Subscriber();
+        channel.Add(subscriber);
+        Assert.Equal(1, await subscriber.NextAsync());
+
+        var first = channel.Hold();
+        var second = channel.Hold();
+        channel.MarkChanged(); // another instance's change, heard while both writes commit
+        second.Settle(3);
+        Assert.Null(await subscriber.NextAsync(Quiet)); // the earlier write has not answered: nothing may overtake it
+
+        first.Settle(2);
+        Assert.Equal(-1, await subscriber.NextAsync()); // all three went out as one round, ending with the read
+        Assert.Null(await subscriber.NextAsync(Quiet));
+
+        var third = channel.Hold();
+        third.Settle(4);
+        Assert.Equal(4, await subscriber.NextAsync());
+        Assert.Equal(2, reads);
+    }
+
+    [Fact]
+    public async Task A_held_version_that_a_read_may_already_show_is_read_again_instead_of_pushed()
+    {
+        var stored = 1;
+        var reads = Channel.CreateUnbounded<TaskCompletionSource>();
+        var channel = new LiveChannel<int>(async _ =>
+        {
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            await reads.Writer.WriteAsync(release);
+            await release.Task;
+            return Volatile.Read(ref stored);
+        }, (before, now) => before != now, _ => false, NullLogger.Instance);
+        var subscriber = new Subscriber();
+
+        channel.Add(subscriber);
+        var newcomerRead = await NextReadAsync(reads);
+        // While the newcomer's read runs, a write holds its place and commits 2, and a later write commits 3:
+        // the read shows 3, so the first write's own version would step back.
+        var held = channel.Hold();
+        Volatile.Write(ref stored, 3);
+        newcomerRead.SetResult();
+        Assert.Equal(3, await subscriber.NextAsync());
+
+        held.Settle(2);
+        (await NextReadAsync(reads)).SetResult();
+        Assert.Null(await subscriber.NextAsync(Quiet));
+
+        var failed = channel.Hold();
+        Volatile.Write(ref stored, 4);
+        failed.SettleUnknown();
+        (await NextReadAsync(reads)).SetResult();
+        Assert.Equal(4, await subscriber.NextAsync());
+    }
+
+    private static async Task<TaskCompletionSource> NextReadAsync(Channel<TaskCompletionSource> reads)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            return await reads.Reader.ReadAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            throw new TimeoutException("the value was not read");
+        }
+    }
+
     private sealed class Subscriber : IObserver<int>
     {
         private readonly Channel<int> values = Channel.CreateUnbounded<int>();
