@@ -12,32 +12,25 @@ public sealed class LiveChannelTests
     [Fact]
     public async Task Changes_that_land_during_one_read_are_read_again_once_and_an_unchanged_value_is_not_pushed_again()
     {
-        var stored = 1;
-        var reads = Channel.CreateUnbounded<TaskCompletionSource>();
-        var channel = new LiveChannel<int>(async _ =>
-        {
-            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            await reads.Writer.WriteAsync(release);
-            await release.Task;
-            return Volatile.Read(ref stored);
-        }, (before, now) => before != now, _ => false, NullLogger.Instance);
+        var store = new GatedStore(1);
+        var channel = new LiveChannel<int>(store.ReadAsync, (before, now) => before != now, _ => false, NullLogger.Instance);
         var subscriber = new Subscriber();
 
         channel.Add(subscriber);
-        var first = await reads.Reader.ReadAsync();
-        Volatile.Write(ref stored, 2);
+        var first = await store.NextReadAsync();
+        store.Set(2);
         channel.MarkChanged();
         channel.MarkChanged();
         first.SetResult();
         Assert.Equal(2, await subscriber.NextAsync());
 
-        (await reads.Reader.ReadAsync()).SetResult();
+        (await store.NextReadAsync()).SetResult();
         Assert.Null(await subscriber.NextAsync(Quiet));
-        Assert.False(reads.Reader.TryRead(out _), "the two changes cost one more read, not two");
+        Assert.False(store.ReadPending, "the two changes cost one more read, not two");
 
-        Volatile.Write(ref stored, 3);
+        store.Set(3);
         channel.MarkChanged();
-        (await reads.Reader.ReadAsync()).SetResult();
+        (await store.NextReadAsync()).SetResult();
         Assert.Equal(3, await subscriber.NextAsync());
     }
 
@@ -84,47 +77,60 @@ public sealed class LiveChannelTests
     [Fact]
     public async Task A_held_version_that_a_read_may_already_show_is_read_again_instead_of_pushed()
     {
-        var stored = 1;
-        var reads = Channel.CreateUnbounded<TaskCompletionSource>();
-        var channel = new LiveChannel<int>(async _ =>
-        {
-            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            await reads.Writer.WriteAsync(release);
-            await release.Task;
-            return Volatile.Read(ref stored);
-        }, (before, now) => before != now, _ => false, NullLogger.Instance);
+        var store = new GatedStore(1);
+        var channel = new LiveChannel<int>(store.ReadAsync, (before, now) => before != now, _ => false, NullLogger.Instance);
         var subscriber = new Subscriber();
 
         channel.Add(subscriber);
-        var newcomerRead = await NextReadAsync(reads);
+        var newcomerRead = await store.NextReadAsync();
         // While the newcomer's read runs, a write holds its place and commits 2, and a later write commits 3:
         // the read shows 3, so the first write's own version would step back.
         var held = channel.Hold();
-        Volatile.Write(ref stored, 3);
+        store.Set(3);
         newcomerRead.SetResult();
         Assert.Equal(3, await subscriber.NextAsync());
 
         held.Settle(2);
-        (await NextReadAsync(reads)).SetResult();
+        (await store.NextReadAsync()).SetResult();
         Assert.Null(await subscriber.NextAsync(Quiet));
 
         var failed = channel.Hold();
-        Volatile.Write(ref stored, 4);
+        store.Set(4);
         failed.SettleUnknown();
-        (await NextReadAsync(reads)).SetResult();
+        (await store.NextReadAsync()).SetResult();
         Assert.Equal(4, await subscriber.NextAsync());
     }
 
-    private static async Task<TaskCompletionSource> NextReadAsync(Channel<TaskCompletionSource> reads)
+    /// <summary>A stored value whose every read waits until the test lets it finish.</summary>
+    private sealed class GatedStore(int value)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        try
+        private readonly Channel<TaskCompletionSource> reads = Channel.CreateUnbounded<TaskCompletionSource>();
+        private int value = value;
+
+        public bool ReadPending => reads.Reader.Count > 0;
+
+        public void Set(int next) => Volatile.Write(ref value, next);
+
+        public async Task<int> ReadAsync(CancellationToken cancellation)
         {
-            return await reads.Reader.ReadAsync(timeout.Token);
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            await reads.Writer.WriteAsync(release, cancellation);
+            await release.Task;
+            return Volatile.Read(ref value);
         }
-        catch (OperationCanceledException)
+
+        /// <summary>The read that is waiting now, or the next one.</summary>
+        public async Task<TaskCompletionSource> NextReadAsync()
         {
-            throw new TimeoutException("the value was not read");
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try
+            {
+                return await reads.Reader.ReadAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException("the value was not read");
+            }
         }
     }
 
