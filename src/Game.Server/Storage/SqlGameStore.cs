@@ -78,11 +78,7 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
     /// <summary>The statement that makes registrations take turns until the transaction ends; null where writes already do.</summary>
     protected virtual string? RegistrationLockSql => null;
 
-    /// <summary>Makes the changes known inside the transaction, before it commits.</summary>
-    protected virtual Task AnnounceInTransactionAsync(WriteScope scope, IReadOnlyCollection<GameChange> changes) =>
-        Task.CompletedTask;
-
-    /// <summary>Makes the changes known once the transaction has committed; the places held for them are settled.</summary>
+    /// <summary>Makes the changes known once the transaction has committed; the places the write held are settled by then.</summary>
     protected virtual void AnnounceAfterCommit(IReadOnlyCollection<GameChange> changes, HeldPushes held)
     {
     }
@@ -142,7 +138,6 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             (result, written) = await RunTrackedAsync(scope, work);
-            if (written.Changes.Count > 0) await AnnounceInTransactionAsync(scope, written.Changes);
             // The rows are still locked: no later write of these records can commit before this one.
             HoldPushes(written.Versions, held);
             await scope.Transaction.CommitAsync(cancellation);
