@@ -79,7 +79,11 @@ public static class GameServerSetup
         services.AddSingleton<BattleService>();
         services.AddSingleton<SigningKey>();
         services.AddSingleton(_ => new ValidatedTokens(TimeProvider.System) { MapInboundClaims = false });
-        services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System, provider.GetRequiredService<ValidatedTokens>()));
+        services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System, provider.GetRequiredService<ValidatedTokens>(),
+            provider.GetRequiredService<StoreIdentity>()));
+        services.AddSingleton<StoreIdentity>();
+        services.AddSingleton<TokenRevocation>();
+        services.AddHostedService(provider => provider.GetRequiredService<TokenRevocation>());
         services.AddSingleton<TokenHolders>();
         services.AddSingleton(provider => new FailedTokenThrottle(tokens, provider.GetRequiredService<GameClock>()));
         services.AddSingleton<AddressLimits>();

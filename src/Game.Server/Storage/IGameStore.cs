@@ -16,6 +16,9 @@ internal interface IGameStore
 
     Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation);
 
+    /// <summary>The random name this database gave itself when it was created; tokens carry it.</summary>
+    Task<string> ReadStoreIdAsync(CancellationToken cancellation);
+
     /// <summary>The private rooms the user looked up by their code since <paramref name="sinceMs"/>.</summary>
     Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation);
 
@@ -52,6 +55,12 @@ internal interface IGameWriter
     Task<bool> StampUserAsync(int userId, long nowMs);
 
     Task AddResultAsync(int winnerId, int loserId);
+
+    /// <summary>
+    /// Ends every token issued so far for the user (it may be gone already): its generation goes up, and once the
+    /// write commits every instance forgets what it remembered of them and closes the user's sockets.
+    /// </summary>
+    Task RevokeTokensAsync(int userId);
 
     /// <summary>Reads and locks the battles the filter selects, by id.</summary>
     Task<IReadOnlyList<BattleRow>> LockBattlesAsync(SqlFilter filter);

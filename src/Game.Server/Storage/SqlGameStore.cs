@@ -30,7 +30,7 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         battles b JOIN users su ON su.id = b.shooter_id LEFT JOIN users du ON du.id = b.defender_id
         """;
 
-    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot";
+    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot, u.token_generation";
 
     /// <summary>The columns a write may change, with how to read each from a row; only changed ones are written.</summary>
     private static readonly (string Column, Func<BattleRow, object?> Read)[] ChangeableColumns =
@@ -117,6 +117,12 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         await using var connection = await OpenReadAsync(cancellation);
         var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE b.id = @id";
         return await connection.QuerySingleOrDefaultAsync<BattleRow>(new CommandDefinition(sql, new { id }, cancellationToken: cancellation));
+    }
+
+    public async Task<string> ReadStoreIdAsync(CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        return await connection.QuerySingleAsync<string>(new CommandDefinition("SELECT id FROM store_identity", cancellationToken: cancellation));
     }
 
     public async Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation)
@@ -263,6 +269,12 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
             var rows = await Connection.ExecuteAsync(Command("UPDATE users SET last_seen = @nowMs WHERE id = @userId", new { userId, nowMs }));
             if (rows > 0) UsersChanged();
             return rows > 0;
+        }
+
+        public async Task RevokeTokensAsync(int userId)
+        {
+            await Connection.ExecuteAsync(Command("UPDATE users SET token_generation = token_generation + 1 WHERE id = @userId", new { userId }));
+            changes.Add(GameChange.TokensRevoked(userId));
         }
 
         public async Task AddResultAsync(int winnerId, int loserId)
