@@ -64,6 +64,7 @@ public static class GameServerSetup
         AddStore(services, storage, folders);
         services.AddHostedService<GameStartup>();
         AddReadiness(services, configuration, storage);
+        Hosting.Cluster.ClusterSetup.Register(services, configuration);
         Hosting.IdleStop.Register(services, configuration);
         Hosting.IdleMemoryTrim.Register(services, configuration);
         if (storage.Provider == StorageProvider.Postgres)
@@ -193,6 +194,7 @@ public static class GameServerSetup
     public static WebApplication MapGame(this WebApplication app)
     {
         var limits = app.Services.GetRequiredService<IOptions<LimitOptions>>().Value;
+        app.UseMiddleware<Hosting.Cluster.InstanceHeader>();
         if (limits.TrustedProxies.Length > 0) app.UseForwardedHeaders();
         app.UseMiddleware<DroppedSocketFilter>();
         app.UseMiddleware<RequestBodyLimit>();
@@ -200,18 +202,8 @@ public static class GameServerSetup
         app.UseAuthentication();
         app.UseMiddleware<Hosting.ClientActivityTracker>();
         app.MapPrometheusScrapingEndpoint(MetricsPath);
-        app.MapGet(HealthPath, async (IGameStore store, CancellationToken cancellation) =>
-        {
-            try
-            {
-                await store.FindUserAsync(Caller.GuestId, cancellation);
-                return Microsoft.AspNetCore.Http.Results.Text("ok");
-            }
-            catch (Exception)
-            {
-                return Microsoft.AspNetCore.Http.Results.Text("storage unavailable", statusCode: 503);
-            }
-        });
+        // Liveness only: the process runs and serves HTTP. Whether it can serve players is /readyz's question.
+        app.MapGet(HealthPath, () => Microsoft.AspNetCore.Http.Results.Text("ok"));
         app.MapGet(ReadyPath, Hosting.Readiness.ReadinessEndpoint.AnswerAsync);
         var game = new GraphQL.Server.Transports.AspNetCore.GraphQLHttpMiddlewareOptions
         {
