@@ -16,6 +16,15 @@ internal interface IGameStore
 
     Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation);
 
+    /// <summary>One page of the players in the order of the board, with their ranks.</summary>
+    Task<IReadOnlyList<BoardRow>> LeaderboardPageAsync(BoardOrder order, int limit, int offset, CancellationToken cancellation);
+
+    /// <summary>The player's own row with its rank; null for the guest, a house bot or an unknown id.</summary>
+    Task<BoardRow?> LeaderboardRowAsync(BoardOrder order, int userId, CancellationToken cancellation);
+
+    /// <summary>True when a user's name is the same name as one with this key (<see cref="Accounts.NameRule.Key"/>).</summary>
+    Task<bool> NameKeyTakenAsync(string key, CancellationToken cancellation);
+
     /// <summary>The private rooms the user looked up by their code since <paramref name="sinceMs"/>.</summary>
     Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation);
 
@@ -52,6 +61,8 @@ internal interface IGameWriter
     Task<bool> StampUserAsync(int userId, long nowMs);
 
     Task AddResultAsync(int winnerId, int loserId);
+
+    Task SetRatingAsync(int userId, Ratings.PlayerRating rating);
 
     /// <summary>Reads and locks the battles the filter selects, by id.</summary>
     Task<IReadOnlyList<BattleRow>> LockBattlesAsync(SqlFilter filter);
