@@ -13,4 +13,7 @@ internal sealed class UserRow
 
     /// <summary>A house bot: not on the leaderboard, not counted online, its matches unranked.</summary>
     public bool IsBot { get; set; }
+
+    /// <summary>Goes up each time the player's tokens are revoked; a token carries the generation it was issued in.</summary>
+    public int TokenGeneration { get; set; }
 }
