@@ -9,11 +9,12 @@ namespace Game.Server;
 /// Before the server takes requests: the schema is created or migrated, the default identity exists, and the
 /// token signing key is loaded (or generated into the data folder), so a bad key setting stops the start.
 /// </summary>
-internal sealed class GameStartup(IGameStore store, AccountService accounts, SigningKey signingKey) : IHostedService
+internal sealed class GameStartup(IGameStore store, AccountService accounts, SigningKey signingKey, StoreIdentity identity) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         await store.MigrateAsync(cancellationToken);
+        await identity.LoadAsync(cancellationToken);
         await accounts.EnsureDefaultIdentityAsync(cancellationToken);
         _ = signingKey.Key;
     }

@@ -32,7 +32,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         battles b JOIN users su ON su.id = b.shooter_id LEFT JOIN users du ON du.id = b.defender_id
         """;
 
-    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot, u.rating, u.rating_deviation, u.volatility";
+    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot, u.token_generation, u.rating, u.rating_deviation, u.volatility";
 
     /// <summary>The columns a write may change, with how to read each from a row; only changed ones are written.</summary>
     private static readonly (string Column, Func<BattleRow, object?> Read)[] ChangeableColumns =
@@ -119,6 +119,12 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         await using var connection = await OpenReadAsync(cancellation);
         var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE b.id = @id";
         return await connection.QuerySingleOrDefaultAsync<BattleRow>(new CommandDefinition(sql, new { id }, cancellationToken: cancellation));
+    }
+
+    public async Task<string> ReadStoreIdAsync(CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        return await connection.QuerySingleAsync<string>(new CommandDefinition("SELECT id FROM store_identity", cancellationToken: cancellation));
     }
 
     public async Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation)
@@ -267,6 +273,12 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             return rows > 0;
         }
 
+        public async Task RevokeTokensAsync(int userId)
+        {
+            await Connection.ExecuteAsync(Command("UPDATE users SET token_generation = token_generation + 1 WHERE id = @userId", new { userId }));
+            changes.Add(GameChange.TokensRevoked(userId));
+        }
+
         public async Task AddResultAsync(int winnerId, int loserId)
         {
             // One statement for both rows, so two results of the same pair never lock them in opposite orders.
@@ -385,6 +397,9 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         private const string PairOf = """
             ((b.shooter_id = @firstUserId AND b.defender_id = @secondUserId) OR (b.shooter_id = @secondUserId AND b.defender_id = @firstUserId))
             """;
+
+        public Task ProbeWriteAsync() =>
+            Connection.ExecuteAsync(Command("UPDATE users SET last_seen = last_seen WHERE id = -1"));
 
         public async Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore)
         {

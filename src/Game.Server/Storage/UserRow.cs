@@ -19,4 +19,6 @@ internal sealed class UserRow
     public double Volatility { get; set; } = Ratings.PlayerRating.Newcomer.Volatility;
 
     public Ratings.PlayerRating PlayerRating => new(Rating, RatingDeviation, Volatility);
+    /// <summary>Goes up each time the player's tokens are revoked; a token carries the generation it was issued in.</summary>
+    public int TokenGeneration { get; set; }
 }
