@@ -77,6 +77,7 @@ public static class GameServerSetup
         services.AddSingleton<PasswordCheck>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<BattleService>();
+        services.AddSingleton<Ratings.LeaderboardService>();
         services.AddSingleton<SigningKey>();
         services.AddSingleton(_ => new ValidatedTokens(TimeProvider.System) { MapInboundClaims = false });
         services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System, provider.GetRequiredService<ValidatedTokens>(),
