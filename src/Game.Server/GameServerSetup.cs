@@ -142,10 +142,12 @@ public static class GameServerSetup
         services.AddSingleton<OpenSockets>();
         services.AddSingleton<PushRenderer>();
         services.AddSingleton<GameMetrics>();
+        services.AddSingleton(configuration.GetSection("Metrics").Get<MetricsOptions>() ?? new MetricsOptions());
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter(GameMetrics.MeterNameFor(configuration["Metrics:Scope"]))
             .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
+            .AddRuntimeInstrumentation()
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
         if (string.Equals(configuration["Logs:Format"], "Json", StringComparison.OrdinalIgnoreCase))
         {
@@ -200,6 +202,8 @@ public static class GameServerSetup
         app.UseWebSockets();
         app.UseAuthentication();
         app.UseMiddleware<Hosting.ClientActivityTracker>();
+        Hosting.MetricsAccess.Listen(app);
+        app.UseMiddleware<Hosting.MetricsAccess>();
         app.MapPrometheusScrapingEndpoint(MetricsPath);
         app.MapGet(HealthPath, async (IGameStore store, CancellationToken cancellation) =>
         {
