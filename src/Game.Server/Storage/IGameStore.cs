@@ -14,6 +14,9 @@ internal interface IGameStore
 
     Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, CancellationToken cancellation);
 
+    /// <summary>The first <paramref name="limit"/> battles the filter selects, by id.</summary>
+    Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, int limit, CancellationToken cancellation);
+
     Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation);
 
     /// <summary>The random name this database gave itself when it was created; tokens carry it.</summary>

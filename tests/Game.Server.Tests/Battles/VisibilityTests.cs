@@ -51,7 +51,7 @@ public abstract class VisibilityTests<TFixture>(TFixture fixture) where TFixture
         var joined = await api.JoinAsync(friend, room);
 
         Assert.Equal(0, byId.GetProperty("returning").GetArrayLength());
-        Assert.Equal(0, sweep.Data("join_battle").GetProperty("returning").GetArrayLength());
+        Assert.Equal("BAD_INPUT", sweep.FirstCode);
         Assert.Equal([room], found.EnumerateArray().Select(b => b.GetProperty("id").GetInt32()));
         Assert.Equal(friend.Id, joined.GetProperty("returning")[0].GetProperty("defender").GetProperty("id").GetInt32());
     }
