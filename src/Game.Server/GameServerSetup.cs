@@ -32,6 +32,7 @@ public static class GameServerSetup
     public const string GraphQLPath = "/v1/graphql";
     public const string TokenPath = "/v1/token";
     public const string HealthPath = "/healthz";
+    public const string ReadyPath = "/readyz";
     public const string MetricsPath = "/metrics";
 
     /// <summary>
@@ -62,6 +63,7 @@ public static class GameServerSetup
         services.AddSingleton<ChangeHub>();
         AddStore(services, storage, folders);
         services.AddHostedService<GameStartup>();
+        AddReadiness(services, configuration, storage);
         Hosting.IdleStop.Register(services, configuration);
         Hosting.IdleMemoryTrim.Register(services, configuration);
         if (storage.Provider == StorageProvider.Postgres)
@@ -210,6 +212,7 @@ public static class GameServerSetup
                 return Microsoft.AspNetCore.Http.Results.Text("storage unavailable", statusCode: 503);
             }
         });
+        app.MapGet(ReadyPath, Hosting.Readiness.ReadinessEndpoint.AnswerAsync);
         var game = new GraphQL.Server.Transports.AspNetCore.GraphQLHttpMiddlewareOptions
         {
             AuthorizationRequired = true,
@@ -228,6 +231,20 @@ public static class GameServerSetup
             ReadFormOnPost = false,
         });
         return app;
+    }
+
+    private static void AddReadiness(IServiceCollection services, IConfiguration configuration, StorageOptions storage)
+    {
+        var shutdown = configuration.GetSection("Shutdown").Get<ShutdownOptions>() ?? new ShutdownOptions();
+        services.AddSingleton(shutdown);
+        // The drain comes on top of the time the sockets get to close.
+        services.Configure<Microsoft.Extensions.Hosting.HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(30 + shutdown.DrainSeconds));
+        services.AddSingleton<Hosting.Readiness.ServerReadiness>();
+        services.AddSingleton<Hosting.Readiness.IReadinessCheck, Hosting.Readiness.StoreReadinessCheck>();
+        if (storage.Provider == StorageProvider.Postgres)
+            services.AddSingleton<Hosting.Readiness.IReadinessCheck, Hosting.Readiness.ChangeListenerReadinessCheck>();
+        services.AddHostedService<Hosting.Readiness.DrainOnStop>();
+        services.AddHostedService<Hosting.Readiness.ReadinessWatch>();
     }
 
     private static void AddStore(IServiceCollection services, StorageOptions storage, ServerFolders folders)

@@ -91,4 +91,7 @@ internal interface IGameWriter
 
     /// <summary>The ids of battles nobody plays any more, among those the filter selects.</summary>
     Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore);
+
+    /// <summary>A write statement that changes no row: it fails where the database cannot be written at all.</summary>
+    Task ProbeWriteAsync();
 }

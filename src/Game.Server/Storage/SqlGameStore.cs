@@ -397,6 +397,9 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
             ((b.shooter_id = @firstUserId AND b.defender_id = @secondUserId) OR (b.shooter_id = @secondUserId AND b.defender_id = @firstUserId))
             """;
 
+        public Task ProbeWriteAsync() =>
+            Connection.ExecuteAsync(Command("UPDATE users SET last_seen = last_seen WHERE id = -1"));
+
         public async Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore)
         {
             // A prepared rematch record is kept while its pair is still active in another battle.
