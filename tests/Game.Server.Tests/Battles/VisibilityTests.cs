@@ -76,6 +76,24 @@ public abstract class VisibilityTests<TFixture>(TFixture fixture) where TFixture
     }
 
     [SkippableFact]
+    public async Task A_room_is_found_while_its_host_waits_and_gone_once_that_wait_is_over()
+    {
+        var api = fixture.Api;
+        var host = await api.RegisterAsync();
+        var code = Random.Shared.Next(100_000, 999_999);
+        var room = await api.CreateBattleAsync(host, battleCode: code);
+        var byCode = new { where = new { battleCode = new { _eq = code }, defender_id = new { _is_null = true } } };
+
+        fixture.Clock.Advance(TimeSpan.FromSeconds(100));
+        var late = await api.DataAsync((await api.RegisterAsync()).Token, "GetBattles", byCode);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(51));
+        var afterTheWait = await api.DataAsync((await api.RegisterAsync()).Token, "GetBattles", byCode);
+
+        Assert.Equal([room], late.EnumerateArray().Select(b => b.GetProperty("id").GetInt32()));
+        Assert.Equal(0, afterTheWait.GetArrayLength());
+    }
+
+    [SkippableFact]
     public async Task A_subscription_opens_only_on_an_existing_record_of_ones_own()
     {
         var api = fixture.Api;
