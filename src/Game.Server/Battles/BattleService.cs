@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Server.Limits;
+using Game.Server.Ratings;
 using Game.Server.Settings;
 using Game.Server.Storage;
 using Microsoft.Extensions.Options;
@@ -209,9 +210,9 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         return store.WriteAsync(async writer =>
         {
             if (await LockOneAsync(writer, id, where!, filter, Owned(caller)) is not { } battle) return new WriteResult<BattleRow>(0, []);
-            if (!battle.IsUnranked && BattleRules.Leave(battle, caller.UserId, now) is { } left
+            if (RankedResults.Counts(battle) && BattleRules.Leave(battle, caller.UserId, now) is { } left
                 && BattleRules.ResultToRecord(battle, left) is { } outcome)
-                await writer.AddResultAsync(outcome.WinnerId, outcome.LoserId);
+                await RankedResults.RecordAsync(writer, outcome);
             await writer.DeleteBattleAsync(battle.Id);
             return new WriteResult<BattleRow>(1, [battle]);
         }, cancellation);
@@ -278,9 +279,9 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             if (BattleRules.ResultToRecord(stored, next) is { } outcome)
             {
                 next.ResultRecorded = true;
-                if (!stored.IsUnranked)
+                if (RankedResults.Counts(stored))
                 {
-                    await writer.AddResultAsync(outcome.WinnerId, outcome.LoserId);
+                    await RankedResults.RecordAsync(writer, outcome);
                     playersChanged = true;
                 }
             }
