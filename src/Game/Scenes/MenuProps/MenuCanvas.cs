@@ -67,10 +67,10 @@ public sealed class MenuCanvas
 
         // The player's settings share one strip along the bottom, below the buttons' captions, in
         // three rows that never share a column's space: the look, its choices, then sound and frame rate.
-        var settings = UiKit.Panel(overlay, "Settings", UiKit.BottomCentre, new Vector2(0f, 48f), new Vector2(940f, 150f), MenuUi.Backing).gameObject;
-        var look = new Vector2(0f, 0.83f);
+        var settings = UiKit.Panel(overlay, "Settings", UiKit.BottomCentre, new Vector2(0f, 34f), new Vector2(940f, 164f), MenuUi.Backing).gameObject;
+        var look = new Vector2(0f, 0.82f);
         var choices = new Vector2(0f, 0.5f);
-        var sound = new Vector2(0f, 0.17f);
+        var sound = new Vector2(0f, 0.18f);
         SettingCaption(settings, "Sensitivity caption", "Look sensitivity", look, 22f, 200f);
         menu.sensitivity = MenuUi.Slider(settings, "Sensitivity", look, new Vector2(230f, 0f), new Vector2(220f, 28f),
             min: 1f, max: 100f, value: MenuManager.DefaultSensitivity * 100f);
