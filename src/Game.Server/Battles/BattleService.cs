@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Server.Limits;
+using Game.Server.Ratings;
 using Game.Server.Settings;
 using Game.Server.Storage;
 using Microsoft.Extensions.Options;
@@ -199,9 +200,9 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             }
             foreach (var battle in battles)
             {
-                if (!battle.IsUnranked && BattleRules.Leave(battle, caller.UserId, now) is { } left
+                if (RankedResults.Counts(battle) && BattleRules.Leave(battle, caller.UserId, now) is { } left
                     && BattleRules.ResultToRecord(battle, left) is { } outcome)
-                    await writer.AddResultAsync(outcome.WinnerId, outcome.LoserId);
+                    await RankedResults.RecordAsync(writer, outcome);
                 await writer.DeleteBattleAsync(battle.Id);
             }
             return new WriteResult<BattleRow>(battles.Count, battles);
@@ -264,9 +265,9 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
                 if (BattleRules.ResultToRecord(stored, next) is { } outcome)
                 {
                     next.ResultRecorded = true;
-                    if (!stored.IsUnranked)
+                    if (RankedResults.Counts(stored))
                     {
-                        await writer.AddResultAsync(outcome.WinnerId, outcome.LoserId);
+                        await RankedResults.RecordAsync(writer, outcome);
                         playersChanged = true;
                     }
                 }

@@ -1,6 +1,7 @@
 namespace Game.Server.Settings;
 
 /// <summary>The ages that decide who counts as online or gone and which battles are open or old.</summary>
+[SettingsSection("Ages")]
 public sealed class GameAges
 {
     /// <summary>A user whose last stamp is younger than this is online (the game stamps every 5 s).</summary>

@@ -1,7 +1,8 @@
 namespace Game.Server.Settings;
 
 /// <summary>Bounds on what one request or socket may ask of the server.</summary>
-public sealed class LimitOptions
+[SettingsSection("Limits")]
+public sealed class LimitOptions : ISettingsRules
 {
     public long MaxBodyBytes { get; set; } = 64 * 1024;
 
@@ -68,4 +69,17 @@ public sealed class LimitOptions
     public double SocketCloseSeconds { get; set; } = 5;
 
     public long SocketMessageLimit => MaxSocketMessageBytes > 0 ? MaxSocketMessageBytes : MaxBodyBytes;
+
+    IEnumerable<(string Key, string Problem)> ISettingsRules.Problems()
+    {
+        if (MaxBodyBytes == 0) yield return (nameof(MaxBodyBytes), "must be above zero");
+        if (MaxQueryDepth == 0) yield return (nameof(MaxQueryDepth), "must be above zero");
+        if (PasswordHashConcurrency == 0) yield return (nameof(PasswordHashConcurrency), "must be above zero");
+        if (MaxQueuedMessages == 0) yield return (nameof(MaxQueuedMessages), "must be above zero");
+        for (var i = 0; i < TrustedProxies.Length; i++)
+        {
+            if (!System.Net.IPAddress.TryParse(TrustedProxies[i].Trim(), out _))
+                yield return ($"{nameof(TrustedProxies)}:{i}", $"is not an IP address ('{TrustedProxies[i]}')");
+        }
+    }
 }

@@ -31,6 +31,25 @@ internal sealed class OpenSockets(IOptions<LimitOptions> limits, IHostApplicatio
 
     public void Remove(GameSocket socket) => open.TryRemove(socket, out _);
 
+    /// <summary>
+    /// Closes the sockets of this player (its tokens were revoked): each gets a close frame 4403 and, when the
+    /// client does not answer it in time, is ended.
+    /// </summary>
+    public void CloseFor(int userId)
+    {
+        var subject = userId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var socket in open.Keys)
+        {
+            if (socket.HttpContext.User.FindFirst("sub")?.Value != subject) continue;
+            _ = socket.CloseAsync(ForbiddenCloseCode, "The player's tokens were revoked.");
+            _ = socket.Finished.WaitAsync(TimeSpan.FromSeconds(limits.Value.SocketCloseSeconds))
+                .ContinueWith(waited => { if (waited.IsFaulted) socket.Abort(); }, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>The graphql-ws close code of a socket whose identity is no longer allowed in.</summary>
+    public const int ForbiddenCloseCode = 4403;
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
         // Stopping is signalled before any service stops, the web server included, which then waits for these sockets.
