@@ -26,6 +26,12 @@ public sealed class LimitOptions : ISettingsRules
     /// <summary>Private-room look-ups by code one player may make per minute, so four-digit codes cannot be swept.</summary>
     public int CodeLookupsPerPlayerPerMinute { get; set; } = 12;
 
+    /// <summary>Private-room look-ups by code from one client address per minute, whichever players ask; 0 turns the limit off.</summary>
+    public int CodeLookupsPerAddressPerMinute { get; set; } = 60;
+
+    /// <summary>Comparisons and combined terms in one filter (<c>where</c>); a longer filter is refused.</summary>
+    public int MaxFilterTerms { get; set; } = 64;
+
     /// <summary>
     /// Addresses of the reverse proxies whose X-Forwarded-For header names the client; a request from any
     /// other address is counted under its own address, whatever it says it forwards.
