@@ -114,6 +114,15 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, filter.Parameters, cancellationToken: cancellation))).AsList();
     }
 
+    public async Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, int limit, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var parameters = new DynamicParameters(filter.Parameters);
+        parameters.Add("pageLimit", limit);
+        var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id LIMIT @pageLimit";
+        return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, parameters, cancellationToken: cancellation))).AsList();
+    }
+
     public async Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation)
     {
         await using var connection = await OpenReadAsync(cancellation);
