@@ -64,6 +64,7 @@ public static class GameServerSetup
         services.AddSingleton(provider => new DatabaseWait(storage, folders, provider.GetRequiredService<ILogger<DatabaseWait>>()));
         services.AddHostedService<GameStartup>();
         AddReadiness(services, configuration, storage);
+        Hosting.Cluster.ClusterSetup.Register(services, configuration);
         Hosting.IdleStop.Register(services, configuration);
         Hosting.IdleMemoryTrim.Register(services, configuration);
         if (storage.Provider == StorageProvider.Postgres)
@@ -196,6 +197,7 @@ public static class GameServerSetup
     public static WebApplication MapGame(this WebApplication app)
     {
         var limits = app.Services.GetRequiredService<IOptions<LimitOptions>>().Value;
+        app.UseMiddleware<Hosting.Cluster.InstanceHeader>();
         if (limits.TrustedProxies.Length > 0) app.UseForwardedHeaders();
         app.UseMiddleware<DroppedSocketFilter>();
         app.UseMiddleware<RequestBodyLimit>();
@@ -205,18 +207,8 @@ public static class GameServerSetup
         Hosting.MetricsAccess.Listen(app);
         app.UseMiddleware<Hosting.MetricsAccess>();
         app.MapPrometheusScrapingEndpoint(MetricsPath);
-        app.MapGet(HealthPath, async (IGameStore store, CancellationToken cancellation) =>
-        {
-            try
-            {
-                await store.FindUserAsync(Caller.GuestId, cancellation);
-                return Microsoft.AspNetCore.Http.Results.Text("ok");
-            }
-            catch (Exception)
-            {
-                return Microsoft.AspNetCore.Http.Results.Text("storage unavailable", statusCode: 503);
-            }
-        });
+        // Liveness only: the process runs and serves HTTP. Whether it can serve players is /readyz's question.
+        app.MapGet(HealthPath, () => Microsoft.AspNetCore.Http.Results.Text("ok"));
         app.MapGet(ReadyPath, Hosting.Readiness.ReadinessEndpoint.AnswerAsync);
         var game = new GraphQL.Server.Transports.AspNetCore.GraphQLHttpMiddlewareOptions
         {
