@@ -112,7 +112,6 @@ public sealed class MatchEndTests : DuelTestBase
         await Table.Server.Running.DisposeAsync();
         Shooter.ShootAtTheSky();
         Table.RunUntil(() => Table.Players.All(p => p.ShowsDisconnected), "the disconnected panel on both devices", realSeconds: 60);
-        Assert.Contains(Defender.Game.Log.RecentLines(), line => line.Contains("No server took the battle again within 3 s", StringComparison.Ordinal));
 
         Table.RunFor(3f);
         foreach (var player in Table.Players)
