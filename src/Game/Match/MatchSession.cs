@@ -68,10 +68,7 @@ public sealed class MatchSession
     /// </summary>
     public MatchStep Apply(MatchInput input)
     {
-        if (IsEnded) return new MatchStep(state, "the match session has ended");
-        // Matchmaking gives the player a side before the first record; the rules change it only for a rematch.
-        state = state with { Role = user.role, OwnId = user.Id };
-        var step = MatchRules.Next(state, input);
+        var step = Preview(input);
         if (step.Refusal is { } why)
         {
             log.Write($"The match stays {state.Phase}: {why}");
@@ -81,6 +78,15 @@ public sealed class MatchSession
         user.role = state.Role;
         Phase.Set(state.Phase);
         return step;
+    }
+
+    /// <summary>What <paramref name="input"/> would do, without doing it.</summary>
+    public MatchStep Preview(MatchInput input)
+    {
+        if (IsEnded) return new MatchStep(state, "the match session has ended");
+        // Matchmaking gives the player a side before the first record; the rules change it only for a rematch.
+        state = state with { Role = user.role, OwnId = user.Id };
+        return MatchRules.Next(state, input);
     }
 
     /// <summary>

@@ -202,10 +202,13 @@ public sealed class BattleFollowing
     public void Take(MatchSession session, GameData.Battles? record)
     {
         var before = session.State;
-        var step = session.Apply(new MatchInput.RecordArrived(record));
+        var input = new MatchInput.RecordArrived(record);
+        var preview = session.Preview(input);
+        // The shots the record brings are replayed before the turn change or the game over it may bring.
+        if (!preview.Refused && record is not null && (before.Phase.IsPlaying || preview.State.Phase.IsPlaying)) ProcessShots(record);
+        var step = session.Apply(input);
         if (step.Refused || record is null) return;
         var after = step.State.Phase;
-        if (before.Phase.IsPlaying || after.IsPlaying) ProcessShots(record);
         if (after.IsPlaying && record.attackComplete && before.Record is not { attackComplete: true })
             Engine.Scenes.ActiveScene?.Scope.Start(() => BeginDefence(record), "The defender's turn");
         if (after.Stage == MatchStage.RematchOffered) TellRematchReadiness(session, record);
