@@ -1,3 +1,4 @@
+using Game.Field;
 using System.Numerics;
 using Game.Platform.Scenes;
 

@@ -1,3 +1,4 @@
+using Game.Field;
 using Game.Platform.Scenes;
 
 namespace Game.Platform.Tweens;

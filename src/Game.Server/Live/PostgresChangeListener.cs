@@ -17,6 +17,11 @@ internal sealed class PostgresChangeListener(NpgsqlDataSource dataSource, Change
     /// <summary>Completes once the first LISTEN is in place, so the server starts with live changes working.</summary>
     public Task Listening => listening.Task;
 
+    /// <summary>True while the LISTEN connection is up.</summary>
+    public bool IsListening => isListening;
+
+    private volatile bool isListening;
+
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
         await base.StartAsync(cancellationToken);
@@ -35,6 +40,7 @@ internal sealed class PostgresChangeListener(NpgsqlDataSource dataSource, Change
                 await using (var listen = new NpgsqlCommand($"LISTEN {PostgresGameStore.ChangeChannel}", connection))
                     await listen.ExecuteNonQueryAsync(stoppingToken);
                 listening.TrySetResult();
+                isListening = true;
                 if (lostLink)
                 {
                     log.LogInformation("Change notifications are back");
@@ -49,6 +55,7 @@ internal sealed class PostgresChangeListener(NpgsqlDataSource dataSource, Change
             }
             catch (Exception error)
             {
+                isListening = false;
                 lostLink = true;
                 log.LogWarning("Change notifications interrupted: {Reason}", error.Message);
                 try

@@ -26,6 +26,12 @@ internal sealed class BattleRow
     public bool ShooterEntered { get; set; }
     public bool DefenderEntered { get; set; }
     public long CreatedAt { get; set; }
+
+    /// <summary>
+    /// A rematch record whose roles the server drew the other way round from the pair's match just played: each
+    /// player's ready flag is still the one of the seat it played there.
+    /// </summary>
+    public bool ReadySeatsSwapped { get; set; }
     public long UpdatedAt { get; set; }
 
     public string? ShooterUsername { get; set; }
@@ -38,6 +44,10 @@ internal sealed class BattleRow
     public long? DefenderUserSeen { get; set; }
     public bool ShooterIsBot { get; set; }
     public bool DefenderIsBot { get; set; }
+    public double ShooterRating { get; set; }
+    public double ShooterRatingDeviation { get; set; }
+    public double? DefenderRating { get; set; }
+    public double? DefenderRatingDeviation { get; set; }
 
     /// <summary>A match with a house bot in it counts for nobody's wins and losses.</summary>
     public bool IsUnranked => ShooterIsBot || DefenderIsBot;
@@ -62,5 +72,7 @@ internal sealed class BattleRow
             other.ResultRecorded, other.ShooterEntered, other.DefenderEntered, other.CreatedAt, other.UpdatedAt)
         && (ShooterUsername, ShooterWins, ShooterLosses, ShooterUserSeen, DefenderUsername, DefenderWins, DefenderLosses, DefenderUserSeen)
         == (other.ShooterUsername, other.ShooterWins, other.ShooterLosses, other.ShooterUserSeen, other.DefenderUsername,
-            other.DefenderWins, other.DefenderLosses, other.DefenderUserSeen);
+            other.DefenderWins, other.DefenderLosses, other.DefenderUserSeen)
+        && (ShooterRating, ShooterRatingDeviation, DefenderRating, DefenderRatingDeviation)
+        == (other.ShooterRating, other.ShooterRatingDeviation, other.DefenderRating, other.DefenderRatingDeviation);
 }

@@ -77,6 +77,25 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         );
         CREATE INDEX room_lookups_battle ON room_lookups (battle_id);
         """,
+        // Each database names itself, so that tokens issued for another (or for this one before a reset) are refused;
+        // a player's token generation goes up when its tokens are revoked.
+        """
+        CREATE TABLE store_identity (id text NOT NULL);
+        INSERT INTO store_identity (id) VALUES (md5(random()::text || clock_timestamp()::text));
+        ALTER TABLE users ADD COLUMN token_generation integer NOT NULL DEFAULT 0;
+        """,
+        // Ratings, the leaderboard's indexes and the key a name is looked up by.
+        $"""
+        ALTER TABLE users ADD COLUMN rating double precision NOT NULL DEFAULT 1500;
+        ALTER TABLE users ADD COLUMN rating_deviation double precision NOT NULL DEFAULT 350;
+        ALTER TABLE users ADD COLUMN volatility double precision NOT NULL DEFAULT 0.06;
+        ALTER TABLE users ADD COLUMN name_key text NULL;
+        UPDATE users SET name_key = btrim(username, {WhiteSpaceLiteral});
+        {BoardIndexes("is_bot = false AND id <> 1")}
+        """,
+        // A rematch record whose roles were drawn the other way round from the match just played: each device
+        // still sets the ready flag of the seat it played.
+        "ALTER TABLE battles ADD COLUMN ready_seats_swapped boolean NOT NULL DEFAULT false;",
     ];
 
     protected override string LockClause => " FOR UPDATE OF b";

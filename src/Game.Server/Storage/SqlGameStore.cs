@@ -9,7 +9,7 @@ namespace Game.Server.Storage;
 /// The SQL the two databases share. Table and column names are quoted because the API's camelCase names are
 /// the column names; every value travels as a parameter. Timestamps are Unix milliseconds of the server's clock.
 /// </summary>
-internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
+internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
 {
     /// <summary>Where the database time of each write is recorded; none in tests that build a store alone.</summary>
     protected GameMetrics? Metrics { get; } = metrics;
@@ -18,19 +18,21 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         b.id, b.seed, b."battleCode", b."timeTaken", b."attackComplete", b."gameComplete", b."hitTargets",
         b."defendedTargets", b.shooter_id, b.defender_id, b."shooterReady", b."defenderReady", b."shooterMisses",
         b."defenderMisses", b.shooter_lastseen, b.defender_lastseen, b.shooter_quit, b.defender_quit,
-        b.result_recorded, b.shooter_entered, b.defender_entered, b.created_at, b.updated_at,
+        b.result_recorded, b.shooter_entered, b.defender_entered, b.created_at, b.updated_at, b.ready_seats_swapped,
         su.username AS shooter_username, su.wins AS shooter_wins, su.losses AS shooter_losses,
         su.last_seen AS shooter_user_seen,
         du.username AS defender_username, du.wins AS defender_wins, du.losses AS defender_losses,
         du.last_seen AS defender_user_seen,
-        su.is_bot AS shooter_is_bot, COALESCE(du.is_bot, FALSE) AS defender_is_bot
+        su.is_bot AS shooter_is_bot, COALESCE(du.is_bot, FALSE) AS defender_is_bot,
+        su.rating AS shooter_rating, su.rating_deviation AS shooter_rating_deviation,
+        du.rating AS defender_rating, du.rating_deviation AS defender_rating_deviation
         """;
 
     internal const string BattleSource = """
         battles b JOIN users su ON su.id = b.shooter_id LEFT JOIN users du ON du.id = b.defender_id
         """;
 
-    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot";
+    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot, u.token_generation, u.rating, u.rating_deviation, u.volatility";
 
     /// <summary>The columns a write may change, with how to read each from a row; only changed ones are written.</summary>
     private static readonly (string Column, Func<BattleRow, object?> Read)[] ChangeableColumns =
@@ -112,11 +114,26 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, filter.Parameters, cancellationToken: cancellation))).AsList();
     }
 
+    public async Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, int limit, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var parameters = new DynamicParameters(filter.Parameters);
+        parameters.Add("pageLimit", limit);
+        var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id LIMIT @pageLimit";
+        return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, parameters, cancellationToken: cancellation))).AsList();
+    }
+
     public async Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation)
     {
         await using var connection = await OpenReadAsync(cancellation);
         var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE b.id = @id";
         return await connection.QuerySingleOrDefaultAsync<BattleRow>(new CommandDefinition(sql, new { id }, cancellationToken: cancellation));
+    }
+
+    public async Task<string> ReadStoreIdAsync(CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        return await connection.QuerySingleAsync<string>(new CommandDefinition("SELECT id FROM store_identity", cancellationToken: cancellation));
     }
 
     public async Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation)
@@ -219,8 +236,8 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
             try
             {
                 var id = await Connection.ExecuteScalarAsync<int>(Command(
-                    "INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot) VALUES (@username, @passwordHash, 0, 0, @nowMs, @isBot) RETURNING id",
-                    new { username, passwordHash, nowMs, isBot }));
+                    "INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key) VALUES (@username, @passwordHash, 0, 0, @nowMs, @isBot, @nameKey) RETURNING id",
+                    new { username, passwordHash, nowMs, isBot, nameKey = Accounts.NameRule.Key(username) }));
                 await Connection.ExecuteAsync(Command("RELEASE SAVEPOINT insert_user"));
                 UsersChanged();
                 return id;
@@ -235,9 +252,9 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         public async Task<bool> InsertUserWithIdAsync(int id, string username, string passwordHash, long nowMs)
         {
             var added = await Connection.ExecuteAsync(Command("""
-                INSERT INTO users (id, username, password_hash, wins, losses, created_at, is_bot)
-                VALUES (@id, @username, @passwordHash, 0, 0, @nowMs, FALSE) ON CONFLICT DO NOTHING
-                """, new { id, username, passwordHash, nowMs })) > 0;
+                INSERT INTO users (id, username, password_hash, wins, losses, created_at, is_bot, name_key)
+                VALUES (@id, @username, @passwordHash, 0, 0, @nowMs, FALSE, @nameKey) ON CONFLICT DO NOTHING
+                """, new { id, username, passwordHash, nowMs, nameKey = Accounts.NameRule.Key(username) })) > 0;
             if (!added) return false;
             if (store.AfterUserWithIdSql is { } counterSql) await Connection.ExecuteAsync(Command(counterSql));
             UsersChanged();
@@ -265,6 +282,12 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
             return rows > 0;
         }
 
+        public async Task RevokeTokensAsync(int userId)
+        {
+            await Connection.ExecuteAsync(Command("UPDATE users SET token_generation = token_generation + 1 WHERE id = @userId", new { userId }));
+            changes.Add(GameChange.TokensRevoked(userId));
+        }
+
         public async Task AddResultAsync(int winnerId, int loserId)
         {
             // One statement for both rows, so two results of the same pair never lock them in opposite orders.
@@ -274,6 +297,14 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
                   losses = losses + CASE WHEN id = @loserId THEN 1 ELSE 0 END
                 WHERE id IN (@winnerId, @loserId)
                 """, new { winnerId, loserId }));
+            UsersChanged();
+        }
+
+        public async Task SetRatingAsync(int userId, Ratings.PlayerRating rating)
+        {
+            await Connection.ExecuteAsync(Command(
+                "UPDATE users SET rating = @Rating, rating_deviation = @Deviation, volatility = @Volatility WHERE id = @userId",
+                new { userId, rating.Rating, rating.Deviation, rating.Volatility }));
             UsersChanged();
         }
 
@@ -295,11 +326,11 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
                 INSERT INTO battles (seed, "battleCode", "timeTaken", "attackComplete", "gameComplete", "hitTargets",
                   "defendedTargets", shooter_id, defender_id, "shooterReady", "defenderReady", "shooterMisses",
                   "defenderMisses", shooter_lastseen, defender_lastseen, shooter_quit, defender_quit, result_recorded,
-                  shooter_entered, defender_entered, created_at, updated_at)
+                  shooter_entered, defender_entered, created_at, updated_at, ready_seats_swapped)
                 VALUES (@Seed, @BattleCode, @TimeTaken, @AttackComplete, @GameComplete, @HitTargets,
                   @DefendedTargets, @ShooterId, @DefenderId, @ShooterReady, @DefenderReady, @ShooterMisses,
                   @DefenderMisses, @ShooterLastseen, @DefenderLastseen, @ShooterQuit, @DefenderQuit, @ResultRecorded,
-                  @ShooterEntered, @DefenderEntered, @CreatedAt, @UpdatedAt)
+                  @ShooterEntered, @DefenderEntered, @CreatedAt, @UpdatedAt, @ReadySeatsSwapped)
                 RETURNING id
                 """, battle));
             changes.Add(GameChange.Battle(id));
@@ -375,6 +406,9 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         private const string PairOf = """
             ((b.shooter_id = @firstUserId AND b.defender_id = @secondUserId) OR (b.shooter_id = @secondUserId AND b.defender_id = @firstUserId))
             """;
+
+        public Task ProbeWriteAsync() =>
+            Connection.ExecuteAsync(Command("UPDATE users SET last_seen = last_seen WHERE id = -1"));
 
         public async Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore)
         {

@@ -77,6 +77,25 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         );
         CREATE INDEX room_lookups_battle ON room_lookups (battle_id);
         """,
+        // Each database names itself, so that tokens issued for another (or for this one before a reset) are refused;
+        // a player's token generation goes up when its tokens are revoked.
+        """
+        CREATE TABLE store_identity (id TEXT NOT NULL);
+        INSERT INTO store_identity (id) VALUES (lower(hex(randomblob(16))));
+        ALTER TABLE users ADD COLUMN token_generation INTEGER NOT NULL DEFAULT 0;
+        """,
+        // Ratings, the leaderboard's indexes and the key a name is looked up by.
+        $"""
+        ALTER TABLE users ADD COLUMN rating REAL NOT NULL DEFAULT 1500;
+        ALTER TABLE users ADD COLUMN rating_deviation REAL NOT NULL DEFAULT 350;
+        ALTER TABLE users ADD COLUMN volatility REAL NOT NULL DEFAULT 0.06;
+        ALTER TABLE users ADD COLUMN name_key TEXT NULL;
+        UPDATE users SET name_key = trim(username, {WhiteSpaceLiteral});
+        {BoardIndexes("is_bot = FALSE AND id <> 1")}
+        """,
+        // A rematch record whose roles were drawn the other way round from the match just played: each device
+        // still sets the ready flag of the seat it played.
+        "ALTER TABLE battles ADD COLUMN ready_seats_swapped INTEGER NOT NULL DEFAULT 0;",
     ];
 
     private readonly string connectionString;

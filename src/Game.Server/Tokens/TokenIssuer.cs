@@ -6,8 +6,11 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace Game.Server.Tokens;
 
-/// <summary>Signs the game's access tokens and checks them again; the user id travels as "sub".</summary>
-internal sealed class TokenIssuer(SigningKey key, TokenOptions options, TimeProvider time, ValidatedTokens validated)
+/// <summary>
+/// Signs the game's access tokens and checks them again; the user id travels as "sub", the database's name as "db"
+/// and the player's token generation as "gen".
+/// </summary>
+internal sealed class TokenIssuer(SigningKey key, TokenOptions options, TimeProvider time, ValidatedTokens validated, StoreIdentity store)
 {
     public const string Issuer = "targetduel";
     public const string Audience = "targetduel-game";
@@ -40,6 +43,8 @@ internal sealed class TokenIssuer(SigningKey key, TokenOptions options, TimeProv
                 new Claim("sub", user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 new Claim("name", user.Username),
                 new Claim("role", user.Id == Caller.GuestId ? "guest" : "player"),
+                new Claim(TokenHolders.StoreClaim, store.Id),
+                new Claim(TokenHolders.GenerationClaim, user.TokenGeneration.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             ]),
             SigningCredentials = new SigningCredentials(key.Key, SecurityAlgorithms.HmacSha256),
         });

@@ -17,7 +17,7 @@ internal sealed class ValidatedTokens(TimeProvider time) : JsonWebTokenHandler
 {
     private const int MaxRemembered = 50_000;
     private static readonly TimeSpan Longest = TimeSpan.FromMinutes(5);
-    private static readonly string[] KeptClaims = ["sub", "name", "role"];
+    private static readonly string[] KeptClaims = ["sub", "name", "role", TokenHolders.StoreClaim, TokenHolders.GenerationClaim];
 
     private readonly ConcurrentDictionary<string, Remembered> remembered = new(StringComparer.Ordinal);
     private int count;

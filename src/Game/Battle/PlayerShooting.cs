@@ -30,6 +30,7 @@ public class PlayerShooting : Component
     private Player player = null!;
     private GameData gameData = null!;
     private bool stopped;
+    private FieldClock? fieldClock;
 
     protected override void Awake()
     {
@@ -79,7 +80,10 @@ public class PlayerShooting : Component
                 index = target.index;
             }
         }
-        shooting.Ledger.Record(Engine.Time.time, ray.origin, ray.direction, outcome, index);
+        // The field's clock, where the scene has one, is the clock the targets were placed by this frame.
+        fieldClock ??= gameObject.scene.FindObjectOfType<FieldClock>();
+        var turnClock = fieldClock is { Running: true } field ? (float)field.Clock : shooting.Ledger.ClockAt(Engine.Time.time);
+        shooting.Ledger.RecordAtClock(turnClock, ray.origin, ray.direction, outcome, index);
 
         var gun = player.activeGun ?? view;
         var bullet = gameObject.scene.Instantiate(bulletTemplate, gun.position, Quaternion.Identity).GetComponent<Bullet>()

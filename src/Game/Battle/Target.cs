@@ -1,15 +1,15 @@
 using System.Numerics;
 using Game.Core;
+using Game.Field;
 using Game.Platform;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
-using Game.Platform.Tweens;
 
 namespace Game.Battle;
 
 /// <summary>
-/// One target of the field. It rests at its spawn point until the start countdown ends, then sweeps
-/// its path back and forth for the rest of the scene. A shot that meets it plays the highlight; what
+/// One target of the field. The field's clock places it each frame: at its spawn point until the turn's
+/// countdown ends, then along its path back and forth. A shot that meets it plays the highlight; what
 /// the shot means is the shooting mode's to judge (a target counts once).
 /// </summary>
 public class Target : Component
@@ -25,6 +25,8 @@ public class Target : Component
     private MeshRenderer meshRenderer = null!;
     public Vector3[] path = Array.Empty<Vector3>();
     public float speed;
+    // The model of the path and speed above, made again should either change.
+    private FieldTarget? motion;
     // Below 1 once the field has stepped aside for a panel: the target shows as a faint ghost.
     private float opacity = 1f;
 
@@ -34,10 +36,6 @@ public class Target : Component
             ?? throw new InvalidOperationException($"Target '{gameObject.name}' needs a mesh renderer.");
         if (gameData is null) throw new InvalidOperationException($"Target '{gameObject.name}' needs its game data.");
     }
-
-    protected override void OnEnable() => OnCountdownComplete.RegisterListener(Engine.Events(), ActivatePath);
-
-    protected override void OnDisable() => OnCountdownComplete.UnregisterListener(Engine.Events(), ActivatePath);
 
     /// <summary>Tints the target at once (the replay of the opponent's hits).</summary>
     public void ColorTarget(Color color) => meshRenderer.material.color = Faded(color);
@@ -69,17 +67,18 @@ public class Target : Component
     /// <summary>A shot has met this target before.</summary>
     public bool WasShot => shot;
 
-    /// <summary>Sweeps the path back and forth, facing along it, from now on.</summary>
-    public void ActivatePath(OnCountdownComplete countdownComplete)
+    /// <summary>
+    /// Puts the target where its path has it <paramref name="clock"/> seconds into the turn, facing along
+    /// the path. The field's clock calls it every frame; a target with no path stays where it is.
+    /// </summary>
+    public void PlaceAt(double clock)
     {
-        if (path.Length < 2) return;
-        Engine.Tweens.MoveAlong(gameObject, path, new TweenOptions
-        {
-            Speed = speed,
-            Ease = Ease.Linear,
-            Loop = LoopMode.PingPong,
-            Orient = Orientation.AlongPath,
-        });
+        if (path.Length < 2 || !(speed > 0f)) return;
+        if (motion is null || motion.Speed != speed || !motion.Path.AsSpan().SequenceEqual(path))
+            motion = new FieldTarget(index, path, speed);
+        transform.position = motion.PositionAt(clock);
+        var facing = motion.FacingAt(clock);
+        if (facing != Vector3.Zero) transform.rotation = EulerAngles.LookRotation(facing);
     }
 
     private async Task Highlight(Color color)

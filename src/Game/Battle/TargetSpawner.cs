@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game.Core;
-using Game.Platform.Randomness;
+using Game.Field;
 using Game.Platform.Scenes;
 
 namespace Game.Battle;
@@ -13,8 +13,8 @@ namespace Game.Battle;
 public sealed class TargetSpawner : Component
 {
     public const int PracticeSeedLimit = 1000000;
-    public const int FewestTargets = 10;
-    public const int MostTargets = 19;
+    public const int FewestTargets = TargetField.FewestTargets;
+    public const int MostTargets = TargetField.MostTargets;
 
     public Transform player = null!;
     public GameData gameData = null!;
@@ -28,7 +28,7 @@ public sealed class TargetSpawner : Component
     public float lowestCentre = float.NegativeInfinity;
 
     /// <summary>The radius of the spawn ball and its distance ahead of the player.</summary>
-    public float size => 50f;
+    public float size => TargetField.SpawnBall;
 
     protected override void Awake()
     {
@@ -50,58 +50,22 @@ public sealed class TargetSpawner : Component
             if (!target.IsDestroyed) target.StepAside(AsideOpacity);
     }
 
+    /// <summary>The field as the model drew it; the targets' places each frame come from it.</summary>
+    public TargetField? field;
+
     private void SpawnTargets()
     {
-        var random = Engine.Random;
+        var layout = FieldLayout.Duel with { StandingPoint = player.position, LowestCentre = lowestCentre };
+        field = TargetField.Draw(Engine.Random, layout);
         targets = new List<Target>();
-        var count = random.Range(FewestTargets, MostTargets + 1);
-        for (var i = 0; i < count; i++)
+        foreach (var model in field.Targets)
         {
-            var spawnPoint = KeepAbove(new Vector3(0f, size * 0.5f, size) + random.insideUnitSphere * size + player.position, lowestCentre);
-            var target = gameObject.scene.Instantiate(targetTemplate, spawnPoint, Quaternion.Identity).GetComponent<Target>()
+            var target = gameObject.scene.Instantiate(targetTemplate, model.Spawn, Quaternion.Identity).GetComponent<Target>()
                 ?? throw new InvalidOperationException($"The target template '{targetTemplate.Name}' carries no Target component.");
-            target.path = GenerateRandomPath(target);
-            target.speed = random.Range(2f, 10f);
-            target.index = targets.Count;
+            target.path = model.Path;
+            target.speed = model.Speed;
+            target.index = model.Index;
             targets.Add(target);
         }
-    }
-
-    private Vector3[] GenerateRandomPath(Target target)
-    {
-        var random = Engine.Random;
-        var innerPoints = random.Range(4, 10);
-        var reach = random.Range(20, 50);
-        var jitter = random.Range(2, 5);
-        var side = random.value < 0.5f ? 1 : -1;
-        var path = PathThrough(target.transform.position, innerPoints, reach, side, random, jitter);
-        for (var k = 0; k < path.Length; k++) path[k].Y = MathF.Max(path[k].Y, lowestCentre);
-        return path;
-    }
-
-    /// <summary>A point below <paramref name="lowest"/> mirrored to as far above it.</summary>
-    internal static Vector3 KeepAbove(Vector3 point, float lowest) =>
-        point.Y >= lowest ? point : point with { Y = lowest + (lowest - point.Y) };
-
-    /// <summary>
-    /// The path of a target spawned at <paramref name="spawn"/>: out to one side, across to the other
-    /// side at the middle point, out to <paramref name="reach"/> there and back to the spawn point.
-    /// Each inner point draws its z jitter, then its y jitter, from <paramref name="random"/>.
-    /// </summary>
-    internal static Vector3[] PathThrough(Vector3 spawn, int innerPoints, int reach, int side, EngineRandom random, int jitter)
-    {
-        var path = new Vector3[innerPoints + 2];
-        path[0] = spawn;
-        path[^1] = spawn;
-        var step = (float)reach / innerPoints;
-        var crossing = innerPoints / 2;
-        for (var k = 1; k <= innerPoints; k++)
-        {
-            var dz = random.Range(-(float)jitter, jitter);
-            var dy = random.Range(-(float)jitter, jitter);
-            var sideways = k < crossing ? side * step * k : -side * step * k;
-            path[k] = new Vector3(spawn.X + sideways, spawn.Y + dy, spawn.Z + dz);
-        }
-        return path;
     }
 }

@@ -51,12 +51,19 @@ public sealed class ShotLedger
 
     public int Misses => shots.Count(shot => shot.Outcome == ShotOutcome.Miss);
 
-    /// <summary>Writes a resolved shot at game time <paramref name="now"/> and tells the listeners.</summary>
-    public Shot Record(double now, Vector3 origin, Vector3 direction, ShotOutcome outcome, int? targetIndex)
+    /// <summary>Writes a resolved shot fired at game time <paramref name="now"/> and tells the listeners.</summary>
+    public Shot Record(double now, Vector3 origin, Vector3 direction, ShotOutcome outcome, int? targetIndex) =>
+        RecordAtClock(ClockAt(now), origin, direction, outcome, targetIndex);
+
+    /// <summary>
+    /// Writes a resolved shot fired at <paramref name="turnClock"/> on the turn's clock (the field's
+    /// own clock, where the scene keeps one) and tells the listeners.
+    /// </summary>
+    public Shot RecordAtClock(float turnClock, Vector3 origin, Vector3 direction, ShotOutcome outcome, int? targetIndex)
     {
         if (outcome == ShotOutcome.Miss ? targetIndex is not null : targetIndex is null)
             throw new ArgumentException("A miss names no target; a shot that met one names it.", nameof(targetIndex));
-        var shot = new Shot(shots.Count + 1, ClockAt(now), origin, Vector3.Normalize(direction), outcome, targetIndex);
+        var shot = new Shot(shots.Count + 1, turnClock, origin, Vector3.Normalize(direction), outcome, targetIndex);
         shots.Add(shot);
         ShotResolved?.Invoke(shot);
         return shot;

@@ -15,6 +15,15 @@ public abstract class HealthTests<TFixture>(TFixture fixture) where TFixture : G
         Assert.Equal(200, (int)answer.StatusCode);
         Assert.Equal("ok", await answer.Content.ReadAsStringAsync());
     }
+
+    [SkippableFact]
+    public async Task Ready_answers_ready_once_the_database_takes_reads_and_writes()
+    {
+        using var answer = await Http.GetAsync(fixture.Server.BaseUrl + "/readyz");
+
+        Assert.Equal(200, (int)answer.StatusCode);
+        Assert.Equal("ready", await answer.Content.ReadAsStringAsync());
+    }
 }
 
 [Collection(SqliteServerCollection.Name)]

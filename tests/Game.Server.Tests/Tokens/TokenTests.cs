@@ -2,6 +2,7 @@ using System.IdentityModel.Tokens.Jwt;
 using System.Security.Claims;
 using Game.Server.Tests.Support;
 using Game.Server.Tokens;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.IdentityModel.Tokens;
 
 namespace Game.Server.Tests.Tokens;
@@ -73,7 +74,7 @@ public abstract class TokenTests<TFixture>(TFixture fixture) where TFixture : Ga
 
         Assert.Equal(401, answer.Status);
         Assert.True(answer.HasErrors, "the refusal is a GraphQL error");
-        Assert.False((await api.RunAsync(Sign(player.Id, ServerKey(), DateTime.UtcNow.AddHours(1)), "GetOnlineBattles")).HasErrors,
+        Assert.False((await api.RunAsync(Sign(player.Id, ServerKey(), DateTime.UtcNow.AddHours(1), StoreId()), "GetOnlineBattles")).HasErrors,
             "the same token signed with the server's key and still valid is taken");
     }
 
@@ -89,11 +90,17 @@ public abstract class TokenTests<TFixture>(TFixture fixture) where TFixture : Ga
     private byte[] ServerKey() =>
         Convert.FromBase64String(File.ReadAllText(Path.Combine(fixture.DataFolder, SigningKey.FileName)));
 
-    internal static string Sign(int userId, byte[] key, DateTime expires)
+    private string StoreId() => fixture.Server.Services.GetRequiredService<StoreIdentity>().Id;
+
+    /// <summary>A token of this shape; with the database's name it is one the server would have issued.</summary>
+    internal static string Sign(int userId, byte[] key, DateTime expires, string? storeId = null)
     {
         var issued = expires.AddHours(-2);
+        Claim[] claims = storeId is null
+            ? [new Claim("sub", userId.ToString())]
+            : [new Claim("sub", userId.ToString()), new Claim(TokenHolders.StoreClaim, storeId), new Claim(TokenHolders.GenerationClaim, "0")];
         var token = new JwtSecurityToken(TokenIssuer.Issuer, TokenIssuer.Audience,
-            [new Claim("sub", userId.ToString())], issued, expires,
+            claims, issued, expires,
             new SigningCredentials(new SymmetricSecurityKey(key), SecurityAlgorithms.HmacSha256));
         return new JwtSecurityTokenHandler().WriteToken(token);
     }

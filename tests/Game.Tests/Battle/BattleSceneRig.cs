@@ -20,10 +20,10 @@ public sealed class BattleSceneRig : IDisposable
 
     private readonly BattleRig rig;
 
-    public BattleSceneRig(User.Role role, List<int>? hitTargets = null, float timeTaken = 0f, OperationSet? shooterApi = null)
+    public BattleSceneRig(User.Role role, List<int>? hitTargets = null, float timeTaken = 0f, OperationSet? shooterApi = null, int seed = 1234)
     {
         rig = new BattleRig(role, shooterApi);
-        rig.Battle(hitTargets: hitTargets, timeTaken: timeTaken);
+        rig.Battle(seed: seed, hitTargets: hitTargets, timeTaken: timeTaken);
         var context = new SceneContext(GameData, new PracticeControl(GameData));
         rig.Load(scene => BattleScene.Build(scene, context));
         rig.Step();
@@ -37,6 +37,7 @@ public sealed class BattleSceneRig : IDisposable
     public Player Player => Director.player;
     public PlayerShooting Shooting => Player.GetComponent<PlayerShooting>()!;
     public List<Target> Targets => Director.targetSpawner.targets;
+    public FieldClock FieldClock => Director.GetComponent<FieldClock>()!;
     public bool HudShown => Director.hud.activeInHierarchy;
 
     public void Step(int frames = 1) => rig.Step(frames);

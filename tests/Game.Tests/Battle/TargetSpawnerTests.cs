@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Battle;
+using Game.Field;
 using Game.Platform.Randomness;
 using Game.Platform.Scenes;
 
@@ -15,7 +16,7 @@ public sealed class TargetSpawnerTests
     public void A_path_swings_to_one_side_then_crosses_to_the_other_at_its_middle(int innerPoints, int reach, int side, float[] expectedOffsets)
     {
         var spawn = new Vector3(3f, 20f, 40f);
-        var path = TargetSpawner.PathThrough(spawn, innerPoints, reach, side, new EngineRandom(5), jitter: 0);
+        var path = TargetField.PathThrough(spawn, innerPoints, reach, side, new EngineRandom(5), jitter: 0);
 
         Assert.Equal(expectedOffsets, path.Select(point => point.X - spawn.X).ToArray());
         Assert.All(path, point => Assert.Equal((spawn.Y, spawn.Z), (point.Y, point.Z)));

@@ -126,6 +126,15 @@ public sealed class TargetTests
     {
         using var rig = new BattleRig();
         var target = LoadTargets(rig, 1)[0];
+        rig.OnMainThread(() =>
+        {
+            var clock = rig.Scene.CreateObject("Field clock");
+            clock.SetActive(false);
+            var fieldClock = clock.AddComponent<FieldClock>();
+            fieldClock.targets = () => [target];
+            fieldClock.gameData = rig.GameData;
+            clock.SetActive(true);
+        });
         var start = target.transform.position;
         target.path = [start, start + new Vector3(4f, 0f, 0f), start + new Vector3(8f, 0f, 0f), start + new Vector3(12f, 0f, 0f)];
         target.speed = 4f;

@@ -58,6 +58,9 @@ public static class FieldTemplates
         spawner.targetTemplate = Target(gameData);
         // Half a metre of air between the floor and the lowest target, for the curve between path points.
         spawner.lowestCentre = ArenaProp.FloorHeight + TargetScale * 0.5f + 0.5f;
+        var clock = director.AddComponent<FieldClock>();
+        clock.targets = () => spawner.targets;
+        clock.gameData = gameData;
         return director;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game.Platform.Tweens;
+namespace Game.Field;
 
 /// <summary>How the knots of a Catmull-Rom curve are spaced.</summary>
 public enum SplineKind

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Game.Platform.Tweens;
+using Game.Field;
 
-namespace Game.Platform.Tests.Tweens;
+namespace Game.Field.Tests;
 
 public class SplineTests
 {

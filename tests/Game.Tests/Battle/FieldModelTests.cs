@@ -1,0 +1,71 @@
+using System.Numerics;
+using Game.Battle;
+using Game.Core;
+using Game.Field;
+using Game.Platform.Physics;
+
+namespace Game.Tests.Battle;
+
+/// <summary>The battle scene's field against the field model the server judges shots with.</summary>
+public sealed class FieldModelTests
+{
+    public static TheoryData<int> Seeds => new(1, 7, 1234, 4242, 31337, 99991, 123457, 500000, 777777, 999999, -5, int.MaxValue);
+
+    // Frames of uneven length, as a real window gives them.
+    private static readonly float[] FrameLengths = [1f / 60f, 1f / 32f, 1f / 144f, 0.05f, 1f / 75f];
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void The_scene_puts_every_target_where_the_model_has_it_on_the_turns_clock_and_a_ray_at_that_place_hits_it(int seed)
+    {
+        using var scene = new BattleSceneRig(User.Role.SHOOTER, seed: seed);
+        var model = TargetField.FromSeed(seed);
+        Assert.Equal(model.Count, scene.Targets.Count);
+        for (var i = 0; i < model.Count; i++)
+            Assert.Equal(model.Targets[i].Spawn, scene.Targets[i].transform.position);
+
+        double? countdownEnded = null;
+        var engine = scene.Rig.Engine;
+        scene.Rig.OnMainThread(() => OnCountdownComplete.RegisterListener(engine.Events(), scene.Scene.Scope, _ => countdownEnded = engine.Time.time));
+        scene.FinishCountdown();
+        Assert.NotNull(countdownEnded);
+
+        var checkedShots = 0;
+        for (var frame = 0; frame < 1500; frame++)
+        {
+            engine.Step(FrameLengths[frame % FrameLengths.Length]);
+            if (frame % 50 != 0) continue;
+            var sinceCountdown = engine.Time.time - countdownEnded!.Value;
+            Assert.Equal(sinceCountdown, scene.FieldClock.Clock, 4);
+            for (var i = 0; i < model.Count; i++)
+            {
+                var expected = model.PositionAt(i, sinceCountdown);
+                var placed = scene.Targets[i].transform.position;
+                Assert.True(Vector3.Distance(expected, placed) < 1e-3f, $"seed {seed}, target {i} at {sinceCountdown:F3} s: the model has {expected}, the scene {placed}");
+            }
+            checkedShots += AimEachUnhiddenTarget(scene, model, seed);
+        }
+        Assert.True(checkedShots > 0, "some target stood clear of the others");
+    }
+
+    // From the standing point at the model's place of each target that no other target hides: the scene's ray hits that target.
+    private static int AimEachUnhiddenTarget(BattleSceneRig scene, TargetField model, int seed)
+    {
+        var clock = scene.FieldClock.Clock;
+        var eye = FieldLayout.DuelStandingPoint;
+        var aimed = 0;
+        for (var i = 0; i < model.Count; i++)
+        {
+            var direction = Vector3.Normalize(model.PositionAt(i, clock) - eye);
+            var shot = new FieldShot(clock, eye, direction);
+            var hidden = Enumerable.Range(0, model.Count).Any(other => other != i
+                && shot.ClosestApproach(model, other, 0d) < model.Layout.TargetRadius + 0.01f
+                && Vector3.Distance(model.PositionAt(other, clock), eye) < Vector3.Distance(model.PositionAt(i, clock), eye) + model.Layout.TargetRadius);
+            if (hidden) continue;
+            Assert.True(scene.Rig.Engine.Physics.Raycast(Ray.Towards(eye, direction), out var hit), $"seed {seed}: a ray at target {i} meets nothing");
+            Assert.Equal(i, hit.gameObject.GetComponent<Target>()?.index);
+            aimed++;
+        }
+        return aimed;
+    }
+}
