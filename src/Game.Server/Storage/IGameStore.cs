@@ -14,6 +14,9 @@ internal interface IGameStore
 
     Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, CancellationToken cancellation);
 
+    /// <summary>The first <paramref name="limit"/> battles the filter selects, by id.</summary>
+    Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, int limit, CancellationToken cancellation);
+
     Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation);
 
     /// <summary>One page of the players in the order of the board, with their ranks.</summary>

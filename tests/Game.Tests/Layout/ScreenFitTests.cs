@@ -55,6 +55,31 @@ public sealed class ScreenFitTests
         }
     }
 
+    [Fact]
+    public void Buttons_standing_four_in_a_row_sway_without_meeting_their_neighbours()
+    {
+        using var world = new MenuWorld();
+        world.OpenMenu();
+        var menu = world.Menu;
+        foreach (var screen in new[] { menu.titleScreen, menu.helpScreen })
+        {
+            using (world.Engine.Enter()) menu.SwitchScreen(screen);
+            world.Run(SettleSeconds);
+            var row = screen.GetComponentsInChildren<TargetButton>()
+                .Where(button => button.gameObject.name != "Back")
+                .OrderBy(button => button.originalPosition.X).ToList();
+            Assert.True(row.Count >= 3, $"{screen.name} has its row of buttons");
+            for (var i = 1; i < row.Count; i++)
+            {
+                var leftmostOfRight = row[i].idlePath.Min(point => point.X);
+                var rightmostOfLeft = row[i - 1].idlePath.Max(point => point.X);
+                // A button is 2.4 across; the rest keeps the longest captions ("Leaderboard", "Tutorial page") apart.
+                Assert.True(leftmostOfRight - rightmostOfLeft >= 3.8f,
+                    $"{row[i - 1].gameObject.name} and {row[i].gameObject.name} come within {leftmostOfRight - rightmostOfLeft:0.00} units");
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void The_battle_hud_and_its_panels_fit(int width, int height)
