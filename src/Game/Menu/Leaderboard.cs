@@ -94,9 +94,19 @@ public sealed class Leaderboard : Component
         if (input.GetKeyDown(Key.Tab)) ShowOrder(Order == BoardOrder.Score ? BoardOrder.Rating : BoardOrder.Score);
         if (previousPage is not null) previousPage.interactable = Offset > 0;
         if (nextPage is not null) nextPage.interactable = lines.Count == pageSize;
-        if (scoreTab is not null) scoreTab.interactable = Order != BoardOrder.Score;
-        if (ratingTab is not null) ratingTab.interactable = Order != BoardOrder.Rating;
+        MarkTab(scoreTab, Order == BoardOrder.Score);
+        MarkTab(ratingTab, Order == BoardOrder.Rating);
     }
+
+    // The tab in view reads in the accent colour and takes no press; the other invites one.
+    private void MarkTab(Button? tab, bool inView)
+    {
+        if (tab is null) return;
+        tab.interactable = !inView;
+        if (tab.gameObject.GetComponentInChildren<TextLabel>() is { } caption) caption.color = inView ? ActiveTabColor : Color.White;
+    }
+
+    public static readonly Color ActiveTabColor = new(0.35f, 0.8f, 1f, 1f);
 
     /// <summary>Switches to the tab of this order, at its first page.</summary>
     public void ShowOrder(BoardOrder order)

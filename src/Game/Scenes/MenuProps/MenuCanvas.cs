@@ -187,10 +187,10 @@ public sealed class MenuCanvas
     public void Leaderboard(GameObject screen, Leaderboard board)
     {
         var overlay = Overlay(screen, "Leaderboard overlay");
-        var panel = UiKit.Panel(overlay, "Board", UiKit.TopLeft, new Vector2(70f, -30f), new Vector2(800f, 650f), MenuUi.Backing).gameObject;
+        var panel = UiKit.Panel(overlay, "Board", UiKit.TopLeft, new Vector2(70f, -36f), new Vector2(800f, 640f), MenuUi.Backing).gameObject;
         UiKit.Label(panel, "Board title", "Leaderboard", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(760f, 60f), fontSize: 46f).color = MenuUi.Accent;
         // The tabs: the board of wins minus losses first, the rating beside it.
-        board.scoreTab = UiKit.Button(panel, "Score tab", "Wins − losses", UiKit.TopCentre, new Vector2(-130f, -74f), new Vector2(240f, 42f), 24f);
+        board.scoreTab = UiKit.Button(panel, "Score tab", "Wins - losses", UiKit.TopCentre, new Vector2(-130f, -74f), new Vector2(240f, 42f), 24f);
         board.ratingTab = UiKit.Button(panel, "Rating tab", "Rating", UiKit.TopCentre, new Vector2(130f, -74f), new Vector2(240f, 42f), 24f);
         board.scoreTab.onClick.AddListener(() => board.ShowOrder(BoardOrder.Score));
         board.ratingTab.onClick.AddListener(() => board.ShowOrder(BoardOrder.Rating));
