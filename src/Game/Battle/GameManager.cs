@@ -35,6 +35,8 @@ public sealed class GameManager : Component
     public TargetButton rematch = null!;
     /// <summary>Optional: the game-over panel's line that tells this player "You win" or "You lose", with the score.</summary>
     public TextLabel? outcome;
+    /// <summary>Optional: adds the rating's change to <see cref="outcome"/> once the result is in.</summary>
+    public RatingChange? ratingChange;
     public GameObject gameCanvas = null!;
     public TargetSpawner targetSpawner = null!;
 
@@ -175,7 +177,11 @@ public sealed class GameManager : Component
                 : "<color=red>" + battle.shooter?.username + "</color> Wins";
             ShowText(winningString);
             // Beside the winner line, which reads the same on both devices, each player reads its own result.
-            if (outcome is not null) outcome.text = MatchOutcome.Describe(user.role, battle);
+            if (outcome is not null)
+            {
+                outcome.text = MatchOutcome.Describe(user.role, battle);
+                ratingChange?.ShowAfterResult(outcome);
+            }
         }
         else
         {
