@@ -322,7 +322,8 @@ public sealed class BattleRecordOperations
         for (var repeat = 0; repeat < TurnWriteRepeats && NoServerAnswered(finished); repeat++)
         {
             gameData.Engine.Log.Write($"UpdateBattle had no answer ({finished.Error?.Message}); sending it again");
-            await gameData.Session.DelayRealtime(BattleFollowing.ReconnectDelay(repeat));
+            // The match's own clock: a match that ends meanwhile sends nothing more.
+            await gameData.Match.Scope.DelayRealtime(BattleFollowing.ReconnectDelay(repeat));
             finished = await Mutation("UpdateBattle", arguments).Posting;
         }
         return finished;
