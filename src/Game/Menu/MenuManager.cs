@@ -168,6 +168,14 @@ public sealed partial class MenuManager : Component
         BattleAnimation(SceneIndex.Practice);
     }
 
+    public void StartSprintTraining()
+    {
+        practiceControl.SetSprint();
+        RemoveScreen();
+        SetTheme(Color.Red);
+        BattleAnimation(SceneIndex.Practice);
+    }
+
     public void StartDefendTraining()
     {
         practiceControl.SetDefend((int)numberOfTargets.value, time.value);
