@@ -241,11 +241,15 @@ public sealed class BattleRecordOperations
 
     private static JsonObject Equal(JsonNode? value) => new() { ["_eq"] = value };
 
+    // Every battle operation belongs to the match it was made for: once that has ended, its answer reaches nothing.
     private PostedRequest Query(string name, JsonObject? arguments) =>
-        requests.Start(gameData.shooterApi, name, OperationKind.Query, arguments);
+        requests.Start(gameData.shooterApi, name, OperationKind.Query, arguments, gameData.Match.Scope);
 
     private PostedRequest Mutation(string name, JsonObject arguments) =>
-        requests.Start(gameData.shooterApi, name, OperationKind.Mutation, arguments);
+        requests.Start(gameData.shooterApi, name, OperationKind.Mutation, arguments, gameData.Match.Scope);
+
+    private PostedRequest Unowned(string name, JsonObject arguments) =>
+        requests.Start(gameData.shooterApi, name, OperationKind.Mutation, arguments, owner: null);
 
     // The writes that have no answer to decode let their caller go on when they fail: the
     // request-ended event has reported the failure, and the battle scene shows it. A presence loop
@@ -268,11 +272,10 @@ public sealed class BattleRecordOperations
     }
 
     // The writes of a turn (hits, defences, misses, the turn's end) go out one after another, each
-    // once the one before is answered. Sent side by side they could land out of order: an older hit
-    // list over a newer one, or a miss after the record that ends the match, which the opponent no
-    // longer follows. The arguments are taken at the call, so each write sends the state of its shot.
-    private Task turnWrites = Task.CompletedTask;
-
+    // once the one before is answered, on the match session's queue. Sent side by side they could land
+    // out of order: an older hit list over a newer one, or a miss after the record that ends the match,
+    // which the opponent no longer follows. The arguments are taken at the call, so each write sends
+    // the state of its shot.
     private void StartInTurnOrder(Func<JsonObject> arguments)
     {
         JsonObject taken;
@@ -288,26 +291,46 @@ public sealed class BattleRecordOperations
         _ = LogFailure(InTurnOrder(taken));
     }
 
+    /// <summary>How often a turn write that can be repeated harmlessly is sent again after a failure without an answer.</summary>
+    public const int TurnWriteRetries = 3;
+
+    /// <summary>The first pause before a repeat, in real seconds; each further one is twice as long.</summary>
+    public const float TurnWriteBackoff = 0.5f;
+
     private Task<FinishedRequest> InTurnOrder(JsonObject arguments)
     {
-        var previous = turnWrites;
-        var posting = AfterPrevious();
-        turnWrites = posting;
-        return posting;
-
-        async Task<FinishedRequest> AfterPrevious()
+        var session = gameData.Match;
+        // A write that sets whole lists and flags can be repeated; one that counts up (_inc) cannot.
+        var repeatable = arguments["_inc"] is null;
+        return session.InTurnOrder(async () =>
         {
-            // The one before may have failed; that was reported where it ended, and this write still goes.
-            try
+            for (var attempt = 0; ; attempt++)
             {
-                await previous;
+                // Owned by nobody: the last shots of a match left at once still reach the record, in order.
+                var finished = await Unowned("UpdateBattle", arguments).Posting;
+                // An ended match hears nothing of its writes: no late failure reaches the match after it.
+                if (session.IsEnded) return finished;
+                if (finished.Error is not { } error) return finished;
+                if (error.HasCode(BackendCodes.MatchForfeited))
+                {
+                    session.Apply(new Match.MatchInput.Forfeited());
+                    return finished;
+                }
+                if (!repeatable || attempt >= TurnWriteRetries || !WithoutAnswer(error))
+                {
+                    // The match cannot go on without its own writes.
+                    session.Apply(new Match.MatchInput.ConnectionLost());
+                    return finished;
+                }
+                gameData.Engine.Log.Write($"UpdateBattle failed ({error.Message}); sending it again");
+                await gameData.Session.DelayRealtime(TurnWriteBackoff * (1 << attempt));
             }
-            catch (Exception)
-            {
-            }
-            return await Mutation("UpdateBattle", arguments).Posting;
-        }
+        });
     }
+
+    // No answer, or the server (or a proxy before it) failing for now: a repeat may get through.
+    private static bool WithoutAnswer(GraphQLRequestException error) =>
+        error.StatusCode is null or >= 500 or 429;
 
     private async Task LogFailure(Task<FinishedRequest> posting)
     {
