@@ -291,46 +291,45 @@ public sealed class BattleRecordOperations
         _ = LogFailure(InTurnOrder(taken));
     }
 
-    /// <summary>How often a turn write that can be repeated harmlessly is sent again after a failure without an answer.</summary>
-    public const int TurnWriteRetries = 3;
+    /// <summary>Times a turn write that no server answered is sent again (after 0.5, 1, 2, 4 and 5 seconds).</summary>
+    public const int TurnWriteRepeats = 5;
 
-    /// <summary>The first pause before a repeat, in real seconds; each further one is twice as long.</summary>
-    public const float TurnWriteBackoff = 0.5f;
-
+    // A write whose request reached no server, or one that went away before answering (through a balancer: 502, 503,
+    // 504), may or may not have been made. Only a write harmless twice is sent again: one that sets columns. One that
+    // adds to a count (a miss) is not, since the first may have counted already. A write that fails for good ends the
+    // match on connection lost, unless the server refused it because this player has left: then the match is lost.
     private Task<FinishedRequest> InTurnOrder(JsonObject arguments)
     {
         var session = gameData.Match;
-        // A write that sets whole lists and flags can be repeated; one that counts up (_inc) cannot.
-        var repeatable = arguments["_inc"] is null;
+        var repeatable = !arguments.ContainsKey("_inc");
         return session.InTurnOrder(async () =>
         {
-            for (var attempt = 0; ; attempt++)
+            for (var repeat = 0; ; repeat++)
             {
                 // Owned by nobody: the last shots of a match left at once still reach the record, in order.
                 var finished = await Unowned("UpdateBattle", arguments).Posting;
                 // An ended match hears nothing of its writes: no late failure reaches the match after it.
-                if (session.IsEnded) return finished;
-                if (finished.Error is not { } error) return finished;
+                if (session.IsEnded || finished.Error is not { } error) return finished;
                 if (error.HasCode(BackendCodes.MatchForfeited))
                 {
                     session.Apply(new Match.MatchInput.Forfeited());
                     return finished;
                 }
-                if (!repeatable || attempt >= TurnWriteRetries || !WithoutAnswer(error))
+                if (!repeatable || repeat >= TurnWriteRepeats || !NoServerAnswered(finished))
                 {
                     // The match cannot go on without its own writes.
                     session.Apply(new Match.MatchInput.ConnectionLost());
                     return finished;
                 }
-                gameData.Engine.Log.Write($"UpdateBattle failed ({error.Message}); sending it again");
-                await gameData.Session.DelayRealtime(TurnWriteBackoff * (1 << attempt));
+                gameData.Engine.Log.Write($"UpdateBattle had no answer ({error.Message}); sending it again");
+                // The match's own clock: a match that ends meanwhile sends nothing more.
+                await session.Scope.DelayRealtime(BattleFollowing.ReconnectDelay(repeat));
             }
         });
     }
 
-    // No answer, or the server (or a proxy before it) failing for now: a repeat may get through.
-    private static bool WithoutAnswer(GraphQLRequestException error) =>
-        error.StatusCode is null or >= 500 or 429;
+    private static bool NoServerAnswered(FinishedRequest finished) =>
+        finished.Error is not null && finished.StatusCode is null or 502 or 503 or 504;
 
     private async Task LogFailure(Task<FinishedRequest> posting)
     {

@@ -53,7 +53,7 @@ public sealed class MatchRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, BattleRecordOperations.TurnWriteRetries)]
+    [InlineData(false, BattleRecordOperations.TurnWriteRepeats)]
     [InlineData(true, 0)]
     public void A_turn_write_without_an_answer_is_repeated_when_that_is_harmless_then_the_match_ends_on_connection_lost(bool counting, int repeats)
     {
