@@ -9,10 +9,13 @@ namespace Game.Server;
 /// Before the server takes requests: the database is waited for while it does not answer yet, the schema is created or migrated, the default identity exists, and the
 /// token signing key is loaded (or generated into the data folder), so a bad key setting stops the start.
 /// </summary>
-internal sealed class GameStartup(IGameStore store, DatabaseWait database, AccountService accounts, SigningKey signingKey, StoreIdentity identity) : IHostedService
+internal sealed class GameStartup(IGameStore store, DatabaseWait database, AccountService accounts, SigningKey signingKey, StoreIdentity identity,
+    Hosting.DataFolderLock folderLock, Admin.AdminKey adminKey) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
+        folderLock.Take();
+        adminKey.Ensure();
         await database.MigrateAsync(store, cancellationToken);
         await identity.LoadAsync(cancellationToken);
         await accounts.EnsureDefaultIdentityAsync(cancellationToken);
