@@ -10,7 +10,7 @@ namespace Game.Server;
 /// token signing key is loaded (or generated into the data folder), so a bad key setting stops the start.
 /// </summary>
 internal sealed class GameStartup(IGameStore store, DatabaseWait database, AccountService accounts, SigningKey signingKey, StoreIdentity identity,
-    Hosting.DataFolderLock folderLock, Admin.AdminKey adminKey) : IHostedService
+    Hosting.DataFolderLock folderLock, Admin.AdminKey adminKey, Hosting.ServingSince servingSince) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -20,6 +20,7 @@ internal sealed class GameStartup(IGameStore store, DatabaseWait database, Accou
         await identity.LoadAsync(cancellationToken);
         await accounts.EnsureDefaultIdentityAsync(cancellationToken);
         _ = signingKey.Key;
+        servingSince.Mark();
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

@@ -69,7 +69,7 @@ public sealed class DuelTable : IAsyncLifetime
     /// <summary>Registers <paramref name="player"/> under its name through the registration screen's operations.</summary>
     public void Register(Duelist player)
     {
-        RunUntil(() => player.GameData.takenUsernames.Count > 0, $"{player.Name}'s list of taken names");
+        RunUntil(() => !string.IsNullOrEmpty(player.GameData.jwt), $"{player.Name}'s token");
         var menu = player.Menu;
         player.OnMainThread(() =>
         {
