@@ -6,6 +6,7 @@ using Game.Match;
 using Game.Platform;
 using Game.Platform.GraphQL;
 using Game.Platform.Json;
+using Game.Platform.Timing;
 
 namespace Game.Online;
 
@@ -105,10 +106,12 @@ public sealed class BattleFollowing
     }
 
     /// <summary>
-    /// The battle socket ended without being cancelled (a server stop, a size limit, a dropped slow
-    /// subscriber) while the match is on: it is opened once more on the same record, whose first
-    /// message brings the device up to date; when that fails, or the socket ends again, the match
-    /// ends on the disconnected panel.
+    /// The battle socket ended without being cancelled while the match is on. A socket the server ended for a while
+    /// (it stops or restarts, 1001/1012, or the connection dropped, 1006) is opened again on the same record, through
+    /// the balancer on whichever instance takes it, after 0.5, 1, 2, 4 and then every 5 seconds, for up to
+    /// <see cref="ReconnectPatience"/> (60 s); the new subscription's first message brings the device up to date. Any other
+    /// end (a size limit, a dropped slow subscriber) gets one more opening, as before; when that fails or the socket
+    /// ends again, the match ends on the disconnected panel.
     /// </summary>
     public void BattleSocketEnded(SubscriptionHandle handle)
     {
@@ -116,6 +119,14 @@ public sealed class BattleFollowing
         gameData.battleCws = SubscriptionHandle.Unconnected;
         if (!gameData.Match.Phase.Value.IsPlaying) return;
         if (gameData.battle is not { } record) return;
+        var scene = Engine.Scenes.ActiveScene!.Scope;
+        if (handle.EndedForAWhile)
+        {
+            reconnectingSince ??= Engine.Time.realtimeSinceStartup;
+            Log.Write($"The battle subscription ended ({handle.EndCode}); following the battle again");
+            scene.Start(() => Reconnect(record.id, scene), "Following the battle again");
+            return;
+        }
         if (resubscribedTo == record.id)
         {
             Log.Write("The battle subscription ended again; the match cannot be followed");
@@ -124,7 +135,6 @@ public sealed class BattleFollowing
         }
         resubscribedTo = record.id;
         Log.Write("The battle subscription ended; following the battle again");
-        var scene = Engine.Scenes.ActiveScene!.Scope;
         scene.Start(async () =>
         {
             try
@@ -136,6 +146,43 @@ public sealed class BattleFollowing
                 new OnConnectionLost().FireEvent(Engine.Events());
             }
         }, "Following the battle again");
+    }
+
+    /// <summary>How long a device tries to follow its battle again after the server went away, in real seconds.</summary>
+    public double ReconnectPatience { get; set; } = 60;
+
+    /// <summary>The waits after which each lost battle socket was followed again, in real seconds.</summary>
+    public List<double> ReconnectWaits { get; } = [];
+
+    /// <summary>The wait before opening attempt <paramref name="attempt"/> (0 first): 0.5, 1, 2, 4, then 5 seconds.</summary>
+    public static float ReconnectDelay(int attempt) => MathF.Min(5f, 0.5f * MathF.Pow(2f, Math.Min(attempt, 8)));
+
+    // Since when the device has been without its battle socket; null while it has one that has spoken.
+    private double? reconnectingSince;
+
+    private async Task Reconnect(int battleId, Scope scene)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            await scene.DelayRealtime(ReconnectDelay(attempt));
+            if (followedBattleId != battleId || !gameData.Match.Phase.Value.IsPlaying) return;
+            try
+            {
+                await BattleSubscribe(battleId);
+                return;
+            }
+            catch (Exception error)
+            {
+                Log.Write($"Following the battle again failed: {error.Message}");
+            }
+            if (Engine.Time.realtimeSinceStartup - (reconnectingSince ?? 0) > ReconnectPatience)
+            {
+                Log.Write($"No server took the battle again within {ReconnectPatience:F0} s; the match cannot be followed");
+                reconnectingSince = null;
+                new OnConnectionLost().FireEvent(Engine.Events());
+                return;
+            }
+        }
     }
 
     // The battle this device follows: a message about any other is not taken in.
@@ -191,6 +238,11 @@ public sealed class BattleFollowing
             return;
         }
         Log.Debug(message);
+        if (reconnectingSince is { } since)
+        {
+            ReconnectWaits.Add(Engine.Time.realtimeSinceStartup - since);
+            reconnectingSince = null;
+        }
         Take(session, record);
     }
 
