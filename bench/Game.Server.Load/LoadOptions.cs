@@ -25,6 +25,17 @@ internal sealed record LoadOptions
 
     public string? ServerUrl { get; init; }
 
+    /// <summary>Plain connections that send nothing, opened from 127.0.0.1 while the duels play.</summary>
+    public int FloodIdle { get; init; }
+
+    /// <summary>WebSockets opened and held from 127.0.0.1 while the duels play.</summary>
+    public int FloodSockets { get; init; }
+
+    /// <summary>The loopback address the duels connect from; with a flood, 127.0.0.2, so they are not the flood's address.</summary>
+    public System.Net.IPAddress? Source { get; init; }
+
+    public bool Floods => FloodIdle > 0 || FloodSockets > 0;
+
     public double OfferedRate => Battles * Rate;
 
     public const string Usage = """
@@ -37,6 +48,9 @@ internal sealed record LoadOptions
           --warmup S        unmeasured seconds before, 0..60, default 5
           --workers K       load processes sharing the battles, 1..16, default 1
           --postgres CS     store in PostgreSQL on this machine (Npgsql connection string) instead of SQLite
+          --flood-idle N    meanwhile open N connections that send nothing from 127.0.0.1, 0..60000 (default 0)
+          --flood-sockets N meanwhile open and hold N WebSockets from 127.0.0.1, 0..40000 (default 0)
+                            With a flood the server runs on its default limits and the duels connect from 127.0.0.2.
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -56,6 +70,9 @@ internal sealed record LoadOptions
                 "--warmup" => options with { WarmupSeconds = Int(name, value, 0, 60) },
                 "--workers" => options with { Workers = Int(name, value, 1, 16) },
                 "--postgres" => options with { Postgres = value },
+                "--flood-idle" => options with { FloodIdle = Int(name, value, 0, 60_000) },
+                "--flood-sockets" => options with { FloodSockets = Int(name, value, 0, 40_000) },
+                "--source" => options with { Source = System.Net.IPAddress.Parse(value) },
                 "--worker" => options with { Worker = Int(name, value, 0, 15) },
                 "--server" => options with { ServerUrl = value },
                 _ => throw new UsageException($"unknown option {name}"),

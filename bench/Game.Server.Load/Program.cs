@@ -14,6 +14,8 @@ try
     options = LoadOptions.Parse(args);
     if (options.Postgres is not null) RequireLoopback(options.Postgres);
     if (options.Worker is not null && options.ServerUrl is null) throw new UsageException("--worker needs --server");
+    if (options.Source is { } source && !System.Net.IPAddress.IsLoopback(source)) throw new UsageException("--source must be a loopback address");
+    if (options.Floods && options.Worker is null) options = options with { Source = System.Net.IPAddress.Parse("127.0.0.2") };
 }
 catch (UsageException problem)
 {
@@ -34,7 +36,8 @@ if (options.Worker is not null)
 
 var culture = CultureInfo.InvariantCulture;
 var loadBefore = LoadAverage();
-await using var server = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60));
+var ownFileLimit = options.Floods ? Flood.RaiseOwnFileLimit(options.FloodIdle + options.FloodSockets + 10_000) : "";
+await using var server = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60), defaultLimits: options.Floods);
 await Task.Delay(TimeSpan.FromSeconds(2), cancellation);
 var idle = server.Memory();
 var setup = Stopwatch.StartNew();
@@ -52,15 +55,23 @@ var cpuBefore = server.CpuTime();
 var wall = Stopwatch.StartNew();
 var peak = withSockets.Resident;
 foreach (var worker in workers) await worker.StandardInput.WriteLineAsync("go");
+var flooding = options.Floods
+    ? new Flood(server.BaseUrl, options.FloodIdle, options.FloodSockets, await GuestTokenAsync(server.BaseUrl))
+        .RunAsync(TimeSpan.FromSeconds(options.WarmupSeconds + options.Seconds), cancellation)
+    : Task.FromResult("");
+var peakFiles = server.OpenFiles();
 var finishing = Task.WhenAll(workers.Select(w => w.WaitForExitAsync(cancellation)));
 var loadDuring = "";
 while (!finishing.IsCompleted)
 {
     await Task.WhenAny(finishing, Task.Delay(250, cancellation));
     peak = Math.Max(peak, server.Memory().Resident);
+    peakFiles = Math.Max(peakFiles, server.OpenFiles());
     if (wall.Elapsed.TotalSeconds >= options.WarmupSeconds + options.Seconds * 0.9 && loadDuring.Length == 0) loadDuring = LoadAverage();
 }
 await finishing;
+var flood = await flooding;
+var upAfterFlood = !server.HasExited && await HealthyAsync(server.BaseUrl);
 var cpu = server.CpuTime() - cpuBefore;
 var cpuWall = wall.Elapsed;
 var atEnd = server.Memory();
@@ -90,6 +101,11 @@ Console.WriteLine(string.Create(culture,
 Console.WriteLine(string.Create(culture,
     $"  server memory (RSS)    {MiB(idle.Resident)} idle, {MiB(withSockets.Resident)} with the sockets open, peak {MiB(peak)} under load, {MiB(atEnd.Resident)} at the end, {MiB(afterward.Resident)} 5 s after the sockets closed"));
 Console.WriteLine(string.Create(culture, $"  server CPU             {cpu.TotalSeconds / cpuWall.TotalSeconds:F2} cores on average while loaded"));
+if (options.Floods)
+{
+    Console.WriteLine($"  flood from 127.0.0.1   {flood}");
+    Console.WriteLine(string.Create(culture, $"  server under the flood {(upAfterFlood ? "up and answering /healthz" : "DOWN")} afterwards; at most {peakFiles} files open; the duels played from {options.Source}; this process's file limit {ownFileLimit}"));
+}
 return 0;
 
 Process StartWorker(int index, string resultFile)
@@ -110,8 +126,32 @@ Process StartWorker(int index, string resultFile)
     {
         start.ArgumentList.Add(argument);
     }
+    if (options.Source is { } source)
+    {
+        start.ArgumentList.Add("--source");
+        start.ArgumentList.Add(source.ToString());
+    }
     start.Environment["TARGETDUEL_LOAD_RESULT"] = resultFile;
     return Process.Start(start) ?? throw new InvalidOperationException("a load process did not start");
+}
+
+static async Task<string> GuestTokenAsync(string baseUrl)
+{
+    using var client = new GameClient(baseUrl, 1);
+    return await client.TokenAsync(1, "test", OperationSets.BuildSetting("defaultPassword"));
+}
+
+static async Task<bool> HealthyAsync(string baseUrl)
+{
+    using var http = new HttpClient(SourceAddress.Handler(System.Net.IPAddress.Parse("127.0.0.3"), 1)) { Timeout = TimeSpan.FromSeconds(10) };
+    try
+    {
+        return (await http.GetStringAsync(baseUrl + "/healthz")) == "ok";
+    }
+    catch (Exception)
+    {
+        return false;
+    }
 }
 
 static string Percentiles(double[] sorted)
