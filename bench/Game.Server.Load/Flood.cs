@@ -142,6 +142,7 @@ internal sealed class Flood(string baseUrl, int idle, int sockets, string guestT
     public static string RaiseOwnFileLimit(int wanted)
     {
         if (!OperatingSystem.IsLinux() || GetRLimit(7, out var before) != 0) return "unchanged";
+        if ((ulong)wanted <= before.Current) return $"{before.Current} (enough already)";
         // Raising the hard limit needs the privilege to; without it the soft limit goes up to the hard one.
         if (SetRLimit(7, new RLimit { Current = (ulong)wanted, Maximum = Math.Max(before.Maximum, (ulong)wanted) }) != 0)
             SetRLimit(7, new RLimit { Current = before.Maximum, Maximum = before.Maximum });
