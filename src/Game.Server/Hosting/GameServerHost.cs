@@ -77,7 +77,9 @@ public static class GameServerHost
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var metricsPort = app.Services.GetRequiredService<MetricsOptions>().Port;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .First(listening => metricsPort <= 0 || new Uri(listening).Port != metricsPort);
         return new RunningGameServer(app, address.TrimEnd('/'));
     }
 }
