@@ -17,6 +17,7 @@ namespace Game.Battle;
 public sealed class GameManager : Component
 {
     public const string ForfeitedMessage = "You left the match: it counts as a loss";
+    public const string StoppedAnsweringMessage = "You stopped answering and the match was lost";
 
     public GameData gameData = null!;
     /// <summary>The online services the match works with, handed over by the scene.</summary>
@@ -171,11 +172,12 @@ public sealed class GameManager : Component
     public void HandleNoInternet(GraphQLRequestException? requestEnded)
     {
         if (requestEnded is null || forfeited) return;
-        if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited();
+        if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited(ForfeitedMessage);
+        else if (requestEnded.HasCode(BackendCodes.StoppedAnswering)) ShowForfeited(StoppedAnsweringMessage);
         else ShowDisconnected();
     }
 
-    private void ShowForfeited()
+    private void ShowForfeited(string message)
     {
         forfeited = true;
         player.inactive = true;
@@ -188,7 +190,7 @@ public sealed class GameManager : Component
         BringInButtons(gameOver);
         gameData.inBattle = false;
         gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
-        ShowText(ForfeitedMessage);
+        ShowText(message);
     }
 
     /// <summary>The battle record vanished in the middle of a match: nothing more can arrive, so the match cannot go on.</summary>

@@ -110,6 +110,9 @@ public sealed partial class MenuManager : Component
         {
             loading.Disappear();
             BringPreviousScreen();
+            // The code stays in its field, so entering the room again waits once more.
+            if (searchIsPrivate) ShowNotice(string.Format(CultureInfo.InvariantCulture, NobodyCameFormat, roomCode.text));
+            else Engine.Log.Write("No opponent came; the search was given up.");
         });
     }
 
@@ -176,6 +179,7 @@ public sealed partial class MenuManager : Component
         BattleAnimation(SceneIndex.Practice);
     }
 
+    public const string NobodyCameFormat = "Nobody came to room {0}: enter the room again to wait once more";
     public const string NoTutorialPageText = "This build has no tutorial page: the help pages explain the game";
     public const string NoBrowserText = "No browser could open the tutorial page: the help pages explain the game";
 
