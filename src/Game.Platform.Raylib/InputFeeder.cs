@@ -31,6 +31,8 @@ internal sealed class InputFeeder
         (KeyboardKey.End, Key.End, false),
         (KeyboardKey.M, Key.M, false),
         (KeyboardKey.P, Key.P, false),
+        (KeyboardKey.PageUp, Key.PageUp, true),
+        (KeyboardKey.PageDown, Key.PageDown, true),
     ];
 
     internal static bool TryMap(KeyboardKey key, out Key mapped)
@@ -119,6 +121,7 @@ internal sealed class InputFeeder
         }
         foreach (var (raylibKey, engineKey, repeats) in Keys)
             if (repeats && Rl.IsKeyPressedRepeat(raylibKey)) input.PressKey(engineKey);
+        if (Rl.GetMouseWheelMove() is var wheel && wheel != 0f) input.TurnWheel(wheel);
     }
 
     /// <summary>

@@ -84,6 +84,7 @@ public static class GameServerSetup
         services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System, provider.GetRequiredService<ValidatedTokens>(),
             provider.GetRequiredService<StoreIdentity>()));
         services.AddSingleton<StoreIdentity>();
+        services.AddSingleton<ServingSince>();
         services.AddSingleton<TokenRevocation>();
         services.AddHostedService(provider => provider.GetRequiredService<TokenRevocation>());
         services.AddSingleton<TokenHolders>();

@@ -130,6 +130,13 @@ public sealed class InputState
         if (cursorCaptured) fedClicks++;
     }
 
+    /// <summary>The mouse wheel's turn since the previous frame: positive away from the player (up), negative toward.</summary>
+    public float WheelMove { get; private set; }
+
+    private float fedWheel;
+
+    public void TurnWheel(float notches) => fedWheel += notches;
+
     public void TypeCharacter(char character) => fedChars.Add(character);
 
     public void TypeText(string text)
@@ -140,6 +147,8 @@ public sealed class InputState
     /// <summary>Builds this frame's touches, keys and characters from what was fed since the previous frame.</summary>
     internal void BeginFrame()
     {
+        WheelMove = fedWheel;
+        fedWheel = 0f;
         count = 0;
         for (var i = 0; i < fingerCount; i++)
         {

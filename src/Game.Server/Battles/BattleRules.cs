@@ -197,9 +197,10 @@ internal static class BattleRules
     /// <summary>
     /// Declares the caller's opponent gone when its stamp is older than <paramref name="goneAfter"/>; null when it
     /// is still there or the battle is already decided, unless the opponent left the match itself: that counts as
-    /// gone for every check. Only the opponent of the one declared gone may ask.
+    /// gone for every check. Only the opponent of the one declared gone may ask. Silence counts only from
+    /// <paramref name="servingSinceMs"/>, when the server began to serve: while it was down nobody could stamp.
     /// </summary>
-    public static BattleRow? DeclareGone(BattleRow stored, int callerId, PlayerRole gone, long nowMs, TimeSpan goneAfter)
+    public static BattleRow? DeclareGone(BattleRow stored, int callerId, PlayerRole gone, long nowMs, TimeSpan goneAfter, long servingSinceMs = long.MinValue)
     {
         var asker = gone == PlayerRole.Shooter ? stored.DefenderId : stored.ShooterId;
         if (stored.HasPlayer(callerId)) RefuseForfeited(stored, callerId);
@@ -214,7 +215,8 @@ internal static class BattleRules
         // An opponent that left the match itself is gone for the device waiting on it, which then wins.
         if (quit && lastSeen is null) return Touch(stored.Copy(), callerId, nowMs);
         if (stored.IsDecided) return null;
-        if (lastSeen is { } seen && nowMs - seen <= (long)goneAfter.TotalMilliseconds) return null;
+        var silentSince = Math.Max(lastSeen ?? long.MinValue, servingSinceMs);
+        if (silentSince != long.MinValue && nowMs - silentSince <= (long)goneAfter.TotalMilliseconds) return null;
         var next = Touch(stored.Copy(), callerId, nowMs);
         if (gone == PlayerRole.Shooter) next.ShooterQuit = true;
         else next.DefenderQuit = true;

@@ -9,7 +9,8 @@ using Microsoft.Extensions.Options;
 namespace Game.Server.Battles;
 
 /// <summary>The battle operations of the API, each enforcing who may do it and keeping the rules of the record.</summary>
-internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits)
+internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits,
+    Hosting.ServingSince servingSince)
 {
     private readonly PerMinuteCounter<int> codeLookups = new(limits.Value.CodeLookupsPerPlayerPerMinute, clock);
     private readonly PerMinuteCounter<System.Net.IPAddress> addressCodeLookups = new(limits.Value.CodeLookupsPerAddressPerMinute, clock);
@@ -194,7 +195,7 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         if (set?.TryGetValue(flag, out var value) != true || value is not true)
             throw GameRuleException.BadInput($"This check sets {flag} to true.");
         var now = clock.NowMs();
-        return ChangeOneAsync(where, Owned(caller), stored => BattleRules.DeclareGone(stored, caller.UserId, gone, now, Ages.GoneAfter), cancellation);
+        return ChangeOneAsync(where, Owned(caller), stored => BattleRules.DeclareGone(stored, caller.UserId, gone, now, Ages.GoneAfter, servingSince.Ms), cancellation);
     }
 
     /// <summary>The caller leaves a match: its own quit flag is set, and in a match both entered it loses.</summary>

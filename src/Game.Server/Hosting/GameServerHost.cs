@@ -36,6 +36,8 @@ public static class GameServerHost
             ["Limits:RegistrationsPerAddressPerMinute"] = "0",
             ["Limits:GuestTokensPerAddressPerMinute"] = "0",
             ["Limits:CodeLookupsPerAddressPerMinute"] = "0",
+            ["Limits:TokenRequestsPerAddressPerMinute"] = "0",
+            ["Limits:PasswordHashesPerAddress"] = "0",
         };
         if (options.PostgresConnectionString is { } postgres)
         {

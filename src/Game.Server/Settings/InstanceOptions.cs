@@ -1,6 +1,7 @@
 namespace Game.Server.Settings;
 
 /// <summary>This instance among the several that may share one database ("Instance").</summary>
+[SettingsSection("Instance")]
 public sealed class InstanceOptions
 {
     /// <summary>

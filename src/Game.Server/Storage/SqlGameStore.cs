@@ -92,12 +92,12 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         return (await connection.QueryAsync<UserRow>(new CommandDefinition(sql, filter.Parameters, cancellationToken: cancellation))).AsList();
     }
 
-    public async Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, CancellationToken cancellation)
+    public async Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, int limit, CancellationToken cancellation)
     {
         await using var connection = await OpenReadAsync(cancellation);
         // House bots keep their stamps like every device but are not counted among the people online.
-        var sql = $"SELECT {UserColumns} FROM users u WHERE u.last_seen >= @since AND u.is_bot = FALSE ORDER BY u.id";
-        return (await connection.QueryAsync<UserRow>(new CommandDefinition(sql, new { since = sinceMs }, cancellationToken: cancellation))).AsList();
+        var sql = $"SELECT {UserColumns} FROM users u WHERE u.last_seen >= @since AND u.is_bot = FALSE ORDER BY u.id LIMIT @limit";
+        return (await connection.QueryAsync<UserRow>(new CommandDefinition(sql, new { since = sinceMs, limit }, cancellationToken: cancellation))).AsList();
     }
 
     public async Task<UserRow?> FindUserAsync(int id, CancellationToken cancellation)

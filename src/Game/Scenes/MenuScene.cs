@@ -74,9 +74,10 @@ public static class MenuScene
         canvas.Help(menu.helpScreen, help);
 
         menu.soloScreen = screens.Screen("Practice screen");
-        var xs = ScreenBuilder.Row(2, 11.2f);
+        var xs = ScreenBuilder.Row(3, 7.4f);
         screens.Button(menu.soloScreen, "Shoot practice", "Shoot practice", xs[0], ScreenBuilder.RowHeight, ScreenBuilder.Red, menu.StartShootTraining);
-        screens.Button(menu.soloScreen, "Defend practice", "Defend practice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining);
+        screens.Button(menu.soloScreen, "Sprint practice", "Sprint practice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Amber, menu.StartSprintTraining);
+        screens.Button(menu.soloScreen, "Defend practice", "Defend practice", xs[2], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining);
         screens.Back(menu.soloScreen, () => menu.SwitchScreen(menu.titleScreen));
         var (targetsLabel, timeLabel) = canvas.Practice(menu.soloScreen);
 

@@ -74,7 +74,7 @@ public sealed class SettingsCheckTests
         var documented = Regex.Matches(readme, "`([A-Za-z]+(?::[A-Za-z]+)?)`").Select(match => match.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
         var settings = SettingsCheck.Sections
             .SelectMany(section => section.Value.GetProperties().Where(p => p.CanWrite).Select(p => $"{section.Key}:{p.Name}"))
-            .Concat(["Urls", "Data", "StopWhenIdleFor"]);
+            .Concat(["Urls", "Data", "Settings", "StopWhenIdleFor"]);
 
         var undocumented = settings.Where(setting => !documented.Contains(setting)).ToList();
         Assert.True(undocumented.Count == 0, "Not in README.md: " + string.Join(", ", undocumented));

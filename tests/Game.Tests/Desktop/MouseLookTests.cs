@@ -1,3 +1,4 @@
+using Game.TestSupport;
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
@@ -117,7 +118,7 @@ public sealed class MouseLookTests
     private static BattleSceneRig Match()
     {
         var duel = new BattleSceneRig(User.Role.SHOOTER);
-        duel.GameData.inBattle = true;
+        duel.GameData.PutInPlay();
         duel.FinishCountdown();
         duel.Step();
         return duel;

@@ -1,6 +1,7 @@
 using Game.Core;
 using Game.Desktop;
 using Game.Platform.Input;
+using Game.TestSupport;
 using Game.Tests.Battle;
 
 namespace Game.Tests.Desktop;
@@ -12,7 +13,7 @@ public sealed class PauseMenuTests
     public void A_menu_opened_while_the_opponent_plays_closes_when_the_defenders_own_turn_begins()
     {
         using var duel = new BattleSceneRig(User.Role.DEFENDER, hitTargets: [0], timeTaken: 12f);
-        duel.GameData.inBattle = true;
+        duel.GameData.PutInPlay();
         var menu = Open(duel);
 
         duel.BeginDefenderTurn();
@@ -27,7 +28,7 @@ public sealed class PauseMenuTests
     public void A_menu_opened_during_the_shooters_countdown_closes_as_the_attack_begins()
     {
         using var duel = new BattleSceneRig(User.Role.SHOOTER);
-        duel.GameData.inBattle = true;
+        duel.GameData.PutInPlay();
         var menu = Open(duel);
         Assert.True(duel.Director.countdown.activeInHierarchy, "the countdown is still running");
 

@@ -32,7 +32,8 @@ public sealed class ScreenFitTests
     public void Every_menu_screen_fits(int width, int height)
     {
         using var backend = new ScriptedBackend();
-        backend.Answer("Users", "users", """[{"id":1,"username":"WWWWWWWWWWWWWWWW","wins":12,"losses":3},{"id":2,"username":"ann","wins":0,"losses":0}]""");
+        backend.Answer("Leaderboard", "leaderboard", """[{"rank":1,"id":1,"username":"WWWWWWWWWWWWWWWW","wins":12,"losses":3,"rating":1888,"rating_deviation":60,"games":15},{"rank":2,"id":2,"username":"ann","wins":0,"losses":0,"rating":1500,"rating_deviation":350,"games":0}]""");
+        backend.Answer("LeaderboardMe", "leaderboard_me", """{"rank":1,"id":1,"username":"WWWWWWWWWWWWWWWW","wins":12,"losses":3,"rating":1888,"rating_deviation":60,"games":15}""");
         using var world = new MenuWorld(backend.Endpoint);
         world.User.Username = "WWWWWWWWWWWWWWWW";
         Resize(world.Engine, width, height);
@@ -48,7 +49,7 @@ public sealed class ScreenFitTests
         {
             using (world.Engine.Enter()) menu.SwitchScreen(screen);
             if (screen == world.LeaderboardScreen)
-                world.RunUntil(() => world.Leaderboard.Users.Count == 2, "the leaderboard rows");
+                world.RunUntil(() => world.Leaderboard.Lines.Count == 2, "the leaderboard rows");
             world.Run(SettleSeconds);
             Assert.Same(screen, menu.currentScreen);
             AssertInView(world.Engine, $"the {name} screen at {width}x{height}");

@@ -3,6 +3,7 @@ using Game.Battle;
 using Game.Core;
 using Game.Online;
 using Game.Platform.Rendering;
+using Game.TestSupport;
 using Game.Tests.Battle;
 using Game.Ui;
 
@@ -15,7 +16,7 @@ public sealed class ClockCaptionTests
     public void The_shooters_clock_shows_its_limit()
     {
         using var duel = new BattleSceneRig(User.Role.SHOOTER);
-        duel.GameData.inBattle = true;
+        duel.GameData.PutInPlay();
         duel.FinishCountdown();
         duel.Advance(1f);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Menu;
+using Game.Online;
 using Game.Platform;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -186,24 +187,31 @@ public sealed class MenuCanvas
     public void Leaderboard(GameObject screen, Leaderboard board)
     {
         var overlay = Overlay(screen, "Leaderboard overlay");
-        var panel = UiKit.Panel(overlay, "Board", UiKit.TopLeft, new Vector2(70f, MenuUi.BelowTopBar), new Vector2(800f, 580f), MenuUi.Backing).gameObject;
-        UiKit.Label(panel, "Board title", "Leaderboard", UiKit.TopCentre, new Vector2(0f, -12f), new Vector2(760f, 60f), fontSize: 46f).color = MenuUi.Accent;
-        ColumnHeading(panel, "Player heading", "Player", new Vector2(50f, -78f), 300f, TextAlignment.MiddleLeft);
-        ColumnHeading(panel, "Wins heading", "Wins", new Vector2(550f, -78f), 100f, TextAlignment.MiddleCenter);
-        ColumnHeading(panel, "Losses heading", "Losses", new Vector2(660f, -78f), 100f, TextAlignment.MiddleCenter);
+        // The board starts below the top bar and reaches almost to the bottom of the view.
+        var panel = UiKit.Panel(overlay, "Board", UiKit.TopLeft, new Vector2(70f, MenuUi.BelowTopBar), new Vector2(800f, 620f), MenuUi.Backing).gameObject;
+        UiKit.Label(panel, "Board title", "Leaderboard", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(760f, 60f), fontSize: 46f).color = MenuUi.Accent;
+        // The tabs: the board of wins minus losses first, the rating beside it.
+        board.scoreTab = UiKit.Button(panel, "Score tab", "Wins - losses", UiKit.TopCentre, new Vector2(-130f, -74f), new Vector2(240f, 42f), 24f);
+        board.ratingTab = UiKit.Button(panel, "Rating tab", "Rating", UiKit.TopCentre, new Vector2(130f, -74f), new Vector2(240f, 42f), 24f);
+        board.scoreTab.onClick.AddListener(() => board.ShowOrder(BoardOrder.Score));
+        board.ratingTab.onClick.AddListener(() => board.ShowOrder(BoardOrder.Rating));
+        ColumnHeading(panel, "Player heading", "Player", new Vector2(50f, -126f), 300f, TextAlignment.MiddleLeft);
+        board.secondHeading = ColumnHeading(panel, "Wins heading", "Wins", new Vector2(550f, -126f), 100f, TextAlignment.MiddleCenter);
+        board.thirdHeading = ColumnHeading(panel, "Losses heading", "Losses", new Vector2(660f, -126f), 100f, TextAlignment.MiddleCenter);
 
-        var rows = MenuUi.Group(panel, "Rows", UiKit.TopCentre, new Vector2(0f, -116f), new Vector2(740f, 400f));
+        var rows = MenuUi.Group(panel, "Rows", UiKit.TopCentre, new Vector2(0f, -162f), new Vector2(740f, 400f));
         board.content = rows.transform;
         board.rowSpacing = 40f;
+        board.pageSize = 10;
         board.userTemplate = LeaderboardRow();
 
-        var scroll = panel.AddComponent<LeaderboardScroll>();
-        scroll.content = rows.GetComponent<UiElement>()!;
-        scroll.rowSpacing = board.rowSpacing;
-        scroll.visibleRows = 10;
-        scroll.board = board;
-        scroll.up = UiKit.Button(panel, "Scroll up", "\u2191", UiKit.BottomRight, new Vector2(-86f, 14f), new Vector2(58f, 40f), 28f);
-        scroll.down = UiKit.Button(panel, "Scroll down", "\u2193", UiKit.BottomRight, new Vector2(-18f, 14f), new Vector2(58f, 40f), 28f);
+        board.pageText = UiKit.Label(panel, "Page", "", UiKit.BottomLeft, new Vector2(30f, 14f), new Vector2(420f, 40f),
+            fontSize: 22f, alignment: TextAlignment.MiddleLeft);
+        board.pageText.color = MenuUi.Hint;
+        board.previousPage = UiKit.Button(panel, "Previous page", "\u2191", UiKit.BottomRight, new Vector2(-86f, 14f), new Vector2(58f, 40f), 28f);
+        board.nextPage = UiKit.Button(panel, "Next page", "\u2193", UiKit.BottomRight, new Vector2(-18f, 14f), new Vector2(58f, 40f), 28f);
+        board.previousPage.onClick.AddListener(() => board.TurnPage(-1));
+        board.nextPage.onClick.AddListener(() => board.TurnPage(+1));
 
         var own = UiKit.Panel(overlay, "Own line", UiKit.TopRight, new Vector2(-50f, -110f), new Vector2(330f, 220f), MenuUi.Backing).gameObject;
         UiKit.Label(own, "Own heading", "YOUR STANDING", UiKit.TopLeft, new Vector2(22f, -14f), new Vector2(290f, 30f),
@@ -211,7 +219,7 @@ public sealed class MenuCanvas
         board.userStats = UiKit.Label(own, "Own stats", "", UiKit.TopLeft, new Vector2(22f, -50f), new Vector2(290f, 160f),
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
         board.userStats.richText = false;
-        board.userStats.wordWrap = false;
+        board.userStats.wordWrap = true;
     }
 
     /// <summary>One row of the board: rank and name, wins, losses, on a faint stripe.</summary>
@@ -224,7 +232,7 @@ public sealed class MenuCanvas
         element.raycastTarget = false;
         var stripe = row.CreateChild("Stripe").AddComponent<UiPanel>();
         stripe.fillParent = true;
-        stripe.color = LeaderboardScroll.StripeColor;
+        stripe.color = Menu.Leaderboard.StripeColor;
         stripe.cornerRoundness = 0.3f;
         RowLabel(row, "Rank and name", new Vector2(20f, 0f), 500f, TextAlignment.MiddleLeft);
         RowLabel(row, "Wins", new Vector2(530f, 0f), 100f, TextAlignment.MiddleCenter);
@@ -238,8 +246,12 @@ public sealed class MenuCanvas
         label.wordWrap = false;
     }
 
-    private static void ColumnHeading(GameObject panel, string name, string text, Vector2 offset, float width, TextAlignment alignment) =>
-        UiKit.Label(panel, name, text, UiKit.TopLeft, offset, new Vector2(width, 32f), fontSize: 22f, alignment: alignment).color = MenuUi.Hint;
+    private static TextLabel ColumnHeading(GameObject panel, string name, string text, Vector2 offset, float width, TextAlignment alignment)
+    {
+        var heading = UiKit.Label(panel, name, text, UiKit.TopLeft, offset, new Vector2(width, 32f), fontSize: 22f, alignment: alignment);
+        heading.color = MenuUi.Hint;
+        return heading;
+    }
 
     private (Slider Slider, TextLabel Value) SliderRow(GameObject panel, string name, string caption, float y, float min, float max, float value)
     {
