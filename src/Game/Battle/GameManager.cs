@@ -84,7 +84,6 @@ public sealed class GameManager : Component
         OnDefenderTurn.RegisterListener(Engine.Events(), BeginDefenderTurn);
         OnGameComplete.RegisterListener(Engine.Events(), ShowGameOver);
         OnCountdownComplete.RegisterListener(Engine.Events(), ShowHud);
-        gameData.GraphQL.RequestEnded += HandleNoInternet;
     }
 
     protected override void OnDisable()
@@ -92,7 +91,6 @@ public sealed class GameManager : Component
         OnDefenderTurn.UnregisterListener(Engine.Events(), BeginDefenderTurn);
         OnGameComplete.UnregisterListener(Engine.Events(), ShowGameOver);
         OnCountdownComplete.UnregisterListener(Engine.Events(), ShowHud);
-        gameData.GraphQL.RequestEnded -= HandleNoInternet;
     }
 
     // What the online flows tell the match, heard for as long as the scene is loaded.
@@ -193,9 +191,10 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
-    /// A backend request of the game has ended; an error takes the player to the disconnected panel, unless
+    /// A battle write of this match failed for good: the player goes to the disconnected panel, unless
     /// the backend refused it because this player has left the match or was judged gone: then the match
-    /// ends as lost, once, and nothing later replaces that.
+    /// ends as lost, once, and nothing later replaces that. The session's own writes come here through
+    /// its phase; a presence stamp or a write of an ended match never does.
     /// </summary>
     public void HandleNoInternet(GraphQLRequestException? requestEnded)
     {

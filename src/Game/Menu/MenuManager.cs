@@ -68,12 +68,9 @@ public sealed partial class MenuManager : Component
     private bool usersSocketOpened;
 
     // The last failed backend request seen while the menu is up: it names why a flow failed.
-    private GraphQLRequestException? lastRequestError;
 
     private Sounds Sounds => gameData.sounds;
 
-    /// <summary>The last failed backend request since the loading indicator was last shown.</summary>
-    internal GraphQLRequestException? LastRequestError => lastRequestError;
 
     protected override void Awake()
     {
@@ -117,10 +114,6 @@ public sealed partial class MenuManager : Component
             else Engine.Log.Write("No opponent came; the search was given up.");
         });
     }
-
-    protected override void OnEnable() => gameData.GraphQL.RequestEnded += NoteRequestEnded;
-
-    protected override void OnDisable() => gameData.GraphQL.RequestEnded -= NoteRequestEnded;
 
     protected override void Update()
     {
@@ -237,11 +230,6 @@ public sealed partial class MenuManager : Component
             SwitchScreen(helpScreen);
         }
         else helpScreen.GetComponent<Game.Menu.Help>()?.ShowPage(Game.Menu.Help.OverviewPages);
-    }
-
-    private void NoteRequestEnded(GraphQLRequestException? requestError)
-    {
-        if (requestError is not null) lastRequestError = requestError;
     }
 
     private static string Format(float value) => string.Format(CultureInfo.CurrentCulture, "{0}", value);
