@@ -63,6 +63,10 @@ public static class GameServerSetup
         AddStore(services, storage, folders);
         services.AddSingleton(provider => new DatabaseWait(storage, folders, provider.GetRequiredService<ILogger<DatabaseWait>>()));
         services.AddHostedService<GameStartup>();
+        services.AddSingleton<DataFolderLock>();
+        services.AddSingleton(configuration.GetSection("Admin").Get<AdminOptions>() ?? new AdminOptions());
+        services.AddSingleton<Admin.AdminKey>();
+        services.AddSingleton<Admin.AdminCommands>();
         AddReadiness(services, configuration, storage);
         Hosting.Cluster.ClusterSetup.Register(services, configuration);
         Hosting.IdleStop.Register(services, configuration);
@@ -226,6 +230,7 @@ public static class GameServerSetup
         // Liveness only: the process runs and serves HTTP. Whether it can serve players is /readyz's question.
         app.MapGet(HealthPath, () => Microsoft.AspNetCore.Http.Results.Text("ok"));
         app.MapGet(ReadyPath, Hosting.Readiness.ReadinessEndpoint.AnswerAsync);
+        app.MapPost(Admin.AdminEndpoint.Path, Admin.AdminEndpoint.AnswerAsync);
         var game = new GraphQL.Server.Transports.AspNetCore.GraphQLHttpMiddlewareOptions
         {
             AuthorizationRequired = true,

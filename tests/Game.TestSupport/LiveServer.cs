@@ -22,6 +22,9 @@ public sealed class LiveServer : IAsyncLifetime
 
     public RunningGameServer Running => server ?? throw new InvalidOperationException("The server has not started.");
 
+    /// <summary>The server's data folder (its database and generated keys, the admin key among them).</summary>
+    public string DataFolder => folder.Path;
+
     public async Task InitializeAsync()
     {
         server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, Clock = Clock, Settings = Settings });

@@ -271,6 +271,31 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
     }
 
     /// <summary>
+    /// Inside the operator's write: every battle of the player not decided yet ends as if the player had left it, a
+    /// match both entered as the player's loss. Returns how many battles it ended.
+    /// </summary>
+    public async Task<int> ForfeitOpenBattlesAsync(IGameWriter writer, int userId)
+    {
+        var open = await writer.LockBattlesAsync(new SqlFilter(
+            """(b.shooter_id = @userId OR b.defender_id = @userId) AND b."gameComplete" = FALSE AND b.shooter_quit = FALSE AND b.defender_quit = FALSE""",
+            new Dapper.DynamicParameters(new { userId })));
+        var ended = 0;
+        var now = clock.NowMs();
+        foreach (var stored in open)
+        {
+            if (BattleRules.Leave(stored, userId, now) is not { } next) continue;
+            if (BattleRules.ResultToRecord(stored, next) is { } outcome)
+            {
+                next.ResultRecorded = true;
+                if (RankedResults.Counts(stored)) await RankedResults.RecordAsync(writer, outcome);
+            }
+            await writer.SaveBattleAsync(stored, next);
+            ended++;
+        }
+        return ended;
+    }
+
+    /// <summary>
     /// Changes the one battle <paramref name="where"/> names. The rest of the filter is looked at only once the
     /// battle is known to be <paramref name="visible"/> to the caller (which may refuse it outright), so its answer
     /// never tells anything of another player's battle.
