@@ -32,6 +32,7 @@ var limitsOff = new Dictionary<string, string?>
     ["Limits:TokenRequestsPerAddressPerMinute"] = "0",
     ["Limits:CodeLookupsPerAddressPerMinute"] = "0",
     ["Limits:PasswordHashesPerAddress"] = "0",
+    ["Limits:MaxConnectionsPerAddress"] = "0",
 };
 RunningGameServer? server = null;
 LocalCluster? cluster = null;
