@@ -33,6 +33,12 @@ public sealed class PackageTests : IDisposable
         }
         var unpacked = Directory.GetDirectories(home.Path, "TargetDuel-*").Single();
         game = Path.Combine(unpacked, "TargetDuel");
+        // The machine's own server is the configured one: a --server naming another port would get none started.
+        foreach (var set in new[] { "shooterApi.json", "jwtApi.json" })
+        {
+            var file = Path.Combine(unpacked, "Config", set);
+            File.WriteAllText(file, File.ReadAllText(file).Replace("http://127.0.0.1:8080/", $"http://127.0.0.1:{port}/", StringComparison.Ordinal));
+        }
     }
 
     private string DataFolder => Path.Combine(home.Path, "data", "TargetDuel", "server");
@@ -80,6 +86,20 @@ public sealed class PackageTests : IDisposable
         await answering;
     }
 
+    [SkippableFact]
+    public void A_server_named_on_the_command_line_gets_no_local_server_and_its_silence_is_said_in_one_line()
+    {
+        Unpack();
+        var elsewhere = LoopbackPort.Free();
+
+        var output = Run(game, ["--server", $"http://127.0.0.1:{elsewhere}", "--quit-on-menu", "--no-audio"], home.Path, 120);
+
+        Assert.Contains("Menu drawn", output);
+        Assert.Single(output.Split('\n'), line => line.Contains($"No game server answers at http://127.0.0.1:{elsewhere}/; the game starts offline", StringComparison.Ordinal));
+        Assert.DoesNotContain("Started the local server", output);
+        Assert.False(File.Exists(LocalServerSetup.PidFileIn(DataFolder)));
+    }
+
     private static async Task AnswerNotFound(TcpListener listener, CancellationToken stop)
     {
         var answer = "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray();
@@ -107,7 +127,7 @@ public sealed class PackageTests : IDisposable
 
     private string PlayUntilMenu()
     {
-        var output = Run(game, ["--server", $"http://127.0.0.1:{port}", "--quit-on-menu", "--no-audio"], home.Path, 120);
+        var output = Run(game, ["--quit-on-menu", "--no-audio"], home.Path, 120);
         Assert.Contains("Menu drawn", output);
         return output;
     }
