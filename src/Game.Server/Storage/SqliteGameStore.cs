@@ -143,6 +143,10 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         : base(metrics)
     {
         walFile = file + "-wal";
+        foreach (var own in new[] { file, walFile, file + "-shm" })
+        {
+            if (own == file || File.Exists(own)) Settings.ServerFolders.KeepPrivate(own);
+        }
         this.checkpointInterval = checkpointInterval > TimeSpan.Zero ? checkpointInterval : TimeSpan.FromSeconds(1);
         this.walLimitBytes = walLimitBytes;
         connectionString = new SqliteConnectionStringBuilder
