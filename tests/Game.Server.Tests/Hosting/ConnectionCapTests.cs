@@ -25,6 +25,7 @@ public sealed class ConnectionCapTests
             using var sixth = new TcpClient();
             await sixth.ConnectAsync(IPAddress.Loopback, port);
             Assert.True(await ClosedByServerAsync(sixth).WaitAsync(TimeSpan.FromSeconds(5)), "closed by the server without a word");
+            Assert.Single(server.Logs.Entries, e => e.Text.Contains("Refusing connections from", StringComparison.Ordinal));
 
             foreach (var client in held) client.Dispose();
             held.Clear();
