@@ -42,7 +42,7 @@ public static class BattleScene
         var captions = clockCaption.gameObject.AddComponent<Game.Ui.ClockCaption>();
         captions.gameData = gameData;
         captions.caption = clockCaption;
-        captions.limit = UiKit.Label(canvas, "Clock limit", "", UiKit.TopCentre, new Vector2(170f, -54f), new Vector2(100f, 40f),
+        captions.limit = UiKit.Label(canvas, "Clock limit", "", UiKit.TopCentre, new Vector2(135f, -54f), new Vector2(100f, 40f),
             fontSize: 30f, alignment: TextAlignment.MiddleLeft);
         // The shooter's counter goes up with every hit; the defender's counts the hits still to defend.
         var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS",
