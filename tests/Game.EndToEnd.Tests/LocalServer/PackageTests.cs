@@ -33,12 +33,9 @@ public sealed class PackageTests : IDisposable
         }
         var unpacked = Directory.GetDirectories(home.Path, "TargetDuel-*").Single();
         game = Path.Combine(unpacked, "TargetDuel");
-        // The machine's own server is the configured one: a --server naming another port would get none started.
-        foreach (var set in new[] { "shooterApi.json", "jwtApi.json" })
-        {
-            var file = Path.Combine(unpacked, "Config", set);
-            File.WriteAllText(file, File.ReadAllText(file).Replace("http://127.0.0.1:8080/", $"http://127.0.0.1:{port}/", StringComparison.Ordinal));
-        }
+        // The machine's local server is the configured one: the package is configured for the test's free port.
+        foreach (var config in Directory.GetFiles(Path.Combine(unpacked, "Config"), "*Api.json"))
+            File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:8080/", $"http://127.0.0.1:{port}/", StringComparison.Ordinal));
     }
 
     private string DataFolder => Path.Combine(home.Path, "data", "TargetDuel", "server");
