@@ -102,6 +102,7 @@ public sealed class GameManager : Component
         OnRematchAvailable.RegisterListener(events, Scope, change => rematch.Inactive = !change.available);
         OnRematchWithdrawn.RegisterListener(events, Scope, _ => rematch.gameObject.SetActive(false));
         OnRematchNotice.RegisterListener(events, Scope, notice => SetNoticeText(notice.text));
+        OnRematchCancelled.RegisterListener(events, Scope, cancelled => BackToMenu(cancelled.text));
     }
 
     public void ShowHud(OnCountdownComplete countdownComplete)
@@ -260,6 +261,38 @@ public sealed class GameManager : Component
             Engine.Scenes.LoadScene(SceneIndex.Menu);
         });
         return leaving;
+    }
+
+    /// <summary>The question the disconnected panel asks before leaving a match both entered.</summary>
+    public const string LeaveQuestion = "Leave the match? It counts as a loss";
+
+    /// <summary>True once the disconnected panel has asked whether to leave; a second press leaves.</summary>
+    public bool AskedToLeave { get; private set; }
+
+    /// <summary>
+    /// The disconnected panel's Menu: the match both entered is still on at the server, so leaving it is a
+    /// loss. The first press asks; the second leaves the match (LeaveBattle, so the opponent reads that this
+    /// player left and wins) and goes to the menu.
+    /// </summary>
+    public void LeaveFromDisconnected()
+    {
+        if (!AskedToLeave)
+        {
+            AskedToLeave = true;
+            if (disconnected.GetComponentInChildren<TextLabel>(includeInactive: true) is { } message)
+                message.text = "<size=90>Connection lost</size>\n<size=60>" + LeaveQuestion + "</size>";
+            return;
+        }
+        _ = Forfeit();
+    }
+
+    // The rematch both had accepted was left before it began: back to the menu, which says why.
+    private void BackToMenu(string why)
+    {
+        online.Following.StopFollowing();
+        gameData.Reset();
+        gameData.NoticeForMenu = why;
+        Engine.Scenes.LoadScene(SceneIndex.Menu);
     }
 
     /// <summary>Leaves the battle for the menu; during the rematch wait this removes the prepared rematch record.</summary>
