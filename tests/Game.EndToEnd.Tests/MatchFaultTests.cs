@@ -69,6 +69,25 @@ public sealed class MatchFaultTests : DuelTestBase
         Assert.Equal(before, LeaderboardOf(Shooter));
     }
 
+    [Fact]
+    public void An_unregistered_player_pressing_leaderboard_sees_the_board_with_a_line_asking_to_register()
+    {
+        Table.OpenMenus();
+        Table.Register(Shooter);
+        var guest = Defender;
+        Assert.False(guest.GameData.user.IsRegistered);
+
+        guest.OnMainThread(() => guest.Menu.leaderboardButton.released.Invoke());
+        var board = guest.Scene.FindObjectOfType<Game.Menu.Leaderboard>(includeInactive: true)!;
+        Table.RunUntil(() => board.Filled, "the board");
+        Table.RunFor(1f);
+
+        Assert.True(board.gameObject.activeInHierarchy, "the guest stays on the board");
+        Assert.NotEqual(guest.Menu.titleScreen, guest.Menu.currentScreen);
+        Assert.Equal(Game.Menu.Leaderboard.UnrankedText, board.userStats.text);
+        Assert.Contains(board.Lines, line => line.username == Shooter.GameData.user.Username);
+    }
+
     private Dictionary<string, (int Wins, int Losses)> LeaderboardOf(Duelist reader)
     {
         Task<List<User.Users>>? request = null;

@@ -15,7 +15,7 @@ namespace Game.Battle;
 /// the countdown ends, switches panels at the defender's turn, shows the game over with the winner,
 /// the disconnected panel when a backend request fails, the rematch notices, and leaves the battle.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, IMatchControls
 {
     public const string ForfeitedMessage = "You left the match: it counts as a loss";
 
@@ -61,6 +61,12 @@ public sealed class GameManager : Component
         // The rematch's scene has loaded: its countdown (or the opponent's turn) begins.
         match.Apply(new MatchInput.BattleEntered());
         match.Phase.Bind(Scope, PhaseChanged);
+        var bound = match;
+        bound.Controls = this;
+        Scope.OnEnd(() =>
+        {
+            if (ReferenceEquals(bound.Controls, this)) bound.Controls = null;
+        });
         audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
             ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
         if (online is null) throw new InvalidOperationException($"The director '{gameObject.name}' needs the online services.");
@@ -261,6 +267,17 @@ public sealed class GameManager : Component
             Engine.Scenes.LoadScene(SceneIndex.Menu);
         });
         return leaving;
+    }
+
+    void IMatchControls.Fire() => player.GetComponent<PlayerShooting>()?.Shoot();
+
+    void IMatchControls.AcceptRematch() => gameData.Rematch();
+
+    void IMatchControls.Leave()
+    {
+        var stage = Match.Phase.Value.Stage;
+        if (Match.Phase.Value.IsPlaying || stage == MatchStage.ConnectionLost) _ = Forfeit();
+        else Quit();
     }
 
     /// <summary>The question the disconnected panel asks before leaving a match both entered.</summary>
