@@ -18,6 +18,7 @@ namespace Game.Battle;
 public sealed class GameManager : Component, IMatchControls
 {
     public const string ForfeitedMessage = "You left the match: it counts as a loss";
+    public const string StoppedAnsweringMessage = "You stopped answering and the match was lost";
 
     public GameData gameData = null!;
     /// <summary>The online services the match works with, handed over by the scene.</summary>
@@ -121,7 +122,7 @@ public sealed class GameManager : Component, IMatchControls
 
     private void PhaseChanged(MatchPhase before, MatchPhase after)
     {
-        if (after is { Stage: MatchStage.Decided, Why: DecidedBy.OwnForfeit } && !forfeited) ShowForfeited();
+        if (after is { Stage: MatchStage.Decided, Why: DecidedBy.OwnForfeit } && !forfeited) ShowForfeited(ForfeitedMessage);
         if (after.Stage == MatchStage.ConnectionLost && !disconnected.activeSelf) ShowDisconnected();
     }
 
@@ -206,11 +207,12 @@ public sealed class GameManager : Component, IMatchControls
     {
         // A failure once the match is decided (a stale write, the winner's report) changes nothing.
         if (requestEnded is null || forfeited || !Match.Phase.Value.IsPlaying) return;
-        if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited();
+        if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited(ForfeitedMessage);
+        else if (requestEnded.HasCode(BackendCodes.StoppedAnswering)) ShowForfeited(StoppedAnsweringMessage);
         else ShowDisconnected();
     }
 
-    private void ShowForfeited()
+    private void ShowForfeited(string message)
     {
         forfeited = true;
         Match.Apply(new MatchInput.Forfeited());
@@ -222,7 +224,7 @@ public sealed class GameManager : Component, IMatchControls
         rematch.gameObject.SetActive(false);
         BringInButtons(gameOver);
         gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
-        ShowText(ForfeitedMessage);
+        ShowText(message);
     }
 
     /// <summary>The battle record vanished in the middle of a match: nothing more can arrive, so the match cannot go on.</summary>
