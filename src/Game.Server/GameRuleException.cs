@@ -16,6 +16,8 @@ internal sealed class GameRuleException : ExecutionError
     public const string MatchForfeitedCode = "MATCH_FORFEITED";
     public const string NameTakenCode = "NAME_TAKEN";
     public const string NameInvalidCode = "NAME_INVALID";
+    /// <summary>A write whose shots do not explain the hits or misses it claims.</summary>
+    public const string ShotNotVerifiedCode = "SHOT_NOT_VERIFIED";
 
     public static GameRuleException BadInput(string message) => new("BAD_INPUT", message);
 

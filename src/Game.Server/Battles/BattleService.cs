@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Server.Battles.Shots;
 using Game.Server.Limits;
 using Game.Server.Settings;
 using Game.Server.Storage;
@@ -7,7 +8,8 @@ using Microsoft.Extensions.Options;
 namespace Game.Server.Battles;
 
 /// <summary>The battle operations of the API, each enforcing who may do it and keeping the rules of the record.</summary>
-internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits)
+internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits,
+    ShotJudge judge, ILogger<BattleService> log)
 {
     private readonly PerMinuteCounter<int> codeLookups = new(limits.Value.CodeLookupsPerPlayerPerMinute, clock);
 
@@ -131,7 +133,21 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         caller.RequirePlayer();
         var write = BattleWrite.From(set, inc);
         var now = clock.NowMs();
-        return ChangeEachAsync(Filter(where), stored => BattleRules.Apply(stored, caller.UserId, write, now), cancellation);
+        return RefusedShotsLogged(caller, ChangeEachAsync(Filter(where), stored => BattleRules.Apply(stored, caller.UserId, write, now, judge), cancellation));
+    }
+
+    // A refused turn is worth one line for the operator: who sent it and why it was refused.
+    private async Task<WriteResult<BattleRow>> RefusedShotsLogged(Caller caller, Task<WriteResult<BattleRow>> write)
+    {
+        try
+        {
+            return await write;
+        }
+        catch (GameRuleException refused) when (refused.Code == GameRuleException.ShotNotVerifiedCode)
+        {
+            log.LogWarning("Shots of player {Player} refused: {Reason}", caller.UserId, refused.Message);
+            throw;
+        }
     }
 
     /// <summary>

@@ -19,6 +19,7 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         b."defendedTargets", b.shooter_id, b.defender_id, b."shooterReady", b."defenderReady", b."shooterMisses",
         b."defenderMisses", b.shooter_lastseen, b.defender_lastseen, b.shooter_quit, b.defender_quit,
         b.result_recorded, b.shooter_entered, b.defender_entered, b.created_at, b.updated_at,
+        b.shooter_shots, b.defender_shots, b.turn_started_at, b.ranked,
         su.username AS shooter_username, su.wins AS shooter_wins, su.losses AS shooter_losses,
         su.last_seen AS shooter_user_seen,
         du.username AS defender_username, du.wins AS defender_wins, du.losses AS defender_losses,
@@ -53,6 +54,10 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         ("shooter_entered", b => b.ShooterEntered),
         ("defender_entered", b => b.DefenderEntered),
         ("updated_at", b => b.UpdatedAt),
+        ("shooter_shots", b => b.ShooterShots),
+        ("defender_shots", b => b.DefenderShots),
+        ("turn_started_at", b => b.TurnStartedAt),
+        ("ranked", b => b.Ranked),
     ];
 
     static SqlGameStore()
