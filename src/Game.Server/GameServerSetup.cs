@@ -43,11 +43,10 @@ public static class GameServerSetup
     /// </summary>
     public static IServiceCollection AddGameServer(this IServiceCollection services, IConfiguration configuration)
     {
+        SettingsCheck.ThrowOnProblem(configuration);
         var storage = configuration.GetSection("Storage").Get<StorageOptions>() ?? new StorageOptions();
         var tokens = configuration.GetSection("Token").Get<TokenOptions>() ?? new TokenOptions();
         var limits = configuration.GetSection("Limits").Get<LimitOptions>() ?? new LimitOptions();
-        if (string.IsNullOrEmpty(tokens.AccessKey)) throw new InvalidOperationException("The setting Token:AccessKey is missing.");
-        if (string.IsNullOrEmpty(tokens.DefaultPassword)) throw new InvalidOperationException("The setting Token:DefaultPassword is missing.");
 
         var folders = new ServerFolders(configuration["Data"]);
         services.AddSingleton(folders);
@@ -65,6 +64,7 @@ public static class GameServerSetup
 
         services.AddSingleton<ChangeHub>();
         AddStore(services, storage, folders);
+        services.AddSingleton(provider => new DatabaseWait(storage, folders, provider.GetRequiredService<ILogger<DatabaseWait>>()));
         services.AddHostedService<GameStartup>();
         AddReadiness(services, configuration, storage);
         Hosting.IdleStop.Register(services, configuration);
@@ -80,6 +80,7 @@ public static class GameServerSetup
         services.AddSingleton<PasswordCheck>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<BattleService>();
+        services.AddSingleton<Ratings.LeaderboardService>();
         services.AddSingleton<SigningKey>();
         services.AddSingleton(_ => new ValidatedTokens(TimeProvider.System) { MapInboundClaims = false });
         services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System, provider.GetRequiredService<ValidatedTokens>(),
@@ -254,9 +255,7 @@ public static class GameServerSetup
     {
         if (storage.Provider == StorageProvider.Postgres)
         {
-            if (string.IsNullOrWhiteSpace(storage.ConnectionString))
-                throw new InvalidOperationException("Storage:Provider is Postgres but Storage:ConnectionString is empty.");
-            services.AddSingleton(_ => PostgresDataSource.Create(storage.ConnectionString));
+            services.AddSingleton(_ => PostgresDataSource.Create(storage.ConnectionString!));
             services.AddSingleton<PostgresChangeAnnouncer>();
             services.AddSingleton<IGameStore>(provider => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>(),
                 provider.GetRequiredService<ChangeHub>(), provider.GetRequiredService<PostgresChangeAnnouncer>(), provider.GetRequiredService<GameMetrics>()));

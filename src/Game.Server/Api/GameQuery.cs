@@ -1,6 +1,8 @@
 using Game.Server.Accounts;
 using Game.Server.Api.Types;
 using Game.Server.Battles;
+using Game.Server.Ratings;
+using Game.Server.Storage;
 using GraphQL;
 using GraphQL.Types;
 
@@ -8,7 +10,7 @@ namespace Game.Server.Api;
 
 internal sealed class GameQuery : ObjectGraphType
 {
-    public GameQuery(AccountService accounts, BattleService battles)
+    public GameQuery(AccountService accounts, BattleService battles, LeaderboardService leaderboard)
     {
         Name = "query_root";
 
@@ -21,14 +23,41 @@ internal sealed class GameQuery : ObjectGraphType
                 return await accounts.ListAsync(c.InputObject("where"), c.CancellationToken);
             });
 
+        Field<NonNullGraphType<ListGraphType<NonNullGraphType<LeaderboardRowGraphType>>>>("leaderboard")
+            .Description($"One page of the players, ranked; limit at most {LeaderboardService.MaxLimit}. The guest and the house bots are never rows.")
+            .Argument<LeaderboardOrderGraphType>("by", a => a.DefaultValue = BoardOrder.Score)
+            .Argument<IntGraphType>("limit", a => a.DefaultValue = 50)
+            .Argument<IntGraphType>("offset", a => a.DefaultValue = 0)
+            .ResolveAsync(async c =>
+            {
+                c.Caller();
+                return await leaderboard.PageAsync(Order(c), c.GetArgument<int?>("limit") ?? 50, c.GetArgument<int?>("offset") ?? 0, c.CancellationToken);
+            });
+
+        Field<LeaderboardRowGraphType>("leaderboard_me")
+            .Description("The caller's own row with its rank; null for the guest.")
+            .Argument<LeaderboardOrderGraphType>("by", a => a.DefaultValue = BoardOrder.Score)
+            .ResolveAsync(async c => await leaderboard.OwnRowAsync(c.Caller(), Order(c), c.CancellationToken));
+
+        Field<BooleanGraphType>("username_taken")
+            .Description("Whether registering this name would find it taken; NAME_INVALID for a name the rule refuses.")
+            .Argument<NonNullGraphType<StringGraphType>>("username")
+            .ResolveAsync(async c =>
+            {
+                c.Caller();
+                return await leaderboard.IsTakenAsync(c.GetArgument<string>("username"), c.CancellationToken);
+            });
+
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<BattleGraphType>>>>("battles")
             .Description("Battles by id.")
             .Argument<BattlesFilterGraphType>("where")
-            .ResolveAsync(async c => await battles.ListAsync(c.Caller(), c.InputObject("where"), c.CancellationToken));
+            .ResolveAsync(async c => await battles.ListAsync(c.Caller(), c.ClientAddress(), c.InputObject("where"), c.CancellationToken));
 
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<BattleGraphType>>>>("open_battles")
             .Description("Public battles waiting for a defender, created recently, oldest first; waited_seconds keeps those that have waited at least that long.")
             .Argument<FloatGraphType>("waited_seconds")
             .ResolveAsync(async c => await battles.ListOpenAsync(c.Caller(), c.GetArgument<double?>("waited_seconds"), c.CancellationToken));
     }
+
+    private static BoardOrder Order(IResolveFieldContext context) => context.GetArgument<BoardOrder?>("by") ?? BoardOrder.Score;
 }

@@ -35,6 +35,7 @@ public static class GameServerHost
             // Every test registers its players and takes its guest tokens from loopback.
             ["Limits:RegistrationsPerAddressPerMinute"] = "0",
             ["Limits:GuestTokensPerAddressPerMinute"] = "0",
+            ["Limits:CodeLookupsPerAddressPerMinute"] = "0",
         };
         if (options.PostgresConnectionString is { } postgres)
         {
@@ -58,6 +59,7 @@ public static class GameServerHost
                 configured.OnlineWindow = ages.OnlineWindow;
                 configured.GoneAfter = ages.GoneAfter;
                 configured.OpenBattle = ages.OpenBattle;
+                configured.OpenRoom = ages.OpenRoom;
                 configured.DecidedBattle = ages.DecidedBattle;
                 configured.IdleBattle = ages.IdleBattle;
                 configured.RoomLookup = ages.RoomLookup;

@@ -1,7 +1,8 @@
 namespace Game.Server.Settings;
 
 /// <summary>The rules a duel's writes are held to, bound from the "Rules" section.</summary>
-public sealed class RulesOptions
+[SettingsSection(Section)]
+public sealed class RulesOptions : ISettingsRules
 {
     public const string Section = "Rules";
 
@@ -25,4 +26,9 @@ public sealed class RulesOptions
 
     /// <summary>How many results between the same two players count in any 24 hours; later matches between them are unranked. 0: no bound.</summary>
     public int RankedPerPairPerDay { get; set; } = 3;
+
+    public IEnumerable<(string Key, string Problem)> Problems()
+    {
+        if (!double.IsFinite(ShotTolerance)) yield return (nameof(ShotTolerance), "must be a distance in world units");
+    }
 }

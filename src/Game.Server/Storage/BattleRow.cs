@@ -45,6 +45,10 @@ internal sealed class BattleRow
     public long? DefenderUserSeen { get; set; }
     public bool ShooterIsBot { get; set; }
     public bool DefenderIsBot { get; set; }
+    public double ShooterRating { get; set; }
+    public double ShooterRatingDeviation { get; set; }
+    public double? DefenderRating { get; set; }
+    public double? DefenderRatingDeviation { get; set; }
 
     /// <summary>A match with a house bot in it counts for nobody's wins and losses.</summary>
     public bool IsUnranked => ShooterIsBot || DefenderIsBot;
@@ -70,5 +74,7 @@ internal sealed class BattleRow
         && (ShooterShots, DefenderShots, TurnStartedAt, Ranked) == (other.ShooterShots, other.DefenderShots, other.TurnStartedAt, other.Ranked)
         && (ShooterUsername, ShooterWins, ShooterLosses, ShooterUserSeen, DefenderUsername, DefenderWins, DefenderLosses, DefenderUserSeen)
         == (other.ShooterUsername, other.ShooterWins, other.ShooterLosses, other.ShooterUserSeen, other.DefenderUsername,
-            other.DefenderWins, other.DefenderLosses, other.DefenderUserSeen);
+            other.DefenderWins, other.DefenderLosses, other.DefenderUserSeen)
+        && (ShooterRating, ShooterRatingDeviation, DefenderRating, DefenderRatingDeviation)
+        == (other.ShooterRating, other.ShooterRatingDeviation, other.DefenderRating, other.DefenderRatingDeviation);
 }

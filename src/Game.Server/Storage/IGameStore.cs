@@ -14,8 +14,19 @@ internal interface IGameStore
 
     Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, CancellationToken cancellation);
 
+    /// <summary>The first <paramref name="limit"/> battles the filter selects, by id.</summary>
+    Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, int limit, CancellationToken cancellation);
+
     Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation);
 
+    /// <summary>One page of the players in the order of the board, with their ranks.</summary>
+    Task<IReadOnlyList<BoardRow>> LeaderboardPageAsync(BoardOrder order, int limit, int offset, CancellationToken cancellation);
+
+    /// <summary>The player's own row with its rank; null for the guest, a house bot or an unknown id.</summary>
+    Task<BoardRow?> LeaderboardRowAsync(BoardOrder order, int userId, CancellationToken cancellation);
+
+    /// <summary>True when a user's name is the same name as one with this key (<see cref="Accounts.NameRule.Key"/>).</summary>
+    Task<bool> NameKeyTakenAsync(string key, CancellationToken cancellation);
     /// <summary>The random name this database gave itself when it was created; tokens carry it.</summary>
     Task<string> ReadStoreIdAsync(CancellationToken cancellation);
 
@@ -56,6 +67,7 @@ internal interface IGameWriter
 
     Task AddResultAsync(int winnerId, int loserId);
 
+    Task SetRatingAsync(int userId, Ratings.PlayerRating rating);
     /// <summary>
     /// Ends every token issued so far for the user (it may be gone already): its generation goes up, and once the
     /// write commits every instance forgets what it remembered of them and closes the user's sockets.

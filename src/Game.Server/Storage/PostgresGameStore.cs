@@ -84,6 +84,15 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         INSERT INTO store_identity (id) VALUES (md5(random()::text || clock_timestamp()::text));
         ALTER TABLE users ADD COLUMN token_generation integer NOT NULL DEFAULT 0;
         """,
+        // Ratings, the leaderboard's indexes and the key a name is looked up by.
+        $"""
+        ALTER TABLE users ADD COLUMN rating double precision NOT NULL DEFAULT 1500;
+        ALTER TABLE users ADD COLUMN rating_deviation double precision NOT NULL DEFAULT 350;
+        ALTER TABLE users ADD COLUMN volatility double precision NOT NULL DEFAULT 0.06;
+        ALTER TABLE users ADD COLUMN name_key text NULL;
+        UPDATE users SET name_key = btrim(username, {WhiteSpaceLiteral});
+        {BoardIndexes("is_bot = false AND id <> 1")}
+        """,
         // Each role's shots with the record, when its turn began, whether its result counts; and the archive of
         // decided duels that the replays and the match history read.
         """

@@ -9,7 +9,7 @@ namespace Game.Server.Storage;
 /// The SQL the two databases share. Table and column names are quoted because the API's camelCase names are
 /// the column names; every value travels as a parameter. Timestamps are Unix milliseconds of the server's clock.
 /// </summary>
-internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
+internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
 {
     /// <summary>Where the database time of each write is recorded; none in tests that build a store alone.</summary>
     protected GameMetrics? Metrics { get; } = metrics;
@@ -24,14 +24,16 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         su.last_seen AS shooter_user_seen,
         du.username AS defender_username, du.wins AS defender_wins, du.losses AS defender_losses,
         du.last_seen AS defender_user_seen,
-        su.is_bot AS shooter_is_bot, COALESCE(du.is_bot, FALSE) AS defender_is_bot
+        su.is_bot AS shooter_is_bot, COALESCE(du.is_bot, FALSE) AS defender_is_bot,
+        su.rating AS shooter_rating, su.rating_deviation AS shooter_rating_deviation,
+        du.rating AS defender_rating, du.rating_deviation AS defender_rating_deviation
         """;
 
     internal const string BattleSource = """
         battles b JOIN users su ON su.id = b.shooter_id LEFT JOIN users du ON du.id = b.defender_id
         """;
 
-    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot, u.token_generation";
+    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot, u.token_generation, u.rating, u.rating_deviation, u.volatility";
 
     /// <summary>The columns a write may change, with how to read each from a row; only changed ones are written.</summary>
     private static readonly (string Column, Func<BattleRow, object?> Read)[] ChangeableColumns =
@@ -115,6 +117,15 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         await using var connection = await OpenReadAsync(cancellation);
         var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id";
         return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, filter.Parameters, cancellationToken: cancellation))).AsList();
+    }
+
+    public async Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, int limit, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var parameters = new DynamicParameters(filter.Parameters);
+        parameters.Add("pageLimit", limit);
+        var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id LIMIT @pageLimit";
+        return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, parameters, cancellationToken: cancellation))).AsList();
     }
 
     public async Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation)
@@ -230,8 +241,8 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
             try
             {
                 var id = await Connection.ExecuteScalarAsync<int>(Command(
-                    "INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot) VALUES (@username, @passwordHash, 0, 0, @nowMs, @isBot) RETURNING id",
-                    new { username, passwordHash, nowMs, isBot }));
+                    "INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key) VALUES (@username, @passwordHash, 0, 0, @nowMs, @isBot, @nameKey) RETURNING id",
+                    new { username, passwordHash, nowMs, isBot, nameKey = Accounts.NameRule.Key(username) }));
                 await Connection.ExecuteAsync(Command("RELEASE SAVEPOINT insert_user"));
                 UsersChanged();
                 return id;
@@ -246,9 +257,9 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
         public async Task<bool> InsertUserWithIdAsync(int id, string username, string passwordHash, long nowMs)
         {
             var added = await Connection.ExecuteAsync(Command("""
-                INSERT INTO users (id, username, password_hash, wins, losses, created_at, is_bot)
-                VALUES (@id, @username, @passwordHash, 0, 0, @nowMs, FALSE) ON CONFLICT DO NOTHING
-                """, new { id, username, passwordHash, nowMs })) > 0;
+                INSERT INTO users (id, username, password_hash, wins, losses, created_at, is_bot, name_key)
+                VALUES (@id, @username, @passwordHash, 0, 0, @nowMs, FALSE, @nameKey) ON CONFLICT DO NOTHING
+                """, new { id, username, passwordHash, nowMs, nameKey = Accounts.NameRule.Key(username) })) > 0;
             if (!added) return false;
             if (store.AfterUserWithIdSql is { } counterSql) await Connection.ExecuteAsync(Command(counterSql));
             UsersChanged();
@@ -291,6 +302,14 @@ internal abstract class SqlGameStore(GameMetrics? metrics) : IGameStore
                   losses = losses + CASE WHEN id = @loserId THEN 1 ELSE 0 END
                 WHERE id IN (@winnerId, @loserId)
                 """, new { winnerId, loserId }));
+            UsersChanged();
+        }
+
+        public async Task SetRatingAsync(int userId, Ratings.PlayerRating rating)
+        {
+            await Connection.ExecuteAsync(Command(
+                "UPDATE users SET rating = @Rating, rating_deviation = @Deviation, volatility = @Volatility WHERE id = @userId",
+                new { userId, rating.Rating, rating.Deviation, rating.Volatility }));
             UsersChanged();
         }
 

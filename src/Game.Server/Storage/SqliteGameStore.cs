@@ -84,6 +84,15 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         INSERT INTO store_identity (id) VALUES (lower(hex(randomblob(16))));
         ALTER TABLE users ADD COLUMN token_generation INTEGER NOT NULL DEFAULT 0;
         """,
+        // Ratings, the leaderboard's indexes and the key a name is looked up by.
+        $"""
+        ALTER TABLE users ADD COLUMN rating REAL NOT NULL DEFAULT 1500;
+        ALTER TABLE users ADD COLUMN rating_deviation REAL NOT NULL DEFAULT 350;
+        ALTER TABLE users ADD COLUMN volatility REAL NOT NULL DEFAULT 0.06;
+        ALTER TABLE users ADD COLUMN name_key TEXT NULL;
+        UPDATE users SET name_key = trim(username, {WhiteSpaceLiteral});
+        {BoardIndexes("is_bot = FALSE AND id <> 1")}
+        """,
         // Each role's shots with the record, when its turn began, whether its result counts; and the archive of
         // decided duels that the replays and the match history read.
         """

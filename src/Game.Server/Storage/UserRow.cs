@@ -14,6 +14,11 @@ internal sealed class UserRow
     /// <summary>A house bot: not on the leaderboard, not counted online, its matches unranked.</summary>
     public bool IsBot { get; set; }
 
+    public double Rating { get; set; } = Ratings.PlayerRating.Newcomer.Rating;
+    public double RatingDeviation { get; set; } = Ratings.PlayerRating.Newcomer.Deviation;
+    public double Volatility { get; set; } = Ratings.PlayerRating.Newcomer.Volatility;
+
+    public Ratings.PlayerRating PlayerRating => new(Rating, RatingDeviation, Volatility);
     /// <summary>Goes up each time the player's tokens are revoked; a token carries the generation it was issued in.</summary>
     public int TokenGeneration { get; set; }
 }

@@ -44,6 +44,8 @@ internal sealed class BattleGraphType : ObjectGraphType<BattleRow>
         Wins = battle.ShooterWins,
         Losses = battle.ShooterLosses,
         LastSeen = battle.ShooterUserSeen,
+        Rating = battle.ShooterRating,
+        RatingDeviation = battle.ShooterRatingDeviation,
     };
 
     private static UserRow? Defender(BattleRow battle) => battle.DefenderId is { } id
@@ -54,6 +56,8 @@ internal sealed class BattleGraphType : ObjectGraphType<BattleRow>
             Wins = battle.DefenderWins,
             Losses = battle.DefenderLosses,
             LastSeen = battle.DefenderUserSeen,
+            Rating = battle.DefenderRating ?? 0,
+            RatingDeviation = battle.DefenderRatingDeviation ?? 0,
         }
         : null;
 }

@@ -14,6 +14,8 @@ internal sealed class UserGraphType : ObjectGraphType<UserRow>
         Field<NonNullGraphType<StringGraphType>>("username").Resolve(c => c.Source.Username);
         Field<NonNullGraphType<IntGraphType>>("wins").Resolve(c => c.Source.Wins);
         Field<NonNullGraphType<IntGraphType>>("losses").Resolve(c => c.Source.Losses);
+        Field<NonNullGraphType<FloatGraphType>>("rating").Resolve(c => c.Source.Rating);
+        Field<NonNullGraphType<FloatGraphType>>("rating_deviation").Description("Above 110 the rating is provisional").Resolve(c => c.Source.RatingDeviation);
         Field<StringGraphType>("last_seen").Description("ISO 8601, null when never stamped").Resolve(c => GameClock.Format(c.Source.LastSeen));
     }
 }
