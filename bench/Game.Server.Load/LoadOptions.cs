@@ -25,6 +25,9 @@ internal sealed record LoadOptions
 
     public string? ServerUrl { get; init; }
 
+    /// <summary>Whether the server judges the shots of every hit (its default); off to measure what the judgement costs.</summary>
+    public bool VerifyShots { get; init; } = true;
+
     public double OfferedRate => Battles * Rate;
 
     public const string Usage = """
@@ -37,6 +40,7 @@ internal sealed record LoadOptions
           --warmup S        unmeasured seconds before, 0..60, default 5
           --workers K       load processes sharing the battles, 1..16, default 1
           --postgres CS     store in PostgreSQL on this machine (Npgsql connection string) instead of SQLite
+          --verify-shots B  on (default) or off: the server judges every hit by its shots, or takes the hits as written
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -56,6 +60,12 @@ internal sealed record LoadOptions
                 "--warmup" => options with { WarmupSeconds = Int(name, value, 0, 60) },
                 "--workers" => options with { Workers = Int(name, value, 1, 16) },
                 "--postgres" => options with { Postgres = value },
+                "--verify-shots" => options with { VerifyShots = value switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new UsageException($"{name} takes on or off"),
+                } },
                 "--worker" => options with { Worker = Int(name, value, 0, 15) },
                 "--server" => options with { ServerUrl = value },
                 _ => throw new UsageException($"unknown option {name}"),

@@ -34,7 +34,7 @@ if (options.Worker is not null)
 
 var culture = CultureInfo.InvariantCulture;
 var loadBefore = LoadAverage();
-await using var server = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60));
+await using var server = await ServerProcess.StartAsync(options.Postgres, options.VerifyShots, TimeSpan.FromSeconds(60));
 await Task.Delay(TimeSpan.FromSeconds(2), cancellation);
 var idle = server.Memory();
 var setup = Stopwatch.StartNew();

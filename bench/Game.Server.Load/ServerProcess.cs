@@ -25,7 +25,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 
     public int Id => process.Id;
 
-    public static async Task<ServerProcess> StartAsync(string? postgres, TimeSpan patience)
+    public static async Task<ServerProcess> StartAsync(string? postgres, bool verifyShots, TimeSpan patience)
     {
         var dataFolder = Directory.CreateTempSubdirectory("targetduel-load-").FullName;
         var start = new ProcessStartInfo("dotnet")
@@ -50,6 +50,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         {
             start.ArgumentList.Add(argument);
         }
+        start.ArgumentList.Add("--Rules:VerifyShots");
+        start.ArgumentList.Add(verifyShots ? "true" : "false");
         if (postgres is not null)
         {
             start.ArgumentList.Add("--Storage:Provider");

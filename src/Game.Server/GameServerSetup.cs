@@ -58,6 +58,8 @@ public static class GameServerSetup
         services.AddOptions<RulesOptions>().BindConfiguration(RulesOptions.Section);
         services.AddSingleton<Battles.Shots.FieldCache>();
         services.AddSingleton<Battles.Shots.ShotJudge>();
+        services.AddSingleton<Battles.Archive.DuelArchive>();
+        services.AddSingleton(Options.Create(storage));
         services.AddSingleton<OperatorKey>();
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton(provider => new GameClock(provider.GetRequiredService<TimeProvider>()));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Server.Battles.Archive;
 using Game.Server.Battles.Shots;
 using Game.Server.Limits;
 using Game.Server.Ratings;
@@ -10,7 +11,7 @@ namespace Game.Server.Battles;
 
 /// <summary>The battle operations of the API, each enforcing who may do it and keeping the rules of the record.</summary>
 internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits,
-    ShotJudge judge, ILogger<BattleService> log)
+    ShotJudge judge, DuelArchive archive, ILogger<BattleService> log)
 {
     private readonly PerMinuteCounter<int> codeLookups = new(limits.Value.CodeLookupsPerPlayerPerMinute, clock);
     private readonly PerMinuteCounter<System.Net.IPAddress> addressCodeLookups = new(limits.Value.CodeLookupsPerAddressPerMinute, clock);
@@ -226,8 +227,8 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         return store.WriteAsync(async writer =>
         {
             if (await LockOneAsync(writer, id, where!, filter, Owned(caller)) is not { } battle) return new WriteResult<BattleRow>(0, []);
-            if (RankedResults.Counts(battle) && BattleRules.Leave(battle, caller.UserId, now) is { } left
-                && BattleRules.ResultToRecord(battle, left) is { } outcome)
+            if (BattleRules.Leave(battle, caller.UserId, now) is { } left && BattleRules.ResultToRecord(battle, left) is { } outcome
+                && await archive.RecordAsync(writer, left, outcome, now))
                 await RankedResults.RecordAsync(writer, outcome);
             await writer.DeleteBattleAsync(battle.Id);
             return new WriteResult<BattleRow>(1, [battle]);
@@ -268,6 +269,16 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         return true;
     }
 
+    public const int MostArchivedDuels = 50;
+
+    /// <summary>The caller's own archived duels, newest first: a replay is for the two who played it.</summary>
+    public Task<IReadOnlyList<ArchivedDuel>> ListArchivedAsync(Caller caller, int limit, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        if (limit < 1 || limit > MostArchivedDuels) throw GameRuleException.BadInput($"limit is 1 to {MostArchivedDuels}.");
+        return store.ListArchivedDuelsAsync(caller.UserId, limit, cancellation);
+    }
+
     /// <summary>The battle a subscription may follow: one that exists, and only its two players may.</summary>
     public async Task<BattleRow> FindForPlayerAsync(Caller caller, int battleId, CancellationToken cancellation)
     {
@@ -295,7 +306,8 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             if (BattleRules.ResultToRecord(stored, next) is { } outcome)
             {
                 next.ResultRecorded = true;
-                if (RankedResults.Counts(stored))
+                next.Ranked = await archive.RecordAsync(writer, next, outcome, clock.NowMs());
+                if (next.Ranked)
                 {
                     await RankedResults.RecordAsync(writer, outcome);
                     playersChanged = true;

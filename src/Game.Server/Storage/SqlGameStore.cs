@@ -141,6 +141,23 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         return await connection.QuerySingleAsync<string>(new CommandDefinition("SELECT id FROM store_identity", cancellationToken: cancellation));
     }
 
+    internal const string ArchiveColumns = """
+        a.battle_id, a.seed, a.shooter_id, a.defender_id, a.winner_id, a.ranked, a.time_taken, a.hit_targets,
+        a.defended_targets, a.shooter_shots, a.defender_shots, a.decided_at
+        """;
+
+    public async Task<IReadOnlyList<ArchivedDuel>> ListArchivedDuelsAsync(int userId, int limit, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var sql = $"""
+            SELECT {ArchiveColumns}, su.username AS shooter_username, du.username AS defender_username
+            FROM duel_archive a LEFT JOIN users su ON su.id = a.shooter_id LEFT JOIN users du ON du.id = a.defender_id
+            WHERE a.shooter_id = @userId OR a.defender_id = @userId
+            ORDER BY a.decided_at DESC, a.battle_id DESC LIMIT @limit
+            """;
+        return (await connection.QueryAsync<ArchivedDuel>(new CommandDefinition(sql, new { userId, limit }, cancellationToken: cancellation))).AsList();
+    }
+
     public async Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation)
     {
         await using var connection = await OpenReadAsync(cancellation);
@@ -292,6 +309,25 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             await Connection.ExecuteAsync(Command("UPDATE users SET token_generation = token_generation + 1 WHERE id = @userId", new { userId }));
             changes.Add(GameChange.TokensRevoked(userId));
         }
+
+        public async Task ArchiveDuelAsync(ArchivedDuel duel, long forgetBeforeMs)
+        {
+            await Connection.ExecuteAsync(Command("DELETE FROM duel_archive WHERE decided_at < @forgetBeforeMs", new { forgetBeforeMs }));
+            await Connection.ExecuteAsync(Command("""
+                INSERT INTO duel_archive (battle_id, seed, shooter_id, defender_id, winner_id, ranked, time_taken, hit_targets,
+                  defended_targets, shooter_shots, defender_shots, decided_at)
+                VALUES (@BattleId, @Seed, @ShooterId, @DefenderId, @WinnerId, @Ranked, @TimeTaken, @HitTargets,
+                  @DefendedTargets, @ShooterShots, @DefenderShots, @DecidedAt)
+                ON CONFLICT (battle_id) DO NOTHING
+                """, duel));
+        }
+
+        public Task<int> CountRankedDuelsAsync(int firstUserId, int secondUserId, long sinceMs) =>
+            Connection.ExecuteScalarAsync<int>(Command("""
+                SELECT COUNT(*) FROM duel_archive a
+                WHERE a.ranked = TRUE AND a.decided_at >= @sinceMs
+                  AND ((a.shooter_id = @firstUserId AND a.defender_id = @secondUserId) OR (a.shooter_id = @secondUserId AND a.defender_id = @firstUserId))
+                """, new { firstUserId, secondUserId, sinceMs }));
 
         public async Task AddResultAsync(int winnerId, int loserId)
         {

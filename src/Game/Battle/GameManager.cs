@@ -17,6 +17,7 @@ namespace Game.Battle;
 public sealed class GameManager : Component
 {
     public const string ForfeitedMessage = "You left the match: it counts as a loss";
+    public const string ShotRefusedMessage = "The server could not confirm a shot: the match is not counted";
 
     public GameData gameData = null!;
     /// <summary>The online services the match works with, handed over by the scene.</summary>
@@ -41,7 +42,7 @@ public sealed class GameManager : Component
     private User user = null!;
     private AudioSource? audioSource;
     private TextLabel? gameOverText;
-    private bool forfeited;
+    private bool endedByServer;
     private Task? leaving;
 
     /// <summary>The winner line of the last game over decided by the counts; null until then.</summary>
@@ -170,14 +171,26 @@ public sealed class GameManager : Component
     /// </summary>
     public void HandleNoInternet(GraphQLRequestException? requestEnded)
     {
-        if (requestEnded is null || forfeited) return;
+        if (requestEnded is null || endedByServer) return;
         if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited();
+        else if (requestEnded.HasCode(BackendCodes.ShotNotVerified)) ShowShotRefused(requestEnded);
         else ShowDisconnected();
     }
 
-    private void ShowForfeited()
+    private void ShowShotRefused(GraphQLRequestException refusal)
     {
-        forfeited = true;
+        var shots = gameData.turnShots;
+        Engine.Log.Write($"The server refused the turn's shots ({refusal.Message}); the last of {shots.Count}: "
+            + (shots.Count > 0 ? shots[^1].ToString() : "none"));
+        EndMatchWith(ShotRefusedMessage);
+    }
+
+    private void ShowForfeited() => EndMatchWith(ForfeitedMessage);
+
+    // The match ends here with this line on the game-over panel, once; nothing later replaces it.
+    private void EndMatchWith(string message)
+    {
+        endedByServer = true;
         player.inactive = true;
         gameData.shouldCount = false;
         gameData.GameComplete = true;
@@ -188,7 +201,7 @@ public sealed class GameManager : Component
         BringInButtons(gameOver);
         gameData.inBattle = false;
         gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
-        ShowText(ForfeitedMessage);
+        ShowText(message);
     }
 
     /// <summary>The battle record vanished in the middle of a match: nothing more can arrive, so the match cannot go on.</summary>
@@ -201,7 +214,7 @@ public sealed class GameManager : Component
     public void SetNoticeText(string text) => ShowText("<size=100>" + winningString + "</size>\n" + text);
 
     /// <summary>The match is being played: both players are in, and no game over or lost connection has ended it.</summary>
-    public bool MatchUnderWay => gameData.inBattle && !gameData.GameComplete && !forfeited && leaving is null
+    public bool MatchUnderWay => gameData.inBattle && !gameData.GameComplete && !endedByServer && leaving is null
         && !gameOver.activeSelf && !disconnected.activeSelf;
 
     /// <summary>The forfeit under way, if the player has left the match.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Core;
+using Game.Field;
 using Game.Platform;
 using Game.Platform.Physics;
 using Game.Platform.Scenes;
@@ -19,6 +20,8 @@ public class PlayerShooting : Component
     public const float ShakeSeconds = 0.2f;
     public const float ShakeDegrees = 3f;
     public const float FollowUpSoundDelay = 0.2f;
+    /// <summary>The least time between two shots on the turn's clock; the server refuses shots closer together.</summary>
+    public const double MinShotInterval = 0.08;
 
     public Template bulletTemplate = null!;
     /// <summary>The match HUD with the fire buttons, set by the scene: a hit shows it while bullets are left, the last shot hides it.</summary>
@@ -27,6 +30,7 @@ public class PlayerShooting : Component
     protected GameData gameData = null!;
     private User user = null!;
     protected bool canShoot;
+    private FieldClock? fieldClock;
 
     protected override void Awake()
     {
@@ -40,8 +44,15 @@ public class PlayerShooting : Component
     public virtual void Shoot()
     {
         if (player.inactive || !canShoot) return;
+        fieldClock ??= gameObject.scene.FindObjectOfType<FieldClock>();
+        var clock = fieldClock?.Clock ?? 0d;
+        var shots = gameData.turnShots;
+        // A scene without a field (a bare test arena) has no turn's clock to space the shots on.
+        if (fieldClock is not null && shots.Count > 0 && clock - shots[^1].Time < MinShotInterval) return;
 
         var view = player.transform;
+        // The shot as the backend judges it: the field's clock of this frame and the ray from the eye.
+        shots.Add(new FieldShot(clock, view.position, view.forward));
         var ray = Ray.Towards(view.position, view.forward);
         // The fallback is a point in world coordinates, not ahead of the avatar's position.
         var destination = view.forward * FallbackDistance;

@@ -32,6 +32,8 @@ public sealed partial class GameData
     public int bullets;
     public List<int> hitTargets = new();
     public List<int> defendedTargets = new();
+    /// <summary>The local player's shots of its turn so far, sent with every write that claims a hit or a miss.</summary>
+    public List<Game.Field.FieldShot> turnShots = new();
     public bool shouldCount;
     public bool inBattle;
     public int onlineUsers;
@@ -101,6 +103,7 @@ public sealed partial class GameData
         bullets = 7;
         defendedTargets = new List<int>();
         hitTargets = new List<int>();
+        turnShots = new List<Game.Field.FieldShot>();
         shouldCount = false;
         inBattle = false;
         gameComplete = false;
@@ -122,6 +125,7 @@ public sealed partial class GameData
         bullets = 7;
         defendedTargets = new List<int>();
         hitTargets = new List<int>();
+        turnShots = new List<Game.Field.FieldShot>();
         shouldCount = false;
         misses = 0;
         gameComplete = false;

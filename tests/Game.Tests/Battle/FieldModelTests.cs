@@ -69,3 +69,30 @@ public sealed class FieldModelTests
         return aimed;
     }
 }
+
+public sealed class ShotRecordTests
+{
+    [Fact]
+    public void Each_shot_records_the_fields_clock_and_the_ray_from_the_eye_and_a_press_within_the_interval_fires_nothing()
+    {
+        using var scene = new BattleSceneRig(User.Role.SHOOTER);
+        scene.FinishCountdown();
+        scene.Advance(1f);
+        var clock = scene.FieldClock.Clock;
+        scene.ShootAt(new Vector3(0f, 30f, 60f));
+        scene.ShootAt(new Vector3(10f, 30f, 60f));
+        scene.Rig.Engine.Step(0.05f);
+        scene.ShootAt(new Vector3(10f, 30f, 60f));
+
+        var shot = Assert.Single(scene.GameData.turnShots);
+        Assert.Equal(6, scene.GameData.bullets);
+        Assert.Equal(clock, shot.Time);
+        Assert.Equal(FieldLayout.DuelStandingPoint, shot.Origin);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0f, 30f, 60f) - FieldLayout.DuelStandingPoint), shot.Direction) < 1e-5f);
+
+        scene.Rig.Engine.Step(0.05f);
+        scene.ShootAt(new Vector3(10f, 30f, 60f));
+        Assert.Equal(2, scene.GameData.turnShots.Count);
+        Assert.True(scene.GameData.turnShots[1].Time - shot.Time >= PlayerShooting.MinShotInterval);
+    }
+}

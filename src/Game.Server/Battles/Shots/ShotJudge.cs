@@ -10,7 +10,7 @@ namespace Game.Server.Battles.Shots;
 /// by a shot whose ray passed through the target then. A turn the shots do not explain is refused with
 /// <see cref="GameRuleException.ShotNotVerifiedCode"/>.
 /// </summary>
-internal sealed class ShotJudge(IOptions<RulesOptions> rules, FieldCache fields)
+internal sealed class ShotJudge(IOptions<RulesOptions> rules, FieldCache fields, ILogger<ShotJudge> log)
 {
     /// <summary>How far from the standing point a shot may start: the eye turns, it does not walk.</summary>
     public const double StandingTolerance = 0.5;
@@ -54,9 +54,12 @@ internal sealed class ShotJudge(IOptions<RulesOptions> rules, FieldCache fields)
         return ExplainHits(turn, fields.For(turn.Seed), settings.ShotTolerance);
     }
 
+    /// <summary>The id of the debug line each explained hit leaves: how far its ray passed beyond the target's radius.</summary>
+    public static readonly EventId HitMargin = new(2201, nameof(HitMargin));
+
     // Each hit in order by a shot of its own after the previous hit's: the earliest shot that explains each
     // leaves the most shots for the hits after it.
-    private static BattleShot[] ExplainHits(TurnShots turn, TargetField field, double tolerance)
+    private BattleShot[] ExplainHits(TurnShots turn, TargetField field, double tolerance)
     {
         var judged = turn.Shots.Select(shot => shot with { Target = null }).ToArray();
         var next = 0;
@@ -68,7 +71,11 @@ internal sealed class ShotJudge(IOptions<RulesOptions> rules, FieldCache fields)
             for (var s = next; s < judged.Length && found < 0; s++)
             {
                 var radius = field.Layout.TargetRadius * (HitJustBefore(judged, s, target) ? GrowFactor : 1f);
-                if (judged[s].ToField().ClosestApproach(field, target, MatchWindowSeconds) <= radius + tolerance) found = s;
+                var approach = judged[s].ToField().ClosestApproach(field, target, MatchWindowSeconds);
+                if (approach > radius + tolerance) continue;
+                found = s;
+                if (log.IsEnabled(LogLevel.Debug))
+                    log.LogDebug(HitMargin, "A hit on target {Target} passed {Excess} beyond its radius", target, approach - radius);
             }
             if (found < 0) throw Refuse($"no shot after the previous hit's passes through target {target}");
             judged[found] = judged[found] with { Target = target };
