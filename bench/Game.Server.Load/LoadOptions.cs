@@ -25,6 +25,12 @@ internal sealed record LoadOptions
 
     public string? ServerUrl { get; init; }
 
+    /// <summary>Instances behind a balancer, started by scripts/cluster.sh for the run; 0 for one server of the harness's own.</summary>
+    public int Cluster { get; init; }
+
+    /// <summary>The balancer of a cluster already up (on loopback) to load instead of starting a server.</summary>
+    public string? Balancer { get; init; }
+
     /// <summary>Whether the server judges the shots of every hit (its default); off to measure what the judgement costs.</summary>
     public bool VerifyShots { get; init; } = true;
 
@@ -40,6 +46,8 @@ internal sealed record LoadOptions
           --warmup S        unmeasured seconds before, 0..60, default 5
           --workers K       load processes sharing the battles, 1..16, default 1
           --postgres CS     store in PostgreSQL on this machine (Npgsql connection string) instead of SQLite
+          --cluster N       N instances on one PostgreSQL behind HAProxy (scripts/cluster.sh), 1..16; figures per instance too
+          --balancer URL    load a cluster already up (http://127.0.0.1:PORT, the last line of scripts/cluster.sh up)
           --verify-shots B  on (default) or off: the server judges every hit by its shots, or takes the hits as written
         """;
 
@@ -68,11 +76,21 @@ internal sealed record LoadOptions
                 } },
                 "--worker" => options with { Worker = Int(name, value, 0, 15) },
                 "--server" => options with { ServerUrl = value },
+                "--cluster" => options with { Cluster = Int(name, value, 1, 16) },
+                "--balancer" => options with { Balancer = LoopbackUrl(name, value) },
                 _ => throw new UsageException($"unknown option {name}"),
             };
         }
+        if (options.Cluster > 0 && options.Balancer is not null) throw new UsageException("--cluster and --balancer exclude each other");
+        if ((options.Cluster > 0 || options.Balancer is not null) && options.Postgres is not null)
+            throw new UsageException("a cluster brings its own PostgreSQL: --postgres goes with neither --cluster nor --balancer");
         return options;
     }
+
+    private static string LoopbackUrl(string name, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme == "http" && url.Host.StartsWith("127.", StringComparison.Ordinal) && url.AbsolutePath == "/"
+            ? value.TrimEnd('/')
+            : throw new UsageException($"{name} takes the balancer's address on loopback, http://127.0.0.1:PORT, not '{value}'");
 
     /// <summary>The battles of worker <paramref name="worker"/>: an even share, the first ones taking the rest.</summary>
     public (int First, int Count) Share(int worker)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Game.Bench.Cluster;
 using Game.Server.Load;
 using Npgsql;
 
@@ -34,9 +35,25 @@ if (options.Worker is not null)
 
 var culture = CultureInfo.InvariantCulture;
 var loadBefore = LoadAverage();
-await using var server = await ServerProcess.StartAsync(options.Postgres, options.VerifyShots, TimeSpan.FromSeconds(60));
+ServerProcess? single = null;
+LocalCluster? cluster = null;
+try
+{
+    if (options.Cluster > 0) cluster = await LocalCluster.StartAsync(options.Cluster, ClusterSwitches(options.VerifyShots), null, cancellation);
+    else if (options.Balancer is not null) cluster = LocalCluster.Attach(options.Balancer);
+    else single = await ServerProcess.StartAsync(options.Postgres, options.VerifyShots, TimeSpan.FromSeconds(60));
+}
+catch (InvalidOperationException problem)
+{
+    Console.Error.WriteLine(problem.Message);
+    return 1;
+}
+await using var singleServer = single;
+await using var clusterServers = cluster;
+var serverUrl = single?.BaseUrl ?? cluster!.Balancer;
+var watch = new ProcessWatch(() => Measured(single, cluster));
 await Task.Delay(TimeSpan.FromSeconds(2), cancellation);
-var idle = server.Memory();
+watch.Note("idle");
 var setup = Stopwatch.StartNew();
 var resultFolder = Directory.CreateTempSubdirectory("targetduel-load-results-").FullName;
 var workers = Enumerable.Range(0, options.Workers).Select(i => StartWorker(i, Path.Combine(resultFolder, $"worker-{i}.json"))).ToList();
@@ -46,27 +63,25 @@ foreach (var worker in workers)
     if (line != "ready") throw new InvalidOperationException($"a load process failed to set up (said \"{line}\")");
 }
 setup.Stop();
-var withSockets = server.Memory();
+watch.Note("with the sockets open");
 
-var cpuBefore = server.CpuTime();
+watch.StartCpu();
 var wall = Stopwatch.StartNew();
-var peak = withSockets.Resident;
 foreach (var worker in workers) await worker.StandardInput.WriteLineAsync("go");
 var finishing = Task.WhenAll(workers.Select(w => w.WaitForExitAsync(cancellation)));
 var loadDuring = "";
 while (!finishing.IsCompleted)
 {
     await Task.WhenAny(finishing, Task.Delay(250, cancellation));
-    peak = Math.Max(peak, server.Memory().Resident);
+    watch.NotePeak();
     if (wall.Elapsed.TotalSeconds >= options.WarmupSeconds + options.Seconds * 0.9 && loadDuring.Length == 0) loadDuring = LoadAverage();
 }
 await finishing;
-var cpu = server.CpuTime() - cpuBefore;
-var cpuWall = wall.Elapsed;
-var atEnd = server.Memory();
+watch.StopCpu();
+watch.Note("at the end");
 if (workers.Any(w => w.ExitCode != 0)) throw new InvalidOperationException("a load process failed: " + string.Join(", ", workers.Select(w => w.ExitCode)));
 await Task.Delay(TimeSpan.FromSeconds(5), cancellation);
-var afterward = server.Memory();
+watch.Note("5 s after the sockets closed");
 var loadAfter = LoadAverage();
 
 var results = workers.Select((_, i) => JsonSerializer.Deserialize<WorkerResult>(File.ReadAllBytes(Path.Combine(resultFolder, $"worker-{i}.json")))!).ToList();
@@ -76,8 +91,10 @@ var latencies = results.SelectMany(r => r.Latencies).Order().ToArray();
 var answers = results.SelectMany(r => r.AnswerTimes).Order().ToArray();
 var sentInWindow = results.Sum(r => r.SentInWindow);
 
+var store = cluster is not null ? $"{Measured(null, cluster).Count(p => p.Name.StartsWith("instance", StringComparison.Ordinal))} instances behind HAProxy on one PostgreSQL ({serverUrl})"
+    : options.Postgres is null ? "SQLite" : "PostgreSQL";
 Console.WriteLine(string.Create(culture,
-    $"Game server load: {options.Battles} battles, {options.Battles * 2} graphql-ws sockets, {(options.Postgres is null ? "SQLite" : "PostgreSQL")}, {options.Rate} writes/s per battle for {options.Seconds} s after {options.WarmupSeconds} s warm-up, {options.Workers} load process(es)"));
+    $"Game server load: {options.Battles} battles, {options.Battles * 2} graphql-ws sockets, {store}, {options.Rate} writes/s per battle for {options.Seconds} s after {options.WarmupSeconds} s warm-up, {options.Workers} load process(es)"));
 Console.WriteLine($"  command                dotnet run --project bench/Game.Server.Load -c Release --{Arguments(args)}");
 Console.WriteLine(string.Create(culture, $"  machine                {Environment.ProcessorCount} cores, client and server on the same machine; load average {loadBefore} before, {loadDuring} near the end, {loadAfter} after"));
 Console.WriteLine(string.Create(culture, $"  set-up                 {options.Battles * 2} players registered, {options.Battles} battles started, {options.Battles * 2} sockets subscribed in {setup.Elapsed.TotalSeconds:F1} s"));
@@ -85,11 +102,21 @@ Console.WriteLine(string.Create(culture, $"  offered writes/s       {options.Off
 Console.WriteLine(string.Create(culture, $"  sustained writes/s     {results.Sum(r => r.AnsweredInWindow) / window:F1} answered; {results.Sum(r => r.Refused)} refused or failed, {results.Sum(r => r.Late)} sent late, {results.Sum(r => r.Rounds)} new battles"));
 Console.WriteLine($"  write answer (HTTP)    {Percentiles(answers)}");
 Console.WriteLine($"  write-to-push latency  {Percentiles(latencies)}");
+if (cluster is not null)
+{
+    Console.WriteLine($"    same instance        {Percentiles(results.SelectMany(r => r.SameInstanceLatencies).Order().ToArray())}");
+    Console.WriteLine($"    cross instance       {Percentiles(results.SelectMany(r => r.CrossInstanceLatencies).Order().ToArray())}");
+    var names = results.SelectMany(r => r.SocketsOn.Keys.Concat(r.AnsweredBy.Keys)).Distinct().Order(StringComparer.Ordinal);
+    foreach (var name in names)
+    {
+        var pushes = results.SelectMany(r => r.LatenciesBySubscriberInstance.GetValueOrDefault(name) ?? []).Order().ToArray();
+        Console.WriteLine(string.Create(culture,
+            $"  {name,-22} {results.Sum(r => r.AnsweredBy.GetValueOrDefault(name)) / window:F1} writes/s answered, {results.Sum(r => r.SocketsOn.GetValueOrDefault(name))} sockets; pushes to them {Percentiles(pushes)}"));
+    }
+}
 Console.WriteLine(string.Create(culture,
     $"  pushes                 {results.Sum(r => r.ExpectedPushes)} expected, {latencies.Length} measured, {results.Sum(r => r.Lost)} lost; {results.Sum(r => r.Folded)} pushes folded several writes, {results.Sum(r => r.SocketErrors)} socket errors"));
-Console.WriteLine(string.Create(culture,
-    $"  server memory (RSS)    {MiB(idle.Resident)} idle, {MiB(withSockets.Resident)} with the sockets open, peak {MiB(peak)} under load, {MiB(atEnd.Resident)} at the end, {MiB(afterward.Resident)} 5 s after the sockets closed"));
-Console.WriteLine(string.Create(culture, $"  server CPU             {cpu.TotalSeconds / cpuWall.TotalSeconds:F2} cores on average while loaded"));
+foreach (var line in watch.Lines()) Console.WriteLine(line);
 return 0;
 
 Process StartWorker(int index, string resultFile)
@@ -103,7 +130,7 @@ Process StartWorker(int index, string resultFile)
     start.ArgumentList.Add(typeof(LoadOptions).Assembly.Location);
     foreach (var argument in new[]
     {
-        "--worker", index.ToString(culture), "--workers", options.Workers.ToString(culture), "--server", server.BaseUrl,
+        "--worker", index.ToString(culture), "--workers", options.Workers.ToString(culture), "--server", serverUrl,
         "--battles", options.Battles.ToString(culture), "--rate", options.Rate.ToString(culture),
         "--seconds", options.Seconds.ToString(culture), "--warmup", options.WarmupSeconds.ToString(culture),
     })
@@ -124,9 +151,21 @@ static string Percentiles(double[] sorted)
 // Other work on the machine shows in the tail latencies; the one-minute load average tells how much there was.
 static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
-static string MiB(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):F0} MiB");
+// The processes whose memory and CPU are reported: the one server, or each instance, the balancer and the database.
+static IReadOnlyList<(string Name, int Pid, bool WithChildren)> Measured(ServerProcess? single, LocalCluster? cluster)
+{
+    if (single is not null) return [("server", single.Id, false)];
+    var found = cluster!.Instances().Select(pair => (pair.Key, pair.Value, false)).ToList();
+    if (cluster.BalancerProcess is { } balancer) found.Add(("balancer (HAProxy)", balancer, false));
+    if (cluster.DatabaseProcess is { } database) found.Add(("database (PostgreSQL)", database, true));
+    return found;
+}
 
 static string Arguments(string[] args) => args.Length == 0 ? "" : " " + string.Join(' ', args.Select(a => a.Contains(' ') ? $"\"{a}\"" : a));
+
+// Settings of every instance of a cluster the harness starts, as for its own single server.
+static string[] ClusterSwitches(bool verifyShots) => ["--Token:HashIterations=1000", "--Limits:RegistrationsPerAddressPerMinute=0", "--Limits:GuestTokensPerAddressPerMinute=0",
+    "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information", $"--Rules:VerifyShots={(verifyShots ? "true" : "false")}"];
 
 // Load goes to this machine only.
 static void RequireLoopback(string connectionString)

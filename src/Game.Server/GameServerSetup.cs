@@ -69,6 +69,7 @@ public static class GameServerSetup
         services.AddSingleton(provider => new DatabaseWait(storage, folders, provider.GetRequiredService<ILogger<DatabaseWait>>()));
         services.AddHostedService<GameStartup>();
         AddReadiness(services, configuration, storage);
+        Hosting.Cluster.ClusterSetup.Register(services, configuration);
         Hosting.IdleStop.Register(services, configuration);
         Hosting.IdleMemoryTrim.Register(services, configuration);
         if (storage.Provider == StorageProvider.Postgres)
@@ -88,6 +89,7 @@ public static class GameServerSetup
         services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System, provider.GetRequiredService<ValidatedTokens>(),
             provider.GetRequiredService<StoreIdentity>()));
         services.AddSingleton<StoreIdentity>();
+        services.AddSingleton<ServingSince>();
         services.AddSingleton<TokenRevocation>();
         services.AddHostedService(provider => provider.GetRequiredService<TokenRevocation>());
         services.AddSingleton<TokenHolders>();
@@ -147,10 +149,12 @@ public static class GameServerSetup
         services.AddSingleton<OpenSockets>();
         services.AddSingleton<PushRenderer>();
         services.AddSingleton<GameMetrics>();
+        services.AddSingleton(configuration.GetSection("Metrics").Get<MetricsOptions>() ?? new MetricsOptions());
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter(GameMetrics.MeterNameFor(configuration["Metrics:Scope"]))
             .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
+            .AddRuntimeInstrumentation()
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
         if (string.Equals(configuration["Logs:Format"], "Json", StringComparison.OrdinalIgnoreCase))
         {
@@ -199,25 +203,18 @@ public static class GameServerSetup
     public static WebApplication MapGame(this WebApplication app)
     {
         var limits = app.Services.GetRequiredService<IOptions<LimitOptions>>().Value;
+        app.UseMiddleware<Hosting.Cluster.InstanceHeader>();
         if (limits.TrustedProxies.Length > 0) app.UseForwardedHeaders();
         app.UseMiddleware<DroppedSocketFilter>();
         app.UseMiddleware<RequestBodyLimit>();
         app.UseWebSockets();
         app.UseAuthentication();
         app.UseMiddleware<Hosting.ClientActivityTracker>();
+        Hosting.MetricsAccess.Listen(app);
+        app.UseMiddleware<Hosting.MetricsAccess>();
         app.MapPrometheusScrapingEndpoint(MetricsPath);
-        app.MapGet(HealthPath, async (IGameStore store, CancellationToken cancellation) =>
-        {
-            try
-            {
-                await store.FindUserAsync(Caller.GuestId, cancellation);
-                return Microsoft.AspNetCore.Http.Results.Text("ok");
-            }
-            catch (Exception)
-            {
-                return Microsoft.AspNetCore.Http.Results.Text("storage unavailable", statusCode: 503);
-            }
-        });
+        // Liveness only: the process runs and serves HTTP. Whether it can serve players is /readyz's question.
+        app.MapGet(HealthPath, () => Microsoft.AspNetCore.Http.Results.Text("ok"));
         app.MapGet(ReadyPath, Hosting.Readiness.ReadinessEndpoint.AnswerAsync);
         var game = new GraphQL.Server.Transports.AspNetCore.GraphQLHttpMiddlewareOptions
         {

@@ -5,7 +5,8 @@ using Game.Server.Settings;
 // The game's backend: game data at /v1/graphql (HTTP POST and graphql-ws), tokens at /v1/token, health at /healthz,
 // readiness at /readyz.
 //   dotnet run --project src/Game.Server -- --urls http://127.0.0.1:PORT --data FOLDER
-// Settings come from appsettings.json, environment variables (Token__AccessKey) and the command line.
+// Settings come from appsettings.json, the file named by --settings, environment variables (Token__AccessKey) and the
+// command line, each over the one before.
 try
 {
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -13,6 +14,7 @@ try
         Args = args,
         ContentRootPath = AppContext.BaseDirectory,
     });
+    SettingsFile.Add(builder.Configuration, args);
     // A start that fails says why in one line of its own (below), not again with a stack trace.
     builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
     builder.Services.AddGameServer(builder.Configuration);

@@ -136,8 +136,8 @@ public sealed class Duelist : IDisposable
     public void WaitForShotInterval()
     {
         if (!InBattle || Director.GetComponent<FieldClock>() is not { } clock) return;
-        for (var frame = 0; frame < 100 && GameData.turnShots.Count > 0
-             && clock.Clock - GameData.turnShots[^1].Time < PlayerShooting.MinShotInterval; frame++)
+        for (var frame = 0; frame < 100 && GameData.Match.Shots.Shots.Count > 0
+             && clock.Clock - GameData.Match.Shots.Shots[^1].Time < PlayerShooting.MinShotInterval; frame++)
             Game.Step();
     }
 

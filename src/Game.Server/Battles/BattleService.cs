@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Game.Server.Battles.Archive;
 using Game.Server.Battles.Shots;
 using Game.Server.Limits;
@@ -11,7 +12,7 @@ namespace Game.Server.Battles;
 
 /// <summary>The battle operations of the API, each enforcing who may do it and keeping the rules of the record.</summary>
 internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits,
-    ShotJudge judge, DuelArchive archive, ILogger<BattleService> log)
+    Hosting.ServingSince servingSince, ShotJudge judge, DuelArchive archive, ILogger<BattleService> log)
 {
     private readonly PerMinuteCounter<int> codeLookups = new(limits.Value.CodeLookupsPerPlayerPerMinute, clock);
     private readonly PerMinuteCounter<System.Net.IPAddress> addressCodeLookups = new(limits.Value.CodeLookupsPerAddressPerMinute, clock);
@@ -106,18 +107,24 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             var callerIsBot = (await writer.FindUserAsync(caller.UserId))?.IsBot == true;
             if (callerIsBot && defenderId is null && battleCode == 0)
                 throw GameRuleException.Forbidden("A house bot opens no public battle: it takes the seat of a player who has waited.");
+            var readySeatsSwapped = false;
             if (defenderId is { } defender)
             {
                 var opponent = defender == caller.UserId ? shooterId : defender;
                 if (!await writer.PairHasPlayedAsync(caller.UserId, opponent))
                     throw GameRuleException.Forbidden("A battle with both players set is a rematch of a pair that has played together.");
-                var opponentIsBot = (await writer.FindUserAsync(opponent))?.IsBot == true;
-                // With a house bot the roles swap from one match to the next, so the bot plays both sides.
-                if ((callerIsBot || opponentIsBot) && await writer.FindLastStartedBattleAsync(caller.UserId, opponent) is { DefenderId: { } lastDefender } last)
-                    (shooterId, defenderId) = (lastDefender, last.ShooterId);
                 // Both devices prepare the next rematch; the second one is given the record the first made.
                 if (await writer.FindPreparedRematchAsync(caller.UserId, opponent) is { } prepared)
                     return new WriteResult<BattleRow>(1, [prepared]);
+                var opponentIsBot = (await writer.FindUserAsync(opponent))?.IsBot == true;
+                var last = await writer.FindLastStartedBattleAsync(caller.UserId, opponent);
+                // The server draws the roles, whatever the caller asked for; with a house bot they swap from one match
+                // to the next, so the bot plays both sides.
+                if ((callerIsBot || opponentIsBot) && last is { DefenderId: { } lastDefender })
+                    (shooterId, defenderId) = (lastDefender, last.ShooterId);
+                else
+                    (shooterId, defenderId) = RandomNumberGenerator.GetInt32(2) == 0 ? (caller.UserId, opponent) : (opponent, caller.UserId);
+                readySeatsSwapped = last is not null && last.ShooterId != shooterId;
             }
             // One open public battle and one open private room per player: a new search ends the earlier one.
             if (defenderId is null) await EndEarlierSearchesAsync(writer, caller.UserId, battleCode == 0);
@@ -132,6 +139,7 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
                 DefenderLastseen = defenderId is null ? null : now,
                 CreatedAt = now,
                 UpdatedAt = now,
+                ReadySeatsSwapped = readySeatsSwapped,
             };
             var id = await writer.InsertBattleAsync(battle);
             return new WriteResult<BattleRow>(1, [(await writer.ReadBattleAsync(id))!]);
@@ -203,7 +211,7 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         if (set?.TryGetValue(flag, out var value) != true || value is not true)
             throw GameRuleException.BadInput($"This check sets {flag} to true.");
         var now = clock.NowMs();
-        return ChangeOneAsync(where, Owned(caller), stored => BattleRules.DeclareGone(stored, caller.UserId, gone, now, Ages.GoneAfter), cancellation);
+        return ChangeOneAsync(where, Owned(caller), stored => BattleRules.DeclareGone(stored, caller.UserId, gone, now, Ages.GoneAfter, servingSince.Ms), cancellation);
     }
 
     /// <summary>The caller leaves a match: its own quit flag is set, and in a match both entered it loses.</summary>

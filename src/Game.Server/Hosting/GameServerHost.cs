@@ -36,6 +36,8 @@ public static class GameServerHost
             ["Limits:RegistrationsPerAddressPerMinute"] = "0",
             ["Limits:GuestTokensPerAddressPerMinute"] = "0",
             ["Limits:CodeLookupsPerAddressPerMinute"] = "0",
+            ["Limits:TokenRequestsPerAddressPerMinute"] = "0",
+            ["Limits:PasswordHashesPerAddress"] = "0",
         };
         if (options.PostgresConnectionString is { } postgres)
         {
@@ -77,7 +79,9 @@ public static class GameServerHost
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var metricsPort = app.Services.GetRequiredService<MetricsOptions>().Port;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .First(listening => metricsPort <= 0 || new Uri(listening).Port != metricsPort);
         return new RunningGameServer(app, address.TrimEnd('/'));
     }
 }

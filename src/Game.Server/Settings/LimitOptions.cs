@@ -29,6 +29,15 @@ public sealed class LimitOptions : ISettingsRules
     /// <summary>Private-room look-ups by code from one client address per minute, whichever players ask; 0 turns the limit off.</summary>
     public int CodeLookupsPerAddressPerMinute { get; set; } = 60;
 
+    /// <summary>Players one online-users answer lists at most (the feed's list, and its count, stop there).</summary>
+    public int MaxOnlineUsersListed { get; set; } = 500;
+
+    /// <summary>Password hashes one client address may have running or waiting at once; the rest are refused at once.</summary>
+    public int PasswordHashesPerAddress { get; set; } = 4;
+
+    /// <summary>Token requests (granted or not) one client address may make per minute; 0 turns the limit off.</summary>
+    public int TokenRequestsPerAddressPerMinute { get; set; } = 120;
+
     /// <summary>Comparisons and combined terms in one filter (<c>where</c>); a longer filter is refused.</summary>
     public int MaxFilterTerms { get; set; } = 64;
 

@@ -8,7 +8,8 @@ internal interface IGameStore
 
     Task<IReadOnlyList<UserRow>> ListUsersAsync(SqlFilter filter, CancellationToken cancellation);
 
-    Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, CancellationToken cancellation);
+    /// <summary>The players (no house bots) stamped since <paramref name="sinceMs"/>, at most <paramref name="limit"/> of them, by id.</summary>
+    Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, int limit, CancellationToken cancellation);
 
     Task<UserRow?> FindUserAsync(int id, CancellationToken cancellation);
 

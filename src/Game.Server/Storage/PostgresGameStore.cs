@@ -93,6 +93,9 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         UPDATE users SET name_key = btrim(username, {WhiteSpaceLiteral});
         {BoardIndexes("is_bot = false AND id <> 1")}
         """,
+        // A rematch record whose roles were drawn the other way round from the match just played: each device
+        // still sets the ready flag of the seat it played.
+        "ALTER TABLE battles ADD COLUMN ready_seats_swapped boolean NOT NULL DEFAULT false;",
         // Each role's shots with the record, when its turn began, whether its result counts; and the archive of
         // decided duels that the replays and the match history read.
         """

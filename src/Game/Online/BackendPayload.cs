@@ -32,14 +32,14 @@ public static class BackendPayload
 
     /// <summary>Every index followed by one space: [3, 7, 12] gives "3 7 12 ", the empty list the empty text.</summary>
     /// <summary>A turn's shots as the backend takes them: time on the turn's clock, the ray's origin and direction.</summary>
-    public static System.Text.Json.Nodes.JsonArray Shots(IEnumerable<Game.Field.FieldShot> shots)
+    public static System.Text.Json.Nodes.JsonArray Shots(IEnumerable<Game.Match.Shot> shots)
     {
         ArgumentNullException.ThrowIfNull(shots);
         var list = new System.Text.Json.Nodes.JsonArray();
         foreach (var shot in shots)
             list.Add(new System.Text.Json.Nodes.JsonObject
             {
-                ["time"] = shot.Time,
+                ["time"] = Shortest(shot.Time),
                 ["origin"] = Vector(shot.Origin),
                 ["direction"] = Vector(shot.Direction),
             });

@@ -70,20 +70,13 @@ public sealed class SettingsCheckTests
     [Fact]
     public void Every_setting_of_every_section_is_documented_in_the_readme()
     {
-        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var readme = RepositoryFiles.Read("README.md");
         var documented = Regex.Matches(readme, "`([A-Za-z]+(?::[A-Za-z]+)?)`").Select(match => match.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
         var settings = SettingsCheck.Sections
             .SelectMany(section => section.Value.GetProperties().Where(p => p.CanWrite).Select(p => $"{section.Key}:{p.Name}"))
-            .Concat(["Urls", "Data", "StopWhenIdleFor"]);
+            .Concat(["Urls", "Data", "Settings", "StopWhenIdleFor"]);
 
         var undocumented = settings.Where(setting => !documented.Contains(setting)).ToList();
         Assert.True(undocumented.Count == 0, "Not in README.md: " + string.Join(", ", undocumented));
-    }
-
-    private static string RepositoryRoot()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "TargetDuel.sln"))) folder = folder.Parent;
-        return folder?.FullName ?? throw new InvalidOperationException("The tests do not run inside the repository.");
     }
 }

@@ -84,15 +84,15 @@ public sealed class ShotRecordTests
         scene.Rig.Engine.Step(0.05f);
         scene.ShootAt(new Vector3(10f, 30f, 60f));
 
-        var shot = Assert.Single(scene.GameData.turnShots);
+        var shot = Assert.Single(scene.GameData.Match.Shots.Shots);
         Assert.Equal(6, scene.GameData.bullets);
-        Assert.Equal(clock, shot.Time);
+        Assert.Equal((float)clock, shot.Time);
         Assert.Equal(FieldLayout.DuelStandingPoint, shot.Origin);
         Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0f, 30f, 60f) - FieldLayout.DuelStandingPoint), shot.Direction) < 1e-5f);
 
         scene.Rig.Engine.Step(0.05f);
         scene.ShootAt(new Vector3(10f, 30f, 60f));
-        Assert.Equal(2, scene.GameData.turnShots.Count);
-        Assert.True(scene.GameData.turnShots[1].Time - shot.Time >= PlayerShooting.MinShotInterval);
+        Assert.Equal(2, scene.GameData.Match.Shots.Shots.Count);
+        Assert.True(scene.GameData.Match.Shots.Shots[1].Time - shot.Time >= PlayerShooting.MinShotInterval);
     }
 }

@@ -91,7 +91,7 @@ public sealed class OperationArgumentsTests : IDisposable
         data.time = 12.5f;
         data.hitTargets = [3, 7, 12];
         data.defendedTargets = [3];
-        data.turnShots = [new Game.Field.FieldShot(2.5, new System.Numerics.Vector3(0f, 1.7f, 0f), System.Numerics.Vector3.UnitZ)];
+        data.Match.Shots.RecordAtClock(2.5f, new System.Numerics.Vector3(0f, 1.7f, 0f), System.Numerics.Vector3.UnitZ, Game.Match.ShotOutcome.Miss, null);
         player.Engine.Random.InitState(GeneratorSeed);
 
         player.Do(calls[call]);

@@ -99,6 +99,7 @@ internal sealed class GameSubscriptionServer(
             if (Subscriptions.Contains(id)) socket.SendPayload(id, renderer.Render(source, document, result));
             return Task.CompletedTask;
         }
+        renderer.Stamp(result);
         return base.SendDataAsync(id, result);
     }
 
@@ -109,9 +110,12 @@ internal sealed class GameSubscriptionServer(
     }
 
     /// <summary>Ends every subscription with "complete" and then the socket with 1001: the server is going away.</summary>
-    public async Task CompleteAllAsync()
+    public Task CompleteAllAsync() => CompleteAllAsync((int)System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.");
+
+    /// <summary>Ends every subscription with "complete" and then the socket with <paramref name="closeCode"/>.</summary>
+    public async Task CompleteAllAsync(int closeCode, string reason)
     {
         foreach (var id in ActiveIds()) await SendCompletedAsync(id);
-        await socket.CloseAsync((int)System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.");
+        await socket.CloseAsync(closeCode, reason);
     }
 }

@@ -9,9 +9,9 @@ namespace Game.Server.Api.Sockets;
 /// Renders each version of a followed value to JSON once for all its subscribers that asked with the same
 /// document: the live feeds hand one object per version to every subscriber, and the push answer depends only on
 /// that object and the document (no field depends on who asks). The rendering is kept with the version and
-/// goes when the version does.
+/// goes when the version does. Every push carries this instance's name as the extension "instance".
 /// </summary>
-internal sealed class PushRenderer(IGraphQLTextSerializer serializer)
+internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cluster.InstanceIdentity instance)
 {
     private readonly ConditionalWeakTable<object, Renderings> versions = new();
 
@@ -26,12 +26,20 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer)
                 if (ReferenceEquals(known, document)) return bytes;
             }
         }
+        Stamp(result);
         var rendered = Encoding.UTF8.GetBytes(serializer.Serialize(result));
         lock (renderings)
         {
             if (renderings.Items.Count < 8) renderings.Items.Add((document, rendered));
         }
         return rendered;
+    }
+
+    /// <summary>Names this instance in the push's extensions.</summary>
+    public void Stamp(ExecutionResult result)
+    {
+        result.Extensions ??= new Dictionary<string, object?>(1);
+        result.Extensions[Hosting.Cluster.InstanceIdentity.ExtensionName] = instance.Id;
     }
 
     private sealed class Renderings
