@@ -29,6 +29,7 @@ var serverSettings = new Dictionary<string, string?>
     // Every client of the soak comes from one loopback address: the per-address limits would refuse them.
     ["Limits:RegistrationsPerAddressPerMinute"] = "0",
     ["Limits:GuestTokensPerAddressPerMinute"] = "0",
+    ["Limits:MaxConnectionsPerAddress"] = "0",
     // The judgement's line for each hit it took, with how far the ray passed beyond the target's radius.
     [$"Logging:LogLevel:{ShotJudgementWatch.JudgeCategory}"] = "Debug",
 };

@@ -15,6 +15,9 @@ try
     options = LoadOptions.Parse(args);
     if (options.Postgres is not null) RequireLoopback(options.Postgres);
     if (options.Worker is not null && options.ServerUrl is null) throw new UsageException("--worker needs --server");
+    if (options.Source is { } source && !System.Net.IPAddress.IsLoopback(source)) throw new UsageException("--source must be a loopback address");
+    if (options.Floods && (options.Cluster > 0 || options.Balancer is not null)) throw new UsageException("a flood runs against the harness's own single server");
+    if (options.Floods && options.Worker is null) options = options with { Source = System.Net.IPAddress.Parse("127.0.0.2") };
 }
 catch (UsageException problem)
 {
@@ -35,13 +38,14 @@ if (options.Worker is not null)
 
 var culture = CultureInfo.InvariantCulture;
 var loadBefore = LoadAverage();
+var ownFileLimit = options.Floods ? Flood.RaiseOwnFileLimit(options.FloodIdle + options.FloodSockets + 10_000) : "";
 ServerProcess? single = null;
 LocalCluster? cluster = null;
 try
 {
     if (options.Cluster > 0) cluster = await LocalCluster.StartAsync(options.Cluster, ClusterSwitches(options.VerifyShots), null, cancellation);
     else if (options.Balancer is not null) cluster = LocalCluster.Attach(options.Balancer);
-    else single = await ServerProcess.StartAsync(options.Postgres, options.VerifyShots, TimeSpan.FromSeconds(60));
+    else single = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60), defaultLimits: options.Floods, verifyShots: options.VerifyShots);
 }
 catch (InvalidOperationException problem)
 {
@@ -68,15 +72,23 @@ watch.Note("with the sockets open");
 watch.StartCpu();
 var wall = Stopwatch.StartNew();
 foreach (var worker in workers) await worker.StandardInput.WriteLineAsync("go");
+var flooding = options.Floods
+    ? new Flood(serverUrl, options.FloodIdle, options.FloodSockets, await GuestTokenAsync(serverUrl))
+        .RunAsync(TimeSpan.FromSeconds(options.WarmupSeconds + options.Seconds), cancellation)
+    : Task.FromResult("");
+var peakFiles = single?.OpenFiles() ?? -1;
 var finishing = Task.WhenAll(workers.Select(w => w.WaitForExitAsync(cancellation)));
 var loadDuring = "";
 while (!finishing.IsCompleted)
 {
     await Task.WhenAny(finishing, Task.Delay(250, cancellation));
     watch.NotePeak();
+    peakFiles = Math.Max(peakFiles, single?.OpenFiles() ?? -1);
     if (wall.Elapsed.TotalSeconds >= options.WarmupSeconds + options.Seconds * 0.9 && loadDuring.Length == 0) loadDuring = LoadAverage();
 }
 await finishing;
+var flood = await flooding;
+var upAfterFlood = single is { HasExited: false } && await HealthyAsync(serverUrl);
 watch.StopCpu();
 watch.Note("at the end");
 if (workers.Any(w => w.ExitCode != 0)) throw new InvalidOperationException("a load process failed: " + string.Join(", ", workers.Select(w => w.ExitCode)));
@@ -117,6 +129,11 @@ if (cluster is not null)
 Console.WriteLine(string.Create(culture,
     $"  pushes                 {results.Sum(r => r.ExpectedPushes)} expected, {latencies.Length} measured, {results.Sum(r => r.Lost)} lost; {results.Sum(r => r.Folded)} pushes folded several writes, {results.Sum(r => r.SocketErrors)} socket errors"));
 foreach (var line in watch.Lines()) Console.WriteLine(line);
+if (options.Floods)
+{
+    Console.WriteLine($"  flood from 127.0.0.1   {flood}");
+    Console.WriteLine(string.Create(culture, $"  server under the flood {(upAfterFlood ? "up and answering /healthz" : "DOWN")} afterwards; at most {peakFiles} files open; the duels played from {options.Source}; this process's file limit {ownFileLimit}"));
+}
 return 0;
 
 Process StartWorker(int index, string resultFile)
@@ -137,8 +154,32 @@ Process StartWorker(int index, string resultFile)
     {
         start.ArgumentList.Add(argument);
     }
+    if (options.Source is { } source)
+    {
+        start.ArgumentList.Add("--source");
+        start.ArgumentList.Add(source.ToString());
+    }
     start.Environment["TARGETDUEL_LOAD_RESULT"] = resultFile;
     return Process.Start(start) ?? throw new InvalidOperationException("a load process did not start");
+}
+
+static async Task<string> GuestTokenAsync(string baseUrl)
+{
+    using var client = new GameClient(baseUrl, 1);
+    return await client.TokenAsync(1, "test", OperationSets.BuildSetting("defaultPassword"));
+}
+
+static async Task<bool> HealthyAsync(string baseUrl)
+{
+    using var http = new HttpClient(SourceAddress.Handler(System.Net.IPAddress.Parse("127.0.0.3"), 1)) { Timeout = TimeSpan.FromSeconds(10) };
+    try
+    {
+        return (await http.GetStringAsync(baseUrl + "/healthz")) == "ok";
+    }
+    catch (Exception)
+    {
+        return false;
+    }
 }
 
 static string Percentiles(double[] sorted)
@@ -165,6 +206,7 @@ static string Arguments(string[] args) => args.Length == 0 ? "" : " " + string.J
 
 // Settings of every instance of a cluster the harness starts, as for its own single server.
 static string[] ClusterSwitches(bool verifyShots) => ["--Token:HashIterations=1000", "--Limits:RegistrationsPerAddressPerMinute=0", "--Limits:GuestTokensPerAddressPerMinute=0",
+    "--Limits:TokenRequestsPerAddressPerMinute=0", "--Limits:PasswordHashesPerAddress=0", "--Limits:MaxConnectionsPerAddress=0",
     "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information", $"--Rules:VerifyShots={(verifyShots ? "true" : "false")}"];
 
 // Load goes to this machine only.

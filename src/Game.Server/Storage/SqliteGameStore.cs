@@ -96,6 +96,30 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         // A rematch record whose roles were drawn the other way round from the match just played: each device
         // still sets the ready flag of the seat it played.
         "ALTER TABLE battles ADD COLUMN ready_seats_swapped INTEGER NOT NULL DEFAULT 0;",
+        // Moderation (bans), the operator's audit log, the archive of past seasons' leaderboards and matches per day.
+        """
+        ALTER TABLE users ADD COLUMN banned_at INTEGER NULL;
+        ALTER TABLE users ADD COLUMN ban_reason TEXT NULL;
+        CREATE TABLE admin_audit (
+          id INTEGER PRIMARY KEY AUTOINCREMENT,
+          at INTEGER NOT NULL,
+          operator TEXT NOT NULL,
+          command TEXT NOT NULL,
+          outcome TEXT NOT NULL
+        );
+        CREATE TABLE seasons (id INTEGER PRIMARY KEY AUTOINCREMENT, ended_at INTEGER NOT NULL);
+        CREATE TABLE season_standings (
+          season_id INTEGER NOT NULL REFERENCES seasons (id),
+          rank INTEGER NOT NULL,
+          user_id INTEGER NULL,
+          username TEXT NOT NULL,
+          wins INTEGER NOT NULL,
+          losses INTEGER NOT NULL,
+          rating REAL NOT NULL,
+          PRIMARY KEY (season_id, rank)
+        );
+        CREATE TABLE match_days (day INTEGER PRIMARY KEY, matches INTEGER NOT NULL);
+        """,
         // Each role's shots with the record, when its turn began, whether its result counts; and the archive of
         // decided duels that the replays and the match history read.
         """
@@ -122,6 +146,9 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         CREATE INDEX duel_archive_decided ON duel_archive (decided_at);
         """,
     ];
+
+    /// <summary>The schema version this server sets up; a database from a newer server has a higher one.</summary>
+    public static int SchemaVersion => Migrations.Length;
 
     private readonly string connectionString;
     private readonly ChangeHub hub;
@@ -331,6 +358,8 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         scope.Connection.ExecuteAsync(sql, transaction: scope.Transaction);
 
     protected override string LockClause => "";
+
+    protected override string TodaySql => "(CAST(strftime('%s', 'now') AS INTEGER) / 86400)";
 
     public override async Task MigrateAsync(CancellationToken cancellation)
     {

@@ -33,10 +33,16 @@ public static class BattleScene
         var info = UiKit.Label(canvas, "Info", "", UiKit.TopLeft, new Vector2(24f, -18f), new Vector2(320f, 130f),
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
         var defending = gameData.user.role == User.Role.DEFENDER;
-        UiKit.Label(canvas, "Clock caption", defending ? "TIME LEFT" : "TIME", UiKit.TopCentre, new Vector2(0f, -14f),
-            new Vector2(260f, 28f), fontSize: 22f);
-        var clock = UiKit.Label(canvas, "Clock", "0.00", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(260f, 66f), fontSize: 54f);
+        var clockCaption = UiKit.Label(canvas, "Clock caption", "", UiKit.TopCentre, new Vector2(0f, -14f),
+            new Vector2(520f, 28f), fontSize: 22f);
+        // The waiting defender has no time of its own yet: its clock stays empty until the shooter's time is known.
+        var clock = UiKit.Label(canvas, "Clock", defending ? "" : "0.00", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(260f, 66f), fontSize: 54f);
         clock.gameObject.AddComponent<Game.Ui.Timer>().gameData = gameData;
+        var captions = clockCaption.gameObject.AddComponent<Game.Ui.ClockCaption>();
+        captions.gameData = gameData;
+        captions.caption = clockCaption;
+        captions.limit = UiKit.Label(canvas, "Clock limit", "", UiKit.TopCentre, new Vector2(170f, -54f), new Vector2(100f, 40f),
+            fontSize: 30f, alignment: TextAlignment.MiddleLeft);
         // The shooter's counter goes up with every hit; the defender's counts the hits still to defend.
         var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS",
             defending ? HudProp.DefenderFire : HudProp.ShooterFire,
@@ -82,6 +88,8 @@ public static class BattleScene
         pause.canOpen = () => director.MatchUnderWay;
         pause.leave = () => _ = director.Forfeit();
         pause.confirmLeaving = true;
+        // The defender's turn begins with its countdown, which it should see.
+        if (defending) OnDefenderTurn.RegisterListener(scene.Engine.Events(), scene.Scope, _ => pause.Close());
     }
 
     private static GameObject BuildOpponentTurn(GameObject canvas)
