@@ -32,9 +32,10 @@ public sealed class OpponentShotReplay : Component
     {
         var sounds = gameData.sounds;
         gameObject.scene.PlayEffect(sounds.zap);
-        if (shot.fired is { origin: { } origin, direction: { } direction } fired)
+        if (shot.fired is { direction: { } direction } fired)
         {
-            ReplayAlongRay(shot, fired.time, origin.ToVector(), direction.ToVector());
+            // Both roles shoot from the standing point; the backend refuses a shot from anywhere else.
+            ReplayAlongRay(shot, fired.time, fired.origin?.ToVector() ?? Game.Field.FieldLayout.DuelStandingPoint, direction.ToVector());
             return;
         }
         if (shot.targetIndex is not { } index)
