@@ -24,6 +24,7 @@ catch (UsageException problem)
 
 var culture = CultureInfo.InvariantCulture;
 using var folder = new TemporaryFolder("soak-server");
+using var judgement = new ShotJudgementWatch();
 // Every client of the soak comes from one loopback address: the per-address limits would refuse them.
 var limitsOff = new Dictionary<string, string?>
 {
@@ -34,6 +35,12 @@ var limitsOff = new Dictionary<string, string?>
     ["Limits:PasswordHashesPerAddress"] = "0",
     ["Limits:MaxConnectionsPerAddress"] = "0",
 };
+if (options.ShotTolerance is { } tolerance) limitsOff["Rules:ShotTolerance"] = tolerance;
+var serverSettings = new Dictionary<string, string?>(limitsOff)
+{
+    // The judgement's line for each hit it took, with how far the ray passed beyond the target's radius.
+    [$"Logging:LogLevel:{ShotJudgementWatch.JudgeCategory}"] = "Debug",
+};
 RunningGameServer? server = null;
 LocalCluster? cluster = null;
 try
@@ -43,7 +50,13 @@ try
     else if (options.Balancer is not null)
         cluster = LocalCluster.Attach(options.Balancer);
     else
-        server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, PostgresConnectionString = options.Postgres, Settings = limitsOff });
+        server = await GameServerHost.StartAsync(new GameServerStartOptions
+        {
+            DataFolder = folder.Path,
+            PostgresConnectionString = options.Postgres,
+            Settings = serverSettings,
+            Logs = judgement,
+        });
 }
 catch (InvalidOperationException problem)
 {
@@ -113,6 +126,14 @@ var lost = reports.Sum(r => r.AcknowledgedWritesLost);
 var twice = reports.Sum(r => r.CountedTwice);
 Console.WriteLine(string.Create(culture, $"{reports.Sum(r => r.FailedWrites)} turn writes failed for good (their devices knew)"));
 Console.WriteLine(string.Create(culture, $"{lost} acknowledged writes lost, {twice} results counted twice"));
+if (server is not null)
+{
+    Console.WriteLine(string.Create(culture,
+        $"shots judged with tolerance {options.ShotTolerance ?? "0.25 (default)"}: {judgement.HitsTaken} hits taken, {judgement.Refusals} writes refused (SHOT_NOT_VERIFIED)"));
+    Console.WriteLine(string.Create(culture,
+        $"the farthest a taken hit's ray passed beyond its target's radius: {judgement.LargestExcess:F4} (the smallest tolerance that refuses none of these: {Math.Max(0, judgement.LargestExcess):F4})"));
+    foreach (var reason in judgement.Reasons.Take(5)) Console.WriteLine($"  refused: {reason}");
+}
 Console.WriteLine(string.Create(culture, $"{reports.Length - failed.Count} of {reports.Length} duels agreed"));
 return failed.Count == 0 && lost == 0 && twice == 0 ? 0 : 1;
 

@@ -5,7 +5,7 @@ namespace Game.Duel.Soak;
 public sealed class UsageException(string message) : Exception(message);
 
 /// <summary>The soak's switches.</summary>
-public sealed record SoakOptions(int Duels, int Parallel, string? Postgres, int Seed, int MaxDelayMs)
+public sealed record SoakOptions(int Duels, int Parallel, string? Postgres, int Seed, int MaxDelayMs, string? ShotTolerance = null)
 {
     /// <summary>Instances behind the balancer that the soak starts (scripts/cluster.sh); 0 for one server in this process.</summary>
     public int Cluster { get; init; }
@@ -28,6 +28,7 @@ public sealed record SoakOptions(int Duels, int Parallel, string? Postgres, int 
           --faults PLAN     with --cluster: none (default), kill (kill -9 an instance every 30 s and start it
                             again), pg-restart (once, 75 s in), cut (one instance's database packets dropped
                             for 20 s, 45 s in), delay (one instance's database link 50 ms each way), or all
+          --shot-tolerance D  the server's Rules:ShotTolerance for this run (default: the server's own, 0.25)
         """;
 
     public static SoakOptions Parse(string[] args)
@@ -54,6 +55,7 @@ public sealed record SoakOptions(int Duels, int Parallel, string? Postgres, int 
                 "--cluster" => options with { Cluster = Number(1, 16) },
                 "--balancer" => options with { Balancer = LoopbackUrl(args[i], Value()) },
                 "--faults" => options with { Faults = Plan(Value()) },
+                "--shot-tolerance" => options with { ShotTolerance = Distance(Value()) },
                 "--help" or "-h" => throw new UsageException("usage"),
                 _ => throw new UsageException($"unknown switch {args[i]}"),
             };
@@ -75,4 +77,9 @@ public sealed record SoakOptions(int Duels, int Parallel, string? Postgres, int 
         Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme == "http" && url.Host.StartsWith("127.", StringComparison.Ordinal) && url.AbsolutePath == "/"
             ? value.TrimEnd('/')
             : throw new UsageException($"{name} takes the balancer's address on loopback, http://127.0.0.1:PORT, not '{value}'");
+
+    private static string Distance(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0 && value <= 10
+            ? text
+            : throw new UsageException($"--shot-tolerance takes a distance from 0 to 10, not '{text}'");
 }
