@@ -144,7 +144,7 @@ internal sealed class AdminCommands(IGameStore store, BattleService battles, Gam
             $"players: {counts.Players} ({counts.Banned} banned)",
             $"matches today: {counts.MatchesToday} (decided, UTC day)",
             $"battles on record: {counts.Battles}",
-            $"open sockets: {open}");
+            $"open sockets: {open}" + (lifetime.ApplicationStarted.IsCancellationRequested ? " (on the instance that answered)" : ""));
     }
 
     private async Task<AdminAnswer> AuditAsync(int count, CancellationToken cancellation)
