@@ -25,23 +25,23 @@ public static class ProgressCanvas
 
     public static void Build(GameObject overlay, Progress progress)
     {
-        var panel = UiKit.Panel(overlay, "Progress", UiKit.TopCentre, new Vector2(0f, -86f), new Vector2(1180f, 470f), MenuUi.Backing).gameObject;
+        var panel = UiKit.Panel(overlay, "Progress", UiKit.TopLeft, new Vector2(40f, MenuUi.BelowTopBar), new Vector2(1060f, 450f), MenuUi.Backing).gameObject;
         UiKit.Label(panel, "Progress title", "Progress", UiKit.TopCentre, new Vector2(0f, -8f), new Vector2(600f, 54f), fontSize: 42f).color = MenuUi.Accent;
         for (var i = 0; i < Plots.Length; i++)
-            progress.plots.Add(Plot(panel, Plots[i].Mode, Plots[i].Title, Plots[i].Axis, new Vector2(20f + i * 386f, -66f)));
+            progress.plots.Add(Plot(panel, Plots[i].Mode, Plots[i].Title, Plots[i].Axis, new Vector2(20f + i * 346f, -62f)));
         Legend(panel);
     }
 
     private static ProgressPlot Plot(GameObject panel, PracticeControl.Mode mode, string title, string axis, Vector2 at)
     {
-        var box = MenuUi.Group(panel, title, UiKit.TopLeft, at, new Vector2(370f, 340f));
-        UiKit.Label(box, "Plot title", title, UiKit.TopLeft, new Vector2(0f, 0f), new Vector2(370f, 34f), fontSize: 26f, alignment: TextAlignment.MiddleLeft);
-        UiKit.Label(box, "Axis", axis, UiKit.TopLeft, new Vector2(0f, -32f), new Vector2(370f, 24f), fontSize: 18f, alignment: TextAlignment.MiddleLeft).color = MenuUi.Hint;
+        var box = MenuUi.Group(panel, title, UiKit.TopLeft, at, new Vector2(330f, 340f));
+        UiKit.Label(box, "Plot title", title, UiKit.TopLeft, new Vector2(0f, 0f), new Vector2(330f, 34f), fontSize: 26f, alignment: TextAlignment.MiddleLeft);
+        UiKit.Label(box, "Axis", axis, UiKit.TopLeft, new Vector2(0f, -32f), new Vector2(330f, 24f), fontSize: 18f, alignment: TextAlignment.MiddleLeft).color = MenuUi.Hint;
         // The plot area, with its two axes as thin bars along the left and the bottom.
-        var area = MenuUi.Group(box, "Area", UiKit.TopLeft, new Vector2(62f, -64f), new Vector2(296f, 210f));
-        UiKit.Panel(area, "Back", UiKit.BottomLeft, Vector2.Zero, new Vector2(296f, 210f), new Color(1f, 1f, 1f, 0.04f)).cornerRoundness = 0f;
-        UiKit.Panel(area, "Vertical axis", UiKit.BottomLeft, Vector2.Zero, new Vector2(2f, 210f), MenuUi.Hint).cornerRoundness = 0f;
-        UiKit.Panel(area, "Horizontal axis", UiKit.BottomLeft, Vector2.Zero, new Vector2(296f, 2f), MenuUi.Hint).cornerRoundness = 0f;
+        var area = MenuUi.Group(box, "Area", UiKit.TopLeft, new Vector2(62f, -64f), new Vector2(262f, 200f));
+        UiKit.Panel(area, "Back", UiKit.BottomLeft, Vector2.Zero, new Vector2(262f, 200f), new Color(1f, 1f, 1f, 0.04f)).cornerRoundness = 0f;
+        UiKit.Panel(area, "Vertical axis", UiKit.BottomLeft, Vector2.Zero, new Vector2(2f, 200f), MenuUi.Hint).cornerRoundness = 0f;
+        UiKit.Panel(area, "Horizontal axis", UiKit.BottomLeft, Vector2.Zero, new Vector2(262f, 2f), MenuUi.Hint).cornerRoundness = 0f;
         var plot = new ProgressPlot
         {
             mode = mode,
@@ -49,13 +49,13 @@ public static class ProgressCanvas
             average = Line(area, "Average of ten", AverageColor, 2.5f),
             best = Line(area, "Best so far", BestColor, 2.5f),
             top = AxisLabel(box, "Top value", new Vector2(0f, -64f), TextAlignment.UpperRight),
-            bottom = AxisLabel(box, "Bottom value", new Vector2(0f, -250f), TextAlignment.LowerRight),
+            bottom = AxisLabel(box, "Bottom value", new Vector2(0f, -240f), TextAlignment.LowerRight),
         };
-        UiKit.Label(box, "First run", "1", UiKit.TopLeft, new Vector2(56f, -278f), new Vector2(40f, 22f), fontSize: 17f, alignment: TextAlignment.UpperLeft).color = MenuUi.Hint;
-        plot.last = UiKit.Label(box, "Last run", "", UiKit.TopLeft, new Vector2(298f, -278f), new Vector2(60f, 22f), fontSize: 17f, alignment: TextAlignment.UpperRight);
+        UiKit.Label(box, "First run", "1", UiKit.TopLeft, new Vector2(56f, -268f), new Vector2(40f, 22f), fontSize: 17f, alignment: TextAlignment.UpperLeft).color = MenuUi.Hint;
+        plot.last = UiKit.Label(box, "Last run", "", UiKit.TopLeft, new Vector2(264f, -268f), new Vector2(60f, 22f), fontSize: 17f, alignment: TextAlignment.UpperRight);
         plot.last.color = MenuUi.Hint;
-        UiKit.Label(box, "Runs axis", "runs, oldest first", UiKit.TopLeft, new Vector2(110f, -278f), new Vector2(180f, 22f), fontSize: 17f).color = MenuUi.Hint;
-        plot.summary = UiKit.Label(box, "Summary", "", UiKit.TopLeft, new Vector2(0f, -304f), new Vector2(370f, 34f), fontSize: 19f, alignment: TextAlignment.MiddleLeft);
+        UiKit.Label(box, "Runs axis", "runs, oldest first", UiKit.TopLeft, new Vector2(95f, -268f), new Vector2(180f, 22f), fontSize: 17f).color = MenuUi.Hint;
+        plot.summary = UiKit.Label(box, "Summary", "", UiKit.TopLeft, new Vector2(0f, -294f), new Vector2(330f, 34f), fontSize: 18f, alignment: TextAlignment.MiddleLeft);
         plot.summary.wordWrap = true;
         return plot;
     }
@@ -83,7 +83,7 @@ public static class ProgressCanvas
         (string Text, Color Color)[] entries = [("each run", ScoreColor), ("best so far", BestColor), ("average of the last ten", AverageColor)];
         for (var i = 0; i < entries.Length; i++)
         {
-            var x = 300f + i * 200f;
+            var x = 240f + i * 200f;
             UiKit.Panel(panel, entries[i].Text + " key", UiKit.BottomLeft, new Vector2(x, 22f), new Vector2(28f, 5f), entries[i].Color).cornerRoundness = 0f;
             UiKit.Label(panel, entries[i].Text, entries[i].Text, UiKit.BottomLeft, new Vector2(x + 36f, 10f), new Vector2(200f, 28f),
                 fontSize: 18f, alignment: TextAlignment.MiddleLeft).color = MenuUi.Hint;
