@@ -267,18 +267,25 @@ public static class GameServerSetup
 
     private static void AddStore(IServiceCollection services, StorageOptions storage, ServerFolders folders)
     {
+        services.AddSingleton<StorageSpace>();
         if (storage.Provider == StorageProvider.Postgres)
         {
             services.AddSingleton(_ => PostgresDataSource.Create(storage.ConnectionString!));
             services.AddSingleton<PostgresChangeAnnouncer>();
             services.AddSingleton<IGameStore>(provider => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>(),
-                provider.GetRequiredService<ChangeHub>(), provider.GetRequiredService<PostgresChangeAnnouncer>(), provider.GetRequiredService<GameMetrics>()));
+                provider.GetRequiredService<ChangeHub>(), provider.GetRequiredService<PostgresChangeAnnouncer>(), provider.GetRequiredService<GameMetrics>())
+            {
+                Space = provider.GetRequiredService<StorageSpace>(),
+            });
         }
         else
         {
             var file = Path.Combine(folders.Data, storage.SqliteFile);
             services.AddSingleton<IGameStore>(provider => new SqliteGameStore(file, provider.GetRequiredService<ChangeHub>(), storage.CheckpointInterval, storage.WalLimitBytes,
-                provider.GetRequiredService<GameMetrics>()));
+                provider.GetRequiredService<GameMetrics>())
+            {
+                Space = provider.GetRequiredService<StorageSpace>(),
+            });
         }
     }
 }

@@ -84,7 +84,7 @@ internal sealed class ConnectionCaps(IOptions<LimitOptions> options, GameMetrics
     {
         var now = Environment.TickCount64;
         var last = Interlocked.Read(ref lastRefusalLogMs);
-        if (now - last < 60_000 || Interlocked.CompareExchange(ref lastRefusalLogMs, now, last) != last) return;
+        if ((last != long.MinValue && now - last < 60_000) || Interlocked.CompareExchange(ref lastRefusalLogMs, now, last) != last) return;
         log.LogWarning("Refusing connections from {Address}: it holds {Count} open connections, the most one address may (Limits:MaxConnectionsPerAddress)",
             address, options.Value.MaxConnectionsPerAddress);
     }

@@ -38,8 +38,12 @@ internal sealed class DataFolderLock(Settings.ServerFolders folders, ILogger<Dat
         }
     }
 
-    private static FileStream Open(string dataFolder) =>
-        new(Path.Combine(dataFolder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+    private static FileStream Open(string dataFolder)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Settings.ServerFolders.OwnerOnlyFile;
+        return new(Path.Combine(dataFolder, FileName), options);
+    }
 
     public void Dispose() => held?.Dispose();
 }

@@ -29,6 +29,9 @@ public sealed class LimitOptions : ISettingsRules
     /// <summary>Private-room look-ups by code from one client address per minute, whichever players ask; 0 turns the limit off.</summary>
     public int CodeLookupsPerAddressPerMinute { get; set; } = 60;
 
+    /// <summary>Wrong operator keys (house-bot registrations) one client address may send per minute before it is turned away.</summary>
+    public int FailedOperatorKeysPerAddressPerMinute { get; set; } = 10;
+
     /// <summary>Players one online-users answer lists at most (the feed's list, and its count, stop there).</summary>
     public int MaxOnlineUsersListed { get; set; } = 500;
 

@@ -14,6 +14,9 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
     /// <summary>Where the database time of each write is recorded; none in tests that build a store alone.</summary>
     protected GameMetrics? Metrics { get; } = metrics;
 
+    /// <summary>Turns a write refused for want of space into STORAGE_FULL; none in tests that build a store alone.</summary>
+    public StorageSpace? Space { get; init; }
+
     internal const string BattleColumns = """
         b.id, b.seed, b."battleCode", b."timeTaken", b."attackComplete", b."gameComplete", b."hitTargets",
         b."defendedTargets", b.shooter_id, b.defender_id, b."shooterReady", b."defenderReady", b."shooterMisses",
@@ -185,7 +188,10 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
     }
 
     /// <summary>One transaction per write.</summary>
-    public virtual async Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
+    public virtual Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation) =>
+        Space is { } space ? space.WatchAsync(WriteAloneAsync(work, cancellation)) : WriteAloneAsync(work, cancellation);
+
+    private async Task<T> WriteAloneAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
     {
         WrittenChanges written;
         T result;
@@ -200,7 +206,11 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             held.Committed(written.Versions);
             Metrics?.WriteTook(started);
         }
-        if (written.Changes.Count > 0) AnnounceAfterCommit(written.Changes, held);
+        if (written.Changes.Count > 0)
+        {
+            Space?.Stored();
+            AnnounceAfterCommit(written.Changes, held);
+        }
         return result;
     }
 

@@ -143,6 +143,10 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         : base(metrics)
     {
         walFile = file + "-wal";
+        foreach (var own in new[] { file, walFile, file + "-shm" })
+        {
+            if (own == file || File.Exists(own)) Settings.ServerFolders.KeepPrivate(own);
+        }
         this.checkpointInterval = checkpointInterval > TimeSpan.Zero ? checkpointInterval : TimeSpan.FromSeconds(1);
         this.walLimitBytes = walLimitBytes;
         connectionString = new SqliteConnectionStringBuilder
@@ -233,7 +237,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     {
         var write = new QueuedWrite<T>(work, cancellation);
         if (!queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteGameStore));
-        return write.Task;
+        return Space is { } space ? space.WatchAsync(write.Task) : write.Task;
     }
 
     private async Task WriteLoopAsync()
@@ -313,7 +317,11 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
                 changes.AddRange(write.Written.Changes.Where(seen.Add));
                 versions.Follow(write.Written.Versions, write.Written.ChangedUsers);
             }
-            if (changes.Count > 0) hub.Publish(changes, versions);
+            if (changes.Count > 0)
+            {
+                Space?.Stored();
+                hub.Publish(changes, versions);
+            }
         }
         finally
         {

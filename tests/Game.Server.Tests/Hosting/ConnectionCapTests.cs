@@ -16,15 +16,20 @@ public sealed class ConnectionCapTests
         var held = new List<TcpClient>();
         try
         {
-            for (var i = 0; i < 5; i++)
+            for (var i = 0; i < 6; i++)
             {
                 var client = new TcpClient();
                 await client.ConnectAsync(IPAddress.Loopback, port);
                 held.Add(client);
             }
-            using var sixth = new TcpClient();
-            await sixth.ConnectAsync(IPAddress.Loopback, port);
-            Assert.True(await ClosedByServerAsync(sixth).WaitAsync(TimeSpan.FromSeconds(5)), "closed by the server without a word");
+            // The server takes them up in its own order: whichever came sixth to it is the one closed.
+            var watches = held.Select(ClosedByServerAsync).ToList();
+            var first = await Task.WhenAny(watches).WaitAsync(TimeSpan.FromSeconds(5));
+            await Task.Delay(300);
+
+            Assert.True(await first, "closed by the server without a word");
+            Assert.Equal(1, watches.Count(w => w.IsCompleted));
+            Assert.Single(server.Logs.Entries, e => e.Text.Contains("Refusing connections from", StringComparison.Ordinal));
 
             foreach (var client in held) client.Dispose();
             held.Clear();
