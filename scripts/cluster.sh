@@ -131,7 +131,7 @@ up() {
     local host; host=$(db_address "$i"); local db_port=$pg_port
     if [ "$i" = "$delay_instance" ]; then host=127.0.0.1; db_port=$delay_port; fi
     # Pools sized so that N instances stay inside the database's connections.
-    echo "Host=$host;Port=$db_port;Username=postgres;Database=targetduel;Maximum Pool Size=100;Timeout=5;Command Timeout=15;Keepalive=5" > "$DIR/instance$i.db"
+    echo "Host=$host;Port=$db_port;Username=postgres;Database=targetduel;Maximum Pool Size=100;Timeout=15;Command Timeout=30;Keepalive=5" > "$DIR/instance$i.db"
     servers+="    server instance$i 127.0.0.1:$port"$'\n'
   done
   # The first instance creates the schema; the others start once it is ready.

@@ -11,12 +11,17 @@ namespace Game.Bench.Cluster;
 public sealed class LocalCluster : IAsyncDisposable
 {
     private readonly bool owned;
+    private int downed;
 
     private LocalCluster(string balancer, string? stateFolder, bool owned)
     {
         Balancer = balancer;
         StateFolder = stateFolder;
         this.owned = owned;
+        if (!owned) return;
+        // A bench that crashes or is stopped still takes down what it started.
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => Down();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Down();
     }
 
     /// <summary>The balancer's address, http://127.0.0.1:PORT.</summary>
@@ -104,11 +109,17 @@ public sealed class LocalCluster : IAsyncDisposable
         return file is not null && File.Exists(file) && int.TryParse(File.ReadAllText(file).Trim(), CultureInfo.InvariantCulture, out var pid) ? pid : null;
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
-        if (!owned || StateFolder is null) return;
+        Down();
+        return ValueTask.CompletedTask;
+    }
+
+    private void Down()
+    {
+        if (!owned || StateFolder is null || Interlocked.Exchange(ref downed, 1) == 1) return;
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        await RunScriptAsync(new Dictionary<string, string> { ["TARGETDUEL_CLUSTER_DIR"] = StateFolder }, patience.Token, "down");
+        RunScriptAsync(new Dictionary<string, string> { ["TARGETDUEL_CLUSTER_DIR"] = StateFolder }, patience.Token, "down").GetAwaiter().GetResult();
     }
 
     private static async Task<(int Code, string Output, string Errors)> RunScriptAsync(Dictionary<string, string> environment, CancellationToken cancellation, params string[] arguments)
