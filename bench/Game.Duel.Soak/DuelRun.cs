@@ -185,13 +185,16 @@ public sealed class DuelRun
             report.Check(DuelReport.TurnOnce, turnsOk, $"{device.Name} changed turn {seen.TurnChanges} times");
             if (silent is not null) continue;
             var opponent = device == shooter ? defenderShots : shooterShots;
+            // A server that records each shot has every one replayed along its ray; an older one, the hits and misses.
+            var recorded = seen.ReplayedShots > 0 || seen.ReplayedHits + seen.ReplayedMisses == 0;
             // What the opponent fired and its device did not give up on, but this device never saw in the record.
-            var missing = opponent.Hits.Count + opponent.Misses - seen.ReplayedHits - seen.ReplayedMisses;
+            var missing = recorded ? opponent.Fired - seen.ReplayedShots : opponent.Hits.Count + opponent.Misses - seen.ReplayedHits - seen.ReplayedMisses;
             var opponentFailed = (watches[device == shooter ? defender : shooter].Read() - before[device == shooter ? defender : shooter]).FailedWrites;
             report.FailedWrites += opponentFailed;
             report.AcknowledgedWritesLost += Math.Max(0, missing - opponentFailed);
-            report.Check(DuelReport.Replayed, seen.ReplayedHits == opponent.Hits.Count && seen.ReplayedMisses == opponent.Misses,
-                $"{device.Name} replayed {seen.ReplayedHits} hits and {seen.ReplayedMisses} misses of {opponent.Hits.Count} and {opponent.Misses}");
+            report.Check(DuelReport.Replayed, recorded ? seen.ReplayedShots == opponent.Fired : seen.ReplayedHits == opponent.Hits.Count && seen.ReplayedMisses == opponent.Misses,
+                recorded ? $"{device.Name} replayed {seen.ReplayedShots} shots of {opponent.Fired}"
+                    : $"{device.Name} replayed {seen.ReplayedHits} hits and {seen.ReplayedMisses} misses of {opponent.Hits.Count} and {opponent.Misses}");
         }
     }
 

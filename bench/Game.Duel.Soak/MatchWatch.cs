@@ -12,11 +12,13 @@ public sealed class MatchWatch
     public const string ReplayedHitLine = "Shoot the targets";
     public const string ReplayedMissLine = "Replayed a miss";
     public const string FailedWriteLine = "UpdateBattle failed";
+    public const string ReplayedShotLine = Game.Online.BattleFollowing.ReplayedShotLine;
 
     private int turnChanges;
     private int replayedHits;
     private int replayedMisses;
     private int failedWrites;
+    private int replayedShots;
 
     public MatchWatch(Duelist device)
     {
@@ -25,17 +27,20 @@ public sealed class MatchWatch
             if (line == TurnChangeLine) Interlocked.Increment(ref turnChanges);
             else if (line == ReplayedHitLine) Interlocked.Increment(ref replayedHits);
             else if (line == ReplayedMissLine) Interlocked.Increment(ref replayedMisses);
+            else if (line == ReplayedShotLine) Interlocked.Increment(ref replayedShots);
             else if (line.StartsWith(FailedWriteLine, StringComparison.Ordinal)) Interlocked.Increment(ref failedWrites);
         };
     }
 
-    public Counts Read() => new(Volatile.Read(ref turnChanges), Volatile.Read(ref replayedHits), Volatile.Read(ref replayedMisses), Volatile.Read(ref failedWrites));
+    public Counts Read() => new(Volatile.Read(ref turnChanges), Volatile.Read(ref replayedHits), Volatile.Read(ref replayedMisses), Volatile.Read(ref failedWrites),
+        Volatile.Read(ref replayedShots));
 
     /// <summary>What the device did so far; <see cref="FailedWrites"/> counts its turn writes that failed for good (after their repeats).</summary>
-    public readonly record struct Counts(int TurnChanges, int ReplayedHits, int ReplayedMisses, int FailedWrites)
+    /// <summary><see cref="ReplayedShots"/> counts the opponent's recorded shots replayed along their rays, every shot fired once.</summary>
+    public readonly record struct Counts(int TurnChanges, int ReplayedHits, int ReplayedMisses, int FailedWrites, int ReplayedShots)
     {
         public static Counts operator -(Counts after, Counts before) =>
             new(after.TurnChanges - before.TurnChanges, after.ReplayedHits - before.ReplayedHits, after.ReplayedMisses - before.ReplayedMisses,
-                after.FailedWrites - before.FailedWrites);
+                after.FailedWrites - before.FailedWrites, after.ReplayedShots - before.ReplayedShots);
     }
 }

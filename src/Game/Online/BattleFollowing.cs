@@ -19,6 +19,9 @@ namespace Game.Online;
 /// </summary>
 public sealed class BattleFollowing
 {
+    /// <summary>The diagnostic line of each of the opponent's recorded shots replayed on this device.</summary>
+    public const string ReplayedShotLine = "Replayed a shot";
+
     public const string OpponentLeftMessage = "Opponent left the match: you win";
 
     public const string BattleSocket = "battle";
@@ -437,7 +440,10 @@ public sealed class BattleFollowing
     {
         var session = gameData.Match;
         for (var k = session.OpponentShotsReplayed; k < fired.Count; k++)
+        {
+            Log.Write(ReplayedShotLine);
             new OnOpponentShot(fired[k].target, color, fired[k]).FireEvent(Engine.Events());
+        }
         session.OpponentShotsReplayed = Math.Max(session.OpponentShotsReplayed, fired.Count);
     }
 
