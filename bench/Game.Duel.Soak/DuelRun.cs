@@ -305,7 +305,8 @@ public sealed class DuelRun
         {
             var have = standings.TryGetValue(name, out var found) ? found : (-1, -1);
             report.Check(DuelReport.Leaderboard, have == want, $"{name} stands at {have}, expected {want}");
-            if (have.Item1 + have.Item2 > want.Wins + want.Losses) report.CountedTwice++;
+            // More results than matches this pair began: one was counted twice (a match the devices disagreed on may count once).
+            if (have.Item1 + have.Item2 > report.Matches) report.CountedTwice++;
         }
     }
 
