@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Data.Common;
 using Dapper;
 using Game.Server.Hosting;
@@ -286,7 +287,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             {
                 var id = await Connection.ExecuteScalarAsync<int>(Command(
                     "INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key) VALUES (@username, @passwordHash, 0, 0, @nowMs, @isBot, @nameKey) RETURNING id",
-                    new { username, passwordHash, nowMs, isBot, nameKey = Accounts.NameRule.Key(username) }));
+                    new { username, passwordHash, nowMs, isBot, nameKey = NameRule.Key(username) }));
                 await Connection.ExecuteAsync(Command("RELEASE SAVEPOINT insert_user"));
                 UsersChanged();
                 return id;
@@ -303,7 +304,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             var added = await Connection.ExecuteAsync(Command("""
                 INSERT INTO users (id, username, password_hash, wins, losses, created_at, is_bot, name_key)
                 VALUES (@id, @username, @passwordHash, 0, 0, @nowMs, FALSE, @nameKey) ON CONFLICT DO NOTHING
-                """, new { id, username, passwordHash, nowMs, nameKey = Accounts.NameRule.Key(username) })) > 0;
+                """, new { id, username, passwordHash, nowMs, nameKey = NameRule.Key(username) })) > 0;
             if (!added) return false;
             if (store.AfterUserWithIdSql is { } counterSql) await Connection.ExecuteAsync(Command(counterSql));
             UsersChanged();
@@ -314,11 +315,11 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         {
             if (store.RegistrationLockSql is { } lockSql) await Connection.ExecuteAsync(Command(lockSql));
             // The database narrows the search to names holding the trimmed one; the rule itself decides.
-            var key = Accounts.NameRule.Key(username);
+            var key = NameRule.Key(username);
             var pattern = "%" + key.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal)
                 .Replace("_", "\\_", StringComparison.Ordinal) + "%";
             var names = await Connection.QueryAsync<string>(Command("SELECT username FROM users WHERE username LIKE @pattern ESCAPE '\\'", new { pattern }));
-            return names.Any(name => Accounts.NameRule.SameName(name, username));
+            return names.Any(name => NameRule.SameName(name, username));
         }
 
         public Task SetPasswordHashAsync(int userId, string passwordHash) =>
@@ -356,7 +357,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         public async Task<bool> RenameUserAsync(int userId, string username)
         {
             var renamed = await Connection.ExecuteAsync(Command("UPDATE users SET username = @username, name_key = @nameKey WHERE id = @userId",
-                new { userId, username, nameKey = Accounts.NameRule.Key(username) })) > 0;
+                new { userId, username, nameKey = NameRule.Key(username) })) > 0;
             if (renamed) UsersChanged();
             return renamed;
         }
