@@ -37,6 +37,8 @@ var loadBefore = LoadAverage();
 await using var server = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60));
 await Task.Delay(TimeSpan.FromSeconds(2), cancellation);
 var idle = server.Memory();
+using var metrics = new ServerMetrics(server.BaseUrl);
+var idleMetrics = await metrics.ScrapeAsync(cancellation);
 var setup = Stopwatch.StartNew();
 var resultFolder = Directory.CreateTempSubdirectory("targetduel-load-results-").FullName;
 var workers = Enumerable.Range(0, options.Workers).Select(i => StartWorker(i, Path.Combine(resultFolder, $"worker-{i}.json"))).ToList();
@@ -46,11 +48,19 @@ foreach (var worker in workers)
     if (line != "ready") throw new InvalidOperationException($"a load process failed to set up (said \"{line}\")");
 }
 setup.Stop();
+// The server trims its memory once the set-up's allocations stop: after that full collection the managed heap
+// holds what the open sockets keep alive, and little else.
+var trimsBefore = server.Trims;
+var trimWait = Stopwatch.StartNew();
+while (server.Trims == trimsBefore && trimWait.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(200, cancellation);
+var heapCollected = server.Trims > trimsBefore;
+var socketMetrics = await metrics.ScrapeAsync(cancellation);
 var withSockets = server.Memory();
 
 var cpuBefore = server.CpuTime();
 var wall = Stopwatch.StartNew();
 var peak = withSockets.Resident;
+var loadMetrics = await metrics.ScrapeAsync(cancellation);
 foreach (var worker in workers) await worker.StandardInput.WriteLineAsync("go");
 var finishing = Task.WhenAll(workers.Select(w => w.WaitForExitAsync(cancellation)));
 var loadDuring = "";
@@ -64,6 +74,7 @@ await finishing;
 var cpu = server.CpuTime() - cpuBefore;
 var cpuWall = wall.Elapsed;
 var atEnd = server.Memory();
+var endMetrics = await metrics.ScrapeAsync(cancellation);
 if (workers.Any(w => w.ExitCode != 0)) throw new InvalidOperationException("a load process failed: " + string.Join(", ", workers.Select(w => w.ExitCode)));
 await Task.Delay(TimeSpan.FromSeconds(5), cancellation);
 var afterward = server.Memory();
@@ -89,6 +100,13 @@ Console.WriteLine(string.Create(culture,
     $"  pushes                 {results.Sum(r => r.ExpectedPushes)} expected, {latencies.Length} measured, {results.Sum(r => r.Lost)} lost; {results.Sum(r => r.Folded)} pushes folded several writes, {results.Sum(r => r.SocketErrors)} socket errors"));
 Console.WriteLine(string.Create(culture,
     $"  server memory (RSS)    {MiB(idle.Resident)} idle, {MiB(withSockets.Resident)} with the sockets open, peak {MiB(peak)} under load, {MiB(atEnd.Resident)} at the end, {MiB(afterward.Resident)} 5 s after the sockets closed"));
+var writesTaken = endMetrics.Writes - loadMetrics.Writes;
+Console.WriteLine(string.Create(culture,
+    $"  allocated per write    {(endMetrics.AllocatedBytes - loadMetrics.AllocatedBytes) / Math.Max(1, writesTaken):F0} bytes, its pushes included ({(endMetrics.AllocatedBytes - loadMetrics.AllocatedBytes) / (1024.0 * 1024.0):F0} MiB allocated by the server over {writesTaken} writes taken, warm-up included)"));
+Console.WriteLine(string.Create(culture,
+    $"  collections            gen0 {endMetrics.Gen0 - loadMetrics.Gen0}, gen1 {endMetrics.Gen1 - loadMetrics.Gen1}, gen2 {endMetrics.Gen2 - loadMetrics.Gen2} under load; {endMetrics.Pauses - loadMetrics.Pauses} pauses, {(endMetrics.PauseSeconds - loadMetrics.PauseSeconds) * 1000:F0} ms paused in all, longest {endMetrics.LongestPauseSince(loadMetrics)}"));
+Console.WriteLine(string.Create(culture,
+    $"  managed heap           {MiB((long)idleMetrics.HeapBytes)} idle, {MiB((long)socketMetrics.HeapBytes)} with the sockets open{(heapCollected ? " (after a full collection)" : " (no full collection since the set-up: garbage included)")}: {(socketMetrics.HeapBytes - idleMetrics.HeapBytes) / (options.Battles * 2) / 1024:F1} KB per subscribed socket"));
 Console.WriteLine(string.Create(culture, $"  server CPU             {cpu.TotalSeconds / cpuWall.TotalSeconds:F2} cores on average while loaded"));
 return 0;
 

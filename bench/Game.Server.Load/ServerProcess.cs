@@ -13,6 +13,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
     private readonly string dataFolder;
+    private int trims;
 
     private ServerProcess(Process process, string dataFolder, string baseUrl)
     {
@@ -24,6 +25,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public string BaseUrl { get; }
 
     public int Id => process.Id;
+
+    /// <summary>How many times the server has trimmed its memory (one full compacting collection each).</summary>
+    public int Trims => Volatile.Read(ref trims);
+
+    private void NoteLine(string line)
+    {
+        if (line.Contains("memory trimmed", StringComparison.Ordinal)) Interlocked.Increment(ref trims);
+    }
 
     public static async Task<ServerProcess> StartAsync(string? postgres, TimeSpan patience)
     {
@@ -46,6 +55,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             "--Limits:GuestTokensPerAddressPerMinute", "0",
             "--Logging:LogLevel:Default", "Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
+            // Its trims are full collections: after one, the managed heap is what is live.
+            "--Logging:LogLevel:Game.Server.Hosting.IdleMemoryTrim", "Information",
         })
         {
             start.ArgumentList.Add(argument);
@@ -59,6 +70,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+        ServerProcess? started = null;
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var quiet = true; // informational entries stay out of the report; warnings and errors are shown whole
         process.OutputDataReceived += (_, e) =>
@@ -66,6 +78,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             if (e.Data is null) return;
             var match = ListeningLine().Match(e.Data);
             if (match.Success) listening.TrySetResult(match.Groups[1].Value);
+            started?.NoteLine(e.Data);
             if (!e.Data.StartsWith(' ')) quiet = e.Data.StartsWith("info:", StringComparison.Ordinal);
             if (!quiet) Console.Error.WriteLine("server: " + e.Data);
         };
@@ -80,7 +93,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         try
         {
             var baseUrl = await listening.Task.WaitAsync(patience);
-            return new ServerProcess(process, dataFolder, baseUrl.TrimEnd('/'));
+            return started = new ServerProcess(process, dataFolder, baseUrl.TrimEnd('/'));
         }
         catch
         {

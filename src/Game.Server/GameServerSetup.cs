@@ -35,6 +35,9 @@ public static class GameServerSetup
     public const string ReadyPath = "/readyz";
     public const string MetricsPath = "/metrics";
 
+    /// <summary>The runtime's built-in meter: collections by generation, bytes allocated, pause time, heap sizes.</summary>
+    public const string RuntimeMeter = "System.Runtime";
+
     /// <summary>
     /// Registers the game server. Settings: "Data" (the data folder, also --data), "Storage" (Provider Sqlite or
     /// Postgres, ConnectionString), "Token" (AccessKey, DefaultPassword, SigningKey, Expiry, FailedAttemptsPerMinute),
@@ -144,6 +147,8 @@ public static class GameServerSetup
         services.AddSingleton<GameMetrics>();
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter(GameMetrics.MeterNameFor(configuration["Metrics:Scope"]))
+            .AddMeter(RuntimeMeter)
+            .AddView("targetduel.gc.pause", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
