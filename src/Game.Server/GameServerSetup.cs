@@ -144,6 +144,7 @@ public static class GameServerSetup
 
         services.AddSingleton<OpenSockets>();
         services.AddSingleton<PushRenderer>();
+        services.AddSingleton(_ => SharedPushDocuments.FromGame());
         services.AddSingleton<GameMetrics>();
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter(GameMetrics.MeterNameFor(configuration["Metrics:Scope"]))
@@ -173,6 +174,7 @@ public static class GameServerSetup
                 complexity.MaxComplexity = limits.MaxComplexity;
             })
             .AddWebSocketAuthentication<WebSocketTokenAuthentication>()
+            .AddExecutionStrategy<SharedPushExecution>(GraphQLParser.AST.OperationType.Subscription)
             .ConfigureExecutionOptions(execution =>
             {
                 var log = execution.RequestServices!.GetRequiredService<ILoggerFactory>().CreateLogger("Game.Server.Api");

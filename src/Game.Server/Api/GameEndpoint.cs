@@ -30,7 +30,6 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
     private readonly LimitOptions limits;
     private readonly ILogger log;
     private readonly Hosting.GameMetrics metrics;
-    private readonly PushRenderer renderer;
 
     public GameEndpoint(
         RequestDelegate next,
@@ -42,8 +41,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         OpenSockets sockets,
         IOptions<LimitOptions> limits,
         ILogger<GameSocket> log,
-        Hosting.GameMetrics metrics,
-        PushRenderer renderer)
+        Hosting.GameMetrics metrics)
         : base(next, serializer, executer, scopes, options, lifetime)
     {
         this.serializer = serializer;
@@ -54,7 +52,6 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         this.limits = limits.Value;
         this.log = log;
         this.metrics = metrics;
-        this.renderer = renderer;
     }
 
     protected override Task HandleInvalidHttpMethodErrorAsync(HttpContext context, RequestDelegate next)
@@ -80,7 +77,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         var socket = new GameSocket(context, webSocket, serializer, bounds, log, metrics);
         var authentication = context.RequestServices.GetService<IWebSocketAuthenticationService>();
         using var protocol = new GameSubscriptionServer(socket, options.WebSockets, options, executer, serializer, scopes, this, authentication,
-            limits.MaxSubscriptionsPerSocket, metrics, renderer);
+            limits.MaxSubscriptionsPerSocket, metrics);
         if (!sockets.TryAdd(socket, protocol))
         {
             await webSocket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.", context.RequestAborted);
