@@ -23,7 +23,7 @@ catch (UsageException problem)
 }
 
 // The whole run is bounded: set-up, the load and the drain each have their own limit inside this one.
-using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(8) + TimeSpan.FromSeconds(options.WarmupSeconds + options.Seconds));
+using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(8) + TimeSpan.FromSeconds(options.WarmupSeconds + options.Seconds + options.PauseSeconds));
 var cancellation = bound.Token;
 
 if (options.Worker is not null)
@@ -60,6 +60,11 @@ var withSockets = server.Memory();
 var cpuBefore = server.CpuTime();
 var wall = Stopwatch.StartNew();
 var peak = withSockets.Resident;
+if (options.PauseSeconds > 0)
+{
+    Console.Error.WriteLine(string.Create(culture, $"sockets open: the load starts in {options.PauseSeconds} s (server process {server.Id})"));
+    await Task.Delay(TimeSpan.FromSeconds(options.PauseSeconds), cancellation);
+}
 var loadMetrics = await metrics.ScrapeAsync(cancellation);
 foreach (var worker in workers) await worker.StandardInput.WriteLineAsync("go");
 var finishing = Task.WhenAll(workers.Select(w => w.WaitForExitAsync(cancellation)));
