@@ -4,14 +4,36 @@
 # gives artifacts/packages/TargetDuel-RID/ (the game, the local server, the bot host, their one shared
 # runtime, the window library for that platform and a README for players) and its archive beside it,
 # TargetDuel-RID.tar.gz (TargetDuel-RID.zip for Windows).
+#   scripts/package.sh server-RID SERVER-RID: server-linux-x64 or server-linux-arm64
+# gives artifacts/packages/TargetDuel-Server-RID.tar.gz: the server alone (executable Game.Server), self-contained,
+# with an example settings file, the systemd unit and the operator's README (deploy/).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rid=${1:-}
 case "$rid" in
+  server-linux-x64|server-linux-arm64)
+    rid=${rid#server-}
+    packages=artifacts/packages
+    name=TargetDuel-Server-$rid
+    folder=$packages/$name
+    rm -rf "$folder" "$packages/$name.tar.gz"
+    mkdir -p "$folder"
+    dotnet publish src/Game.Server/Game.Server.csproj -c Release -r "$rid" --self-contained -p:DebugType=none -o "$folder" -nologo -v q
+    cp deploy/targetduel-server.service deploy/server.example.json deploy/grafana-dashboard.json deploy/prometheus-alerts.yml "$folder/"
+    # The operator's guide, with the settings tables of the repository's README after it.
+    { cat deploy/README.md
+      echo
+      sed -n '/^### Settings$/,/^### Metrics and logs$/p' README.md | sed '$d'
+      sed -n '/^Abuse limits, each a setting/,/^## House bots$/p' README.md | sed '$d'
+    } > "$folder/README.md"
+    [ -f "$folder/Game.Server" ] || { echo "package: Game.Server is missing from $folder" >&2; exit 1; }
+    tar -C "$packages" -czf "$packages/$name.tar.gz" "$name"
+    echo "package: $packages/$name.tar.gz ($(du -sh "$packages/$name.tar.gz" | cut -f1); unpacked $(du -sh "$folder" | cut -f1))"
+    exit 0 ;;
   linux-x64) suffix= window_library=libraylib.so ;;
   osx-arm64) suffix= window_library=libraylib.dylib ;;
   win-x64) suffix=.exe window_library=raylib.dll ;;
-  *) echo "usage: scripts/package.sh linux-x64|win-x64|osx-arm64" >&2; exit 2 ;;
+  *) echo "usage: scripts/package.sh linux-x64|win-x64|osx-arm64|server-linux-x64|server-linux-arm64" >&2; exit 2 ;;
 esac
 executable=TargetDuel$suffix
 

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need beyond the .NET SDK: a virtual screen for the
-# window tests, the DejaVu font, and PostgreSQL for the server's multi-instance tests.
+# window tests, the DejaVu font, PostgreSQL for the server's multi-instance tests, and HAProxy with
+# nftables for scripts/cluster.sh (several instances behind a balancer, and its fault plan).
 # Safe to run again: it only installs what is missing.
 set -uo pipefail
 
@@ -10,6 +11,9 @@ command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || missing+=(postgresql)
 command -v xdpyinfo >/dev/null 2>&1 || missing+=(x11-utils)
 command -v curl >/dev/null 2>&1 || missing+=(curl)
+command -v haproxy >/dev/null 2>&1 || [ -x /usr/sbin/haproxy ] || missing+=(haproxy)
+command -v nft >/dev/null 2>&1 || [ -x /usr/sbin/nft ] || missing+=(nftables)
+command -v python3 >/dev/null 2>&1 || missing+=(python3)
 
 if [ ${#missing[@]} -eq 0 ]; then
   exit 0

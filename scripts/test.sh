@@ -12,6 +12,9 @@ package_started=$SECONDS
 bash scripts/package.sh linux-x64
 echo "package built in $(( SECONDS - package_started )) s"
 export TARGETDUEL_PACKAGE="$PWD/artifacts/packages/TargetDuel-linux-x64.tar.gz"
+# The server package as operators get it; its test starts it from the systemd unit's command line without the SDK.
+bash scripts/package.sh server-linux-x64
+export TARGETDUEL_SERVER_PACKAGE="$PWD/artifacts/packages/TargetDuel-Server-linux-x64.tar.gz"
 set +e
 dotnet test TargetDuel.sln -c Release --no-build -nologo --logger "console;verbosity=normal" 2>&1 | tee "$TARGETDUEL_ARTIFACTS/test-output.txt"
 status=${PIPESTATUS[0]}

@@ -252,7 +252,7 @@ public sealed class DuelRun
 
     private void Register(PairedClients pair, Duelist player)
     {
-        pair.RunUntil(() => player.GameData.takenUsernames.Count > 0, $"{player.Name}'s list of taken names");
+        pair.RunUntil(() => !string.IsNullOrEmpty(player.GameData.jwt), $"{player.Name}'s token");
         var menu = player.Menu;
         player.OnMainThread(() =>
         {

@@ -27,7 +27,11 @@ internal sealed class BattleSubscriber : IAsyncDisposable
         this.log = log;
         socket.Options.AddSubProtocol("graphql-ws");
         socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        socket.Options.CollectHttpResponseDetails = true;
     }
+
+    /// <summary>The instance that took the socket's upgrade (behind a balancer, the one its pushes come from).</summary>
+    public string? Instance { get; private set; }
 
     public SocketTally Tally { get; } = new();
 
@@ -37,6 +41,8 @@ internal sealed class BattleSubscriber : IAsyncDisposable
         try
         {
             await subscriber.socket.ConnectAsync(new Uri(webSocketUrl), cancellation);
+            subscriber.Instance = subscriber.socket.HttpResponseHeaders?.TryGetValue(GameClient.InstanceHeader, out var names) == true ? names.FirstOrDefault() : null;
+            subscriber.socket.HttpResponseHeaders = null;
             await subscriber.SendAsync(new { type = "connection_init", payload = new { Authorization = "Bearer " + token } }, cancellation);
             while (true)
             {
@@ -218,6 +224,9 @@ internal sealed class SocketTally
     public Dictionary<int, int> HighestStep { get; } = [];
 
     public List<double> Latencies { get; } = new(256);
+
+    /// <summary>For each latency, the write it was measured for (DuelLog's key).</summary>
+    public List<int> LatencyKeys { get; } = new(256);
 
     public long Pushes { get; set; }
 

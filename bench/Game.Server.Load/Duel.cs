@@ -32,6 +32,9 @@ internal sealed class Duel(int slot, GameClient client, LoadPlayer shooter, Load
 
     public List<double> AnswerTimes { get; } = new(256);
 
+    /// <summary>Measured writes answered, by the instance that answered them.</summary>
+    public Dictionary<string, long> AnsweredBy { get; } = [];
+
     /// <summary>The 7 distinct targets of this pair (indices 0..19) as the game writes growing lists: "3 ", "3 6 ", ...</summary>
     private static string[] Lists(int slot)
     {
@@ -93,9 +96,10 @@ internal sealed class Duel(int slot, GameClient client, LoadPlayer shooter, Load
         Sent++;
         if (measured) SentInWindow++;
         bool taken;
+        string? instance = null;
         try
         {
-            taken = await client.WriteAsync(player, BattleId, set);
+            (taken, instance) = await client.WriteAsync(player, BattleId, set);
         }
         catch (Exception)
         {
@@ -108,10 +112,11 @@ internal sealed class Duel(int slot, GameClient client, LoadPlayer shooter, Load
             return;
         }
         if (!measured) return;
-        log.Taken(Round, step);
+        log.Taken(Round, step, instance);
         if (window.Holds(answered))
         {
             AnsweredInWindow++;
+            if (instance is not null) AnsweredBy[instance] = AnsweredBy.GetValueOrDefault(instance) + 1;
             AnswerTimes.Add(Stopwatch.GetElapsedTime(sent, answered).TotalMilliseconds);
         }
     }

@@ -26,6 +26,7 @@ internal sealed class DuelLog(MeasuredWindow window)
     private readonly object gate = new();
     private readonly Dictionary<int, long> sentAt = [];
     private readonly List<(int Round, int Step)> measured = [];
+    private readonly Dictionary<int, string> writer = [];
 
     private static int Key(int round, int step) => round * 32 + step;
 
@@ -34,10 +35,20 @@ internal sealed class DuelLog(MeasuredWindow window)
         lock (gate) sentAt[Key(round, step)] = at;
     }
 
-    /// <summary>A measured write the server took: both players should see it pushed.</summary>
-    public void Taken(int round, int step)
+    /// <summary>A measured write the server took (the instance that answered it, when named): both players should see it pushed.</summary>
+    public void Taken(int round, int step, string? instance)
     {
-        lock (gate) measured.Add((round, step));
+        lock (gate)
+        {
+            measured.Add((round, step));
+            if (instance is not null) writer[Key(round, step)] = instance;
+        }
+    }
+
+    /// <summary>The instance that took the write a push latency was measured for; null when unknown.</summary>
+    public string? WriterOf(int key)
+    {
+        lock (gate) return writer.GetValueOrDefault(key);
     }
 
     public IReadOnlyList<(int Round, int Step)> Measured
@@ -60,7 +71,10 @@ internal sealed class DuelLog(MeasuredWindow window)
             for (var k = last + 1; k <= step; k++)
             {
                 if (sentAt.TryGetValue(Key(round, k), out var at) && window.Holds(at))
+                {
                     tally.Latencies.Add(Stopwatch.GetElapsedTime(at, receivedAt).TotalMilliseconds);
+                    tally.LatencyKeys.Add(Key(round, k));
+                }
             }
         }
     }

@@ -55,8 +55,8 @@ internal sealed class GameClient : IDisposable
         return id;
     }
 
-    /// <summary>One UpdateBattle write of the game, with the given _set; true when the server took it.</summary>
-    public async Task<bool> WriteAsync(LoadPlayer player, int battleId, object set)
+    /// <summary>One UpdateBattle write of the game, with the given _set; true when the server took it, and the instance that answered.</summary>
+    public async Task<(bool Taken, string? Instance)> WriteAsync(LoadPlayer player, int battleId, object set)
     {
         var body = JsonSerializer.SerializeToUtf8Bytes(new
         {
@@ -66,11 +66,15 @@ internal sealed class GameClient : IDisposable
         using var request = Request(graphQLUrl, player.Token, body);
         using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsByteArrayAsync();
-        if (!response.IsSuccessStatusCode) return false;
+        var instance = response.Headers.TryGetValues(InstanceHeader, out var names) ? names.FirstOrDefault() : null;
+        if (!response.IsSuccessStatusCode) return (false, instance);
         using var json = JsonDocument.Parse(text);
-        return !json.RootElement.TryGetProperty("errors", out _)
-            && json.RootElement.GetProperty("data").GetProperty("update_battles").GetProperty("affected_rows").GetInt32() == 1;
+        return (!json.RootElement.TryGetProperty("errors", out _)
+            && json.RootElement.GetProperty("data").GetProperty("update_battles").GetProperty("affected_rows").GetInt32() == 1, instance);
     }
+
+    /// <summary>The header in which every answer names the instance that gave it.</summary>
+    public const string InstanceHeader = "X-Instance";
 
     public Task DeleteBattleAsync(LoadPlayer player, int battleId) =>
         DataAsync(graphQLUrl, player.Token, "DeleteBattle", new { where = new { id = new { _eq = battleId } } });

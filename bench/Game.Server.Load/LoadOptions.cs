@@ -28,6 +28,12 @@ internal sealed record LoadOptions
 
     public string? ServerUrl { get; init; }
 
+    /// <summary>Instances behind a balancer, started by scripts/cluster.sh for the run; 0 for one server of the harness's own.</summary>
+    public int Cluster { get; init; }
+
+    /// <summary>The balancer of a cluster already up (on loopback) to load instead of starting a server.</summary>
+    public string? Balancer { get; init; }
+
     public double OfferedRate => Battles * Rate;
 
     public const string Usage = """
@@ -41,6 +47,8 @@ internal sealed record LoadOptions
           --workers K       load processes sharing the battles, 1..16, default 1
           --pause S         seconds to wait with the sockets open before the load (for a heap snapshot), 0..300, default 0
           --postgres CS     store in PostgreSQL on this machine (Npgsql connection string) instead of SQLite
+          --cluster N       N instances on one PostgreSQL behind HAProxy (scripts/cluster.sh), 1..16; figures per instance too
+          --balancer URL    load a cluster already up (http://127.0.0.1:PORT, the last line of scripts/cluster.sh up)
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -63,11 +71,21 @@ internal sealed record LoadOptions
                 "--postgres" => options with { Postgres = value },
                 "--worker" => options with { Worker = Int(name, value, 0, 15) },
                 "--server" => options with { ServerUrl = value },
+                "--cluster" => options with { Cluster = Int(name, value, 1, 16) },
+                "--balancer" => options with { Balancer = LoopbackUrl(name, value) },
                 _ => throw new UsageException($"unknown option {name}"),
             };
         }
+        if (options.Cluster > 0 && options.Balancer is not null) throw new UsageException("--cluster and --balancer exclude each other");
+        if ((options.Cluster > 0 || options.Balancer is not null) && options.Postgres is not null)
+            throw new UsageException("a cluster brings its own PostgreSQL: --postgres goes with neither --cluster nor --balancer");
         return options;
     }
+
+    private static string LoopbackUrl(string name, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme == "http" && url.Host.StartsWith("127.", StringComparison.Ordinal) && url.AbsolutePath == "/"
+            ? value.TrimEnd('/')
+            : throw new UsageException($"{name} takes the balancer's address on loopback, http://127.0.0.1:PORT, not '{value}'");
 
     /// <summary>The battles of worker <paramref name="worker"/>: an even share, the first ones taking the rest.</summary>
     public (int First, int Count) Share(int worker)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Game.Bench.Cluster;
 using Game.Server.Load;
 using Npgsql;
 
@@ -34,11 +35,28 @@ if (options.Worker is not null)
 
 var culture = CultureInfo.InvariantCulture;
 var loadBefore = LoadAverage();
-await using var server = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60));
+ServerProcess? single = null;
+LocalCluster? cluster = null;
+try
+{
+    if (options.Cluster > 0) cluster = await LocalCluster.StartAsync(options.Cluster, ClusterSwitches(), null, cancellation);
+    else if (options.Balancer is not null) cluster = LocalCluster.Attach(options.Balancer);
+    else single = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60));
+}
+catch (InvalidOperationException problem)
+{
+    Console.Error.WriteLine(problem.Message);
+    return 1;
+}
+await using var singleServer = single;
+await using var clusterServers = cluster;
+var serverUrl = single?.BaseUrl ?? cluster!.Balancer;
+var watch = new ProcessWatch(() => Measured(single, cluster));
 await Task.Delay(TimeSpan.FromSeconds(2), cancellation);
-var idle = server.Memory();
-using var metrics = new ServerMetrics(server.BaseUrl);
-var idleMetrics = await metrics.ScrapeAsync(cancellation);
+watch.Note("idle");
+// The runtime's figures come from the one server's /metrics (a cluster's instances are not added up).
+using var metrics = single is null ? null : new ServerMetrics(single.BaseUrl);
+var idleMetrics = metrics is null ? null : await metrics.ScrapeAsync(cancellation);
 var setup = Stopwatch.StartNew();
 var resultFolder = Directory.CreateTempSubdirectory("targetduel-load-results-").FullName;
 var workers = Enumerable.Range(0, options.Workers).Select(i => StartWorker(i, Path.Combine(resultFolder, $"worker-{i}.json"))).ToList();
@@ -50,39 +68,41 @@ foreach (var worker in workers)
 setup.Stop();
 // The server trims its memory once the set-up's allocations stop: after that full collection the managed heap
 // holds what the open sockets keep alive, and little else.
-var trimsBefore = server.Trims;
-var trimWait = Stopwatch.StartNew();
-while (server.Trims == trimsBefore && trimWait.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(200, cancellation);
-var heapCollected = server.Trims > trimsBefore;
-var socketMetrics = await metrics.ScrapeAsync(cancellation);
-var withSockets = server.Memory();
+var heapCollected = false;
+if (single is not null)
+{
+    var trimsBefore = single.Trims;
+    var trimWait = Stopwatch.StartNew();
+    while (single.Trims == trimsBefore && trimWait.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(200, cancellation);
+    heapCollected = single.Trims > trimsBefore;
+}
+var socketMetrics = metrics is null ? null : await metrics.ScrapeAsync(cancellation);
+watch.Note("with the sockets open");
 
-var cpuBefore = server.CpuTime();
+watch.StartCpu();
 var wall = Stopwatch.StartNew();
-var peak = withSockets.Resident;
 if (options.PauseSeconds > 0)
 {
-    Console.Error.WriteLine(string.Create(culture, $"sockets open: the load starts in {options.PauseSeconds} s (server process {server.Id})"));
+    Console.Error.WriteLine(string.Create(culture, $"sockets open: the load starts in {options.PauseSeconds} s (server process {single?.Id})"));
     await Task.Delay(TimeSpan.FromSeconds(options.PauseSeconds), cancellation);
 }
-var loadMetrics = await metrics.ScrapeAsync(cancellation);
+var loadMetrics = metrics is null ? null : await metrics.ScrapeAsync(cancellation);
 foreach (var worker in workers) await worker.StandardInput.WriteLineAsync("go");
 var finishing = Task.WhenAll(workers.Select(w => w.WaitForExitAsync(cancellation)));
 var loadDuring = "";
 while (!finishing.IsCompleted)
 {
     await Task.WhenAny(finishing, Task.Delay(250, cancellation));
-    peak = Math.Max(peak, server.Memory().Resident);
+    watch.NotePeak();
     if (wall.Elapsed.TotalSeconds >= options.WarmupSeconds + options.Seconds * 0.9 && loadDuring.Length == 0) loadDuring = LoadAverage();
 }
 await finishing;
-var cpu = server.CpuTime() - cpuBefore;
-var cpuWall = wall.Elapsed;
-var atEnd = server.Memory();
-var endMetrics = await metrics.ScrapeAsync(cancellation);
+watch.StopCpu();
+watch.Note("at the end");
+var endMetrics = metrics is null ? null : await metrics.ScrapeAsync(cancellation);
 if (workers.Any(w => w.ExitCode != 0)) throw new InvalidOperationException("a load process failed: " + string.Join(", ", workers.Select(w => w.ExitCode)));
 await Task.Delay(TimeSpan.FromSeconds(5), cancellation);
-var afterward = server.Memory();
+watch.Note("5 s after the sockets closed");
 var loadAfter = LoadAverage();
 
 var results = workers.Select((_, i) => JsonSerializer.Deserialize<WorkerResult>(File.ReadAllBytes(Path.Combine(resultFolder, $"worker-{i}.json")))!).ToList();
@@ -92,8 +112,10 @@ var latencies = results.SelectMany(r => r.Latencies).Order().ToArray();
 var answers = results.SelectMany(r => r.AnswerTimes).Order().ToArray();
 var sentInWindow = results.Sum(r => r.SentInWindow);
 
+var store = cluster is not null ? $"{Measured(null, cluster).Count(p => p.Name.StartsWith("instance", StringComparison.Ordinal))} instances behind HAProxy on one PostgreSQL ({serverUrl})"
+    : options.Postgres is null ? "SQLite" : "PostgreSQL";
 Console.WriteLine(string.Create(culture,
-    $"Game server load: {options.Battles} battles, {options.Battles * 2} graphql-ws sockets, {(options.Postgres is null ? "SQLite" : "PostgreSQL")}, {options.Rate} writes/s per battle for {options.Seconds} s after {options.WarmupSeconds} s warm-up, {options.Workers} load process(es)"));
+    $"Game server load: {options.Battles} battles, {options.Battles * 2} graphql-ws sockets, {store}, {options.Rate} writes/s per battle for {options.Seconds} s after {options.WarmupSeconds} s warm-up, {options.Workers} load process(es)"));
 Console.WriteLine($"  command                dotnet run --project bench/Game.Server.Load -c Release --{Arguments(args)}");
 Console.WriteLine(string.Create(culture, $"  machine                {Environment.ProcessorCount} cores, client and server on the same machine; load average {loadBefore} before, {loadDuring} near the end, {loadAfter} after"));
 Console.WriteLine(string.Create(culture, $"  set-up                 {options.Battles * 2} players registered, {options.Battles} battles started, {options.Battles * 2} sockets subscribed in {setup.Elapsed.TotalSeconds:F1} s"));
@@ -101,18 +123,32 @@ Console.WriteLine(string.Create(culture, $"  offered writes/s       {options.Off
 Console.WriteLine(string.Create(culture, $"  sustained writes/s     {results.Sum(r => r.AnsweredInWindow) / window:F1} answered; {results.Sum(r => r.Refused)} refused or failed, {results.Sum(r => r.Late)} sent late, {results.Sum(r => r.Rounds)} new battles"));
 Console.WriteLine($"  write answer (HTTP)    {Percentiles(answers)}");
 Console.WriteLine($"  write-to-push latency  {Percentiles(latencies)}");
+if (cluster is not null)
+{
+    Console.WriteLine($"    same instance        {Percentiles(results.SelectMany(r => r.SameInstanceLatencies).Order().ToArray())}");
+    Console.WriteLine($"    cross instance       {Percentiles(results.SelectMany(r => r.CrossInstanceLatencies).Order().ToArray())}");
+    var names = results.SelectMany(r => r.SocketsOn.Keys.Concat(r.AnsweredBy.Keys)).Distinct().Order(StringComparer.Ordinal);
+    foreach (var name in names)
+    {
+        var pushes = results.SelectMany(r => r.LatenciesBySubscriberInstance.GetValueOrDefault(name) ?? []).Order().ToArray();
+        Console.WriteLine(string.Create(culture,
+            $"  {name,-22} {results.Sum(r => r.AnsweredBy.GetValueOrDefault(name)) / window:F1} writes/s answered, {results.Sum(r => r.SocketsOn.GetValueOrDefault(name))} sockets; pushes to them {Percentiles(pushes)}"));
+    }
+}
 Console.WriteLine(string.Create(culture,
     $"  pushes                 {results.Sum(r => r.ExpectedPushes)} expected, {latencies.Length} measured, {results.Sum(r => r.Lost)} lost; {results.Sum(r => r.Folded)} pushes folded several writes, {results.Sum(r => r.SocketErrors)} socket errors"));
-Console.WriteLine(string.Create(culture,
-    $"  server memory (RSS)    {MiB(idle.Resident)} idle, {MiB(withSockets.Resident)} with the sockets open, peak {MiB(peak)} under load, {MiB(atEnd.Resident)} at the end, {MiB(afterward.Resident)} 5 s after the sockets closed"));
-var writesTaken = endMetrics.Writes - loadMetrics.Writes;
-Console.WriteLine(string.Create(culture,
-    $"  allocated per write    {(endMetrics.AllocatedBytes - loadMetrics.AllocatedBytes) / Math.Max(1, writesTaken):F0} bytes, its pushes included ({(endMetrics.AllocatedBytes - loadMetrics.AllocatedBytes) / (1024.0 * 1024.0):F0} MiB allocated by the server over {writesTaken} writes taken, warm-up included)"));
-Console.WriteLine(string.Create(culture,
-    $"  collections            gen0 {endMetrics.Gen0 - loadMetrics.Gen0}, gen1 {endMetrics.Gen1 - loadMetrics.Gen1}, gen2 {endMetrics.Gen2 - loadMetrics.Gen2} under load; {endMetrics.Pauses - loadMetrics.Pauses} pauses, {(endMetrics.PauseSeconds - loadMetrics.PauseSeconds) * 1000:F0} ms paused in all, longest {endMetrics.LongestPauseSince(loadMetrics)}"));
-Console.WriteLine(string.Create(culture,
-    $"  managed heap           {MiB((long)idleMetrics.HeapBytes)} idle, {MiB((long)socketMetrics.HeapBytes)} with the sockets open{(heapCollected ? " (after a full collection)" : " (no full collection since the set-up: garbage included)")}: {(socketMetrics.HeapBytes - idleMetrics.HeapBytes) / (options.Battles * 2) / 1024:F1} KB per subscribed socket"));
-Console.WriteLine(string.Create(culture, $"  server CPU             {cpu.TotalSeconds / cpuWall.TotalSeconds:F2} cores on average while loaded"));
+foreach (var line in watch.Lines()) Console.WriteLine(line);
+if (idleMetrics is not null && socketMetrics is not null && loadMetrics is not null && endMetrics is not null)
+{
+    var writesTaken = endMetrics.Writes - loadMetrics.Writes;
+    var allocated = endMetrics.AllocatedBytes - loadMetrics.AllocatedBytes;
+    Console.WriteLine(string.Create(culture,
+        $"  allocated per write    {allocated / Math.Max(1, writesTaken):F0} bytes, its pushes included ({allocated / (1024.0 * 1024.0):F0} MiB allocated by the server over {writesTaken} writes taken, warm-up included)"));
+    Console.WriteLine(string.Create(culture,
+        $"  collections            gen0 {endMetrics.Gen0 - loadMetrics.Gen0}, gen1 {endMetrics.Gen1 - loadMetrics.Gen1}, gen2 {endMetrics.Gen2 - loadMetrics.Gen2} under load; {endMetrics.Pauses - loadMetrics.Pauses} pauses, {(endMetrics.PauseSeconds - loadMetrics.PauseSeconds) * 1000:F0} ms paused in all, longest {endMetrics.LongestPauseSince(loadMetrics)}"));
+    Console.WriteLine(string.Create(culture,
+        $"  managed heap           {ProcessWatch.MiB((long)idleMetrics.HeapBytes)} idle, {ProcessWatch.MiB((long)socketMetrics.HeapBytes)} with the sockets open{(heapCollected ? " (after a full collection)" : " (no full collection since the set-up: garbage included)")}: {(socketMetrics.HeapBytes - idleMetrics.HeapBytes) / (options.Battles * 2) / 1024:F1} KB per subscribed socket"));
+}
 return 0;
 
 Process StartWorker(int index, string resultFile)
@@ -126,7 +162,7 @@ Process StartWorker(int index, string resultFile)
     start.ArgumentList.Add(typeof(LoadOptions).Assembly.Location);
     foreach (var argument in new[]
     {
-        "--worker", index.ToString(culture), "--workers", options.Workers.ToString(culture), "--server", server.BaseUrl,
+        "--worker", index.ToString(culture), "--workers", options.Workers.ToString(culture), "--server", serverUrl,
         "--battles", options.Battles.ToString(culture), "--rate", options.Rate.ToString(culture),
         "--seconds", options.Seconds.ToString(culture), "--warmup", options.WarmupSeconds.ToString(culture),
     })
@@ -147,9 +183,21 @@ static string Percentiles(double[] sorted)
 // Other work on the machine shows in the tail latencies; the one-minute load average tells how much there was.
 static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
-static string MiB(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):F0} MiB");
+// The processes whose memory and CPU are reported: the one server, or each instance, the balancer and the database.
+static IReadOnlyList<(string Name, int Pid, bool WithChildren)> Measured(ServerProcess? single, LocalCluster? cluster)
+{
+    if (single is not null) return [("server", single.Id, false)];
+    var found = cluster!.Instances().Select(pair => (pair.Key, pair.Value, false)).ToList();
+    if (cluster.BalancerProcess is { } balancer) found.Add(("balancer (HAProxy)", balancer, false));
+    if (cluster.DatabaseProcess is { } database) found.Add(("database (PostgreSQL)", database, true));
+    return found;
+}
 
 static string Arguments(string[] args) => args.Length == 0 ? "" : " " + string.Join(' ', args.Select(a => a.Contains(' ') ? $"\"{a}\"" : a));
+
+// Settings of every instance of a cluster the harness starts, as for its own single server.
+static string[] ClusterSwitches() => ["--Token:HashIterations=1000", "--Limits:RegistrationsPerAddressPerMinute=0", "--Limits:GuestTokensPerAddressPerMinute=0",
+    "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
 
 // Load goes to this machine only.
 static void RequireLoopback(string connectionString)

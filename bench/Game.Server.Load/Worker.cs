@@ -18,7 +18,12 @@ internal sealed record WorkerResult(
     long SocketErrors,
     double WindowSeconds,
     double[] AnswerTimes,
-    double[] Latencies);
+    double[] Latencies,
+    double[] SameInstanceLatencies,
+    double[] CrossInstanceLatencies,
+    Dictionary<string, long> AnsweredBy,
+    Dictionary<string, long> SocketsOn,
+    Dictionary<string, double[]> LatenciesBySubscriberInstance);
 
 /// <summary>
 /// One load process: registers the players of its share of the battles, starts them, opens both players'
@@ -85,6 +90,25 @@ internal static class Worker
         var tallies = sockets.Select(s => s.Tally).ToArray();
         var lost = 0L;
         for (var i = 0; i < count; i++) lost += logs[i].Lost(tallies[2 * i]) + logs[i].Lost(tallies[2 * i + 1]);
+        // A push from the instance that took the write, or one that another instance's announcement brought.
+        var same = new List<double>();
+        var cross = new List<double>();
+        var bySubscriber = new Dictionary<string, List<double>>();
+        for (var s = 0; s < sockets.Count; s++)
+        {
+            var tally = tallies[s];
+            var on = sockets[s].Instance ?? "?";
+            if (!bySubscriber.TryGetValue(on, out var mine)) bySubscriber[on] = mine = [];
+            mine.AddRange(tally.Latencies);
+            for (var k = 0; k < tally.Latencies.Count; k++)
+            {
+                var writer = logs[s / 2].WriterOf(tally.LatencyKeys[k]);
+                if (writer is null || sockets[s].Instance is null) continue;
+                (writer == sockets[s].Instance ? same : cross).Add(tally.Latencies[k]);
+            }
+        }
+        var answeredBy = new Dictionary<string, long>();
+        foreach (var (instance, writes) in duels.SelectMany(d => d.AnsweredBy)) answeredBy[instance] = answeredBy.GetValueOrDefault(instance) + writes;
         var result = new WorkerResult(
             duels.Sum(d => d.Sent),
             duels.Sum(d => d.SentInWindow),
@@ -99,7 +123,12 @@ internal static class Worker
             tallies.Sum(t => t.Errors),
             window.Length.TotalSeconds,
             duels.SelectMany(d => d.AnswerTimes).ToArray(),
-            tallies.SelectMany(t => t.Latencies).ToArray());
+            tallies.SelectMany(t => t.Latencies).ToArray(),
+            [.. same],
+            [.. cross],
+            answeredBy,
+            sockets.GroupBy(s => s.Instance ?? "?").ToDictionary(g => g.Key, g => (long)g.Count()),
+            bySubscriber.ToDictionary(pair => pair.Key, pair => pair.Value.ToArray()));
         await File.WriteAllBytesAsync(resultFile, JsonSerializer.SerializeToUtf8Bytes(result), cancellation);
 
         await Task.WhenAll(sockets.Select(s => s.CloseAsync()));

@@ -9,6 +9,8 @@ namespace Game.Platform.Raylib;
 /// Hands the window's input to the engine before each frame: the left mouse button and pointer
 /// as one touch (raylib's y-down pixels turned into the engine's y-up), real touch points when
 /// the platform reports several, typed characters and the keys the game and its text fields use.
+/// While the game wants the cursor captured (and the window has the focus) the cursor is hidden and
+/// held by the window: its movement and left button go to the engine as mouse motion and clicks.
 /// </summary>
 internal sealed class InputFeeder
 {
@@ -29,6 +31,8 @@ internal sealed class InputFeeder
         (KeyboardKey.End, Key.End, false),
         (KeyboardKey.M, Key.M, false),
         (KeyboardKey.P, Key.P, false),
+        (KeyboardKey.PageUp, Key.PageUp, true),
+        (KeyboardKey.PageDown, Key.PageDown, true),
     ];
 
     internal static bool TryMap(KeyboardKey key, out Key mapped)
@@ -48,8 +52,21 @@ internal sealed class InputFeeder
     /// <summary>Set when F11 or Alt+Enter was pressed (with fullscreen keys on); the window clears it.</summary>
     public bool FullscreenToggled { get; set; }
 
+    // Taking or giving back the cursor moves it (raylib centres it), which is no movement of the player's.
+    private bool dropNextMotion;
+
     public void Feed(InputState input, int screenHeight, bool fullscreenKeys = false)
     {
+        FollowCapture(input);
+        if (input.cursorCaptured)
+        {
+            var motion = Rl.GetMouseDelta();
+            if (dropNextMotion) motion = Vector2.Zero;
+            dropNextMotion = false;
+            FeedCapturedMouse(input, motion, Rl.IsMouseButtonPressed(MouseButton.Left));
+            FeedKeys(input, fullscreenKeys);
+            return;
+        }
         var touchCount = Math.Clamp(Rl.GetTouchPointCount(), 0, touchPoints.Length);
         for (var i = 0; i < touchCount; i++)
         {
@@ -58,7 +75,32 @@ internal sealed class InputFeeder
         }
         var mouse = Rl.GetMousePosition();
         FeedPointer(input, touchPoints.AsSpan(0, touchCount), Rl.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, screenHeight - mouse.Y));
+        FeedKeys(input, fullscreenKeys);
+    }
 
+    private void FollowCapture(InputState input)
+    {
+        var wanted = input.cursorCaptureWanted && Rl.IsWindowFocused();
+        if (wanted == input.cursorCaptured) return;
+        if (wanted) Rl.DisableCursor();
+        else Rl.EnableCursor();
+        input.SetCursorCaptured(wanted);
+        dropNextMotion = true;
+    }
+
+    /// <summary>
+    /// The captured mouse: no touch at all (a touch that was down ends), its movement in raylib's
+    /// y-down pixels turned into the engine's y-up, and a press of the left button as one click.
+    /// </summary>
+    internal static void FeedCapturedMouse(InputState input, Vector2 motion, bool pressed)
+    {
+        input.SetTouches(ReadOnlySpan<TouchPoint>.Empty);
+        input.MoveMouse(new Vector2(motion.X, -motion.Y));
+        if (pressed) input.ClickMouse();
+    }
+
+    private void FeedKeys(InputState input, bool fullscreenKeys)
+    {
         // Characters beyond the basic plane (emoji) come as their two halves, so a field can refuse them whole.
         for (var codepoint = Rl.GetCharPressed(); codepoint != 0; codepoint = Rl.GetCharPressed())
         {
@@ -79,6 +121,7 @@ internal sealed class InputFeeder
         }
         foreach (var (raylibKey, engineKey, repeats) in Keys)
             if (repeats && Rl.IsKeyPressedRepeat(raylibKey)) input.PressKey(engineKey);
+        if (Rl.GetMouseWheelMove() is var wheel && wheel != 0f) input.TurnWheel(wheel);
     }
 
     /// <summary>

@@ -35,9 +35,6 @@ public static class GameServerSetup
     public const string ReadyPath = "/readyz";
     public const string MetricsPath = "/metrics";
 
-    /// <summary>The runtime's built-in meter: collections by generation, bytes allocated, pause time, heap sizes.</summary>
-    public const string RuntimeMeter = "System.Runtime";
-
     /// <summary>
     /// Registers the game server. Settings: "Data" (the data folder, also --data), "Storage" (Provider Sqlite or
     /// Postgres, ConnectionString), "Token" (AccessKey, DefaultPassword, SigningKey, Expiry, FailedAttemptsPerMinute),
@@ -46,11 +43,10 @@ public static class GameServerSetup
     /// </summary>
     public static IServiceCollection AddGameServer(this IServiceCollection services, IConfiguration configuration)
     {
+        SettingsCheck.ThrowOnProblem(configuration);
         var storage = configuration.GetSection("Storage").Get<StorageOptions>() ?? new StorageOptions();
         var tokens = configuration.GetSection("Token").Get<TokenOptions>() ?? new TokenOptions();
         var limits = configuration.GetSection("Limits").Get<LimitOptions>() ?? new LimitOptions();
-        if (string.IsNullOrEmpty(tokens.AccessKey)) throw new InvalidOperationException("The setting Token:AccessKey is missing.");
-        if (string.IsNullOrEmpty(tokens.DefaultPassword)) throw new InvalidOperationException("The setting Token:DefaultPassword is missing.");
 
         var folders = new ServerFolders(configuration["Data"]);
         services.AddSingleton(folders);
@@ -65,8 +61,10 @@ public static class GameServerSetup
 
         services.AddSingleton<ChangeHub>();
         AddStore(services, storage, folders);
+        services.AddSingleton(provider => new DatabaseWait(storage, folders, provider.GetRequiredService<ILogger<DatabaseWait>>()));
         services.AddHostedService<GameStartup>();
         AddReadiness(services, configuration, storage);
+        Hosting.Cluster.ClusterSetup.Register(services, configuration);
         Hosting.IdleStop.Register(services, configuration);
         Hosting.IdleMemoryTrim.Register(services, configuration);
         if (storage.Provider == StorageProvider.Postgres)
@@ -86,6 +84,7 @@ public static class GameServerSetup
         services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System, provider.GetRequiredService<ValidatedTokens>(),
             provider.GetRequiredService<StoreIdentity>()));
         services.AddSingleton<StoreIdentity>();
+        services.AddSingleton<ServingSince>();
         services.AddSingleton<TokenRevocation>();
         services.AddHostedService(provider => provider.GetRequiredService<TokenRevocation>());
         services.AddSingleton<TokenHolders>();
@@ -146,12 +145,13 @@ public static class GameServerSetup
         services.AddSingleton<PushRenderer>();
         services.AddSingleton(_ => SharedPushDocuments.FromGame());
         services.AddSingleton<GameMetrics>();
+        services.AddSingleton(configuration.GetSection("Metrics").Get<MetricsOptions>() ?? new MetricsOptions());
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter(GameMetrics.MeterNameFor(configuration["Metrics:Scope"]))
-            .AddMeter(RuntimeMeter)
             .AddView("targetduel.gc.pause", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
+            .AddRuntimeInstrumentation()
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
         if (string.Equals(configuration["Logs:Format"], "Json", StringComparison.OrdinalIgnoreCase))
         {
@@ -201,25 +201,18 @@ public static class GameServerSetup
     public static WebApplication MapGame(this WebApplication app)
     {
         var limits = app.Services.GetRequiredService<IOptions<LimitOptions>>().Value;
+        app.UseMiddleware<Hosting.Cluster.InstanceHeader>();
         if (limits.TrustedProxies.Length > 0) app.UseForwardedHeaders();
         app.UseMiddleware<DroppedSocketFilter>();
         app.UseMiddleware<RequestBodyLimit>();
         app.UseWebSockets();
         app.UseAuthentication();
         app.UseMiddleware<Hosting.ClientActivityTracker>();
+        Hosting.MetricsAccess.Listen(app);
+        app.UseMiddleware<Hosting.MetricsAccess>();
         app.MapPrometheusScrapingEndpoint(MetricsPath);
-        app.MapGet(HealthPath, async (IGameStore store, CancellationToken cancellation) =>
-        {
-            try
-            {
-                await store.FindUserAsync(Caller.GuestId, cancellation);
-                return Microsoft.AspNetCore.Http.Results.Text("ok");
-            }
-            catch (Exception)
-            {
-                return Microsoft.AspNetCore.Http.Results.Text("storage unavailable", statusCode: 503);
-            }
-        });
+        // Liveness only: the process runs and serves HTTP. Whether it can serve players is /readyz's question.
+        app.MapGet(HealthPath, () => Microsoft.AspNetCore.Http.Results.Text("ok"));
         app.MapGet(ReadyPath, Hosting.Readiness.ReadinessEndpoint.AnswerAsync);
         var game = new GraphQL.Server.Transports.AspNetCore.GraphQLHttpMiddlewareOptions
         {
@@ -259,9 +252,7 @@ public static class GameServerSetup
     {
         if (storage.Provider == StorageProvider.Postgres)
         {
-            if (string.IsNullOrWhiteSpace(storage.ConnectionString))
-                throw new InvalidOperationException("Storage:Provider is Postgres but Storage:ConnectionString is empty.");
-            services.AddSingleton(_ => PostgresDataSource.Create(storage.ConnectionString));
+            services.AddSingleton(_ => PostgresDataSource.Create(storage.ConnectionString!));
             services.AddSingleton<PostgresChangeAnnouncer>();
             services.AddSingleton<IGameStore>(provider => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>(),
                 provider.GetRequiredService<ChangeHub>(), provider.GetRequiredService<PostgresChangeAnnouncer>(), provider.GetRequiredService<GameMetrics>()));

@@ -6,17 +6,19 @@ using Microsoft.Extensions.Hosting;
 namespace Game.Server;
 
 /// <summary>
-/// Before the server takes requests: the schema is created or migrated, the default identity exists, and the
+/// Before the server takes requests: the database is waited for while it does not answer yet, the schema is created or migrated, the default identity exists, and the
 /// token signing key is loaded (or generated into the data folder), so a bad key setting stops the start.
 /// </summary>
-internal sealed class GameStartup(IGameStore store, AccountService accounts, SigningKey signingKey, StoreIdentity identity) : IHostedService
+internal sealed class GameStartup(IGameStore store, DatabaseWait database, AccountService accounts, SigningKey signingKey, StoreIdentity identity,
+    Hosting.ServingSince servingSince) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
-        await store.MigrateAsync(cancellationToken);
+        await database.MigrateAsync(store, cancellationToken);
         await identity.LoadAsync(cancellationToken);
         await accounts.EnsureDefaultIdentityAsync(cancellationToken);
         _ = signingKey.Key;
+        servingSince.Mark();
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

@@ -25,6 +25,12 @@ public sealed class GameClient : IDisposable
 
     public Engine Engine { get; }
     public GameData GameData { get; }
+
+    /// <summary>
+    /// True when the game plays against the address its settings name (the machine's own server by default), false
+    /// when --server named another (a balancer, another port): only the configured one may get a local server.
+    /// </summary>
+    public bool UsesConfiguredServer { get; private init; } = true;
     public PracticeControl PracticeControl { get; }
     public SettingsStore Settings { get; }
     public User User => GameData.user;
@@ -46,8 +52,8 @@ public sealed class GameClient : IDisposable
         var settings = new SettingsStore(options.Folders, log);
         var credentials = new CredentialStore(options.Folders, log);
         var user = new User(settings, credentials, build.defaultPassword);
-        var shooterApi = LoadOperationSet(build.ShooterApiFile, options.ServerAddress, "/v1/graphql", log);
-        var jwtApi = LoadOperationSet(build.JwtApiFile, options.ServerAddress, "/v1/token", log);
+        var shooterApi = LoadOperationSet(build.ShooterApiFile, options.ServerAddress, "/v1/graphql", log, out var configuredEndpoint);
+        var jwtApi = LoadOperationSet(build.JwtApiFile, options.ServerAddress, "/v1/token", log, out _);
         var graphQL = new GraphQLClient(engine.MainThread, log);
         engine.DisposeOnShutdown.Add(graphQL);
 
@@ -67,7 +73,10 @@ public sealed class GameClient : IDisposable
         var practiceControl = new PracticeControl(gameData);
         SceneCatalog.RegisterAll(engine.Scenes, new SceneContext(gameData, practiceControl));
         gameData.Activate();
-        return new GameClient(engine, gameData, practiceControl, settings);
+        return new GameClient(engine, gameData, practiceControl, settings)
+        {
+            UsesConfiguredServer = new Uri(configuredEndpoint).GetLeftPart(UriPartial.Authority) == new Uri(shooterApi.Endpoint).GetLeftPart(UriPartial.Authority),
+        };
     }
 
     /// <summary>
@@ -159,7 +168,7 @@ public sealed class GameClient : IDisposable
 
     // A missing or broken operation set leaves the game offline rather than stopped: an empty set
     // makes every online operation fail with a clear error, and the menu shows "Offline".
-    private static OperationSet LoadOperationSet(string file, string? serverAddress, string defaultPath, DiagnosticLog log)
+    private static OperationSet LoadOperationSet(string file, string? serverAddress, string defaultPath, DiagnosticLog log, out string configuredEndpoint)
     {
         OperationSet set;
         try
@@ -171,6 +180,7 @@ public sealed class GameClient : IDisposable
             log.Write($"{error.Message}; the game starts offline.");
             set = OperationSet.Parse($$"""{"endpoint": "http://127.0.0.1:8080{{defaultPath}}", "operations": []}""");
         }
+        configuredEndpoint = set.Endpoint;
         if (!string.IsNullOrWhiteSpace(serverAddress))
         {
             var current = new Uri(set.Endpoint);

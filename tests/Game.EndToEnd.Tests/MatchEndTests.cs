@@ -107,6 +107,8 @@ public sealed class MatchEndTests : DuelTestBase
         Shooter.HitTargets(1);
         Table.RunFor(0.5f);
 
+        // Each device tries to follow the battle again, through whatever answers at the address, for a while.
+        foreach (var player in Table.Players) player.GameData.Online.Following.ReconnectPatience = 3;
         await Table.Server.Running.DisposeAsync();
         Shooter.ShootAtTheSky();
         Table.RunUntil(() => Table.Players.All(p => p.ShowsDisconnected), "the disconnected panel on both devices", realSeconds: 60);
@@ -124,13 +126,14 @@ public sealed class MatchEndTests : DuelTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_battle_socket_the_server_closes_is_opened_once_more_or_the_match_ends_on_the_disconnected_panel(bool serverBack)
+    public async Task A_battle_socket_the_server_closes_is_opened_again_or_the_match_ends_on_the_disconnected_panel(bool serverBack)
     {
         Table.StartRandomDuel();
         Table.WaitForShooterTurn();
         Table.RunFor(TakeAim);
 
         // The clients are not stepped meanwhile: they learn of the closed sockets once the server is back, or for good gone.
+        foreach (var player in Table.Players) player.GameData.Online.Following.ReconnectPatience = 3;
         if (serverBack) await Table.Server.RestartAsync();
         else await Table.Server.Running.DisposeAsync();
 
@@ -144,7 +147,7 @@ public sealed class MatchEndTests : DuelTestBase
         else
         {
             Table.RunUntil(() => Defender.ShowsDisconnected, "the defender's disconnected panel", realSeconds: 60);
-            Assert.Contains("The battle subscription ended; following the battle again", Defender.Game.Log.RecentLines());
+            Assert.Contains(Defender.Game.Log.RecentLines(), line => line.StartsWith("The battle subscription ended (1001); following the battle again", StringComparison.Ordinal));
         }
     }
 

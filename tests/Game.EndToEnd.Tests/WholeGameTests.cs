@@ -62,8 +62,8 @@ public sealed class WholeGameTests : DuelTestBase
         // Each player won once, both times as the defender.
         annHands.Click("Leaderboard");
         var board = ann.Scene.FindObjectOfType<Leaderboard>()!;
-        Table.RunUntil(() => board.Users.Count >= 2, "the leaderboard rows");
-        var ranked = board.Users.Where(u => u.username == ann.Name || u.username == bob.Name).ToDictionary(u => u.username!);
+        Table.RunUntil(() => board.Lines.Count >= 2, "the leaderboard rows");
+        var ranked = board.Lines.Where(u => u.username == ann.Name || u.username == bob.Name).ToDictionary(u => u.username!);
         Assert.Equal((1, 1), (ranked[ann.Name].wins, ranked[ann.Name].losses));
         Assert.Equal((1, 1), (ranked[bob.Name].wins, ranked[bob.Name].losses));
         var rowTexts = board.content.gameObject.GetComponentsInChildren<TextLabel>().Select(l => l.text).ToList();
@@ -86,6 +86,13 @@ public sealed class WholeGameTests : DuelTestBase
 
         Table.RunUntil(() => shooter.ShowsGameOver && defender.ShowsGameOver, "game over on both devices");
         Assert.Equal($"<color=green>{defender.GameData.user.Username}</color> Wins", shooter.GameOverText);
+        // The result moved both ratings: each result panel tells its player by how much.
+        foreach (var (player, sign) in new[] { (defender, '+'), (shooter, '-') })
+        {
+            var change = player.Scene.FindObjectOfType<Game.Battle.RatingChange>()!;
+            Table.RunUntil(() => change.Shown is not null, $"{player.Name}'s rating change");
+            Assert.Matches($@"^Rating \d+\? \(\{sign}\d+\)$", change.Shown);
+        }
     }
 
     /// <summary>From the title screen to the online choice, through the help the first visit shows.</summary>

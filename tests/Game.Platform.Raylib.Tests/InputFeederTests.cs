@@ -76,4 +76,31 @@ public sealed class InputFeederTests
         Assert.False(InputFeeder.TryMap(KeyboardKey.F5, out _));
         Assert.False(InputFeeder.TryMap(KeyboardKey.A, out _), "Letters arrive as typed characters, not keys.");
     }
+
+    [Fact]
+    public void A_captured_cursor_ends_the_mouse_touch_and_comes_as_motion_with_y_up_and_one_click_per_press()
+    {
+        using var engine = NewEngine();
+        Frame(engine, [], true, new Vector2(300, 300));
+
+        engine.Input.SetCursorCaptured(true);
+        InputFeeder.FeedCapturedMouse(engine.Input, new Vector2(12, 5), pressed: true);
+        engine.Step(1f / 60f);
+        var ended = Assert.Single(engine.Input.Touches.ToArray());
+        Assert.Equal((TouchPhase.Ended, new Vector2(300, 300)), (ended.phase, ended.position));
+        Assert.Equal(new Vector2(12, -5), engine.Input.mouseDelta);
+        Assert.Equal(1, engine.Input.mouseClicks);
+
+        InputFeeder.FeedCapturedMouse(engine.Input, Vector2.Zero, pressed: false);
+        engine.Step(1f / 60f);
+        Assert.Equal((0, Vector2.Zero, 0), (engine.Input.touchCount, engine.Input.mouseDelta, engine.Input.mouseClicks));
+
+        // Given back, the cursor is a pointer again: motion and clicks fed meanwhile are no turn and no shot.
+        engine.Input.SetCursorCaptured(false);
+        engine.Input.MoveMouse(new Vector2(40, 0));
+        engine.Input.ClickMouse();
+        Frame(engine, [], true, new Vector2(310, 300));
+        Assert.Equal((Vector2.Zero, 0), (engine.Input.mouseDelta, engine.Input.mouseClicks));
+        Assert.Equal(TouchPhase.Began, Assert.Single(engine.Input.Touches.ToArray()).phase);
+    }
 }

@@ -57,7 +57,7 @@ public sealed class MenuScreenshotTests : IAsyncLifetime
         Assert.True(shot.Count(400, 200, 480, 62, IsBright) > 200, "The typed name shows in the field.");
 
         shot = Screenshot.Load(shots["leaderboard"]);
-        Assert.True(shot.Count(90, 150, 500, 240, IsBright) > 1500, "The rows' names are written on the board.");
+        Assert.True(shot.Count(90, 190, 500, 240, IsBright) > 1500, "The rows' names are written on the board.");
         Assert.True(shot.Count(920, 150, 300, 180, IsBright) > 500, "The player's own standing is written beside it.");
 
         shot = Screenshot.Load(shots["searching"]);
@@ -99,7 +99,7 @@ public sealed class MenuScreenshotTests : IAsyncLifetime
 
         var board = player.Engine.Scenes.ActiveScene!.FindObjectOfType<Leaderboard>(includeInactive: true)!;
         OnMainThread(player, menu.leaderboardButton.released.Invoke);
-        foreach (var frame in Until(() => board.Users.Any(user => user.username == NewcomerName), "the leaderboard rows")) yield return frame;
+        foreach (var frame in Until(() => board.Lines.Any(user => user.username == NewcomerName), "the leaderboard rows")) yield return frame;
         foreach (var frame in settle) yield return frame;
         keep("leaderboard");
         yield return true;
@@ -146,8 +146,7 @@ public sealed class MenuScreenshotTests : IAsyncLifetime
         var game = new HeadlessGame(server.BaseUrl, profile);
         game.Client.Start();
         game.RunUntil(() => game.Engine.Scenes.ActiveBuildIndex == SceneIndex.Menu
-                            && !string.IsNullOrEmpty(game.GameData.jwt)
-                            && (game.GameData.user.IsRegistered || game.GameData.takenUsernames.Count > 0),
+                            && !string.IsNullOrEmpty(game.GameData.jwt),
             $"{profile}'s menu with a token");
         return game;
     }

@@ -33,6 +33,22 @@ public sealed class SubscriptionHandle
     public string SocketId { get; }
     public string OperationName { get; }
 
+    /// <summary>
+    /// How the server ended the socket: its close code (1001 going away, 1012 restarting, 4403 refused ...), 1006
+    /// when the connection dropped without one, null while open, after a cancel, or when the server refused the
+    /// operation itself (<see cref="Refused"/>).
+    /// </summary>
+    public int? EndCode { get; internal set; }
+
+    /// <summary>True when the server answered the operation with an error rather than ending the socket.</summary>
+    public bool Refused { get; internal set; }
+
+    /// <summary>
+    /// True when the socket ended the way a server that stops, restarts or drops the connection ends it, so the same
+    /// subscription may be opened again, through a balancer on another instance: 1001, 1006, 1012 or 1013.
+    /// </summary>
+    public bool EndedForAWhile => !Refused && EndCode is 1001 or 1006 or 1012 or 1013;
+
     /// <summary>False once the subscription was cancelled, completed by the server or its connection dropped.</summary>
     public bool IsOpen => !closed && !cancelRequested;
 

@@ -180,7 +180,8 @@ internal sealed class SubscriptionSockets
                 var message = await Receive(handle.Socket, handle.Stopping).ConfigureAwait(false);
                 if (message is null)
                 {
-                    if (!handle.CancelRequested) client.Log($"Subscription '{name}' ended: the server closed the connection");
+                    if (!handle.CancelRequested) client.Log($"Subscription '{name}' ended: the server closed the connection ({handle.Socket.CloseStatus?.ToString("D") ?? "no code"})");
+                    handle.EndCode = (int?)handle.Socket.CloseStatus ?? DroppedCode;
                     await CloseQuietly(handle).ConfigureAwait(false);
                     return;
                 }
@@ -192,16 +193,21 @@ internal sealed class SubscriptionSockets
                     case GraphQLWs.Error:
                         if (handle.CancelRequested) return;
                         client.Log($"Subscription '{name}' ended: the server refused the operation");
+                        handle.Refused = true;
                         await CloseQuietly(handle).ConfigureAwait(false);
                         return;
                     case GraphQLWs.Complete:
                         if (handle.CancelRequested) break;
                         client.Log($"Subscription '{name}' ended: completed by the server");
+                        // A stopping server completes each subscription, then closes the socket with its reason.
                         await CloseQuietly(handle).ConfigureAwait(false);
+                        // A plain 1000 in answer to the client's own close still means the server ended it: going away.
+                        handle.EndCode = handle.Socket.CloseStatus is { } status && status != WebSocketCloseStatus.NormalClosure ? (int)status : GoingAwayCode;
                         return;
                     case GraphQLWs.ConnectionError:
                         if (handle.CancelRequested) break;
                         client.Log($"Subscription '{name}' ended: the server dropped the connection");
+                        handle.Refused = true;
                         await CloseQuietly(handle).ConfigureAwait(false);
                         return;
                     default:
@@ -213,6 +219,7 @@ internal sealed class SubscriptionSockets
         catch (Exception error)
         {
             if (!handle.CancelRequested) client.Log($"Subscription '{name}' ended: connection lost ({Describe(error)})");
+            handle.EndCode ??= DroppedCode;
         }
         finally
         {
@@ -221,6 +228,10 @@ internal sealed class SubscriptionSockets
             if (!handle.CancelRequested) client.ReportEnded(handle);
         }
     }
+
+    // What a WebSocket reports for a connection that ended without a close frame.
+    private const int DroppedCode = 1006;
+    private const int GoingAwayCode = 1001;
 
     private static async Task CloseQuietly(SubscriptionHandle handle)
     {

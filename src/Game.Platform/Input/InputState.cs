@@ -22,6 +22,24 @@ public sealed class InputState
     private readonly List<Key> keysThisFrame = new();
     private readonly List<char> fedChars = new();
     private readonly List<char> charsThisFrame = new();
+    private Vector2 fedMouseMotion;
+    private int fedClicks;
+
+    /// <summary>
+    /// True while the window holds the cursor (hidden, every movement of the mouse turns the view):
+    /// the pointer then makes no touches, its movement comes as <see cref="mouseDelta"/> and its
+    /// primary button as <see cref="mouseClicks"/>. Only the window backend sets it.
+    /// </summary>
+    public bool cursorCaptured { get; private set; }
+
+    /// <summary>The game's wish that the window capture the cursor now; the window follows it while it has the focus.</summary>
+    public bool cursorCaptureWanted { get; set; }
+
+    /// <summary>The captured mouse's movement since the previous frame, in pixels, y up; zero while the cursor is free.</summary>
+    public Vector2 mouseDelta { get; private set; }
+
+    /// <summary>Presses of the primary button since the previous frame while the cursor was captured.</summary>
+    public int mouseClicks { get; private set; }
 
     /// <summary>Fingers on the screen this frame, including those that ended in it.</summary>
     public int touchCount => count;
@@ -90,6 +108,35 @@ public sealed class InputState
 
     public void PressKey(Key key) => fedKeys.Add(key);
 
+    /// <summary>The window took or gave back the cursor; taking it ends the mouse's touch where it is.</summary>
+    public void SetCursorCaptured(bool captured)
+    {
+        cursorCaptured = captured;
+        var mouse = FindFinger(MouseFingerId);
+        if (captured && mouse >= 0) fingers[mouse].fedDown = false;
+        fedMouseMotion = Vector2.Zero;
+        fedClicks = 0;
+    }
+
+    /// <summary>Movement of the captured mouse, in pixels, y up; ignored while the cursor is free.</summary>
+    public void MoveMouse(Vector2 delta)
+    {
+        if (cursorCaptured && float.IsFinite(delta.X) && float.IsFinite(delta.Y)) fedMouseMotion += delta;
+    }
+
+    /// <summary>A press of the captured mouse's primary button; ignored while the cursor is free.</summary>
+    public void ClickMouse()
+    {
+        if (cursorCaptured) fedClicks++;
+    }
+
+    /// <summary>The mouse wheel's turn since the previous frame: positive away from the player (up), negative toward.</summary>
+    public float WheelMove { get; private set; }
+
+    private float fedWheel;
+
+    public void TurnWheel(float notches) => fedWheel += notches;
+
     public void TypeCharacter(char character) => fedChars.Add(character);
 
     public void TypeText(string text)
@@ -100,6 +147,8 @@ public sealed class InputState
     /// <summary>Builds this frame's touches, keys and characters from what was fed since the previous frame.</summary>
     internal void BeginFrame()
     {
+        WheelMove = fedWheel;
+        fedWheel = 0f;
         count = 0;
         for (var i = 0; i < fingerCount; i++)
         {
@@ -134,6 +183,10 @@ public sealed class InputState
         charsThisFrame.Clear();
         charsThisFrame.AddRange(fedChars);
         fedChars.Clear();
+        mouseDelta = fedMouseMotion;
+        mouseClicks = fedClicks;
+        fedMouseMotion = Vector2.Zero;
+        fedClicks = 0;
     }
 
     private void RemoveFinishedFingers()

@@ -14,4 +14,4 @@ public readonly record struct Touch(int fingerId, Vector2 position, Vector2 delt
 public readonly record struct TouchPoint(int fingerId, Vector2 position);
 
 /// <summary>Keys that text fields, menus and the game react to (Space fires on the desktop).</summary>
-public enum Key { Backspace, Delete, Enter, Escape, Tab, Left, Right, Up, Down, Home, End, Space, M, P }
+public enum Key { Backspace, Delete, Enter, Escape, Tab, Left, Right, Up, Down, Home, End, Space, M, P, PageUp, PageDown }

@@ -10,7 +10,7 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
 {
     /// <summary>The players (house bots are not among them: they are on no leaderboard).</summary>
     public Task<IReadOnlyList<UserRow>> ListAsync(IDictionary<string, object?>? where, CancellationToken cancellation) =>
-        store.ListUsersAsync(SqlFilterBuilder.Build(where, FilterColumns.Users, limits.Value.MaxFilterDepth)
+        store.ListUsersAsync(SqlFilterBuilder.Build(where, FilterColumns.Users, limits.Value.MaxFilterDepth, limits.Value.MaxFilterTerms)
             .And("u.is_bot = FALSE", new { }), cancellation);
 
     /// <summary>

@@ -30,6 +30,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
     private readonly LimitOptions limits;
     private readonly ILogger log;
     private readonly Hosting.GameMetrics metrics;
+    private readonly PushRenderer renderer;
 
     public GameEndpoint(
         RequestDelegate next,
@@ -41,7 +42,8 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         OpenSockets sockets,
         IOptions<LimitOptions> limits,
         ILogger<GameSocket> log,
-        Hosting.GameMetrics metrics)
+        Hosting.GameMetrics metrics,
+        PushRenderer renderer)
         : base(next, serializer, executer, scopes, options, lifetime)
     {
         this.serializer = serializer;
@@ -52,6 +54,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         this.limits = limits.Value;
         this.log = log;
         this.metrics = metrics;
+        this.renderer = renderer;
     }
 
     protected override Task HandleInvalidHttpMethodErrorAsync(HttpContext context, RequestDelegate next)
@@ -78,7 +81,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         var socket = new GameSocket(context, webSocket, serializer, bounds, log, metrics);
         var authentication = context.RequestServices.GetService<IWebSocketAuthenticationService>();
         using var protocol = new GameSubscriptionServer(socket, options.WebSockets, options, executer, serializer, scopes, this, authentication,
-            limits.MaxSubscriptionsPerSocket, metrics);
+            limits.MaxSubscriptionsPerSocket, metrics, renderer);
         if (!sockets.TryAdd(socket, protocol))
         {
             await webSocket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.", context.RequestAborted);

@@ -51,7 +51,7 @@ internal sealed class GameQuery : ObjectGraphType
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<BattleGraphType>>>>("battles")
             .Description("Battles by id.")
             .Argument<BattlesFilterGraphType>("where")
-            .ResolveAsync(async c => await battles.ListAsync(c.Caller(), c.InputObject("where"), c.CancellationToken));
+            .ResolveAsync(async c => await battles.ListAsync(c.Caller(), c.ClientAddress(), c.InputObject("where"), c.CancellationToken));
 
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<BattleGraphType>>>>("open_battles")
             .Description("Public battles waiting for a defender, created recently, oldest first; waited_seconds keeps those that have waited at least that long.")

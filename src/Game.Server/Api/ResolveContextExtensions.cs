@@ -14,6 +14,11 @@ internal static class ResolveContextExtensions
             : throw new GameRuleException("ACCESS_DENIED", "This request needs a token from the token service.");
     }
 
+    /// <summary>The client's address (the one a trusted proxy names), or <see cref="System.Net.IPAddress.None"/>.</summary>
+    public static System.Net.IPAddress ClientAddress(this IResolveFieldContext context) =>
+        (context.RequestServices?.GetService(typeof(Microsoft.AspNetCore.Http.IHttpContextAccessor)) as Microsoft.AspNetCore.Http.IHttpContextAccessor)
+            ?.HttpContext?.Connection.RemoteIpAddress ?? System.Net.IPAddress.None;
+
     public static IDictionary<string, object?>? InputObject(this IResolveFieldContext context, string name) =>
         context.GetArgument<object?>(name) as IDictionary<string, object?>;
 

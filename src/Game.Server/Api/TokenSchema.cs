@@ -27,10 +27,23 @@ internal sealed class TokenQuery : ObjectGraphType
             .Argument<NonNullGraphType<StringGraphType>>("password")
             .ResolveAsync(async c =>
             {
+                TakeTheOneToken(http.HttpContext);
                 var request = http.HttpContext?.Request;
                 var address = http.HttpContext?.Connection.RemoteIpAddress ?? IPAddress.None;
                 return await tokens.IssueAsync(request?.Headers.Authorization.ToString(), address,
                     c.GetArgument<int>("id"), c.GetArgument<string>("username"), c.GetArgument<string>("password"), c.CancellationToken);
             });
+    }
+
+    private static readonly object AskedKey = new();
+
+    /// <summary>A request asks for one token: aliases of jwt would check several passwords for one request's cost.</summary>
+    private static void TakeTheOneToken(HttpContext? context)
+    {
+        if (context is null) return;
+        lock (context.Items)
+        {
+            if (!context.Items.TryAdd(AskedKey, true)) throw GameRuleException.BadInput("A request asks for one token.");
+        }
     }
 }

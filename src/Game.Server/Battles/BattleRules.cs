@@ -19,12 +19,13 @@ internal static class BattleRules
 
     /// <summary>
     /// Applies a player's update. The shooter writes the attack (hits, time, attack end) and its own misses; the
-    /// defender the defence (defences, game end) and its own misses, once the attack is complete; either writes
-    /// either ready flag, which the rematch handshake needs, and whoever writes one has entered the match. A
+    /// defender the defence (defences, game end) and its own misses, once the attack is complete; each writes the
+    /// ready flag of its own seat only, and whoever writes one has entered the match. A
     /// list that does not extend the stored one, and anything written to a turn that has ended, is ignored: the
     /// writes of one frame can arrive out of order, and the end of a turn goes out before its last miss. What
     /// no game can send (a time outside the clock, more shots than bullets, a target hit twice, a defence of a
-    /// target never hit) is refused whole. Every write stamps its writer.
+    /// target never hit) is refused whole. Every write stamps its writer, except on a decided battle, which no
+    /// write changes any more.
     /// </summary>
     public static BattleRow Apply(BattleRow stored, int callerId, BattleWrite write, long nowMs)
     {
@@ -44,6 +45,9 @@ internal static class BattleRules
             throw GameRuleException.Forbidden($"The defence of battle {stored.Id} begins once its attack is complete.");
         if (write.WritesReady && stored.IsDecided)
             throw GameRuleException.Forbidden($"Battle {stored.Id} is decided; only a rematch record takes ready flags.");
+        if (write.WritesReady) RequireOwnReadyFlag(stored, callerId, write);
+        // A decided match is over: nothing written to it changes it any more, misses and stamps included.
+        if (stored.IsDecided) return stored.Copy();
 
         var next = stored.Copy();
         if (write.WritesAttack) ApplyAttack(stored, next, write);
@@ -56,6 +60,18 @@ internal static class BattleRules
         RequireShotsLeft(next, stored.Id);
         if (BecomesPlayable(stored, next)) StampBoth(next, nowMs);
         return Touch(next, callerId, nowMs);
+    }
+
+    /// <summary>
+    /// A player sets only the ready flag of its own seat; on a rematch record whose roles were drawn the other way
+    /// round, that is the seat it held in the match just played, which its device names.
+    /// </summary>
+    private static void RequireOwnReadyFlag(BattleRow stored, int callerId, BattleWrite write)
+    {
+        var shooterSeat = (stored.ShooterId == callerId) != stored.ReadySeatsSwapped;
+        if ((write.ShooterReady is { } shooter && shooter != stored.ShooterReady && !shooterSeat)
+            || (write.DefenderReady is { } defender && defender != stored.DefenderReady && shooterSeat))
+            throw GameRuleException.Forbidden($"The other ready flag of battle {stored.Id} is your opponent's to set.");
     }
 
     private static void ApplyAttack(BattleRow stored, BattleRow next, BattleWrite write)
@@ -173,9 +189,10 @@ internal static class BattleRules
     /// <summary>
     /// Declares the caller's opponent gone when its stamp is older than <paramref name="goneAfter"/>; null when it
     /// is still there or the battle is already decided, unless the opponent left the match itself: that counts as
-    /// gone for every check. Only the opponent of the one declared gone may ask.
+    /// gone for every check. Only the opponent of the one declared gone may ask. Silence counts only from
+    /// <paramref name="servingSinceMs"/>, when the server began to serve: while it was down nobody could stamp.
     /// </summary>
-    public static BattleRow? DeclareGone(BattleRow stored, int callerId, PlayerRole gone, long nowMs, TimeSpan goneAfter)
+    public static BattleRow? DeclareGone(BattleRow stored, int callerId, PlayerRole gone, long nowMs, TimeSpan goneAfter, long servingSinceMs = long.MinValue)
     {
         var asker = gone == PlayerRole.Shooter ? stored.DefenderId : stored.ShooterId;
         if (stored.HasPlayer(callerId)) RefuseForfeited(stored, callerId);
@@ -190,7 +207,8 @@ internal static class BattleRules
         // An opponent that left the match itself is gone for the device waiting on it, which then wins.
         if (quit && lastSeen is null) return Touch(stored.Copy(), callerId, nowMs);
         if (stored.IsDecided) return null;
-        if (lastSeen is { } seen && nowMs - seen <= (long)goneAfter.TotalMilliseconds) return null;
+        var silentSince = Math.Max(lastSeen ?? long.MinValue, servingSinceMs);
+        if (silentSince != long.MinValue && nowMs - silentSince <= (long)goneAfter.TotalMilliseconds) return null;
         var next = Touch(stored.Copy(), callerId, nowMs);
         if (gone == PlayerRole.Shooter) next.ShooterQuit = true;
         else next.DefenderQuit = true;

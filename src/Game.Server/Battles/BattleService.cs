@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Game.Server.Limits;
 using Game.Server.Ratings;
 using Game.Server.Settings;
@@ -8,9 +9,11 @@ using Microsoft.Extensions.Options;
 namespace Game.Server.Battles;
 
 /// <summary>The battle operations of the API, each enforcing who may do it and keeping the rules of the record.</summary>
-internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits)
+internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits,
+    Hosting.ServingSince servingSince)
 {
     private readonly PerMinuteCounter<int> codeLookups = new(limits.Value.CodeLookupsPerPlayerPerMinute, clock);
+    private readonly PerMinuteCounter<System.Net.IPAddress> addressCodeLookups = new(limits.Value.CodeLookupsPerAddressPerMinute, clock);
 
     private GameAges Ages => ages.Value;
 
@@ -19,19 +22,21 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
     /// defender. The one filter that shows a private room is a look-up by its code (top-level battleCode _eq
     /// a code other than 0, other top-level conditions narrowing it further): it gives only that room while
     /// it waits for a defender, lets the caller join it for a while, and is counted against the caller's
-    /// look-ups of the minute.
+    /// look-ups of the minute, and its address's. A room is found for as long as its host waits for the friend.
     /// </summary>
-    public async Task<IReadOnlyList<BattleRow>> ListAsync(Caller caller, IDictionary<string, object?>? where, CancellationToken cancellation)
+    public async Task<IReadOnlyList<BattleRow>> ListAsync(Caller caller, System.Net.IPAddress address, IDictionary<string, object?>? where,
+        CancellationToken cancellation)
     {
         caller.RequirePlayer();
         if (RoomCodeOf(where) is { } code)
         {
-            if (!codeLookups.TryTake(caller.UserId))
+            if (addressCodeLookups.IsFull(address) || !codeLookups.TryTake(caller.UserId))
                 throw new GameRuleException(AddressLimits.Code, "Too many room look-ups; try again in a minute.");
+            addressCodeLookups.Record(address);
             // The rest of the filter can only narrow it further: its top-level conditions all hold together.
             var room = Filter(where).And(
                 """b."battleCode" = @roomCode AND b.defender_id IS NULL AND """ + Undecided + " AND b.created_at >= @openSince",
-                new { roomCode = code, openSince = clock.Before(Ages.OpenBattle) });
+                new { roomCode = code, openSince = clock.Before(Ages.OpenRoom) });
             var rooms = await store.ListBattlesAsync(room, cancellation);
             if (rooms.Count > 0)
             {
@@ -60,8 +65,12 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             ? code
             : null;
 
+    /// <summary>The most battles one waiting-battles answer holds.</summary>
+    public const int OpenBattlesPage = 50;
+
     /// <summary>
-    /// Public battles waiting for a defender, created recently, oldest first; with <paramref name="waitedSeconds"/>
+    /// Public battles waiting for a defender, created recently, at most <see cref="OpenBattlesPage"/> of them, the one
+    /// nearest its host's end of waiting (the oldest) first; with <paramref name="waitedSeconds"/>
     /// only those that have waited at least that long (a house bot takes only the seat nobody else took).
     /// </summary>
     public Task<IReadOnlyList<BattleRow>> ListOpenAsync(Caller caller, double? waitedSeconds, CancellationToken cancellation)
@@ -71,7 +80,7 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         var filter = SqlFilter.All.And(
             """b."battleCode" = 0 AND b.defender_id IS NULL AND b."attackComplete" = FALSE AND b."gameComplete" = FALSE AND b.shooter_quit = FALSE AND b.defender_quit = FALSE AND b.created_at >= @openSince AND b.created_at <= @waitedSince""",
             new { openSince = clock.Before(Ages.OpenBattle), waitedSince = clock.Before(waited) });
-        return store.ListBattlesAsync(filter, cancellation);
+        return store.ListBattlesAsync(filter, OpenBattlesPage, cancellation);
     }
 
     /// <summary>
@@ -96,19 +105,27 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             var callerIsBot = (await writer.FindUserAsync(caller.UserId))?.IsBot == true;
             if (callerIsBot && defenderId is null && battleCode == 0)
                 throw GameRuleException.Forbidden("A house bot opens no public battle: it takes the seat of a player who has waited.");
+            var readySeatsSwapped = false;
             if (defenderId is { } defender)
             {
                 var opponent = defender == caller.UserId ? shooterId : defender;
                 if (!await writer.PairHasPlayedAsync(caller.UserId, opponent))
                     throw GameRuleException.Forbidden("A battle with both players set is a rematch of a pair that has played together.");
-                var opponentIsBot = (await writer.FindUserAsync(opponent))?.IsBot == true;
-                // With a house bot the roles swap from one match to the next, so the bot plays both sides.
-                if ((callerIsBot || opponentIsBot) && await writer.FindLastStartedBattleAsync(caller.UserId, opponent) is { DefenderId: { } lastDefender } last)
-                    (shooterId, defenderId) = (lastDefender, last.ShooterId);
                 // Both devices prepare the next rematch; the second one is given the record the first made.
                 if (await writer.FindPreparedRematchAsync(caller.UserId, opponent) is { } prepared)
                     return new WriteResult<BattleRow>(1, [prepared]);
+                var opponentIsBot = (await writer.FindUserAsync(opponent))?.IsBot == true;
+                var last = await writer.FindLastStartedBattleAsync(caller.UserId, opponent);
+                // The server draws the roles, whatever the caller asked for; with a house bot they swap from one match
+                // to the next, so the bot plays both sides.
+                if ((callerIsBot || opponentIsBot) && last is { DefenderId: { } lastDefender })
+                    (shooterId, defenderId) = (lastDefender, last.ShooterId);
+                else
+                    (shooterId, defenderId) = RandomNumberGenerator.GetInt32(2) == 0 ? (caller.UserId, opponent) : (opponent, caller.UserId);
+                readySeatsSwapped = last is not null && last.ShooterId != shooterId;
             }
+            // One open public battle and one open private room per player: a new search ends the earlier one.
+            if (defenderId is null) await EndEarlierSearchesAsync(writer, caller.UserId, battleCode == 0);
             var now = clock.NowMs();
             var battle = new BattleRow
             {
@@ -120,10 +137,19 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
                 DefenderLastseen = defenderId is null ? null : now,
                 CreatedAt = now,
                 UpdatedAt = now,
+                ReadySeatsSwapped = readySeatsSwapped,
             };
             var id = await writer.InsertBattleAsync(battle);
             return new WriteResult<BattleRow>(1, [(await writer.ReadBattleAsync(id))!]);
         }, cancellation);
+    }
+
+    private static async Task EndEarlierSearchesAsync(IGameWriter writer, int shooterId, bool isPublic)
+    {
+        var earlier = await writer.LockBattlesAsync(SqlFilter.All.And(
+            "b.shooter_id = @searcher AND b.defender_id IS NULL AND " + Undecided + (isPublic ? """ AND b."battleCode" = 0""" : """ AND b."battleCode" <> 0"""),
+            new { searcher = shooterId }));
+        foreach (var battle in earlier) await writer.DeleteBattleAsync(battle.Id);
     }
 
     public Task<WriteResult<BattleRow>> UpdateAsync(Caller caller, IDictionary<string, object?>? where,
@@ -132,35 +158,32 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         caller.RequirePlayer();
         var write = BattleWrite.From(set, inc);
         var now = clock.NowMs();
-        return ChangeEachAsync(Filter(where), stored => BattleRules.Apply(stored, caller.UserId, write, now), cancellation);
+        return ChangeOneAsync(where, Owned(caller), stored => BattleRules.Apply(stored, caller.UserId, write, now), cancellation);
     }
 
     /// <summary>
-    /// Joins the first battle the filter selects that is still open, as its defender. Two players joining one
-    /// battle at once: the second finds it taken and gets an empty <c>returning</c>.
+    /// Joins the battle the filter names when it is still open to the caller, as its defender. Two players joining
+    /// one battle at once: the second finds it taken and gets an empty <c>returning</c>. A battle the caller
+    /// cannot join is not looked at further: the answer is the same empty one whatever the rest of the filter says.
     /// </summary>
     public async Task<WriteResult<BattleRow>> JoinAsync(Caller caller, IDictionary<string, object?>? where,
         IDictionary<string, object?>? set, CancellationToken cancellation)
     {
         caller.RequirePlayer();
+        OneBattle.IdOf(where);
         var defenderId = Int(set, "defender_id") ?? throw GameRuleException.BadInput("Joining sets defender_id to your own id.");
         if (defenderId != caller.UserId) throw GameRuleException.Forbidden("You can only join a battle as yourself.");
         var ready = set?.TryGetValue("defenderReady", out var value) == true && value is true;
         var now = clock.NowMs();
-        var joined = false;
         var callerIsBot = (await store.FindUserAsync(caller.UserId, cancellation))?.IsBot == true;
         // A private room opens only to a player who looked it up by its code; an id alone does not open it.
         var lookedUp = await store.RoomLookupsAsync(caller.UserId, clock.Before(Ages.RoomLookup), cancellation);
-        return await ChangeEachAsync(Filter(where), stored =>
-        {
-            if (joined) return null;
-            if (stored.BattleCode != 0 && !lookedUp.Contains(stored.Id)) return null;
+        bool OpenToCaller(BattleRow stored) =>
+            stored.DefenderId is null && !stored.AttackComplete && !stored.IsDecided && stored.ShooterId != caller.UserId
+            && (stored.BattleCode == 0 || lookedUp.Contains(stored.Id))
             // A house bot never sits down in a player's private room.
-            if (callerIsBot && stored.BattleCode != 0 && !stored.ShooterIsBot) return null;
-            var next = BattleRules.Join(stored, caller.UserId, ready, now);
-            joined = next is not null;
-            return next;
-        }, cancellation);
+            && !(callerIsBot && stored.BattleCode != 0 && !stored.ShooterIsBot);
+        return await ChangeOneAsync(where, OpenToCaller, stored => BattleRules.Join(stored, caller.UserId, ready, now), cancellation);
     }
 
     /// <summary>Sets the quit flag of the caller's opponent when its last stamp is too old.</summary>
@@ -172,7 +195,7 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         if (set?.TryGetValue(flag, out var value) != true || value is not true)
             throw GameRuleException.BadInput($"This check sets {flag} to true.");
         var now = clock.NowMs();
-        return ChangeEachAsync(Filter(where), stored => BattleRules.DeclareGone(stored, caller.UserId, gone, now, Ages.GoneAfter), cancellation);
+        return ChangeOneAsync(where, Owned(caller), stored => BattleRules.DeclareGone(stored, caller.UserId, gone, now, Ages.GoneAfter, servingSince.Ms), cancellation);
     }
 
     /// <summary>The caller leaves a match: its own quit flag is set, and in a match both entered it loses.</summary>
@@ -180,32 +203,27 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
     {
         caller.RequirePlayer();
         var now = clock.NowMs();
-        return ChangeEachAsync(Filter(where), stored => BattleRules.Leave(stored, caller.UserId, now), cancellation);
+        return ChangeOneAsync(where, Owned(caller), stored => BattleRules.Leave(stored, caller.UserId, now), cancellation);
     }
 
     /// <summary>
-    /// Deletes the caller's own battles among those the filter selects; another pair's battle refuses all.
-    /// Deleting a match both entered and not yet decided is leaving it: the result is recorded first.
+    /// Deletes the caller's battle the filter names; another pair's battle is refused. Deleting a match both
+    /// entered and not yet decided is leaving it: the result is recorded first.
     /// </summary>
     public Task<WriteResult<BattleRow>> DeleteAsync(Caller caller, IDictionary<string, object?>? where, CancellationToken cancellation)
     {
         caller.RequirePlayer();
+        var id = OneBattle.IdOf(where);
+        var filter = Filter(where);
         var now = clock.NowMs();
         return store.WriteAsync(async writer =>
         {
-            var battles = await writer.LockBattlesAsync(Filter(where));
-            foreach (var battle in battles)
-            {
-                if (!battle.HasPlayer(caller.UserId)) throw BattleRules.NotYours(battle.Id);
-            }
-            foreach (var battle in battles)
-            {
-                if (RankedResults.Counts(battle) && BattleRules.Leave(battle, caller.UserId, now) is { } left
-                    && BattleRules.ResultToRecord(battle, left) is { } outcome)
-                    await RankedResults.RecordAsync(writer, outcome);
-                await writer.DeleteBattleAsync(battle.Id);
-            }
-            return new WriteResult<BattleRow>(battles.Count, battles);
+            if (await LockOneAsync(writer, id, where!, filter, Owned(caller)) is not { } battle) return new WriteResult<BattleRow>(0, []);
+            if (RankedResults.Counts(battle) && BattleRules.Leave(battle, caller.UserId, now) is { } left
+                && BattleRules.ResultToRecord(battle, left) is { } outcome)
+                await RankedResults.RecordAsync(writer, outcome);
+            await writer.DeleteBattleAsync(battle.Id);
+            return new WriteResult<BattleRow>(1, [battle]);
         }, cancellation);
     }
 
@@ -237,8 +255,8 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         if (!battle.IsDecided) throw GameRuleException.BadInput($"Battle {battleId} is not decided yet.");
         if (!battle.ResultRecorded)
         {
-            await ChangeEachAsync(Filter(new Dictionary<string, object?> { ["id"] = new Dictionary<string, object?> { ["_eq"] = battleId } }),
-                stored => stored.Copy(), cancellation);
+            await ChangeOneAsync(new Dictionary<string, object?> { ["id"] = new Dictionary<string, object?> { ["_eq"] = battleId } },
+                Owned(caller), stored => stored.Copy(), cancellation);
         }
         return true;
     }
@@ -252,36 +270,53 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         return battle;
     }
 
-    private Task<WriteResult<BattleRow>> ChangeEachAsync(SqlFilter filter, Func<BattleRow, BattleRow?> change, CancellationToken cancellation) =>
-        store.WriteAsync(async writer =>
+    /// <summary>
+    /// Changes the one battle <paramref name="where"/> names. The rest of the filter is looked at only once the
+    /// battle is known to be <paramref name="visible"/> to the caller (which may refuse it outright), so its answer
+    /// never tells anything of another player's battle.
+    /// </summary>
+    private Task<WriteResult<BattleRow>> ChangeOneAsync(IDictionary<string, object?>? where, Func<BattleRow, bool> visible,
+        Func<BattleRow, BattleRow?> change, CancellationToken cancellation)
+    {
+        var id = OneBattle.IdOf(where);
+        var filter = Filter(where);
+        return store.WriteAsync(async writer =>
         {
-            var returning = new List<BattleRow>();
-            var reread = new List<int>();
-            foreach (var stored in await writer.LockBattlesAsync(filter))
+            if (await LockOneAsync(writer, id, where!, filter, visible) is not { } stored || change(stored) is not { } next)
+                return new WriteResult<BattleRow>(0, []);
+            var playersChanged = next.DefenderId != stored.DefenderId;
+            if (BattleRules.ResultToRecord(stored, next) is { } outcome)
             {
-                var next = change(stored);
-                if (next is null) continue;
-                var playersChanged = next.DefenderId != stored.DefenderId;
-                if (BattleRules.ResultToRecord(stored, next) is { } outcome)
+                next.ResultRecorded = true;
+                if (RankedResults.Counts(stored))
                 {
-                    next.ResultRecorded = true;
-                    if (RankedResults.Counts(stored))
-                    {
-                        await RankedResults.RecordAsync(writer, outcome);
-                        playersChanged = true;
-                    }
+                    await RankedResults.RecordAsync(writer, outcome);
+                    playersChanged = true;
                 }
-                await writer.SaveBattleAsync(stored, next);
-                // The saved row is what the answer shows, unless a player's user record changed with it.
-                if (playersChanged) reread.Add(returning.Count);
-                returning.Add(next);
             }
-            foreach (var index in reread) returning[index] = (await writer.ReadBattleAsync(returning[index].Id))!;
-            return new WriteResult<BattleRow>(returning.Count, returning);
+            await writer.SaveBattleAsync(stored, next);
+            // The saved row is what the answer shows, unless a player's user record changed with it.
+            return new WriteResult<BattleRow>(1, [playersChanged ? (await writer.ReadBattleAsync(next.Id))! : next]);
         }, cancellation);
+    }
+
+    /// <summary>The battle, locked, when it exists, is visible to the caller and the rest of the filter holds for it.</summary>
+    private static async Task<BattleRow?> LockOneAsync(IGameWriter writer, int id, IDictionary<string, object?> where, SqlFilter filter,
+        Func<BattleRow, bool> visible)
+    {
+        var found = await writer.LockBattlesAsync(SqlFilter.All.And("b.id = @oneBattle", new { oneBattle = id }));
+        if (found.Count == 0 || !visible(found[0])) return null;
+        if (OneBattle.IsNarrowed(where) && (await writer.LockBattlesAsync(filter.And("b.id = @oneBattle", new { oneBattle = id }))).Count == 0)
+            return null;
+        return found[0];
+    }
+
+    /// <summary>Only the battle's two players may write it; anyone else is refused before the filter is looked at.</summary>
+    private static Func<BattleRow, bool> Owned(Caller caller) =>
+        battle => battle.HasPlayer(caller.UserId) ? true : throw BattleRules.NotYours(battle.Id);
 
     private SqlFilter Filter(IDictionary<string, object?>? where) =>
-        SqlFilterBuilder.Build(where, FilterColumns.Battles, limits.Value.MaxFilterDepth);
+        SqlFilterBuilder.Build(where, FilterColumns.Battles, limits.Value.MaxFilterDepth, limits.Value.MaxFilterTerms);
 
     private static int? Int(IDictionary<string, object?>? input, string name) =>
         input is not null && input.TryGetValue(name, out var value) && value is not null

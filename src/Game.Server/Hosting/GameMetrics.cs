@@ -29,9 +29,12 @@ internal sealed class GameMetrics : IDisposable
     private readonly Histogram<double> writeDuration;
     private readonly CollectorPauses collectorPauses = new();
 
-    public GameMetrics(IMeterFactory meters, OpenSockets sockets, Microsoft.Extensions.Configuration.IConfiguration configuration)
+    public GameMetrics(IMeterFactory meters, OpenSockets sockets, Microsoft.Extensions.Configuration.IConfiguration configuration, Settings.ServerFolders folders)
     {
         var meter = meters.Create(MeterNameFor(configuration["Metrics:Scope"]));
+        var disk = new DataDisk(folders.Data);
+        meter.CreateObservableGauge("targetduel.data.disk.free", disk.FreeBytes, "By", "Free space on the disk of the data folder");
+        meter.CreateObservableGauge("targetduel.data.disk.size", disk.SizeBytes, "By", "Size of the disk of the data folder");
         meter.CreateObservableGauge("targetduel.sockets.open", () => sockets.Count, description: "Subscription sockets open now");
         subscriptions = meter.CreateUpDownCounter<int>("targetduel.subscriptions.active", description: "Subscriptions running now");
         writes = meter.CreateCounter<long>("targetduel.writes", description: "Game writes (mutations) taken, by operation");
@@ -61,4 +64,26 @@ internal sealed class GameMetrics : IDisposable
     public void Dispose() => collectorPauses.Dispose();
 
     public void WriteTook(long startedAt) => writeDuration.Record(Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds);
+
+    /// <summary>The disk the data folder is on (the SQLite file, the keys, the logs beside it).</summary>
+    private sealed class DataDisk(string folder)
+    {
+        public IEnumerable<Measurement<long>> FreeBytes() => Read(drive => drive.AvailableFreeSpace);
+
+        public IEnumerable<Measurement<long>> SizeBytes() => Read(drive => drive.TotalSize);
+
+        private IEnumerable<Measurement<long>> Read(Func<DriveInfo, long> read)
+        {
+            long value;
+            try
+            {
+                value = read(new DriveInfo(folder));
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return [];
+            }
+            return [new Measurement<long>(value)];
+        }
+    }
 }

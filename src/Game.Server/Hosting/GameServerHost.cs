@@ -35,6 +35,9 @@ public static class GameServerHost
             // Every test registers its players and takes its guest tokens from loopback.
             ["Limits:RegistrationsPerAddressPerMinute"] = "0",
             ["Limits:GuestTokensPerAddressPerMinute"] = "0",
+            ["Limits:CodeLookupsPerAddressPerMinute"] = "0",
+            ["Limits:TokenRequestsPerAddressPerMinute"] = "0",
+            ["Limits:PasswordHashesPerAddress"] = "0",
         };
         if (options.PostgresConnectionString is { } postgres)
         {
@@ -58,6 +61,7 @@ public static class GameServerHost
                 configured.OnlineWindow = ages.OnlineWindow;
                 configured.GoneAfter = ages.GoneAfter;
                 configured.OpenBattle = ages.OpenBattle;
+                configured.OpenRoom = ages.OpenRoom;
                 configured.DecidedBattle = ages.DecidedBattle;
                 configured.IdleBattle = ages.IdleBattle;
                 configured.RoomLookup = ages.RoomLookup;
@@ -75,7 +79,9 @@ public static class GameServerHost
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var metricsPort = app.Services.GetRequiredService<MetricsOptions>().Port;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .First(listening => metricsPort <= 0 || new Uri(listening).Port != metricsPort);
         return new RunningGameServer(app, address.TrimEnd('/'));
     }
 }

@@ -7,8 +7,9 @@ using Microsoft.Extensions.Options;
 namespace Game.Server.Live;
 
 /// <summary>
-/// The users seen within the online window, pushed to its subscribers whenever the list changes: on a stamp
-/// or registration, and when a stamp ages out, which a once-a-second check notices while anyone follows.
+/// The users seen within the online window (at most <see cref="LimitOptions.MaxOnlineUsersListed"/>), pushed to its
+/// subscribers when the list changed: a once-a-second check reads it while anyone follows, so stamps, registrations
+/// and stamps that aged out cost one read and at most one push a second however many players stamp meanwhile.
 /// </summary>
 internal sealed class OnlineUsersFeed : IDisposable
 {
@@ -16,19 +17,15 @@ internal sealed class OnlineUsersFeed : IDisposable
     private readonly object gate = new();
     private Timer? ageCheck;
 
-    public OnlineUsersFeed(IGameStore store, ChangeHub hub, GameClock clock, IOptions<GameAges> ages, ILogger<OnlineUsersFeed> log, GameMetrics metrics)
+    public OnlineUsersFeed(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits,
+        ILogger<OnlineUsersFeed> log, GameMetrics metrics)
     {
         channel = new LiveChannel<IReadOnlyList<UserRow>>(
-            cancellation => store.ListUsersSeenSinceAsync(clock.Before(ages.Value.OnlineWindow), cancellation),
+            cancellation => store.ListUsersSeenSinceAsync(clock.Before(ages.Value.OnlineWindow), Math.Max(1, limits.Value.MaxOnlineUsersListed), cancellation),
             (before, now) => !before.Select(u => (u.Id, u.Username)).SequenceEqual(now.Select(u => (u.Id, u.Username))),
             _ => false,
             log,
             metrics);
-        hub.Changed += (change, _, _) =>
-        {
-            if (change.IsUsers) channel.MarkChanged();
-        };
-        hub.Resync += channel.MarkChanged;
     }
 
     public IObservable<IReadOnlyList<UserRow>> Follow() => new Following(this);

@@ -1,6 +1,7 @@
 namespace Game.Server.Settings;
 
 /// <summary>House bots: the key a bot host presents to register its bots.</summary>
+[SettingsSection("Bots")]
 public sealed class BotOptions
 {
     /// <summary>

@@ -1,6 +1,7 @@
 namespace Game.Server.Settings;
 
 /// <summary>The ages that decide who counts as online or gone and which battles are open or old.</summary>
+[SettingsSection("Ages")]
 public sealed class GameAges
 {
     /// <summary>A user whose last stamp is younger than this is online (the game stamps every 5 s).</summary>
@@ -11,6 +12,12 @@ public sealed class GameAges
 
     /// <summary>A public battle without a defender is offered to searching players for this long.</summary>
     public TimeSpan OpenBattle { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A private room without a defender is found by its code for this long: the host's device waits 120 s for the
+    /// friend, and the margin covers a friend who types the code in its last seconds.
+    /// </summary>
+    public TimeSpan OpenRoom { get; set; } = TimeSpan.FromSeconds(150);
 
     /// <summary>A private room may be joined by a player who looked it up by its code at most this long ago.</summary>
     public TimeSpan RoomLookup { get; set; } = TimeSpan.FromMinutes(1);

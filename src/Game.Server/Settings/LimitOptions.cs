@@ -1,7 +1,8 @@
 namespace Game.Server.Settings;
 
 /// <summary>Bounds on what one request or socket may ask of the server.</summary>
-public sealed class LimitOptions
+[SettingsSection("Limits")]
+public sealed class LimitOptions : ISettingsRules
 {
     public long MaxBodyBytes { get; set; } = 64 * 1024;
 
@@ -24,6 +25,21 @@ public sealed class LimitOptions
 
     /// <summary>Private-room look-ups by code one player may make per minute, so four-digit codes cannot be swept.</summary>
     public int CodeLookupsPerPlayerPerMinute { get; set; } = 12;
+
+    /// <summary>Private-room look-ups by code from one client address per minute, whichever players ask; 0 turns the limit off.</summary>
+    public int CodeLookupsPerAddressPerMinute { get; set; } = 60;
+
+    /// <summary>Players one online-users answer lists at most (the feed's list, and its count, stop there).</summary>
+    public int MaxOnlineUsersListed { get; set; } = 500;
+
+    /// <summary>Password hashes one client address may have running or waiting at once; the rest are refused at once.</summary>
+    public int PasswordHashesPerAddress { get; set; } = 4;
+
+    /// <summary>Token requests (granted or not) one client address may make per minute; 0 turns the limit off.</summary>
+    public int TokenRequestsPerAddressPerMinute { get; set; } = 120;
+
+    /// <summary>Comparisons and combined terms in one filter (<c>where</c>); a longer filter is refused.</summary>
+    public int MaxFilterTerms { get; set; } = 64;
 
     /// <summary>
     /// Addresses of the reverse proxies whose X-Forwarded-For header names the client; a request from any
@@ -68,4 +84,17 @@ public sealed class LimitOptions
     public double SocketCloseSeconds { get; set; } = 5;
 
     public long SocketMessageLimit => MaxSocketMessageBytes > 0 ? MaxSocketMessageBytes : MaxBodyBytes;
+
+    IEnumerable<(string Key, string Problem)> ISettingsRules.Problems()
+    {
+        if (MaxBodyBytes == 0) yield return (nameof(MaxBodyBytes), "must be above zero");
+        if (MaxQueryDepth == 0) yield return (nameof(MaxQueryDepth), "must be above zero");
+        if (PasswordHashConcurrency == 0) yield return (nameof(PasswordHashConcurrency), "must be above zero");
+        if (MaxQueuedMessages == 0) yield return (nameof(MaxQueuedMessages), "must be above zero");
+        for (var i = 0; i < TrustedProxies.Length; i++)
+        {
+            if (!System.Net.IPAddress.TryParse(TrustedProxies[i].Trim(), out _))
+                yield return ($"{nameof(TrustedProxies)}:{i}", $"is not an IP address ('{TrustedProxies[i]}')");
+        }
+    }
 }

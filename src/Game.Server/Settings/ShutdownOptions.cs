@@ -1,6 +1,7 @@
 namespace Game.Server.Settings;
 
 /// <summary>How the server stops.</summary>
+[SettingsSection("Shutdown")]
 public sealed class ShutdownOptions
 {
     /// <summary>

@@ -7,7 +7,8 @@ public enum StorageProvider
 }
 
 /// <summary>Where the game's users and battles are kept.</summary>
-public sealed class StorageOptions
+[SettingsSection("Storage")]
+public sealed class StorageOptions : ISettingsRules
 {
     public StorageProvider Provider { get; set; } = StorageProvider.Sqlite;
 
@@ -22,4 +23,31 @@ public sealed class StorageOptions
 
     /// <summary>The size past which the SQLite write-ahead log is truncated at the next checkpoint.</summary>
     public long WalLimitBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>How long a starting server waits for a database that does not answer yet before it gives up.</summary>
+    public TimeSpan WaitAtStart { get; set; } = TimeSpan.FromMinutes(1);
+
+    IEnumerable<(string Key, string Problem)> ISettingsRules.Problems()
+    {
+        if (Provider == StorageProvider.Postgres && string.IsNullOrWhiteSpace(ConnectionString))
+            yield return (nameof(ConnectionString), "is empty, but Storage:Provider is Postgres");
+        if (!string.IsNullOrWhiteSpace(ConnectionString) && ConnectionStringProblem(ConnectionString) is { } problem)
+            yield return (nameof(ConnectionString), "is malformed: " + problem);
+        if (Provider == StorageProvider.Sqlite && string.IsNullOrWhiteSpace(SqliteFile))
+            yield return (nameof(SqliteFile), "is empty");
+    }
+
+    // The reason names the faulty part only: the string itself may hold a password.
+    private static string? ConnectionStringProblem(string connectionString)
+    {
+        try
+        {
+            var parsed = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
+            return string.IsNullOrWhiteSpace(parsed.Host) ? "it names no Host" : null;
+        }
+        catch (Exception error) when (error is ArgumentException or FormatException or InvalidCastException)
+        {
+            return error.Message.Split('\n')[0].TrimEnd('.', ' ', '\r');
+        }
+    }
 }

@@ -1,7 +1,8 @@
 namespace Game.Server.Settings;
 
 /// <summary>The token service: its access key, the guest identity's password and the signed tokens it hands out.</summary>
-public sealed class TokenOptions
+[SettingsSection("Token")]
+public sealed class TokenOptions : ISettingsRules
 {
     /// <summary>The bearer key the game presents to the token service.</summary>
     public string AccessKey { get; set; } = "";
@@ -22,4 +23,12 @@ public sealed class TokenOptions
 
     /// <summary>PBKDF2 rounds of the stored password hashes.</summary>
     public int HashIterations { get; set; } = 100_000;
+
+    IEnumerable<(string Key, string Problem)> ISettingsRules.Problems()
+    {
+        if (string.IsNullOrEmpty(AccessKey)) yield return (nameof(AccessKey), "is missing");
+        if (string.IsNullOrEmpty(DefaultPassword)) yield return (nameof(DefaultPassword), "is missing");
+        if (Expiry <= TimeSpan.Zero) yield return (nameof(Expiry), "must be a time span above zero");
+        if (HashIterations == 0) yield return (nameof(HashIterations), "must be above zero");
+    }
 }

@@ -26,6 +26,12 @@ internal sealed class BattleRow
     public bool ShooterEntered { get; set; }
     public bool DefenderEntered { get; set; }
     public long CreatedAt { get; set; }
+
+    /// <summary>
+    /// A rematch record whose roles the server drew the other way round from the pair's match just played: each
+    /// player's ready flag is still the one of the seat it played there.
+    /// </summary>
+    public bool ReadySeatsSwapped { get; set; }
     public long UpdatedAt { get; set; }
 
     public string? ShooterUsername { get; set; }

@@ -8,11 +8,15 @@ internal interface IGameStore
 
     Task<IReadOnlyList<UserRow>> ListUsersAsync(SqlFilter filter, CancellationToken cancellation);
 
-    Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, CancellationToken cancellation);
+    /// <summary>The players (no house bots) stamped since <paramref name="sinceMs"/>, at most <paramref name="limit"/> of them, by id.</summary>
+    Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, int limit, CancellationToken cancellation);
 
     Task<UserRow?> FindUserAsync(int id, CancellationToken cancellation);
 
     Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, CancellationToken cancellation);
+
+    /// <summary>The first <paramref name="limit"/> battles the filter selects, by id.</summary>
+    Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, int limit, CancellationToken cancellation);
 
     Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation);
 

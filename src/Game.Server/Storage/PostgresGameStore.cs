@@ -93,6 +93,16 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         UPDATE users SET name_key = btrim(username, {WhiteSpaceLiteral});
         {BoardIndexes("is_bot = false AND id <> 1")}
         """,
+        // A rematch record whose roles were drawn the other way round from the match just played: each device
+        // still sets the ready flag of the seat it played.
+        "ALTER TABLE battles ADD COLUMN ready_seats_swapped boolean NOT NULL DEFAULT false;",
+        // The board's indexes carry the columns their keys are made of, so a deep page or a rank is counted in the
+        // index alone: PostgreSQL reads an expression's columns from the table otherwise, one row per row skipped.
+        $"""
+        DROP INDEX users_board_score;
+        DROP INDEX users_board_rating;
+        {BoardIndexes("is_bot = false AND id <> 1", coveringScore: "wins, losses", coveringRating: "rating, rating_deviation").Replace("CREATE INDEX users_name_key ON users (name_key);", "", StringComparison.Ordinal)}
+        """,
     ];
 
     protected override string LockClause => " FOR UPDATE OF b";

@@ -52,24 +52,28 @@ internal sealed class FilterColumns(IReadOnlyDictionary<string, string> columns)
 
 /// <summary>
 /// Turns a boolean expression (<c>_and</c>, <c>_or</c>, and per column <c>_eq</c>, <c>_neq</c>, <c>_is_null</c>)
-/// into SQL. An empty expression selects everything; an empty <c>_or</c> selects nothing.
+/// into SQL. An empty expression selects everything; an empty <c>_or</c> selects nothing. A filter of more than
+/// <c>maxTerms</c> terms (comparisons, and items of <c>_and</c>, <c>_or</c>, <c>_not</c>) is refused.
 /// </summary>
 internal sealed class SqlFilterBuilder
 {
     private readonly FilterColumns columns;
     private readonly int maxDepth;
+    private readonly int maxTerms;
     private readonly DynamicParameters parameters = new();
     private int next;
+    private int terms;
 
-    private SqlFilterBuilder(FilterColumns columns, int maxDepth)
+    private SqlFilterBuilder(FilterColumns columns, int maxDepth, int maxTerms)
     {
         this.columns = columns;
         this.maxDepth = maxDepth;
+        this.maxTerms = maxTerms;
     }
 
-    public static SqlFilter Build(IDictionary<string, object?>? where, FilterColumns columns, int maxDepth = 8)
+    public static SqlFilter Build(IDictionary<string, object?>? where, FilterColumns columns, int maxDepth = 8, int maxTerms = 64)
     {
-        var builder = new SqlFilterBuilder(columns, maxDepth);
+        var builder = new SqlFilterBuilder(columns, maxDepth, maxTerms);
         var sql = where is null ? "1=1" : builder.Expression(where, 1);
         return new SqlFilter(sql, builder.parameters);
     }
@@ -89,6 +93,7 @@ internal sealed class SqlFilterBuilder
                     parts.Add(Combine(List(key, value), " OR ", "1=0", depth));
                     break;
                 case "_not":
+                    CountTerm();
                     parts.Add($"NOT ({Expression(Object(key, value), depth + 1)})");
                     break;
                 default:
@@ -101,9 +106,18 @@ internal sealed class SqlFilterBuilder
         return parts.Count == 0 ? "1=1" : string.Join(" AND ", parts.Select(p => $"({p})"));
     }
 
+    private void CountTerm()
+    {
+        if (++terms > maxTerms) throw GameRuleException.BadInput($"The filter holds more than {maxTerms} terms.");
+    }
+
     private string Combine(IEnumerable<IDictionary<string, object?>> items, string glue, string empty, int depth)
     {
-        var parts = items.Select(item => $"({Expression(item, depth + 1)})").ToList();
+        var parts = items.Select(item =>
+        {
+            CountTerm();
+            return $"({Expression(item, depth + 1)})";
+        }).ToList();
         return parts.Count == 0 ? empty : string.Join(glue, parts);
     }
 
@@ -112,6 +126,7 @@ internal sealed class SqlFilterBuilder
         var parts = new List<string>();
         foreach (var (op, value) in ops)
         {
+            CountTerm();
             if (value is null)
                 throw GameRuleException.BadInput($"The filter compares '{name}' with null; use _is_null instead.");
             switch (op)

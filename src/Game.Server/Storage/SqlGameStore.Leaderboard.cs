@@ -20,11 +20,13 @@ internal abstract partial class SqlGameStore
         $"(u.rating - CASE WHEN u.rating_deviation > {PlayerRating.ProvisionalDeviation:0} THEN 100000 ELSE 0 END)";
 
     /// <summary>The statements that add the board's indexes and the name key, for a migration of either database.</summary>
-    internal static string BoardIndexes(string onBoard) => $"""
-        CREATE INDEX users_board_score ON users ({Unqualified(ScoreKey)} DESC, id) WHERE {onBoard};
-        CREATE INDEX users_board_rating ON users ({Unqualified(RatingKey)} DESC, id) WHERE {onBoard};
+    internal static string BoardIndexes(string onBoard, string? coveringScore = null, string? coveringRating = null) => $"""
+        CREATE INDEX users_board_score ON users ({Unqualified(ScoreKey)} DESC, id){Include(coveringScore)} WHERE {onBoard};
+        CREATE INDEX users_board_rating ON users ({Unqualified(RatingKey)} DESC, id){Include(coveringRating)} WHERE {onBoard};
         CREATE INDEX users_name_key ON users (name_key);
         """;
+
+    private static string Include(string? columns) => columns is null ? "" : $" INCLUDE ({columns})";
 
     /// <summary>The characters trimmed off a name to make its key, as a SQL string literal (none of them is a quote).</summary>
     internal static string WhiteSpaceLiteral { get; } =
@@ -40,7 +42,12 @@ internal abstract partial class SqlGameStore
     {
         await using var connection = await OpenReadAsync(cancellation);
         var key = KeyOf(order);
-        var sql = $"SELECT {BoardColumns} FROM users u WHERE {OnBoard} ORDER BY {key} DESC, u.id LIMIT @limit OFFSET @offset";
+        // The page's ids are found in the index alone, and only its own rows are read from the table.
+        var sql = $"""
+            SELECT {BoardColumns} FROM users u
+            JOIN (SELECT u.id, {key} AS k FROM users u WHERE {OnBoard} ORDER BY {key} DESC, u.id LIMIT @limit OFFSET @offset) page ON page.id = u.id
+            ORDER BY page.k DESC, u.id
+            """;
         var rows = (await connection.QueryAsync<BoardRow>(new CommandDefinition(sql, new { limit, offset }, cancellationToken: cancellation))).AsList();
         for (var i = 0; i < rows.Count; i++) rows[i].Rank = offset + i + 1L;
         return rows;

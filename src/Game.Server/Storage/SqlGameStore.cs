@@ -18,7 +18,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         b.id, b.seed, b."battleCode", b."timeTaken", b."attackComplete", b."gameComplete", b."hitTargets",
         b."defendedTargets", b.shooter_id, b.defender_id, b."shooterReady", b."defenderReady", b."shooterMisses",
         b."defenderMisses", b.shooter_lastseen, b.defender_lastseen, b.shooter_quit, b.defender_quit,
-        b.result_recorded, b.shooter_entered, b.defender_entered, b.created_at, b.updated_at,
+        b.result_recorded, b.shooter_entered, b.defender_entered, b.created_at, b.updated_at, b.ready_seats_swapped,
         su.username AS shooter_username, su.wins AS shooter_wins, su.losses AS shooter_losses,
         su.last_seen AS shooter_user_seen,
         du.username AS defender_username, du.wins AS defender_wins, du.losses AS defender_losses,
@@ -92,12 +92,12 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         return (await connection.QueryAsync<UserRow>(new CommandDefinition(sql, filter.Parameters, cancellationToken: cancellation))).AsList();
     }
 
-    public async Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, CancellationToken cancellation)
+    public async Task<IReadOnlyList<UserRow>> ListUsersSeenSinceAsync(long sinceMs, int limit, CancellationToken cancellation)
     {
         await using var connection = await OpenReadAsync(cancellation);
         // House bots keep their stamps like every device but are not counted among the people online.
-        var sql = $"SELECT {UserColumns} FROM users u WHERE u.last_seen >= @since AND u.is_bot = FALSE ORDER BY u.id";
-        return (await connection.QueryAsync<UserRow>(new CommandDefinition(sql, new { since = sinceMs }, cancellationToken: cancellation))).AsList();
+        var sql = $"SELECT {UserColumns} FROM users u WHERE u.last_seen >= @since AND u.is_bot = FALSE ORDER BY u.id LIMIT @limit";
+        return (await connection.QueryAsync<UserRow>(new CommandDefinition(sql, new { since = sinceMs, limit }, cancellationToken: cancellation))).AsList();
     }
 
     public async Task<UserRow?> FindUserAsync(int id, CancellationToken cancellation)
@@ -112,6 +112,15 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         await using var connection = await OpenReadAsync(cancellation);
         var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id";
         return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, filter.Parameters, cancellationToken: cancellation))).AsList();
+    }
+
+    public async Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, int limit, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var parameters = new DynamicParameters(filter.Parameters);
+        parameters.Add("pageLimit", limit);
+        var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id LIMIT @pageLimit";
+        return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, parameters, cancellationToken: cancellation))).AsList();
     }
 
     public async Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation)
@@ -317,11 +326,11 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
                 INSERT INTO battles (seed, "battleCode", "timeTaken", "attackComplete", "gameComplete", "hitTargets",
                   "defendedTargets", shooter_id, defender_id, "shooterReady", "defenderReady", "shooterMisses",
                   "defenderMisses", shooter_lastseen, defender_lastseen, shooter_quit, defender_quit, result_recorded,
-                  shooter_entered, defender_entered, created_at, updated_at)
+                  shooter_entered, defender_entered, created_at, updated_at, ready_seats_swapped)
                 VALUES (@Seed, @BattleCode, @TimeTaken, @AttackComplete, @GameComplete, @HitTargets,
                   @DefendedTargets, @ShooterId, @DefenderId, @ShooterReady, @DefenderReady, @ShooterMisses,
                   @DefenderMisses, @ShooterLastseen, @DefenderLastseen, @ShooterQuit, @DefenderQuit, @ResultRecorded,
-                  @ShooterEntered, @DefenderEntered, @CreatedAt, @UpdatedAt)
+                  @ShooterEntered, @DefenderEntered, @CreatedAt, @UpdatedAt, @ReadySeatsSwapped)
                 RETURNING id
                 """, battle));
             changes.Add(GameChange.Battle(id));

@@ -98,6 +98,9 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         UPDATE users SET name_key = trim(username, {WhiteSpaceLiteral});
         {BoardIndexes("is_bot = FALSE AND id <> 1")}
         """,
+        // A rematch record whose roles were drawn the other way round from the match just played: each device
+        // still sets the ready flag of the seat it played.
+        "ALTER TABLE battles ADD COLUMN ready_seats_swapped INTEGER NOT NULL DEFAULT 0;",
     ];
 
     private readonly string connectionString;

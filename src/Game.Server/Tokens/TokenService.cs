@@ -10,7 +10,7 @@ namespace Game.Server.Tokens;
 /// <summary>
 /// "GetJwt": hands a signed token to a game that presents the access key and a user's id, name and password.
 /// Failures are counted per address and player and, past the limit, turned away before anything is checked;
-/// guest tokens are counted per address.
+/// guest tokens are counted per address, and so are all token requests, granted ones included.
 /// </summary>
 internal sealed class TokenService(AccountService accounts, TokenIssuer issuer, FailedTokenThrottle throttle, AddressLimits limits,
     TokenOptions options)
@@ -22,6 +22,7 @@ internal sealed class TokenService(AccountService accounts, TokenIssuer issuer, 
     {
         if (throttle.IsBlocked(address, id))
             throw new GameRuleException(AddressLimits.Code, "Too many failed token requests; try again in a minute.");
+        limits.TakeTokenRequest(address);
         if (!HasAccessKey(authorization))
         {
             throttle.RecordFailure(address, id);

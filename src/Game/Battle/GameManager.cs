@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Match;
 using Game.Online;
 using Game.Platform;
 using Game.Platform.Audio;
@@ -34,6 +35,8 @@ public sealed class GameManager : Component
     public TargetButton rematch = null!;
     /// <summary>Optional: the game-over panel's line that tells this player "You win" or "You lose", with the score.</summary>
     public TextLabel? outcome;
+    /// <summary>Optional: adds the rating's change to <see cref="outcome"/> once the result is in.</summary>
+    public RatingChange? ratingChange;
     public GameObject gameCanvas = null!;
     public TargetSpawner targetSpawner = null!;
 
@@ -47,8 +50,17 @@ public sealed class GameManager : Component
     /// <summary>The winner line of the last game over decided by the counts; null until then.</summary>
     public string? WinningString => winningString;
 
+    private MatchSession? match;
+
+    /// <summary>The match this scene plays: the session current when the scene woke.</summary>
+    public MatchSession Match => match ?? gameData.Match;
+
     protected override void Awake()
     {
+        match = gameData.Match;
+        // The rematch's scene has loaded: its countdown (or the opponent's turn) begins.
+        match.Apply(new MatchInput.BattleEntered());
+        match.Phase.Bind(Scope, PhaseChanged);
         audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
             ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
         if (online is null) throw new InvalidOperationException($"The director '{gameObject.name}' needs the online services.");
@@ -94,11 +106,24 @@ public sealed class GameManager : Component
         OnRematchNotice.RegisterListener(events, Scope, notice => SetNoticeText(notice.text));
     }
 
-    public void ShowHud(OnCountdownComplete countdownComplete) => hud.SetActive(true);
+    public void ShowHud(OnCountdownComplete countdownComplete)
+    {
+        hud.SetActive(true);
+        Match.Shots.NewTurn();
+        Match.Shots.StartClock(Engine.Time.time);
+        Match.Apply(new MatchInput.CountdownEnded());
+    }
+
+    private void PhaseChanged(MatchPhase before, MatchPhase after)
+    {
+        if (after is { Stage: MatchStage.Decided, Why: DecidedBy.OwnForfeit } && !forfeited) ShowForfeited();
+        if (after.Stage == MatchStage.ConnectionLost && !disconnected.activeSelf) ShowDisconnected();
+    }
 
     /// <summary>The local player's turn is over: the fire button goes and no further shot is fired.</summary>
     public void EndOwnTurn()
     {
+        Match.Apply(new MatchInput.OwnTurnEnded());
         hud.SetActive(false);
         player?.GetComponent<PlayerShooting>()?.StopShooting();
     }
@@ -140,7 +165,6 @@ public sealed class GameManager : Component
         gameData.PlayDelayedSound(gameData.sounds.whooshReverse, 0.75f);
         gameData.PlayDelayedSound(gameData.sounds.applause, 1f);
         BringInButtons(gameOver);
-        gameData.inBattle = false;
         gameData.PartialReset();
         _ = online.Rematch.ExpectRematch();
 
@@ -153,7 +177,11 @@ public sealed class GameManager : Component
                 : "<color=red>" + battle.shooter?.username + "</color> Wins";
             ShowText(winningString);
             // Beside the winner line, which reads the same on both devices, each player reads its own result.
-            if (outcome is not null) outcome.text = MatchOutcome.Describe(user.role, battle);
+            if (outcome is not null)
+            {
+                outcome.text = MatchOutcome.Describe(user.role, battle);
+                ratingChange?.ShowAfterResult(outcome);
+            }
         }
         else
         {
@@ -170,7 +198,8 @@ public sealed class GameManager : Component
     /// </summary>
     public void HandleNoInternet(GraphQLRequestException? requestEnded)
     {
-        if (requestEnded is null || forfeited) return;
+        // A failure once the match is decided (a stale write, the winner's report) changes nothing.
+        if (requestEnded is null || forfeited || !Match.Phase.Value.IsPlaying) return;
         if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited();
         else ShowDisconnected();
     }
@@ -178,15 +207,14 @@ public sealed class GameManager : Component
     private void ShowForfeited()
     {
         forfeited = true;
+        Match.Apply(new MatchInput.Forfeited());
         player.inactive = true;
         gameData.shouldCount = false;
-        gameData.GameComplete = true;
         disconnected.SetActive(false);
         gameOver.SetActive(true);
         gameCanvas.SetActive(false);
         rematch.gameObject.SetActive(false);
         BringInButtons(gameOver);
-        gameData.inBattle = false;
         gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
         ShowText(ForfeitedMessage);
     }
@@ -246,11 +274,11 @@ public sealed class GameManager : Component
 
     private void ShowDisconnected()
     {
+        Match.Apply(new MatchInput.ConnectionLost());
         player.inactive = true;
         disconnected.SetActive(true);
         gameCanvas.SetActive(false);
         BringInButtons(disconnected);
-        gameData.inBattle = false;
         try
         {
             gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);

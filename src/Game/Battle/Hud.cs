@@ -5,7 +5,8 @@ namespace Game.Battle;
 
 /// <summary>
 /// The match HUD: shows the fire button on the side of the hand the player chose. On the desktop
-/// the space bar fires too, while the HUD (and so the fire button) is shown.
+/// the space bar fires too, and so does the left button of the captured mouse, while the HUD (and
+/// so the fire button) is shown.
 /// </summary>
 public sealed class Hud : Component
 {
@@ -24,11 +25,12 @@ public sealed class Hud : Component
         button?.SetActive(true);
     }
 
-    // One shot per press of the space bar: a held key's repeats are not presses. The key rests
-    // while a text field has it or the pause menu is open.
+    // One shot per press of the space bar or click of the captured mouse in a frame: a held key's
+    // repeats are not presses. The key rests while a text field has it or the pause menu is open.
     protected override void Update()
     {
         if (shooting is null || Desktop.PauseMenu.AnyOpen(Engine)) return;
-        if (Game.Platform.Ui.UiSystem.Of(Engine).IsKeyFree(FireKey)) shooting.Shoot();
+        var clicked = Engine.Input.cursorCaptured && Engine.Input.mouseClicks > 0;
+        if (clicked || Game.Platform.Ui.UiSystem.Of(Engine).IsKeyFree(FireKey)) shooting.Shoot();
     }
 }

@@ -1,32 +1,74 @@
 using System.Numerics;
 using Game.Platform.Input;
+using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Ui;
 
 namespace Game.Battle;
 
 /// <summary>
-/// Turns the avatar by one-finger drags (on the desktop the mouse is the finger), at the sensitivity
-/// the player chose. A drag whose finger rests on a control does not turn the view; two fingers never do.
+/// Turns the avatar at the sensitivity the player chose: with the captured mouse every movement
+/// turns the view (as desktop shooters do); with a free cursor, by one-finger drags (on the desktop
+/// the mouse is the finger). A drag whose finger rests on a control does not turn the view; two
+/// fingers never do. It also gives the avatar's camera the chosen field of view.
 /// </summary>
 public sealed class PlayerMovement : Component
 {
     public const string SensitivityKey = "Sensitivity";
+    public const string InvertYKey = "InvertY";
+    public const string FieldOfViewKey = "FieldOfView";
+    public const string DragToLookKey = "DragToLook";
     public const float DefaultSensitivity = 0.1f;
+    public const float MinFieldOfView = 60f;
+    public const float MaxFieldOfView = 100f;
+    public const float DefaultFieldOfView = 60f;
+    /// <summary>
+    /// The most the captured mouse turns the view in one frame, however far it reports moving: a
+    /// cursor re-centred by the window system is a jump of hundreds of pixels, not a turn.
+    /// </summary>
+    public const float MaxTurnPerFrame = 20f;
+    // Looking straight up or down flips the view over; the captured mouse stops short of it.
+    private const float MaxPitch = 85f;
 
-    /// <summary>Degrees of turn per pixel of finger movement.</summary>
+    /// <summary>Degrees of turn per pixel of finger or mouse movement.</summary>
     public float sensitivity = DefaultSensitivity;
+    /// <summary>Moving the mouse up looks down.</summary>
+    public bool invertY;
+    /// <summary>The cursor stays free and the view turns only while dragged (touch-like play).</summary>
+    public bool dragToLook;
     private Player player = null!;
 
     protected override void Awake() =>
         player = GetComponent<Player>() ?? throw new InvalidOperationException($"'{gameObject.name}' needs a Player next to its PlayerMovement.");
 
-    protected override void OnEnable() => sensitivity = player.gameData.Settings.GetFloat(SensitivityKey, DefaultSensitivity);
+    protected override void OnEnable()
+    {
+        var settings = player.gameData.Settings;
+        sensitivity = settings.GetFloat(SensitivityKey, DefaultSensitivity);
+        invertY = settings.GetInt(InvertYKey, 0) != 0;
+        dragToLook = settings.GetInt(DragToLookKey, 0) != 0;
+        SetFieldOfView(settings.GetFloat(FieldOfViewKey, DefaultFieldOfView));
+    }
+
+    /// <summary>Gives the camera <paramref name="degrees"/> of vertical view, kept within 60 to 100.</summary>
+    public void SetFieldOfView(float degrees)
+    {
+        var camera = GetComponent<Camera>();
+        if (camera is not null) camera.fieldOfView = ClampFieldOfView(degrees);
+    }
+
+    public static float ClampFieldOfView(float degrees) =>
+        float.IsFinite(degrees) ? Math.Clamp(degrees, MinFieldOfView, MaxFieldOfView) : DefaultFieldOfView;
 
     protected override void Update()
     {
         if (player.inactive) return;
         var input = Engine.Input;
+        if (input.cursorCaptured)
+        {
+            TurnWithMouse(input.mouseDelta);
+            return;
+        }
         if (input.touchCount != 1)
         {
             LookAround(Vector2.Zero);
@@ -46,5 +88,25 @@ public sealed class PlayerMovement : Component
         if (deltaMovement == Vector2.Zero) return;
         var angles = transform.eulerAngles;
         transform.eulerAngles = angles + new Vector3(-deltaMovement.Y * sensitivity, deltaMovement.X * sensitivity, 0f);
+    }
+
+    /// <summary>
+    /// The captured mouse: moving right turns right, moving up looks up (down with invert-Y), by at
+    /// most <see cref="MaxTurnPerFrame"/> degrees a frame, and never past straight up or down.
+    /// </summary>
+    public void TurnWithMouse(Vector2 motion)
+    {
+        if (motion == Vector2.Zero) return;
+        var turn = new Vector2(motion.X, invertY ? -motion.Y : motion.Y) * sensitivity;
+        if (turn.Length() > MaxTurnPerFrame) turn = Vector2.Normalize(turn) * MaxTurnPerFrame;
+        var angles = transform.eulerAngles;
+        var pitch = Math.Clamp(SignedDegrees(angles.X) - turn.Y, -MaxPitch, MaxPitch);
+        transform.eulerAngles = new Vector3(pitch, angles.Y + turn.X, angles.Z);
+    }
+
+    private static float SignedDegrees(float degrees)
+    {
+        var wrapped = degrees % 360f;
+        return wrapped > 180f ? wrapped - 360f : wrapped < -180f ? wrapped + 360f : wrapped;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Core;
+using Game.Match;
 using Game.Platform;
 using Game.Platform.Physics;
 using Game.Platform.Scenes;
@@ -7,10 +8,11 @@ using Game.Platform.Scenes;
 namespace Game.Battle;
 
 /// <summary>
-/// Turns a press of the fire button into a shot of an online duel: spends a bullet, casts a ray
-/// along the view, tells a hit target about it, keeps the shared state and the battle record up to
-/// date, ends the turn on the last bullet and sends a bullet flying to the point aimed at. The ray
-/// decides what was hit; the bullet is only its picture.
+/// The one shooting component, for the online match and every practice mode: turns a press of the
+/// fire button into a shot, spends a bullet of the mode, casts a ray along the view, judges what it
+/// met by the mode's rules and writes the shot into the mode's ledger, whose listeners do what the
+/// shot leads to (the online writes, a practice run's end). A bullet then flies to the point aimed
+/// at in the mode's colour; the ray decides what was hit, the bullet is only its picture.
 /// </summary>
 public class PlayerShooting : Component
 {
@@ -21,96 +23,79 @@ public class PlayerShooting : Component
     public const float FollowUpSoundDelay = 0.2f;
 
     public Template bulletTemplate = null!;
-    /// <summary>The match HUD with the fire buttons, set by the scene: a hit shows it while bullets are left, the last shot hides it.</summary>
+    /// <summary>The HUD with the fire buttons, set by the scene; the mode shows and hides it.</summary>
     public GameObject? hud;
+    /// <summary>The mode the shots are played in, set by the scene; an online turn of the shared state when none is.</summary>
+    public IShootingMode? mode;
     private Player player = null!;
-    protected GameData gameData = null!;
-    private User user = null!;
-    protected bool canShoot;
+    private GameData gameData = null!;
+    private bool stopped;
+    private FieldClock? fieldClock;
 
     protected override void Awake()
     {
         player = GetComponent<Player>() ?? throw new InvalidOperationException($"'{gameObject.name}' needs a Player next to its shooting.");
         gameData = player.gameData;
-        user = gameData.user;
-        canShoot = true;
+        mode ??= new OnlineTurn(gameData, this);
     }
 
+    public IShootingMode Mode => mode!;
+
+    /// <summary>False once the turn is over or the bullets are spent.</summary>
+    public bool CanShoot => !stopped && Mode.BulletsLeft > 0;
+
+    /// <summary>The turn has ended (its end is sent), whatever bullets are left.</summary>
+    public bool TurnOver => stopped;
+
     /// <summary>Fires one shot; bound to the HUD's fire buttons.</summary>
-    public virtual void Shoot()
+    public void Shoot()
     {
-        if (player.inactive || !canShoot) return;
+        var shooting = Mode;
+        if (player.inactive || !CanShoot) return;
 
         var view = player.transform;
         var ray = Ray.Towards(view.position, view.forward);
         // The fallback is a point in world coordinates, not ahead of the avatar's position.
         var destination = view.forward * FallbackDistance;
 
-        gameData.bullets--;
+        // No bullets, no shots: the count never goes below zero, however the fire is pressed.
+        shooting.SpendBullet();
         player.Shake(ShakeSeconds, ShakeDegrees);
         player.Shoot();
         gameObject.scene.PlayEffect(gameData.sounds.zap);
 
+        var outcome = ShotOutcome.Miss;
+        int? index = null;
+        // The arena closes all round, so a ray that meets nothing should not happen; should one
+        // escape, it is a miss like any other.
         if (Engine.Physics.Raycast(ray, out var hit))
         {
             destination = hit.point;
-            if (hit.gameObject.CompareTag(TargetTag)) ResolveHit(hit);
-            else ResolveMiss();
+            if (hit.gameObject.CompareTag(TargetTag) && hit.gameObject.GetComponent<Target>() is { } target)
+            {
+                target.HighlightTarget(shooting.Rules.ShotColour);
+                gameData.PlayDelayedSound(gameData.sounds.activation, FollowUpSoundDelay);
+                gameData.PlayDelayedSound(gameData.sounds.claps, FollowUpSoundDelay);
+                outcome = ShotJudge.Judge(shooting.Rules, target);
+                index = target.index;
+            }
         }
-        else
-        {
-            // The arena closes all round, so this should not happen; should a ray still escape, it
-            // is a miss like any other, and a last bullet lost that way still ends the turn.
-            ResolveMiss();
-        }
-        // No bullets, no shots: the count never goes below zero, however the fire is pressed.
-        if (gameData.bullets <= 0) canShoot = false;
+        // The field's clock, where the scene has one, is the clock the targets were placed by this frame.
+        fieldClock ??= gameObject.scene.FindObjectOfType<FieldClock>();
+        var turnClock = fieldClock is { Running: true } field ? (float)field.Clock : shooting.Ledger.ClockAt(Engine.Time.time);
+        shooting.Ledger.RecordAtClock(turnClock, ray.origin, ray.direction, outcome, index);
 
         var gun = player.activeGun ?? view;
         var bullet = gameObject.scene.Instantiate(bulletTemplate, gun.position, Quaternion.Identity).GetComponent<Bullet>()
             ?? throw new InvalidOperationException($"The bullet template '{bulletTemplate.Name}' carries no Bullet component.");
-        bullet.Move(destination);
+        bullet.Move(destination, shooting.Rules.ShotColour);
     }
 
     /// <summary>The turn is over (its end is sent): no further shot is fired, whatever presses the fire.</summary>
-    public void StopShooting() => canShoot = false;
+    public void StopShooting() => stopped = true;
 
-    private void ResolveHit(RaycastHit hit)
-    {
-        hit.gameObject.GetComponent<Target>()?.ActivateTarget();
-        gameData.PlayDelayedSound(gameData.sounds.activation, FollowUpSoundDelay);
-        gameData.PlayDelayedSound(gameData.sounds.claps, FollowUpSoundDelay);
-        // A hit that completed the defence has ended the turn and sent its end already.
-        if (!canShoot) return;
-        var bulletsLeft = gameData.bullets;
-        ShowHud(bulletsLeft > 0);
-        var writes = BattleRecordWrites.Of(gameData);
-        if (user.role == User.Role.SHOOTER)
-        {
-            gameData.shouldCount = bulletsLeft > 0;
-            writes.UpdateHitTargets(bulletsLeft <= 0);
-        }
-        else
-        {
-            writes.UpdateDefendedTargets();
-        }
-    }
-
-    private void ResolveMiss()
-    {
-        var writes = BattleRecordWrites.Of(gameData);
-        if (gameData.bullets <= 0)
-        {
-            gameData.PlayDelayedSound(gameData.sounds.disappointments, FollowUpSoundDelay);
-            writes.EndTurnWithMiss();
-            gameData.shouldCount = false;
-            ShowHud(false);
-            return;
-        }
-        writes.UpdateMiss();
-    }
-
-    private void ShowHud(bool shown)
+    /// <summary>Shows or hides the fire buttons, if the HUD is still there.</summary>
+    public void ShowHud(bool shown)
     {
         if (hud is { IsDestroyed: false }) hud.SetActive(shown);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Game.Core;
 using Game.Field;
-using Game.Practice;
 using Game.Platform;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -10,9 +9,8 @@ namespace Game.Battle;
 
 /// <summary>
 /// One target of the field. The field's clock places it each frame: at its spawn point until the turn's
-/// countdown ends, then along its path back and forth. A hit plays the highlight and records what the
-/// hit means for the local player's role: a hit of the shooter or a defence of the defender (in the
-/// shared game state online, in the practice settings in practice). A target counts once.
+/// countdown ends, then along its path back and forth. A shot that meets it plays the highlight; what
+/// the shot means is the shooting mode's to judge (a target counts once).
 /// </summary>
 public class Target : Component
 {
@@ -22,7 +20,6 @@ public class Target : Component
 
     public int index;
     public GameData gameData = null!;
-    private User user = null!;
     private bool shot;
     public bool targeted;
     private MeshRenderer meshRenderer = null!;
@@ -37,7 +34,7 @@ public class Target : Component
     {
         meshRenderer = GetComponent<MeshRenderer>()
             ?? throw new InvalidOperationException($"Target '{gameObject.name}' needs a mesh renderer.");
-        user = (gameData ?? throw new InvalidOperationException($"Target '{gameObject.name}' needs its game data.")).user;
+        if (gameData is null) throw new InvalidOperationException($"Target '{gameObject.name}' needs its game data.");
     }
 
     /// <summary>Tints the target at once (the replay of the opponent's hits).</summary>
@@ -59,48 +56,16 @@ public class Target : Component
     /// <summary>Starts the highlight ending in <paramref name="color"/>; returns at once.</summary>
     public void HighlightTarget(Color color) => Scope.Start(() => Highlight(color), $"Target {index} highlight");
 
-    /// <summary>The local player hit this target in an online match.</summary>
-    public void ActivateTarget()
+    /// <summary>A shot met this target: true the first time, when it can count; a target counts once.</summary>
+    public bool Meet()
     {
-        var defending = user.role == User.Role.DEFENDER;
-        HighlightTarget(defending ? Color.Green : Color.Red);
-        if (shot) return;
+        if (shot) return false;
         shot = true;
-        if (!defending)
-        {
-            gameData.hitTargets.Add(index);
-            targeted = true;
-            return;
-        }
-        if (targeted) gameData.defendedTargets.Add(index);
-        // The defender's turn only begins once the record with the shooter's hits has arrived; the
-        // local copy stands in should the record carry no list at all.
-        var shooterHits = gameData.battle?.hitTargets ?? gameData.hitTargets;
-        if (gameData.defendedTargets.Count != shooterHits.Count) return;
-        gameData.shouldCount = false;
-        new OnOwnTurnEnded().FireEvent(Engine.Events());
-        _ = BattleRecordWrites.Of(gameData).UpdateDefendedTargets(true);
+        return true;
     }
 
-    /// <summary>The local player hit this target in practice.</summary>
-    public void ActivateTarget(PracticeControl control)
-    {
-        ArgumentNullException.ThrowIfNull(control);
-        var defending = control.mode == PracticeControl.Mode.Defend;
-        HighlightTarget(defending ? Color.Green : Color.Red);
-        if (shot) return;
-        shot = true;
-        if (!defending)
-        {
-            control.hitTargets.Add(index);
-            targeted = true;
-            return;
-        }
-        if (targeted) control.defendedTargets.Add(index);
-        if (control.defendedTargets.Count != control.hitTargets.Count) return;
-        control.shouldCount = false;
-        new OnPracticeComplete("You succeeded").FireEvent(Engine.Events());
-    }
+    /// <summary>A shot has met this target before.</summary>
+    public bool WasShot => shot;
 
     /// <summary>
     /// Puts the target where its path has it <paramref name="clock"/> seconds into the turn, facing along

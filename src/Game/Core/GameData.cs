@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Match;
 using Game.Online;
 using Game.Platform;
 using Game.Platform.Audio;
@@ -27,23 +28,10 @@ public sealed partial class GameData
     public ColorScheme colorScheme;
     public OperationSet shooterApi;
     public OperationSet jwtApi;
-    public Battles? battle;
-    public float time;
-    public int bullets;
-    public List<int> hitTargets = new();
-    public List<int> defendedTargets = new();
-    public bool shouldCount;
-    public bool inBattle;
     public int onlineUsers;
-    private bool attackComplete;
-    private bool gameComplete;
     private int waitingTime;
-    private bool rematchLoading;
-    public SubscriptionHandle battleCws = SubscriptionHandle.Unconnected;
     private SubscriptionHandle userCws = SubscriptionHandle.Unconnected;
     public Template? bulletTemplate;
-    private Vector3 opponentPosition;
-    private int misses;
     public List<User.Users> takenUsernames = new();
 
     public GameData(Engine engine, GameDataAssets assets)
@@ -74,13 +62,32 @@ public sealed partial class GameData
     /// <summary>Opens a web page in the system browser (the tutorial page).</summary>
     public Action<string> OpenUrl { get; set; } = static _ => { };
 
-    public bool AttackComplete { get => attackComplete; internal set => attackComplete = value; }
-    public bool GameComplete { get => gameComplete; internal set => gameComplete = value; }
     public int WaitingTime { get => waitingTime; internal set => waitingTime = value; }
-    public bool RematchLoading { get => rematchLoading; internal set => rematchLoading = value; }
     public SubscriptionHandle UserCws { get => userCws; internal set => userCws = value; }
-    public Vector3 OpponentPosition => opponentPosition;
-    public int Misses { get => misses; internal set => misses = value; }
+
+    /// <summary>
+    /// The match of this device now: made by a search or a rematch, ended by leaving. Inside a match
+    /// everything works on it directly; the members below that name its parts are the entry points
+    /// for callers outside one (the menu, the window's close, tests).
+    /// </summary>
+    public MatchSession Match => match;
+
+    private MatchSession match = null!;
+
+    public Battles? battle { get => match.Record; set => match.Record = value; }
+    public float time { get => match.Time; set => match.Time = value; }
+    public int bullets { get => match.Bullets; set => match.Bullets = value; }
+    public List<int> hitTargets { get => match.HitTargets; set => match.HitTargets = value; }
+    public List<int> defendedTargets { get => match.DefendedTargets; set => match.DefendedTargets = value; }
+    public bool shouldCount { get => match.ShouldCount; set => match.ShouldCount = value; }
+    public SubscriptionHandle battleCws { get => match.BattleSocket; set => match.BattleSocket = value; }
+    /// <summary>Both players are in and the match is being played.</summary>
+    public bool inBattle => match.Phase.Value.IsPlaying;
+    public bool AttackComplete => match.Record is { attackComplete: true };
+    public bool GameComplete => match.Phase.Value.IsDecided;
+    public bool RematchLoading => match.Phase.Value.Stage == MatchStage.RematchOffered;
+    public Vector3 OpponentPosition => match.OpponentPosition;
+    public int Misses { get => match.OpponentMisses; internal set => match.OpponentMisses = value; }
 
     /// <summary>
     /// The lifetime of the online session: the battle subscription, the match's presence and the
@@ -94,38 +101,42 @@ public sealed partial class GameData
     /// <summary>Returns the device to menu idle: the session ends (its subscriptions close) and a new one begins.</summary>
     public void Reset()
     {
+        match?.End();
         session?.End();
         session = engine.CreateScope("session");
-        time = 0f;
-        attackComplete = false;
-        bullets = 7;
-        defendedTargets = new List<int>();
-        hitTargets = new List<int>();
-        shouldCount = false;
-        inBattle = false;
-        gameComplete = false;
-        rematchLoading = false;
         waitingTime = 20;
-        battle = null;
-        battleCws = SubscriptionHandle.Unconnected;
         userCws = SubscriptionHandle.Unconnected;
-        opponentPosition = OpponentStart;
-        misses = 0;
         takenUsernames = new List<User.Users>();
+        match = NewSession(null);
+    }
+
+    /// <summary>A search begins: the match before (if any) ends, and a new one takes its place.</summary>
+    public MatchSession BeginMatch()
+    {
+        match.End();
+        return match = NewSession(null);
+    }
+
+    /// <summary>
+    /// The rematch both players accepted replaces the decided match: the new session starts from the
+    /// rematch record with the roles it gives, and the old one's flows and writes end with it.
+    /// </summary>
+    public MatchSession BeginRematch()
+    {
+        var from = match.State;
+        match.End();
+        return match = NewSession(from);
+    }
+
+    private MatchSession NewSession(MatchState? start)
+    {
+        var next = new MatchSession(session.CreateChild("match"), engine.Log, user, start ?? MatchState.Start(user.role, user.Id));
+        Online.Following.Follow(next);
+        return next;
     }
 
     /// <summary>Prepares the device for the next match of the same pair; the battle and the subscriptions stay.</summary>
-    public void PartialReset()
-    {
-        time = 0f;
-        attackComplete = false;
-        bullets = 7;
-        defendedTargets = new List<int>();
-        hitTargets = new List<int>();
-        shouldCount = false;
-        misses = 0;
-        gameComplete = false;
-    }
+    public void PartialReset() => match.NewTurn();
 
     public void Quit()
     {

@@ -36,7 +36,8 @@ public static class GameLauncher
         }
         else
         {
-            LocalServer.LocalServerStarter.PrepareFor(client.GameData.shooterApi.Endpoint, log);
+            if (client.UsesConfiguredServer) LocalServer.LocalServerStarter.PrepareFor(client.GameData.shooterApi.Endpoint, log);
+            else LocalServer.LocalServerStarter.ReportIfSilent(client.GameData.shooterApi.Endpoint, log);
             client.Start();
         }
 

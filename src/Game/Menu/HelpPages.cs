@@ -11,13 +11,15 @@ public static class HelpPages
 
         "<color=red>Shooter</color> goes first: 7 shots and at most 60 seconds. Every target hit counts.\n\n" +
         "<color=green>Defender</color> then has 10 shots and the shooter's time, counting down, to shoot every target the shooter hit.\n\n" +
-        "Defend them all and the defender wins; miss one and the shooter wins.",
+        "Defend them all and the defender wins; miss one and the shooter wins. " +
+        "A shooter who hits nothing loses at once.",
 
-        "Drag with the mouse to look around.\n\n" +
-        "Click the fire button, or press Space, to shoot where you look.\n\n" +
+        "In a match the mouse turns the view (the cursor hides) and the left button, or Space, shoots where you look.\n\n" +
+        "Escape opens the match menu and frees the cursor: there, Drag to look, Invert Y and the field of view.\n\n" +
         "In the menus, shoot a target (click it) to choose.",
 
-        "Random match: you join a player who is waiting, or wait as the shooter until someone joins.\n\n" +
+        "Random match: you join a player who is waiting, or wait as the shooter until someone joins; " +
+        "alone for 6 seconds, you get a house bot (its name ends in \"(bot)\"; its matches are not ranked).\n\n" +
         "Private room: both players type the same room code.\n\n" +
         "After a match either of you can ask for a rematch; the roles are drawn anew.",
 

@@ -20,14 +20,6 @@ public sealed class IntroManager : Component
     protected override void Awake()
     {
         _ = online.Accounts.GetJwt();
-        // The names are read with the token: asked for before it, the list would be refused.
-        if (!gameData.user.IsRegistered) gameData.Session.Start(AskForNamesWithTheToken, "The list of taken names");
-    }
-
-    private async Task AskForNamesWithTheToken()
-    {
-        while (string.IsNullOrEmpty(gameData.jwt)) await gameData.Session.NextFrame();
-        _ = online.Accounts.GetUsernames();
     }
 
     protected override void Start()

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Game.Core;
 using Game.Online;
+using Game.Platform;
+using Game.Platform.Input;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Ui;
@@ -9,14 +11,18 @@ using Game.Platform.Ui;
 namespace Game.Menu;
 
 /// <summary>
-/// The leaderboard screen: every time it is shown it fetches the users, ranks them by wins minus
-/// losses and fills the screen with the player's own line and one row per user, the loading
-/// indicator in view meanwhile. Rows of an earlier showing are cleared first.
+/// The leaderboard screen, ranked by the server: one page of rows at a time in the order of the tab chosen
+/// (wins minus losses first, the rating beside it), and the player's own line with its rank whatever page is
+/// shown. Each showing starts at the top of the first tab; the wheel, Page Up/Down and the arrow keys turn the
+/// pages, Left/Right and Tab switch the tabs. Only the page in view travels, never the whole table.
 /// </summary>
 public sealed class Leaderboard : Component
 {
     public const string GatheringText = "Gathering data";
     public const string StatsFormat = "{0}\nRank {1}\nWins: {2}\nLosses: {3}";
+    public const string RatingStatsFormat = "{0}\nRank {1}\nRating: {2}\nGames: {3}";
+    public const string UnrankedText = "Register a name to be ranked";
+    public const string EmptyText = "Nobody is ranked yet";
 
     public GameData gameData = null!;
     /// <summary>The online services, handed over by the scene.</summary>
@@ -27,93 +33,182 @@ public sealed class Leaderboard : Component
     public Template userTemplate = null!;
     /// <summary>Canvas units between the tops of two rows: row i sits i steps below where the template puts row 0.</summary>
     public float rowSpacing = 44f;
+    /// <summary>Rows on one page, the most the panel shows at once.</summary>
+    public int pageSize = 10;
+    /// <summary>The column headings that change with the tab (wins and losses, or rating and games), and the page line.</summary>
+    public TextLabel? secondHeading;
+    public TextLabel? thirdHeading;
+    public TextLabel? pageText;
+    public Button? scoreTab;
+    public Button? ratingTab;
+    public Button? previousPage;
+    public Button? nextPage;
 
-    private List<User.Users> users = new();
-    private User.Users? user;
-    private int rank;
+    public static readonly Color StripeColor = new(1f, 1f, 1f, 0.05f);
+    public static readonly Color OwnRowColor = new(0.3f, 0.75f, 1f, 0.28f);
 
-    /// <summary>The ranked users of the last successful fetch.</summary>
-    public IReadOnlyList<User.Users> Users => users;
-    /// <summary>The player's position in <see cref="Users"/>, from 0.</summary>
-    public int Rank => rank;
+    private List<BoardLine> lines = new();
+    private BoardLine? own;
+    private bool filledOnce;
 
-    // The fetch belongs to this showing of the board: once the player has moved on, its answer changes nothing.
+    /// <summary>The order of the tab in view.</summary>
+    public BoardOrder Order { get; private set; } = BoardOrder.Score;
+
+    /// <summary>The rank of the page's first row, less one.</summary>
+    public int Offset { get; private set; }
+
+    /// <summary>The rows of the page in view, as the server ranked them.</summary>
+    public IReadOnlyList<BoardLine> Lines => lines;
+
+    /// <summary>The player's own line; null for the unregistered player.</summary>
+    public BoardLine? Own => own;
+
+    /// <summary>True once the page asked for last has arrived and is shown.</summary>
+    public bool Filled { get; private set; }
+
+    // A showing of the board: its fetches end with it. Each page asked for ends the fetch of the one before.
     private Platform.Timing.Scope? showing;
+    private Platform.Timing.Scope? fetch;
 
     protected override void OnEnable()
     {
         showing?.End();
         showing = menuManager.ScreenScope.CreateChild("leaderboard");
-        showing.Start(Show, "The leaderboard");
+        Order = BoardOrder.Score;
+        Offset = 0;
+        filledOnce = false;
+        ClearRows();
+        Fetch();
     }
 
     protected override void OnDisable() => showing?.End();
 
-    private async Task Show()
+    protected override void Update()
     {
-        // The rows of an earlier showing are stale by now: the board waits empty for the fetch.
-        ClearRows();
-        menuManager.ActivateLoading(GatheringText);
-        // The indicator is this showing's: it goes when the fetch ends, or when the player moves on first.
-        var lifted = false;
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.PageDown) || input.GetKeyDown(Key.Down) || input.WheelMove < 0f) TurnPage(+1);
+        if (input.GetKeyDown(Key.PageUp) || input.GetKeyDown(Key.Up) || input.WheelMove > 0f) TurnPage(-1);
+        if (input.GetKeyDown(Key.Home)) ShowPage(0);
+        if (input.GetKeyDown(Key.Left)) ShowOrder(BoardOrder.Score);
+        if (input.GetKeyDown(Key.Right)) ShowOrder(BoardOrder.Rating);
+        if (input.GetKeyDown(Key.Tab)) ShowOrder(Order == BoardOrder.Score ? BoardOrder.Rating : BoardOrder.Score);
+        if (previousPage is not null) previousPage.interactable = Offset > 0;
+        if (nextPage is not null) nextPage.interactable = lines.Count == pageSize;
+        MarkTab(scoreTab, Order == BoardOrder.Score);
+        MarkTab(ratingTab, Order == BoardOrder.Rating);
+    }
+
+    // The tab in view reads in the accent colour and takes no press; the other invites one.
+    private void MarkTab(Button? tab, bool inView)
+    {
+        if (tab is null) return;
+        tab.interactable = !inView;
+        if (tab.gameObject.GetComponentInChildren<TextLabel>() is { } caption) caption.color = inView ? ActiveTabColor : Color.White;
+    }
+
+    public static readonly Color ActiveTabColor = new(0.35f, 0.8f, 1f, 1f);
+
+    /// <summary>Switches to the tab of this order, at its first page.</summary>
+    public void ShowOrder(BoardOrder order)
+    {
+        if (order == Order || showing is null) return;
+        Order = order;
+        Offset = 0;
+        Fetch();
+    }
+
+    /// <summary>Moves a page forward (+1) or back (-1); past the last page or before the first nothing happens.</summary>
+    public void TurnPage(int pages)
+    {
+        if (pages > 0 && lines.Count < pageSize) return;
+        ShowPage(Offset + pages * pageSize);
+    }
+
+    private void ShowPage(int offset)
+    {
+        offset = Math.Max(0, offset);
+        if (offset == Offset || showing is null) return;
+        Offset = offset;
+        Fetch();
+    }
+
+    private void Fetch()
+    {
+        fetch?.End();
+        Filled = false;
+        var current = fetch = showing!.CreateChild("page");
+        current.Start(() => FetchPage(current), "The leaderboard");
+    }
+
+    private async Task FetchPage(Platform.Timing.Scope current)
+    {
+        // The indicator comes for the first page of a showing; turning pages keeps the board in view.
+        var lifted = filledOnce;
         void Lift()
         {
             if (lifted) return;
             lifted = true;
             menuManager.loading.Disappear();
         }
-        showing!.OnEnd(Lift);
-        var fetched = await GetUsers();
-        if (fetched)
-        {
-            DisplayStats();
-            PopulateLeaderboard();
-        }
-        Lift();
-    }
-
-    // True when the users arrived and the player is among them; otherwise the menu is back on its title screen.
-    private async Task<bool> GetUsers()
-    {
+        if (!filledOnce) menuManager.ActivateLoading(GatheringText);
+        current.OnEnd(Lift);
         try
         {
-            var ranked = LeaderboardRanking.Rank(await online.Accounts.GetUsers());
-            var position = LeaderboardRanking.PositionOf(ranked, gameData.user.Username);
-            if (position < 0) throw new MenuOperationException("your name is not on it yet");
-            users = ranked;
-            rank = position;
-            user = ranked[position];
-            return true;
+            var order = Order;
+            var page = online.Leaderboard.Page(order, pageSize, Offset);
+            var mine = gameData.user.IsRegistered ? online.Leaderboard.Own(order) : Task.FromResult<BoardLine?>(null);
+            lines = await page;
+            own = await mine;
+            filledOnce = true;
+            DisplayStats();
+            PopulateLeaderboard();
+            Filled = true;
         }
         catch (Exception failure)
         {
             Engine.Log.Write($"The leaderboard could not be filled: {failure.GetType().Name}: {failure.Message}");
             menuManager.ShowNotice("Leaderboard unavailable: " + FailureReason.Describe(failure, menuManager.LastRequestError));
             menuManager.SwitchScreen(menuManager.titleScreen);
-            return false;
+        }
+        finally
+        {
+            Lift();
         }
     }
 
     private void DisplayStats()
     {
-        if (user is null) return;
-        userStats.text = string.Format(CultureInfo.InvariantCulture, StatsFormat, gameData.user.Username, rank + 1, user.wins, user.losses);
+        userStats.text = own is null
+            ? UnrankedText
+            : Order == BoardOrder.Score
+                ? string.Format(CultureInfo.InvariantCulture, StatsFormat, own.username, own.rank, own.wins, own.losses)
+                : string.Format(CultureInfo.InvariantCulture, RatingStatsFormat, own.username, own.rank, own.RatingText, own.games);
+        if (secondHeading is not null) secondHeading.text = Order == BoardOrder.Score ? "Wins" : "Rating";
+        if (thirdHeading is not null) thirdHeading.text = Order == BoardOrder.Score ? "Losses" : "Games";
+        if (pageText is not null)
+        {
+            pageText.text = lines.Count == 0
+                ? Offset == 0 ? EmptyText : ""
+                : string.Format(CultureInfo.InvariantCulture, "Ranks {0}\u2013{1}", lines[0].rank, lines[^1].rank);
+        }
     }
 
     private void PopulateLeaderboard()
     {
         ClearRows();
-        for (var i = 0; i < users.Count; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
             var row = gameObject.scene.Instantiate(userTemplate, content.position, content.rotation, content);
             StackRow(row, i);
             var labels = row.GetComponentsInChildren<TextLabel>(includeInactive: true);
             if (labels.Count < 3)
-                throw new InvalidOperationException($"A leaderboard row '{row.name}' needs three text labels (rank and name, wins, losses); it has {labels.Count}.");
-            var shown = users[i];
-            labels[0].text = string.Format(CultureInfo.InvariantCulture, "{0}. {1}", i + 1, shown.username);
-            labels[1].text = shown.wins.ToString(CultureInfo.InvariantCulture);
-            labels[2].text = shown.losses.ToString(CultureInfo.InvariantCulture);
+                throw new InvalidOperationException($"A leaderboard row '{row.name}' needs three text labels (rank and name, two figures); it has {labels.Count}.");
+            var shown = lines[i];
+            labels[0].text = string.Format(CultureInfo.InvariantCulture, "{0}. {1}", shown.rank, shown.username);
+            labels[1].text = Order == BoardOrder.Score ? shown.wins.ToString(CultureInfo.InvariantCulture) : shown.RatingText;
+            labels[2].text = (Order == BoardOrder.Score ? shown.losses : shown.games).ToString(CultureInfo.InvariantCulture);
+            if (row.GetComponentInChildren<UiPanel>(includeInactive: true) is { } stripe)
+                stripe.color = own is not null && shown.id == own.id ? OwnRowColor : StripeColor;
         }
     }
 

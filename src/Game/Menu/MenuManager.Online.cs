@@ -54,6 +54,40 @@ public sealed partial class MenuManager
         ButtonState.SetInactive(select, problem is not null);
         if (problem is not null) error.text = problem;
         error.gameObject.SetActive(problem is not null);
+        if (problem is null) AskWhetherTaken(typed, select);
+        else nameCheck?.End();
+    }
+
+    /// <summary>How long the typing must pause before the server is asked whether the name is taken.</summary>
+    public const float NameCheckPause = 0.35f;
+
+    // The server's name check of the name typed last, once the typing has paused: a taken answer joins the names
+    // known taken and greys the confirm button. Confirming meanwhile is fine: registration refuses a taken name too.
+    private Platform.Timing.Scope? nameCheck;
+
+    private void AskWhetherTaken(string typed, TargetButton select)
+    {
+        nameCheck?.End();
+        // Asked without a token, the check would be refused: registration alone decides then.
+        if (string.IsNullOrEmpty(gameData.shooterApi.AuthToken)) return;
+        var check = nameCheck = Scope.CreateChild("name check");
+        check.Start(async () =>
+        {
+            await check.Delay(NameCheckPause);
+            bool? taken;
+            try
+            {
+                taken = await online.Leaderboard.IsNameTaken(typed);
+            }
+            catch (Exception failure)
+            {
+                Engine.Log.Write($"The name check failed: {failure.Message}");
+                return;
+            }
+            if (taken != true || username.text != typed) return;
+            gameData.takenUsernames.Add(new User.Users { username = typed });
+            CheckUsername(select);
+        }, "The name check");
     }
 
     /// <summary>Registers the typed name; on success the online choice screen comes in.</summary>
@@ -199,14 +233,13 @@ public sealed partial class MenuManager
         }
     }
 
-    // The server refused the name: taken since the list was fetched, or against the rule. The field's own
-    // notice tells it, the list of names is fetched again, and the registration screen stays.
+    // The server refused the name: taken since it was checked, or against the rule. The field's own notice
+    // tells it, the name joins those known taken, and the registration screen stays.
     private void RefuseName(string typed, bool taken)
     {
         Engine.Log.Write(taken ? "Registration refused: the name is taken." : "Registration refused: the name is not allowed.");
         loading.Disappear();
         if (taken) gameData.takenUsernames.Add(new User.Users { username = typed });
-        _ = online.Accounts.GetUsernames();
         if (nameConfirm is not null) CheckUsername(nameConfirm);
         if (!taken)
         {

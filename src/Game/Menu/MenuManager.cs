@@ -128,7 +128,7 @@ public sealed partial class MenuManager : Component
         }
 
         onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, gameData.onlineUsers);
-        var unusable = !OnlineStatus.ChoicesUsable(user, gameData.jwt, gameData.takenUsernames);
+        var unusable = !OnlineStatus.ChoicesUsable(gameData.jwt);
         ButtonState.SetInactive(onlineButton, unusable);
         ButtonState.SetInactive(leaderboardButton, unusable);
         UpdateWaysBack();
@@ -163,6 +163,14 @@ public sealed partial class MenuManager : Component
     public void StartShootTraining()
     {
         practiceControl.SetShoot();
+        RemoveScreen();
+        SetTheme(Color.Red);
+        BattleAnimation(SceneIndex.Practice);
+    }
+
+    public void StartSprintTraining()
+    {
+        practiceControl.SetSprint();
         RemoveScreen();
         SetTheme(Color.Red);
         BattleAnimation(SceneIndex.Practice);

@@ -19,9 +19,8 @@ public static class OnlineStatus
     }
 
     /// <summary>
-    /// The online and leaderboard choices need a token, and a newcomer also the list of taken names,
-    /// so registration is never offered before the names are known.
+    /// The online and leaderboard choices need a token: with it the server answers the leaderboard and checks
+    /// a newcomer's name as it is typed.
     /// </summary>
-    public static bool ChoicesUsable(User user, string? jwt, IReadOnlyCollection<User.Users> takenUsernames) =>
-        !string.IsNullOrEmpty(jwt) && (user.IsRegistered || takenUsernames.Count > 0);
+    public static bool ChoicesUsable(string? jwt) => !string.IsNullOrEmpty(jwt);
 }

@@ -49,6 +49,15 @@ public sealed class BackendRequests
     public static async Task<string> Text(PostedRequest request) =>
         RecordDecoder.DecodeString(await Unwrapped(request));
 
+    /// <summary>Awaits the answer and reads one true or false under the root field; null for anything else.</summary>
+    public static async Task<bool?> Flag(PostedRequest request) =>
+        await Unwrapped(request) switch
+        {
+            "true" => true,
+            "false" => false,
+            _ => null,
+        };
+
     private static async Task<string> Unwrapped(PostedRequest request) =>
         BackendPayload.RemoveData(await Answer(request), request.Operation.RootField);
 }

@@ -2,9 +2,11 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Game.Battle;
 using Game.Core;
+using Game.Match;
 using Game.Platform;
 using Game.Platform.GraphQL;
 using Game.Platform.Json;
+using Game.Platform.Timing;
 
 namespace Game.Online;
 
@@ -39,7 +41,8 @@ public sealed class BattleFollowing
     /// </summary>
     public Task BattleSubscribe(int battleId)
     {
-        var session = gameData.Session;
+        var match = gameData.Match;
+        var session = match.Scope;
         return session.Run(async () =>
         {
             try
@@ -48,7 +51,7 @@ public sealed class BattleFollowing
                 StopFollowing();
                 followedBattleId = battleId;
                 await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, session,
-                    opened: handle => gameData.battleCws = handle);
+                    opened: handle => match.BattleSocket = handle);
             }
             catch (Exception error)
             {
@@ -103,17 +106,27 @@ public sealed class BattleFollowing
     }
 
     /// <summary>
-    /// The battle socket ended without being cancelled (a server stop, a size limit, a dropped slow
-    /// subscriber) while the match is on: it is opened once more on the same record, whose first
-    /// message brings the device up to date; when that fails, or the socket ends again, the match
-    /// ends on the disconnected panel.
+    /// The battle socket ended without being cancelled while the match is on. A socket the server ended for a while
+    /// (it stops or restarts, 1001/1012, or the connection dropped, 1006) is opened again on the same record, through
+    /// the balancer on whichever instance takes it, after 0.5, 1, 2, 4 and then every 5 seconds, for up to
+    /// <see cref="ReconnectPatience"/> (60 s); the new subscription's first message brings the device up to date. Any other
+    /// end (a size limit, a dropped slow subscriber) gets one more opening, as before; when that fails or the socket
+    /// ends again, the match ends on the disconnected panel.
     /// </summary>
     public void BattleSocketEnded(SubscriptionHandle handle)
     {
         if (!ReferenceEquals(handle, gameData.battleCws)) return;
         gameData.battleCws = SubscriptionHandle.Unconnected;
-        if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Battle || !gameData.inBattle || gameData.GameComplete) return;
+        if (!gameData.Match.Phase.Value.IsPlaying) return;
         if (gameData.battle is not { } record) return;
+        var scene = Engine.Scenes.ActiveScene!.Scope;
+        if (handle.EndedForAWhile)
+        {
+            reconnectingSince ??= Engine.Time.realtimeSinceStartup;
+            Log.Write($"The battle subscription ended ({handle.EndCode}); following the battle again");
+            scene.Start(() => Reconnect(record.id, scene), "Following the battle again");
+            return;
+        }
         if (resubscribedTo == record.id)
         {
             Log.Write("The battle subscription ended again; the match cannot be followed");
@@ -122,7 +135,6 @@ public sealed class BattleFollowing
         }
         resubscribedTo = record.id;
         Log.Write("The battle subscription ended; following the battle again");
-        var scene = Engine.Scenes.ActiveScene!.Scope;
         scene.Start(async () =>
         {
             try
@@ -134,6 +146,43 @@ public sealed class BattleFollowing
                 new OnConnectionLost().FireEvent(Engine.Events());
             }
         }, "Following the battle again");
+    }
+
+    /// <summary>How long a device tries to follow its battle again after the server went away, in real seconds.</summary>
+    public double ReconnectPatience { get; set; } = 60;
+
+    /// <summary>The waits after which each lost battle socket was followed again, in real seconds.</summary>
+    public List<double> ReconnectWaits { get; } = [];
+
+    /// <summary>The wait before opening attempt <paramref name="attempt"/> (0 first): 0.5, 1, 2, 4, then 5 seconds.</summary>
+    public static float ReconnectDelay(int attempt) => MathF.Min(5f, 0.5f * MathF.Pow(2f, Math.Min(attempt, 8)));
+
+    // Since when the device has been without its battle socket; null while it has one that has spoken.
+    private double? reconnectingSince;
+
+    private async Task Reconnect(int battleId, Scope scene)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            await scene.DelayRealtime(ReconnectDelay(attempt));
+            if (followedBattleId != battleId || !gameData.Match.Phase.Value.IsPlaying) return;
+            try
+            {
+                await BattleSubscribe(battleId);
+                return;
+            }
+            catch (Exception error)
+            {
+                Log.Write($"Following the battle again failed: {error.Message}");
+            }
+            if (Engine.Time.realtimeSinceStartup - (reconnectingSince ?? 0) > ReconnectPatience)
+            {
+                Log.Write($"No server took the battle again within {ReconnectPatience:F0} s; the match cannot be followed");
+                reconnectingSince = null;
+                new OnConnectionLost().FireEvent(Engine.Events());
+                return;
+            }
+        }
     }
 
     // The battle this device follows: a message about any other is not taken in.
@@ -166,7 +215,8 @@ public sealed class BattleFollowing
             ReceiveOnlineUsers(message);
             return;
         }
-        if (!ReferenceEquals(data.Handle, gameData.battleCws))
+        var session = gameData.Match;
+        if (!ReferenceEquals(data.Handle, session.BattleSocket))
         {
             Log.Write($"Ignored a message of {data.Handle}, which is no longer followed");
             return;
@@ -188,87 +238,144 @@ public sealed class BattleFollowing
             return;
         }
         Log.Debug(message);
-        gameData.battle = record;
-
-        var scene = Engine.Scenes.ActiveBuildIndex;
-        if (scene == SceneIndex.Menu)
+        if (reconnectingSince is { } since)
         {
-            if (!HandleInMenu(record)) return;
+            ReconnectWaits.Add(Engine.Time.realtimeSinceStartup - since);
+            reconnectingSince = null;
         }
-        else if (scene == SceneIndex.Battle && gameData.RematchLoading)
-        {
-            if (!HandleRematchMessage(record)) return;
-        }
-        else if (scene == SceneIndex.Battle && record is null && gameData.inBattle)
-        {
-            // The record went away in the middle of a match: nothing more can arrive, so the match ends.
-            Log.Write("The battle record is gone");
-            new OnRecordGone().FireEvent(Engine.Events());
-            return;
-        }
-        // The turn change and the game over wait on the scene: a scene that has gone fires neither.
-        Engine.Scenes.ActiveScene?.Scope.Start(ProcessBattle, "Following the battle");
-    }
-
-    /// <summary>Replays what is new in the current record, then changes turn or ends the match when the record says so.</summary>
-    public async Task ProcessBattle()
-    {
-        var record = gameData.battle;
-        if (record is null) return;
-        ProcessShots(record);
-
-        // An opponent who left the match has lost it, whatever the counts say so far.
-        if (OpponentLeft(record) && gameData.inBattle && !gameData.GameComplete)
-        {
-            gameData.shouldCount = false;
-            gameData.GameComplete = true;
-            Log.Write("The opponent left the match");
-            StopFollowing();
-            new OnGameComplete(OpponentLeftMessage).FireEvent(Engine.Events());
-            return;
-        }
-
-        if (!record.gameComplete && record.attackComplete && !gameData.AttackComplete)
-        {
-            gameData.AttackComplete = true;
-            gameData.time = record.timeTaken;
-            new OnAttackComplete(record.timeTaken).FireEvent(Engine.Events());
-            Log.Write("Starting Fight");
-            await Engine.Scenes.ActiveScene!.Scope.Delay(DefenderTurnDelay);
-            new OnDefenderTurn().FireEvent(Engine.Events());
-        }
-
-        if (record.gameComplete && !gameData.GameComplete)
-        {
-            gameData.shouldCount = false;
-            gameData.GameComplete = true;
-            Log.Write("Game complete");
-            StopFollowing();
-            var hits = record.hitTargets?.Count ?? 0;
-            var defended = record.defendedTargets?.Count ?? 0;
-            var defender = gameData.user.role != User.Role.SHOOTER;
-            if ((hits == defended && defender) || (defended < hits && !defender))
-                await gameData.BattleComplete();
-            new OnGameComplete().FireEvent(Engine.Events());
-        }
+        Take(session, record);
     }
 
     /// <summary>
-    /// True when the record shows that the opponent left the match on purpose. The same quit flag
-    /// marks an opponent this device has had judged gone; the backend keeps that one's last stamp,
-    /// while a leave clears the leaver's (an older backend stamped the leaver last instead).
+    /// Takes a record in: the table says what it means for the phase, and what the phase change asks
+    /// for is done by <see cref="Follow"/>; what a record brings within a phase (the opponent's shots,
+    /// the end of the attack, the rematch notices) is done here.
     /// </summary>
-    public bool OpponentLeft(GameData.Battles record)
+    public void Take(MatchSession session, GameData.Battles? record)
     {
-        var shooterDevice = gameData.user.role == User.Role.SHOOTER;
-        if (!(shooterDevice ? record.defender_quit : record.shooter_quit)) return false;
-        var opponentSeen = Stamp(shooterDevice ? record.defender_lastseen : record.shooter_lastseen);
-        var ownSeen = Stamp(shooterDevice ? record.shooter_lastseen : record.defender_lastseen);
-        return opponentSeen is not { } opponent || (ownSeen is { } own && opponent >= own);
+        var before = session.State;
+        var input = new MatchInput.RecordArrived(record);
+        var preview = session.Preview(input);
+        // The shots the record brings are replayed before the turn change or the game over it may bring.
+        if (!preview.Refused && record is not null && (before.Phase.IsPlaying || preview.State.Phase.IsPlaying)) ProcessShots(record);
+        var step = session.Apply(input);
+        if (step.Refused || record is null) return;
+        var after = step.State.Phase;
+        if (after.IsPlaying && record.attackComplete && before.Record is not { attackComplete: true })
+            Engine.Scenes.ActiveScene?.Scope.Start(() => BeginDefence(record), "The defender's turn");
+        if (after.Stage == MatchStage.RematchOffered) TellRematchReadiness(session, record);
     }
 
-    private static DateTimeOffset? Stamp(string? text) =>
-        DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var at) ? at : null;
+    /// <summary>Binds the follower to a new session's phase for as long as the session lasts.</summary>
+    public void Follow(MatchSession session) => session.Phase.Bind(session.Scope, (before, after) => PhaseChanged(session, before, after));
+
+    private void PhaseChanged(MatchSession session, MatchPhase before, MatchPhase after)
+    {
+        var events = Engine.Events();
+        var record = session.Record;
+        switch (after.Stage)
+        {
+            case MatchStage.Searching when before.Stage is MatchStage.Searching or MatchStage.WaitingForOpponent && record is null:
+                StopFollowing();
+                break;
+            case MatchStage.WaitingForOpponent when record is not null:
+                new OnWaitingText("Found an opponent. " + OpponentName(record)).FireEvent(events);
+                gameData.WaitingTime = 10;
+                if (session.State.Role == User.Role.SHOOTER)
+                {
+                    gameData.Online.Records.UpdateShooterReady();
+                    gameData.Online.Records.CreateRematchBattle();
+                }
+                break;
+            case MatchStage.Countdown or MatchStage.OpponentTurn when before.Stage is MatchStage.Searching or MatchStage.WaitingForOpponent:
+                gameData.GraphQL.CancelWithoutWaiting(gameData.UserCws, UserSocket);
+                new OnWaitingText("Entering battle against. " + (record is null ? string.Empty : OpponentName(record))).FireEvent(events);
+                _ = gameData.Online.Presence.SendPlayerUpdate();
+                new OnEnteringBattle().FireEvent(events);
+                break;
+            case MatchStage.Countdown or MatchStage.OpponentTurn when before.Stage == MatchStage.RematchStarting:
+                _ = gameData.Online.Presence.SendPlayerUpdate();
+                break;
+            case MatchStage.ConnectionLost when record is null:
+                // The record went away in the middle of a match: nothing more can arrive, so the match ends.
+                Log.Write("The battle record is gone");
+                new OnRecordGone().FireEvent(events);
+                break;
+            case MatchStage.Decided when before.IsPlaying:
+                session.ShouldCount = false;
+                StopFollowing();
+                Engine.Scenes.ActiveScene?.Scope.Start(() => AnnounceDecision(after), "The game over");
+                break;
+            case MatchStage.Decided when before.Stage == MatchStage.RematchOffered:
+                new OnRematchWithdrawn().FireEvent(events);
+                StopFollowing();
+                new OnRematchNotice("Opponent left the match").FireEvent(events);
+                break;
+            case MatchStage.Decided when before.Stage == MatchStage.RematchStarting:
+                StopFollowing();
+                new OnRematchWithdrawn().FireEvent(events);
+                new OnRematchCancelled(RematchLeftMessage).FireEvent(events);
+                break;
+            case MatchStage.RematchStarting:
+                gameData.Online.Records.CreateRematchBattle();
+                var rematch = gameData.BeginRematch();
+                if (rematch.Record is { } prepared) _ = BattleSubscribe(prepared.id);
+                _ = gameData.Online.Rematch.QueueNewMatch();
+                break;
+        }
+    }
+
+    /// <summary>The rematch record was gone before the rematch began: the staying player goes back to the menu with this.</summary>
+    public const string RematchLeftMessage = "Opponent left the match";
+
+    private async Task AnnounceDecision(MatchPhase decided)
+    {
+        var events = Engine.Events();
+        switch (decided.Why)
+        {
+            case DecidedBy.OpponentLeft:
+                Log.Write("The opponent left the match");
+                new OnGameComplete(OpponentLeftMessage).FireEvent(events);
+                return;
+            case DecidedBy.OwnForfeit:
+                Log.Write("This player has left the match");
+                return;
+            case DecidedBy.OpponentGone:
+                Log.Write("The opponent is gone");
+                await gameData.Online.Records.BattleComplete();
+                new OnGameComplete(Presence.OpponentGoneMessage).FireEvent(events);
+                return;
+            default:
+                Log.Write("Game complete");
+                // The winner reports the result.
+                if (decided.Won == true) await gameData.Online.Records.BattleComplete();
+                new OnGameComplete().FireEvent(events);
+                return;
+        }
+    }
+
+    private async Task BeginDefence(GameData.Battles record)
+    {
+        gameData.time = record.timeTaken;
+        new OnAttackComplete(record.timeTaken).FireEvent(Engine.Events());
+        Log.Write("Starting Fight");
+        await Engine.Scenes.ActiveScene!.Scope.Delay(DefenderTurnDelay);
+        new OnDefenderTurn().FireEvent(Engine.Events());
+    }
+
+    /// <summary>Replays what is new in the current record (kept for callers outside the follower).</summary>
+    public Task ProcessBattle()
+    {
+        if (gameData.battle is { } record) ProcessShots(record);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>True when the record shows that the opponent left the match on purpose (see <see cref="MatchRules.OpponentLeftOnPurpose"/>).</summary>
+    public bool OpponentLeft(GameData.Battles record)
+    {
+        var role = gameData.user.role;
+        return (role == User.Role.SHOOTER ? record.defender_quit : record.shooter_quit) && MatchRules.OpponentLeftOnPurpose(record, role);
+    }
 
     /// <summary>
     /// Replays the opponent's shots since the previous message, misses first, then hits, newest
@@ -318,62 +425,16 @@ public sealed class BattleFollowing
         }
     }
 
-    // Returns whether the message goes on to the replay.
-    private bool HandleInMenu(GameData.Battles? record)
-    {
-        if (record is null)
-        {
-            StopFollowing();
-            return false;
-        }
-        var events = Engine.Events();
-        if (!record.shooterReady && record.defenderReady)
-        {
-            new OnWaitingText("Found an opponent. " + OpponentName(record)).FireEvent(events);
-            gameData.WaitingTime = 10;
-            if (gameData.user.role == User.Role.SHOOTER)
-            {
-                gameData.UpdateShooterReady();
-                gameData.CreateRematchBattle();
-            }
-        }
-        if (record.shooterReady && record.defenderReady)
-        {
-            gameData.GraphQL.CancelWithoutWaiting(gameData.UserCws, UserSocket);
-            new OnWaitingText("Entering battle against. " + OpponentName(record)).FireEvent(events);
-            if (!gameData.inBattle)
-            {
-                gameData.inBattle = true;
-                gameData.SendPlayerUpdate();
-            }
-            new OnEnteringBattle().FireEvent(events);
-        }
-        return true;
-    }
-
-    private bool HandleRematchMessage(GameData.Battles? record)
+    // The notices of the rematch wait; readiness is written under the role of the match just played.
+    private void TellRematchReadiness(MatchSession session, GameData.Battles record)
     {
         var events = Engine.Events();
-        if (record is null)
-        {
-            new OnRematchWithdrawn().FireEvent(events);
-            StopFollowing();
-            new OnRematchNotice("Opponent left the match").FireEvent(events);
-            return false;
-        }
-        var ownReady = gameData.user.role == User.Role.SHOOTER ? record.shooterReady : record.defenderReady;
-        var opponentReady = gameData.user.role == User.Role.SHOOTER ? record.defenderReady : record.shooterReady;
+        var shooter = session.State.Role == User.Role.SHOOTER;
+        var ownReady = shooter ? record.shooterReady : record.defenderReady;
+        var opponentReady = shooter ? record.defenderReady : record.shooterReady;
         if (!ownReady) new OnRematchAvailable(true).FireEvent(events);
         if (!ownReady && opponentReady) new OnRematchNotice("Opponent wants a rematch").FireEvent(events);
         if (ownReady && !opponentReady) new OnRematchNotice("Waiting for opponent").FireEvent(events);
-        if (record.shooterReady && record.defenderReady)
-        {
-            gameData.user.role = gameData.user.Id == record.shooter?.id ? User.Role.SHOOTER : User.Role.DEFENDER;
-            gameData.CreateRematchBattle();
-            gameData.RematchLoading = false;
-            gameData.QueueNewMatch();
-        }
-        return true;
     }
 
     private string OpponentName(GameData.Battles record) =>

@@ -305,9 +305,32 @@ public sealed class BattleRecordOperations
             catch (Exception)
             {
             }
-            return await Mutation("UpdateBattle", arguments).Posting;
+            return await WithRepeats(arguments);
         }
     }
+
+    /// <summary>Times a turn write that no server answered is sent again (after 0.5, 1, 2, 4 and 5 seconds).</summary>
+    public const int TurnWriteRepeats = 5;
+
+    // A write whose request reached no server, or one that went away before answering (through a balancer: 502, 503,
+    // 504), may or may not have been made. Only a write harmless twice is sent again: one that sets columns. One that
+    // adds to a count (a miss) is not, since the first may have counted already.
+    private async Task<FinishedRequest> WithRepeats(JsonObject arguments)
+    {
+        var finished = await Mutation("UpdateBattle", arguments).Posting;
+        if (arguments.ContainsKey("_inc")) return finished;
+        for (var repeat = 0; repeat < TurnWriteRepeats && NoServerAnswered(finished); repeat++)
+        {
+            gameData.Engine.Log.Write($"UpdateBattle had no answer ({finished.Error?.Message}); sending it again");
+            // The match's own clock: a match that ends meanwhile sends nothing more.
+            await gameData.Match.Scope.DelayRealtime(BattleFollowing.ReconnectDelay(repeat));
+            finished = await Mutation("UpdateBattle", arguments).Posting;
+        }
+        return finished;
+    }
+
+    private static bool NoServerAnswered(FinishedRequest finished) =>
+        finished.Error is not null && finished.StatusCode is null or 502 or 503 or 504;
 
     private async Task LogFailure(Task<FinishedRequest> posting)
     {

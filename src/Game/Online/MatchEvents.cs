@@ -64,3 +64,9 @@ public sealed class OnEnteringBattle : Event<OnEnteringBattle>
 public sealed class OnSearchGivenUp : Event<OnSearchGivenUp>
 {
 }
+
+/// <summary>The rematch both had accepted was left before it began: the staying player goes back to the menu with the text.</summary>
+public sealed class OnRematchCancelled(string text) : Event<OnRematchCancelled>
+{
+    public readonly string text = text;
+}

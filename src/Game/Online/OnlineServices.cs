@@ -19,6 +19,7 @@ public sealed class OnlineServices
         Waiting = new OpponentWait(gameData);
         Presence = new Presence(gameData);
         Rematch = new RematchHandshake(gameData);
+        Leaderboard = new LeaderboardOperations(requests, gameData);
     }
 
     public AccountOperations Accounts { get; }
@@ -27,4 +28,5 @@ public sealed class OnlineServices
     public OpponentWait Waiting { get; }
     public Presence Presence { get; }
     public RematchHandshake Rematch { get; }
+    public LeaderboardOperations Leaderboard { get; }
 }

@@ -31,7 +31,6 @@ public sealed class OpponentWait
                     gameData.WaitingTime--;
                     if (gameData.battle is { shooterReady: true, defenderReady: true }) return;
                 }
-                gameData.inBattle = false;
                 new OnWaitingText("No opponent found").FireEvent(gameData.Engine.Events());
                 await menuScope.DelayRealtime(1f);
                 await gameData.GraphQL.Cancel(gameData.battleCws, BattleFollowing.BattleSocket);

@@ -47,27 +47,21 @@ public sealed class Presence
     public Task SendPlayerUpdate()
     {
         matchPresence?.End();
-        var scope = matchPresence = gameData.Session.CreateChild("match presence");
+        var match = gameData.Match;
+        var scope = matchPresence = match.Scope.CreateChild("match presence");
         return scope.Run(async () =>
         {
             try
             {
-                while (gameData.inBattle)
+                while (match.Phase.Value.IsPlaying)
                 {
                     await scope.DelayRealtime(StampInterval);
-                    await gameData.UpdateLastSeen();
-                    if (!gameData.inBattle) return;
+                    await gameData.Online.Records.UpdateLastSeen();
                     // A game over already under way must not be followed by a second one.
-                    if (!IsWaitingForOpponent() || gameData.GameComplete) continue;
-                    var answer = await gameData.CheckOpponent();
-                    if (answer is { affected_rows: > 0 } && !gameData.GameComplete)
-                    {
-                        gameData.GameComplete = true;
-                        // The match is decided: the record the silent opponent may still stamp is not followed any more.
-                        gameData.StopFollowingBattle();
-                        await gameData.BattleComplete();
-                        new OnGameComplete(OpponentGoneMessage).FireEvent(gameData.Engine.Events());
-                    }
+                    if (!match.Phase.Value.IsPlaying || !IsWaitingForOpponent(match)) continue;
+                    var answer = await gameData.Online.Records.CheckOpponent();
+                    // The session's follower announces the decision and reports the result.
+                    if (answer is { affected_rows: > 0 }) match.Apply(new Match.MatchInput.OpponentJudgedGone());
                 }
             }
             catch (Exception error)
@@ -80,6 +74,6 @@ public sealed class Presence
     private Platform.Timing.Scope? matchPresence;
 
     // The shooter waits once its attack is over, the defender until it is.
-    private bool IsWaitingForOpponent() =>
-        gameData.user.role == User.Role.SHOOTER ? gameData.AttackComplete : !gameData.AttackComplete;
+    private bool IsWaitingForOpponent(Match.MatchSession match) =>
+        match.State.Role == User.Role.SHOOTER ? match.Record is { attackComplete: true } : match.Record is not { attackComplete: true };
 }

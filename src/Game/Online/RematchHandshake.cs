@@ -28,7 +28,6 @@ public sealed class RematchHandshake
             if (prepared.Count == 0) return;
             // Both devices take the last one of the same list, which the backend keeps in a stable order.
             _ = gameData.BattleSubscribe(prepared[^1].id);
-            gameData.RematchLoading = true;
         }
         catch (Exception error)
         {
@@ -44,12 +43,10 @@ public sealed class RematchHandshake
             var record = gameData.battle;
             new OnRematchNotice("<color=red>" + record?.shooter?.username + "</color>\nVS\n<color=green>" + record?.defender?.username + "</color>")
                 .FireEvent(gameData.Engine.Events());
+            var rematch = gameData.Match;
             await Scene().Delay(NoticePause);
-            if (!gameData.inBattle)
-            {
-                gameData.inBattle = true;
-                gameData.SendPlayerUpdate();
-            }
+            // A rematch whose record went during the notice has been called off: the menu comes instead.
+            if (rematch.IsEnded || rematch.Phase.Value.Stage != Match.MatchStage.RematchStarting) return;
             gameData.Engine.Scenes.LoadScene(SceneIndex.Battle);
         }
         catch (Exception error)

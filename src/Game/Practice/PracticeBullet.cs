@@ -13,5 +13,9 @@ public sealed class PracticeBullet : Component
     protected override void Awake() =>
         bullet = GetComponent<TextLabel>() ?? throw new InvalidOperationException($"'{gameObject.name}' needs a text label for the practice bullets.");
 
-    protected override void Update() => bullet.text = practiceControl.bullets.ToString(CultureInfo.InvariantCulture);
+    /// <summary>What the label reads when the mode gives unlimited shots.</summary>
+    public const string UnlimitedText = "-";
+
+    protected override void Update() =>
+        bullet.text = practiceControl.Rules.Unlimited ? UnlimitedText : practiceControl.bullets.ToString(CultureInfo.InvariantCulture);
 }

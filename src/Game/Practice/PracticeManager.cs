@@ -1,6 +1,7 @@
 using System.Globalization;
 using Game.Battle;
 using Game.Core;
+using Game.Match;
 using Game.Platform;
 using Game.Platform.Audio;
 using Game.Platform.Rendering;
@@ -29,6 +30,8 @@ public sealed class PracticeManager : Component
     public GameObject shootOver = null!;
     /// <summary>The practice clock in seconds: run by the practice timer, ended early by the last defending shot.</summary>
     public float time;
+    /// <summary>The run the avatar's shooting plays, set by the scene.</summary>
+    public PracticeRun? run;
     private AudioSource? audioSource;
     private TargetSpawner targetSpawner = null!;
     private bool runEnded;
@@ -59,7 +62,7 @@ public sealed class PracticeManager : Component
 
     protected override void Start()
     {
-        if (practiceControl.mode == PracticeControl.Mode.Defend) MarkTargetsToDefend();
+        if (practiceControl.Rules.Counting == CountedTargets.MarkedOnly) MarkTargetsToDefend();
     }
 
     public void ShowHud(OnCountdownComplete countdownComplete) => hud.SetActive(true);
@@ -116,9 +119,19 @@ public sealed class PracticeManager : Component
         }
     }
 
-    private string ResultText(string? text) =>
-        practiceControl.mode == PracticeControl.Mode.Defend
-            ? text ?? string.Empty
-            : string.Format(CultureInfo.CurrentCulture, ShootResultFormat,
-                practiceControl.hitTargets.Count, PracticeTimer.Format(time));
+    private string ResultText(string? text)
+    {
+        var rules = practiceControl.Rules;
+        if (text is not null || rules.ResultFormat is not { } format) return text ?? string.Empty;
+        var result = string.Format(CultureInfo.CurrentCulture, format, practiceControl.hitTargets.Count, PracticeTimer.Format(time));
+        // A run whose score is its time keeps the profile's best.
+        if (rules.HitsToFinish is not { } goal || practiceControl.hitTargets.Count < goal) return result;
+        var before = practiceControl.BestSprintTime;
+        if (practiceControl.OfferSprintTime(time))
+            return before is null ? result : $"{result}\n<size=34>{NewBestText}</size>";
+        return $"{result}\n<size=34>{string.Format(CultureInfo.CurrentCulture, BestFormat, PracticeTimer.Format(before!.Value))}</size>";
+    }
+
+    public const string NewBestText = "New best time!";
+    public const string BestFormat = "Best {0} seconds";
 }

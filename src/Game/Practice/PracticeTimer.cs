@@ -8,7 +8,7 @@ namespace Game.Practice;
 
 /// <summary>
 /// The practice clock. It starts from the settings' initial time when the scene is created and runs
-/// once the countdown has ended: up in shoot practice, down in defend practice, where reaching zero
+/// once the countdown has ended, the way the mode's rules say: up, or down, where reaching zero
 /// fails the run (the label then reads "0.00", never a negative time). It belongs beside the practice
 /// HUD, not under it: the shot that uses the last bullet hides the HUD, and it is this clock that then
 /// ends a defence that was not completed.
@@ -40,12 +40,16 @@ public sealed class PracticeTimer : Component
 
     protected override void OnDisable() => OnCountdownComplete.UnregisterListener(Engine.Events(), BeginTiming);
 
-    public void BeginTiming(OnCountdownComplete countdownComplete) => practiceControl.shouldCount = true;
+    public void BeginTiming(OnCountdownComplete countdownComplete)
+    {
+        practiceControl.shouldCount = true;
+        if (practiceManager.run is { } run) run.Ledger.StartClock(Engine.Time.time);
+    }
 
     protected override void Update()
     {
         if (!practiceControl.shouldCount) return;
-        if (practiceControl.mode == PracticeControl.Mode.Defend)
+        if (practiceControl.Rules.Clock == Match.ClockDirection.Down)
         {
             time -= Engine.Time.deltaTime;
             if (time <= 0f)

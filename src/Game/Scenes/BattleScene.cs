@@ -72,6 +72,9 @@ public static class BattleScene
         director.rematch = rematch;
         director.outcome = gameOver.GetComponentsInChildren<TextLabel>(includeInactive: true).Single(label => label.gameObject.name == "Outcome");
         director.gameCanvas = canvas;
+        director.ratingChange = directorObject.AddComponent<RatingChange>();
+        director.ratingChange.gameData = gameData;
+        director.ratingChange.online = context.Online;
         leave.released.AddListener(director.Quit);
         disconnectedLeave.released.AddListener(director.Quit);
 

@@ -74,9 +74,10 @@ public static class MenuScene
         canvas.Help(menu.helpScreen, help);
 
         menu.soloScreen = screens.Screen("Practice screen");
-        var xs = ScreenBuilder.Row(2, 11.2f);
+        var xs = ScreenBuilder.Row(3, 7.4f);
         screens.Button(menu.soloScreen, "Shoot practice", "Shoot practice", xs[0], ScreenBuilder.RowHeight, ScreenBuilder.Red, menu.StartShootTraining);
-        screens.Button(menu.soloScreen, "Defend practice", "Defend practice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining);
+        screens.Button(menu.soloScreen, "Sprint practice", "Sprint practice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Amber, menu.StartSprintTraining);
+        screens.Button(menu.soloScreen, "Defend practice", "Defend practice", xs[2], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining);
         screens.Back(menu.soloScreen, () => menu.SwitchScreen(menu.titleScreen));
         var (targetsLabel, timeLabel) = canvas.Practice(menu.soloScreen);
 
@@ -105,10 +106,12 @@ public static class MenuScene
         var xs = ScreenBuilder.Row(4, 4.7f);
         var y = ScreenBuilder.RowHeight;
         menu.onlineButton = screens.Button(title, "Online", "Online", xs[0], y, ScreenBuilder.Blue, menu.Online);
-        screens.Button(title, "Practice", "Practice", xs[1], y, ScreenBuilder.Gold, menu.SoloPlay);
+        var practice = screens.Button(title, "Practice", "Practice", xs[1], y, ScreenBuilder.Gold, menu.SoloPlay);
         menu.leaderboardButton = screens.Button(title, "Leaderboard", "Leaderboard", xs[2], y, ScreenBuilder.Violet,
             () => menu.SwitchScreen(leaderboardScreen));
-        screens.Button(title, "Help", "Help", xs[3], y, ScreenBuilder.Green, menu.Help);
+        var help = screens.Button(title, "Help", "Help", xs[3], y, ScreenBuilder.Green, menu.Help);
+        foreach (var button in new[] { menu.onlineButton, practice, menu.leaderboardButton, help })
+            button.idleLength = ScreenBuilder.CloseRowSway;
         // Both online choices wait for the token (and a newcomer for the taken names): grey from the start.
         menu.onlineButton.inactive = true;
         menu.leaderboardButton.inactive = true;
@@ -135,13 +138,19 @@ public static class MenuScene
         var screen = menu.helpScreen;
         var help = screen.AddComponent<Help>();
         help.gameData = gameData;
-        var xs = ScreenBuilder.Row(4, 4.7f);
+        // The tutorial page is offered only where the build names a real one; otherwise the pages are all the help there is.
+        var tutorial = TutorialAddress.IsReal(gameData.BuildSettings.tutorialUrl);
+        var xs = tutorial ? ScreenBuilder.Row(4, 4.7f) : ScreenBuilder.Row(3, 5.6f);
         const float y = 0.2f;
         const float scale = 2.1f;
-        help.previous = screens.InPlaceButton(screen, "Previous", "Previous", xs[0], y, ScreenBuilder.Silver, help.Previous, scale);
-        help.next = screens.InPlaceButton(screen, "Next", "Next", xs[1], y, ScreenBuilder.Blue, help.Next, scale);
-        screens.InPlaceButton(screen, "Tutorial", "Tutorial page", xs[2], y, ScreenBuilder.Violet, menu.Learn, scale);
-        screens.Button(screen, "Done", "Done", xs[3], y, ScreenBuilder.Green, menu.LeaveHelp, scale);
+        var buttons = new List<TargetButton>
+        {
+            (help.previous = screens.InPlaceButton(screen, "Previous", "Previous", xs[0], y, ScreenBuilder.Silver, help.Previous, scale)),
+            (help.next = screens.InPlaceButton(screen, "Next", "Next", xs[1], y, ScreenBuilder.Blue, help.Next, scale)),
+        };
+        if (tutorial) buttons.Add(screens.InPlaceButton(screen, "Tutorial", "Tutorial page", xs[2], y, ScreenBuilder.Violet, menu.Learn, scale));
+        buttons.Add(screens.Button(screen, "Done", "Done", xs[^1], y, ScreenBuilder.Green, menu.LeaveHelp, scale));
+        foreach (var button in buttons) button.idleLength = ScreenBuilder.CloseRowSway;
         return help;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
+using Game.Match;
 using Game.Platform;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -20,36 +21,38 @@ public static class PracticeScene
     private static readonly Color PanelBacking = new(0.02f, 0.03f, 0.07f, 0.8f);
     private static readonly Color AgainGlow = new(1f, 0.55f, 0.1f, 1f);
     private static readonly Color MenuGlow = new(0.2f, 0.55f, 1f, 1f);
-    private static readonly Color ShootColour = new(1f, 0.35f, 0.3f, 1f);
-    private static readonly Color DefendColour = new(0.35f, 1f, 0.45f, 1f);
 
     public static void Build(Scene scene, SceneContext context)
     {
         DesktopKeysProp.Add(scene, context.GameData);
         var gameData = context.GameData;
         var control = context.PracticeControl;
-        var defending = control.mode == PracticeControl.Mode.Defend;
+        var rules = control.Rules;
+        var defending = rules.Counting == CountedTargets.MarkedOnly;
 
         ArenaProp.Build(scene, gameData, Vector3.Zero);
-        var avatar = AvatarProp.Build<PracticePlayer, PracticeShooting>(scene, gameData, FieldTemplates.Bullet(gameData));
+        var avatar = AvatarProp.Build<PracticePlayer, PlayerShooting>(scene, gameData, FieldTemplates.Bullet(gameData));
         var player = (PracticePlayer)avatar.Player;
         player.practiceControl = control;
 
         var directorObject = FieldTemplates.FieldDirector(scene, "PracticeManager", gameData, avatar);
 
         var canvas = UiKit.Canvas(scene, "Practice canvas");
-        Title(canvas, defending);
-        UiKit.Label(canvas, "Clock caption", defending ? "TIME LEFT" : "TIME", UiKit.TopCentre, new Vector2(0f, -14f),
+        Title(canvas, rules);
+        UiKit.Label(canvas, "Clock caption", rules.ClockCaption, UiKit.TopCentre, new Vector2(0f, -14f),
             new Vector2(260f, 28f), fontSize: 22f);
         var clock = UiKit.Label(canvas, "Clock", PracticeTimer.Format(control.initialTime), UiKit.TopCentre, new Vector2(0f, -40f),
             new Vector2(260f, 66f), fontSize: 54f);
         var clockTimer = clock.gameObject.AddComponent<PracticeTimer>();
         clockTimer.practiceControl = control;
-        var hud = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS",
+        var hud = HudProp.Build(canvas, gameData, avatar.Shooting, rules.CounterCaption,
             defending ? HudProp.DefenderFire : HudProp.ShooterFire, defending ? HudProp.DefenderFirePressed : HudProp.ShooterFirePressed);
         hud.Bullets.gameObject.AddComponent<PracticeBullet>().practiceControl = control;
         hud.TargetsLeft.gameObject.AddComponent<PracticeTargetLeft>().practiceControl = control;
-        HudProp.Countdown(canvas, defending ? "Get ready to defend" : "Get ready to shoot");
+        HudProp.Countdown(canvas, rules.CountdownText);
+        var run = new PracticeRun(control, avatar.Shooting, gameData.Engine);
+        avatar.Shooting.mode = run;
+        avatar.Shooting.hud = hud.Root;
 
         var shootOver = BuildResultPanel(scene, gameData, avatar, out var again, out var menu);
 
@@ -59,6 +62,7 @@ public static class PracticeScene
         director.player = player;
         director.hud = hud.Root;
         director.shootOver = shootOver;
+        director.run = run;
         clockTimer.practiceManager = director;
         again.released.AddListener(control.RestartTraining);
         menu.released.AddListener(director.BackToMenu);
@@ -68,17 +72,12 @@ public static class PracticeScene
         pause.leave = director.BackToMenu;
     }
 
-    private static void Title(GameObject canvas, bool defending)
+    private static void Title(GameObject canvas, TurnRules rules)
     {
-        var title = defending ? "DEFEND PRACTICE" : "SHOOT PRACTICE";
-        var colour = defending ? DefendColour : ShootColour;
-        var task = defending
-            ? $"Shoot every red target before the time runs out\n{PracticeControl.DefendBullets} shots"
-            : $"Hit as many targets as you can\n{PracticeControl.ShootBullets} shots";
-        var heading = UiKit.Label(canvas, "Mode", title, UiKit.TopLeft, new Vector2(24f, -16f), new Vector2(460f, 36f),
+        var heading = UiKit.Label(canvas, "Mode", rules.Title, UiKit.TopLeft, new Vector2(24f, -16f), new Vector2(460f, 36f),
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
-        heading.color = colour;
-        UiKit.Label(canvas, "Task", task, UiKit.TopLeft, new Vector2(24f, -54f), new Vector2(460f, 64f),
+        heading.color = Color.Lerp(rules.ShotColour, Color.White, 0.3f);
+        UiKit.Label(canvas, "Task", rules.Task, UiKit.TopLeft, new Vector2(24f, -54f), new Vector2(460f, 64f),
             fontSize: 22f, alignment: TextAlignment.UpperLeft);
     }
 

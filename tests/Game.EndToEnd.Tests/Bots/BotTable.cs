@@ -65,7 +65,7 @@ public sealed class BotTable : IAsyncLifetime
         var player = new Duelist(Server.BaseUrl, $"{name}{table}", seed: 100 + players.Count + 10 * table);
         players.Add(player);
         player.Game.Client.Start();
-        RunUntil(() => player.InMenu && !string.IsNullOrEmpty(player.GameData.jwt) && player.GameData.takenUsernames.Count > 0,
+        RunUntil(() => player.InMenu && !string.IsNullOrEmpty(player.GameData.jwt),
             $"{player.Name}'s menu");
         var menu = player.Menu;
         player.OnMainThread(() =>

@@ -123,9 +123,7 @@ public sealed class PackageTests : IDisposable
             UseShellExecute = false,
         };
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        foreach (var name in start.Environment.Keys.Where(name => name.StartsWith("DOTNET", StringComparison.Ordinal) || name.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase)).ToList())
-            start.Environment.Remove(name);
-        start.Environment["PATH"] = PathWithoutDotnet();
+        SdkFreeEnvironment.Apply(start, home.Path);
         start.Environment["HOME"] = home.Path;
         start.Environment["DISPLAY"] = screen!.Display;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home.Path, "data");
@@ -141,29 +139,6 @@ public sealed class PackageTests : IDisposable
         var text = output.Result + errors.Result;
         Assert.True(process.ExitCode == 0, $"{Path.GetFileName(program)} {string.Join(' ', arguments)} ended with {process.ExitCode}:\n{text}");
         return text;
-    }
-
-    // Each folder of the PATH that holds dotnet (often /usr/bin itself) is replaced by a copy of links to all its other programs.
-    private string PathWithoutDotnet()
-    {
-        var entries = new List<string>();
-        foreach (var (entry, index) in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Where(Directory.Exists).Select((entry, index) => (entry, index)))
-        {
-            if (!File.Exists(Path.Combine(entry, "dotnet")))
-            {
-                entries.Add(entry);
-                continue;
-            }
-            var copy = Path.Combine(home.Path, $"path-{index}");
-            if (!Directory.Exists(copy))
-            {
-                Directory.CreateDirectory(copy);
-                foreach (var program in Directory.EnumerateFiles(entry).Where(file => Path.GetFileName(file) != "dotnet"))
-                    File.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(program)), program);
-            }
-            entries.Add(copy);
-        }
-        return string.Join(':', entries);
     }
 
     public void Dispose()

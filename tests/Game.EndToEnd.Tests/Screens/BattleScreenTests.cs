@@ -22,7 +22,7 @@ public sealed class BattleScreenTests
                 shooter = new User.Users { id = 2, username = "Ann" },
                 defender = new User.Users { id = 3, username = "Bob" },
             };
-            game.GameData.inBattle = true;
+            game.GameData.PutInPlay();
             game.Engine.Scenes.LoadScene(SceneIndex.Battle);
         }
         game.RunFor(4f);

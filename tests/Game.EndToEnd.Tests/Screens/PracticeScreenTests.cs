@@ -47,7 +47,7 @@ public sealed class PracticeScreenTests
         game.RunFor(3.5f);
         var scene = game.Engine.Scenes.ActiveScene!;
         var director = scene.FindObjectOfType<PracticeManager>()!;
-        var shooting = scene.FindObjectOfType<PracticeShooting>()!;
+        var shooting = scene.FindObjectOfType<PlayerShooting>()!;
         var targets = director.GetComponent<TargetSpawner>()!.targets;
         game.RunFor(9f);
         using (game.Engine.Enter())

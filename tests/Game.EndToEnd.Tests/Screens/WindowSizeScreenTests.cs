@@ -53,7 +53,7 @@ public sealed class WindowSizeScreenTests
             CaptureAll(table, player.Game.Engine, "title");
             var menu = player.Menu;
             player.OnMainThread(menu.leaderboardButton.released.Invoke);
-            table.RunUntil(() => player.Scene.FindObjectOfType<Leaderboard>()!.Users.Count >= 2, "the leaderboard rows");
+            table.RunUntil(() => player.Scene.FindObjectOfType<Leaderboard>()!.Lines.Count >= 2, "the leaderboard rows");
             table.RunFor(3f);
             CaptureAll(table, player.Game.Engine, "leaderboard");
             player.OnMainThread(() => menu.SwitchScreen(menu.soloScreen));

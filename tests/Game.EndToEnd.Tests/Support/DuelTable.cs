@@ -13,6 +13,10 @@ public sealed class DuelTable : IAsyncLifetime
 {
     private static int tables;
     private readonly List<Duelist> players = new();
+    private readonly string? address;
+
+    /// <summary>A table whose clients play at <paramref name="address"/> (a balancer in front of servers of the test's own); by default, on a server of its own.</summary>
+    public DuelTable(string? address = null) => this.address = address;
 
     public LiveServer Server { get; } = new();
     public Duelist Shooter => players[0];
@@ -21,10 +25,10 @@ public sealed class DuelTable : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        await Server.InitializeAsync();
+        if (address is null) await Server.InitializeAsync();
         var table = Interlocked.Increment(ref tables);
-        players.Add(new Duelist(Server.BaseUrl, $"ann'{table}", seed: 100 + table));
-        players.Add(new Duelist(Server.BaseUrl, $"bob\\{table}", seed: 200 + table));
+        players.Add(new Duelist(address ?? Server.BaseUrl, $"ann'{table}", seed: 100 + table));
+        players.Add(new Duelist(address ?? Server.BaseUrl, $"bob\\{table}", seed: 200 + table));
     }
 
     public async Task DisposeAsync()
@@ -69,7 +73,7 @@ public sealed class DuelTable : IAsyncLifetime
     /// <summary>Registers <paramref name="player"/> under its name through the registration screen's operations.</summary>
     public void Register(Duelist player)
     {
-        RunUntil(() => player.GameData.takenUsernames.Count > 0, $"{player.Name}'s list of taken names");
+        RunUntil(() => !string.IsNullOrEmpty(player.GameData.jwt), $"{player.Name}'s token");
         var menu = player.Menu;
         player.OnMainThread(() =>
         {

@@ -100,7 +100,9 @@ public abstract class BotAccountTests<TFixture>(TFixture fixture) where TFixture
         Assert.Equal(bot.Id, byHuman.Shooter);
         Assert.Equal(bot.Id, byBot.Shooter);
 
-        await api.UpdateAsync(human, byBot.Id, new { shooterReady = true, defenderReady = true });
+        // Each sets the flag of the seat it played last: the human was the shooter.
+        Assert.False((await api.UpdateAsync(human, byBot.Id, new { shooterReady = true })).HasErrors);
+        Assert.False((await api.UpdateAsync(bot, byBot.Id, new { defenderReady = true })).HasErrors);
         Assert.Equal(human.Id, (await PrepareAsync(bot, human)).Shooter);
     }
 

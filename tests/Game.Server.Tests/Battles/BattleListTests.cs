@@ -10,18 +10,18 @@ public abstract class BattleListTests<TFixture>(TFixture fixture) where TFixture
     public async Task Open_battles_are_recent_public_ones_without_a_defender_oldest_first()
     {
         var api = fixture.Api;
-        var shooter = await api.RegisterAsync();
         var defender = await api.RegisterAsync();
-        var stale = await api.CreateBattleAsync(shooter);
+        var stale = await api.CreateBattleAsync(await api.RegisterAsync());
         fixture.Clock.Advance(TimeSpan.FromSeconds(31));
 
-        var older = await api.CreateBattleAsync(shooter);
-        var newer = await api.CreateBattleAsync(shooter);
-        await api.CreateBattleAsync(shooter, battleCode: 4321);
-        var joined = await api.CreateBattleAsync(shooter);
+        var older = await api.CreateBattleAsync(await api.RegisterAsync());
+        var newer = await api.CreateBattleAsync(await api.RegisterAsync());
+        await api.CreateBattleAsync(await api.RegisterAsync(), battleCode: 4321);
+        var joined = await api.CreateBattleAsync(await api.RegisterAsync());
         await api.JoinAsync(defender, joined);
-        var ended = await api.CreateBattleAsync(shooter);
-        await api.UpdateAsync(shooter, ended, new { attackComplete = true });
+        var ender = await api.RegisterAsync();
+        var ended = await api.CreateBattleAsync(ender);
+        await api.UpdateAsync(ender, ended, new { attackComplete = true });
 
         var open = Ids(await api.DataAsync(defender.Token, "GetOnlineBattles"));
 
@@ -33,10 +33,12 @@ public abstract class BattleListTests<TFixture>(TFixture fixture) where TFixture
     public async Task Every_list_comes_in_id_order_and_a_room_code_finds_only_its_waiting_rooms()
     {
         var api = fixture.Api;
-        var shooter = await api.RegisterAsync();
+        var hosts = new List<Player>();
+        for (var i = 0; i < 4; i++) hosts.Add(await api.RegisterAsync());
+        var shooter = hosts[0];
         var code = Random.Shared.Next(1_000_000, 9_000_000);
         var ids = new List<int>();
-        for (var i = 0; i < 4; i++) ids.Add(await api.CreateBattleAsync(shooter, battleCode: code));
+        foreach (var host in hosts) ids.Add(await api.CreateBattleAsync(host, battleCode: code));
         await api.UpdateAsync(shooter, ids[0], new { attackComplete = true });
 
         var byCode = Ids(await api.DataAsync(shooter.Token, "GetBattles", new { where = new { battleCode = new { _eq = code } } }));

@@ -57,7 +57,8 @@ public abstract class BattlePhaseTests<TFixture>(TFixture fixture) where TFixtur
         { Phase.Attacking, "shooter", "{timeTaken: 60.7, hitTargets: \"3 \", attackComplete: true}", null, "timeTaken", "60" },
         // The end of a turn goes out before its last miss.
         { Phase.AttackOver, "shooter", "{shooter_lastseen: \"now()\"}", "{shooterMisses: 1}", "shooterMisses", "1" },
-        { Phase.Decided, "defender", "{defender_lastseen: \"now()\"}", "{defenderMisses: 1}", "defenderMisses", "1" },
+        // A miss sent after the match was decided is taken without an error but counts no more.
+        { Phase.Decided, "defender", "{defender_lastseen: \"now()\"}", "{defenderMisses: 1}", "defenderMisses", "0" },
         // An out-of-date list is ignored without an error.
         { Phase.AttackOver, "shooter", "{hitTargets: \"3 \", timeTaken: 2}", null, "hitTargets", "[3,7]" },
         { Phase.Decided, "defender", "{defendedTargets: \"\"}", null, "defendedTargets", "[3]" },

@@ -54,9 +54,12 @@ public abstract class BattleResultTests<TFixture>(TFixture fixture) where TFixtu
     {
         var api = fixture.Api;
         var (shooter, defender, _) = await api.StartedBattleAsync();
-        var rematch = (await api.DataAsync(shooter.Token, "CreateBattle",
-            new { objects = new { shooter_id = defender.Id, defender_id = shooter.Id, seed = 5 } })).GetProperty("returning")[0].GetProperty("id").GetInt32();
+        var prepared = (await api.DataAsync(shooter.Token, "CreateBattle",
+            new { objects = new { shooter_id = defender.Id, defender_id = shooter.Id, seed = 5 } })).GetProperty("returning")[0];
+        var rematch = prepared.GetProperty("id").GetInt32();
         var check = new { where = GameApi.Where(rematch), _set = new { shooter_quit = true } };
+        // The server drew the roles: the rematch's defender is the one who may declare its shooter gone.
+        var checker = prepared.GetProperty("shooter_id").GetInt32() == shooter.Id ? defender : shooter;
 
         fixture.Clock.Advance(TimeSpan.FromMinutes(2)); // the first match is played
         await api.UpdateAsync(defender, rematch, new { defenderReady = true });
@@ -64,9 +67,9 @@ public abstract class BattleResultTests<TFixture>(TFixture fixture) where TFixtu
         await api.UpdateAsync(shooter, rematch, new { shooterReady = true });
         fixture.Clock.Advance(TimeSpan.FromSeconds(7)); // rematch notice and the first presence stamp
 
-        Assert.Equal(0, (await api.DataAsync(shooter.Token, "ShooterOffline", check)).GetProperty("affected_rows").GetInt32());
+        Assert.Equal(0, (await api.DataAsync(checker.Token, "ShooterOffline", check)).GetProperty("affected_rows").GetInt32());
         fixture.Clock.Advance(TimeSpan.FromSeconds(9));
-        Assert.Equal(1, (await api.DataAsync(shooter.Token, "ShooterOffline", check)).GetProperty("affected_rows").GetInt32());
+        Assert.Equal(1, (await api.DataAsync(checker.Token, "ShooterOffline", check)).GetProperty("affected_rows").GetInt32());
     }
 
     [SkippableFact]

@@ -46,8 +46,8 @@ public sealed class BattleRulesTests
         { "defenderMisses", 1, Shooter, false },
         { "defender_lastseen", "now()", Shooter, true },
         { "shooterReady", true, Shooter, true },
-        { "shooterReady", true, Defender, true },
-        { "defenderReady", true, Shooter, true },
+        { "shooterReady", true, Defender, false },
+        { "defenderReady", true, Shooter, false },
         { "defenderReady", true, Defender, true },
         { "hitTargets", "3 ", Stranger, false },
         { "shooterReady", true, Stranger, false },
@@ -55,7 +55,7 @@ public sealed class BattleRulesTests
 
     [Theory]
     [MemberData(nameof(Writers))]
-    public void Each_player_writes_only_its_own_side_and_either_ready_flag(string column, object value, int caller, bool allowed)
+    public void Each_player_writes_only_its_own_side_and_its_own_ready_flag(string column, object value, int caller, bool allowed)
     {
         var write = column.EndsWith("Misses", StringComparison.Ordinal) ? Inc(column, (int)value) : Set(column, value);
         var attackOver = Battle(b =>
@@ -167,11 +167,26 @@ public sealed class BattleRulesTests
             b.DefenderReady = true;
         });
 
-        var playable = BattleRules.Apply(prepared, Defender, Set("shooterReady", true), Now);
-        var again = BattleRules.Apply(playable, Defender, Set("shooterReady", true), Now + 20_000);
+        var playable = BattleRules.Apply(prepared, Shooter, Set("shooterReady", true), Now);
+        var again = BattleRules.Apply(playable, Shooter, Set("shooterReady", true), Now + 20_000);
 
         Assert.Equal((Now, Now), (playable.ShooterLastseen, playable.DefenderLastseen));
-        Assert.Equal((Now, Now + 20_000), (again.ShooterLastseen, again.DefenderLastseen));
+        Assert.Equal((Now + 20_000, Now), (again.ShooterLastseen, again.DefenderLastseen));
+    }
+
+    [Theory]
+    [InlineData(false, Shooter, "shooterReady", true)]
+    [InlineData(false, Shooter, "defenderReady", false)]
+    [InlineData(true, Shooter, "defenderReady", true)]
+    [InlineData(true, Shooter, "shooterReady", false)]
+    [InlineData(true, Defender, "shooterReady", true)]
+    [InlineData(true, Defender, "defenderReady", false)]
+    public void On_a_rematch_drawn_the_other_way_round_each_sets_the_flag_of_the_seat_it_played(bool swapped, int caller, string flag, bool allowed)
+    {
+        var rematch = Battle(b => b.ReadySeatsSwapped = swapped);
+        var apply = () => BattleRules.Apply(rematch, caller, Set(flag, true), Now);
+        if (allowed) Assert.True(flag == "shooterReady" ? apply().ShooterReady : apply().DefenderReady);
+        else Assert.Equal("FORBIDDEN", Assert.Throws<GameRuleException>(apply).Code);
     }
 
     [Theory]

@@ -183,9 +183,45 @@ public abstract class BattleWriteTests<TFixture>(TFixture fixture) where TFixtur
         Assert.True(forOther.HasErrors, "nobody creates a battle in another player's name");
         Assert.True(rematchWithStranger.HasErrors, "a rematch needs a pair that has played");
         var record = rematch.Data("insert_battles").GetProperty("returning")[0];
-        Assert.Equal(defender.Id, record.GetProperty("shooter").GetProperty("id").GetInt32());
-        Assert.Equal(shooter.Id, record.GetProperty("defender").GetProperty("id").GetInt32());
+        int[] players = [record.GetProperty("shooter").GetProperty("id").GetInt32(), record.GetProperty("defender").GetProperty("id").GetInt32()];
+        Assert.Equal(new[] { shooter.Id, defender.Id }.Order(), players.Order());
         Assert.Equal(55, record.GetProperty("battleCode").GetInt32());
+    }
+
+    [SkippableFact]
+    public async Task The_roles_of_a_rematch_are_drawn_by_the_server_whatever_the_caller_asks_for()
+    {
+        var api = fixture.Api;
+        var asked = 0;
+        var drawnAsAsked = 0;
+        for (var pair = 0; pair < 16; pair++)
+        {
+            var (shooter, defender, _) = await api.StartedBattleAsync();
+            var created = await api.DataAsync(shooter.Token, "CreateBattle", new { objects = new { shooter_id = shooter.Id, defender_id = defender.Id, seed = 2 } });
+            asked++;
+            if (created.GetProperty("returning")[0].GetProperty("shooter_id").GetInt32() == shooter.Id) drawnAsAsked++;
+        }
+
+        // Sixteen draws all one way happen once in 32,768 runs.
+        Assert.InRange(drawnAsAsked, 1, asked - 1);
+    }
+
+    [SkippableFact]
+    public async Task One_player_cannot_set_both_ready_flags_of_a_rematch()
+    {
+        var api = fixture.Api;
+        var (shooter, defender, _) = await api.StartedBattleAsync();
+        var rematch = (await api.DataAsync(shooter.Token, "CreateBattle",
+            new { objects = new { shooter_id = shooter.Id, defender_id = defender.Id, seed = 4 } })).GetProperty("returning")[0].GetProperty("id").GetInt32();
+
+        var both = await api.UpdateAsync(shooter, rematch, new { shooterReady = true, defenderReady = true });
+        var others = await api.UpdateAsync(shooter, rematch, new { defenderReady = true });
+        var own = await api.UpdateAsync(shooter, rematch, new { shooterReady = true });
+        var unset = await api.UpdateAsync(defender, rematch, new { shooterReady = false });
+
+        Assert.Equal("FORBIDDEN FORBIDDEN - FORBIDDEN", string.Join(" ", new[] { both.FirstCode, others.FirstCode, own.FirstCode, unset.FirstCode }.Select(c => c ?? "-")));
+        var record = (await api.BattleAsync(defender, rematch))!.Value;
+        Assert.Equal((true, false), (record.GetProperty("shooterReady").GetBoolean(), record.GetProperty("defenderReady").GetBoolean()));
     }
 
     private static string Columns(JsonElement? battle) => battle?.GetRawText() ?? "null";

@@ -51,7 +51,7 @@ public abstract class VisibilityTests<TFixture>(TFixture fixture) where TFixture
         var joined = await api.JoinAsync(friend, room);
 
         Assert.Equal(0, byId.GetProperty("returning").GetArrayLength());
-        Assert.Equal(0, sweep.Data("join_battle").GetProperty("returning").GetArrayLength());
+        Assert.Equal("BAD_INPUT", sweep.FirstCode);
         Assert.Equal([room], found.EnumerateArray().Select(b => b.GetProperty("id").GetInt32()));
         Assert.Equal(friend.Id, joined.GetProperty("returning")[0].GetProperty("defender").GetProperty("id").GetInt32());
     }
@@ -73,6 +73,24 @@ public abstract class VisibilityTests<TFixture>(TFixture fixture) where TFixture
             "another player's look-ups are its own");
         fixture.Clock.Advance(TimeSpan.FromSeconds(61));
         Assert.False((await api.RunAsync(sweeper.Token, "GetBattles", new { where = new { battleCode = new { _eq = 14 } } })).HasErrors);
+    }
+
+    [SkippableFact]
+    public async Task A_room_is_found_while_its_host_waits_and_gone_once_that_wait_is_over()
+    {
+        var api = fixture.Api;
+        var host = await api.RegisterAsync();
+        var code = Random.Shared.Next(100_000, 999_999);
+        var room = await api.CreateBattleAsync(host, battleCode: code);
+        var byCode = new { where = new { battleCode = new { _eq = code }, defender_id = new { _is_null = true } } };
+
+        fixture.Clock.Advance(TimeSpan.FromSeconds(100));
+        var late = await api.DataAsync((await api.RegisterAsync()).Token, "GetBattles", byCode);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(51));
+        var afterTheWait = await api.DataAsync((await api.RegisterAsync()).Token, "GetBattles", byCode);
+
+        Assert.Equal([room], late.EnumerateArray().Select(b => b.GetProperty("id").GetInt32()));
+        Assert.Equal(0, afterTheWait.GetArrayLength());
     }
 
     [SkippableFact]

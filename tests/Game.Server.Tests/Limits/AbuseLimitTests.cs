@@ -49,6 +49,22 @@ public sealed class AbuseLimitTests
         Assert.False((await api.TokenAsync(player.Id, player.Username, player.Password)).HasErrors, "a player's own token is not a guest token");
     }
 
+    [Fact]
+    public async Task Room_code_look_ups_are_counted_per_address_whichever_players_ask()
+    {
+        await using var server = await StartAsync(new() { ["Limits:CodeLookupsPerAddressPerMinute"] = "3" });
+        var api = new GameApi(server.Running);
+
+        var codes = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            var player = await api.RegisterAsync();
+            codes.Add((await api.RunAsync(player.Token, "GetBattles", new { where = new { battleCode = new { _eq = 1000 + i } } })).FirstCode);
+        }
+
+        Assert.Equal([null, null, null, "TOO_MANY_REQUESTS"], codes);
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 2)]

@@ -15,7 +15,7 @@ public sealed class PushRendererTests
     [Fact]
     public void A_rendering_is_found_again_for_the_same_version_and_document_only()
     {
-        var renderer = new PushRenderer(new GraphQLSerializer());
+        var renderer = new PushRenderer(new GraphQLSerializer(), new Game.Server.Hosting.Cluster.InstanceIdentity(new Game.Server.Settings.InstanceOptions { Id = "a-1" }));
         var document = Parser.Parse("subscription { a { b } }");
         var other = Parser.Parse("subscription { a { c } }");
         var version = new object();
@@ -27,7 +27,7 @@ public sealed class PushRendererTests
         Assert.Same(kept, renderer.Find(version, document));
         Assert.Null(renderer.Find(version, other));
         Assert.Null(renderer.Find(new object(), document));
-        Assert.Equal("{\"data\":{\"a\":1}}", System.Text.Encoding.UTF8.GetString(kept));
+        Assert.Equal("{\"data\":{\"a\":1},\"extensions\":{\"instance\":\"a-1\"}}", System.Text.Encoding.UTF8.GetString(kept));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class GameManagerTests : IDisposable
                 shooter = new User.Users { id = 2, username = "Ann" },
                 defender = new User.Users { id = 3, username = "Bob" },
             };
-            game.GameData.inBattle = true;
+            game.GameData.PutInPlay();
             game.Engine.Scenes.LoadScene(SceneIndex.Battle);
         }
         game.Step();
@@ -95,8 +95,11 @@ public sealed class GameManagerTests : IDisposable
     public void The_winner_is_decided_by_the_counts_of_hits_and_defences(int[] hits, int[] defences, string expected)
     {
         var director = LoadBattle(User.Role.SHOOTER, hits.ToList(), defences.ToList());
+        var decided = game.GameData.battle!;
+        decided.gameComplete = true;
 
-        Fire(() => new OnGameComplete().FireEvent(game.Engine.Events()));
+        Fire(() => game.GameData.Online.Following.Take(game.GameData.Match, decided));
+        game.RunUntil(() => director.gameOver.activeSelf, "the game over");
 
         Assert.Equal(expected, GameOverText(director));
         Assert.Equal(expected, director.WinningString);

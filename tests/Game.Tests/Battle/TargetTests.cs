@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
+using Game.Match;
 using Game.Platform;
 using Game.Platform.Rendering;
 using Game.Practice;
@@ -15,12 +16,13 @@ public sealed class TargetTests
         using var rig = new BattleRig(User.Role.SHOOTER);
         var target = LoadTargets(rig, 4)[3];
 
-        rig.OnMainThread(target.ActivateTarget);
-        rig.OnMainThread(target.ActivateTarget);
+        Meet(rig, target);
+        Meet(rig, target);
 
         Assert.True(rig.GameData.hitTargets.SequenceEqual(new[] { 3 }), "a target hit twice counts once");
         Assert.True(target.targeted, "the shooter's hit marks the target as one to defend");
-        Assert.Empty(rig.Writes.Sent);
+        Assert.Equal(new[] { ShotOutcome.CountedHit, ShotOutcome.TargetWithoutCount }, rig.GameData.Match.Shots.Shots.Select(shot => shot.Outcome));
+        Assert.All(rig.Writes.Sent, write => Assert.Equal(new[] { 3 }, write.HitTargets));
     }
 
     [Fact]
@@ -28,10 +30,10 @@ public sealed class TargetTests
     {
         using var rig = new BattleRig(User.Role.SHOOTER);
         var target = LoadTargets(rig, 1)[0];
-        rig.OnMainThread(target.ActivateTarget);
+        Meet(rig, target);
         rig.Advance(1f);
 
-        rig.OnMainThread(target.ActivateTarget);
+        Meet(rig, target);
         rig.Step(2);
 
         Assert.True(target.transform.localScale.X > 1.2f, "the highlight plays again on a second hit");
@@ -47,12 +49,14 @@ public sealed class TargetTests
         targets[1].targeted = true;
         targets[2].targeted = true;
 
-        rig.OnMainThread(targets[0].ActivateTarget);
-        rig.OnMainThread(targets[0].ActivateTarget);
-        rig.OnMainThread(targets[1].ActivateTarget);
+        Meet(rig, targets[0]);
+        Meet(rig, targets[0]);
+        Meet(rig, targets[1]);
 
         Assert.True(rig.GameData.defendedTargets.SequenceEqual(new[] { 1 }), "a target the shooter did not hit is no defence, not even when hit again");
-        Assert.Empty(rig.Writes.Sent);
+        Assert.Equal(new[] { ShotOutcome.TargetWithoutCount, ShotOutcome.TargetWithoutCount, ShotOutcome.CountedHit },
+            rig.GameData.Match.Shots.Shots.Select(shot => shot.Outcome));
+        Assert.DoesNotContain("UpdateDefendedTargets(true)", rig.Writes.Names);
     }
 
     [Fact]
@@ -66,16 +70,16 @@ public sealed class TargetTests
         targets[2].targeted = true;
         rig.GameData.shouldCount = true;
 
-        rig.OnMainThread(targets[2].ActivateTarget);
+        Meet(rig, targets[2]);
         Assert.True(rig.GameData.shouldCount && hud.activeSelf, "one defence of two leaves the clock and the HUD running");
 
-        rig.OnMainThread(targets[0].ActivateTarget);
-        rig.OnMainThread(targets[0].ActivateTarget);
+        Meet(rig, targets[0]);
+        Meet(rig, targets[0]);
 
         Assert.False(rig.GameData.shouldCount, "the clock stops when every hit is defended");
         Assert.False(hud.activeSelf, "the HUD goes when every hit is defended");
-        Assert.Equal(new[] { "UpdateDefendedTargets(true)" }, rig.Writes.Names);
-        Assert.Equal(new[] { 2, 0 }, rig.Writes.Sent[0].DefendedTargets);
+        Assert.Equal(new[] { "UpdateDefendedTargets()", "UpdateDefendedTargets(true)" }, rig.Writes.Names);
+        Assert.Equal(new[] { 2, 0 }, rig.Writes.Sent[1].DefendedTargets);
     }
 
     [Fact]
@@ -157,9 +161,10 @@ public sealed class TargetTests
         var control = new PracticeControl(rig.GameData);
         control.SetShoot();
         var target = LoadTargets(rig, 3)[2];
+        var run = new PracticeRun(control, Shooting(rig), rig.Engine);
 
-        rig.OnMainThread(() => target.ActivateTarget(control));
-        rig.OnMainThread(() => target.ActivateTarget(control));
+        Meet(rig, target, run);
+        Meet(rig, target, run);
 
         Assert.Equal(new[] { 2 }, control.hitTargets);
         Assert.True(target.targeted);
@@ -182,15 +187,17 @@ public sealed class TargetTests
         var results = new List<string?>();
         using (rig.Engine.Enter()) OnPracticeComplete.RegisterListener(rig.Engine.Events(), done => results.Add(done.text));
 
-        rig.OnMainThread(() => targets[2].ActivateTarget(control));
-        rig.OnMainThread(() => targets[1].ActivateTarget(control));
+        var run = new PracticeRun(control, Shooting(rig), rig.Engine);
+
+        Meet(rig, targets[2], run);
+        Meet(rig, targets[1], run);
         Assert.Empty(results);
-        rig.OnMainThread(() => targets[0].ActivateTarget(control));
+        Meet(rig, targets[0], run);
 
         Assert.Equal(new[] { "You succeeded" }, results);
         Assert.False(control.shouldCount, "the practice clock stops on success");
         Assert.Equal(new[] { 1, 0 }, control.defendedTargets);
-        Assert.True(rig.Scene.FindObjectOfType<GameManager>(includeInactive: true)!.hud.activeSelf, "practice leaves the HUD alone");
+        Assert.False(Shooting(rig).CanShoot, "a run that succeeded takes no more shots");
     }
 
     internal static List<Target> LoadTargets(BattleRig rig, int count)
@@ -204,6 +211,16 @@ public sealed class TargetTests
         });
         return targets;
     }
+
+    /// <summary>What the shooting does with a target its ray met: judged by the mode's rules, written to its ledger.</summary>
+    internal static void Meet(BattleRig rig, Target target, IShootingMode? mode = null) => rig.OnMainThread(() =>
+    {
+        var shooting = mode ?? Shooting(rig).Mode;
+        target.HighlightTarget(shooting.Rules.ShotColour);
+        shooting.Ledger.Record(rig.Engine.Time.time, Vector3.Zero, Vector3.UnitZ, ShotJudge.Judge(shooting.Rules, target), target.index);
+    });
+
+    private static PlayerShooting Shooting(BattleRig rig) => rig.Scene.FindObjectOfType<PlayerShooting>()!;
 
     private static Material Material(Target target) => target.GetComponent<MeshRenderer>()!.material;
 

@@ -1,3 +1,4 @@
+using Game.Match;
 using Game.Core;
 using Game.Platform;
 using Game.Platform.Storage;
@@ -32,13 +33,11 @@ public sealed class SharedStateTests : IDisposable
         data.hitTargets = [1, 2];
         data.defendedTargets = [2];
         data.shouldCount = true;
-        data.inBattle = true;
-        data.AttackComplete = true;
-        data.GameComplete = true;
-        data.RematchLoading = true;
         data.WaitingTime = 3;
         data.Misses = 4;
         data.battle = new GameData.Battles { id = 9 };
+        data.PutInPlay();
+        data.Match.Apply(new MatchInput.RecordArrived(new GameData.Battles { id = 9, shooterReady = true, defenderReady = true, attackComplete = true }));
         data.takenUsernames = [new User.Users { username = "ann" }];
     }
 
@@ -70,13 +69,14 @@ public sealed class SharedStateTests : IDisposable
 
         data.PartialReset();
 
-        Assert.Equal((0f, 7, false, false, false, 0), (data.time, data.bullets, data.shouldCount, data.AttackComplete, data.GameComplete, data.Misses));
+        Assert.Equal((0f, 7, false, 0), (data.time, data.bullets, data.shouldCount, data.Misses));
         Assert.Empty(data.hitTargets);
         Assert.NotSame(hits, data.hitTargets);
         Assert.Empty(data.defendedTargets);
+        // The phase and the record are the match's, not the turn's.
         Assert.Equal(9, data.battle?.id);
         Assert.True(data.inBattle);
-        Assert.True(data.RematchLoading);
+        Assert.True(data.AttackComplete);
         Assert.Equal(3, data.WaitingTime);
         Assert.Single(data.takenUsernames);
     }

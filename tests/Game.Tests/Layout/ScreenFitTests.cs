@@ -31,7 +31,8 @@ public sealed class ScreenFitTests
     public void Every_menu_screen_fits(int width, int height)
     {
         using var backend = new ScriptedBackend();
-        backend.Answer("Users", "users", """[{"id":1,"username":"WWWWWWWWWWWWWWWW","wins":12,"losses":3},{"id":2,"username":"ann","wins":0,"losses":0}]""");
+        backend.Answer("Leaderboard", "leaderboard", """[{"rank":1,"id":1,"username":"WWWWWWWWWWWWWWWW","wins":12,"losses":3,"rating":1888,"rating_deviation":60,"games":15},{"rank":2,"id":2,"username":"ann","wins":0,"losses":0,"rating":1500,"rating_deviation":350,"games":0}]""");
+        backend.Answer("LeaderboardMe", "leaderboard_me", """{"rank":1,"id":1,"username":"WWWWWWWWWWWWWWWW","wins":12,"losses":3,"rating":1888,"rating_deviation":60,"games":15}""");
         using var world = new MenuWorld(backend.Endpoint);
         world.User.Username = "WWWWWWWWWWWWWWWW";
         Resize(world.Engine, width, height);
@@ -47,10 +48,35 @@ public sealed class ScreenFitTests
         {
             using (world.Engine.Enter()) menu.SwitchScreen(screen);
             if (screen == world.LeaderboardScreen)
-                world.RunUntil(() => world.Leaderboard.Users.Count == 2, "the leaderboard rows");
+                world.RunUntil(() => world.Leaderboard.Lines.Count == 2, "the leaderboard rows");
             world.Run(SettleSeconds);
             Assert.Same(screen, menu.currentScreen);
             AssertInView(world.Engine, $"the {name} screen at {width}x{height}");
+        }
+    }
+
+    [Fact]
+    public void Buttons_standing_four_in_a_row_sway_without_meeting_their_neighbours()
+    {
+        using var world = new MenuWorld();
+        world.OpenMenu();
+        var menu = world.Menu;
+        foreach (var screen in new[] { menu.titleScreen, menu.helpScreen })
+        {
+            using (world.Engine.Enter()) menu.SwitchScreen(screen);
+            world.Run(SettleSeconds);
+            var row = screen.GetComponentsInChildren<TargetButton>()
+                .Where(button => button.gameObject.name != "Back")
+                .OrderBy(button => button.originalPosition.X).ToList();
+            Assert.True(row.Count >= 3, $"{screen.name} has its row of buttons");
+            for (var i = 1; i < row.Count; i++)
+            {
+                var leftmostOfRight = row[i].idlePath.Min(point => point.X);
+                var rightmostOfLeft = row[i - 1].idlePath.Max(point => point.X);
+                // A button is 2.4 across; the rest keeps the longest captions ("Leaderboard", "Tutorial page") apart.
+                Assert.True(leftmostOfRight - rightmostOfLeft >= 3.8f,
+                    $"{row[i - 1].gameObject.name} and {row[i].gameObject.name} come within {leftmostOfRight - rightmostOfLeft:0.00} units");
+            }
         }
     }
 

@@ -69,15 +69,18 @@ public class HelpTests
     }
 
     [Fact]
-    public void The_shipped_pages_explain_the_duel_the_roles_and_the_desktop_controls()
+    public void The_shipped_pages_explain_the_duel_the_roles_the_desktop_controls_and_the_house_bots()
     {
         var pages = HelpPages.Default;
 
         Assert.InRange(pages.Count, 4, 5);
         Assert.Contains("Shooter", pages[1]);
         Assert.Contains("Defender", pages[1]);
-        Assert.Contains("Drag with the mouse", pages[2]);
+        Assert.Contains("hits nothing loses at once", pages[1]);
+        Assert.Contains("the mouse turns the view", pages[2]);
+        Assert.Contains("Drag to look", pages[2]);
         Assert.Contains("Space", pages[2]);
+        Assert.Contains("house bot", pages[3]);
         Assert.Equal(["Overview", "Overview", "Gameplay", "Gameplay"], Enumerable.Range(0, 4).Select(Help.TitleOf));
     }
 }

@@ -9,23 +9,23 @@ namespace Game.Tests.Menu;
 public class IntroTests
 {
     [Theory]
-    [InlineData(false, new[] { "GetJwt", "GetUsernames" })]
-    [InlineData(true, new[] { "GetJwt" })]
-    public void Start_up_asks_for_the_token_and_only_a_newcomer_for_the_taken_names_once_the_token_has_come(bool registered, string[] asked)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Start_up_asks_for_the_token_alone_and_never_downloads_the_taken_names(bool registered)
     {
         using var backend = new ScriptedBackend();
         backend.Answer("GetJwt", "token", "\"start-token\"");
-        backend.Answer("GetUsernames", "users", """[{"username":"bob"}]""");
         using var world = new MenuWorld(backend.Endpoint);
         if (registered) world.User.Username = "ann";
         world.Engine.Scenes.Register(0, scene => StartupScene.Build(scene, world.Context));
         world.Engine.Scenes.Register(1, _ => { });
 
         world.Engine.Scenes.LoadScene(0);
-        world.RunUntil(() => world.GameData.jwt == "start-token" && (registered || world.GameData.takenUsernames.Count == 1), "the start-up answers");
+        world.RunUntil(() => world.GameData.jwt == "start-token", "the start-up answers");
+        world.Run(0.3f);
 
-        // Asked for before the token, the list would be refused (a 401 at every newcomer's first start).
-        Assert.Equal(asked, backend.Received.Select(r => r.OperationName));
+        // A newcomer's name is checked by the server as it is typed; no list of every name is fetched.
+        Assert.Equal(["GetJwt"], backend.Received.Select(r => r.OperationName));
         world.Run(0.3f);
         Assert.Equal(1, world.Engine.Scenes.ActiveBuildIndex);
     }

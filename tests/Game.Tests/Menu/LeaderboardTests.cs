@@ -1,80 +1,111 @@
+using System.Text.Json.Nodes;
 using Game.Menu;
+using Game.Online;
+using Game.Platform.Input;
 using Game.Platform.Rendering;
 
 namespace Game.Tests.Menu;
 
-/// <summary>The leaderboard screen: ranking by wins minus losses, the rows and the player's own line.</summary>
+/// <summary>The leaderboard screen: pages the server ranked, two tabs, and the player's own line.</summary>
 public class LeaderboardTests
 {
-    // Delivered in this order by the backend; scores: ann 0, bob -2, cat 4, dan 0, eve 0, fay 1.
-    private const string SixUsers = """
-        [{"id":1,"username":"ann","wins":0,"losses":0},
-         {"id":2,"username":"bob","wins":3,"losses":5},
-         {"id":3,"username":"cat","wins":6,"losses":2},
-         {"id":4,"username":"dan","wins":2,"losses":2},
-         {"id":5,"username":"eve","wins":1,"losses":1},
-         {"id":6,"username":"fay","wins":1,"losses":0}]
-        """;
-
-    [Theory]
-    [InlineData("cat", 1, 6, 2)]
-    [InlineData("ann", 3, 0, 0)]
-    [InlineData("eve", 5, 1, 1)]
-    [InlineData("bob", 6, 3, 5)]
-    public void Rows_rank_by_wins_minus_losses_keeping_delivery_order_and_the_own_line_shows_the_rank(
-        string player, int rank, int wins, int losses)
+    [Fact]
+    public void The_first_page_shows_the_servers_ranks_and_the_own_line_shows_the_players_rank_from_any_page()
     {
-        using var backend = UsersBackend(SixUsers);
-        using var world = RegisteredAs(player, backend.Endpoint);
+        using var backend = PagedBackend(total: 25, own: 17);
+        using var world = RegisteredAs("p17", backend.Endpoint);
 
         ShowLeaderboard(world);
 
-        Assert.Equal(
-            ["1. cat", "2. fay", "3. ann", "4. dan", "5. eve", "6. bob"],
-            Rows(world).Select(labels => labels[0]));
-        Assert.Equal(["6", "1", "0", "2", "1", "3"], Rows(world).Select(labels => labels[1]));
-        Assert.Equal(["2", "0", "0", "2", "1", "5"], Rows(world).Select(labels => labels[2]));
-        Assert.Equal($"{player}\nRank {rank}\nWins: {wins}\nLosses: {losses}", world.Leaderboard.userStats.text);
+        Assert.Equal(Enumerable.Range(1, 10).Select(r => $"{r}. p{r}"), Rows(world).Select(labels => labels[0]));
+        Assert.Equal("p17\nRank 17\nWins: 17\nLosses: 3", world.Leaderboard.userStats.text);
+        var asked = backend.RequestsOf("Leaderboard").Single().Variables!;
+        Assert.Equal(("SCORE", 10, 0), ((string)asked["by"]!, (int)asked["limit"]!, (int)asked["offset"]!));
         world.Run(2f);
         Assert.False(world.Loading.gameObject.activeSelf, "the indicator leaves once the board is filled");
     }
 
     [Fact]
-    public void A_lone_player_gets_one_row_numbered_1()
+    public void The_wheel_and_the_keys_turn_the_pages_and_stop_at_both_ends()
     {
-        using var backend = UsersBackend("""[{"id":1,"username":"ann","wins":2,"losses":9}]""");
-        using var world = RegisteredAs("ann", backend.Endpoint);
-
+        using var backend = PagedBackend(total: 25, own: 17);
+        using var world = RegisteredAs("p17", backend.Endpoint);
         ShowLeaderboard(world);
 
-        Assert.Equal(["1. ann"], Rows(world).Select(labels => labels[0]));
-        Assert.Equal("ann\nRank 1\nWins: 2\nLosses: 9", world.Leaderboard.userStats.text);
+        world.Engine.Input.TurnWheel(-1f);
+        WaitForPage(world, 10);
+        Assert.Equal("11. p11", Rows(world)[0][0]);
+        Assert.True(Leaderboard.OwnRowColor == Stripe(world, 6), "the player's own row is picked out");
+
+        world.Engine.Input.PressKey(Key.PageDown);
+        WaitForPage(world, 20);
+        Assert.Equal(["21. p21", "22. p22", "23. p23", "24. p24", "25. p25"], Rows(world).Select(labels => labels[0]));
+        world.Engine.Input.PressKey(Key.PageDown);
+        world.Run(0.5f);
+        Assert.Equal(20, world.Leaderboard.Offset);
+
+        world.Engine.Input.TurnWheel(1f);
+        WaitForPage(world, 10);
+        world.Engine.Input.PressKey(Key.Up);
+        WaitForPage(world, 0);
+        world.Engine.Input.PressKey(Key.PageUp);
+        world.Run(0.5f);
+        Assert.Equal(0, world.Leaderboard.Offset);
+        Assert.Equal([0, 10, 20, 10, 0], backend.RequestsOf("Leaderboard").Select(r => (int)r.Variables!["offset"]!));
     }
 
     [Fact]
-    public void Showing_the_board_again_replaces_the_rows_of_the_earlier_showing()
+    public void The_rating_tab_orders_by_rating_and_shows_provisional_ratings_with_a_question_mark()
     {
-        using var backend = UsersBackend(SixUsers);
+        using var backend = PagedBackend(total: 3, own: 2);
+        using var world = RegisteredAs("p2", backend.Endpoint);
+        ShowLeaderboard(world);
+
+        world.Engine.Input.PressKey(Key.Right);
+        world.RunUntil(() => world.Leaderboard.Filled && world.Leaderboard.Order == BoardOrder.Rating, "the rating tab");
+        world.Step();
+
+        Assert.Equal("RATING", (string)backend.RequestsOf("Leaderboard").Last().Variables!["by"]!);
+        Assert.Equal("RATING", (string)backend.RequestsOf("LeaderboardMe").Last().Variables!["by"]!);
+        Assert.Equal(["1601", "1502?", "1403"], Rows(world).Select(labels => labels[1]));
+        Assert.Equal("p2\nRank 2\nRating: 1502?\nGames: 20", world.Leaderboard.userStats.text);
+        Assert.Equal("Rating", world.Leaderboard.secondHeading!.text);
+    }
+
+    [Fact]
+    public void An_unregistered_player_sees_the_board_and_is_asked_to_register_to_be_ranked()
+    {
+        using var backend = PagedBackend(total: 3, own: 0);
+        using var world = new MenuWorld(backend.Endpoint).OpenMenu();
+
+        ShowLeaderboard(world);
+
+        Assert.Equal(3, Rows(world).Count);
+        Assert.Equal(Leaderboard.UnrankedText, world.Leaderboard.userStats.text);
+        Assert.Empty(backend.RequestsOf("LeaderboardMe"));
+    }
+
+    [Fact]
+    public void A_board_that_cannot_be_filled_sends_the_menu_back_to_the_title_screen()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Refuse("Leaderboard");
         using var world = RegisteredAs("ann", backend.Endpoint);
-        ShowLeaderboard(world);
-        world.Run(2.5f);
 
-        world.Menu.SwitchScreen(world.Menu.titleScreen);
-        world.Run(2.5f);
-        Assert.False(world.LeaderboardScreen.activeSelf);
-        backend.Answer("Users", "users", """[{"id":1,"username":"ann","wins":1,"losses":0},{"id":9,"username":"zed","wins":5,"losses":0}]""");
-        ShowLeaderboard(world);
+        world.Menu.SwitchScreen(world.LeaderboardScreen);
+        world.RunUntil(() => world.Menu.currentScreen == world.Menu.titleScreen, "the title screen");
 
-        Assert.Equal(["1. zed", "2. ann"], Rows(world).Select(labels => labels[0]));
-        Assert.Equal(2, world.Leaderboard.content.childCount);
-        Assert.Equal("ann\nRank 2\nWins: 1\nLosses: 0", world.Leaderboard.userStats.text);
+        Assert.Equal("Leaderboard unavailable: the server refused the request", world.Menu.notice!.text);
+        Assert.Equal(0, world.Leaderboard.content.childCount);
+        world.Run(2.5f);
+        Assert.False(world.Loading.gameObject.activeSelf, "the indicator leaves after a failed fetch too");
     }
 
     [Fact]
     public void Rows_stack_downwards_one_spacing_apart()
     {
-        using var backend = UsersBackend(SixUsers);
-        using var world = RegisteredAs("ann", backend.Endpoint);
+        using var backend = PagedBackend(total: 6, own: 1);
+        using var world = RegisteredAs("p1", backend.Endpoint);
 
         ShowLeaderboard(world);
 
@@ -85,46 +116,29 @@ public class LeaderboardTests
     }
 
     [Theory]
-    [InlineData("""[{"id":2,"username":"Ann","wins":1,"losses":0}]""", "Leaderboard unavailable: your name is not on it yet")]
-    [InlineData(null, "Leaderboard unavailable: the server refused the request")]
-    public void A_board_that_cannot_be_filled_sends_the_menu_back_to_the_title_screen(string? users, string notice)
-    {
-        using var backend = new ScriptedBackend();
-        if (users is null) backend.Refuse("Users");
-        else backend.Answer("Users", "users", users);
-        using var world = RegisteredAs("ann", backend.Endpoint);
+    [InlineData(1519.6, 60, "1520")]
+    [InlineData(1519.6, 110.5, "1520?")]
+    [InlineData(1480.2, 110, "1480")]
+    public void A_rating_reads_in_whole_points_with_a_question_mark_while_provisional(double rating, double deviation, string shown) =>
+        Assert.Equal(shown, RatingDisplay.Text(rating, deviation));
 
-        world.Menu.SwitchScreen(world.LeaderboardScreen);
-        world.RunUntil(() => world.Menu.currentScreen == world.Menu.titleScreen, "the title screen");
-
-        Assert.Equal(notice, world.Menu.notice!.text);
-        Assert.Equal(0, world.Leaderboard.content.childCount);
-        world.Run(2.5f);
-        Assert.False(world.Loading.gameObject.activeSelf, "the indicator leaves after a failed fetch too");
-        Assert.True(world.Menu.titleScreen.activeSelf);
-    }
-
-    [Fact]
-    public void Ranking_is_stable_and_allows_negative_scores()
-    {
-        var ranked = LeaderboardRanking.Rank(
-        [
-            new() { username = "a", wins = 0, losses = 3 },
-            new() { username = "b", wins = 1, losses = 1 },
-            new() { username = "c", wins = 4, losses = 4 },
-            new() { username = "d", wins = 0, losses = 1 },
-        ]);
-
-        Assert.Equal(["b", "c", "d", "a"], ranked.Select(user => user.username));
-        Assert.DoesNotContain(LeaderboardRanking.Rank([new() { username = "test", wins = 9 }, new() { username = "a" }]), user => user.username == "test");
-        Assert.Equal(2, LeaderboardRanking.PositionOf(ranked, "d"));
-        Assert.Equal(-1, LeaderboardRanking.PositionOf(ranked, "D"));
-    }
-
-    private static ScriptedBackend UsersBackend(string users)
+    // A board of `total` players p1..pN, ranked by their number; player n has n wins, 3 losses, 20 games and a rating of 1600 - 100(n-1) + n.
+    private static ScriptedBackend PagedBackend(int total, int own)
     {
         var backend = new ScriptedBackend();
-        backend.Answer("Users", "users", users);
+        JsonObject Line(int n) => new()
+        {
+            ["rank"] = n, ["id"] = 100 + n, ["username"] = $"p{n}", ["wins"] = n, ["losses"] = 3,
+            ["rating"] = 1600 - 100 * (n - 1) + n, ["rating_deviation"] = n == 2 ? 200 : 60, ["games"] = 20,
+        };
+        backend.Answer("Leaderboard", request =>
+        {
+            var limit = (int)request.Variables!["limit"]!;
+            var offset = (int)request.Variables!["offset"]!;
+            var page = new JsonArray(Enumerable.Range(offset + 1, Math.Max(0, Math.Min(limit, total - offset))).Select(n => (JsonNode)Line(n)).ToArray());
+            return ScriptedBackend.Data("leaderboard", page.ToJsonString());
+        });
+        backend.Answer("LeaderboardMe", "leaderboard_me", own == 0 ? "null" : Line(own).ToJsonString());
         return backend;
     }
 
@@ -137,18 +151,26 @@ public class LeaderboardTests
 
     private static void ShowLeaderboard(MenuWorld world)
     {
-        var before = world.Leaderboard.Users;
         world.Menu.SwitchScreen(world.LeaderboardScreen);
         Assert.Equal(Leaderboard.GatheringText, world.Menu.loadingText!.text);
-        world.RunUntil(() => !ReferenceEquals(world.Leaderboard.Users, before) || world.Menu.currentScreen != world.LeaderboardScreen,
-            "the leaderboard to fill");
+        world.RunUntil(() => world.Leaderboard.Filled || world.Menu.currentScreen != world.LeaderboardScreen, "the leaderboard to fill");
         world.Step();
     }
+
+    private static void WaitForPage(MenuWorld world, int offset)
+    {
+        world.RunUntil(() => world.Leaderboard.Filled && world.Leaderboard.Offset == offset, $"the page at {offset}");
+        world.Step();
+    }
+
+    private static Game.Platform.Color Stripe(MenuWorld world, int row) =>
+        world.Leaderboard.content.GetChild(row).gameObject.GetComponentInChildren<Game.Platform.Ui.UiPanel>()!.color;
 
     private static List<string[]> Rows(MenuWorld world)
     {
         var content = world.Leaderboard.content;
         return Enumerable.Range(0, content.childCount)
+            .Where(i => content.GetChild(i).gameObject.activeSelf)
             .Select(i => content.GetChild(i).gameObject.GetComponentsInChildren<TextLabel>().Select(label => label.text).ToArray())
             .ToList();
     }

@@ -1,3 +1,5 @@
+using Game.Match;
+using Game.TestSupport;
 using Game.Core;
 using Game.Menu;
 using Game.Platform;
@@ -284,7 +286,8 @@ public class MatchmakingTests
         world.Menu.StartBattle();
         world.RunUntil(() => backend.RequestsOf("CreateBattle").Count == 1, "the new battle");
         world.Run(0.1f);
-        world.GameData.inBattle = true;
+        world.GameData.battle ??= new GameData.Battles { id = 53 };
+        world.GameData.PutInPlay();
         var closing = world.Menu.DeleteWaitingBattle();
         world.RunUntil(() => closing.IsCompleted, "the close");
         world.Run(0.2f);

@@ -27,20 +27,18 @@ public class MenuStatusTests
     }
 
     [Theory]
-    [InlineData(false, null, false, true)]
-    [InlineData(false, "token", false, true)]
-    [InlineData(false, "token", true, false)]
-    [InlineData(true, null, false, true)]
-    [InlineData(true, "token", false, false)]
-    public void Online_and_leaderboard_choices_are_greyed_without_token_or_for_a_newcomer_without_the_taken_names(
-        bool registered, string? jwt, bool namesArrived, bool greyed)
+    [InlineData(false, null, true)]
+    [InlineData(false, "token", false)]
+    [InlineData(true, null, true)]
+    [InlineData(true, "token", false)]
+    public void Online_and_leaderboard_choices_are_greyed_without_a_token_for_newcomers_and_players_alike(
+        bool registered, string? jwt, bool greyed)
     {
         using var world = new MenuWorld();
         if (registered) world.User.Username = "ann";
         world.OpenMenu();
 
         world.GameData.jwt = jwt;
-        if (namesArrived) world.GameData.takenUsernames = [new User.Users { username = "bob" }];
         world.Step();
 
         Assert.Equal(greyed, world.Menu.onlineButton.Inactive);

@@ -47,27 +47,62 @@ public class RegistrationTests
     }
 
     [Fact]
-    public void A_name_taken_after_the_list_was_fetched_shows_the_taken_notice_and_fetches_the_list_again()
+    public void A_name_taken_since_it_was_checked_shows_the_taken_notice_and_cannot_be_confirmed_again()
     {
         using var backend = new ScriptedBackend();
         backend.Refuse("CreateUser", "NAME_TAKEN");
-        backend.Answer("GetUsernames", "users", """[{"id":1,"username":"test"},{"id":9,"username":"carol"}]""");
+        backend.Answer("UsernameTaken", "username_taken", "false");
         using var world = NewcomerAtRegistration(backend.Endpoint);
-        world.GameData.shooterApi.AuthToken = "guest-token"; // the name list is read with a token
         var menu = world.Menu;
         menu.username.text = "carol";
         Assert.False(world.Confirm.Inactive);
 
         menu.CreateUser();
         world.RunUntil(() => menu.error.gameObject.activeSelf, "the taken notice");
-        world.RunUntil(() => backend.RequestsOf("GetUsernames").Count > 0 && world.GameData.takenUsernames.Count == 2, "the list fetched again");
 
         Assert.Equal(MenuCanvas.NameTakenText, menu.error.text);
         Assert.True(world.Confirm.Inactive, "the taken name cannot be confirmed again");
         Assert.Equal("", menu.notice!.text);
         Assert.Same(menu.userScreen, menu.currentScreen);
         Assert.False(world.User.IsRegistered);
+        Assert.Empty(backend.RequestsOf("GetUsernames"));
     }
+
+    [Fact]
+    public void The_server_checks_the_name_once_the_typing_pauses_and_a_taken_answer_greys_confirm()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Answer("UsernameTaken", request =>
+            ScriptedBackend.Data("username_taken", (string)request.Variables!["username"]! == "carol" ? "true" : "false"));
+        using var world = NewcomerAtRegistration(backend.Endpoint);
+        world.GameData.shooterApi.AuthToken = "guest-token"; // the check is asked with a token
+        var menu = world.Menu;
+
+        foreach (var typed in new[] { "c", "ca", "car", "caro", "carol" })
+        {
+            menu.username.text = typed;
+            world.Run(0.1f);
+        }
+        Assert.False(world.Confirm.Inactive, "the name is confirmable until the server says otherwise");
+        Assert.Empty(backend.RequestsOf("UsernameTaken"));
+        world.Run(MenuManager.NameCheckPause);
+        world.RunUntil(() => world.Confirm.Inactive, "the taken answer");
+
+        Assert.Equal(["carol"], backend.RequestsOf("UsernameTaken").Select(r => (string)r.Variables!["username"]!));
+        Assert.True(menu.error.gameObject.activeSelf);
+        Assert.Equal(MenuCanvas.NameTakenText, menu.error.text);
+
+        menu.username.text = "carola";
+        world.Run(MenuManager.NameCheckPause);
+        world.RunUntil(() => backend.RequestsOf("UsernameTaken").Count == 2, "the second check");
+        world.Run(0.1f);
+        Assert.False(world.Confirm.Inactive, "a free name stays confirmable");
+        Assert.False(menu.error.gameObject.activeSelf);
+        menu.username.text = " carol ";
+        Assert.True(world.Confirm.Inactive, "a name known taken is greyed at once, white space around it aside");
+        Assert.Equal(2, backend.RequestsOf("UsernameTaken").Count);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]

@@ -241,8 +241,8 @@ public sealed class BattleRecordOperationsTests : IClassFixture<LiveServer>, IDi
         Assert.NotEqual(original, rematch.id);
         Assert.Equal(rematch.id, defender.Run(data => data.GetRematch(), "the defender's open battles")[^1].id);
         var stored = shooter.ReadBattle(rematch.id)!;
-        var (a, b) = sameShooter ? (shooter.User.Id, defender.User.Id) : (defender.User.Id, shooter.User.Id);
-        Assert.Equal((a, (int?)b), (stored.shooter_id, stored.defender_id));
+        // The device asks for roles of its own drawing; the server draws them anew, so only the pair is certain.
+        Assert.Equal(new[] { shooter.User.Id, defender.User.Id }.Order(), new[] { stored.shooter_id, stored.defender_id!.Value }.Order());
         Assert.Equal(expectedSeed, stored.seed);
         Assert.Equal(code, stored.battleCode);
         Assert.False(stored.shooterReady || stored.defenderReady);

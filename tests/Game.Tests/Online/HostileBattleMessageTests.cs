@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.TestSupport;
 using Game.Platform.GraphQL;
 using Game.Tests.Battle;
 
@@ -52,6 +53,8 @@ public sealed class HostileBattleMessageTests
         duel.Rig.OnMainThread(() =>
         {
             duel.GameData.Activate();
+            duel.GameData.battle = new GameData.Battles { id = 7, seed = 1234, shooter = new User.Users { id = 1 }, defender = new User.Users { id = 2 } };
+            duel.GameData.PutInPlay();
             _ = duel.GameData.BattleSubscribe(7);
         });
         StepUntil(duel, () => server.Started && duel.GameData.battleCws.IsOpen, "the battle subscription");

@@ -95,7 +95,6 @@ public sealed class OnlineFailureTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Answer.None, true)]
     [InlineData(Answer.Empty, true)]
     [InlineData(Answer.OnlyErrors, true)]
     [InlineData(Answer.NotJson, true)]
@@ -116,6 +115,32 @@ public sealed class OnlineFailureTests : IDisposable
         if (fails) Assert.Contains("UpdateBattle failed", Assert.Single(logged));
         else Assert.Empty(logged);
         if (answer != Answer.UnknownOperation) Assert.Equal(fails, Assert.Single(player.Ended) is not null);
+    }
+
+    [Theory]
+    [InlineData(false, 1 + BattleRecordOperations.TurnWriteRepeats)]
+    [InlineData(true, 1)]
+    public void A_turn_write_no_server_answered_is_sent_again_only_when_twice_is_harmless(bool miss, int sends)
+    {
+        // A hit list sets columns: sent twice it leaves the same record. A miss adds one to a count: it goes once.
+        var player = PlayerFacing(Answer.None, "UpdateBattle", "update_battles");
+        player.GameData.hitTargets = [1];
+
+        var logged = LinesDuring(player, () =>
+        {
+            player.Do(data =>
+            {
+                if (miss) data.UpdateMiss();
+                else data.UpdateHitTargets(false);
+            });
+            player.WaitUntil(() => player.Ended.Count == sends && player.Engine.Scheduler.PendingCount == 0, "every send of the write", TimeSpan.FromSeconds(30));
+            player.Game.Step(2);
+        });
+
+        Assert.Equal(sends, player.Ended.Count);
+        Assert.All(player.Ended, error => Assert.NotNull(error));
+        Assert.Contains("UpdateBattle failed", Assert.Single(logged, line => line.Contains("failed", StringComparison.Ordinal)));
+        Assert.Equal(sends - 1, logged.Count(line => line.Contains("sending it again", StringComparison.Ordinal)));
     }
 
     [Theory]

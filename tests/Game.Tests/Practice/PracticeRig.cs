@@ -41,7 +41,7 @@ public sealed class PracticeRig : IDisposable
 
     public PracticeManager Director => Find<PracticeManager>();
     public PracticePlayer Player => Find<PracticePlayer>();
-    public PracticeShooting Shooting => Find<PracticeShooting>();
+    public PlayerShooting Shooting => Find<PlayerShooting>();
     public List<Target> Targets => Find<TargetSpawner>().targets;
     public AudioSource Effects => Scene.EffectsPlayer()!;
     public string Clock => Find<PracticeTimer>().GetComponent<TextLabel>()!.text;

@@ -130,8 +130,8 @@ public sealed class PracticeShootingTests
 
     [Theory]
     [InlineData(Aim.Wall, new[] { "zap", "disappointment" })]
-    [InlineData(Aim.Nothing, new[] { "zap" })]
-    public void A_miss_disappoints_and_a_shot_into_nothing_only_zaps(Aim aim, string[] sounds)
+    [InlineData(Aim.Nothing, new[] { "zap", "disappointment" })]
+    public void A_miss_disappoints_whether_it_met_a_wall_or_nothing(Aim aim, string[] sounds)
     {
         using var rig = new PracticeRig();
         rig.LoadShoot();

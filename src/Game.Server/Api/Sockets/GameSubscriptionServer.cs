@@ -21,7 +21,8 @@ internal sealed class GameSubscriptionServer(
     IUserContextBuilder userContexts,
     IWebSocketAuthenticationService? authentication,
     int maxSubscriptions,
-    Hosting.GameMetrics metrics)
+    Hosting.GameMetrics metrics,
+    PushRenderer renderer)
     : LegacySubscriptionServer(socket, options, authorization, executer, serializer, scopes, userContexts, authentication)
 {
     public const string TooManyCode = "TOO_MANY_SUBSCRIPTIONS";
@@ -98,6 +99,7 @@ internal sealed class GameSubscriptionServer(
             if (Subscriptions.Contains(id)) socket.SendPayload(id, rendered.Payload);
             return Task.CompletedTask;
         }
+        renderer.Stamp(result);
         return base.SendDataAsync(id, result);
     }
 
@@ -108,9 +110,12 @@ internal sealed class GameSubscriptionServer(
     }
 
     /// <summary>Ends every subscription with "complete" and then the socket with 1001: the server is going away.</summary>
-    public async Task CompleteAllAsync()
+    public Task CompleteAllAsync() => CompleteAllAsync((int)System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.");
+
+    /// <summary>Ends every subscription with "complete" and then the socket with <paramref name="closeCode"/>.</summary>
+    public async Task CompleteAllAsync(int closeCode, string reason)
     {
         foreach (var id in ActiveIds()) await SendCompletedAsync(id);
-        await socket.CloseAsync((int)System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.");
+        await socket.CloseAsync(closeCode, reason);
     }
 }

@@ -47,6 +47,25 @@ internal sealed class OpenSockets(IOptions<LimitOptions> limits, IHostApplicatio
         }
     }
 
+    /// <summary>
+    /// Closes every socket open now with <paramref name="closeCode"/> (each subscription gets its "complete" first) and
+    /// ends those whose client does not answer in time. The server goes on; new sockets are still taken.
+    /// </summary>
+    public int CloseEvery(int closeCode, string reason)
+    {
+        var sockets = open.ToArray();
+        foreach (var (socket, protocol) in sockets)
+        {
+            _ = protocol.CompleteAllAsync(closeCode, reason);
+            _ = socket.Finished.WaitAsync(TimeSpan.FromSeconds(limits.Value.SocketCloseSeconds))
+                .ContinueWith(waited => { if (waited.IsFaulted) socket.Abort(); }, TaskScheduler.Default);
+        }
+        return sockets.Length;
+    }
+
+    /// <summary>The close code of a socket this instance cannot serve now (it lost its database): come back, elsewhere.</summary>
+    public const int ServiceRestartCloseCode = 1012;
+
     /// <summary>The graphql-ws close code of a socket whose identity is no longer allowed in.</summary>
     public const int ForbiddenCloseCode = 4403;
 

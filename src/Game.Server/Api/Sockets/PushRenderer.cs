@@ -8,9 +8,10 @@ namespace Game.Server.Api.Sockets;
 /// <summary>
 /// The JSON of each pushed version, per document, kept with the version: the live feeds hand one object per
 /// version to every subscriber, so the rendering goes when the version does. Only documents whose answer depends
-/// on the version alone are kept here (<see cref="SharedPushDocuments"/>).
+/// on the version alone are kept here (<see cref="SharedPushDocuments"/>). Every push carries this instance's
+/// name as the extension "instance".
 /// </summary>
-internal sealed class PushRenderer(IGraphQLTextSerializer serializer)
+internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cluster.InstanceIdentity instance)
 {
     private const int DocumentsPerVersion = 4;
     private readonly ConditionalWeakTable<object, Renderings> versions = new();
@@ -32,6 +33,7 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer)
     /// <summary>Renders <paramref name="result"/> and keeps it for the other subscribers of the same version and document.</summary>
     public byte[] Keep(object source, GraphQLDocument document, ExecutionResult result)
     {
+        Stamp(result);
         var rendered = Encoding.UTF8.GetBytes(serializer.Serialize(result));
         var renderings = versions.GetOrCreateValue(source);
         lock (renderings)
@@ -39,6 +41,13 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer)
             if (renderings.Items.Count < DocumentsPerVersion) renderings.Items.Add((document, rendered));
         }
         return rendered;
+    }
+
+    /// <summary>Names this instance in the push's extensions.</summary>
+    public void Stamp(ExecutionResult result)
+    {
+        result.Extensions ??= new Dictionary<string, object?>(1);
+        result.Extensions[Hosting.Cluster.InstanceIdentity.ExtensionName] = instance.Id;
     }
 
     private sealed class Renderings

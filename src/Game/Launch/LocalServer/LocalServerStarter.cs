@@ -32,6 +32,18 @@ public sealed class LocalServerStarter(LocalServerSetup setup) : IDisposable
         return state;
     }
 
+    /// <summary>
+    /// For a server the game was pointed at (a balancer, another port): nothing is started for it; when it does not
+    /// answer its liveness check, the game says so in one line and goes on trying as for any server that is away.
+    /// </summary>
+    public static void ReportIfSilent(string endpoint, Game.Platform.DiagnosticLog log)
+    {
+        var setup = LocalServerSetup.For(endpoint);
+        using var starter = new LocalServerStarter(setup);
+        if (!starter.Answers())
+            log.Notice($"No game server answers at {setup.Address}; the game starts offline (practice still works) and keeps trying to reach it.");
+    }
+
     public LocalServerState EnsureRunning()
     {
         if (!setup.IsOnThisMachine) return new LocalServerState(false, null);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Game.Menu;
+using Game.Online;
 using Game.Platform;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -65,35 +66,49 @@ public sealed class MenuCanvas
             new Vector2(0f, -84f), new Vector2(1000f, 130f), fontSize: 112f);
         Hint(overlay, "Tagline", "Shoot a target to choose", -210f);
 
-        // The player's settings share one strip along the bottom, below the buttons' captions: the
-        // look on the upper row, sound and frame rate on the lower one.
-        var settings = UiKit.Panel(overlay, "Settings", UiKit.BottomCentre, new Vector2(0f, 60f), new Vector2(860f, 96f), MenuUi.Backing).gameObject;
-        var upper = new Vector2(0f, 0.74f);
-        var lower = new Vector2(0f, 0.26f);
-        UiKit.Label(settings, "Sensitivity caption", "Look sensitivity", upper, new Vector2(22f, 0f), new Vector2(200f, 40f),
-            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
-        menu.sensitivity = MenuUi.Slider(settings, "Sensitivity", upper, new Vector2(230f, 0f), new Vector2(260f, 28f),
+        // The player's settings share one strip along the bottom, below the buttons' captions, in
+        // three rows that never share a column's space: the look, its choices, then sound and frame rate.
+        var settings = UiKit.Panel(overlay, "Settings", UiKit.BottomCentre, new Vector2(0f, 34f), new Vector2(940f, 164f), MenuUi.Backing).gameObject;
+        var look = new Vector2(0f, 0.82f);
+        var choices = new Vector2(0f, 0.5f);
+        var sound = new Vector2(0f, 0.18f);
+        SettingCaption(settings, "Sensitivity caption", "Look sensitivity", look, 22f, 200f);
+        menu.sensitivity = MenuUi.Slider(settings, "Sensitivity", look, new Vector2(230f, 0f), new Vector2(220f, 28f),
             min: 1f, max: 100f, value: MenuManager.DefaultSensitivity * 100f);
-        menu.sensitivityText = UiKit.Label(settings, "Sensitivity value", "", upper, new Vector2(504f, 0f), new Vector2(60f, 40f),
-            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
-        menu.sensitivityText.color = MenuUi.Accent;
-        menu.leftHanded = MenuUi.Toggle(settings, "Left handed", upper, new Vector2(600f, 0f), side: 36f);
-        UiKit.Label(settings, "Left handed caption", "Left-handed", upper, new Vector2(648f, 0f), new Vector2(160f, 40f),
-            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+        menu.sensitivityText = SettingValue(settings, "Sensitivity value", look, 464f, 60f);
+        var lookOptions = settings.AddComponent<Desktop.LookOptionsControl>();
+        lookOptions.settings = menu.gameData.Settings;
+        SettingCaption(settings, "Field of view caption", "Field of view", look, 548f, 160f);
+        lookOptions.fieldOfView = MenuUi.Slider(settings, "Field of view", look, new Vector2(710f, 0f), new Vector2(140f, 28f),
+            Battle.PlayerMovement.MinFieldOfView, Battle.PlayerMovement.MaxFieldOfView, Battle.PlayerMovement.DefaultFieldOfView);
+        lookOptions.fieldOfViewText = SettingValue(settings, "Field of view value", look, 862f, 70f);
 
-        var sound = settings.AddComponent<Desktop.SoundControls>();
-        sound.settings = menu.gameData.Settings;
-        UiKit.Label(settings, "Volume caption", "Volume", lower, new Vector2(22f, 0f), new Vector2(110f, 40f),
-            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
-        sound.volume = MenuUi.Slider(settings, "Volume", lower, new Vector2(136f, 0f), new Vector2(200f, 28f), min: 0f, max: 100f, value: 80f);
-        sound.volumeText = UiKit.Label(settings, "Volume value", "", lower, new Vector2(350f, 0f), new Vector2(90f, 40f),
-            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
-        sound.volumeText.color = MenuUi.Accent;
-        sound.mute = MenuUi.Toggle(settings, "Mute", lower, new Vector2(446f, 0f), side: 36f);
-        UiKit.Label(settings, "Mute caption", "Mute (M)", lower, new Vector2(492f, 0f), new Vector2(110f, 40f),
-            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
-        var frameRate = UiKit.Button(settings, "Frame rate", "", lower, new Vector2(612f, 0f), new Vector2(230f, 40f), 22f);
+        lookOptions.invertY = MenuUi.Toggle(settings, "Invert Y", choices, new Vector2(22f, 0f), side: 36f);
+        SettingCaption(settings, "Invert Y caption", "Invert Y", choices, 68f, 150f);
+        lookOptions.dragToLook = MenuUi.Toggle(settings, "Drag to look", choices, new Vector2(250f, 0f), side: 36f);
+        SettingCaption(settings, "Drag to look caption", "Drag to look", choices, 296f, 190f);
+        menu.leftHanded = MenuUi.Toggle(settings, "Left handed", choices, new Vector2(520f, 0f), side: 36f);
+        SettingCaption(settings, "Left handed caption", "Left-handed", choices, 566f, 180f);
+
+        var soundControls = settings.AddComponent<Desktop.SoundControls>();
+        soundControls.settings = menu.gameData.Settings;
+        SettingCaption(settings, "Volume caption", "Volume", sound, 22f, 110f);
+        soundControls.volume = MenuUi.Slider(settings, "Volume", sound, new Vector2(136f, 0f), new Vector2(240f, 28f), min: 0f, max: 100f, value: 80f);
+        soundControls.volumeText = SettingValue(settings, "Volume value", sound, 390f, 90f);
+        soundControls.mute = MenuUi.Toggle(settings, "Mute", sound, new Vector2(520f, 0f), side: 36f);
+        SettingCaption(settings, "Mute caption", "Mute (M)", sound, 566f, 120f);
+        var frameRate = UiKit.Button(settings, "Frame rate", "", sound, new Vector2(696f, 0f), new Vector2(226f, 40f), 22f);
         frameRate.gameObject.AddComponent<Desktop.FrameRateChoice>().settings = menu.gameData.Settings;
+    }
+
+    private static void SettingCaption(GameObject settings, string name, string text, Vector2 row, float x, float width) =>
+        UiKit.Label(settings, name, text, row, new Vector2(x, 0f), new Vector2(width, 40f), fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+
+    private static TextLabel SettingValue(GameObject settings, string name, Vector2 row, float x, float width)
+    {
+        var label = UiKit.Label(settings, name, "", row, new Vector2(x, 0f), new Vector2(width, 40f), fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+        label.color = MenuUi.Accent;
+        return label;
     }
 
     public void Online(GameObject screen)
@@ -172,24 +187,30 @@ public sealed class MenuCanvas
     public void Leaderboard(GameObject screen, Leaderboard board)
     {
         var overlay = Overlay(screen, "Leaderboard overlay");
-        var panel = UiKit.Panel(overlay, "Board", UiKit.TopLeft, new Vector2(70f, -36f), new Vector2(800f, 580f), MenuUi.Backing).gameObject;
-        UiKit.Label(panel, "Board title", "Leaderboard", UiKit.TopCentre, new Vector2(0f, -12f), new Vector2(760f, 60f), fontSize: 46f).color = MenuUi.Accent;
-        ColumnHeading(panel, "Player heading", "Player", new Vector2(50f, -78f), 300f, TextAlignment.MiddleLeft);
-        ColumnHeading(panel, "Wins heading", "Wins", new Vector2(550f, -78f), 100f, TextAlignment.MiddleCenter);
-        ColumnHeading(panel, "Losses heading", "Losses", new Vector2(660f, -78f), 100f, TextAlignment.MiddleCenter);
+        var panel = UiKit.Panel(overlay, "Board", UiKit.TopLeft, new Vector2(70f, -36f), new Vector2(800f, 640f), MenuUi.Backing).gameObject;
+        UiKit.Label(panel, "Board title", "Leaderboard", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(760f, 60f), fontSize: 46f).color = MenuUi.Accent;
+        // The tabs: the board of wins minus losses first, the rating beside it.
+        board.scoreTab = UiKit.Button(panel, "Score tab", "Wins - losses", UiKit.TopCentre, new Vector2(-130f, -74f), new Vector2(240f, 42f), 24f);
+        board.ratingTab = UiKit.Button(panel, "Rating tab", "Rating", UiKit.TopCentre, new Vector2(130f, -74f), new Vector2(240f, 42f), 24f);
+        board.scoreTab.onClick.AddListener(() => board.ShowOrder(BoardOrder.Score));
+        board.ratingTab.onClick.AddListener(() => board.ShowOrder(BoardOrder.Rating));
+        ColumnHeading(panel, "Player heading", "Player", new Vector2(50f, -126f), 300f, TextAlignment.MiddleLeft);
+        board.secondHeading = ColumnHeading(panel, "Wins heading", "Wins", new Vector2(550f, -126f), 100f, TextAlignment.MiddleCenter);
+        board.thirdHeading = ColumnHeading(panel, "Losses heading", "Losses", new Vector2(660f, -126f), 100f, TextAlignment.MiddleCenter);
 
-        var rows = MenuUi.Group(panel, "Rows", UiKit.TopCentre, new Vector2(0f, -116f), new Vector2(740f, 400f));
+        var rows = MenuUi.Group(panel, "Rows", UiKit.TopCentre, new Vector2(0f, -162f), new Vector2(740f, 400f));
         board.content = rows.transform;
         board.rowSpacing = 40f;
+        board.pageSize = 10;
         board.userTemplate = LeaderboardRow();
 
-        var scroll = panel.AddComponent<LeaderboardScroll>();
-        scroll.content = rows.GetComponent<UiElement>()!;
-        scroll.rowSpacing = board.rowSpacing;
-        scroll.visibleRows = 10;
-        scroll.board = board;
-        scroll.up = UiKit.Button(panel, "Scroll up", "\u2191", UiKit.BottomRight, new Vector2(-86f, 14f), new Vector2(58f, 40f), 28f);
-        scroll.down = UiKit.Button(panel, "Scroll down", "\u2193", UiKit.BottomRight, new Vector2(-18f, 14f), new Vector2(58f, 40f), 28f);
+        board.pageText = UiKit.Label(panel, "Page", "", UiKit.BottomLeft, new Vector2(30f, 14f), new Vector2(420f, 40f),
+            fontSize: 22f, alignment: TextAlignment.MiddleLeft);
+        board.pageText.color = MenuUi.Hint;
+        board.previousPage = UiKit.Button(panel, "Previous page", "\u2191", UiKit.BottomRight, new Vector2(-86f, 14f), new Vector2(58f, 40f), 28f);
+        board.nextPage = UiKit.Button(panel, "Next page", "\u2193", UiKit.BottomRight, new Vector2(-18f, 14f), new Vector2(58f, 40f), 28f);
+        board.previousPage.onClick.AddListener(() => board.TurnPage(-1));
+        board.nextPage.onClick.AddListener(() => board.TurnPage(+1));
 
         var own = UiKit.Panel(overlay, "Own line", UiKit.TopRight, new Vector2(-50f, -110f), new Vector2(330f, 220f), MenuUi.Backing).gameObject;
         UiKit.Label(own, "Own heading", "YOUR STANDING", UiKit.TopLeft, new Vector2(22f, -14f), new Vector2(290f, 30f),
@@ -197,7 +218,7 @@ public sealed class MenuCanvas
         board.userStats = UiKit.Label(own, "Own stats", "", UiKit.TopLeft, new Vector2(22f, -50f), new Vector2(290f, 160f),
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
         board.userStats.richText = false;
-        board.userStats.wordWrap = false;
+        board.userStats.wordWrap = true;
     }
 
     /// <summary>One row of the board: rank and name, wins, losses, on a faint stripe.</summary>
@@ -210,7 +231,7 @@ public sealed class MenuCanvas
         element.raycastTarget = false;
         var stripe = row.CreateChild("Stripe").AddComponent<UiPanel>();
         stripe.fillParent = true;
-        stripe.color = LeaderboardScroll.StripeColor;
+        stripe.color = Menu.Leaderboard.StripeColor;
         stripe.cornerRoundness = 0.3f;
         RowLabel(row, "Rank and name", new Vector2(20f, 0f), 500f, TextAlignment.MiddleLeft);
         RowLabel(row, "Wins", new Vector2(530f, 0f), 100f, TextAlignment.MiddleCenter);
@@ -224,8 +245,12 @@ public sealed class MenuCanvas
         label.wordWrap = false;
     }
 
-    private static void ColumnHeading(GameObject panel, string name, string text, Vector2 offset, float width, TextAlignment alignment) =>
-        UiKit.Label(panel, name, text, UiKit.TopLeft, offset, new Vector2(width, 32f), fontSize: 22f, alignment: alignment).color = MenuUi.Hint;
+    private static TextLabel ColumnHeading(GameObject panel, string name, string text, Vector2 offset, float width, TextAlignment alignment)
+    {
+        var heading = UiKit.Label(panel, name, text, UiKit.TopLeft, offset, new Vector2(width, 32f), fontSize: 22f, alignment: alignment);
+        heading.color = MenuUi.Hint;
+        return heading;
+    }
 
     private (Slider Slider, TextLabel Value) SliderRow(GameObject panel, string name, string caption, float y, float min, float max, float value)
     {

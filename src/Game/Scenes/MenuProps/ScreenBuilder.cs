@@ -20,6 +20,11 @@ public sealed class ScreenBuilder(Scene scene, GameData gameData, Transform play
     /// <summary>The height of the main row of buttons, a little below the eyes; the floor is at −2.</summary>
     public const float RowHeight = 1f;
     public const float BackScale = 1.6f;
+    /// <summary>
+    /// The sideways sway of buttons standing close in a row (four across): small enough that two
+    /// neighbours swaying towards each other keep their captions apart and stay easy to hit.
+    /// </summary>
+    public const float CloseRowSway = 0.4f;
 
     public static readonly Color Blue = new(0.2f, 0.6f, 1f, 1f);
     public static readonly Color Red = new(1f, 0.25f, 0.2f, 1f);

@@ -14,6 +14,7 @@ namespace Game.Scenes.Props;
 public static class PauseProp
 {
     private static readonly Color Dim = new(0f, 0f, 0f, 0.35f);
+    private static readonly Color Opaque = new(0.05f, 0.06f, 0.1f, 1f);
     private static readonly Color LeaveColour = new(0.6f, 0.14f, 0.14f, 0.92f);
     private static readonly Vector2 MiddleLeft = new(0f, 0.5f);
 
@@ -28,7 +29,8 @@ public static class PauseProp
         dim.color = Dim;
         dim.cornerRoundness = 0f;
         dim.raycastTarget = true;
-        var box = UiKit.Panel(panel, "Box", UiKit.Centre, Vector2.Zero, new Vector2(660f, 440f), MenuUi.Backing).gameObject;
+        // Opaque: the match's own notices ("Opponent's turn") must not show through the menu's heading.
+        var box = UiKit.Panel(panel, "Box", UiKit.Centre, Vector2.Zero, new Vector2(660f, 560f), Opaque).gameObject;
         UiKit.Label(box, "Title", "Menu", UiKit.TopCentre, new Vector2(0f, -18f), new Vector2(600f, 56f), fontSize: 46f).color = MenuUi.Accent;
         UiKit.Label(box, "Subtitle", subtitle, UiKit.TopCentre, new Vector2(0f, -74f), new Vector2(600f, 32f), fontSize: 22f).color = MenuUi.Hint;
 
@@ -51,6 +53,20 @@ public static class PauseProp
         binder.valueText = sensitivityText;
         binder.look = look;
 
+        Caption(choices, "Field of view caption", "Field of view", -304f);
+        var options = choices.AddComponent<LookOptionsControl>();
+        options.settings = gameData.Settings;
+        options.look = look;
+        options.fieldOfView = MenuUi.Slider(choices, "Field of view", UiKit.TopLeft, new Vector2(230f, -310f), new Vector2(300f, 28f),
+            PlayerMovement.MinFieldOfView, PlayerMovement.MaxFieldOfView, PlayerMovement.DefaultFieldOfView);
+        options.fieldOfViewText = Value(choices, "Field of view value", -304f);
+        options.invertY = MenuUi.Toggle(choices, "Invert Y", UiKit.TopLeft, new Vector2(36f, -360f), side: 36f);
+        UiKit.Label(choices, "Invert Y caption", "Invert Y", UiKit.TopLeft, new Vector2(84f, -358f), new Vector2(200f, 40f),
+            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+        options.dragToLook = MenuUi.Toggle(choices, "Drag to look", UiKit.TopLeft, new Vector2(300f, -360f), side: 36f);
+        UiKit.Label(choices, "Drag to look caption", "Drag to look", UiKit.TopLeft, new Vector2(348f, -358f), new Vector2(240f, 40f),
+            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+
         var menu = canvas.AddComponent<PauseMenu>();
         var resume = UiKit.Button(choices, "Resume", "Resume", UiKit.BottomCentre, new Vector2(-150f, 30f), new Vector2(260f, 64f), 28f);
         resume.onClick.AddListener(menu.Close);
@@ -65,6 +81,10 @@ public static class PauseProp
         confirm.onClick.AddListener(menu.ConfirmLeave);
         var keep = UiKit.Button(confirmation, "Keep playing", "Keep playing", UiKit.BottomCentre, new Vector2(150f, 30f), new Vector2(260f, 64f), 28f);
         keep.onClick.AddListener(menu.KeepPlaying);
+
+        var capture = canvas.AddComponent<CursorCapture>();
+        capture.menu = menu;
+        capture.look = look;
 
         menu.panel = panel;
         menu.choices = choices;

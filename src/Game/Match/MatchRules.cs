@@ -1,0 +1,168 @@
+using System.Globalization;
+using Game.Core;
+
+namespace Game.Match;
+
+/// <summary>
+/// What a record or a local event means for a match: one pure function from the state to the next.
+/// Nothing else in the client decides what a record means. An input that makes no sense for the
+/// phase leaves the state as it was and says why.
+/// </summary>
+public static class MatchRules
+{
+    public static MatchStep Next(MatchState state, MatchInput input) => input switch
+    {
+        MatchInput.RecordArrived arrived => OnRecord(state, arrived.Record),
+        MatchInput.CountdownEnded => state.Phase.Stage == MatchStage.Countdown
+            ? Move(state, new MatchPhase(MatchStage.OwnTurn))
+            : Refuse(state, "a countdown ended outside a countdown"),
+        MatchInput.OwnTurnEnded => state.Phase.Stage == MatchStage.OwnTurn && state.Role == User.Role.SHOOTER
+            ? Move(state, new MatchPhase(MatchStage.OpponentTurn))
+            : Stay(state),
+        MatchInput.ConnectionLost => state.Phase.IsPlaying
+            ? Move(state, new MatchPhase(MatchStage.ConnectionLost))
+            : Stay(state),
+        MatchInput.OpponentJudgedGone => state.Phase.IsPlaying
+            ? Move(state, MatchPhase.Decided(true, DecidedBy.OpponentGone))
+            : Refuse(state, "the opponent was judged gone outside a match under way"),
+        MatchInput.Forfeited => state.Phase.IsPlaying || state.Phase.Stage == MatchStage.ConnectionLost
+            ? Move(state, MatchPhase.Decided(false, DecidedBy.OwnForfeit))
+            : Stay(state),
+        MatchInput.BattleEntered => state.Phase.Stage == MatchStage.RematchStarting
+            ? Move(state, Entered(state.Role))
+            : Stay(state),
+        _ => Refuse(state, $"an input the rules do not know ({input.GetType().Name})"),
+    };
+
+    private static MatchStep OnRecord(MatchState state, GameData.Battles? record) => state.Phase.Stage switch
+    {
+        MatchStage.Searching or MatchStage.WaitingForOpponent => InSearch(state, record),
+        MatchStage.Countdown or MatchStage.OwnTurn or MatchStage.OpponentTurn => InMatch(state, record),
+        MatchStage.Decided => AfterDecision(state, record),
+        MatchStage.RematchOffered or MatchStage.RematchStarting => InRematch(state, record),
+        MatchStage.ConnectionLost => record is null ? Stay(state) : Refuse(state, "a record after the connection was lost"),
+        _ => Refuse(state, $"a record in an unknown stage {state.Phase.Stage}"),
+    };
+
+    private static MatchStep InSearch(MatchState state, GameData.Battles? record)
+    {
+        // The battle waited on went away (the wait ran out, the opponent called it off): the search is over.
+        if (record is null) return Move(state with { Record = null }, MatchPhase.Searching);
+        if (state.Record is { } held && held.id != record.id) return Refuse(state, $"a push for battle {record.id} while following {held.id}");
+        var taken = state with { Record = record };
+        if (record.shooterReady && record.defenderReady) return Move(taken, Entered(state.Role));
+        if (!record.shooterReady && record.defenderReady) return Move(taken, new MatchPhase(MatchStage.WaitingForOpponent));
+        return Move(taken, state.Phase);
+    }
+
+    private static MatchStep InMatch(MatchState state, GameData.Battles? record)
+    {
+        if (record is null) return Move(state with { Record = null }, new MatchPhase(MatchStage.ConnectionLost));
+        if (state.Record is { } held && held.id != record.id) return Refuse(state, $"a push for battle {record.id} while playing {held.id}");
+        var taken = state with { Record = record };
+        if (Decision(record, state.Role) is { } decided) return Move(taken, decided);
+        if (!record.attackComplete) return Move(taken, state.Phase);
+        // The attack is over: the shooter waits for the defence, the defender's countdown comes.
+        if (state.Role == User.Role.SHOOTER) return Move(taken, new MatchPhase(MatchStage.OpponentTurn));
+        return Move(taken, state.Phase.Stage == MatchStage.OpponentTurn ? new MatchPhase(MatchStage.Countdown) : state.Phase);
+    }
+
+    private static MatchStep AfterDecision(MatchState state, GameData.Battles? record)
+    {
+        // The decided record may be deleted after the game over (the opponent went back to the menu).
+        if (record is null) return Stay(state);
+        if (state.Record is not { } held) return Refuse(state, $"a push for battle {record.id} after a decision with no record");
+        if (held.id == record.id)
+            return SameDecision(held, record) ? Stay(state) : Refuse(state, $"the decided battle {record.id} changed");
+        if (!SamePair(held, record, state.OwnId)) return Refuse(state, $"a rematch record {record.id} with a stranger");
+        return Rematch(state, record);
+    }
+
+    private static MatchStep InRematch(MatchState state, GameData.Battles? record)
+    {
+        var decision = state.Phase;
+        if (record is null)
+        {
+            // Before the rematch began nobody won or lost it; an offer withdrawn leaves the decision of the match before.
+            return state.Phase.Stage == MatchStage.RematchStarting
+                ? Move(state with { Record = null }, MatchPhase.Decided(null, DecidedBy.OpponentLeft))
+                : Move(state, MatchPhase.Decided(decision.Won, decision.Why ?? DecidedBy.OpponentLeft));
+        }
+        if (state.Record is not { } held) return Refuse(state, $"a push for battle {record.id} during a rematch with no record");
+        if (held.id != record.id) return Refuse(state, $"a push for battle {record.id} while the rematch is {held.id}");
+        if (!SamePair(held, record, state.OwnId)) return Refuse(state, $"the rematch record {record.id} names a stranger");
+        if (state.Phase.Stage == MatchStage.RematchStarting) return Move(state with { Record = record }, state.Phase);
+        return Rematch(state, record);
+    }
+
+    // While the rematch is offered each player's readiness is written under the role of the match just
+    // played; the roles the rematch record drew hold from the moment both are ready.
+    private static MatchStep Rematch(MatchState state, GameData.Battles record)
+    {
+        var starting = record.shooterReady && record.defenderReady;
+        var role = starting ? RoleIn(record, state.OwnId) ?? state.Role : state.Role;
+        var stage = starting ? MatchStage.RematchStarting : MatchStage.RematchOffered;
+        return Move(state with { Record = record, Role = role }, new MatchPhase(stage, state.Phase.Won, state.Phase.Why));
+    }
+
+    /// <summary>The decision a record of a match under way carries, if any: a leave first, then the counts.</summary>
+    public static MatchPhase? Decision(GameData.Battles record, User.Role role)
+    {
+        var shooter = role == User.Role.SHOOTER;
+        if (shooter ? record.shooter_quit : record.defender_quit) return MatchPhase.Decided(false, DecidedBy.OwnForfeit);
+        if (shooter ? record.defender_quit : record.shooter_quit)
+            return MatchPhase.Decided(true, OpponentLeftOnPurpose(record, role) ? DecidedBy.OpponentLeft : DecidedBy.OpponentGone);
+        if (!record.gameComplete) return null;
+        var defenderWon = (record.hitTargets?.Count ?? 0) == (record.defendedTargets?.Count ?? 0);
+        return MatchPhase.Decided(defenderWon == !shooter, defenderWon ? DecidedBy.Defended : DecidedBy.NotDefended);
+    }
+
+    /// <summary>
+    /// The same quit flag marks an opponent who left and one this device had judged gone; the backend
+    /// keeps the gone one's last stamp, while a leave clears the leaver's (an older backend stamped the
+    /// leaver last instead).
+    /// </summary>
+    public static bool OpponentLeftOnPurpose(GameData.Battles record, User.Role role)
+    {
+        var shooter = role == User.Role.SHOOTER;
+        var opponentSeen = Stamp(shooter ? record.defender_lastseen : record.shooter_lastseen);
+        var ownSeen = Stamp(shooter ? record.shooter_lastseen : record.defender_lastseen);
+        return opponentSeen is not { } opponent || (ownSeen is { } own && opponent >= own);
+    }
+
+    public static int ShooterId(GameData.Battles record) => record.shooter_id != 0 ? record.shooter_id : record.shooter?.id ?? 0;
+
+    public static int DefenderId(GameData.Battles record) => record.defender_id != 0 ? record.defender_id : record.defender?.id ?? 0;
+
+    private static User.Role? RoleIn(GameData.Battles record, int ownId)
+    {
+        if (ShooterId(record) == ownId) return User.Role.SHOOTER;
+        if (DefenderId(record) == ownId) return User.Role.DEFENDER;
+        return null;
+    }
+
+    private static bool SamePair(GameData.Battles before, GameData.Battles after, int ownId)
+    {
+        var pair = new[] { ShooterId(before), DefenderId(before) };
+        var next = new[] { ShooterId(after), DefenderId(after) };
+        return next.Contains(ownId) && pair.Contains(ownId) && pair.Order().SequenceEqual(next.Order());
+    }
+
+    private static bool SameDecision(GameData.Battles a, GameData.Battles b) =>
+        a.gameComplete == b.gameComplete && a.shooter_quit == b.shooter_quit && a.defender_quit == b.defender_quit
+        && Count(a.hitTargets) == Count(b.hitTargets) && Count(a.defendedTargets) == Count(b.defendedTargets);
+
+    private static int Count(List<int>? list) => list?.Count ?? 0;
+
+    private static MatchPhase Entered(User.Role role) =>
+        new(role == User.Role.SHOOTER ? MatchStage.Countdown : MatchStage.OpponentTurn);
+
+    private static MatchStep Move(MatchState state, MatchPhase phase) => new(state with { Phase = phase });
+
+    private static MatchStep Stay(MatchState state) => new(state);
+
+    private static MatchStep Refuse(MatchState state, string why) => new(state, why);
+
+    private static DateTimeOffset? Stamp(string? text) =>
+        DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at) ? at : null;
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Game.Core;
+using Game.Platform;
+using Game.Platform.GraphQL;
+using Game.Platform.Timing;
+
+namespace Game.Match;
+
+/// <summary>
+/// One match, from the search (or the rematch) that makes it to the leaving that ends it (the menu,
+/// a forfeit, a rematch replacing it). It owns the scope its flows run on (the battle subscription,
+/// the presence loop, the turn's writes), the record it follows, the turn-write queue, the shots of
+/// the turn and the phase. The phase moves only through <see cref="Apply"/>, by the table of
+/// <see cref="MatchRules"/>; directors and the bot bind to <see cref="Phase"/>.
+/// </summary>
+public sealed class MatchSession
+{
+    public const int StartingBullets = 7;
+
+    private readonly DiagnosticLog log;
+    private readonly User user;
+    private MatchState state;
+    private Task turnWrites = Task.CompletedTask;
+
+    public MatchSession(Scope scope, DiagnosticLog log, User user, MatchState? start = null)
+    {
+        Scope = scope;
+        this.log = log;
+        this.user = user;
+        state = start ?? MatchState.Start(user.role, user.Id);
+        Phase = new ObservableValue<MatchPhase>(state.Phase);
+    }
+
+    public Scope Scope { get; }
+
+    public bool IsEnded => Scope.IsEnded;
+
+    /// <summary>The phase as the table last set it; bind to hear every change.</summary>
+    public ObservableValue<MatchPhase> Phase { get; }
+
+    public MatchState State => state;
+
+    /// <summary>The record as last taken in, or the answer of the search that made or joined it.</summary>
+    public GameData.Battles? Record
+    {
+        get => state.Record;
+        set => state = state with { Record = value };
+    }
+
+    /// <summary>The shots of the turn being played.</summary>
+    public ShotLedger Shots { get; } = new();
+
+    // The turn's progress as this device keeps it: its clock, bullets and lists, ahead of the record.
+    public float Time;
+    public int Bullets = StartingBullets;
+    public List<int> HitTargets = new();
+    public List<int> DefendedTargets = new();
+    public bool ShouldCount;
+    public int OpponentMisses;
+    public Vector3 OpponentPosition = GameData.OpponentStart;
+
+    /// <summary>The battle subscription the session follows now.</summary>
+    public SubscriptionHandle BattleSocket = SubscriptionHandle.Unconnected;
+
+    /// <summary>
+    /// Moves the match on by the table. An input that makes no sense for the phase leaves it where
+    /// it is, with one log line; so does any input once the session has ended.
+    /// </summary>
+    public MatchStep Apply(MatchInput input)
+    {
+        var step = Preview(input);
+        if (step.Refusal is { } why)
+        {
+            log.Write($"The match stays {state.Phase}: {why}");
+            return step;
+        }
+        state = step.State;
+        user.role = state.Role;
+        Phase.Set(state.Phase);
+        return step;
+    }
+
+    /// <summary>What <paramref name="input"/> would do, without doing it.</summary>
+    public MatchStep Preview(MatchInput input)
+    {
+        if (IsEnded) return new MatchStep(state, "the match session has ended");
+        // Matchmaking gives the player a side before the first record; the rules change it only for a rematch.
+        state = state with { Role = user.role, OwnId = user.Id };
+        return MatchRules.Next(state, input);
+    }
+
+    /// <summary>
+    /// Queues one write of the turn: each goes out once the one before is answered, so an older hit
+    /// list never lands over a newer one. A write of an ended session is never sent.
+    /// </summary>
+    public Task<T> InTurnOrder<T>(Func<Task<T>> write)
+    {
+        var previous = turnWrites;
+        var next = AfterPrevious();
+        turnWrites = next;
+        return next;
+
+        async Task<T> AfterPrevious()
+        {
+            // The one before may have failed; that was reported where it ended, and this write still goes.
+            try
+            {
+                await previous;
+            }
+            catch (Exception)
+            {
+            }
+            if (IsEnded) throw new OperationCanceledException("The match session has ended.");
+            return await write();
+        }
+    }
+
+    /// <summary>A new turn of the same pair: fresh clock, bullets, lists and shots.</summary>
+    public void NewTurn()
+    {
+        Time = 0f;
+        Bullets = StartingBullets;
+        HitTargets = new List<int>();
+        DefendedTargets = new List<int>();
+        ShouldCount = false;
+        OpponentMisses = 0;
+        Shots.NewTurn();
+    }
+
+    /// <summary>Ends the match: its flows stop, its subscription closes, and nothing it started reaches anything.</summary>
+    public void End() => Scope.End();
+}

@@ -1,0 +1,109 @@
+using Game.EndToEnd.Tests.Support;
+using Game.Server.Hosting;
+using Game.TestSupport;
+using Npgsql;
+
+namespace Game.EndToEnd.Tests;
+
+/// <summary>
+/// Two server instances on one PostgreSQL database behind a stand-in balancer: the instance a duel is played on
+/// stops in the middle of the match, and both devices carry on with the other one.
+/// </summary>
+public sealed class FailoverTests : IAsyncLifetime
+{
+    private const string Variable = "TARGETDUEL_POSTGRES";
+    private readonly TemporaryFolder folderA = new("failover-a");
+    private readonly TemporaryFolder folderB = new("failover-b");
+    private string? database;
+    private RunningGameServer? first;
+    private RunningGameServer? second;
+    private SwitchingRelay? balancer;
+    private DuelTable? table;
+
+    public async Task InitializeAsync()
+    {
+        var admin = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(admin))
+        {
+            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException($"CI must run the PostgreSQL tests, but {Variable} is unset.");
+            return;
+        }
+        database = "targetduel_failover_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var connection = new NpgsqlConnection(admin))
+        {
+            await connection.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE \"{database}\"", connection);
+            await create.ExecuteNonQueryAsync();
+        }
+        var connectionString = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ConnectionString;
+        // The instances of one deployment share the key their tokens are signed with.
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(48));
+        first = await StartInstanceAsync("a", folderA, connectionString, key);
+        second = await StartInstanceAsync("b", folderB, connectionString, key);
+        balancer = new SwitchingRelay(new Uri(first.BaseUrl).Port);
+        table = new DuelTable(balancer.BaseUrl);
+        await table.InitializeAsync();
+    }
+
+    [SkippableFact]
+    public async Task A_duel_whose_instance_stops_mid_match_goes_on_on_the_other_and_both_devices_agree_on_the_winner()
+    {
+        Skip.If(table is null, $"PostgreSQL is not available ({Variable} is unset); run the tests through scripts/test.sh");
+        table.StartRandomDuel();
+        var (shooter, defender) = (table.Shooter, table.Defender);
+        table.WaitForShooterTurn();
+        table.RunFor(4f);
+        var hits = shooter.HitTargets(1);
+        table.RunUntil(() => defender.GameData.hitTargets.SequenceEqual(hits), "the first hit replayed on the defender's device");
+
+        // The balancer sends new connections to the other instance; the first one stops and closes its sockets (1001).
+        balancer!.SwitchTo(new Uri(second!.BaseUrl).Port);
+        await first!.DisposeAsync();
+        first = null;
+
+        table.RunUntil(() => table.Players.All(p => p.GameData.battleCws.IsOpen), "both devices following the battle again", realSeconds: 30);
+        // Another shot after the switch; the target already hit may be hit again, which the game counts once.
+        shooter.HitTargets(1);
+        for (var i = 0; i < 5; i++) shooter.ShootAtTheSky();
+        table.WaitForDefenderTurn();
+        Assert.Equal(shooter.GameData.hitTargets.Order(), defender.Targets.Where(t => t.targeted).Select(t => t.index).Order());
+        defender.DefendMarkedTargets(table);
+        table.WaitForGameOver();
+
+        var defenderName = defender.GameData.user.Username;
+        Assert.All(table.Players, p => Assert.Equal($"<color=green>{defenderName}</color> Wins", p.GameOverText));
+        Assert.All(table.Players, p => Assert.False(p.ShowsDisconnected));
+        Assert.All(table.Players, p => Assert.Single(p.GameData.Online.Following.ReconnectWaits));
+        Task<List<Core.User.Users>>? request = null;
+        using (shooter.Game.Engine.Enter()) request = shooter.GameData.GetUsers();
+        table.RunUntil(() => request.IsCompleted, "the leaderboard");
+        var standings = request.Result.Where(u => u.username is not null).ToDictionary(u => u.username!, u => (u.wins, u.losses));
+        Assert.Equal((1, 0), standings[defenderName]);
+        Assert.Equal((0, 1), standings[shooter.GameData.user.Username]);
+    }
+
+    private static Task<RunningGameServer> StartInstanceAsync(string name, TemporaryFolder folder, string connectionString, string key) =>
+        GameServerHost.StartAsync(new GameServerStartOptions
+        {
+            DataFolder = folder.Path,
+            PostgresConnectionString = connectionString,
+            Settings = new Dictionary<string, string?> { ["Instance:Id"] = name, ["Token:SigningKey"] = key },
+        });
+
+    public async Task DisposeAsync()
+    {
+        if (table is not null) await table.DisposeAsync();
+        if (balancer is not null) await balancer.DisposeAsync();
+        if (first is not null) await first.DisposeAsync();
+        if (second is not null) await second.DisposeAsync();
+        folderA.Dispose();
+        folderB.Dispose();
+        if (database is null) return;
+        NpgsqlConnection.ClearAllPools();
+        await using var connection = new NpgsqlConnection(Environment.GetEnvironmentVariable(Variable));
+        await connection.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{database}\" WITH (FORCE)", connection);
+        await drop.ExecuteNonQueryAsync();
+    }
+}
