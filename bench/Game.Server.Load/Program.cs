@@ -197,6 +197,7 @@ static string Arguments(string[] args) => args.Length == 0 ? "" : " " + string.J
 
 // Settings of every instance of a cluster the harness starts, as for its own single server.
 static string[] ClusterSwitches() => ["--Token:HashIterations=1000", "--Limits:RegistrationsPerAddressPerMinute=0", "--Limits:GuestTokensPerAddressPerMinute=0",
+    "--Limits:TokenRequestsPerAddressPerMinute=0", "--Limits:PasswordHashesPerAddress=0",
     "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
 
 // Load goes to this machine only.

@@ -53,6 +53,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             // Thousands of players register from loopback here.
             "--Limits:RegistrationsPerAddressPerMinute", "0",
             "--Limits:GuestTokensPerAddressPerMinute", "0",
+            "--Limits:TokenRequestsPerAddressPerMinute", "0",
+            "--Limits:PasswordHashesPerAddress", "0",
             "--Logging:LogLevel:Default", "Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
             // Its trims are full collections: after one, the managed heap is what is live.

@@ -27,7 +27,7 @@ internal sealed class GameMetrics : IDisposable
     private readonly UpDownCounter<int> subscriptions;
     private readonly Histogram<double> pushLatency;
     private readonly Histogram<double> writeDuration;
-    private readonly CollectorPauses collectorPauses = new();
+    private readonly IDisposable collectorPauses;
 
     public GameMetrics(IMeterFactory meters, OpenSockets sockets, Microsoft.Extensions.Configuration.IConfiguration configuration, Settings.ServerFolders folders)
     {
@@ -43,7 +43,7 @@ internal sealed class GameMetrics : IDisposable
         throttled = meter.CreateCounter<long>("targetduel.requests.throttled", description: "Requests turned away by a rate limit, by reason");
         pushLatency = meter.CreateHistogram<double>("targetduel.push.latency", "ms", "From a committed write to its push being handed to a subscriber's socket");
         writeDuration = meter.CreateHistogram<double>("targetduel.db.write.duration", "ms", "Database time of one write, its commit included");
-        collectorPauses.Export(meter);
+        collectorPauses = CollectorPauses.Export(meter);
     }
 
     public void Write(string operation) => writes.Add(1, new KeyValuePair<string, object?>("operation", operation));
