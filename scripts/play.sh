@@ -10,17 +10,25 @@
 #   scripts/play.sh --stop-local-server  stops the background server now
 set -euo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/setup.sh
 game_dll=src/Game/bin/Release/net10.0/TargetDuel.dll
+# The help needs no set-up and no fresh build: a game built before answers it at once.
+for arg in "$@"; do
+  if [ "$arg" = "--help" ] || [ "$arg" = "-h" ]; then
+    [ -f "$game_dll" ] || dotnet build src/Game/Game.csproj -c Release -nologo -v q -clp:NoSummary >/dev/null
+    exec dotnet "$game_dll" --help
+  fi
+done
+bash scripts/setup.sh
 server_dll=src/Game.Server/bin/Release/net10.0/Game.Server.dll
 bots_dll=src/Game.Bots/bin/Release/net10.0/TargetDuel.Bots.dll
 # Building takes seconds even when nothing changed; skip it when the programs are newer than every source.
 changed_since() { [ ! -f "$1" ] || [ -n "$(find src Directory.Build.props Directory.Packages.props -type f -newer "$1" \
   -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; }
 if changed_since "$game_dll" || changed_since "$server_dll" || changed_since "$bots_dll"; then
-  dotnet build src/Game/Game.csproj -c Release -nologo -v q
-  dotnet build src/Game.Server/Game.Server.csproj -c Release -nologo -v q
-  dotnet build src/Game.Bots/Game.Bots.csproj -c Release -nologo -v q
+  echo "Building the game, its server and its house bots..."
+  dotnet build src/Game/Game.csproj -c Release -nologo -v q -clp:NoSummary
+  dotnet build src/Game.Server/Game.Server.csproj -c Release -nologo -v q -clp:NoSummary
+  dotnet build src/Game.Bots/Game.Bots.csproj -c Release -nologo -v q -clp:NoSummary
 fi
 
 # The game finds the server's and the bots' builds beside its own (src/Game.Server/bin/Release/net10.0, ...).

@@ -32,6 +32,7 @@ await using var server = await GameServerHost.StartAsync(new GameServerStartOpti
     {
         ["Limits:RegistrationsPerAddressPerMinute"] = "0",
         ["Limits:GuestTokensPerAddressPerMinute"] = "0",
+        ["Limits:MaxConnectionsPerAddress"] = "0",
     },
 });
 var serverPort = new Uri(server.BaseUrl).Port;

@@ -35,12 +35,18 @@ internal sealed class BattleSubscriber : IAsyncDisposable
 
     public SocketTally Tally { get; } = new();
 
-    public static async Task<BattleSubscriber> ConnectAsync(string webSocketUrl, string token, DuelLog log, CancellationToken cancellation)
+    public static async Task<BattleSubscriber> ConnectAsync(string webSocketUrl, string token, DuelLog log, CancellationToken cancellation,
+        System.Net.IPAddress? source = null)
     {
         var subscriber = new BattleSubscriber(log);
         try
         {
-            await subscriber.socket.ConnectAsync(new Uri(webSocketUrl), cancellation);
+            if (source is null) await subscriber.socket.ConnectAsync(new Uri(webSocketUrl), cancellation);
+            else
+            {
+                using var invoker = new HttpMessageInvoker(SourceAddress.Handler(source, 1));
+                await subscriber.socket.ConnectAsync(new Uri(webSocketUrl), invoker, cancellation);
+            }
             subscriber.Instance = subscriber.socket.HttpResponseHeaders?.TryGetValue(GameClient.InstanceHeader, out var names) == true ? names.FirstOrDefault() : null;
             subscriber.socket.HttpResponseHeaders = null;
             await subscriber.SendAsync(new { type = "connection_init", payload = new { Authorization = "Bearer " + token } }, cancellation);

@@ -16,17 +16,11 @@ internal sealed class GameClient : IDisposable
     private readonly string tokenUrl;
     private readonly string updateDocument = OperationSets.Document("UpdateBattle");
 
-    public GameClient(string baseUrl, int connections)
+    public GameClient(string baseUrl, int connections, IPAddress? source = null)
     {
         graphQLUrl = baseUrl + "/v1/graphql";
         tokenUrl = baseUrl + "/v1/token";
-        http = new HttpClient(new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = connections,
-            PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
-            UseProxy = false,
-            AutomaticDecompression = DecompressionMethods.None,
-        })
+        http = new HttpClient(SourceAddress.Handler(source, connections))
         {
             Timeout = TimeSpan.FromSeconds(30),
         };

@@ -28,6 +28,17 @@ internal sealed record LoadOptions
 
     public string? ServerUrl { get; init; }
 
+    /// <summary>Plain connections that send nothing, opened from 127.0.0.1 while the duels play.</summary>
+    public int FloodIdle { get; init; }
+
+    /// <summary>WebSockets opened and held from 127.0.0.1 while the duels play.</summary>
+    public int FloodSockets { get; init; }
+
+    /// <summary>The loopback address the duels connect from; with a flood, 127.0.0.2, so they are not the flood's address.</summary>
+    public System.Net.IPAddress? Source { get; init; }
+
+    public bool Floods => FloodIdle > 0 || FloodSockets > 0;
+
     /// <summary>Instances behind a balancer, started by scripts/cluster.sh for the run; 0 for one server of the harness's own.</summary>
     public int Cluster { get; init; }
 
@@ -47,6 +58,9 @@ internal sealed record LoadOptions
           --workers K       load processes sharing the battles, 1..16, default 1
           --pause S         seconds to wait with the sockets open before the load (for a heap snapshot), 0..300, default 0
           --postgres CS     store in PostgreSQL on this machine (Npgsql connection string) instead of SQLite
+          --flood-idle N    meanwhile open N connections that send nothing from 127.0.0.1, 0..60000 (default 0)
+          --flood-sockets N meanwhile open and hold N WebSockets from 127.0.0.1, 0..40000 (default 0)
+                            With a flood the server runs on its default limits and the duels connect from 127.0.0.2.
           --cluster N       N instances on one PostgreSQL behind HAProxy (scripts/cluster.sh), 1..16; figures per instance too
           --balancer URL    load a cluster already up (http://127.0.0.1:PORT, the last line of scripts/cluster.sh up)
         """;
@@ -69,6 +83,9 @@ internal sealed record LoadOptions
                 "--workers" => options with { Workers = Int(name, value, 1, 16) },
                 "--pause" => options with { PauseSeconds = Int(name, value, 0, 300) },
                 "--postgres" => options with { Postgres = value },
+                "--flood-idle" => options with { FloodIdle = Int(name, value, 0, 60_000) },
+                "--flood-sockets" => options with { FloodSockets = Int(name, value, 0, 40_000) },
+                "--source" => options with { Source = System.Net.IPAddress.Parse(value) },
                 "--worker" => options with { Worker = Int(name, value, 0, 15) },
                 "--server" => options with { ServerUrl = value },
                 "--cluster" => options with { Cluster = Int(name, value, 1, 16) },

@@ -15,6 +15,9 @@ try
     options = LoadOptions.Parse(args);
     if (options.Postgres is not null) RequireLoopback(options.Postgres);
     if (options.Worker is not null && options.ServerUrl is null) throw new UsageException("--worker needs --server");
+    if (options.Source is { } source && !System.Net.IPAddress.IsLoopback(source)) throw new UsageException("--source must be a loopback address");
+    if (options.Floods && (options.Cluster > 0 || options.Balancer is not null)) throw new UsageException("a flood runs against the harness's own single server");
+    if (options.Floods && options.Worker is null) options = options with { Source = System.Net.IPAddress.Parse("127.0.0.2") };
 }
 catch (UsageException problem)
 {
@@ -35,13 +38,14 @@ if (options.Worker is not null)
 
 var culture = CultureInfo.InvariantCulture;
 var loadBefore = LoadAverage();
+var ownFileLimit = options.Floods ? Flood.RaiseOwnFileLimit(options.FloodIdle + options.FloodSockets + 10_000) : "";
 ServerProcess? single = null;
 LocalCluster? cluster = null;
 try
 {
     if (options.Cluster > 0) cluster = await LocalCluster.StartAsync(options.Cluster, ClusterSwitches(), null, cancellation);
     else if (options.Balancer is not null) cluster = LocalCluster.Attach(options.Balancer);
-    else single = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60));
+    else single = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60), defaultLimits: options.Floods);
 }
 catch (InvalidOperationException problem)
 {
@@ -88,15 +92,23 @@ if (options.PauseSeconds > 0)
 }
 var loadMetrics = metrics is null ? null : await metrics.ScrapeAsync(cancellation);
 foreach (var worker in workers) await worker.StandardInput.WriteLineAsync("go");
+var flooding = options.Floods
+    ? new Flood(serverUrl, options.FloodIdle, options.FloodSockets, await GuestTokenAsync(serverUrl))
+        .RunAsync(TimeSpan.FromSeconds(options.WarmupSeconds + options.Seconds), cancellation)
+    : Task.FromResult("");
+var peakFiles = single?.OpenFiles() ?? -1;
 var finishing = Task.WhenAll(workers.Select(w => w.WaitForExitAsync(cancellation)));
 var loadDuring = "";
 while (!finishing.IsCompleted)
 {
     await Task.WhenAny(finishing, Task.Delay(250, cancellation));
     watch.NotePeak();
+    peakFiles = Math.Max(peakFiles, single?.OpenFiles() ?? -1);
     if (wall.Elapsed.TotalSeconds >= options.WarmupSeconds + options.Seconds * 0.9 && loadDuring.Length == 0) loadDuring = LoadAverage();
 }
 await finishing;
+var flood = await flooding;
+var upAfterFlood = single is { HasExited: false } && await HealthyAsync(serverUrl);
 watch.StopCpu();
 watch.Note("at the end");
 var endMetrics = metrics is null ? null : await metrics.ScrapeAsync(cancellation);
@@ -149,6 +161,11 @@ if (idleMetrics is not null && socketMetrics is not null && loadMetrics is not n
     Console.WriteLine(string.Create(culture,
         $"  managed heap           {ProcessWatch.MiB((long)idleMetrics.HeapBytes)} idle, {ProcessWatch.MiB((long)socketMetrics.HeapBytes)} with the sockets open{(heapCollected ? " (after a full collection)" : " (no full collection since the set-up: garbage included)")}: {(socketMetrics.HeapBytes - idleMetrics.HeapBytes) / (options.Battles * 2) / 1024:F1} KB per subscribed socket"));
 }
+if (options.Floods)
+{
+    Console.WriteLine($"  flood from 127.0.0.1   {flood}");
+    Console.WriteLine(string.Create(culture, $"  server under the flood {(upAfterFlood ? "up and answering /healthz" : "DOWN")} afterwards; at most {peakFiles} files open; the duels played from {options.Source}; this process's file limit {ownFileLimit}"));
+}
 return 0;
 
 Process StartWorker(int index, string resultFile)
@@ -169,8 +186,32 @@ Process StartWorker(int index, string resultFile)
     {
         start.ArgumentList.Add(argument);
     }
+    if (options.Source is { } source)
+    {
+        start.ArgumentList.Add("--source");
+        start.ArgumentList.Add(source.ToString());
+    }
     start.Environment["TARGETDUEL_LOAD_RESULT"] = resultFile;
     return Process.Start(start) ?? throw new InvalidOperationException("a load process did not start");
+}
+
+static async Task<string> GuestTokenAsync(string baseUrl)
+{
+    using var client = new GameClient(baseUrl, 1);
+    return await client.TokenAsync(1, "test", OperationSets.BuildSetting("defaultPassword"));
+}
+
+static async Task<bool> HealthyAsync(string baseUrl)
+{
+    using var http = new HttpClient(SourceAddress.Handler(System.Net.IPAddress.Parse("127.0.0.3"), 1)) { Timeout = TimeSpan.FromSeconds(10) };
+    try
+    {
+        return (await http.GetStringAsync(baseUrl + "/healthz")) == "ok";
+    }
+    catch (Exception)
+    {
+        return false;
+    }
 }
 
 static string Percentiles(double[] sorted)
@@ -197,7 +238,7 @@ static string Arguments(string[] args) => args.Length == 0 ? "" : " " + string.J
 
 // Settings of every instance of a cluster the harness starts, as for its own single server.
 static string[] ClusterSwitches() => ["--Token:HashIterations=1000", "--Limits:RegistrationsPerAddressPerMinute=0", "--Limits:GuestTokensPerAddressPerMinute=0",
-    "--Limits:TokenRequestsPerAddressPerMinute=0", "--Limits:PasswordHashesPerAddress=0",
+    "--Limits:TokenRequestsPerAddressPerMinute=0", "--Limits:PasswordHashesPerAddress=0", "--Limits:MaxConnectionsPerAddress=0",
     "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
 
 // Load goes to this machine only.

@@ -34,7 +34,11 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         if (line.Contains("memory trimmed", StringComparison.Ordinal)) Interlocked.Increment(ref trims);
     }
 
-    public static async Task<ServerProcess> StartAsync(string? postgres, TimeSpan patience)
+    /// <summary>
+    /// Starts the server; with <paramref name="defaultLimits"/> it keeps every per-address limit of a default server
+    /// (a flood run), otherwise those that one loopback address full of players would hit are turned off.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(string? postgres, TimeSpan patience, bool defaultLimits = false)
     {
         var dataFolder = Directory.CreateTempSubdirectory("targetduel-load-").FullName;
         var start = new ProcessStartInfo("dotnet")
@@ -43,26 +47,28 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[]
-        {
+        string[] always =
+        [
             Path.Combine(AppContext.BaseDirectory, "Game.Server.dll"),
             "--urls", "http://127.0.0.1:0",
             "--data", dataFolder,
-            // Registering thousands of players should not wait on password hashing; it is not what is measured.
-            "--Token:HashIterations", "1000",
-            // Thousands of players register from loopback here.
-            "--Limits:RegistrationsPerAddressPerMinute", "0",
-            "--Limits:GuestTokensPerAddressPerMinute", "0",
-            "--Limits:TokenRequestsPerAddressPerMinute", "0",
-            "--Limits:PasswordHashesPerAddress", "0",
             "--Logging:LogLevel:Default", "Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
             // Its trims are full collections: after one, the managed heap is what is live.
             "--Logging:LogLevel:Game.Server.Hosting.IdleMemoryTrim", "Information",
-        })
-        {
-            start.ArgumentList.Add(argument);
-        }
+        ];
+        string[] manyPlayersOnOneAddress =
+        [
+            // Registering thousands of players should not wait on password hashing; it is not what is measured.
+            "--Token:HashIterations", "1000",
+            // Thousands of players register and connect from loopback here.
+            "--Limits:RegistrationsPerAddressPerMinute", "0",
+            "--Limits:GuestTokensPerAddressPerMinute", "0",
+            "--Limits:TokenRequestsPerAddressPerMinute", "0",
+            "--Limits:PasswordHashesPerAddress", "0",
+            "--Limits:MaxConnectionsPerAddress", "0",
+        ];
+        foreach (var argument in defaultLimits ? always : [.. always, .. manyPlayersOnOneAddress]) start.ArgumentList.Add(argument);
         if (postgres is not null)
         {
             start.ArgumentList.Add("--Storage:Provider");
@@ -115,6 +121,21 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
         return (resident, peak);
     }
+
+    /// <summary>Files (sockets included) the server holds open now.</summary>
+    public int OpenFiles()
+    {
+        try
+        {
+            return Directory.GetFileSystemEntries($"/proc/{process.Id}/fd").Length;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+    }
+
+    public bool HasExited => process.HasExited;
 
     /// <summary>CPU time the server has used so far.</summary>
     public TimeSpan CpuTime()

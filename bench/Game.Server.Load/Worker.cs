@@ -35,7 +35,7 @@ internal static class Worker
     {
         var (first, count) = options.Share(options.Worker!.Value);
         var baseUrl = options.ServerUrl!;
-        using var client = new GameClient(baseUrl, connections: Math.Clamp(count, 16, 512));
+        using var client = new GameClient(baseUrl, connections: Math.Clamp(count, 16, 512), options.Source);
         var webSocketUrl = "ws" + baseUrl["http".Length..] + "/v1/graphql";
         var guest = await client.TokenAsync(1, "test", OperationSets.BuildSetting("defaultPassword"));
         var run = Guid.NewGuid().ToString("N")[..6];
@@ -46,7 +46,7 @@ internal static class Worker
         var battleIds = await InParallel(count, 32, i => client.StartBattleAsync(players[2 * i], players[2 * i + 1], first + i), cancellation);
         var logs = Enumerable.Range(0, count).Select(_ => new DuelLog(window)).ToArray();
         var subscribers = await InParallel(count * 2, 64,
-            i => BattleSubscriber.ConnectAsync(webSocketUrl, players[i].Token, logs[i / 2], cancellation), cancellation);
+            i => BattleSubscriber.ConnectAsync(webSocketUrl, players[i].Token, logs[i / 2], cancellation, options.Source), cancellation);
         foreach (var subscriber in subscribers) subscriber.StartReceiving(cancellation);
         await InParallel(count * 2, 64, async i =>
         {

@@ -22,11 +22,19 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         this.log = log;
         if (tryDevice)
         {
+            // Without a device the sound library and the system's sound layer each report every
+            // failed attempt on the console; the game says it once, in its own words.
+            SoundLibraryErrors.Silence();
+            var level = TraceLogLevel.Warning;
+            Rl.SetTraceLogLevel(TraceLogLevel.None);
             Rl.InitAudioDevice();
             IsAudible = Rl.IsAudioDeviceReady();
+            Rl.SetTraceLogLevel(level);
         }
-        if (!IsAudible) log.Write("No audio device found; the game plays silently.");
+        if (!IsAudible) log.Notice(NoDeviceText);
     }
+
+    public const string NoDeviceText = "No sound device: playing silently";
 
     /// <summary>True when a device plays the sounds.</summary>
     public bool IsAudible { get; }

@@ -33,7 +33,7 @@ public sealed class RaylibWindow
     private readonly RaylibWindowOptions options;
     private readonly List<string> screenshotRequests = new();
     public const int MinimumWidth = 640;
-    public const int MinimumHeight = 360;
+    public const int MinimumHeight = 480;
 
     private bool stopRequested;
     private bool closeAsked;
@@ -94,8 +94,8 @@ public sealed class RaylibWindow
     /// <summary>Ends the run once the current frame is drawn, as closing the window does.</summary>
     public void Stop() => stopRequested = true;
 
-    /// <summary>Resizes the window before the next frame (a window in fullscreen leaves it first).</summary>
-    public void RequestSize(int width, int height) => requestedSize = (Math.Max(1, width), Math.Max(1, height));
+    /// <summary>Resizes the window before the next frame (a window in fullscreen leaves it first), never below the minimum.</summary>
+    public void RequestSize(int width, int height) => requestedSize = (Math.Max(MinimumWidth, width), Math.Max(MinimumHeight, height));
 
     public void Run()
     {
@@ -137,7 +137,7 @@ public sealed class RaylibWindow
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        Rl.InitWindow(Math.Max(MinimumWidth, options.Width), Math.Max(MinimumHeight, options.Height), options.Title);
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened: no display is available (is DISPLAY set?).");
         // Escape belongs to the game (it leaves text fields); only the window's close button quits.
@@ -159,7 +159,8 @@ public sealed class RaylibWindow
         if (monitors.Count == 0) return;
         var current = monitors[Math.Clamp(Rl.GetCurrentMonitor(), 0, monitors.Count - 1)];
         WindowPlacement place;
-        if (options.Placement is { } saved && WindowPlaces.IsOnAMonitor(saved, monitors))
+        // A place saved smaller than the game can be read at opens at the smallest readable size.
+        if (options.Placement is { } stored && WindowPlaces.AtLeastMinimum(stored) is var saved && WindowPlaces.IsOnAMonitor(saved, monitors))
         {
             place = saved;
         }
@@ -217,6 +218,7 @@ public sealed class RaylibWindow
                     if (options.CloseRequested?.Invoke() ?? true) break;
                 }
                 var frameAllocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                KeepMinimumSize();
                 var width = Rl.GetScreenWidth();
                 var height = Rl.GetScreenHeight();
                 engine.Screen.Width = width;
@@ -274,6 +276,17 @@ public sealed class RaylibWindow
         {
             engine.Audio.Output = previousOutput is RaylibAudioOutput ? new SilentAudioOutput() : previousOutput;
         }
+    }
+
+    // The window system keeps the window at its minimum size only where a window manager honours
+    // the hint; without one (a bare X server) a window dragged or set smaller grows back here.
+    private void KeepMinimumSize()
+    {
+        if (fullscreen || Rl.IsWindowMinimized()) return;
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        if (width >= MinimumWidth && height >= MinimumHeight) return;
+        Rl.SetWindowSize(Math.Max(MinimumWidth, width), Math.Max(MinimumHeight, height));
     }
 
     // The input of one look at the window's events: a close asked for, and the keys, characters and pointer since the last look.

@@ -43,6 +43,10 @@ internal static class WindowPlaces
         return false;
     }
 
+    /// <summary>The place grown, where it is, to the smallest size the game can be read at.</summary>
+    public static WindowPlacement AtLeastMinimum(WindowPlacement place) =>
+        place with { Width = Math.Max(place.Width, RaylibWindow.MinimumWidth), Height = Math.Max(place.Height, RaylibWindow.MinimumHeight) };
+
     /// <summary>A 16:9 window of at most four fifths of the monitor (and at most 1920 wide), in its middle.</summary>
     public static WindowPlacement FitMonitor(Monitor monitor)
     {

@@ -14,6 +14,7 @@ internal sealed class GameRuleException : ExecutionError
     }
 
     public const string MatchForfeitedCode = "MATCH_FORFEITED";
+    public const string StoppedAnsweringCode = "STOPPED_ANSWERING";
     public const string NameTakenCode = "NAME_TAKEN";
     public const string NameInvalidCode = "NAME_INVALID";
 

@@ -63,6 +63,10 @@ public static class GameServerSetup
         AddStore(services, storage, folders);
         services.AddSingleton(provider => new DatabaseWait(storage, folders, provider.GetRequiredService<ILogger<DatabaseWait>>()));
         services.AddHostedService<GameStartup>();
+        services.AddSingleton<DataFolderLock>();
+        services.AddSingleton(configuration.GetSection("Admin").Get<AdminOptions>() ?? new AdminOptions());
+        services.AddSingleton<Admin.AdminKey>();
+        services.AddSingleton<Admin.AdminCommands>();
         AddReadiness(services, configuration, storage);
         Hosting.Cluster.ClusterSetup.Register(services, configuration);
         Hosting.IdleStop.Register(services, configuration);
@@ -105,7 +109,20 @@ public static class GameServerSetup
         // Nothing here protects data; keep the framework from writing a key ring into the home folder.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
 
-        services.Configure<KestrelServerOptions>(kestrel => kestrel.Limits.MaxRequestBodySize = limits.MaxBodyBytes);
+        var files = FileDescriptorLimit.RaiseToHard();
+        services.AddSingleton(files);
+        services.AddSingleton<ConnectionCaps>();
+        services.AddHostedService<ConnectionCapsReport>();
+        services.AddOptions<KestrelServerOptions>().Configure<ConnectionCaps>((kestrel, caps) =>
+        {
+            kestrel.Limits.MaxRequestBodySize = limits.MaxBodyBytes;
+            kestrel.Limits.MaxConcurrentConnections = limits.MaxConnections > 0 ? ConnectionCapsReport.EffectiveMaxConnections(limits, files) : null;
+            // The upgrade cap answers 503 itself; the web server's own is the backstop a little above it.
+            kestrel.Limits.MaxConcurrentUpgradedConnections = limits.MaxWebSockets > 0 ? limits.MaxWebSockets + 16 : null;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Max(1, limits.RequestHeadersTimeoutSeconds));
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(1, limits.KeepAliveTimeoutSeconds));
+            kestrel.ConfigureEndpointDefaults(endpoint => endpoint.Use(caps.Wrap));
+        });
         if (limits.SocketSendBufferBytes > 0)
         {
             // Accepted connections take the listening socket's buffer size: a subscriber that stops reading then
@@ -203,9 +220,11 @@ public static class GameServerSetup
         var limits = app.Services.GetRequiredService<IOptions<LimitOptions>>().Value;
         app.UseMiddleware<Hosting.Cluster.InstanceHeader>();
         if (limits.TrustedProxies.Length > 0) app.UseForwardedHeaders();
+        app.UseMiddleware<FirstRequestMiddleware>();
         app.UseMiddleware<DroppedSocketFilter>();
         app.UseMiddleware<RequestBodyLimit>();
         app.UseWebSockets();
+        app.UseMiddleware<WebSocketCapMiddleware>();
         app.UseAuthentication();
         app.UseMiddleware<Hosting.ClientActivityTracker>();
         Hosting.MetricsAccess.Listen(app);
@@ -214,6 +233,7 @@ public static class GameServerSetup
         // Liveness only: the process runs and serves HTTP. Whether it can serve players is /readyz's question.
         app.MapGet(HealthPath, () => Microsoft.AspNetCore.Http.Results.Text("ok"));
         app.MapGet(ReadyPath, Hosting.Readiness.ReadinessEndpoint.AnswerAsync);
+        app.MapPost(Admin.AdminEndpoint.Path, Admin.AdminEndpoint.AnswerAsync);
         var game = new GraphQL.Server.Transports.AspNetCore.GraphQLHttpMiddlewareOptions
         {
             AuthorizationRequired = true,
@@ -250,18 +270,25 @@ public static class GameServerSetup
 
     private static void AddStore(IServiceCollection services, StorageOptions storage, ServerFolders folders)
     {
+        services.AddSingleton<StorageSpace>();
         if (storage.Provider == StorageProvider.Postgres)
         {
             services.AddSingleton(_ => PostgresDataSource.Create(storage.ConnectionString!));
             services.AddSingleton<PostgresChangeAnnouncer>();
             services.AddSingleton<IGameStore>(provider => new PostgresGameStore(provider.GetRequiredService<NpgsqlDataSource>(),
-                provider.GetRequiredService<ChangeHub>(), provider.GetRequiredService<PostgresChangeAnnouncer>(), provider.GetRequiredService<GameMetrics>()));
+                provider.GetRequiredService<ChangeHub>(), provider.GetRequiredService<PostgresChangeAnnouncer>(), provider.GetRequiredService<GameMetrics>())
+            {
+                Space = provider.GetRequiredService<StorageSpace>(),
+            });
         }
         else
         {
             var file = Path.Combine(folders.Data, storage.SqliteFile);
             services.AddSingleton<IGameStore>(provider => new SqliteGameStore(file, provider.GetRequiredService<ChangeHub>(), storage.CheckpointInterval, storage.WalLimitBytes,
-                provider.GetRequiredService<GameMetrics>()));
+                provider.GetRequiredService<GameMetrics>())
+            {
+                Space = provider.GetRequiredService<StorageSpace>(),
+            });
         }
     }
 }

@@ -10,10 +10,12 @@ namespace Game.Server;
 /// token signing key is loaded (or generated into the data folder), so a bad key setting stops the start.
 /// </summary>
 internal sealed class GameStartup(IGameStore store, DatabaseWait database, AccountService accounts, SigningKey signingKey, StoreIdentity identity,
-    Hosting.ServingSince servingSince) : IHostedService
+    Hosting.DataFolderLock folderLock, Admin.AdminKey adminKey, Hosting.ServingSince servingSince) : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
+        folderLock.Take();
+        adminKey.Ensure();
         await database.MigrateAsync(store, cancellationToken);
         await identity.LoadAsync(cancellationToken);
         await accounts.EnsureDefaultIdentityAsync(cancellationToken);

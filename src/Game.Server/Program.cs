@@ -7,6 +7,7 @@ using Game.Server.Settings;
 //   dotnet run --project src/Game.Server -- --urls http://127.0.0.1:PORT --data FOLDER
 // Settings come from appsettings.json, the file named by --settings, environment variables (Token__AccessKey) and the
 // command line, each over the one before.
+if (args.Length > 0 && args[0] == "admin") return await Game.Server.Admin.AdminCommandLine.RunAsync(args[1..], Console.Out, Console.Error);
 try
 {
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions

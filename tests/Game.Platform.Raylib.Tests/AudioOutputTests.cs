@@ -17,6 +17,6 @@ public sealed class AudioOutputTests
 
         Assert.False(output.IsAudible);
         Assert.Equal(sounds.All.Count() + 1, output.Plays);
-        Assert.Single(log.RecentLines(), line => line.Contains("No audio device found"));
+        Assert.Single(log.RecentLines(), line => line.Contains(RaylibAudioOutput.NoDeviceText));
     }
 }

@@ -57,7 +57,7 @@ public sealed class MenuScreenshotTests : IAsyncLifetime
         Assert.True(shot.Count(400, 200, 480, 62, IsBright) > 200, "The typed name shows in the field.");
 
         shot = Screenshot.Load(shots["leaderboard"]);
-        Assert.True(shot.Count(90, 190, 500, 240, IsBright) > 1500, "The rows' names are written on the board.");
+        Assert.True(shot.Count(90, 240, 500, 250, IsBright) > 1500, "The rows' names are written on the board, below the top bar.");
         Assert.True(shot.Count(920, 150, 300, 180, IsBright) > 500, "The player's own standing is written beside it.");
 
         shot = Screenshot.Load(shots["searching"]);

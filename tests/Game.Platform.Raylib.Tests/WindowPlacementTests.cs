@@ -22,8 +22,8 @@ public sealed class WindowPlacementTests
     [Theory]
     [InlineData(1920, 1080, 1536, 864)]
     [InlineData(3840, 2160, 1920, 1080)]
-    [InlineData(1024, 768, 819, 460)]
-    [InlineData(800, 600, 640, 360)]
+    [InlineData(1024, 768, 819, 480)]
+    [InlineData(800, 600, 640, 480)]
     public void A_first_window_fits_its_monitor_in_the_middle(int monitorWidth, int monitorHeight, int width, int height)
     {
         var place = WindowPlaces.FitMonitor(new WindowPlaces.Monitor(0, 0, monitorWidth, monitorHeight));
@@ -51,6 +51,38 @@ public sealed class WindowPlacementTests
         var last = reported[^1];
         Assert.True(last.X >= 0 && last.Y >= 0, $"the window stands on the screen ({last})");
         Assert.False(last.Fullscreen);
+    }
+
+    [WindowFact]
+    public void A_place_saved_below_the_minimum_opens_at_the_minimum_and_the_window_never_stays_smaller()
+    {
+        WindowTestEnvironment.RequireDisplay();
+        using var test = new WindowTestScene(DemoScene.Build);
+        var reported = new List<WindowPlacement>();
+        (int Width, int Height) opened = default, shrunk = default;
+        var frames = 0;
+
+        var window = new RaylibWindow(test.Engine, new RaylibWindowOptions
+        {
+            Audio = false, FixedFrameTime = 1f / 60f, Resizable = true,
+            Placement = new WindowPlacement(40, 40, 200, 150, false),
+            PlacementChanged = reported.Add,
+            StopWhen = _ =>
+            {
+                frames++;
+                if (frames == 2) opened = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                // As a window system without a window manager lets it: the window set below the minimum from outside.
+                if (frames == 3) Raylib_cs.Raylib.SetWindowSize(200, 150);
+                if (frames == 12) shrunk = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                return frames >= 12;
+            },
+        });
+        window.Run();
+
+        Assert.Equal((RaylibWindow.MinimumWidth, RaylibWindow.MinimumHeight), opened);
+        Assert.DoesNotContain(test.Log.RecentLines(), line => line.Contains("lies off every monitor"));
+        Assert.True(shrunk.Width >= RaylibWindow.MinimumWidth && shrunk.Height >= RaylibWindow.MinimumHeight, $"the window grew back to the minimum ({shrunk})");
+        Assert.True(reported[^1].Width >= RaylibWindow.MinimumWidth && reported[^1].Height >= RaylibWindow.MinimumHeight);
     }
 
     [WindowFact]

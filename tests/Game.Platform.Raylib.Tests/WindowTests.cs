@@ -24,7 +24,7 @@ public sealed class WindowTests
         Assert.Equal(40, window.FramesRun);
         Assert.False(window.UsedBuiltInFont, "DejaVu Sans should be found; the text fell back to the built-in font.");
         if (!window.WasAudible)
-            Assert.Single(test.Log.RecentLines(), line => line.Contains("No audio device found"));
+            Assert.Single(test.Log.RecentLines(), line => line.Contains(RaylibAudioOutput.NoDeviceText));
         var shot = Screenshot.Load(path);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 

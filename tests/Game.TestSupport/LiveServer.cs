@@ -20,7 +20,13 @@ public sealed class LiveServer : IAsyncLifetime
 
     public string BaseUrl => (server ?? throw new InvalidOperationException("The server has not started.")).BaseUrl;
 
+    /// <summary>The server's SQLite file, for a test that sets up a player's standing directly.</summary>
+    public string DatabaseFile => System.IO.Path.Combine(folder.Path, "targetduel.db");
+
     public RunningGameServer Running => server ?? throw new InvalidOperationException("The server has not started.");
+
+    /// <summary>The server's data folder (its database and generated keys, the admin key among them).</summary>
+    public string DataFolder => folder.Path;
 
     public async Task InitializeAsync()
     {

@@ -11,8 +11,12 @@ namespace Game.Bots.Play;
 /// the target's size, so that the share of shots whose ray meets the target is the skill's hit
 /// chance; the engine's raycast on the field, not this class, decides what a shot hits.
 /// </summary>
-public sealed class BotAim(BotSkill skill, Random random)
+public sealed class BotAim(Func<BotSkill> skill, Random random)
 {
+    public BotAim(BotSkill fixedSkill, Random random) : this(() => fixedSkill, random)
+    {
+    }
+
     /// <summary>Targets a shot from <paramref name="from"/> would reach right now, nothing else in the way.</summary>
     public static List<Target> InClearView(PhysicsWorld physics, Vector3 from, IEnumerable<Target> targets) =>
         targets.Where(target =>
@@ -42,7 +46,7 @@ public sealed class BotAim(BotSkill skill, Random random)
 
         // A disc of radius R hit by a round normal spread of deviation s: P(hit) = 1 - exp(-R^2 / 2s^2).
         var radius = Radius(target.gameObject);
-        var spread = radius / Math.Sqrt(-2.0 * Math.Log(1.0 - Math.Clamp(skill.HitChance, 0.01, 0.99)));
+        var spread = radius / Math.Sqrt(-2.0 * Math.Log(1.0 - Math.Clamp(skill().HitChance, 0.01, 0.99)));
         var (dx, dy) = Gaussian();
         return centre + side * (float)(dx * spread) + up * (float)(dy * spread);
     }

@@ -77,14 +77,18 @@ public sealed class BotPlayer : IDisposable
         Client = client;
         this.settings = settings;
         random = settings.Seed is { } seed ? new Random(seed) : new Random();
-        aim = new BotAim(settings.Skill, random);
+        matchSkill = settings.Skill;
+        aim = new BotAim(() => matchSkill, random);
         requests = new BackendRequests(client.GameData);
     }
 
     public GameClient Client { get; }
     public Engine Engine => Client.Engine;
     public GameData GameData => Client.GameData;
-    public BotSkill Skill => settings.Skill;
+    /// <summary>The skill of the match under way: chosen from the rating of the player whose seat it took, else the setting's.</summary>
+    public BotSkill Skill => matchSkill;
+
+    private BotSkill matchSkill;
     public BotState State { get; private set; } = BotState.Starting;
     public string Name => GameData.user.IsRegistered ? GameData.user.Username : settings.Name + BotNames.Marker;
 
@@ -328,6 +332,7 @@ public sealed class BotPlayer : IDisposable
             lookBackoff = LookInterval;
             if (stopped || menu.IsDestroyed || waiting.Count == 0) return;
             var seat = waiting[0];
+            if (seat.shooter is { rating: > 0 } host) matchSkill = BotSkill.ForRating(host.rating);
             await SitDown(menu, new List<GameData.Battles> { seat }, 0);
             Report($"took the seat of {seat.shooter?.username} in battle {seat.id.ToString(CultureInfo.InvariantCulture)}");
         }
@@ -383,7 +388,7 @@ public sealed class BotPlayer : IDisposable
         }
         if (nextShotAt is null)
         {
-            nextShotAt = Now + settings.Skill.DrawFirstShot(random);
+            nextShotAt = Now + matchSkill.DrawFirstShot(random);
             return;
         }
         if (Now < nextShotAt) return;
@@ -391,7 +396,7 @@ public sealed class BotPlayer : IDisposable
         // None in clear view: wait for one to come out from behind the others.
         if (target is null) return;
         Fire(battle, target);
-        nextShotAt = Now + settings.Skill.DrawNextShot(random);
+        nextShotAt = Now + matchSkill.DrawNextShot(random);
     }
 
     /// <summary>Of the targets worth a shot and in clear view, the one nearest to where the bot looks now.</summary>
@@ -425,7 +430,7 @@ public sealed class BotPlayer : IDisposable
         {
             gameOverSeen = true;
             gameOverAt = Now;
-            rematchPressAt = Now + settings.Skill.DrawFirstShot(random);
+            rematchPressAt = Now + matchSkill.DrawFirstShot(random);
             State = BotState.GameOver;
         }
         var rematch = battle.rematch;

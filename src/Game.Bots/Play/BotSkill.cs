@@ -16,6 +16,13 @@ public sealed record BotSkill(string Name, double HitChance, (float Min, float M
         All.FirstOrDefault(skill => string.Equals(skill.Name, name, StringComparison.OrdinalIgnoreCase))
         ?? throw new ArgumentException($"Unknown skill \"{name}\": choose easy, normal or hard.");
 
+    /// <summary>Ratings below this meet an easy bot, above <see cref="HardFrom"/> a hard one, in between a normal one.</summary>
+    public const double NormalFrom = 1350;
+    public const double HardFrom = 1700;
+
+    /// <summary>The skill a bot plays a player of this rating with: one the player can beat about as often as not.</summary>
+    public static BotSkill ForRating(double rating) => rating < NormalFrom ? Easy : rating > HardFrom ? Hard : Normal;
+
     public float DrawFirstShot(Random random) => Draw(random, FirstShot);
 
     public float DrawNextShot(Random random) => Draw(random, NextShot);

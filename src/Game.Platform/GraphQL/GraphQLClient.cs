@@ -24,13 +24,10 @@ public sealed class GraphQLClient : IDisposable
         sockets = new SubscriptionSockets(this);
     }
 
-    /// <summary>Every "data" message of an open subscription, with the subscription it came on.</summary>
-    public event Action<SubscriptionData>? SubscriptionDataReceived;
-
-    /// <summary>A subscription ended without being cancelled: the server completed or refused it, or its connection dropped.</summary>
-    public event Action<SubscriptionHandle>? SubscriptionEnded;
-
-    /// <summary>After every post: the error, or null when the answer was usable.</summary>
+    /// <summary>
+    /// After every post, for observers (diagnostics, tests): the error, or null when the answer was
+    /// usable. No game rule listens here: each request's answer or failure goes to its own caller.
+    /// </summary>
     public event Action<GraphQLRequestException?>? RequestEnded;
 
     /// <summary>
@@ -56,7 +53,12 @@ public sealed class GraphQLClient : IDisposable
     /// variables, the token and the endpoint are read here, before anything is awaited, so a later
     /// change does not reach this request.
     /// </summary>
-    public Task<FinishedRequest> Post(OperationSet set, Operation operation, System.Text.Json.Nodes.JsonObject? variables = null)
+    /// <remarks>
+    /// With an <paramref name="owner"/>, the answer belongs to that scope: once it has ended, the
+    /// answer (or the failure) reaches nothing, and the returned task never completes.
+    /// </remarks>
+    public Task<FinishedRequest> Post(OperationSet set, Operation operation, System.Text.Json.Nodes.JsonObject? variables = null,
+        Timing.Scope? owner = null)
     {
         ArgumentNullException.ThrowIfNull(set);
         ArgumentNullException.ThrowIfNull(operation);
@@ -68,7 +70,7 @@ public sealed class GraphQLClient : IDisposable
         var endpoint = set.EndpointUri;
         var finished = new TaskCompletionSource<FinishedRequest>();
         Interlocked.Increment(ref requestsInFlight);
-        _ = Exchange(set, endpoint, token, operation.Name, body, finished);
+        _ = Exchange(set, endpoint, token, operation.Name, body, finished, owner);
         return finished.Task;
     }
 
@@ -78,10 +80,13 @@ public sealed class GraphQLClient : IDisposable
     /// the connection cannot be made or the server refuses it. The subscription belongs to
     /// <paramref name="owner"/>: it is cancelled when that scope ends, and at once when the scope has
     /// ended while it was opening. <paramref name="opened"/> gets the handle on the main thread before
-    /// any data of the subscription is delivered.
+    /// any data of the subscription is delivered. <paramref name="onData"/> hears each of its "data"
+    /// messages and <paramref name="onEnded"/> its end without a cancel (a server stop, a dropped
+    /// connection), both on the main thread and for this subscription only.
     /// </summary>
     public Task<SubscriptionHandle> Subscribe(OperationSet set, Operation operation, string socketId,
-        System.Text.Json.Nodes.JsonObject? variables = null, Timing.Scope? owner = null, Action<SubscriptionHandle>? opened = null)
+        System.Text.Json.Nodes.JsonObject? variables = null, Timing.Scope? owner = null, Action<SubscriptionHandle>? opened = null,
+        Action<SubscriptionData>? onData = null, Action<SubscriptionHandle>? onEnded = null)
     {
         ArgumentNullException.ThrowIfNull(set);
         ArgumentNullException.ThrowIfNull(operation);
@@ -89,7 +94,7 @@ public sealed class GraphQLClient : IDisposable
         if (operation.Kind != OperationKind.Subscription)
             throw new ArgumentException($"'{operation.Name}' is a {operation.Kind.ToString().ToLowerInvariant()}, not a subscription.", nameof(operation));
 
-        return sockets.Open(set.EndpointUri, set.AuthToken, operation, variables, socketId, owner, opened);
+        return sockets.Open(set.EndpointUri, set.AuthToken, operation, variables, socketId, owner, opened, onData, onEnded);
     }
 
     /// <summary>
@@ -120,18 +125,18 @@ public sealed class GraphQLClient : IDisposable
     internal void DeliverData(SubscriptionHandle handle, string message) => OnMainThread(() =>
     {
         // A message already on its way when the subscription was cancelled is dropped here.
-        if (handle.CancelRequested) return;
-        Raise(SubscriptionDataReceived, new SubscriptionData(handle, message), "subscription data");
+        if (handle.CancelRequested || handle.OnData is not { } hear) return;
+        Raise(hear, new SubscriptionData(handle, message), "subscription data");
     });
 
     internal void ReportEnded(SubscriptionHandle handle) => OnMainThread(() =>
     {
-        if (handle.CancelRequested) return;
-        Raise(SubscriptionEnded, handle, "subscription ended");
+        if (handle.CancelRequested || handle.OnEnded is not { } hear) return;
+        Raise(hear, handle, "subscription ended");
     });
 
     private async Task Exchange(OperationSet set, Uri endpoint, string? token, string operationName, string body,
-        TaskCompletionSource<FinishedRequest> finished)
+        TaskCompletionSource<FinishedRequest> finished, Timing.Scope? owner)
     {
         FinishedRequest result;
         try
@@ -167,7 +172,8 @@ public sealed class GraphQLClient : IDisposable
             finally
             {
                 Interlocked.Decrement(ref requestsInFlight);
-                finished.SetResult(result);
+                // A request of an owner that has ended answers nobody.
+                if (owner is not { IsEnded: true }) finished.SetResult(result);
             }
         });
     }

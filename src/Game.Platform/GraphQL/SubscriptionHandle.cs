@@ -63,6 +63,12 @@ public sealed class SubscriptionHandle
 
     internal void RequestCancel() => cancelRequested = true;
 
+    /// <summary>Hears every "data" message of this subscription, on the main thread.</summary>
+    internal Action<SubscriptionData>? OnData { get; set; }
+
+    /// <summary>Hears that this subscription ended without being cancelled, on the main thread.</summary>
+    internal Action<SubscriptionHandle>? OnEnded { get; set; }
+
     internal void Abort()
     {
         cancelRequested = true;

@@ -21,13 +21,14 @@ internal sealed class SubscriptionSockets
     public SubscriptionSockets(GraphQLClient client) => this.client = client;
 
     public Task<SubscriptionHandle> Open(Uri endpoint, string? token, Operation operation, System.Text.Json.Nodes.JsonObject? variables,
-        string socketId, Timing.Scope? owner, Action<SubscriptionHandle>? onOpened)
+        string socketId, Timing.Scope? owner, Action<SubscriptionHandle>? onOpened,
+        Action<SubscriptionData>? onData = null, Action<SubscriptionHandle>? onEnded = null)
     {
         // Read now: a later change of arguments or token must not reach this subscription.
         var init = RequestBody.ConnectionInit(token);
         var start = RequestBody.Start(socketId, operation, variables);
         var opened = new TaskCompletionSource<SubscriptionHandle>();
-        _ = Connect(SocketAddress(endpoint), token, operation.Name, socketId, init, start, new Opening(opened, owner, onOpened));
+        _ = Connect(SocketAddress(endpoint), token, operation.Name, socketId, init, start, new Opening(opened, owner, onOpened, onData, onEnded));
         return opened.Task;
     }
 
@@ -81,7 +82,8 @@ internal sealed class SubscriptionSockets
         foreach (var handle in handles) handle.Abort();
     }
 
-    private sealed record Opening(TaskCompletionSource<SubscriptionHandle> Completion, Timing.Scope? Owner, Action<SubscriptionHandle>? OnOpened);
+    private sealed record Opening(TaskCompletionSource<SubscriptionHandle> Completion, Timing.Scope? Owner, Action<SubscriptionHandle>? OnOpened,
+        Action<SubscriptionData>? OnData, Action<SubscriptionHandle>? OnEnded);
 
     private async Task Connect(Uri address, string? token, string operationName, string socketId, string init, string start,
         Opening opening)
@@ -97,7 +99,7 @@ internal sealed class SubscriptionSockets
             await socket.ConnectAsync(address, timeout.Token).ConfigureAwait(false);
             if (socket.SubProtocol != Subprotocol)
                 throw new WebSocketException($"the server did not accept the {Subprotocol} protocol");
-            handle = new SubscriptionHandle(socketId, operationName, socket);
+            handle = new SubscriptionHandle(socketId, operationName, socket) { OnData = opening.OnData, OnEnded = opening.OnEnded };
             await Send(handle, init, timeout.Token).ConfigureAwait(false);
             await AwaitAcknowledgement(socket, timeout.Token).ConfigureAwait(false);
             await Send(handle, start, timeout.Token).ConfigureAwait(false);

@@ -8,6 +8,8 @@ namespace Game.Server.Accounts;
 internal sealed class AccountService(IGameStore store, PasswordCheck passwords, GameClock clock,
     IOptions<TokenOptions> tokens, IOptions<LimitOptions> limits, OperatorKey operatorKey)
 {
+    private readonly Limits.PerMinuteCounter<System.Net.IPAddress> failedOperatorKeys = new(limits.Value.FailedOperatorKeysPerAddressPerMinute, clock);
+
     /// <summary>The players (house bots are not among them: they are on no leaderboard).</summary>
     public Task<IReadOnlyList<UserRow>> ListAsync(IDictionary<string, object?>? where, CancellationToken cancellation) =>
         store.ListUsersAsync(SqlFilterBuilder.Build(where, FilterColumns.Users, limits.Value.MaxFilterDepth, limits.Value.MaxFilterTerms)
@@ -26,13 +28,20 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
 
     /// <summary>
     /// Registers one house bot for a bot host that presents the operator key. Its name ends with the bot mark.
-    /// Without a configured key no bot can register.
+    /// Without a configured key no bot can register; wrong keys are counted per client address and throttled.
     /// </summary>
     public Task<WriteResult<UserRow>> RegisterBotAsync(IReadOnlyList<IDictionary<string, object?>> objects, string? presentedKey,
-        CancellationToken cancellation)
+        System.Net.IPAddress address, CancellationToken cancellation)
     {
         if (!operatorKey.IsConfigured) throw GameRuleException.Forbidden("This server takes no house bots.");
-        if (!operatorKey.Matches(presentedKey)) throw GameRuleException.Forbidden("The operator key is wrong.");
+        // Failed keys are counted per address, like failed logins: past the limit the key is not even compared.
+        if (failedOperatorKeys.IsFull(address))
+            throw new GameRuleException(Limits.AddressLimits.Code, "Too many wrong operator keys from this address; try again in a minute.");
+        if (!operatorKey.Matches(presentedKey))
+        {
+            failedOperatorKeys.Record(address);
+            throw GameRuleException.Forbidden("The operator key is wrong.");
+        }
         if (objects.Count == 1 && objects[0].TryGetValue("username", out var typed) && typed is string name && NameRule.BotProblem(name) is { } problem)
             throw GameRuleException.BadInput(problem + ".");
         return InsertAsync(objects, isBot: true, cancellation);
@@ -87,11 +96,13 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
     public async Task<bool> IsBotAsync(Caller caller, CancellationToken cancellation) =>
         (await store.FindUserAsync(caller.UserId, cancellation))?.IsBot == true;
 
-    /// <summary>The user when id, name and password belong together. Takes as long when the user does not exist.</summary>
+    /// <summary>The user when id and password belong together and it is not banned. Takes as long when the user does not exist.</summary>
     public async Task<UserRow?> CheckCredentialsAsync(int id, string username, string password, CancellationToken cancellation)
     {
+        // The id and the password name the player; its name may have changed since the device stored it (an
+        // operator's rename), and the token then carries the current one. A banned player gets none.
         var user = await store.FindUserAsync(id, cancellation);
-        if (user is null || !string.Equals(user.Username, username, StringComparison.Ordinal))
+        if (user is null || user.BannedAt is not null)
         {
             await passwords.SpendOnUnknownUserAsync(password, cancellation);
             return null;

@@ -30,7 +30,7 @@ internal sealed class GameMutation : ObjectGraphType
             .ResolveAsync(async c =>
             {
                 c.Caller();
-                return await accounts.RegisterBotAsync(c.InputObjects("objects"), c.GetArgument<string>("operator_key"), c.CancellationToken);
+                return await accounts.RegisterBotAsync(c.InputObjects("objects"), c.GetArgument<string>("operator_key"), c.ClientAddress(), c.CancellationToken);
             });
 
         Field<UserGraphType>("update_users_by_pk")

@@ -129,13 +129,21 @@ internal static class BattleRules
         if (battle.DefenderId == callerId) battle.DefenderEntered = true;
     }
 
-    /// <summary>A player who left the match or was judged gone has lost it; its device is told so on its next write.</summary>
+    /// <summary>
+    /// A player who left the match or was judged gone has lost it; its device is told so on its next write,
+    /// by a code that tells the two apart (a device that stalled never chose to leave).
+    /// </summary>
     public static void RefuseForfeited(BattleRow stored, int callerId)
     {
-        var gone = (stored.ShooterId == callerId && stored.ShooterQuit) || (stored.DefenderId == callerId && stored.DefenderQuit);
-        if (gone)
-            throw new GameRuleException(GameRuleException.MatchForfeitedCode,
-                $"You left battle {stored.Id} or stopped answering in it: the match counts as a loss.");
+        var (quit, lastSeen) = stored.ShooterId == callerId ? (stored.ShooterQuit, stored.ShooterLastseen)
+            : stored.DefenderId == callerId ? (stored.DefenderQuit, stored.DefenderLastseen)
+            : (false, null);
+        if (!quit) return;
+        // No stamp beside a quit flag marks a player who left by itself (see Leave); a stamp, one judged gone.
+        if (lastSeen is null)
+            throw new GameRuleException(GameRuleException.MatchForfeitedCode, $"You left battle {stored.Id}: the match counts as a loss.");
+        throw new GameRuleException(GameRuleException.StoppedAnsweringCode,
+            $"You stopped answering in battle {stored.Id} and were judged gone: the match counts as a loss.");
     }
 
     /// <summary>

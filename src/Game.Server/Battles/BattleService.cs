@@ -73,14 +73,17 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
     /// nearest its host's end of waiting (the oldest) first; with <paramref name="waitedSeconds"/>
     /// only those that have waited at least that long (a house bot takes only the seat nobody else took).
     /// </summary>
-    public Task<IReadOnlyList<BattleRow>> ListOpenAsync(Caller caller, double? waitedSeconds, CancellationToken cancellation)
+    public async Task<IReadOnlyList<BattleRow>> ListOpenAsync(Caller caller, double? waitedSeconds, CancellationToken cancellation)
     {
         caller.RequirePlayer();
         var waited = TimeSpan.FromSeconds(Math.Clamp(waitedSeconds ?? 0, 0, Ages.OpenBattle.TotalSeconds));
         var filter = SqlFilter.All.And(
             """b."battleCode" = 0 AND b.defender_id IS NULL AND b."attackComplete" = FALSE AND b."gameComplete" = FALSE AND b.shooter_quit = FALSE AND b.defender_quit = FALSE AND b.created_at >= @openSince AND b.created_at <= @waitedSince""",
             new { openSince = clock.Before(Ages.OpenBattle), waitedSince = clock.Before(waited) });
-        return store.ListBattlesAsync(filter, OpenBattlesPage, cancellation);
+        var waiting = await store.ListBattlesAsync(filter, OpenBattlesPage, cancellation);
+        // A player is offered the battle of the shooter nearest its own strength; a house bot takes the longest waiting.
+        if (waiting.Count < 2 || await store.FindUserAsync(caller.UserId, cancellation) is not { IsBot: false } searcher) return waiting;
+        return OpenBattleOrder.For(searcher.Rating, waiting, clock.NowMs());
     }
 
     /// <summary>
@@ -268,6 +271,31 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         var battle = await store.FindBattleAsync(battleId, cancellation);
         if (battle is null || !battle.HasPlayer(caller.UserId)) throw BattleRules.NotYours(battleId);
         return battle;
+    }
+
+    /// <summary>
+    /// Inside the operator's write: every battle of the player not decided yet ends as if the player had left it, a
+    /// match both entered as the player's loss. Returns how many battles it ended.
+    /// </summary>
+    public async Task<int> ForfeitOpenBattlesAsync(IGameWriter writer, int userId)
+    {
+        var open = await writer.LockBattlesAsync(new SqlFilter(
+            """(b.shooter_id = @userId OR b.defender_id = @userId) AND b."gameComplete" = FALSE AND b.shooter_quit = FALSE AND b.defender_quit = FALSE""",
+            new Dapper.DynamicParameters(new { userId })));
+        var ended = 0;
+        var now = clock.NowMs();
+        foreach (var stored in open)
+        {
+            if (BattleRules.Leave(stored, userId, now) is not { } next) continue;
+            if (BattleRules.ResultToRecord(stored, next) is { } outcome)
+            {
+                next.ResultRecorded = true;
+                if (RankedResults.Counts(stored)) await RankedResults.RecordAsync(writer, outcome);
+            }
+            await writer.SaveBattleAsync(stored, next);
+            ended++;
+        }
+        return ended;
     }
 
     /// <summary>

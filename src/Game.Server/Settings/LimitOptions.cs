@@ -29,6 +29,9 @@ public sealed class LimitOptions : ISettingsRules
     /// <summary>Private-room look-ups by code from one client address per minute, whichever players ask; 0 turns the limit off.</summary>
     public int CodeLookupsPerAddressPerMinute { get; set; } = 60;
 
+    /// <summary>Wrong operator keys (house-bot registrations) one client address may send per minute before it is turned away.</summary>
+    public int FailedOperatorKeysPerAddressPerMinute { get; set; } = 10;
+
     /// <summary>Players one online-users answer lists at most (the feed's list, and its count, stop there).</summary>
     public int MaxOnlineUsersListed { get; set; } = 500;
 
@@ -82,6 +85,21 @@ public sealed class LimitOptions : ISettingsRules
 
     /// <summary>Seconds a stopping server waits for each socket to answer its close frame.</summary>
     public double SocketCloseSeconds { get; set; } = 5;
+
+    /// <summary>Open connections in all, idle and upgraded ones included; past it new ones are closed at once.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Open connections one client address may hold (the named proxies are not counted); 0 turns the cap off.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 200;
+
+    /// <summary>Open subscription sockets (WebSockets) in all; past it an upgrade is answered 503.</summary>
+    public int MaxWebSockets { get; set; } = 8_000;
+
+    /// <summary>Seconds a connection has to bring its first request, and a request its headers, before it is closed.</summary>
+    public double RequestHeadersTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Seconds an idle connection is kept open between requests.</summary>
+    public double KeepAliveTimeoutSeconds { get; set; } = 60;
 
     public long SocketMessageLimit => MaxSocketMessageBytes > 0 ? MaxSocketMessageBytes : MaxBodyBytes;
 

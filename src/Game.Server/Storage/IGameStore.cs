@@ -40,6 +40,46 @@ internal interface IGameStore
     /// exception rolls everything back and announces nothing.
     /// </summary>
     Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation);
+
+    /// <summary>Users whose name holds <paramref name="part"/>, in any letter case, by id.</summary>
+    Task<IReadOnlyList<UserRow>> FindUsersByNameAsync(string part, int limit, CancellationToken cancellation);
+
+    /// <summary>Players, bans, battles on record and matches decided today, for the operator.</summary>
+    Task<StoreCounts> CountAsync(CancellationToken cancellation);
+
+    /// <summary>The operator's last commands, newest first.</summary>
+    Task<IReadOnlyList<AuditEntry>> ListAuditAsync(int limit, CancellationToken cancellation);
+
+    /// <summary>A past season's leaderboard as it stood when the season ended.</summary>
+    Task<IReadOnlyList<SeasonStanding>> ListStandingsAsync(int seasonId, CancellationToken cancellation);
+}
+
+internal sealed class StoreCounts
+{
+    public long Players { get; set; }
+    public long Banned { get; set; }
+    public long Battles { get; set; }
+    public long MatchesToday { get; set; }
+}
+
+internal sealed class AuditEntry
+{
+    public long Id { get; set; }
+    public long At { get; set; }
+    public string Operator { get; set; } = "";
+    public string Command { get; set; } = "";
+    public string Outcome { get; set; } = "";
+}
+
+internal sealed class SeasonStanding
+{
+    public long SeasonId { get; set; }
+    public long Rank { get; set; }
+    public long? UserId { get; set; }
+    public string Username { get; set; } = "";
+    public long Wins { get; set; }
+    public long Losses { get; set; }
+    public double Rating { get; set; }
 }
 
 /// <summary>The operations of one write transaction.</summary>
@@ -104,4 +144,26 @@ internal interface IGameWriter
 
     /// <summary>A write statement that changes no row: it fails where the database cannot be written at all.</summary>
     Task ProbeWriteAsync();
+
+    // The operator's commands.
+
+    /// <summary>Gives the user another name (the caller checked the name rule and that it is free); false when there is no such user.</summary>
+    Task<bool> RenameUserAsync(int userId, string username);
+
+    /// <summary>Bans (a time) or unbans (null) the user; false when there is no such user.</summary>
+    Task<bool> SetBanAsync(int userId, long? bannedAtMs, string? reason);
+
+    /// <summary>
+    /// Removes the user's row: the battles it played name the stand-in instead, and past seasons' standings the
+    /// stand-in's name. Returns how many battles named it.
+    /// </summary>
+    Task<int> ForgetUserAsync(int userId, int standInId, string standInName);
+
+    /// <summary>The id of the row that stands in for forgotten players (made on first use).</summary>
+    Task<int> StandInAsync(string username, long nowMs);
+
+    /// <summary>Archives the leaderboard as a new past season and starts everyone's wins, losses and ratings afresh.</summary>
+    Task<(int SeasonId, int Archived)> StartSeasonAsync(long nowMs, Ratings.PlayerRating fresh);
+
+    Task AuditAsync(long nowMs, string operatorName, string command, string outcome);
 }

@@ -14,6 +14,9 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
     /// <summary>Where the database time of each write is recorded; none in tests that build a store alone.</summary>
     protected GameMetrics? Metrics { get; } = metrics;
 
+    /// <summary>Turns a write refused for want of space into STORAGE_FULL; none in tests that build a store alone.</summary>
+    public StorageSpace? Space { get; init; }
+
     internal const string BattleColumns = """
         b.id, b.seed, b."battleCode", b."timeTaken", b."attackComplete", b."gameComplete", b."hitTargets",
         b."defendedTargets", b.shooter_id, b.defender_id, b."shooterReady", b."defenderReady", b."shooterMisses",
@@ -32,7 +35,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         battles b JOIN users su ON su.id = b.shooter_id LEFT JOIN users du ON du.id = b.defender_id
         """;
 
-    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot, u.token_generation, u.rating, u.rating_deviation, u.volatility";
+    internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot, u.token_generation, u.rating, u.rating_deviation, u.volatility, u.banned_at, u.ban_reason";
 
     /// <summary>The columns a write may change, with how to read each from a row; only changed ones are written.</summary>
     private static readonly (string Column, Func<BattleRow, object?> Read)[] ChangeableColumns =
@@ -73,6 +76,45 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
     protected abstract string LockClause { get; }
 
     protected abstract bool IsUniqueViolation(DbException error);
+
+    /// <summary>Today's number of days since 1970 by the database's clock (UTC).</summary>
+    protected abstract string TodaySql { get; }
+
+    public async Task<IReadOnlyList<UserRow>> FindUsersByNameAsync(string part, int limit, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var pattern = "%" + part.ToLowerInvariant().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal)
+            .Replace("_", "\\_", StringComparison.Ordinal) + "%";
+        var sql = $"SELECT {UserColumns} FROM users u WHERE lower(u.username) LIKE @pattern ESCAPE '\\' ORDER BY u.id LIMIT @limit";
+        return (await connection.QueryAsync<UserRow>(new CommandDefinition(sql, new { pattern, limit }, cancellationToken: cancellation))).AsList();
+    }
+
+    public async Task<StoreCounts> CountAsync(CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        return await connection.QuerySingleAsync<StoreCounts>(new CommandDefinition($"""
+            SELECT
+              (SELECT COUNT(*) FROM users WHERE is_bot = FALSE AND id <> {Caller.GuestId}) AS Players,
+              (SELECT COUNT(*) FROM users WHERE banned_at IS NOT NULL AND is_bot = FALSE) AS Banned,
+              (SELECT COUNT(*) FROM battles) AS Battles,
+              COALESCE((SELECT matches FROM match_days WHERE day = {TodaySql}), 0) AS MatchesToday
+            """, cancellationToken: cancellation));
+    }
+
+    public async Task<IReadOnlyList<AuditEntry>> ListAuditAsync(int limit, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        return (await connection.QueryAsync<AuditEntry>(new CommandDefinition(
+            "SELECT id, at, operator, command, outcome FROM admin_audit ORDER BY id DESC LIMIT @limit", new { limit }, cancellationToken: cancellation))).AsList();
+    }
+
+    public async Task<IReadOnlyList<SeasonStanding>> ListStandingsAsync(int seasonId, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        return (await connection.QueryAsync<SeasonStanding>(new CommandDefinition(
+            "SELECT season_id, rank, user_id, username, wins, losses, rating FROM season_standings WHERE season_id = @seasonId ORDER BY rank",
+            new { seasonId }, cancellationToken: cancellation))).AsList();
+    }
 
     /// <summary>The statement that moves the users' id counter past a row inserted with its own id; null where that happens by itself.</summary>
     protected virtual string? AfterUserWithIdSql => null;
@@ -146,7 +188,10 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
     }
 
     /// <summary>One transaction per write.</summary>
-    public virtual async Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
+    public virtual Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation) =>
+        Space is { } space ? space.WatchAsync(WriteAloneAsync(work, cancellation)) : WriteAloneAsync(work, cancellation);
+
+    private async Task<T> WriteAloneAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
     {
         WrittenChanges written;
         T result;
@@ -161,7 +206,11 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             held.Committed(written.Versions);
             Metrics?.WriteTook(started);
         }
-        if (written.Changes.Count > 0) AnnounceAfterCommit(written.Changes, held);
+        if (written.Changes.Count > 0)
+        {
+            Space?.Stored();
+            AnnounceAfterCommit(written.Changes, held);
+        }
         return result;
     }
 
@@ -297,8 +346,87 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
                   losses = losses + CASE WHEN id = @loserId THEN 1 ELSE 0 END
                 WHERE id IN (@winnerId, @loserId)
                 """, new { winnerId, loserId }));
+            await Connection.ExecuteAsync(Command($"""
+                INSERT INTO match_days (day, matches) VALUES ({store.TodaySql}, 1)
+                ON CONFLICT (day) DO UPDATE SET matches = match_days.matches + 1
+                """));
             UsersChanged();
         }
+
+        public async Task<bool> RenameUserAsync(int userId, string username)
+        {
+            var renamed = await Connection.ExecuteAsync(Command("UPDATE users SET username = @username, name_key = @nameKey WHERE id = @userId",
+                new { userId, username, nameKey = Accounts.NameRule.Key(username) })) > 0;
+            if (renamed) UsersChanged();
+            return renamed;
+        }
+
+        public async Task<bool> SetBanAsync(int userId, long? bannedAtMs, string? reason)
+        {
+            var changed = await Connection.ExecuteAsync(Command("UPDATE users SET banned_at = @bannedAtMs, ban_reason = @reason WHERE id = @userId",
+                new { userId, bannedAtMs, reason })) > 0;
+            if (changed) UsersChanged();
+            return changed;
+        }
+
+        public async Task<int> ForgetUserAsync(int userId, int standInId, string standInName)
+        {
+            var battles = (await Connection.QueryAsync<int>(Command(
+                "SELECT id FROM battles WHERE shooter_id = @userId OR defender_id = @userId", new { userId }))).AsList();
+            await Connection.ExecuteAsync(Command("UPDATE battles SET shooter_id = @standInId WHERE shooter_id = @userId", new { userId, standInId }));
+            await Connection.ExecuteAsync(Command("UPDATE battles SET defender_id = @standInId WHERE defender_id = @userId", new { userId, standInId }));
+            await Connection.ExecuteAsync(Command("DELETE FROM room_lookups WHERE user_id = @userId", new { userId }));
+            await Connection.ExecuteAsync(Command("UPDATE season_standings SET user_id = NULL, username = @standInName WHERE user_id = @userId",
+                new { userId, standInName }));
+            await Connection.ExecuteAsync(Command("DELETE FROM users WHERE id = @userId", new { userId }));
+            foreach (var id in battles)
+            {
+                changes.Add(GameChange.Battle(id));
+                Versions.Unknown(id);
+            }
+            UsersChanged();
+            return battles.Count;
+        }
+
+        public async Task<int> StandInAsync(string username, long nowMs)
+        {
+            // Never a player's: the name is longer than a registered name may be, and the row can take no token.
+            if (await Connection.ExecuteScalarAsync<int?>(Command("SELECT id FROM users WHERE username = @username", new { username })) is { } id) return id;
+            id = await Connection.ExecuteScalarAsync<int>(Command("""
+                INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key, banned_at, ban_reason)
+                VALUES (@username, '!', 0, 0, @nowMs, TRUE, @username, @nowMs, 'stands in for forgotten players') RETURNING id
+                """, new { username, nowMs }));
+            UsersChanged();
+            return id;
+        }
+
+        public async Task<(int SeasonId, int Archived)> StartSeasonAsync(long nowMs, Ratings.PlayerRating fresh)
+        {
+            var seasonId = await Connection.ExecuteScalarAsync<int>(Command("INSERT INTO seasons (ended_at) VALUES (@nowMs) RETURNING id", new { nowMs }));
+            var standings = (await Connection.QueryAsync<(int Id, string Username, int Wins, int Losses, double Rating)>(Command($"""
+                SELECT id, username, wins, losses, rating FROM users
+                WHERE is_bot = FALSE AND id <> {Caller.GuestId} AND (wins > 0 OR losses > 0)
+                ORDER BY rating DESC, wins DESC, id
+                """))).AsList();
+            for (var rank = 0; rank < standings.Count; rank++)
+            {
+                var (id, username, wins, losses, rating) = standings[rank];
+                await Connection.ExecuteAsync(Command("""
+                    INSERT INTO season_standings (season_id, rank, user_id, username, wins, losses, rating)
+                    VALUES (@seasonId, @rank, @id, @username, @wins, @losses, @rating)
+                    """, new { seasonId, rank = rank + 1, id, username, wins, losses, rating }));
+            }
+            await Connection.ExecuteAsync(Command("""
+                UPDATE users SET wins = 0, losses = 0, rating = @Rating, rating_deviation = @Deviation, volatility = @Volatility
+                WHERE wins <> 0 OR losses <> 0 OR rating <> @Rating OR rating_deviation <> @Deviation OR volatility <> @Volatility
+                """, fresh));
+            UsersChanged();
+            return (seasonId, standings.Count);
+        }
+
+        public Task AuditAsync(long nowMs, string operatorName, string command, string outcome) =>
+            Connection.ExecuteAsync(Command("INSERT INTO admin_audit (at, operator, command, outcome) VALUES (@nowMs, @operatorName, @command, @outcome)",
+                new { nowMs, operatorName, command, outcome }));
 
         public async Task SetRatingAsync(int userId, Ratings.PlayerRating rating)
         {

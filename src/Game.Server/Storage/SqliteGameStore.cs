@@ -101,7 +101,34 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         // A rematch record whose roles were drawn the other way round from the match just played: each device
         // still sets the ready flag of the seat it played.
         "ALTER TABLE battles ADD COLUMN ready_seats_swapped INTEGER NOT NULL DEFAULT 0;",
+        // Moderation (bans), the operator's audit log, the archive of past seasons' leaderboards and matches per day.
+        """
+        ALTER TABLE users ADD COLUMN banned_at INTEGER NULL;
+        ALTER TABLE users ADD COLUMN ban_reason TEXT NULL;
+        CREATE TABLE admin_audit (
+          id INTEGER PRIMARY KEY AUTOINCREMENT,
+          at INTEGER NOT NULL,
+          operator TEXT NOT NULL,
+          command TEXT NOT NULL,
+          outcome TEXT NOT NULL
+        );
+        CREATE TABLE seasons (id INTEGER PRIMARY KEY AUTOINCREMENT, ended_at INTEGER NOT NULL);
+        CREATE TABLE season_standings (
+          season_id INTEGER NOT NULL REFERENCES seasons (id),
+          rank INTEGER NOT NULL,
+          user_id INTEGER NULL,
+          username TEXT NOT NULL,
+          wins INTEGER NOT NULL,
+          losses INTEGER NOT NULL,
+          rating REAL NOT NULL,
+          PRIMARY KEY (season_id, rank)
+        );
+        CREATE TABLE match_days (day INTEGER PRIMARY KEY, matches INTEGER NOT NULL);
+        """,
     ];
+
+    /// <summary>The schema version this server sets up; a database from a newer server has a higher one.</summary>
+    public static int SchemaVersion => Migrations.Length;
 
     private readonly string connectionString;
     private readonly ChangeHub hub;
@@ -123,6 +150,10 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         : base(metrics)
     {
         walFile = file + "-wal";
+        foreach (var own in new[] { file, walFile, file + "-shm" })
+        {
+            if (own == file || File.Exists(own)) Settings.ServerFolders.KeepPrivate(own);
+        }
         this.checkpointInterval = checkpointInterval > TimeSpan.Zero ? checkpointInterval : TimeSpan.FromSeconds(1);
         this.walLimitBytes = walLimitBytes;
         connectionString = new SqliteConnectionStringBuilder
@@ -218,7 +249,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
             Interlocked.Decrement(ref waiting);
             throw new ObjectDisposedException(nameof(SqliteGameStore));
         }
-        return write.Task;
+        return Space is { } space ? space.WatchAsync(write.Task) : write.Task;
     }
 
     private async Task WriteLoopAsync()
@@ -301,7 +332,11 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
                 changes.AddRange(write.Written.Changes.Where(seen.Add));
                 versions.Follow(write.Written.Versions, write.Written.ChangedUsers);
             }
-            if (changes.Count > 0) hub.Publish(changes, versions);
+            if (changes.Count > 0)
+            {
+                Space?.Stored();
+                hub.Publish(changes, versions);
+            }
         }
         finally
         {
@@ -337,6 +372,8 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         scope.Connection.ExecuteAsync(sql, transaction: scope.Transaction);
 
     protected override string LockClause => "";
+
+    protected override string TodaySql => "(CAST(strftime('%s', 'now') AS INTEGER) / 86400)";
 
     public override async Task MigrateAsync(CancellationToken cancellation)
     {

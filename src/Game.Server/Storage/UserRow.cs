@@ -21,4 +21,9 @@ internal sealed class UserRow
     public Ratings.PlayerRating PlayerRating => new(Rating, RatingDeviation, Volatility);
     /// <summary>Goes up each time the player's tokens are revoked; a token carries the generation it was issued in.</summary>
     public int TokenGeneration { get; set; }
+
+    /// <summary>When the operator banned the player (Unix ms), or null: a banned player gets no token.</summary>
+    public long? BannedAt { get; set; }
+
+    public string? BanReason { get; set; }
 }

@@ -33,24 +33,6 @@ internal sealed class SigningKey
         }
     }
 
-    private static byte[] LoadOrCreate(string path)
-    {
-        if (File.Exists(path)) return Decode(File.ReadAllText(path));
-        var fresh = RandomNumberGenerator.GetBytes(64);
-        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var file = new StreamWriter(temporary, System.Text.Encoding.ASCII, options)) file.Write(Convert.ToBase64String(fresh));
-        try
-        {
-            // Two instances starting on one folder: the first key in place wins, the other reads it.
-            File.Move(temporary, path, overwrite: false);
-            return fresh;
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            File.Delete(temporary);
-            return Decode(File.ReadAllText(path));
-        }
-    }
+    private static byte[] LoadOrCreate(string path) =>
+        Decode(SecretFile.LoadOrCreate(path, () => Convert.ToBase64String(RandomNumberGenerator.GetBytes(64))));
 }

@@ -18,6 +18,7 @@ namespace Game.Battle;
 public sealed class GameManager : Component
 {
     public const string ForfeitedMessage = "You left the match: it counts as a loss";
+    public const string StoppedAnsweringMessage = "You stopped answering and the match was lost";
 
     public GameData gameData = null!;
     /// <summary>The online services the match works with, handed over by the scene.</summary>
@@ -83,7 +84,6 @@ public sealed class GameManager : Component
         OnDefenderTurn.RegisterListener(Engine.Events(), BeginDefenderTurn);
         OnGameComplete.RegisterListener(Engine.Events(), ShowGameOver);
         OnCountdownComplete.RegisterListener(Engine.Events(), ShowHud);
-        gameData.GraphQL.RequestEnded += HandleNoInternet;
     }
 
     protected override void OnDisable()
@@ -91,7 +91,6 @@ public sealed class GameManager : Component
         OnDefenderTurn.UnregisterListener(Engine.Events(), BeginDefenderTurn);
         OnGameComplete.UnregisterListener(Engine.Events(), ShowGameOver);
         OnCountdownComplete.UnregisterListener(Engine.Events(), ShowHud);
-        gameData.GraphQL.RequestEnded -= HandleNoInternet;
     }
 
     // What the online flows tell the match, heard for as long as the scene is loaded.
@@ -116,7 +115,7 @@ public sealed class GameManager : Component
 
     private void PhaseChanged(MatchPhase before, MatchPhase after)
     {
-        if (after is { Stage: MatchStage.Decided, Why: DecidedBy.OwnForfeit } && !forfeited) ShowForfeited();
+        if (after is { Stage: MatchStage.Decided, Why: DecidedBy.OwnForfeit } && !forfeited) ShowForfeited(ForfeitedMessage);
         if (after.Stage == MatchStage.ConnectionLost && !disconnected.activeSelf) ShowDisconnected();
     }
 
@@ -192,19 +191,21 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
-    /// A backend request of the game has ended; an error takes the player to the disconnected panel, unless
+    /// A battle write of this match failed for good: the player goes to the disconnected panel, unless
     /// the backend refused it because this player has left the match or was judged gone: then the match
-    /// ends as lost, once, and nothing later replaces that.
+    /// ends as lost, once, and nothing later replaces that. The session's own writes come here through
+    /// its phase; a presence stamp or a write of an ended match never does.
     /// </summary>
     public void HandleNoInternet(GraphQLRequestException? requestEnded)
     {
         // A failure once the match is decided (a stale write, the winner's report) changes nothing.
         if (requestEnded is null || forfeited || !Match.Phase.Value.IsPlaying) return;
-        if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited();
+        if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited(ForfeitedMessage);
+        else if (requestEnded.HasCode(BackendCodes.StoppedAnswering)) ShowForfeited(StoppedAnsweringMessage);
         else ShowDisconnected();
     }
 
-    private void ShowForfeited()
+    private void ShowForfeited(string message)
     {
         forfeited = true;
         Match.Apply(new MatchInput.Forfeited());
@@ -216,7 +217,7 @@ public sealed class GameManager : Component
         rematch.gameObject.SetActive(false);
         BringInButtons(gameOver);
         gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
-        ShowText(ForfeitedMessage);
+        ShowText(message);
     }
 
     /// <summary>The battle record vanished in the middle of a match: nothing more can arrive, so the match cannot go on.</summary>

@@ -13,19 +13,11 @@ public sealed partial class GameData
     private RematchHandshake Handshake => Online.Rematch;
 
     /// <summary>Called once when the asset is loaded, before any scene component uses it.</summary>
-    public void Activate()
-    {
-        GraphQL.SubscriptionDataReceived += ReceiveBattleData;
-        GraphQL.SubscriptionEnded += Following.BattleSocketEnded;
-        GraphQL.SubscriptionEnded += Following.UserSocketEnded;
-        Reset();
-    }
+    public void Activate() => Reset();
 
     public void Deactivate()
     {
-        GraphQL.SubscriptionDataReceived -= ReceiveBattleData;
-        GraphQL.SubscriptionEnded -= Following.BattleSocketEnded;
-        GraphQL.SubscriptionEnded -= Following.UserSocketEnded;
+        match.End();
         session.End();
     }
 

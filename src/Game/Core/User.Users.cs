@@ -10,5 +10,7 @@ public sealed partial class User
         public string? username;
         public int wins;
         public int losses;
+        /// <summary>The player's rating where the answer carries it (0 where it does not).</summary>
+        public double rating;
     }
 }

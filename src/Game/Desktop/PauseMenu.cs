@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Platform.Input;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -9,7 +10,8 @@ namespace Game.Desktop;
 /// The menu that Escape (or P) opens over a running match or practice run. Nothing stops meanwhile:
 /// the clock, the targets and the presence stamps go on, as the opponent plays on. It holds the
 /// sound and look settings, Resume, and the way out, which in a match asks once before it forfeits.
-/// Closing the window in a match opens it on that question too.
+/// Closing the window in a match opens it on that question too. It closes by itself when the
+/// player's own turn begins.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -40,7 +42,12 @@ public sealed class PauseMenu : Component
     public static bool AnyOpen(Game.Platform.Engine engine) =>
         engine.Scenes.ActiveScene?.FindObjectOfType<PauseMenu>() is { IsOpen: true };
 
-    protected override void Awake() => panel.SetActive(false);
+    protected override void Awake()
+    {
+        panel.SetActive(false);
+        // The player's own turn begins when its countdown ends: the menu gives way, so none of the turn is lost to it.
+        OnCountdownComplete.RegisterListener(Engine.Events(), Scope, _ => Close());
+    }
 
     protected override void Update()
     {

@@ -91,7 +91,8 @@ public sealed class MatchSession
 
     /// <summary>
     /// Queues one write of the turn: each goes out once the one before is answered, so an older hit
-    /// list never lands over a newer one. A write of an ended session is never sent.
+    /// list never lands over a newer one. The writes of a turn still go out after the session has
+    /// ended (the record should hold the last shots), but what they answer changes no phase.
     /// </summary>
     public Task<T> InTurnOrder<T>(Func<Task<T>> write)
     {
@@ -110,7 +111,6 @@ public sealed class MatchSession
             catch (Exception)
             {
             }
-            if (IsEnded) throw new OperationCanceledException("The match session has ended.");
             return await write();
         }
     }

@@ -12,13 +12,12 @@ public static class FailureReason
     public const string Refused = "the server refused the request";
     public const string Unreadable = "the server's answer could not be read";
 
-    /// <param name="failure">What ended the flow.</param>
-    /// <param name="requestError">The last failed request seen while the flow ran, if any.</param>
-    public static string Describe(Exception failure, GraphQLRequestException? requestError)
+    /// <param name="failure">What ended the flow: the failure of the request the menu made, or what its answer lacked.</param>
+    public static string Describe(Exception failure)
     {
         // A refusal told in a well-formed answer says more than any request failure around it.
         if (failure is MenuOperationException known) return known.Message;
-        var request = failure as GraphQLRequestException ?? requestError;
+        var request = failure as GraphQLRequestException ?? failure.InnerException as GraphQLRequestException;
         if (request is null) return Unreadable;
         return request.StatusCode is null ? NoConnection : Refused;
     }

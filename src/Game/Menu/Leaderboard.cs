@@ -167,7 +167,7 @@ public sealed class Leaderboard : Component
         catch (Exception failure)
         {
             Engine.Log.Write($"The leaderboard could not be filled: {failure.GetType().Name}: {failure.Message}");
-            menuManager.ShowNotice("Leaderboard unavailable: " + FailureReason.Describe(failure, menuManager.LastRequestError));
+            menuManager.ShowNotice("Leaderboard unavailable: " + FailureReason.Describe(failure));
             menuManager.SwitchScreen(menuManager.titleScreen);
         }
         finally

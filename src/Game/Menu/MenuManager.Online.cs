@@ -218,7 +218,7 @@ public sealed partial class MenuManager
             loading.Disappear();
             SwitchScreen(onlineScreen);
         }
-        catch (Exception failure) when ((failure as GraphQLRequestException ?? lastRequestError) is { } refusal
+        catch (Exception failure) when (failure is GraphQLRequestException refusal
             && (refusal.HasCode(BackendCodes.NameTaken) || refusal.HasCode(BackendCodes.NameInvalid)))
         {
             RefuseName(username.text, refusal.HasCode(BackendCodes.NameTaken));
@@ -262,6 +262,8 @@ public sealed partial class MenuManager
         if (searching) return;
         searching = true;
         searchIsPrivate = isPrivate;
+        // A search makes the match it looks for; whatever was left of the one before ends here.
+        gameData.BeginMatch();
         // The search and its wait for an opponent end together when the player calls them off.
         searchScope?.End();
         searchScope = Engine.Scenes.ActiveScene?.Scope.CreateChild("search");
@@ -317,7 +319,7 @@ public sealed partial class MenuManager
     {
         Engine.Log.Write($"{what}: {failure.GetType().Name}: {failure.Message}");
         loading.Disappear();
-        ShowNotice($"{what}: {FailureReason.Describe(failure, lastRequestError)}");
+        ShowNotice($"{what}: {FailureReason.Describe(failure)}");
         if (currentScreen == startScreen) return;
         if (currentScreen is null)
         {

@@ -97,8 +97,6 @@ public sealed partial class MenuManager
     /// <summary>Drops the loading indicator into view, again from the top, with <paramref name="text"/>.</summary>
     public void ActivateLoading(string text)
     {
-        // A new wait for the backend: failures seen before it say nothing about this one.
-        lastRequestError = null;
         SetWaitingText(text);
         loading.gameObject.SetActive(false);
         loading.gameObject.SetActive(true);

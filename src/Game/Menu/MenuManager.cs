@@ -64,14 +64,13 @@ public sealed partial class MenuManager : Component
     public int index;
     public AudioSource? audioSource;
     public bool hasSubscribed;
+    private double subscribedAt;
+    private bool usersSocketOpened;
 
     // The last failed backend request seen while the menu is up: it names why a flow failed.
-    private GraphQLRequestException? lastRequestError;
 
     private Sounds Sounds => gameData.sounds;
 
-    /// <summary>The last failed backend request since the loading indicator was last shown.</summary>
-    internal GraphQLRequestException? LastRequestError => lastRequestError;
 
     protected override void Awake()
     {
@@ -110,28 +109,39 @@ public sealed partial class MenuManager : Component
         {
             loading.Disappear();
             BringPreviousScreen();
+            // The code stays in its field, so entering the room again waits once more.
+            if (searchIsPrivate) ShowNotice(string.Format(CultureInfo.InvariantCulture, NobodyCameFormat, roomCode.text));
+            else Engine.Log.Write("No opponent came; the search was given up.");
         });
     }
-
-    protected override void OnEnable() => gameData.GraphQL.RequestEnded += NoteRequestEnded;
-
-    protected override void OnDisable() => gameData.GraphQL.RequestEnded -= NoteRequestEnded;
 
     protected override void Update()
     {
         if (!hasSubscribed && !string.IsNullOrEmpty(gameData.jwt))
         {
-            gameData.onlineUsers = 0;
+            // The count of the last visit stands until the live one arrives, rather than a zero.
             _ = online.Following.UserSubscribe();
             _ = online.Presence.SendUserUpdate();
             hasSubscribed = true;
+            subscribedAt = Engine.Time.realtimeSinceStartup;
         }
 
-        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, gameData.onlineUsers);
+        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, gameData.onlineUsers, LiveCountComing());
         var unusable = !OnlineStatus.ChoicesUsable(gameData.jwt);
         ButtonState.SetInactive(onlineButton, unusable);
         ButtonState.SetInactive(leaderboardButton, unusable);
         UpdateWaysBack();
+    }
+
+    // The live count is coming while its socket is open, or while it is still opening for the first time.
+    private bool LiveCountComing()
+    {
+        if (gameData.UserCws.IsOpen)
+        {
+            usersSocketOpened = true;
+            return true;
+        }
+        return !usersSocketOpened && Engine.Time.realtimeSinceStartup - subscribedAt < OnlineStatus.ConnectSeconds;
     }
 
     /// <summary>Stores the sensitivity slider (shown as 100 times the stored value) and shows it.</summary>
@@ -184,6 +194,7 @@ public sealed partial class MenuManager : Component
         BattleAnimation(SceneIndex.Practice);
     }
 
+    public const string NobodyCameFormat = "Nobody came to room {0}: enter the room again to wait once more";
     public const string NoTutorialPageText = "This build has no tutorial page: the help pages explain the game";
     public const string NoBrowserText = "No browser could open the tutorial page: the help pages explain the game";
 
@@ -219,11 +230,6 @@ public sealed partial class MenuManager : Component
             SwitchScreen(helpScreen);
         }
         else helpScreen.GetComponent<Game.Menu.Help>()?.ShowPage(Game.Menu.Help.OverviewPages);
-    }
-
-    private void NoteRequestEnded(GraphQLRequestException? requestError)
-    {
-        if (requestError is not null) lastRequestError = requestError;
     }
 
     private static string Format(float value) => string.Format(CultureInfo.CurrentCulture, "{0}", value);

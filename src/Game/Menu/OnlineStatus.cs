@@ -10,11 +10,18 @@ public static class OnlineStatus
     public const string OfflineText = "Offline";
     public const string OnlineUsersFormat = "Online Users: {0}";
 
-    /// <summary>An unregistered player is told so first, even offline; then a missing token; then the live count.</summary>
-    public static string Text(User user, string? jwt, int onlineUsers)
+    /// <summary>How long the menu waits for its live count before it calls itself offline.</summary>
+    public const float ConnectSeconds = 5f;
+
+    /// <summary>
+    /// An unregistered player is told so first, even offline; then a missing token, or a live count
+    /// that is not coming (<paramref name="connected"/> false: its socket ended, or never opened);
+    /// then the live count.
+    /// </summary>
+    public static string Text(User user, string? jwt, int onlineUsers, bool connected = true)
     {
         if (!user.IsRegistered) return UnregisteredText;
-        if (string.IsNullOrEmpty(jwt)) return OfflineText;
+        if (string.IsNullOrEmpty(jwt) || !connected) return OfflineText;
         return string.Format(CultureInfo.CurrentCulture, OnlineUsersFormat, onlineUsers);
     }
 

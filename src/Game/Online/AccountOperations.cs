@@ -107,6 +107,13 @@ public sealed class AccountOperations
     private void Accept(string token)
     {
         failuresInARow = 0;
+        // The server's operator may have renamed the player: the token carries the name it has now.
+        var user = gameData.user;
+        if (user.IsRegistered && TokenClaims.Name(token) is { } name && name != user.Username)
+        {
+            gameData.Engine.Log.Write($"The server names this player '{name}' now, not '{user.Username}'");
+            user.Username = name;
+        }
         gameData.jwt = token;
         gameData.shooterApi.AuthToken = token;
         renewal?.End();

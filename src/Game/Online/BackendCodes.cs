@@ -3,8 +3,11 @@ namespace Game.Online;
 /// <summary>The error codes with which the backend tells why it refused a request, where the game answers with its own text.</summary>
 public static class BackendCodes
 {
-    /// <summary>This player left the match or was judged gone: the match is lost.</summary>
+    /// <summary>This player left the match: the match is lost.</summary>
     public const string MatchForfeited = "MATCH_FORFEITED";
+
+    /// <summary>This player's device stopped answering (a stalled window) and the opponent's had it judged gone: the match is lost.</summary>
+    public const string StoppedAnswering = "STOPPED_ANSWERING";
 
     /// <summary>The name is taken by another player (leading and trailing white space aside).</summary>
     public const string NameTaken = "NAME_TAKEN";

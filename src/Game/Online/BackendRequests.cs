@@ -17,12 +17,16 @@ public sealed class BackendRequests
 
     public BackendRequests(GameData gameData) => this.gameData = gameData;
 
-    /// <summary>Look-up and start of the post with these arguments (null: those stored with the operation). Throws when the set holds no such operation.</summary>
-    public PostedRequest Start(OperationSet set, string name, OperationKind kind, JsonObject? arguments)
+    /// <summary>
+    /// Look-up and start of the post with these arguments (null: those stored with the operation),
+    /// owned by <paramref name="owner"/>: once that has ended, the answer reaches nobody (null: no
+    /// owner, the answer always reaches its caller). Throws when the set holds no such operation.
+    /// </summary>
+    public PostedRequest Start(OperationSet set, string name, OperationKind kind, JsonObject? arguments, Platform.Timing.Scope? owner = null)
     {
         var operation = set.Find(name, kind)
             ?? throw new BackendOperationException($"The operation set holds no {kind.ToString().ToLowerInvariant()} named \"{name}\".");
-        return new PostedRequest(operation, gameData.GraphQL.Post(set, operation, arguments));
+        return new PostedRequest(operation, gameData.GraphQL.Post(set, operation, arguments, owner));
     }
 
     /// <summary>Awaits the answer and gives its text undecoded.</summary>

@@ -51,7 +51,7 @@ public sealed class BattleFollowing
                 StopFollowing();
                 followedBattleId = battleId;
                 await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, session,
-                    opened: handle => match.BattleSocket = handle);
+                    opened: handle => match.BattleSocket = handle, onData: ReceiveBattleData, onEnded: BattleSocketEnded);
             }
             catch (Exception error)
             {
@@ -80,7 +80,8 @@ public sealed class BattleFollowing
                 try
                 {
                     var operation = Find("OnlineUsers");
-                    gameData.UserCws = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, UserSocket, owner: menu);
+                    gameData.UserCws = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, UserSocket, owner: menu,
+                        onData: data => ReceiveOnlineUsers(data.Message), onEnded: UserSocketEnded);
                     return;
                 }
                 catch (Exception error)
@@ -191,10 +192,14 @@ public sealed class BattleFollowing
     // The battle whose subscription was opened again after it ended by itself: a second end is final.
     private int? resubscribedTo;
 
-    /// <summary>Handles one message of either subscription.</summary>
+    /// <summary>Every message of the battle subscription as it arrives, for observers (diagnostics, tests); no rule listens here.</summary>
+    public event Action<string>? MessageArrived;
+
+    /// <summary>Handles one message of the battle subscription.</summary>
     public void ReceiveBattleData(SubscriptionData data)
     {
         var message = data.Message;
+        MessageArrived?.Invoke(message);
         string? socketId;
         try
         {

@@ -241,11 +241,15 @@ public sealed class BattleRecordOperations
 
     private static JsonObject Equal(JsonNode? value) => new() { ["_eq"] = value };
 
+    // Every battle operation belongs to the match it was made for: once that has ended, its answer reaches nothing.
     private PostedRequest Query(string name, JsonObject? arguments) =>
-        requests.Start(gameData.shooterApi, name, OperationKind.Query, arguments);
+        requests.Start(gameData.shooterApi, name, OperationKind.Query, arguments, gameData.Match.Scope);
 
     private PostedRequest Mutation(string name, JsonObject arguments) =>
-        requests.Start(gameData.shooterApi, name, OperationKind.Mutation, arguments);
+        requests.Start(gameData.shooterApi, name, OperationKind.Mutation, arguments, gameData.Match.Scope);
+
+    private PostedRequest Unowned(string name, JsonObject arguments) =>
+        requests.Start(gameData.shooterApi, name, OperationKind.Mutation, arguments, owner: null);
 
     // The writes that have no answer to decode let their caller go on when they fail: the
     // request-ended event has reported the failure, and the battle scene shows it. A presence loop
@@ -268,11 +272,10 @@ public sealed class BattleRecordOperations
     }
 
     // The writes of a turn (hits, defences, misses, the turn's end) go out one after another, each
-    // once the one before is answered. Sent side by side they could land out of order: an older hit
-    // list over a newer one, or a miss after the record that ends the match, which the opponent no
-    // longer follows. The arguments are taken at the call, so each write sends the state of its shot.
-    private Task turnWrites = Task.CompletedTask;
-
+    // once the one before is answered, on the match session's queue. Sent side by side they could land
+    // out of order: an older hit list over a newer one, or a miss after the record that ends the match,
+    // which the opponent no longer follows. The arguments are taken at the call, so each write sends
+    // the state of its shot.
     private void StartInTurnOrder(Func<JsonObject> arguments)
     {
         JsonObject taken;
@@ -288,45 +291,41 @@ public sealed class BattleRecordOperations
         _ = LogFailure(InTurnOrder(taken));
     }
 
-    private Task<FinishedRequest> InTurnOrder(JsonObject arguments)
-    {
-        var previous = turnWrites;
-        var posting = AfterPrevious();
-        turnWrites = posting;
-        return posting;
-
-        async Task<FinishedRequest> AfterPrevious()
-        {
-            // The one before may have failed; that was reported where it ended, and this write still goes.
-            try
-            {
-                await previous;
-            }
-            catch (Exception)
-            {
-            }
-            return await WithRepeats(arguments);
-        }
-    }
-
     /// <summary>Times a turn write that no server answered is sent again (after 0.5, 1, 2, 4 and 5 seconds).</summary>
     public const int TurnWriteRepeats = 5;
 
     // A write whose request reached no server, or one that went away before answering (through a balancer: 502, 503,
     // 504), may or may not have been made. Only a write harmless twice is sent again: one that sets columns. One that
-    // adds to a count (a miss) is not, since the first may have counted already.
-    private async Task<FinishedRequest> WithRepeats(JsonObject arguments)
+    // adds to a count (a miss) is not, since the first may have counted already. A write that fails for good ends the
+    // match on connection lost, unless the server refused it because this player has left: then the match is lost.
+    private Task<FinishedRequest> InTurnOrder(JsonObject arguments)
     {
-        var finished = await Mutation("UpdateBattle", arguments).Posting;
-        if (arguments.ContainsKey("_inc")) return finished;
-        for (var repeat = 0; repeat < TurnWriteRepeats && NoServerAnswered(finished); repeat++)
+        var session = gameData.Match;
+        var repeatable = !arguments.ContainsKey("_inc");
+        return session.InTurnOrder(async () =>
         {
-            gameData.Engine.Log.Write($"UpdateBattle had no answer ({finished.Error?.Message}); sending it again");
-            // The match's own clock: a match that ends meanwhile sends nothing more.
-            await gameData.Match.Scope.DelayRealtime(BattleFollowing.ReconnectDelay(repeat));
-            finished = await Mutation("UpdateBattle", arguments).Posting;
-        }
-        return finished;
+            for (var repeat = 0; ; repeat++)
+            {
+                // Owned by nobody: the last shots of a match left at once still reach the record, in order.
+                var finished = await Unowned("UpdateBattle", arguments).Posting;
+                // An ended match hears nothing of its writes: no late failure reaches the match after it.
+                if (session.IsEnded || finished.Error is not { } error) return finished;
+                if (error.HasCode(BackendCodes.MatchForfeited))
+                {
+                    session.Apply(new Match.MatchInput.Forfeited());
+                    return finished;
+                }
+                if (!repeatable || repeat >= TurnWriteRepeats || !NoServerAnswered(finished))
+                {
+                    // The match cannot go on without its own writes.
+                    session.Apply(new Match.MatchInput.ConnectionLost());
+                    return finished;
+                }
+                gameData.Engine.Log.Write($"UpdateBattle had no answer ({error.Message}); sending it again");
+                // The match's own clock: a match that ends meanwhile sends nothing more.
+                await session.Scope.DelayRealtime(BattleFollowing.ReconnectDelay(repeat));
+            }
+        });
     }
 
     private static bool NoServerAnswered(FinishedRequest finished) =>

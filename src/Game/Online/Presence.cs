@@ -25,12 +25,14 @@ public sealed class Presence
         {
             try
             {
+                // The first stamp goes out on arrival: a player back from a match counts as online at once,
+                // not 5 seconds later.
                 while (!gameData.inBattle && gameData.Engine.Scenes.ActiveBuildIndex == SceneIndex.Menu)
                 {
-                    await menu.DelayRealtime(StampInterval);
                     // An unregistered player has no user row to stamp (the server refuses the write);
                     // the loop goes on, so a player who registers in this visit is stamped from then on.
                     if (gameData.user.IsRegistered) await gameData.UpdateUserLastSeen();
+                    await menu.DelayRealtime(StampInterval);
                 }
             }
             catch (Exception error)

@@ -5,6 +5,7 @@ using Game.Platform;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Ui;
+using Game.Scenes.MenuProps;
 using Game.Scenes.Props;
 using Game.Widgets;
 
@@ -33,10 +34,16 @@ public static class BattleScene
         var info = UiKit.Label(canvas, "Info", "", UiKit.TopLeft, new Vector2(24f, -18f), new Vector2(320f, 130f),
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
         var defending = gameData.user.role == User.Role.DEFENDER;
-        UiKit.Label(canvas, "Clock caption", defending ? "TIME LEFT" : "TIME", UiKit.TopCentre, new Vector2(0f, -14f),
-            new Vector2(260f, 28f), fontSize: 22f);
-        var clock = UiKit.Label(canvas, "Clock", "0.00", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(260f, 66f), fontSize: 54f);
+        var clockCaption = UiKit.Label(canvas, "Clock caption", "", UiKit.TopCentre, new Vector2(0f, -14f),
+            new Vector2(520f, 28f), fontSize: 22f);
+        // The waiting defender has no time of its own yet: its clock stays empty until the shooter's time is known.
+        var clock = UiKit.Label(canvas, "Clock", defending ? "" : "0.00", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(260f, 66f), fontSize: 54f);
         clock.gameObject.AddComponent<Game.Ui.Timer>().gameData = gameData;
+        var captions = clockCaption.gameObject.AddComponent<Game.Ui.ClockCaption>();
+        captions.gameData = gameData;
+        captions.caption = clockCaption;
+        captions.limit = UiKit.Label(canvas, "Clock limit", "", UiKit.TopCentre, new Vector2(135f, -54f), new Vector2(100f, 40f),
+            fontSize: 30f, alignment: TextAlignment.MiddleLeft);
         // The shooter's counter goes up with every hit; the defender's counts the hits still to defend.
         var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS",
             defending ? HudProp.DefenderFire : HudProp.ShooterFire,
@@ -46,7 +53,7 @@ public static class BattleScene
         var hud = hudParts.Root;
         avatar.Shooting.hud = hud;
         var countdown = HudProp.Countdown(canvas);
-        var opponentTurn = BuildOpponentTurn(canvas);
+        var opponentTurn = BuildOpponentTurn(canvas, gameData, avatar, directorObject.GetComponent<TargetSpawner>());
 
         var gameOver = BuildPanel(scene, "Game over", gameData, avatar, out var buttons, withOutcome: true);
         var rematch = buttons.Add("Rematch", "Rematch", RematchGlow, x: -2.8f);
@@ -82,18 +89,27 @@ public static class BattleScene
         pause.canOpen = () => director.MatchUnderWay;
         pause.leave = () => _ = director.Forfeit();
         pause.confirmLeaving = true;
+        // The defender's turn begins with its countdown, which it should see.
+        if (defending) OnDefenderTurn.RegisterListener(scene.Engine.Events(), scene.Scope, _ => pause.Close());
     }
 
-    private static GameObject BuildOpponentTurn(GameObject canvas)
+    private static GameObject BuildOpponentTurn(GameObject canvas, GameData gameData, Avatar avatar, TargetSpawner? field)
     {
         var panel = canvas.CreateChild("Opponent turn");
         // A notice, not a control: a drag on it still turns the view, so the waiting player can look round.
         var cover = panel.AddComponent<UiElement>();
         cover.fillParent = true;
         cover.raycastTarget = false;
-        UiKit.Panel(panel, "Backing", UiKit.TopCentre, new Vector2(0f, -110f), new Vector2(620f, 130f), PanelBacking);
+        UiKit.Panel(panel, "Backing", UiKit.TopCentre, new Vector2(0f, -110f), new Vector2(620f, 170f), PanelBacking);
         UiKit.Label(panel, "Text", "<size=54>Opponent's turn</size>\n<size=30>Watch the field</size>", UiKit.TopCentre,
             new Vector2(0f, -110f), new Vector2(620f, 130f));
+        var watch = panel.AddComponent<OpponentTurnWatch>();
+        watch.gameData = gameData;
+        watch.view = avatar.Body.transform;
+        watch.standingPoint = AvatarProp.StandingPoint;
+        watch.field = field;
+        watch.line = UiKit.Label(panel, "What happened", "", UiKit.TopCentre, new Vector2(0f, -236f), new Vector2(600f, 40f), fontSize: 28f);
+        watch.line.color = MenuUi.NoticeColor;
         panel.SetActive(false);
         return panel;
     }

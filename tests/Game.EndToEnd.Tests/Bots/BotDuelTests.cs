@@ -62,6 +62,31 @@ public sealed class BotDuelTests : IAsyncLifetime
         Assert.DoesNotContain(standings.Keys, name => name.EndsWith(" (bot)", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1100, "easy")]
+    [InlineData(1500, "normal")]
+    [InlineData(1850, "hard")]
+    public void The_bot_plays_a_player_at_a_skill_chosen_from_the_players_rating(double rating, string skill)
+    {
+        var bob = table.AddPlayer("bob");
+        table.WaitForFreeBot();
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={table.Server.DatabaseFile}"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE users SET rating = $rating WHERE id = $id";
+            command.Parameters.AddWithValue("$rating", rating);
+            command.Parameters.AddWithValue("$id", bob.GameData.user.Id);
+            Assert.Equal(1, command.ExecuteNonQuery());
+        }
+        table.SearchRandom(bob);
+        table.Server.Clock.Advance(BotTable.PastJoinAfter);
+
+        table.RunUntil(() => bob.InBattle && table.BotInBattle, "bob and the bot in the battle scene");
+        Assert.Equal(skill, table.Bot.Skill.Name);
+        Assert.Equal(BotSkill.ForRating(rating), table.Bot.Skill);
+    }
+
     [Fact]
     public void The_bot_takes_a_waiting_random_search_but_never_a_private_room()
     {

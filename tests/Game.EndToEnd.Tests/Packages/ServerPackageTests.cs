@@ -23,6 +23,10 @@ public sealed class ServerPackageTests : IDisposable
         Assert.True(await AnswersAsync(ready, HttpStatusCode.OK, TimeSpan.FromSeconds(60)), $"{ready} did not answer 200 within a minute:\n{server.Output}");
         Assert.True(File.Exists(Path.Combine(DataFolder, "targetduel.db")), "the database goes into the unit's data folder");
 
+        // The operator's command from the same executable, with the unit's switches, reaches the running server.
+        var stats = RunAdmin(server, ["stats"]);
+        Assert.Contains("open sockets: 0 (on the instance that answered)", stats);
+
         using (var term = Process.Start("kill", ["-TERM", server.Process.Id.ToString()])) await term.WaitForExitAsync();
         Assert.True(await AnswersAsync(ready, HttpStatusCode.ServiceUnavailable, TimeSpan.FromSeconds(5)), "a draining server answers 503");
         Assert.True(server.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the server did not stop within 30 s of SIGTERM");
@@ -76,7 +80,21 @@ public sealed class ServerPackageTests : IDisposable
         // The example listens on 8080; the test takes a port of its own, as an operator's override would.
         start.Environment["Urls"] = $"http://127.0.0.1:{port}";
         foreach (var (name, value) in environment) start.Environment[name] = value;
-        return new RunningServer(Process.Start(start)!);
+        return new RunningServer(Process.Start(start)!, start);
+    }
+
+    private string RunAdmin(RunningServer server, string[] words)
+    {
+        var unitArguments = server.Start.ArgumentList.ToList();
+        var start = new ProcessStartInfo(server.Start.FileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { "admin" }.Concat(words).Concat(unitArguments)) start.ArgumentList.Add(argument);
+        foreach (var (name, value) in server.Start.Environment) start.Environment[name] = value;
+        using var admin = Process.Start(start)!;
+        var output = admin.StandardOutput.ReadToEndAsync();
+        var errors = admin.StandardError.ReadToEndAsync();
+        Assert.True(admin.WaitForExit(TimeSpan.FromSeconds(60)), "the admin command did not end within a minute");
+        Assert.True(admin.ExitCode == 0, $"admin {string.Join(' ', words)} ended with {admin.ExitCode}: {output.Result}{errors.Result}");
+        return output.Result;
     }
 
     private static async Task<bool> AnswersAsync(string url, HttpStatusCode expected, TimeSpan patience)
@@ -107,9 +125,10 @@ public sealed class ServerPackageTests : IDisposable
     {
         private readonly System.Text.StringBuilder output = new();
 
-        public RunningServer(Process process)
+        public RunningServer(Process process, ProcessStartInfo start)
         {
             Process = process;
+            Start = start;
             process.OutputDataReceived += (_, line) => Add(line.Data);
             process.ErrorDataReceived += (_, line) => Add(line.Data);
             process.BeginOutputReadLine();
@@ -117,6 +136,8 @@ public sealed class ServerPackageTests : IDisposable
         }
 
         public Process Process { get; }
+
+        public ProcessStartInfo Start { get; }
 
         public string Output
         {

@@ -13,7 +13,7 @@ namespace Game.EndToEnd.Tests.Screens;
 /// </summary>
 public sealed class WindowSizeScreenTests
 {
-    public static readonly (int Width, int Height)[] Sizes = [(800, 600), (1280, 720), (1920, 1080), (2560, 1080)];
+    public static readonly (int Width, int Height)[] Sizes = [(800, 600), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080)];
 
     [Fact]
     public async Task Menu_battle_and_game_over_are_drawn_at_every_window_size()
@@ -29,6 +29,8 @@ public sealed class WindowSizeScreenTests
             table.Shooter.HitTargets(2);
             table.RunFor(0.05f);
             CaptureAll(table, table.Shooter.Game.Engine, "battle-hud", table.Defender);
+            table.RunFor(0.5f);
+            CaptureAll(table, table.Defender.Game.Engine, "watching", table.Shooter);
             var pause = table.Shooter.Scene.FindObjectOfType<PauseMenu>()!;
             table.Shooter.OnMainThread(pause.Open);
             CaptureAll(table, table.Shooter.Game.Engine, "pause-menu", table.Defender);

@@ -20,7 +20,6 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
     {
         this.live = live;
         client = new GraphQLClient(main, log);
-        client.SubscriptionDataReceived += data => received.Enqueue((data.Message, Environment.CurrentManagedThreadId));
         shooterApi = live.ShooterApi();
         jwtApi = live.JwtApi();
     }
@@ -299,7 +298,8 @@ public sealed class LiveClientTests : IClassFixture<LiveGameServer>, IDisposable
     private SubscriptionHandle SubscribeToBattle(int battleId, string socketId)
     {
         var subscribe = shooterApi.Find("SubscribeToBattle", OperationKind.Subscription)!;
-        return main.Run(() => client.Subscribe(shooterApi, subscribe, socketId, Operation.Variables(new { id = battleId })));
+        return main.Run(() => client.Subscribe(shooterApi, subscribe, socketId, Operation.Variables(new { id = battleId }),
+            onData: data => received.Enqueue((data.Message, Environment.CurrentManagedThreadId))));
     }
 
     private void UpdateHitTargets(int battleId, string hits)

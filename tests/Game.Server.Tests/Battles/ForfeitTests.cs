@@ -52,20 +52,23 @@ public abstract class ForfeitTests<TFixture>(TFixture fixture) where TFixture : 
     }
 
     [SkippableTheory]
-    [InlineData("{shooter_lastseen: \"now()\"}", null)]
-    [InlineData("{hitTargets: \"2 \", timeTaken: 20}", null)]
-    [InlineData("{shooter_lastseen: \"now()\"}", "{shooterMisses: 1}")]
-    public async Task The_device_judged_gone_is_told_on_its_next_write_and_the_record_stays_as_it_was(string set, string? inc)
+    [InlineData(Leaving.Silence, "{shooter_lastseen: \"now()\"}", null, "STOPPED_ANSWERING")]
+    [InlineData(Leaving.Silence, "{hitTargets: \"2 \", timeTaken: 20}", null, "STOPPED_ANSWERING")]
+    [InlineData(Leaving.Silence, "{shooter_lastseen: \"now()\"}", "{shooterMisses: 1}", "STOPPED_ANSWERING")]
+    [InlineData(Leaving.Leave, "{shooter_lastseen: \"now()\"}", null, "MATCH_FORFEITED")]
+    [InlineData(Leaving.Leave, "{hitTargets: \"2 \", timeTaken: 20}", "{shooterMisses: 1}", "MATCH_FORFEITED")]
+    public async Task The_device_that_left_or_was_judged_gone_is_told_which_on_its_next_write_and_the_record_stays_as_it_was(
+        Leaving how, string set, string? inc, string code)
     {
         var api = fixture.Api;
         var (shooter, defender, id) = await api.StartedBattleAsync();
-        await LeaveAsync(Leaving.Silence, shooter, defender, id);
+        await LeaveAsync(how, shooter, defender, id);
         var before = await api.ColumnsAsync(defender, id);
 
         var late = await api.PostAsync(fixture.Server.GraphQLUrl, shooter.Token,
             $"mutation {{ update_battles(where: {{id: {{_eq: {id}}}}}, _set: {set}{(inc is null ? "" : ", _inc: " + inc)}) {{ affected_rows }} }}");
 
-        Assert.Equal("MATCH_FORFEITED", late.FirstCode);
+        Assert.Equal(code, late.FirstCode);
         Assert.Equal(before, await api.ColumnsAsync(defender, id));
         Assert.True(await api.HealthyAsync(defender));
     }

@@ -45,7 +45,7 @@ public sealed partial class DashboardTests
     [Fact]
     public async Task Metrics_on_a_port_of_their_own_behind_a_token_are_not_served_on_the_game_port()
     {
-        var port = FreePort();
+        var port = FreePort.Next();
         await using var server = await OwnGameServer.StartAsync(new Dictionary<string, string?> { ["Metrics:Port"] = port.ToString(), ["Metrics:Token"] = "scrape-key" });
         var metricsUrl = $"http://127.0.0.1:{port}/metrics";
 
@@ -97,10 +97,4 @@ public sealed partial class DashboardTests
     [GeneratedRegex(@"^\s*expr:\s*(.+)$", RegexOptions.Multiline)]
     private static partial Regex AlertExpression();
 
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 }

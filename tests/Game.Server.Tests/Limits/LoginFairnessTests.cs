@@ -82,3 +82,46 @@ public sealed class LoginFairnessTests
         return new Answer((int)response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 }
+
+/// <summary>The operator key cannot be guessed fast, and a filter cannot grow without end.</summary>
+public sealed class GuessingAndFilterLimitTests
+{
+    [Fact]
+    public async Task Wrong_operator_keys_are_throttled_per_address_and_then_not_even_compared()
+    {
+        await using var server = await OwnGameServer.StartAsync(new Dictionary<string, string?> { ["Limits:FailedOperatorKeysPerAddressPerMinute"] = "3" });
+        var api = new GameApi(server.Running);
+        var guest = await api.GuestTokenAsync();
+
+        async Task<string?> TryKeyAsync(string key) => (await api.RunAsync(guest, "CreateBot",
+            new { objects = new { username = "b" + Guid.NewGuid().ToString("N")[..6] + " (bot)", password = "x" }, operator_key = key })).FirstCode;
+
+        var wrong = new List<string?>();
+        for (var i = 0; i < 3; i++) wrong.Add(await TryKeyAsync("guess-" + i));
+        var rightButThrottled = await TryKeyAsync(GameServerFixture.OperatorKey);
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        var rightLater = await TryKeyAsync(GameServerFixture.OperatorKey);
+
+        Assert.Equal(["FORBIDDEN", "FORBIDDEN", "FORBIDDEN"], wrong.Select(c => c ?? "-"));
+        Assert.Equal("TOO_MANY_REQUESTS", rightButThrottled);
+        Assert.Null(rightLater);
+    }
+
+    [Theory]
+    [InlineData(65)]
+    [InlineData(999)]
+    public async Task A_filter_of_too_many_terms_is_refused_as_bad_input_without_a_stack_trace(int terms)
+    {
+        await using var server = await OwnGameServer.StartAsync(new Dictionary<string, string?>());
+        var api = new GameApi(server.Running);
+        var player = await api.RegisterAsync();
+        var filter = "{_or: [" + string.Join(", ", Enumerable.Range(1, terms).Select(i => $"{{battleCode: {{_eq: {i}}}}}")) + "]}";
+
+        var read = await api.PostAsync(server.Running.GraphQLUrl, player.Token, $"{{ battles(where: {filter}) {{ id }} }}");
+        var write = await api.PostAsync(server.Running.GraphQLUrl, player.Token, $"mutation {{ delete_old_battles(where: {filter}) {{ affected_rows }} }}");
+
+        Assert.Equal("BAD_INPUT", read.FirstCode);
+        Assert.Equal("BAD_INPUT", write.FirstCode);
+        Assert.DoesNotContain(server.Logs.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning || e.Text.Contains("   at ", StringComparison.Ordinal));
+    }
+}

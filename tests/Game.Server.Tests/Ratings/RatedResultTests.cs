@@ -103,6 +103,30 @@ public abstract class RatedResultTests<TFixture>(TFixture fixture) where TFixtur
         Assert.Equal(Glicko2.Update(newcomer, [new RatedGame(newcomer, 1)]).Rating, battle.GetProperty("defender").GetProperty("rating").GetDouble(), 6);
     }
 
+    [SkippableFact]
+    public async Task A_searcher_is_offered_the_waiting_shooter_nearest_its_rating_and_a_bot_the_longest_waiting()
+    {
+        var api = fixture.Api;
+        var searcher = await api.RegisterAsync();
+        var far = await api.RegisterAsync();
+        var near = await api.RegisterAsync();
+        var farBattle = await api.CreateBattleAsync(far);
+        fixture.Clock.Advance(TimeSpan.FromMilliseconds(10));
+        var nearBattle = await api.CreateBattleAsync(near);
+        await using (var connection = await DirectDatabase.OpenAsync(fixture))
+        {
+            await Dapper.SqlMapper.ExecuteAsync(connection, "UPDATE users SET rating = 1900 WHERE id = @id", new { id = far.Id });
+            await Dapper.SqlMapper.ExecuteAsync(connection, "UPDATE users SET rating = 1560 WHERE id = @id", new { id = near.Id });
+        }
+
+        List<int> Mine(JsonElement list) =>
+            list.EnumerateArray().Select(b => b.GetProperty("id").GetInt32()).Where(id => id == farBattle || id == nearBattle).ToList();
+        Assert.Equal([nearBattle, farBattle], Mine(await api.DataAsync(searcher.Token, "GetOnlineBattles")));
+        fixture.Clock.Advance(TimeSpan.FromSeconds(7));
+        var bot = await api.RegisterBotAsync();
+        Assert.Equal([farBattle, nearBattle], Mine(await api.DataAsync(bot.Token, "GetWaitingBattles", new { waited_seconds = 6.0 })));
+    }
+
     private async Task<int> PlayAsync(Player shooter, Player defender, bool shooterWins)
     {
         var api = fixture.Api;

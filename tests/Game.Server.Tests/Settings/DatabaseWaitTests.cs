@@ -19,7 +19,7 @@ public sealed class DatabaseWaitTests
             var refused = await Assert.ThrowsAsync<ServerStartException>(() => GameServerHost.StartAsync(new GameServerStartOptions
             {
                 DataFolder = folder,
-                PostgresConnectionString = $"Host=127.0.0.1;Port={UnusedPort()};Database=duels;Password=secret;Timeout=1",
+                PostgresConnectionString = $"Host=127.0.0.1;Port={FreePort.Next()};Database=duels;Password=secret;Timeout=1",
                 Settings = new Dictionary<string, string?>(GameServerFixture.TestSettings) { ["Storage:WaitAtStart"] = "00:00:02" },
                 Logs = logs,
             }));
@@ -42,7 +42,7 @@ public sealed class DatabaseWaitTests
         Skip.If(database is null, "PostgreSQL is not available (TARGETDUEL_POSTGRES is unset); run the tests through scripts/test.sh");
         var folder = Directory.CreateTempSubdirectory("targetduel-db-wait-").FullName;
         var real = new NpgsqlConnectionStringBuilder(database.Value.ConnectionString);
-        var port = UnusedPort();
+        var port = FreePort.Next();
         var late = new NpgsqlConnectionStringBuilder(database.Value.ConnectionString) { Host = "127.0.0.1", Port = port, Timeout = 1 };
         using var stop = new CancellationTokenSource();
         try
@@ -73,12 +73,6 @@ public sealed class DatabaseWaitTests
         }
     }
 
-    private static int UnusedPort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 
     // Passes every connection to the port on to the real database until stopped.
     private static async Task ForwardAsync(int port, string host, int targetPort, CancellationToken stop)

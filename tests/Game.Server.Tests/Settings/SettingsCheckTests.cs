@@ -27,6 +27,8 @@ public sealed class SettingsCheckTests
     [InlineData("Storage:Provider=Postgres|Storage:ConnectionString=Password=secret", "The setting Storage:ConnectionString is malformed: it names no Host.")]
     [InlineData("Token:AccessKey=", "The setting Token:AccessKey is missing.")]
     [InlineData("Token:Expiry=00:00:00", "The setting Token:Expiry must be a time span above zero.")]
+    [InlineData("Metrics:Port=70000", "The setting Metrics:Port is out of range (1 to 65535, or 0 for the game's port): 70000.")]
+    [InlineData("Shutdown:DrainSeconds=-5", "The setting Shutdown:DrainSeconds cannot be negative (-5).")]
     [InlineData("Memory:TrimWhenIdle=maybe", "The setting Memory:TrimWhenIdle: 'maybe' is neither true nor false.")]
     [InlineData("Logs:Format=Xml", "The setting Logs:Format is neither Text nor Json ('Xml').")]
     [InlineData("Urls=http://127.0.0.1:70000", "The setting Urls: 'http://127.0.0.1:70000' has a port out of range (0 to 65535).")]

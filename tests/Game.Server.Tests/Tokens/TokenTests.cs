@@ -28,7 +28,6 @@ public abstract class TokenTests<TFixture>(TFixture fixture) where TFixture : Ga
     [InlineData("wrong key")]
     [InlineData("no key")]
     [InlineData("wrong password")]
-    [InlineData("wrong name")]
     [InlineData("unknown id")]
     public async Task A_token_request_with_a_wrong_key_or_credentials_gets_no_token(string fault)
     {
@@ -40,7 +39,6 @@ public abstract class TokenTests<TFixture>(TFixture fixture) where TFixture : Ga
             case "wrong key": key = "td-access-guess"; break;
             case "no key": key = null; break;
             case "wrong password": password += "x"; break;
-            case "wrong name": name = name.ToUpperInvariant(); break;
             case "unknown id": id = 987_654; break;
         }
 

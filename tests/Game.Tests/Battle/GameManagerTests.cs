@@ -140,17 +140,19 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(game.GameData.inBattle);
     }
 
-    [Fact]
-    public void A_write_refused_because_the_player_was_judged_gone_ends_the_match_as_lost_instead_of_disconnected()
+    [Theory]
+    [InlineData("MATCH_FORFEITED", GameManager.ForfeitedMessage)]
+    [InlineData("STOPPED_ANSWERING", GameManager.StoppedAnsweringMessage)]
+    public void A_write_refused_because_the_player_left_or_was_judged_gone_ends_the_match_as_lost_in_its_own_words(string code, string message)
     {
         var director = LoadBattle(User.Role.DEFENDER);
-        var forfeited = new GraphQLRequestException("UpdateBattle", "the server answered with errors (MATCH_FORFEITED) (HTTP 200)",
-            200, errorCodes: ["MATCH_FORFEITED"]);
+        var forfeited = new GraphQLRequestException("UpdateBattle", $"the server answered with errors ({code}) (HTTP 200)",
+            200, errorCodes: [code]);
 
         Fire(() => director.HandleNoInternet(forfeited));
         Fire(() => director.HandleNoInternet(new GraphQLRequestException("UpdateBattle", "connection refused")));
 
-        Assert.Equal(GameManager.ForfeitedMessage, GameOverText(director));
+        Assert.Equal(message, GameOverText(director));
         Assert.True(director.gameOver.activeSelf);
         Assert.False(director.disconnected.activeSelf, "a later failure does not replace the lost match by the disconnected panel");
         Assert.False(director.rematch.gameObject.activeSelf);

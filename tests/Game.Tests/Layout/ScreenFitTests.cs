@@ -3,6 +3,7 @@ using Game.Battle;
 using Game.Core;
 using Game.Platform;
 using Game.Platform.GraphQL;
+using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Ui;
 using Game.Practice;
@@ -21,7 +22,7 @@ namespace Game.Tests.Layout;
 /// </summary>
 public sealed class ScreenFitTests
 {
-    public static readonly TheoryData<int, int> Sizes = new() { { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 } };
+    public static readonly TheoryData<int, int> Sizes = new() { { 640, 480 }, { 800, 600 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 } };
 
     // Where the buttons fly in from and settle: a little more than the 2 seconds of a return.
     private const float SettleSeconds = 2.6f;
@@ -54,6 +55,52 @@ public sealed class ScreenFitTests
             AssertInView(world.Engine, $"the {name} screen at {width}x{height}");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_screen_puts_a_heading_or_panel_under_the_top_bar(int width, int height)
+    {
+        using var backend = new ScriptedBackend();
+        backend.Answer("Users", "users", """[{"id":1,"username":"ann","wins":1,"losses":0}]""");
+        using var world = new MenuWorld(backend.Endpoint);
+        Resize(world.Engine, width, height);
+        world.OpenMenu();
+        var menu = world.Menu;
+        var bar = new List<UiElement>();
+        foreach (var badge in new[] { "Name badge", "Status badge" })
+            bar.Add(world.Engine.Scenes.ActiveScene!.FindObjectsOfType<UiPanel>().Single(panel => panel.gameObject.name == badge));
+        var screens = new[] { menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.helpScreen, menu.soloScreen, world.LeaderboardScreen };
+        foreach (var screen in screens)
+        {
+            using (world.Engine.Enter()) menu.SwitchScreen(screen);
+            world.Run(SettleSeconds);
+            var under = new List<string>();
+            var canvases = new List<Canvas>();
+            UiSystem.Of(world.Engine).SortedCanvases(canvases);
+            var elements = new List<UiElement>();
+            foreach (var canvas in canvases)
+                canvas.CollectElements(elements);
+            foreach (var element in elements)
+            {
+                // Plain elements only lay out their children; badges and their texts are the bar itself.
+                if (element.GetType() == typeof(UiElement) || bar.Any(b => element.transform == b.transform || IsUnder(element.transform, b.transform)))
+                    continue;
+                if (element is TextLabel { text.Length: 0 }) continue;
+                var rect = element.GetScreenRect();
+                if (bar.Any(b => Overlaps(b.GetScreenRect(), rect))) under.Add($"{Path(element.gameObject)} at {rect}");
+            }
+            Assert.True(under.Count == 0, $"On the {screen.name} at {width}x{height} these lie under the top bar:\n{string.Join("\n", under)}");
+        }
+    }
+
+    private static bool IsUnder(Transform child, Transform parent)
+    {
+        for (var t = child.parent; t is not null; t = t.parent)
+            if (t == parent) return true;
+        return false;
+    }
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     [Fact]
     public void Buttons_standing_four_in_a_row_sway_without_meeting_their_neighbours()

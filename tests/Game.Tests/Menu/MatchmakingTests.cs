@@ -192,6 +192,32 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void A_private_wait_that_runs_out_says_nobody_came_and_keeps_the_code_to_wait_again()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Answer("DeleteOldBattles", "delete_battles", """{"affected_rows":0}""");
+        backend.Answer("GetBattles", "battles", "[]");
+        backend.Answer("CreateBattle", "insert_battles", """{"returning":[{"id":31}]}""");
+        backend.Answer("DeleteBattle", "delete_battles", """{"affected_rows":1}""");
+        using var world = RegisteredAt(m => m.privateScreen, backend.Endpoint);
+        var menu = world.Menu;
+        menu.roomCode.text = "5151";
+
+        menu.StartPrivateBattle();
+        world.RunUntil(() => backend.RequestsOf("CreateBattle").Count == 1, "the new room");
+        world.Run(0.2f);
+        world.GameData.WaitingTime = 1;
+        world.Run(3.2f);
+        world.RunUntil(() => menu.currentScreen is not null, "the wait to run out");
+
+        Assert.Equal("Nobody came to room 5151: enter the room again to wait once more", menu.notice!.text);
+        Assert.Contains(world.Log.RecentLines(), line => line.Contains("Nobody came to room 5151"));
+        Assert.Equal("5151", menu.roomCode.text);
+        Assert.False(world.EnterRoom.Inactive, "the room can be entered again at once");
+        AssertBackOnStartScreen(world, menu.privateScreen);
+    }
+
+    [Fact]
     public void A_battle_the_backend_did_not_create_gives_the_search_up()
     {
         using var backend = new ScriptedBackend();

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Menu;
 
 namespace Game.Tests.Menu;
 
@@ -76,11 +77,29 @@ public class MenuStatusTests
         world.GameData.jwt = "token";
         world.Step();
         Assert.True(world.Menu.hasSubscribed);
-        Assert.Equal(0, world.GameData.onlineUsers);
+        Assert.Equal(9, world.GameData.onlineUsers);
+        Assert.Equal("Online Users: 9", world.Menu.onlineUsers.text);
 
         world.GameData.onlineUsers = 5;
         world.Run(0.5f);
         Assert.Equal(5, world.GameData.onlineUsers);
         Assert.Equal("Online Users: 5", world.Menu.onlineUsers.text);
+    }
+
+    [Fact]
+    public void Without_a_live_count_within_five_seconds_the_menu_says_offline()
+    {
+        // No server answers: the online users' socket never opens.
+        using var world = new MenuWorld();
+        world.User.Username = "ann";
+        world.GameData.onlineUsers = 2;
+        world.GameData.jwt = "token";
+        world.OpenMenu();
+        world.Run(1f);
+        Assert.Equal("Online Users: 2", world.Menu.onlineUsers.text);
+
+        world.Run(OnlineStatus.ConnectSeconds);
+
+        Assert.Equal(OnlineStatus.OfflineText, world.Menu.onlineUsers.text);
     }
 }

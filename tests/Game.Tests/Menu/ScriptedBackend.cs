@@ -43,6 +43,14 @@ internal sealed class ScriptedBackend : IDisposable
     public void Refuse(string operationName, string code) =>
         answers[operationName] = _ => $"{{\"errors\":[{{\"message\":\"refused\",\"extensions\":{{\"code\":\"{code}\"}}}}],\"data\":null}}";
 
+    /// <summary>Answers every request of <paramref name="operationName"/> with HTTP 503, as a server that is down for now.</summary>
+    public void Unavailable(string operationName) => unavailable[operationName] = true;
+
+    /// <summary>Answers <paramref name="operationName"/> again as scripted.</summary>
+    public void Available(string operationName) => unavailable.TryRemove(operationName, out _);
+
+    private readonly ConcurrentDictionary<string, bool> unavailable = new();
+
     public List<Request> RequestsOf(string operationName) =>
         Received.Where(request => request.OperationName == operationName).ToList();
 
@@ -103,7 +111,7 @@ internal sealed class ScriptedBackend : IDisposable
             ? script(request)
             : Refusal;
         var bytes = Encoding.UTF8.GetBytes(answer);
-        context.Response.StatusCode = 200;
+        context.Response.StatusCode = request.OperationName is { } down && unavailable.ContainsKey(down) ? 503 : 200;
         context.Response.ContentType = "application/json";
         context.Response.ContentLength64 = bytes.Length;
         await context.Response.OutputStream.WriteAsync(bytes);

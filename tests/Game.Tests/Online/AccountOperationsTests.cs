@@ -10,8 +10,13 @@ namespace Game.Tests.Online;
 public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, IDisposable
 {
     private readonly OnlinePlayers players;
+    private readonly LiveServer server;
 
-    public AccountOperationsTests(LiveServer server) => players = new OnlinePlayers(server.BaseUrl);
+    public AccountOperationsTests(LiveServer server)
+    {
+        this.server = server;
+        players = new OnlinePlayers(server.BaseUrl);
+    }
 
     public void Dispose() => players.Dispose();
 
@@ -133,6 +138,25 @@ public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, 
         Directory.EnumerateFiles(player.Game.ConfigFolder, "*", SearchOption.AllDirectories).Select(File.ReadAllText));
 
     // Names hold at most 16 characters: the typed part keeps 11 of them.
+    [Fact]
+    public async Task A_player_the_operator_renamed_takes_its_new_name_from_its_next_token_and_keeps_it()
+    {
+        var player = players.Registered("renamed");
+        var newName = "Renamed" + Unique();
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        var code = await Game.Server.Admin.AdminCommandLine.RunAsync(
+            ["players", "rename", player.User.Id.ToString(), newName, "--data", server.DataFolder, "--server", server.BaseUrl], output, errors);
+        Assert.True(code == 0, errors.ToString());
+
+        // The device still holds the old name: the id and the password get a token in the new one.
+        player.Run(data => data.GetJwt(), "a token after the rename");
+
+        Assert.Equal(newName, player.User.Username);
+        Assert.Equal(newName, TokenClaims.Name(player.GameData.jwt!));
+        var battle = player.CreateBattle();
+        Assert.Equal(player.User.Id, player.ReadBattle(battle.id)!.shooter_id);
+    }
+
     private static string Unique() => " " + Guid.NewGuid().ToString("N")[..4];
 
     [GeneratedRegex("^[0-9A-F]{2}(-[0-9A-F]{2}){15}$")]

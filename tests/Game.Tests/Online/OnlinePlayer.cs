@@ -21,7 +21,7 @@ internal sealed class OnlinePlayer : IDisposable
     {
         Game = new HeadlessGame(serverAddress, name, seed);
         GameData.GraphQL.RequestEnded += Ended.Add;
-        GameData.GraphQL.SubscriptionDataReceived += data => Messages.Add(data.Message);
+        GameData.Online.Following.MessageArrived += Messages.Add;
     }
 
     public HeadlessGame Game { get; }

@@ -7,7 +7,7 @@ namespace Game.Server.Hosting.Readiness;
 /// Looks at readiness every few seconds, so the <c>targetduel_ready</c> gauge is current without anyone calling
 /// <c>/readyz</c>, and logs each change in one line.
 /// </summary>
-internal sealed class ReadinessWatch(ServerReadiness readiness, ILogger<ReadinessWatch> log) : BackgroundService
+internal sealed class ReadinessWatch(ServerReadiness readiness, IHostApplicationLifetime lifetime, ILogger<ReadinessWatch> log) : BackgroundService
 {
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(5);
 
@@ -17,6 +17,10 @@ internal sealed class ReadinessWatch(ServerReadiness readiness, ILogger<Readines
         using var timer = new PeriodicTimer(Interval);
         try
         {
+            // The first look once every part has started (the change listener among them), not half-way through.
+            var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            using (lifetime.ApplicationStarted.Register(() => started.TrySetResult()))
+                await started.Task.WaitAsync(stoppingToken);
             do
             {
                 var problems = await readiness.ProblemsAsync(stoppingToken);

@@ -43,12 +43,12 @@ public sealed class MenuCanvas
     {
         var hud = MenuUi.FullScreen(canvas, "Hud");
         // Wide enough for the longest name with a bot's marker at full size; longer texts are drawn smaller.
-        var badge = UiKit.Panel(hud, "Name badge", UiKit.TopLeft, new Vector2(20f, -16f), new Vector2(460f, 58f), MenuUi.Backing).gameObject;
+        var badge = UiKit.Panel(hud, "Name badge", UiKit.TopLeft, new Vector2(20f, -MenuUi.TopBarInset), new Vector2(460f, MenuUi.TopBarHeight), MenuUi.Backing).gameObject;
         menu.stageName = UiKit.Label(badge, "Stage name", GuestName, MiddleLeft, new Vector2(20f, 0f), new Vector2(420f, 50f),
             fontSize: 32f, alignment: TextAlignment.MiddleLeft);
         menu.stageName.richText = false;
 
-        var status = UiKit.Panel(hud, "Status badge", UiKit.TopRight, new Vector2(-20f, -16f), new Vector2(320f, 58f), MenuUi.Backing).gameObject;
+        var status = UiKit.Panel(hud, "Status badge", UiKit.TopRight, new Vector2(-20f, -MenuUi.TopBarInset), new Vector2(320f, MenuUi.TopBarHeight), MenuUi.Backing).gameObject;
         menu.onlineUsers = UiKit.Label(status, "Online users", OnlineStatus.OfflineText, new Vector2(1f, 0.5f), new Vector2(-20f, 0f),
             new Vector2(290f, 50f), fontSize: 28f, alignment: TextAlignment.MiddleRight);
         menu.onlineUsers.color = MenuUi.Hint;
@@ -150,7 +150,7 @@ public sealed class MenuCanvas
     public void Help(GameObject screen, Help help)
     {
         var overlay = Overlay(screen, "Help overlay");
-        var page = UiKit.Panel(overlay, "Page", UiKit.TopCentre, new Vector2(0f, -24f), new Vector2(1060f, 330f), MenuUi.Backing).gameObject;
+        var page = UiKit.Panel(overlay, "Page", UiKit.TopCentre, new Vector2(0f, MenuUi.BelowTopBar), new Vector2(1060f, 320f), MenuUi.Backing).gameObject;
         help.title = UiKit.Label(page, "Help title", "", UiKit.TopCentre, new Vector2(0f, -16f), new Vector2(1000f, 64f), fontSize: 50f);
         help.title.color = MenuUi.Accent;
         help.body = UiKit.Label(page, "Help body", "", UiKit.TopCentre, new Vector2(0f, -90f), new Vector2(960f, 220f),
@@ -187,7 +187,8 @@ public sealed class MenuCanvas
     public void Leaderboard(GameObject screen, Leaderboard board)
     {
         var overlay = Overlay(screen, "Leaderboard overlay");
-        var panel = UiKit.Panel(overlay, "Board", UiKit.TopLeft, new Vector2(70f, -36f), new Vector2(800f, 640f), MenuUi.Backing).gameObject;
+        // The board starts below the top bar and reaches almost to the bottom of the view.
+        var panel = UiKit.Panel(overlay, "Board", UiKit.TopLeft, new Vector2(70f, MenuUi.BelowTopBar), new Vector2(800f, 620f), MenuUi.Backing).gameObject;
         UiKit.Label(panel, "Board title", "Leaderboard", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(760f, 60f), fontSize: 46f).color = MenuUi.Accent;
         // The tabs: the board of wins minus losses first, the rating beside it.
         board.scoreTab = UiKit.Button(panel, "Score tab", "Wins - losses", UiKit.TopCentre, new Vector2(-130f, -74f), new Vector2(240f, 42f), 24f);
@@ -256,7 +257,8 @@ public sealed class MenuCanvas
     {
         UiKit.Label(panel, name + " caption", caption, UiKit.TopLeft, new Vector2(22f, y), new Vector2(170f, 40f),
             fontSize: 25f, alignment: TextAlignment.MiddleLeft);
-        var slider = MenuUi.Slider(panel, name, UiKit.TopLeft, new Vector2(196f, y - 6f), new Vector2(200f, 28f), min, max, value);
+        // The knob stands half its width past the track's ends: the track starts clear of the longest caption.
+        var slider = MenuUi.Slider(panel, name, UiKit.TopLeft, new Vector2(226f, y - 6f), new Vector2(172f, 28f), min, max, value);
         var shown = UiKit.Label(panel, name + " value", string.Format(CultureInfo.CurrentCulture, "{0}", value), UiKit.TopRight,
             new Vector2(-18f, y), new Vector2(60f, 40f), fontSize: 25f, alignment: TextAlignment.MiddleRight);
         shown.color = MenuUi.Accent;

@@ -15,6 +15,12 @@ public static class MenuUi
     public static readonly Color Warning = new(1f, 0.36f, 0.32f, 1f);
     public static readonly Color NoticeColor = new(1f, 0.8f, 0.35f, 1f);
 
+    /// <summary>The top bar (the name and online-status badges): how far from the top it stands, and how tall it is.</summary>
+    public const float TopBarInset = 16f;
+    public const float TopBarHeight = 58f;
+    /// <summary>Where a screen's own panels may begin, below the top bar with a gap, as an offset from the top.</summary>
+    public const float BelowTopBar = -(TopBarInset + TopBarHeight + 10f);
+
     /// <summary>An empty element that places its children: they lay out inside its rectangle.</summary>
     public static GameObject Group(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
     {

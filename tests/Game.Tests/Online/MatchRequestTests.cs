@@ -1,0 +1,135 @@
+using Game.Core;
+using Game.Match;
+using Game.Online;
+using Game.Platform.GraphQL;
+using Game.TestSupport;
+using Game.Tests.Battle;
+using Game.Tests.Menu;
+
+namespace Game.Tests.Online;
+
+/// <summary>
+/// Requests belong to the match that made them: on the real battle scene, only the match's own battle
+/// writes can end it on "connection lost", a write that can be repeated is repeated first, and what a
+/// match asked for reaches nothing once it has ended.
+/// </summary>
+public sealed class MatchRequestTests : IDisposable
+{
+    private readonly ScriptedBackend backend = new();
+    private readonly BattleSceneRig duel;
+
+    public MatchRequestTests()
+    {
+        var operations = OperationSet.Load(Path.Combine(AppContext.BaseDirectory, "Config", "shooterApi.json")).WithEndpoint(backend.Endpoint);
+        duel = new BattleSceneRig(User.Role.SHOOTER, shooterApi: operations);
+        duel.Rig.OnMainThread(duel.GameData.PutInPlay);
+        duel.FinishCountdown();
+    }
+
+    public void Dispose()
+    {
+        duel.Dispose();
+        backend.Dispose();
+    }
+
+    private MatchPhase Phase => duel.GameData.Match.Phase.Value;
+
+    [Fact]
+    public void A_presence_stamp_failing_mid_match_leaves_the_match_playing()
+    {
+        backend.Refuse("UpdateBattle");
+        backend.Unavailable("DefenderOffline");
+
+        duel.Rig.OnMainThread(() =>
+        {
+            _ = duel.GameData.Online.Records.UpdateLastSeen();
+            _ = duel.GameData.Online.Records.CheckOpponent();
+        });
+        StepUntilAnswered(2);
+
+        Assert.Equal(MatchStage.OwnTurn, Phase.Stage);
+        Assert.False(duel.Director.disconnected.activeSelf);
+        Assert.True(duel.HudShown);
+    }
+
+    [Theory]
+    [InlineData(false, BattleRecordOperations.TurnWriteRepeats)]
+    [InlineData(true, 0)]
+    public void A_turn_write_without_an_answer_is_repeated_when_that_is_harmless_then_the_match_ends_on_connection_lost(bool counting, int repeats)
+    {
+        backend.Unavailable("UpdateBattle");
+
+        duel.Rig.OnMainThread(() =>
+        {
+            // A miss counts up on the record (_inc): sent twice, it would count twice.
+            if (counting) duel.GameData.Online.Records.UpdateMiss();
+            else duel.GameData.Online.Records.UpdateHitTargets(false);
+        });
+        StepUntil(() => Phase.Stage == MatchStage.ConnectionLost, "the connection lost");
+
+        Assert.Equal(1 + repeats, TurnWrites());
+        Assert.True(duel.Director.disconnected.activeSelf);
+    }
+
+    [Fact]
+    public void A_turn_write_that_gets_through_on_a_repeat_keeps_the_match_playing()
+    {
+        backend.Unavailable("UpdateBattle");
+        backend.Answer("UpdateBattle", "update_battles", """{"affected_rows":1,"returning":[]}""");
+
+        duel.Rig.OnMainThread(() => duel.GameData.Online.Records.UpdateHitTargets(false));
+        StepUntil(() => TurnWrites() == 1, "the first attempt");
+        backend.Available("UpdateBattle");
+        StepUntil(() => TurnWrites() == 2 && duel.GameData.GraphQL.RequestsInFlight == 0, "the repeat answered");
+        duel.Step(5);
+
+        Assert.Equal(MatchStage.OwnTurn, Phase.Stage);
+        Assert.False(duel.Director.disconnected.activeSelf);
+    }
+
+    [Fact]
+    public void A_late_answer_to_a_request_of_an_ended_session_reaches_nothing()
+    {
+        backend.Answer("CreateBattle", "insert_battles", """{"affected_rows":1,"returning":[{"id":40}]}""");
+        backend.Refuse("UpdateBattle");
+        Task<GameData.Battles?>? asked = null;
+        MatchSession? ended = null;
+
+        duel.Rig.OnMainThread(() =>
+        {
+            ended = duel.GameData.Match;
+            asked = duel.GameData.Online.Records.CreateBattle(0);
+            // The match's last write is refused, but only after the match has been left.
+            duel.GameData.Online.Records.UpdateHitTargets(true);
+            duel.GameData.Reset();
+            duel.GameData.battle = new GameData.Battles { id = 41, shooter = new User.Users { id = 1 }, defender = new User.Users { id = 2 } };
+            duel.GameData.PutInPlay();
+        });
+        StepUntilAnswered(2);
+        duel.Step(5);
+
+        Assert.False(asked!.IsCompleted, "the answer of an ended match reaches nobody");
+        Assert.True(ended!.IsEnded);
+        Assert.Equal(MatchStage.Countdown, Phase.Stage);
+        Assert.False(duel.Director.disconnected.activeSelf);
+    }
+
+    // The writes of the turn, apart from the presence stamps the match sends on its own.
+    private int TurnWrites() => backend.RequestsOf("UpdateBattle").Count(request =>
+        request.Variables?["_inc"] is not null || request.Variables?["_set"]?["hitTargets"] is not null);
+
+    private void StepUntilAnswered(int requests) =>
+        StepUntil(() => backend.Received.Count >= requests && duel.GameData.GraphQL.RequestsInFlight == 0, $"{requests} answers");
+
+    // Answers need real time to arrive; the frames move the fake clock, which the repeats wait on.
+    private void StepUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Waited in vain for {what}: {string.Join(" | ", duel.Rig.Log.RecentLines().TakeLast(5))}");
+            Thread.Sleep(2);
+            duel.Step();
+        }
+    }
+}
