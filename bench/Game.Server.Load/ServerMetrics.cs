@@ -58,6 +58,7 @@ internal sealed record MetricsSnapshot(
     /// </summary>
     public string LongestPauseSince(MetricsSnapshot before)
     {
+        if (PauseBuckets.Count == 0) return "not exported by this server";
         if (LongestPauseMs > before.LongestPauseMs) return string.Create(CultureInfo.InvariantCulture, $"{LongestPauseMs:F1} ms");
         if (Pauses == before.Pauses) return "none";
         for (var i = PauseBuckets.Count - 1; i >= 0; i--)

@@ -67,6 +67,9 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             "--Limits:TokenRequestsPerAddressPerMinute", "0",
             "--Limits:PasswordHashesPerAddress", "0",
             "--Limits:MaxConnectionsPerAddress", "0",
+            // Up to 10,000 battles' two sockets each, with the duels' HTTP connections beside them.
+            "--Limits:MaxConnections", "30000",
+            "--Limits:MaxWebSockets", "0",
         ];
         foreach (var argument in defaultLimits ? always : [.. always, .. manyPlayersOnOneAddress]) start.ArgumentList.Add(argument);
         if (postgres is not null)
