@@ -53,7 +53,15 @@ public sealed class GameClient : IDisposable
         var credentials = new CredentialStore(options.Folders, log);
         var user = new User(settings, credentials, build.defaultPassword);
         var shooterApi = LoadOperationSet(build.ShooterApiFile, options.ServerAddress, "/v1/graphql", log, out var configuredEndpoint);
-        var jwtApi = LoadOperationSet(build.JwtApiFile, options.ServerAddress, "/v1/token", log, out _);
+        var serverAddress = options.ServerAddress;
+        // The configured server on this machine may be this account's local server on a port of its own.
+        if (serverAddress is null && options.LocalServerAddress?.Invoke(configuredEndpoint) is { } ownServer)
+        {
+            serverAddress = ownServer;
+            shooterApi = LoadOperationSet(build.ShooterApiFile, serverAddress, "/v1/graphql", log, out _);
+            configuredEndpoint = shooterApi.Endpoint;
+        }
+        var jwtApi = LoadOperationSet(build.JwtApiFile, serverAddress, "/v1/token", log, out _);
         var graphQL = new GraphQLClient(engine.MainThread, log);
         engine.DisposeOnShutdown.Add(graphQL);
 

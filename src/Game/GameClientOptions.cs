@@ -12,6 +12,11 @@ public sealed class GameClientOptions
     public string ContentFolder { get; init; } = AppContext.BaseDirectory;
     /// <summary>Points both operation sets at another server (scheme, host and port), keeping their paths.</summary>
     public string? ServerAddress { get; init; }
+    /// <summary>
+    /// Without <see cref="ServerAddress"/>: given the configured endpoint, the address (scheme, host and port) of
+    /// this user account's local server when it differs from the configured one, else null.
+    /// </summary>
+    public Func<string, string?>? LocalServerAddress { get; init; }
     public IRealClock? RealClock { get; init; }
     public int? RandomSeed { get; init; }
     /// <summary>Sample rate of the synthesized sound effects; tests use a low one to start quickly.</summary>

@@ -26,6 +26,7 @@ public static class GameLauncher
             Folders = folders,
             Log = log,
             ServerAddress = options.Server,
+            LocalServerAddress = endpoint => LocalServer.LocalServerPort.OwnServerAddress(endpoint, log),
             RealClock = new Game.Platform.Timing.StopwatchClock(),
         });
         log.Notice($"Game server: {client.GameData.shooterApi.Endpoint}");

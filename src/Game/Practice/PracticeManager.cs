@@ -19,6 +19,7 @@ public sealed class PracticeManager : Component
 {
     public const float ResultDelaySeconds = 1f;
     public const float WhooshDelaySeconds = 0.75f;
+    public const string DefendedCountFormat = "Defended {0} of {1}";
     public const string ShootResultFormat = "{0} hit in {1} seconds";
 
     public GameData gameData = null!;
@@ -112,6 +113,11 @@ public sealed class PracticeManager : Component
             foreach (var button in buttons) button.Return();
             var label = shootOver.GetComponentInChildren<TextLabel>(includeInactive: true);
             if (label is not null) label.text = ResultText(text);
+            // A failed defence says how far it got, under the result (the result's words stay as they are).
+            if (text == PracticeTimer.FailedText
+                && shootOver.GetComponentsInChildren<TextLabel>(includeInactive: true).FirstOrDefault(l => l.gameObject.name == "Hint") is { } hint)
+                hint.text = string.Format(CultureInfo.CurrentCulture, DefendedCountFormat,
+                    practiceControl.defendedTargets.Count, practiceControl.hitTargets.Count) + "  \u00b7  " + hint.text;
         }
         catch (Exception error)
         {

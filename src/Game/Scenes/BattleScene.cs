@@ -5,6 +5,7 @@ using Game.Platform;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Ui;
+using Game.Scenes.MenuProps;
 using Game.Scenes.Props;
 using Game.Widgets;
 
@@ -41,7 +42,7 @@ public static class BattleScene
         var captions = clockCaption.gameObject.AddComponent<Game.Ui.ClockCaption>();
         captions.gameData = gameData;
         captions.caption = clockCaption;
-        captions.limit = UiKit.Label(canvas, "Clock limit", "", UiKit.TopCentre, new Vector2(170f, -54f), new Vector2(100f, 40f),
+        captions.limit = UiKit.Label(canvas, "Clock limit", "", UiKit.TopCentre, new Vector2(135f, -54f), new Vector2(100f, 40f),
             fontSize: 30f, alignment: TextAlignment.MiddleLeft);
         // The shooter's counter goes up with every hit; the defender's counts the hits still to defend.
         var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS",
@@ -52,7 +53,7 @@ public static class BattleScene
         var hud = hudParts.Root;
         avatar.Shooting.hud = hud;
         var countdown = HudProp.Countdown(canvas);
-        var opponentTurn = BuildOpponentTurn(canvas);
+        var opponentTurn = BuildOpponentTurn(canvas, gameData, avatar, directorObject.GetComponent<TargetSpawner>());
 
         var gameOver = BuildPanel(scene, "Game over", gameData, avatar, out var buttons, withOutcome: true);
         var rematch = buttons.Add("Rematch", "Rematch", RematchGlow, x: -2.8f);
@@ -92,16 +93,23 @@ public static class BattleScene
         if (defending) OnDefenderTurn.RegisterListener(scene.Engine.Events(), scene.Scope, _ => pause.Close());
     }
 
-    private static GameObject BuildOpponentTurn(GameObject canvas)
+    private static GameObject BuildOpponentTurn(GameObject canvas, GameData gameData, Avatar avatar, TargetSpawner? field)
     {
         var panel = canvas.CreateChild("Opponent turn");
         // A notice, not a control: a drag on it still turns the view, so the waiting player can look round.
         var cover = panel.AddComponent<UiElement>();
         cover.fillParent = true;
         cover.raycastTarget = false;
-        UiKit.Panel(panel, "Backing", UiKit.TopCentre, new Vector2(0f, -110f), new Vector2(620f, 130f), PanelBacking);
+        UiKit.Panel(panel, "Backing", UiKit.TopCentre, new Vector2(0f, -110f), new Vector2(620f, 170f), PanelBacking);
         UiKit.Label(panel, "Text", "<size=54>Opponent's turn</size>\n<size=30>Watch the field</size>", UiKit.TopCentre,
             new Vector2(0f, -110f), new Vector2(620f, 130f));
+        var watch = panel.AddComponent<OpponentTurnWatch>();
+        watch.gameData = gameData;
+        watch.view = avatar.Body.transform;
+        watch.standingPoint = AvatarProp.StandingPoint;
+        watch.field = field;
+        watch.line = UiKit.Label(panel, "What happened", "", UiKit.TopCentre, new Vector2(0f, -236f), new Vector2(600f, 40f), fontSize: 28f);
+        watch.line.color = MenuUi.NoticeColor;
         panel.SetActive(false);
         return panel;
     }

@@ -33,6 +33,9 @@ public sealed class PackageTests : IDisposable
         }
         var unpacked = Directory.GetDirectories(home.Path, "TargetDuel-*").Single();
         game = Path.Combine(unpacked, "TargetDuel");
+        // The machine's local server is the configured one: the package is configured for the test's free port.
+        foreach (var config in Directory.GetFiles(Path.Combine(unpacked, "Config"), "*Api.json"))
+            File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:8080/", $"http://127.0.0.1:{port}/", StringComparison.Ordinal));
     }
 
     private string DataFolder => Path.Combine(home.Path, "data", "TargetDuel", "server");
@@ -107,7 +110,7 @@ public sealed class PackageTests : IDisposable
 
     private string PlayUntilMenu()
     {
-        var output = Run(game, ["--server", $"http://127.0.0.1:{port}", "--quit-on-menu", "--no-audio"], home.Path, 120);
+        var output = Run(game, ["--quit-on-menu", "--no-audio"], home.Path, 120);
         Assert.Contains("Menu drawn", output);
         return output;
     }

@@ -128,6 +128,8 @@ public sealed class PracticeManagerTests
         Assert.True(rig.ResultShown);
         Assert.Equal("You Failed", rig.ResultText);
         Assert.Equal("0.00", rig.Clock);
+        var hint = rig.Director.shootOver.GetComponentsInChildren<Game.Platform.Rendering.TextLabel>(includeInactive: true).Single(label => label.gameObject.name == "Hint");
+        Assert.StartsWith("Defended 0 of 3", hint.text);
     }
 
     [Fact]
