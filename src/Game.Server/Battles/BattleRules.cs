@@ -54,7 +54,12 @@ internal static class BattleRules
         if (write.WritesDefence) ApplyDefence(stored, next, write);
         if (write.ShooterReady is { } shooterReady) next.ShooterReady = shooterReady;
         if (write.DefenderReady is { } defenderReady) next.DefenderReady = defenderReady;
-        if (write.ShooterReady is true || write.DefenderReady is true) MarkEntered(next, callerId);
+        // A ready flag enters the first match (whose defender entered by joining); on a rematch record, which
+        // neither has entered yet, a player enters with its first write once both are ready: after the
+        // rematch's notice and countdown. A rematch left before that counts for nobody.
+        var readyWrite = write.ShooterReady is true || write.DefenderReady is true;
+        if (readyWrite && (stored.ShooterEntered || stored.DefenderEntered)) MarkEntered(next, callerId);
+        else if (!readyWrite && stored.ShooterReady && stored.DefenderReady) MarkEntered(next, callerId);
         if (write.ShooterMisses is { } shooterMisses) next.ShooterMisses = CountMiss(stored.ShooterMisses, shooterMisses, "shooterMisses");
         if (write.DefenderMisses is { } defenderMisses) next.DefenderMisses = CountMiss(stored.DefenderMisses, defenderMisses, "defenderMisses");
         RequireShotsLeft(next, stored.Id);

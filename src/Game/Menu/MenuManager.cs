@@ -97,6 +97,12 @@ public sealed partial class MenuManager : Component
         time.SetValueWithoutNotify(desktop.PracticeSeconds);
         numberOfTargets.onValueChanged.Invoke(numberOfTargets.value);
         time.onValueChanged.Invoke(time.value);
+
+        if (gameData.NoticeForMenu is { } why)
+        {
+            gameData.NoticeForMenu = null;
+            ShowNotice(why);
+        }
     }
 
     // What the search's flows tell the menu, heard for as long as the scene is loaded.

@@ -43,6 +43,7 @@ public sealed class BattleFollowing
     {
         var match = gameData.Match;
         var session = match.Scope;
+        var device = gameData.Session;
         return session.Run(async () =>
         {
             try
@@ -50,8 +51,13 @@ public sealed class BattleFollowing
                 var operation = Find("SubscribeToBattle");
                 StopFollowing();
                 followedBattleId = battleId;
-                await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, session,
-                    opened: handle => match.BattleSocket = handle, onData: ReceiveBattleData, onEnded: BattleSocketEnded);
+                await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, device,
+                    opened: handle =>
+                    {
+                        // A match that ended while its subscription opened closes it at once.
+                        if (match.IsEnded) gameData.GraphQL.CancelWithoutWaiting(handle, BattleSocket);
+                        else match.BattleSocket = handle;
+                    }, onData: ReceiveBattleData, onEnded: BattleSocketEnded);
             }
             catch (Exception error)
             {
@@ -323,8 +329,7 @@ public sealed class BattleFollowing
                 break;
             case MatchStage.RematchStarting:
                 gameData.Online.Records.CreateRematchBattle();
-                var rematch = gameData.BeginRematch();
-                if (rematch.Record is { } prepared) _ = BattleSubscribe(prepared.id);
+                gameData.BeginRematch();
                 _ = gameData.Online.Rematch.QueueNewMatch();
                 break;
         }
