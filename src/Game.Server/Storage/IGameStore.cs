@@ -166,8 +166,8 @@ internal interface IGameWriter
     Task<bool> SetBanAsync(int userId, long? bannedAtMs, string? reason);
 
     /// <summary>
-    /// Removes the user's row: the battles it played name the stand-in instead, and past seasons' standings the
-    /// stand-in's name. Returns how many battles named it.
+    /// Removes the user's row: the battles it played and the archived duels name the stand-in instead, and past
+    /// seasons' standings the stand-in's name. Returns how many battles named it.
     /// </summary>
     Task<int> ForgetUserAsync(int userId, int standInId, string standInName);
 

@@ -430,6 +430,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             await Connection.ExecuteAsync(Command("UPDATE battles SET shooter_id = @standInId WHERE shooter_id = @userId", new { userId, standInId }));
             await Connection.ExecuteAsync(Command("UPDATE battles SET defender_id = @standInId WHERE defender_id = @userId", new { userId, standInId }));
             await Connection.ExecuteAsync(Command("DELETE FROM room_lookups WHERE user_id = @userId", new { userId }));
+            foreach (var column in new[] { "shooter_id", "defender_id", "winner_id" })
+                await Connection.ExecuteAsync(Command($"UPDATE duel_archive SET {column} = @standInId WHERE {column} = @userId", new { userId, standInId }));
             await Connection.ExecuteAsync(Command("UPDATE season_standings SET user_id = NULL, username = @standInName WHERE user_id = @userId",
                 new { userId, standInName }));
             await Connection.ExecuteAsync(Command("DELETE FROM users WHERE id = @userId", new { userId }));
