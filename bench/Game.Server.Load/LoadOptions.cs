@@ -14,6 +14,9 @@ internal sealed record LoadOptions
 
     public int WarmupSeconds { get; init; } = 5;
 
+    /// <summary>Seconds to wait with the sockets open before the load starts, to take a heap snapshot of the server.</summary>
+    public int PauseSeconds { get; init; }
+
     /// <summary>Load processes; the battles are shared out among them.</summary>
     public int Workers { get; init; } = 1;
 
@@ -42,6 +45,9 @@ internal sealed record LoadOptions
     /// <summary>The balancer of a cluster already up (on loopback) to load instead of starting a server.</summary>
     public string? Balancer { get; init; }
 
+    /// <summary>Whether the server judges the shots of every hit (its default); off to measure what the judgement costs.</summary>
+    public bool VerifyShots { get; init; } = true;
+
     public double OfferedRate => Battles * Rate;
 
     public const string Usage = """
@@ -53,12 +59,14 @@ internal sealed record LoadOptions
           --seconds S       measured seconds, 1..300, default 30
           --warmup S        unmeasured seconds before, 0..60, default 5
           --workers K       load processes sharing the battles, 1..16, default 1
+          --pause S         seconds to wait with the sockets open before the load (for a heap snapshot), 0..300, default 0
           --postgres CS     store in PostgreSQL on this machine (Npgsql connection string) instead of SQLite
           --flood-idle N    meanwhile open N connections that send nothing from 127.0.0.1, 0..60000 (default 0)
           --flood-sockets N meanwhile open and hold N WebSockets from 127.0.0.1, 0..40000 (default 0)
                             With a flood the server runs on its default limits and the duels connect from 127.0.0.2.
           --cluster N       N instances on one PostgreSQL behind HAProxy (scripts/cluster.sh), 1..16; figures per instance too
           --balancer URL    load a cluster already up (http://127.0.0.1:PORT, the last line of scripts/cluster.sh up)
+          --verify-shots B  on (default) or off: the server judges every hit by its shots, or takes the hits as written
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -77,10 +85,17 @@ internal sealed record LoadOptions
                 "--seconds" => options with { Seconds = Int(name, value, 1, 300) },
                 "--warmup" => options with { WarmupSeconds = Int(name, value, 0, 60) },
                 "--workers" => options with { Workers = Int(name, value, 1, 16) },
+                "--pause" => options with { PauseSeconds = Int(name, value, 0, 300) },
                 "--postgres" => options with { Postgres = value },
                 "--flood-idle" => options with { FloodIdle = Int(name, value, 0, 60_000) },
                 "--flood-sockets" => options with { FloodSockets = Int(name, value, 0, 40_000) },
                 "--source" => options with { Source = System.Net.IPAddress.Parse(value) },
+                "--verify-shots" => options with { VerifyShots = value switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new UsageException($"{name} takes on or off"),
+                } },
                 "--worker" => options with { Worker = Int(name, value, 0, 15) },
                 "--server" => options with { ServerUrl = value },
                 "--cluster" => options with { Cluster = Int(name, value, 1, 16) },

@@ -55,6 +55,11 @@ public static class GameServerSetup
         services.AddSingleton(Options.Create(limits));
         services.AddOptions<GameAges>().BindConfiguration("Ages");
         services.AddOptions<BotOptions>().BindConfiguration("Bots");
+        services.AddOptions<RulesOptions>().BindConfiguration(RulesOptions.Section);
+        services.AddSingleton<Battles.Shots.FieldCache>();
+        services.AddSingleton<Battles.Shots.ShotJudge>();
+        services.AddSingleton<Battles.Archive.DuelArchive>();
+        services.AddSingleton(Options.Create(storage));
         services.AddSingleton<OperatorKey>();
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton(provider => new GameClock(provider.GetRequiredService<TimeProvider>()));
@@ -160,10 +165,12 @@ public static class GameServerSetup
 
         services.AddSingleton<OpenSockets>();
         services.AddSingleton<PushRenderer>();
+        services.AddSingleton(_ => SharedPushDocuments.FromGame());
         services.AddSingleton<GameMetrics>();
         services.AddSingleton(configuration.GetSection("Metrics").Get<MetricsOptions>() ?? new MetricsOptions());
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter(GameMetrics.MeterNameFor(configuration["Metrics:Scope"]))
+            .AddView("targetduel.gc.pause", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddRuntimeInstrumentation()
@@ -189,6 +196,7 @@ public static class GameServerSetup
                 complexity.MaxComplexity = limits.MaxComplexity;
             })
             .AddWebSocketAuthentication<WebSocketTokenAuthentication>()
+            .AddExecutionStrategy<SharedPushExecution>(GraphQLParser.AST.OperationType.Subscription)
             .ConfigureExecutionOptions(execution =>
             {
                 var log = execution.RequestServices!.GetRequiredService<ILoggerFactory>().CreateLogger("Game.Server.Api");

@@ -422,7 +422,12 @@ public sealed class BotPlayer : IDisposable
     private void Fire(GameManager battle, MatchSession match, Target target)
     {
         var view = battle.player.transform;
-        view.LookAt(aim.AimPoint(view.position, target));
+        // Where the field's model has the target on this frame's clock: the place the server judges the shot by.
+        var clock = battle.GetComponent<FieldClock>()?.Clock ?? 0d;
+        var centre = battle.targetSpawner.field is { } field && field.Has(target.index)
+            ? field.PositionAt(target.index, clock)
+            : target.transform.position;
+        view.LookAt(aim.AimPoint(view.position, target, centre));
         // The same ray the shot casts, read first for the bot's own tally; the shot decides by itself.
         var meets = Engine.Physics.Raycast(Ray.Towards(view.position, view.forward), out var hit);
         var isHit = meets && hit.gameObject.CompareTag(PlayerShooting.TargetTag);

@@ -33,6 +33,9 @@ internal interface IGameStore
     /// <summary>The random name this database gave itself when it was created; tokens carry it.</summary>
     Task<string> ReadStoreIdAsync(CancellationToken cancellation);
 
+    /// <summary>The user's archived duels, newest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<ArchivedDuel>> ListArchivedDuelsAsync(int userId, int limit, CancellationToken cancellation);
+
     /// <summary>The private rooms the user looked up by their code since <paramref name="sinceMs"/>.</summary>
     Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation);
 
@@ -106,6 +109,9 @@ internal interface IGameWriter
 
     Task SetPasswordHashAsync(int userId, string passwordHash);
 
+    /// <summary>Sets every user's name_key to its name's key as the name rule makes it now; the number changed.</summary>
+    Task<int> RefreshNameKeysAsync();
+
     Task<bool> StampUserAsync(int userId, long nowMs);
 
     Task AddResultAsync(int winnerId, int loserId);
@@ -144,6 +150,12 @@ internal interface IGameWriter
     /// <summary>The ids of battles nobody plays any more, among those the filter selects.</summary>
     Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore);
 
+    /// <summary>Keeps a decided duel in the archive (once per battle) and forgets those decided before <paramref name="forgetBeforeMs"/>.</summary>
+    Task ArchiveDuelAsync(ArchivedDuel duel, long forgetBeforeMs);
+
+    /// <summary>How many ranked duels the two played against each other since <paramref name="sinceMs"/>.</summary>
+    Task<int> CountRankedDuelsAsync(int firstUserId, int secondUserId, long sinceMs);
+
     /// <summary>A write statement that changes no row: it fails where the database cannot be written at all.</summary>
     Task ProbeWriteAsync();
 
@@ -156,8 +168,8 @@ internal interface IGameWriter
     Task<bool> SetBanAsync(int userId, long? bannedAtMs, string? reason);
 
     /// <summary>
-    /// Removes the user's row: the battles it played name the stand-in instead, and past seasons' standings the
-    /// stand-in's name. Returns how many battles named it.
+    /// Removes the user's row: the battles it played and the archived duels name the stand-in instead, and past
+    /// seasons' standings the stand-in's name. Returns how many battles named it.
     /// </summary>
     Task<int> ForgetUserAsync(int userId, int standInId, string standInName);
 

@@ -18,6 +18,7 @@ namespace Game.Battle;
 public sealed class GameManager : Component, IMatchControls
 {
     public const string ForfeitedMessage = "You left the match: it counts as a loss";
+    public const string ShotRefusedMessage = "The server could not confirm a shot: the match is not counted";
     public const string StoppedAnsweringMessage = "You stopped answering and the match was lost";
 
     public GameData gameData = null!;
@@ -209,7 +210,17 @@ public sealed class GameManager : Component, IMatchControls
         if (requestEnded is null || forfeited || !Match.Phase.Value.IsPlaying) return;
         if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited(ForfeitedMessage);
         else if (requestEnded.HasCode(BackendCodes.StoppedAnswering)) ShowForfeited(StoppedAnsweringMessage);
+        else if (requestEnded.HasCode(BackendCodes.ShotNotVerified)) ShowShotRefused(requestEnded);
         else ShowDisconnected();
+    }
+
+    // The server found the turn's shots do not explain what this device wrote: the match ends here, not as a lost connection.
+    private void ShowShotRefused(GraphQLRequestException refusal)
+    {
+        var shots = Match.Shots.Shots;
+        Engine.Log.Write($"The server refused the turn's shots ({refusal.Message}); the last of {shots.Count}: "
+            + (shots.Count > 0 ? shots[^1].ToString() : "none"));
+        ShowForfeited(ShotRefusedMessage);
     }
 
     private void ShowForfeited(string message)

@@ -57,6 +57,8 @@ public sealed class MatchSession
     public List<int> DefendedTargets = new();
     public bool ShouldCount;
     public int OpponentMisses;
+    /// <summary>How many of the opponent's recorded shots this device has replayed.</summary>
+    public int OpponentShotsReplayed;
     public Vector3 OpponentPosition = GameData.OpponentStart;
 
     /// <summary>The battle subscription the session follows now.</summary>
@@ -144,6 +146,7 @@ public sealed class MatchSession
         DefendedTargets = new List<int>();
         ShouldCount = false;
         OpponentMisses = 0;
+        OpponentShotsReplayed = 0;
         Shots.NewTurn();
     }
 

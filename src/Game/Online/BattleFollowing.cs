@@ -400,6 +400,18 @@ public sealed class BattleFollowing
         var localCopy = defenderDevice ? gameData.hitTargets : gameData.defendedTargets;
         var color = defenderDevice ? Color.Red : Color.Green;
 
+        if ((defenderDevice ? record.shooterShots : record.defenderShots) is { Count: > 0 } fired)
+        {
+            ReplayRecordedShots(fired, color);
+            gameData.Misses = Math.Max(gameData.Misses, opponentMisses);
+            if (opponentShots is not null && opponentShots.Count > localCopy.Count)
+            {
+                if (defenderDevice) gameData.hitTargets = new List<int>(opponentShots);
+                else gameData.defendedTargets = new List<int>(opponentShots);
+            }
+            return;
+        }
+
         if (opponentMisses > gameData.Misses)
         {
             for (var i = gameData.Misses; i < opponentMisses; i++)
@@ -419,6 +431,15 @@ public sealed class BattleFollowing
         var copy = new List<int>(opponentShots);
         if (defenderDevice) gameData.hitTargets = copy;
         else gameData.defendedTargets = copy;
+    }
+
+    // The opponent's real shots, each once and in the order they were fired, along the rays they took.
+    private void ReplayRecordedShots(List<GameData.RecordedShot> fired, Color color)
+    {
+        var session = gameData.Match;
+        for (var k = session.OpponentShotsReplayed; k < fired.Count; k++)
+            new OnOpponentShot(fired[k].target, color, fired[k]).FireEvent(Engine.Events());
+        session.OpponentShotsReplayed = Math.Max(session.OpponentShotsReplayed, fired.Count);
     }
 
     private void ReceiveOnlineUsers(string message)

@@ -108,13 +108,18 @@ public sealed class BattleRecordOperations
             ["timeTaken"] = gameData.time,
             ["attackComplete"] = complete,
             ["hitTargets"] = BackendPayload.ListToString(gameData.hitTargets),
+            ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
         },
     }, withMiss));
 
     public void UpdateDefendedTargets() => StartInTurnOrder(() => new JsonObject
     {
         ["where"] = CurrentBattleFilter(),
-        ["_set"] = new JsonObject { ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets) },
+        ["_set"] = new JsonObject
+        {
+            ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
+            ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
+        },
     });
 
     /// <summary>
@@ -133,6 +138,7 @@ public sealed class BattleRecordOperations
                 {
                     ["gameComplete"] = complete,
                     ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
+                    ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
                 },
             }, withMiss);
             var finished = await InTurnOrder(arguments);
@@ -160,7 +166,11 @@ public sealed class BattleRecordOperations
         StartInTurnOrder(() => new JsonObject
         {
             ["where"] = CurrentBattleFilter(),
-            ["_set"] = new JsonObject { [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now },
+            ["_set"] = new JsonObject
+            {
+                [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now,
+                ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
+            },
             ["_inc"] = new JsonObject { [shooter ? "shooterMisses" : "defenderMisses"] = 1 },
         });
     }
