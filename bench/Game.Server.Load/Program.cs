@@ -206,7 +206,8 @@ static string Arguments(string[] args) => args.Length == 0 ? "" : " " + string.J
 
 // Settings of every instance of a cluster the harness starts, as for its own single server.
 static string[] ClusterSwitches(bool verifyShots) => ["--Token:HashIterations=1000", "--Limits:RegistrationsPerAddressPerMinute=0", "--Limits:GuestTokensPerAddressPerMinute=0",
-    "--Limits:TokenRequestsPerAddressPerMinute=0", "--Limits:PasswordHashesPerAddress=0", "--Limits:MaxConnectionsPerAddress=0",
+    "--Limits:TokenRequestsPerAddressPerMinute=0", "--Limits:CodeLookupsPerAddressPerMinute=0", "--Limits:PasswordHashesPerAddress=0",
+    "--Limits:MaxConnectionsPerAddress=0",
     "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information", $"--Rules:VerifyShots={(verifyShots ? "true" : "false")}"];
 
 // Load goes to this machine only.
