@@ -107,6 +107,9 @@ internal interface IGameWriter
 
     Task SetPasswordHashAsync(int userId, string passwordHash);
 
+    /// <summary>Sets every user's name_key to its name's key as the name rule makes it now; the number changed.</summary>
+    Task<int> RefreshNameKeysAsync();
+
     Task<bool> StampUserAsync(int userId, long nowMs);
 
     Task AddResultAsync(int winnerId, int loserId);
