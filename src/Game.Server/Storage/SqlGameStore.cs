@@ -452,7 +452,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             id = await Connection.ExecuteScalarAsync<int>(Command("""
                 INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key, banned_at, ban_reason)
                 VALUES (@username, '!', 0, 0, @nowMs, TRUE, @nameKey, @nowMs, 'stands in for forgotten players') RETURNING id
-                """, new { username, nowMs, nameKey = Accounts.NameRule.Key(username) }));
+                """, new { username, nowMs, nameKey = NameRule.Key(username) }));
             UsersChanged();
             return id;
         }
