@@ -290,6 +290,14 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         return store.ListArchivedDuelsAsync(caller.UserId, limit, cancellation);
     }
 
+    /// <summary>One of the caller's own archived duels with its shots, for a replay; null when it is not the caller's or not kept.</summary>
+    public async Task<ArchivedDuel?> FindArchivedAsync(Caller caller, int battleId, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        var duel = await store.FindArchivedDuelAsync(battleId, cancellation);
+        return duel is not null && (duel.ShooterId == caller.UserId || duel.DefenderId == caller.UserId) ? duel : null;
+    }
+
     /// <summary>The battle a subscription may follow: one that exists, and only its two players may.</summary>
     public async Task<BattleRow> FindForPlayerAsync(Caller caller, int battleId, CancellationToken cancellation)
     {
