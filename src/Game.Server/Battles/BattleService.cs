@@ -239,7 +239,7 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         {
             if (await LockOneAsync(writer, id, where!, filter, Owned(caller)) is not { } battle) return new WriteResult<BattleRow>(0, []);
             if (BattleRules.Leave(battle, caller.UserId, now) is { } left && BattleRules.ResultToRecord(battle, left) is { } outcome
-                && await archive.RecordAsync(writer, left, outcome, now))
+                && (await archive.RecordAsync(writer, left, outcome, now)).Counts)
                 await RankedResults.RecordAsync(writer, outcome);
             await writer.DeleteBattleAsync(battle.Id);
             return new WriteResult<BattleRow>(1, [battle]);
@@ -350,8 +350,9 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             if (BattleRules.ResultToRecord(stored, next) is { } outcome)
             {
                 next.ResultRecorded = true;
-                next.Ranked = await archive.RecordAsync(writer, next, outcome, clock.NowMs());
-                if (next.Ranked)
+                var (counts, pairBounded) = await archive.RecordAsync(writer, next, outcome, clock.NowMs());
+                next.Ranked = !pairBounded;
+                if (counts)
                 {
                     await RankedResults.RecordAsync(writer, outcome);
                     playersChanged = true;
