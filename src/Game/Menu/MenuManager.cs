@@ -42,6 +42,8 @@ public sealed partial class MenuManager : Component
     public GameObject userScreen = null!;
     public GameObject helpScreen = null!;
     public GameObject soloScreen = null!;
+    /// <summary>The practice progress screen, reached from the practice screen (Escape goes back there).</summary>
+    public GameObject? progressScreen;
     public TargetButton onlineButton = null!;
     public TargetButton leaderboardButton = null!;
     public InputField username = null!;

@@ -58,7 +58,9 @@ public abstract class PlayerCommandTests(bool postgres)
         Assert.True(pushed.GetProperty("shooter_quit").GetBoolean(), pushed.GetRawText());
         Assert.Equal((1, 0), await api.RecordAsync(fair, fair.Id));
         Assert.Equal(401, (await api.RunAsync(cheat.Token, "GetOnlineBattles")).Status);
-        Assert.True((await api.TokenAsync(cheat.Id, cheat.Username, cheat.Password)).HasErrors, "a banned player gets no new token");
+        var refused = await api.TokenAsync(cheat.Id, cheat.Username, cheat.Password);
+        Assert.Contains("PLAYER_BANNED", refused.Body.GetRawText());
+        Assert.DoesNotContain("PLAYER_BANNED", (await api.TokenAsync(cheat.Id, cheat.Username, cheat.Password + "x")).Body.GetRawText());
         Assert.Contains("banned since", (await bench.AdminAsync("players", "find", cheat.Username)).Output);
         Assert.Equal((1, "", $"Player {cheat.Id} '{cheat.Username}' is banned already (since "), Cut(await bench.AdminAsync("players", "ban", cheat.Id.ToString())));
 
@@ -100,8 +102,14 @@ public abstract class PlayerCommandTests(bool postgres)
         Assert.True((await api.TokenAsync(leaver.Id, leaver.Username, leaver.Password)).HasErrors);
         Assert.Equal(401, (await api.RunAsync(leaver.Token, "GetOnlineBattles")).Status);
         Assert.Equal((1, "", $"No player has id {leaver.Id}."), await bench.AdminAsync("players", "forget", leaver.Id.ToString()));
+        var store = bench.Server!.Services.GetRequiredService<IGameStore>();
+        var duels = await store.ListArchivedDuelsAsync(stayer.Id, 10, CancellationToken.None);
+        Assert.Equal(2, duels.Count);
+        Assert.All(duels, duel => Assert.Contains("A forgotten player", new[] { duel.ShooterUsername, duel.DefenderUsername }));
+        Assert.All(duels, duel => Assert.Equal(stayer.Id, duel.WinnerId));
+        Assert.Empty(await store.ListArchivedDuelsAsync(leaver.Id, 10, CancellationToken.None));
         var seasonId = int.Parse(season.Output.Split(' ')[1]);
-        var archived = await bench.Server!.Services.GetRequiredService<IGameStore>().ListStandingsAsync(seasonId, CancellationToken.None);
+        var archived = await store.ListStandingsAsync(seasonId, CancellationToken.None);
         Assert.Equal([(stayer.Username, 1L, 0L, (long?)stayer.Id), ("A forgotten player", 0L, 1L, null)],
             archived.Select(standing => (standing.Username, standing.Wins, standing.Losses, standing.UserId)));
 
