@@ -461,8 +461,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             if (await Connection.ExecuteScalarAsync<int?>(Command("SELECT id FROM users WHERE username = @username", new { username })) is { } id) return id;
             id = await Connection.ExecuteScalarAsync<int>(Command("""
                 INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key, banned_at, ban_reason)
-                VALUES (@username, '!', 0, 0, @nowMs, TRUE, @username, @nowMs, 'stands in for forgotten players') RETURNING id
-                """, new { username, nowMs }));
+                VALUES (@username, '!', 0, 0, @nowMs, TRUE, @nameKey, @nowMs, 'stands in for forgotten players') RETURNING id
+                """, new { username, nowMs, nameKey = Accounts.NameRule.Key(username) }));
             UsersChanged();
             return id;
         }
