@@ -30,6 +30,9 @@ public static class OperationNames
     public const string DeleteBattle = "DeleteBattle";
     public const string DeleteOldBattles = "DeleteOldBattles";
 
+    public const string DuelArchive = "DuelArchive";
+    public const string ArchivedDuel = "ArchivedDuel";
+
     public const string SubscribeToBattle = "SubscribeToBattle";
     public const string OnlineUsers = "OnlineUsers";
 
