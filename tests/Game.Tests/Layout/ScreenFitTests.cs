@@ -108,7 +108,7 @@ public sealed class ScreenFitTests
         using var world = new MenuWorld();
         world.OpenMenu();
         var menu = world.Menu;
-        foreach (var screen in new[] { menu.titleScreen, menu.helpScreen })
+        foreach (var screen in new[] { menu.titleScreen, menu.helpScreen, menu.soloScreen })
         {
             using (world.Engine.Enter()) menu.SwitchScreen(screen);
             world.Run(SettleSeconds);
