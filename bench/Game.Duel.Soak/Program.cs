@@ -23,17 +23,23 @@ catch (UsageException problem)
 
 var culture = CultureInfo.InvariantCulture;
 using var folder = new TemporaryFolder("soak-server");
+using var judgement = new ShotJudgementWatch();
+var serverSettings = new Dictionary<string, string?>
+{
+    // Every client of the soak comes from one loopback address: the per-address limits would refuse them.
+    ["Limits:RegistrationsPerAddressPerMinute"] = "0",
+    ["Limits:GuestTokensPerAddressPerMinute"] = "0",
+    ["Limits:MaxConnectionsPerAddress"] = "0",
+    // The judgement's line for each hit it took, with how far the ray passed beyond the target's radius.
+    [$"Logging:LogLevel:{ShotJudgementWatch.JudgeCategory}"] = "Debug",
+};
+if (options.ShotTolerance is { } tolerance) serverSettings["Rules:ShotTolerance"] = tolerance;
 await using var server = await GameServerHost.StartAsync(new GameServerStartOptions
 {
     DataFolder = folder.Path,
     PostgresConnectionString = options.Postgres,
-    // Every client of the soak comes from one loopback address: the per-address limits would refuse them.
-    Settings = new Dictionary<string, string?>
-    {
-        ["Limits:RegistrationsPerAddressPerMinute"] = "0",
-        ["Limits:GuestTokensPerAddressPerMinute"] = "0",
-        ["Limits:MaxConnectionsPerAddress"] = "0",
-    },
+    Settings = serverSettings,
+    Logs = judgement,
 });
 var serverPort = new Uri(server.BaseUrl).Port;
 await using var proxy = new DelayProxy(serverPort, TimeSpan.FromMilliseconds(options.MaxDelayMs));
@@ -77,6 +83,11 @@ foreach (var seen in reports.SelectMany(r => r.Seen).GroupBy(pair => pair.Key).O
 var times = reports.Select(r => r.Took.TotalSeconds).Order().ToList();
 Console.WriteLine(string.Create(culture,
     $"{reports.Sum(r => r.Matches)} matches in {wall.Elapsed.TotalSeconds:F0} s; a duel took {times[times.Count / 2]:F1} s (median), {times[^1]:F1} s (longest)"));
+Console.WriteLine(string.Create(culture,
+    $"shots judged with tolerance {options.ShotTolerance ?? "0.25 (default)"}: {judgement.HitsTaken} hits taken, {judgement.Refusals} writes refused (SHOT_NOT_VERIFIED)"));
+Console.WriteLine(string.Create(culture,
+    $"the farthest a taken hit's ray passed beyond its target's radius: {judgement.LargestExcess:F4} (the smallest tolerance that refuses none of these: {Math.Max(0, judgement.LargestExcess):F4})"));
+foreach (var reason in judgement.Reasons.Take(5)) Console.WriteLine($"  refused: {reason}");
 Console.WriteLine(string.Create(culture, $"{reports.Length - failed.Count} of {reports.Length} duels agreed"));
 return failed.Count == 0 ? 0 : 1;
 

@@ -4,7 +4,7 @@ namespace Game.Server.Load;
 
 /// <summary>
 /// One pair playing legal duels on a fixed schedule: the shooter hits its 7 targets one write at a time (the time
-/// growing within the minute) and completes the attack, the defender then defends the hit targets one by one and
+/// growing within the minute), each write with the honest shots that explain its hits, and completes the attack, the defender then defends the hit targets one by one and
 /// ends the game; the shooter opens the next battle, the defender joins, both sockets follow it, and the old
 /// record is deleted. Writes are due at fixed times whatever the answers (open loop); one pair's writes go out
 /// in order, so a write due while the previous one is unanswered goes out late, and is counted.
@@ -12,7 +12,10 @@ namespace Game.Server.Load;
 internal sealed class Duel(int slot, GameClient client, LoadPlayer shooter, LoadPlayer defender, BattleSubscriber[] sockets, DuelLog log, MeasuredWindow window)
 {
     public const int StepsPerRound = 16;
-    private readonly string[] hitLists = Lists(slot);
+    private static readonly Dictionary<int, (string[] Lists, object[] Shots)> Plans = new();
+
+    // The battle's seed is the pair's slot: the same field every round.
+    private readonly (string[] Lists, object[] Shots) plan = PlanFor(slot);
 
     public int BattleId { get; set; }
 
@@ -35,11 +38,33 @@ internal sealed class Duel(int slot, GameClient client, LoadPlayer shooter, Load
     /// <summary>Measured writes answered, by the instance that answered them.</summary>
     public Dictionary<string, long> AnsweredBy { get; } = [];
 
-    /// <summary>The 7 distinct targets of this pair (indices 0..19) as the game writes growing lists: "3 ", "3 6 ", ...</summary>
-    private static string[] Lists(int slot)
+    /// <summary>
+    /// The 7 distinct targets of this pair's field as the game writes growing lists ("3 ", "3 4 ", ...), and a shot
+    /// at each, a tenth of a second apart on the turn's clock, aimed where the field's model has the target then.
+    /// Both turns use the same shots: the defender defends the targets in the order they were hit.
+    /// </summary>
+    private static (string[] Lists, object[] Shots) PlanFor(int seed)
     {
-        var targets = Enumerable.Range(0, 7).Select(k => (slot + 3 * k) % 20).ToArray();
-        return Enumerable.Range(0, 8).Select(n => string.Concat(targets.Take(n).Select(t => $"{t} "))).ToArray();
+        lock (Plans)
+        {
+            if (Plans.TryGetValue(seed, out var known)) return known;
+            var field = Game.Field.TargetField.FromSeed(seed);
+            var targets = Enumerable.Range(0, 7).Select(k => (seed + k) % field.Count).ToArray();
+            var lists = Enumerable.Range(0, 8).Select(n => string.Concat(targets.Take(n).Select(t => $"{t} "))).ToArray();
+            var eye = Game.Field.FieldLayout.DuelStandingPoint;
+            var shots = targets.Select((target, k) =>
+            {
+                var time = 0.1 * (k + 1);
+                var direction = System.Numerics.Vector3.Normalize(field.PositionAt(target, time) - eye);
+                return (object)new
+                {
+                    time,
+                    origin = new { x = (double)eye.X, y = (double)eye.Y, z = (double)eye.Z },
+                    direction = new { x = (double)direction.X, y = (double)direction.Y, z = (double)direction.Z },
+                };
+            }).ToArray();
+            return Plans[seed] = (lists, shots);
+        }
     }
 
     /// <summary>
@@ -85,9 +110,9 @@ internal sealed class Duel(int slot, GameClient client, LoadPlayer shooter, Load
     {
         var (player, set) = step switch
         {
-            <= 7 => (shooter, (object)new { hitTargets = hitLists[step], timeTaken = 5.0 * step }),
+            <= 7 => (shooter, (object)new { hitTargets = plan.Lists[step], timeTaken = 5.0 * step, shots = plan.Shots[..step] }),
             8 => (shooter, new { attackComplete = true, timeTaken = 40.0 }),
-            <= 15 => (defender, new { defendedTargets = hitLists[step - 8] }),
+            <= 15 => (defender, new { defendedTargets = plan.Lists[step - 8], shots = plan.Shots[..(step - 8)] }),
             _ => (defender, (object)new { gameComplete = true }),
         };
         var sent = Stopwatch.GetTimestamp();

@@ -42,6 +42,9 @@ internal sealed record LoadOptions
     /// <summary>The balancer of a cluster already up (on loopback) to load instead of starting a server.</summary>
     public string? Balancer { get; init; }
 
+    /// <summary>Whether the server judges the shots of every hit (its default); off to measure what the judgement costs.</summary>
+    public bool VerifyShots { get; init; } = true;
+
     public double OfferedRate => Battles * Rate;
 
     public const string Usage = """
@@ -59,6 +62,7 @@ internal sealed record LoadOptions
                             With a flood the server runs on its default limits and the duels connect from 127.0.0.2.
           --cluster N       N instances on one PostgreSQL behind HAProxy (scripts/cluster.sh), 1..16; figures per instance too
           --balancer URL    load a cluster already up (http://127.0.0.1:PORT, the last line of scripts/cluster.sh up)
+          --verify-shots B  on (default) or off: the server judges every hit by its shots, or takes the hits as written
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -81,6 +85,12 @@ internal sealed record LoadOptions
                 "--flood-idle" => options with { FloodIdle = Int(name, value, 0, 60_000) },
                 "--flood-sockets" => options with { FloodSockets = Int(name, value, 0, 40_000) },
                 "--source" => options with { Source = System.Net.IPAddress.Parse(value) },
+                "--verify-shots" => options with { VerifyShots = value switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new UsageException($"{name} takes on or off"),
+                } },
                 "--worker" => options with { Worker = Int(name, value, 0, 15) },
                 "--server" => options with { ServerUrl = value },
                 "--cluster" => options with { Cluster = Int(name, value, 1, 16) },

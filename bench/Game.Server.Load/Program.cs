@@ -43,9 +43,9 @@ ServerProcess? single = null;
 LocalCluster? cluster = null;
 try
 {
-    if (options.Cluster > 0) cluster = await LocalCluster.StartAsync(options.Cluster, ClusterSwitches(), null, cancellation);
+    if (options.Cluster > 0) cluster = await LocalCluster.StartAsync(options.Cluster, ClusterSwitches(options.VerifyShots), null, cancellation);
     else if (options.Balancer is not null) cluster = LocalCluster.Attach(options.Balancer);
-    else single = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60), defaultLimits: options.Floods);
+    else single = await ServerProcess.StartAsync(options.Postgres, TimeSpan.FromSeconds(60), defaultLimits: options.Floods, verifyShots: options.VerifyShots);
 }
 catch (InvalidOperationException problem)
 {
@@ -205,9 +205,9 @@ static IReadOnlyList<(string Name, int Pid, bool WithChildren)> Measured(ServerP
 static string Arguments(string[] args) => args.Length == 0 ? "" : " " + string.Join(' ', args.Select(a => a.Contains(' ') ? $"\"{a}\"" : a));
 
 // Settings of every instance of a cluster the harness starts, as for its own single server.
-static string[] ClusterSwitches() => ["--Token:HashIterations=1000", "--Limits:RegistrationsPerAddressPerMinute=0", "--Limits:GuestTokensPerAddressPerMinute=0",
+static string[] ClusterSwitches(bool verifyShots) => ["--Token:HashIterations=1000", "--Limits:RegistrationsPerAddressPerMinute=0", "--Limits:GuestTokensPerAddressPerMinute=0",
     "--Limits:TokenRequestsPerAddressPerMinute=0", "--Limits:PasswordHashesPerAddress=0", "--Limits:MaxConnectionsPerAddress=0",
-    "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information"];
+    "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information", $"--Rules:VerifyShots={(verifyShots ? "true" : "false")}"];
 
 // Load goes to this machine only.
 static void RequireLoopback(string connectionString)

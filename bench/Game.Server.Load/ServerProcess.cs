@@ -29,7 +29,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     /// Starts the server; with <paramref name="defaultLimits"/> it keeps every per-address limit of a default server
     /// (a flood run), otherwise those that one loopback address full of players would hit are turned off.
     /// </summary>
-    public static async Task<ServerProcess> StartAsync(string? postgres, TimeSpan patience, bool defaultLimits = false)
+    public static async Task<ServerProcess> StartAsync(string? postgres, TimeSpan patience, bool defaultLimits = false, bool verifyShots = true)
     {
         var dataFolder = Directory.CreateTempSubdirectory("targetduel-load-").FullName;
         var start = new ProcessStartInfo("dotnet")
@@ -58,6 +58,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             "--Limits:MaxConnectionsPerAddress", "0",
         ];
         foreach (var argument in defaultLimits ? always : [.. always, .. manyPlayersOnOneAddress]) start.ArgumentList.Add(argument);
+        start.ArgumentList.Add("--Rules:VerifyShots");
+        start.ArgumentList.Add(verifyShots ? "true" : "false");
         if (postgres is not null)
         {
             start.ArgumentList.Add("--Storage:Provider");

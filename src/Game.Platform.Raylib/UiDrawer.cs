@@ -35,6 +35,7 @@ internal sealed class UiDrawer
                 switch (element)
                 {
                     case UiPanel panel: DrawPanel(panel, rect); break;
+                    case UiPolyline polyline: DrawPolyline(polyline, rect, scale); break;
                     case Button button: DrawButton(button, rect, scale); break;
                     case Slider slider: DrawSlider(slider, rect); break;
                     case Toggle toggle: DrawToggle(toggle, rect, scale); break;
@@ -50,6 +51,19 @@ internal sealed class UiDrawer
 
     private static void DrawPanel(UiPanel panel, Rectangle rect) =>
         Rl.DrawRectangleRounded(rect, Math.Clamp(panel.cornerRoundness, 0f, 1f), 8, TextDrawer.ToRaylib(panel.color));
+
+    private static void DrawPolyline(UiPolyline polyline, Rectangle rect, float scale)
+    {
+        var points = polyline.points;
+        if (points.Count == 0) return;
+        var colour = TextDrawer.ToRaylib(polyline.color);
+        var width = MathF.Max(1f, polyline.thickness * scale);
+        Vector2 At(Vector2 p) => new(rect.X + Math.Clamp(p.X, 0f, 1f) * rect.Width, rect.Y + (1f - Math.Clamp(p.Y, 0f, 1f)) * rect.Height);
+        if (polyline.line)
+            for (var i = 1; i < points.Count; i++) Rl.DrawLineEx(At(points[i - 1]), At(points[i]), width, colour);
+        if (polyline.dots || points.Count == 1)
+            foreach (var point in points) Rl.DrawCircleV(At(point), width, colour);
+    }
 
     private static void DrawButton(Button button, Rectangle rect, float scale)
     {

@@ -17,6 +17,8 @@ internal sealed class GameRuleException : ExecutionError
     public const string StoppedAnsweringCode = "STOPPED_ANSWERING";
     public const string NameTakenCode = "NAME_TAKEN";
     public const string NameInvalidCode = "NAME_INVALID";
+    /// <summary>A write whose shots do not explain the hits or misses it claims.</summary>
+    public const string ShotNotVerifiedCode = "SHOT_NOT_VERIFIED";
 
     public static GameRuleException BadInput(string message) => new("BAD_INPUT", message);
 

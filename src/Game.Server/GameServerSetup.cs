@@ -55,6 +55,11 @@ public static class GameServerSetup
         services.AddSingleton(Options.Create(limits));
         services.AddOptions<GameAges>().BindConfiguration("Ages");
         services.AddOptions<BotOptions>().BindConfiguration("Bots");
+        services.AddOptions<RulesOptions>().BindConfiguration(RulesOptions.Section);
+        services.AddSingleton<Battles.Shots.FieldCache>();
+        services.AddSingleton<Battles.Shots.ShotJudge>();
+        services.AddSingleton<Battles.Archive.DuelArchive>();
+        services.AddSingleton(Options.Create(storage));
         services.AddSingleton<OperatorKey>();
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton(provider => new GameClock(provider.GetRequiredService<TimeProvider>()));

@@ -88,7 +88,7 @@ public sealed class FailoverTests : IAsyncLifetime
         {
             DataFolder = folder.Path,
             PostgresConnectionString = connectionString,
-            Settings = new Dictionary<string, string?> { ["Instance:Id"] = name, ["Token:SigningKey"] = key },
+            Settings = new Dictionary<string, string?>(LiveServer.HeadlessGameSettings) { ["Instance:Id"] = name, ["Token:SigningKey"] = key },
         });
 
     public async Task DisposeAsync()

@@ -81,6 +81,7 @@ public sealed class Duelist : IDisposable
         var hit = new List<int>();
         for (var i = 0; i < count; i++)
         {
+            WaitForShotInterval();
             var target = TargetsInClearView().First(t => !hit.Contains(t.index));
             ShootAt(target);
             hit.Add(target.index);
@@ -98,6 +99,7 @@ public sealed class Duelist : IDisposable
         while (defended.Count < count && Targets.Any(t => t.targeted && !defended.Contains(t.index)))
         {
             Target? next = null;
+            WaitForShotInterval();
             runUntil(() => (next = TargetsInClearView().FirstOrDefault(t => t.targeted && !defended.Contains(t.index))) is not null,
                 $"{Name}: a marked target in clear view");
             ShootAt(next!);
@@ -114,15 +116,39 @@ public sealed class Duelist : IDisposable
         using (Game.Engine.Enter()) action();
     }
 
-    /// <summary>Turns the avatar towards <paramref name="target"/> and fires in the same frame.</summary>
-    public void ShootAt(Target target) => OnMainThread(() =>
+    /// <summary>Turns the avatar towards <paramref name="target"/> and fires in the same frame, once the shot interval allows.</summary>
+    public void ShootAt(Target target)
+    {
+        WaitForShotInterval();
+        FireAt(target);
+    }
+
+    private void FireAt(Target target) => OnMainThread(() =>
     {
         Avatar.transform.LookAt(target.transform.position);
         Shooting.Shoot();
     });
 
+    /// <summary>
+    /// Steps this client until its next shot may go: the game fires nothing within its shot interval of the
+    /// turn's previous shot, as the server refuses shots closer together.
+    /// </summary>
+    public void WaitForShotInterval()
+    {
+        if (!InBattle || Director.GetComponent<FieldClock>() is not { } clock) return;
+        for (var frame = 0; frame < 100 && GameData.Match.Shots.Shots.Count > 0
+             && clock.Clock - GameData.Match.Shots.Shots[^1].Time < PlayerShooting.MinShotInterval; frame++)
+            Game.Step();
+    }
+
     /// <summary>Fires straight up, at the arena's lid: a miss.</summary>
-    public void ShootAtTheSky() => OnMainThread(() =>
+    public void ShootAtTheSky()
+    {
+        WaitForShotInterval();
+        FireUpwards();
+    }
+
+    private void FireUpwards() => OnMainThread(() =>
     {
         Avatar.transform.LookAt(Avatar.transform.position + Vector3.UnitY * 10f);
         Shooting.Shoot();

@@ -8,7 +8,7 @@ namespace Game.TestSupport;
 /// The real game server on a free loopback port with a fresh SQLite database, for the tests that
 /// talk to the backend. Its clock can be moved on by hand so that stamp ages run out without waiting.
 /// </summary>
-public sealed class LiveServer : IAsyncLifetime
+public class LiveServer : IAsyncLifetime
 {
     private readonly TemporaryFolder folder = new("server");
     private RunningGameServer? server;
@@ -25,12 +25,27 @@ public sealed class LiveServer : IAsyncLifetime
 
     public RunningGameServer Running => server ?? throw new InvalidOperationException("The server has not started.");
 
+    /// <summary>
+    /// Settings under <see cref="Settings"/>: the headless games step their clocks much faster than real time, so
+    /// a shot's time may run far ahead of the server's clock since its turn began; every other check of the shots holds.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string?> HeadlessGameSettings = new Dictionary<string, string?>
+    {
+        ["Rules:ShotClockToleranceMs"] = "3600000",
+    };
+
+    private IReadOnlyDictionary<string, string?> AllSettings()
+    {
+        var all = new Dictionary<string, string?>(HeadlessGameSettings);
+        foreach (var (name, value) in Settings ?? new Dictionary<string, string?>()) all[name] = value;
+        return all;
+    }
     /// <summary>The server's data folder (its database and generated keys, the admin key among them).</summary>
     public string DataFolder => folder.Path;
 
     public async Task InitializeAsync()
     {
-        server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, Clock = Clock, Settings = Settings });
+        server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, Clock = Clock, Settings = AllSettings() });
     }
 
     /// <summary>Stops the server, as an operator's restart does, and starts it again on the same port and database.</summary>
@@ -38,7 +53,7 @@ public sealed class LiveServer : IAsyncLifetime
     {
         var port = new Uri(BaseUrl).Port;
         await Running.DisposeAsync();
-        server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, Clock = Clock, Port = port });
+        server = await GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder.Path, Clock = Clock, Port = port, Settings = AllSettings() });
     }
 
     public async Task DisposeAsync()
@@ -96,4 +111,13 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
     {
         public void Dispose() => release();
     }
+}
+
+/// <summary>
+/// A live server for tests that write hits and misses by hand, without the shots that explain them: the
+/// server's judgement of shots is off. The game's own duels play against a <see cref="LiveServer"/>.
+/// </summary>
+public sealed class HandWrittenRecordsServer : LiveServer
+{
+    public HandWrittenRecordsServer() => Settings = new Dictionary<string, string?> { ["Rules:VerifyShots"] = "false" };
 }

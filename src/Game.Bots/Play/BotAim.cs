@@ -33,10 +33,12 @@ public sealed class BotAim(Func<BotSkill> skill, Random random)
             .FirstOrDefault();
     }
 
-    /// <summary>The point to look at for a shot at <paramref name="target"/>.</summary>
-    public Vector3 AimPoint(Vector3 from, Target target)
+    /// <summary>The point to look at for a shot at <paramref name="target"/>, where the scene shows it.</summary>
+    public Vector3 AimPoint(Vector3 from, Target target) => AimPoint(from, target, target.transform.position);
+
+    /// <summary>The point to look at for a shot at <paramref name="target"/> whose centre is at <paramref name="centre"/>.</summary>
+    public Vector3 AimPoint(Vector3 from, Target target, Vector3 centre)
     {
-        var centre = target.transform.position;
         var toTarget = centre - from;
         if (toTarget.LengthSquared() < 1e-6f) return centre;
         var forward = Vector3.Normalize(toTarget);

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Game.Battle;
 using Game.Core;
+using Game.Match;
 using Game.Menu;
 using Game.Online;
 using Game.Platform;
@@ -63,6 +64,8 @@ public sealed class BotPlayer : IDisposable
     private double? seatedAt;
 
     private GameManager? director;
+    // The match the bot plays now: a new one (a search's, a rematch's) starts its counts afresh.
+    private MatchSession? session;
     private double? nextShotAt;
     private int ownMisses;
     private int turnChanges;
@@ -347,27 +350,34 @@ public sealed class BotPlayer : IDisposable
         }
     }
 
+    // The bot reads where the match stands from its phase, and acts through the session, as a player would.
     private void TickBattle(GameManager battle)
     {
         seatedAt = null;
-        if (battle != director) BeginMatch(battle);
-        if (battle.disconnected.activeSelf)
+        director = battle;
+        var match = GameData.Match;
+        if (!ReferenceEquals(match, session)) BeginMatch(match);
+        switch (match.Phase.Value.Stage)
         {
-            leaveAt ??= Now + LeavePause;
-            if (Now >= leaveAt) Leave(battle, "the match could not go on");
-            return;
+            case MatchStage.ConnectionLost:
+                leaveAt ??= Now + LeavePause;
+                if (Now >= leaveAt) Leave(match, "the match could not go on");
+                return;
+            case MatchStage.RematchStarting:
+                // Both accepted: the rematch's scene is on its way.
+                return;
+            case MatchStage.Decided or MatchStage.RematchOffered:
+                TickGameOver(match);
+                return;
+            default:
+                TickTurn(battle, match);
+                return;
         }
-        if (battle.gameOver.activeSelf)
-        {
-            TickGameOver(battle);
-            return;
-        }
-        TickTurn(battle);
     }
 
-    private void BeginMatch(GameManager battle)
+    private void BeginMatch(MatchSession match)
     {
-        director = battle;
+        session = match;
         State = BotState.Playing;
         nextShotAt = null;
         ownMisses = 0;
@@ -377,10 +387,9 @@ public sealed class BotPlayer : IDisposable
         leaveAt = null;
     }
 
-    private void TickTurn(GameManager battle)
+    private void TickTurn(GameManager battle, MatchSession match)
     {
-        var avatar = battle.player;
-        var myTurn = battle.hud.activeInHierarchy && !avatar.inactive && GameData.bullets > 0;
+        var myTurn = match.Phase.Value.Stage == MatchStage.OwnTurn && !battle.player.inactive && match.Bullets > 0;
         if (!myTurn)
         {
             nextShotAt = null;
@@ -395,7 +404,7 @@ public sealed class BotPlayer : IDisposable
         var target = ChooseTarget(battle);
         // None in clear view: wait for one to come out from behind the others.
         if (target is null) return;
-        Fire(battle, target);
+        Fire(battle, match, target);
         nextShotAt = Now + matchSkill.DrawNextShot(random);
     }
 
@@ -409,22 +418,25 @@ public sealed class BotPlayer : IDisposable
         return BotAim.Nearest(Engine.Physics, battle.player.transform, wanted);
     }
 
-    private void Fire(GameManager battle, Target target)
+    private void Fire(GameManager battle, MatchSession match, Target target)
     {
         var view = battle.player.transform;
-        view.LookAt(aim.AimPoint(view.position, target));
+        // Where the field's model has the target on this frame's clock: the place the server judges the shot by.
+        var clock = battle.GetComponent<FieldClock>()?.Clock ?? 0d;
+        var centre = battle.targetSpawner.field is { } field && field.Has(target.index)
+            ? field.PositionAt(target.index, clock)
+            : target.transform.position;
+        view.LookAt(aim.AimPoint(view.position, target, centre));
         // The same ray the shot casts, read first for the bot's own tally; the shot decides by itself.
         var meets = Engine.Physics.Raycast(Ray.Towards(view.position, view.forward), out var hit);
         var isHit = meets && hit.gameObject.CompareTag(PlayerShooting.TargetTag);
-        var shooting = battle.player.gameObject.GetComponent<PlayerShooting>()
-            ?? throw new InvalidOperationException("The avatar has no shooting component.");
-        shooting.Shoot();
+        match.Fire();
         Shots++;
         if (isHit) Hits++;
         else if (meets) ownMisses++;
     }
 
-    private void TickGameOver(GameManager battle)
+    private void TickGameOver(MatchSession match)
     {
         if (!gameOverSeen)
         {
@@ -433,23 +445,24 @@ public sealed class BotPlayer : IDisposable
             rematchPressAt = Now + matchSkill.DrawFirstShot(random);
             State = BotState.GameOver;
         }
-        var rematch = battle.rematch;
-        var shown = rematch.gameObject.activeInHierarchy && AcceptsRematches;
-        if (shown && !rematch.Inactive && !rematchPressed && Now >= rematchPressAt)
+        // A match decided by its shots may be followed by a rematch; one the opponent left or went silent in is not.
+        var phase = match.Phase.Value;
+        var shown = AcceptsRematches && (phase.Stage == MatchStage.RematchOffered || phase.Why is DecidedBy.Defended or DecidedBy.NotDefended);
+        if (shown && match.CanAcceptRematch && !rematchPressed && Now >= rematchPressAt)
         {
             rematchPressed = true;
-            rematch.released.Invoke();
+            match.AcceptRematch();
         }
         // No rematch on offer (the opponent has gone or left) or none started in time: back to the menu.
         if ((!shown && Now - gameOverAt > LeavePause) || Now - gameOverAt > RematchPatience)
-            Leave(battle, shown ? "no rematch started" : AcceptsRematches ? "the opponent has gone" : "no more rematches");
+            Leave(match, shown ? "no rematch started" : AcceptsRematches ? "the opponent has gone" : "no more rematches");
     }
 
-    private void Leave(GameManager battle, string why)
+    private void Leave(MatchSession match, string why)
     {
         Report($"leaves the battle: {why}");
         director = null;
-        battle.Quit();
+        match.Leave();
     }
 
     private void CountTurnChange(OnDefenderTurn turn) => turnChanges++;

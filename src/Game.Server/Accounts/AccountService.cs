@@ -96,13 +96,13 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
     public async Task<bool> IsBotAsync(Caller caller, CancellationToken cancellation) =>
         (await store.FindUserAsync(caller.UserId, cancellation))?.IsBot == true;
 
-    /// <summary>The user when id and password belong together and it is not banned. Takes as long when the user does not exist.</summary>
+    /// <summary>The user when id and password belong together. Takes as long when the user does not exist.</summary>
     public async Task<UserRow?> CheckCredentialsAsync(int id, string username, string password, CancellationToken cancellation)
     {
         // The id and the password name the player; its name may have changed since the device stored it (an
-        // operator's rename), and the token then carries the current one. A banned player gets none.
+        // operator's rename), and the token then carries the current one.
         var user = await store.FindUserAsync(id, cancellation);
-        if (user is null || user.BannedAt is not null)
+        if (user is null)
         {
             await passwords.SpendOnUnknownUserAsync(password, cancellation);
             return null;

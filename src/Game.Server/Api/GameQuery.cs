@@ -53,6 +53,11 @@ internal sealed class GameQuery : ObjectGraphType
             .Argument<BattlesFilterGraphType>("where")
             .ResolveAsync(async c => await battles.ListAsync(c.Caller(), c.ClientAddress(), c.InputObject("where"), c.CancellationToken));
 
+        Field<NonNullGraphType<ListGraphType<NonNullGraphType<ArchivedDuelGraphType>>>>("duel_archive")
+            .Description($"The caller's own decided duels, newest first, kept for the replays; limit 1 to {BattleService.MostArchivedDuels}.")
+            .Argument<IntGraphType>("limit", a => a.DefaultValue = 20)
+            .ResolveAsync(async c => await battles.ListArchivedAsync(c.Caller(), c.GetArgument<int?>("limit") ?? 20, c.CancellationToken));
+
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<BattleGraphType>>>>("open_battles")
             .Description("Public battles waiting for a defender, created recently, oldest first; waited_seconds keeps those that have waited at least that long.")
             .Argument<FloatGraphType>("waited_seconds")

@@ -1,3 +1,4 @@
+using Game.Server.Battles.Shots;
 using Game.Server.Storage;
 
 namespace Game.Server.Battles;
@@ -27,7 +28,7 @@ internal static class BattleRules
     /// target never hit) is refused whole. Every write stamps its writer, except on a decided battle, which no
     /// write changes any more.
     /// </summary>
-    public static BattleRow Apply(BattleRow stored, int callerId, BattleWrite write, long nowMs)
+    public static BattleRow Apply(BattleRow stored, int callerId, BattleWrite write, long nowMs, ShotJudge? judge = null)
     {
         var isShooter = stored.ShooterId == callerId;
         var isDefender = stored.DefenderId == callerId;
@@ -54,11 +55,18 @@ internal static class BattleRules
         if (write.WritesDefence) ApplyDefence(stored, next, write);
         if (write.ShooterReady is { } shooterReady) next.ShooterReady = shooterReady;
         if (write.DefenderReady is { } defenderReady) next.DefenderReady = defenderReady;
-        if (write.ShooterReady is true || write.DefenderReady is true) MarkEntered(next, callerId);
+        // A ready flag enters the first match (whose defender entered by joining); on a rematch record, which
+        // neither has entered yet, a player enters with its first write once both are ready: after the
+        // rematch's notice and countdown. A rematch left before that counts for nobody.
+        var readyWrite = write.ShooterReady is true || write.DefenderReady is true;
+        if (readyWrite && (stored.ShooterEntered || stored.DefenderEntered)) MarkEntered(next, callerId);
+        else if (!readyWrite && stored.ShooterReady && stored.DefenderReady) MarkEntered(next, callerId);
         if (write.ShooterMisses is { } shooterMisses) next.ShooterMisses = CountMiss(stored.ShooterMisses, shooterMisses, "shooterMisses");
         if (write.DefenderMisses is { } defenderMisses) next.DefenderMisses = CountMiss(stored.DefenderMisses, defenderMisses, "defenderMisses");
         RequireShotsLeft(next, stored.Id);
+        ApplyShots(stored, next, write, isShooter, nowMs, judge);
         if (BecomesPlayable(stored, next)) StampBoth(next, nowMs);
+        MarkTurnStart(stored, next, nowMs);
         return Touch(next, callerId, nowMs);
     }
 
@@ -101,6 +109,64 @@ internal static class BattleRules
         if (defences is not null && !TargetList.Extends(defences, TargetList.Read(stored.DefendedTargets))) return;
         if (defences is not null) next.DefendedTargets = TargetList.Format(defences);
         if (write.GameComplete is true) next.GameComplete = true;
+    }
+
+    /// <summary>
+    /// Keeps the writer's shots with the record: a list that extends the stored one adds its new shots, a shorter
+    /// one that agrees with it is late and changes nothing, one that rewrites a stored shot is refused. With the
+    /// judgement on, a write that claims a hit or a miss is held to its shots (see <see cref="ShotJudge"/>).
+    /// </summary>
+    private static void ApplyShots(BattleRow stored, BattleRow next, BattleWrite write, bool isShooter, long nowMs, ShotJudge? judge)
+    {
+        var writesTurn = isShooter
+            ? write.WritesAttack || write.ShooterMisses is not null
+            : write.WritesDefence || write.DefenderMisses is not null;
+        if (write.Shots is not null && !writesTurn)
+            throw GameRuleException.BadInput("shots go with a write of the turn's hits or misses.");
+        if (!writesTurn || (isShooter ? stored.AttackComplete : stored.GameComplete)) return;
+
+        var storedShots = ShotColumn.Read(isShooter ? stored.ShooterShots : stored.DefenderShots);
+        var shots = Merge(storedShots, write.Shots);
+        var storedHits = TargetList.Read(isShooter ? stored.HitTargets : stored.DefendedTargets) ?? [];
+        var hits = TargetList.Read(isShooter ? next.HitTargets : next.DefendedTargets) ?? [];
+        var misses = isShooter ? next.ShooterMisses : next.DefenderMisses;
+        var claims = hits.Length > storedHits.Length || misses > (isShooter ? stored.ShooterMisses : stored.DefenderMisses);
+        if (!claims && shots.Count == storedShots.Count) return;
+        if (judge is { Enabled: true })
+            shots = judge.Judge(new TurnShots(stored.Seed, isShooter ? "shooter" : "defender", shots, hits, misses,
+                isShooter ? ShooterShots : DefenderShots,
+                isShooter ? LatestTimeAccepted : stored.TimeTaken + DefenderClockMargin,
+                SecondsSinceTurnBegan(stored, isShooter, nowMs),
+                isShooter ? null : TargetList.Read(stored.HitTargets) ?? []));
+        if (isShooter) next.ShooterShots = ShotColumn.Write(shots);
+        else next.DefenderShots = ShotColumn.Write(shots);
+    }
+
+    /// <summary>The defender's clock may run this much past the shooter's time: its last frame overshoots.</summary>
+    public const double DefenderClockMargin = 0.1;
+
+    private static IReadOnlyList<BattleShot> Merge(IReadOnlyList<BattleShot> stored, BattleShot[]? sent)
+    {
+        if (sent is null) return stored;
+        var common = Math.Min(stored.Count, sent.Length);
+        for (var i = 0; i < common; i++)
+            if (!stored[i].SameShot(sent[i])) throw ShotJudge.Refuse($"shot {i} differs from the one sent before");
+        return sent.Length <= stored.Count ? stored : [.. stored, .. sent[stored.Count..]];
+    }
+
+    // Seconds of the server's clock since the turn began; null while it has not.
+    private static double? SecondsSinceTurnBegan(BattleRow stored, bool isShooter, long nowMs)
+    {
+        var begun = isShooter ? stored.ShooterReady && stored.DefenderReady && !stored.AttackComplete : stored.AttackComplete;
+        return begun && stored.TurnStartedAt is { } started ? Math.Max(0, nowMs - started) / 1000d : null;
+    }
+
+    /// <summary>The attack begins when both players are ready, the defence when the attack is complete.</summary>
+    public static void MarkTurnStart(BattleRow stored, BattleRow next, long nowMs)
+    {
+        if (!(stored.ShooterReady && stored.DefenderReady) && next.ShooterReady && next.DefenderReady && !next.AttackComplete)
+            next.TurnStartedAt = nowMs;
+        if (!stored.AttackComplete && next.AttackComplete) next.TurnStartedAt = nowMs;
     }
 
     private static void RequireDistinct(int[] indices, int most, string fieldName)
@@ -191,6 +257,7 @@ internal static class BattleRules
         next.DefenderId = callerId;
         next.DefenderReady = defenderReady;
         next.DefenderEntered = defenderReady;
+        MarkTurnStart(stored, next, nowMs);
         return Touch(next, callerId, nowMs);
     }
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Game.Server.Battles.Archive;
+using Game.Server.Battles.Shots;
 using Game.Server.Limits;
 using Game.Server.Ratings;
 using Game.Server.Settings;
@@ -10,7 +12,7 @@ namespace Game.Server.Battles;
 
 /// <summary>The battle operations of the API, each enforcing who may do it and keeping the rules of the record.</summary>
 internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<GameAges> ages, IOptions<LimitOptions> limits,
-    Hosting.ServingSince servingSince)
+    Hosting.ServingSince servingSince, ShotJudge judge, DuelArchive archive, ILogger<BattleService> log)
 {
     private readonly PerMinuteCounter<int> codeLookups = new(limits.Value.CodeLookupsPerPlayerPerMinute, clock);
     private readonly PerMinuteCounter<System.Net.IPAddress> addressCodeLookups = new(limits.Value.CodeLookupsPerAddressPerMinute, clock);
@@ -161,7 +163,21 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         caller.RequirePlayer();
         var write = BattleWrite.From(set, inc);
         var now = clock.NowMs();
-        return ChangeOneAsync(where, Owned(caller), stored => BattleRules.Apply(stored, caller.UserId, write, now), cancellation);
+        return RefusedShotsLogged(caller, ChangeOneAsync(where, Owned(caller), stored => BattleRules.Apply(stored, caller.UserId, write, now, judge), cancellation));
+    }
+
+    // A refused turn is worth one line for the operator: who sent it and why it was refused.
+    private async Task<WriteResult<BattleRow>> RefusedShotsLogged(Caller caller, Task<WriteResult<BattleRow>> write)
+    {
+        try
+        {
+            return await write;
+        }
+        catch (GameRuleException refused) when (refused.Code == GameRuleException.ShotNotVerifiedCode)
+        {
+            log.LogWarning("Shots of player {Player} refused: {Reason}", caller.UserId, refused.Message);
+            throw;
+        }
     }
 
     /// <summary>
@@ -222,8 +238,8 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         return store.WriteAsync(async writer =>
         {
             if (await LockOneAsync(writer, id, where!, filter, Owned(caller)) is not { } battle) return new WriteResult<BattleRow>(0, []);
-            if (RankedResults.Counts(battle) && BattleRules.Leave(battle, caller.UserId, now) is { } left
-                && BattleRules.ResultToRecord(battle, left) is { } outcome)
+            if (BattleRules.Leave(battle, caller.UserId, now) is { } left && BattleRules.ResultToRecord(battle, left) is { } outcome
+                && await archive.RecordAsync(writer, left, outcome, now))
                 await RankedResults.RecordAsync(writer, outcome);
             await writer.DeleteBattleAsync(battle.Id);
             return new WriteResult<BattleRow>(1, [battle]);
@@ -262,6 +278,16 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
                 Owned(caller), stored => stored.Copy(), cancellation);
         }
         return true;
+    }
+
+    public const int MostArchivedDuels = 50;
+
+    /// <summary>The caller's own archived duels, newest first: a replay is for the two who played it.</summary>
+    public Task<IReadOnlyList<ArchivedDuel>> ListArchivedAsync(Caller caller, int limit, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        if (limit < 1 || limit > MostArchivedDuels) throw GameRuleException.BadInput($"limit is 1 to {MostArchivedDuels}.");
+        return store.ListArchivedDuelsAsync(caller.UserId, limit, cancellation);
     }
 
     /// <summary>The battle a subscription may follow: one that exists, and only its two players may.</summary>
@@ -316,7 +342,8 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             if (BattleRules.ResultToRecord(stored, next) is { } outcome)
             {
                 next.ResultRecorded = true;
-                if (RankedResults.Counts(stored))
+                next.Ranked = await archive.RecordAsync(writer, next, outcome, clock.NowMs());
+                if (next.Ranked)
                 {
                     await RankedResults.RecordAsync(writer, outcome);
                     playersChanged = true;

@@ -22,6 +22,8 @@ internal sealed record BattleWrite
     public bool StampDefender { get; init; }
     public int? ShooterMisses { get; init; }
     public int? DefenderMisses { get; init; }
+    /// <summary>The writer's shots of its turn so far.</summary>
+    public Shots.BattleShot[]? Shots { get; init; }
 
     public bool WritesAttack => TimeTaken is not null || AttackComplete is not null || HitTargets is not null;
 
@@ -46,6 +48,7 @@ internal sealed record BattleWrite
                 "defenderReady" => write with { DefenderReady = (bool)value },
                 "shooter_lastseen" => write with { StampShooter = RequireNow(name, value) },
                 "defender_lastseen" => write with { StampDefender = RequireNow(name, value) },
+                "shots" => write with { Shots = Battles.Shots.ShotInput.Parse(value) },
                 _ => throw GameRuleException.BadInput($"{name} cannot be set on a battle."),
             };
         }

@@ -24,6 +24,9 @@ public sealed class StorageOptions : ISettingsRules
     /// <summary>The size past which the SQLite write-ahead log is truncated at the next checkpoint.</summary>
     public long WalLimitBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>How many days a decided duel stays in the archive, for the replays and the match history.</summary>
+    public int ReplayDays { get; set; } = 30;
+
     /// <summary>How long a starting server waits for a database that does not answer yet before it gives up.</summary>
     public TimeSpan WaitAtStart { get; set; } = TimeSpan.FromMinutes(1);
 

@@ -33,6 +33,13 @@ internal sealed class BattleRow
     /// </summary>
     public bool ReadySeatsSwapped { get; set; }
     public long UpdatedAt { get; set; }
+    /// <summary>Each role's shots of its turn so far, as the shot column stores them; null for none.</summary>
+    public string? ShooterShots { get; set; }
+    public string? DefenderShots { get; set; }
+    /// <summary>When the turn being played began on the server's clock: both ready for the attack, the attack's end for the defence.</summary>
+    public long? TurnStartedAt { get; set; }
+    /// <summary>Whether the result counts on the leaderboard; a pair's results beyond the day's bound do not.</summary>
+    public bool Ranked { get; set; } = true;
 
     public string? ShooterUsername { get; set; }
     public int ShooterWins { get; set; }
@@ -70,6 +77,7 @@ internal sealed class BattleRow
             other.DefendedTargets, other.ShooterId, other.DefenderId, other.ShooterReady, other.DefenderReady, other.ShooterMisses,
             other.DefenderMisses, other.ShooterLastseen, other.DefenderLastseen, other.ShooterQuit, other.DefenderQuit,
             other.ResultRecorded, other.ShooterEntered, other.DefenderEntered, other.CreatedAt, other.UpdatedAt)
+        && (ShooterShots, DefenderShots, TurnStartedAt, Ranked) == (other.ShooterShots, other.DefenderShots, other.TurnStartedAt, other.Ranked)
         && (ShooterUsername, ShooterWins, ShooterLosses, ShooterUserSeen, DefenderUsername, DefenderWins, DefenderLosses, DefenderUserSeen)
         == (other.ShooterUsername, other.ShooterWins, other.ShooterLosses, other.ShooterUserSeen, other.DefenderUsername,
             other.DefenderWins, other.DefenderLosses, other.DefenderUserSeen)

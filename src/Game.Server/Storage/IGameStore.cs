@@ -31,6 +31,9 @@ internal interface IGameStore
     /// <summary>The random name this database gave itself when it was created; tokens carry it.</summary>
     Task<string> ReadStoreIdAsync(CancellationToken cancellation);
 
+    /// <summary>The user's archived duels, newest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<ArchivedDuel>> ListArchivedDuelsAsync(int userId, int limit, CancellationToken cancellation);
+
     /// <summary>The private rooms the user looked up by their code since <paramref name="sinceMs"/>.</summary>
     Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation);
 
@@ -141,6 +144,12 @@ internal interface IGameWriter
 
     /// <summary>The ids of battles nobody plays any more, among those the filter selects.</summary>
     Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore);
+
+    /// <summary>Keeps a decided duel in the archive (once per battle) and forgets those decided before <paramref name="forgetBeforeMs"/>.</summary>
+    Task ArchiveDuelAsync(ArchivedDuel duel, long forgetBeforeMs);
+
+    /// <summary>How many ranked duels the two played against each other since <paramref name="sinceMs"/>.</summary>
+    Task<int> CountRankedDuelsAsync(int firstUserId, int secondUserId, long sinceMs);
 
     /// <summary>A write statement that changes no row: it fails where the database cannot be written at all.</summary>
     Task ProbeWriteAsync();

@@ -127,6 +127,31 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         );
         CREATE TABLE match_days (day bigint PRIMARY KEY, matches integer NOT NULL);
         """,
+        // Each role's shots with the record, when its turn began, whether its result counts; and the archive of
+        // decided duels that the replays and the match history read.
+        """
+        ALTER TABLE battles ADD COLUMN shooter_shots text NULL;
+        ALTER TABLE battles ADD COLUMN defender_shots text NULL;
+        ALTER TABLE battles ADD COLUMN turn_started_at bigint NULL;
+        ALTER TABLE battles ADD COLUMN ranked boolean NOT NULL DEFAULT true;
+        CREATE TABLE duel_archive (
+          battle_id integer PRIMARY KEY,
+          seed integer NOT NULL,
+          shooter_id integer NOT NULL,
+          defender_id integer NOT NULL,
+          winner_id integer NOT NULL,
+          ranked boolean NOT NULL,
+          time_taken double precision NOT NULL,
+          hit_targets text NULL,
+          defended_targets text NULL,
+          shooter_shots text NULL,
+          defender_shots text NULL,
+          decided_at bigint NOT NULL
+        );
+        CREATE INDEX duel_archive_shooter ON duel_archive (shooter_id, decided_at);
+        CREATE INDEX duel_archive_defender ON duel_archive (defender_id, decided_at);
+        CREATE INDEX duel_archive_decided ON duel_archive (decided_at);
+        """,
     ];
 
     protected override string LockClause => " FOR UPDATE OF b";

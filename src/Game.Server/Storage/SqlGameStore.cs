@@ -22,6 +22,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         b."defendedTargets", b.shooter_id, b.defender_id, b."shooterReady", b."defenderReady", b."shooterMisses",
         b."defenderMisses", b.shooter_lastseen, b.defender_lastseen, b.shooter_quit, b.defender_quit,
         b.result_recorded, b.shooter_entered, b.defender_entered, b.created_at, b.updated_at, b.ready_seats_swapped,
+        b.shooter_shots, b.defender_shots, b.turn_started_at, b.ranked,
         su.username AS shooter_username, su.wins AS shooter_wins, su.losses AS shooter_losses,
         su.last_seen AS shooter_user_seen,
         du.username AS defender_username, du.wins AS defender_wins, du.losses AS defender_losses,
@@ -58,6 +59,10 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         ("shooter_entered", b => b.ShooterEntered),
         ("defender_entered", b => b.DefenderEntered),
         ("updated_at", b => b.UpdatedAt),
+        ("shooter_shots", b => b.ShooterShots),
+        ("defender_shots", b => b.DefenderShots),
+        ("turn_started_at", b => b.TurnStartedAt),
+        ("ranked", b => b.Ranked),
     ];
 
     static SqlGameStore()
@@ -176,6 +181,23 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
     {
         await using var connection = await OpenReadAsync(cancellation);
         return await connection.QuerySingleAsync<string>(new CommandDefinition("SELECT id FROM store_identity", cancellationToken: cancellation));
+    }
+
+    internal const string ArchiveColumns = """
+        a.battle_id, a.seed, a.shooter_id, a.defender_id, a.winner_id, a.ranked, a.time_taken, a.hit_targets,
+        a.defended_targets, a.shooter_shots, a.defender_shots, a.decided_at
+        """;
+
+    public async Task<IReadOnlyList<ArchivedDuel>> ListArchivedDuelsAsync(int userId, int limit, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var sql = $"""
+            SELECT {ArchiveColumns}, su.username AS shooter_username, du.username AS defender_username
+            FROM duel_archive a LEFT JOIN users su ON su.id = a.shooter_id LEFT JOIN users du ON du.id = a.defender_id
+            WHERE a.shooter_id = @userId OR a.defender_id = @userId
+            ORDER BY a.decided_at DESC, a.battle_id DESC LIMIT @limit
+            """;
+        return (await connection.QueryAsync<ArchivedDuel>(new CommandDefinition(sql, new { userId, limit }, cancellationToken: cancellation))).AsList();
     }
 
     public async Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation)
@@ -336,6 +358,25 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             await Connection.ExecuteAsync(Command("UPDATE users SET token_generation = token_generation + 1 WHERE id = @userId", new { userId }));
             changes.Add(GameChange.TokensRevoked(userId));
         }
+
+        public async Task ArchiveDuelAsync(ArchivedDuel duel, long forgetBeforeMs)
+        {
+            await Connection.ExecuteAsync(Command("DELETE FROM duel_archive WHERE decided_at < @forgetBeforeMs", new { forgetBeforeMs }));
+            await Connection.ExecuteAsync(Command("""
+                INSERT INTO duel_archive (battle_id, seed, shooter_id, defender_id, winner_id, ranked, time_taken, hit_targets,
+                  defended_targets, shooter_shots, defender_shots, decided_at)
+                VALUES (@BattleId, @Seed, @ShooterId, @DefenderId, @WinnerId, @Ranked, @TimeTaken, @HitTargets,
+                  @DefendedTargets, @ShooterShots, @DefenderShots, @DecidedAt)
+                ON CONFLICT (battle_id) DO NOTHING
+                """, duel));
+        }
+
+        public Task<int> CountRankedDuelsAsync(int firstUserId, int secondUserId, long sinceMs) =>
+            Connection.ExecuteScalarAsync<int>(Command("""
+                SELECT COUNT(*) FROM duel_archive a
+                WHERE a.ranked = TRUE AND a.decided_at >= @sinceMs
+                  AND ((a.shooter_id = @firstUserId AND a.defender_id = @secondUserId) OR (a.shooter_id = @secondUserId AND a.defender_id = @firstUserId))
+                """, new { firstUserId, secondUserId, sinceMs }));
 
         public async Task AddResultAsync(int winnerId, int loserId)
         {

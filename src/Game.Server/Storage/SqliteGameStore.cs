@@ -120,6 +120,31 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         );
         CREATE TABLE match_days (day INTEGER PRIMARY KEY, matches INTEGER NOT NULL);
         """,
+        // Each role's shots with the record, when its turn began, whether its result counts; and the archive of
+        // decided duels that the replays and the match history read.
+        """
+        ALTER TABLE battles ADD COLUMN shooter_shots TEXT NULL;
+        ALTER TABLE battles ADD COLUMN defender_shots TEXT NULL;
+        ALTER TABLE battles ADD COLUMN turn_started_at INTEGER NULL;
+        ALTER TABLE battles ADD COLUMN ranked INTEGER NOT NULL DEFAULT 1;
+        CREATE TABLE duel_archive (
+          battle_id INTEGER PRIMARY KEY,
+          seed INTEGER NOT NULL,
+          shooter_id INTEGER NOT NULL,
+          defender_id INTEGER NOT NULL,
+          winner_id INTEGER NOT NULL,
+          ranked INTEGER NOT NULL,
+          time_taken REAL NOT NULL,
+          hit_targets TEXT NULL,
+          defended_targets TEXT NULL,
+          shooter_shots TEXT NULL,
+          defender_shots TEXT NULL,
+          decided_at INTEGER NOT NULL
+        );
+        CREATE INDEX duel_archive_shooter ON duel_archive (shooter_id, decided_at);
+        CREATE INDEX duel_archive_defender ON duel_archive (defender_id, decided_at);
+        CREATE INDEX duel_archive_decided ON duel_archive (decided_at);
+        """,
     ];
 
     /// <summary>The schema version this server sets up; a database from a newer server has a higher one.</summary>

@@ -15,6 +15,8 @@ namespace Game.Server.Tokens;
 internal sealed class TokenService(AccountService accounts, TokenIssuer issuer, FailedTokenThrottle throttle, AddressLimits limits,
     TokenOptions options)
 {
+    public const string BannedCode = "PLAYER_BANNED";
+
     private readonly byte[] accessKeyDigest = SHA256.HashData(Encoding.UTF8.GetBytes(options.AccessKey));
 
     public async Task<string> IssueAsync(string? authorization, IPAddress address, int id, string username, string password,
@@ -35,6 +37,8 @@ internal sealed class TokenService(AccountService accounts, TokenIssuer issuer, 
             throttle.RecordFailure(address, id);
             throw new GameRuleException("ACCESS_DENIED", "Unknown user or wrong password.");
         }
+        // Only to the player itself, once its password matched: the operator's ban.
+        if (user.BannedAt is not null) throw new GameRuleException(BannedCode, "The server's operator has banned this player.");
         return issuer.Issue(user);
     }
 

@@ -44,6 +44,12 @@ public sealed class FieldClock : Component
     protected override void Update()
     {
         if (running && Engine.Time.frameCount != startFrame) clock += Engine.Time.deltaTime;
+        PlaceTargets();
+    }
+
+    /// <summary>Puts every target where the model has it at the clock as it stands now.</summary>
+    public void PlaceTargets()
+    {
         foreach (var target in targets())
             if (!target.IsDestroyed) target.PlaceAt(clock);
     }

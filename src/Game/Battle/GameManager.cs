@@ -15,9 +15,10 @@ namespace Game.Battle;
 /// the countdown ends, switches panels at the defender's turn, shows the game over with the winner,
 /// the disconnected panel when a backend request fails, the rematch notices, and leaves the battle.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, IMatchControls
 {
     public const string ForfeitedMessage = "You left the match: it counts as a loss";
+    public const string ShotRefusedMessage = "The server could not confirm a shot: the match is not counted";
     public const string StoppedAnsweringMessage = "You stopped answering and the match was lost";
 
     public GameData gameData = null!;
@@ -62,6 +63,12 @@ public sealed class GameManager : Component
         // The rematch's scene has loaded: its countdown (or the opponent's turn) begins.
         match.Apply(new MatchInput.BattleEntered());
         match.Phase.Bind(Scope, PhaseChanged);
+        var bound = match;
+        bound.Controls = this;
+        Scope.OnEnd(() =>
+        {
+            if (ReferenceEquals(bound.Controls, this)) bound.Controls = null;
+        });
         audioSource = AudioSource.Find(gameObject, AudioRole.Effects)
             ?? throw new InvalidOperationException($"The director '{gameObject.name}' has no effects audio source.");
         if (online is null) throw new InvalidOperationException($"The director '{gameObject.name}' needs the online services.");
@@ -103,6 +110,7 @@ public sealed class GameManager : Component
         OnRematchAvailable.RegisterListener(events, Scope, change => rematch.Inactive = !change.available);
         OnRematchWithdrawn.RegisterListener(events, Scope, _ => rematch.gameObject.SetActive(false));
         OnRematchNotice.RegisterListener(events, Scope, notice => SetNoticeText(notice.text));
+        OnRematchCancelled.RegisterListener(events, Scope, cancelled => BackToMenu(cancelled.text));
     }
 
     public void ShowHud(OnCountdownComplete countdownComplete)
@@ -202,7 +210,17 @@ public sealed class GameManager : Component
         if (requestEnded is null || forfeited || !Match.Phase.Value.IsPlaying) return;
         if (requestEnded.HasCode(BackendCodes.MatchForfeited)) ShowForfeited(ForfeitedMessage);
         else if (requestEnded.HasCode(BackendCodes.StoppedAnswering)) ShowForfeited(StoppedAnsweringMessage);
+        else if (requestEnded.HasCode(BackendCodes.ShotNotVerified)) ShowShotRefused(requestEnded);
         else ShowDisconnected();
+    }
+
+    // The server found the turn's shots do not explain what this device wrote: the match ends here, not as a lost connection.
+    private void ShowShotRefused(GraphQLRequestException refusal)
+    {
+        var shots = Match.Shots.Shots;
+        Engine.Log.Write($"The server refused the turn's shots ({refusal.Message}); the last of {shots.Count}: "
+            + (shots.Count > 0 ? shots[^1].ToString() : "none"));
+        ShowForfeited(ShotRefusedMessage);
     }
 
     private void ShowForfeited(string message)
@@ -262,6 +280,49 @@ public sealed class GameManager : Component
             Engine.Scenes.LoadScene(SceneIndex.Menu);
         });
         return leaving;
+    }
+
+    void IMatchControls.Fire() => player.GetComponent<PlayerShooting>()?.Shoot();
+
+    void IMatchControls.AcceptRematch() => gameData.Rematch();
+
+    void IMatchControls.Leave()
+    {
+        var stage = Match.Phase.Value.Stage;
+        if (Match.Phase.Value.IsPlaying || stage == MatchStage.ConnectionLost) _ = Forfeit();
+        else Quit();
+    }
+
+    /// <summary>The question the disconnected panel asks before leaving a match both entered.</summary>
+    public const string LeaveQuestion = "Leave the match? It counts as a loss";
+
+    /// <summary>True once the disconnected panel has asked whether to leave; a second press leaves.</summary>
+    public bool AskedToLeave { get; private set; }
+
+    /// <summary>
+    /// The disconnected panel's Menu: the match both entered is still on at the server, so leaving it is a
+    /// loss. The first press asks; the second leaves the match (LeaveBattle, so the opponent reads that this
+    /// player left and wins) and goes to the menu.
+    /// </summary>
+    public void LeaveFromDisconnected()
+    {
+        if (!AskedToLeave)
+        {
+            AskedToLeave = true;
+            if (disconnected.GetComponentInChildren<TextLabel>(includeInactive: true) is { } message)
+                message.text = "<size=90>Connection lost</size>\n<size=60>" + LeaveQuestion + "</size>";
+            return;
+        }
+        _ = Forfeit();
+    }
+
+    // The rematch both had accepted was left before it began: back to the menu, which says why.
+    private void BackToMenu(string why)
+    {
+        online.Following.StopFollowing();
+        gameData.Reset();
+        gameData.NoticeForMenu = why;
+        Engine.Scenes.LoadScene(SceneIndex.Menu);
     }
 
     /// <summary>Leaves the battle for the menu; during the rematch wait this removes the prepared rematch record.</summary>

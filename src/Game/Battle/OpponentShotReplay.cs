@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Core;
 using Game.Online;
 using Game.Platform;
+using Game.Platform.Physics;
 using Game.Platform.Scenes;
 
 namespace Game.Battle;
@@ -31,6 +32,12 @@ public sealed class OpponentShotReplay : Component
     {
         var sounds = gameData.sounds;
         gameObject.scene.PlayEffect(sounds.zap);
+        if (shot.fired is { direction: { } direction } fired)
+        {
+            // Both roles shoot from the standing point; the backend refuses a shot from anywhere else.
+            ReplayAlongRay(shot, fired.time, fired.origin?.ToVector() ?? Game.Field.FieldLayout.DuelStandingPoint, direction.ToVector());
+            return;
+        }
         if (shot.targetIndex is not { } index)
         {
             gameData.PlayDelayedSound(sounds.disappointments, FollowUpSoundDelay);
@@ -49,6 +56,35 @@ public sealed class OpponentShotReplay : Component
         CreateBullet()?.Move(target.transform.position, shot.color);
         target.ColorTarget(shot.color);
     }
+
+    /// <summary>
+    /// The opponent's shot along its real ray: the field is brought to the shot's time, the ray is cast from where
+    /// the opponent stood in its own arena (the same standing point), and the tracer flies from the opponent's
+    /// place here to where that ray met something; the target the backend found it hit takes the colour.
+    /// </summary>
+    private void ReplayAlongRay(OnOpponentShot shot, double time, Vector3 origin, Vector3 direction)
+    {
+        var sounds = gameData.sounds;
+        fieldClock ??= GetComponent<FieldClock>();
+        fieldClock?.CatchUp(time);
+        fieldClock?.PlaceTargets();
+        var length = direction.Length();
+        var unit = length > 1e-6f && float.IsFinite(length) ? direction / length : Vector3.UnitZ;
+        var destination = Engine.Physics.Raycast(Ray.Towards(origin, unit), out var hit) ? hit.point : origin + unit * Bullet.MissDistance;
+        if (shot.targetIndex is { } index && FindTarget(index) is { } target)
+        {
+            gameData.PlayDelayedSound(sounds.activation, FollowUpSoundDelay);
+            gameData.PlayDelayedSound(sounds.claps, FollowUpSoundDelay);
+            target.ColorTarget(shot.color);
+        }
+        else
+        {
+            gameData.PlayDelayedSound(sounds.disappointments, FollowUpSoundDelay);
+        }
+        CreateBullet()?.Move(destination, shot.color);
+    }
+
+    private FieldClock? fieldClock;
 
     private Target? FindTarget(int index)
     {

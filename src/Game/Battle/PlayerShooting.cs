@@ -21,6 +21,8 @@ public class PlayerShooting : Component
     public const float ShakeSeconds = 0.2f;
     public const float ShakeDegrees = 3f;
     public const float FollowUpSoundDelay = 0.2f;
+    /// <summary>The least time between two shots of an online turn on the field's clock; the server refuses shots closer together.</summary>
+    public const double MinShotInterval = 0.08;
 
     public Template bulletTemplate = null!;
     /// <summary>The HUD with the fire buttons, set by the scene; the mode shows and hides it.</summary>
@@ -52,6 +54,10 @@ public class PlayerShooting : Component
     {
         var shooting = Mode;
         if (player.inactive || !CanShoot) return;
+        // The field's clock, where the scene has one, is the clock the targets were placed by this frame.
+        fieldClock ??= gameObject.scene.FindObjectOfType<FieldClock>();
+        var shots = shooting.Ledger.Shots;
+        if (shooting is OnlineTurn && fieldClock is { Running: true } && shots.Count > 0 && fieldClock.Clock - shots[^1].Time < MinShotInterval) return;
 
         var view = player.transform;
         var ray = Ray.Towards(view.position, view.forward);
@@ -80,8 +86,6 @@ public class PlayerShooting : Component
                 index = target.index;
             }
         }
-        // The field's clock, where the scene has one, is the clock the targets were placed by this frame.
-        fieldClock ??= gameObject.scene.FindObjectOfType<FieldClock>();
         var turnClock = fieldClock is { Running: true } field ? (float)field.Clock : shooting.Ledger.ClockAt(Engine.Time.time);
         shooting.Ledger.RecordAtClock(turnClock, ray.origin, ray.direction, outcome, index);
 

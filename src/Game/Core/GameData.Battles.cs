@@ -33,5 +33,28 @@ public sealed partial class GameData
         /// <summary>When the backend last heard from each player in this battle (ISO 8601), or null.</summary>
         public string? shooter_lastseen;
         public string? defender_lastseen;
+        /// <summary>Each role's shots of its turn as the backend keeps them, in time order; null when not selected.</summary>
+        public List<RecordedShot>? shooterShots;
+        public List<RecordedShot>? defenderShots;
+        /// <summary>Whether the result counts; false for a pair that has played each other often today, or a bot duel.</summary>
+        public bool ranked = true;
+    }
+
+    /// <summary>A shot as the backend keeps it: its time on its turn's clock, its ray, and the target the backend found it hit.</summary>
+    public sealed class RecordedShot
+    {
+        public double time;
+        public Point? origin;
+        public Point? direction;
+        public int? target;
+    }
+
+    public sealed class Point
+    {
+        public float x;
+        public float y;
+        public float z;
+
+        public System.Numerics.Vector3 ToVector() => new(x, y, z);
     }
 }

@@ -63,6 +63,9 @@ public sealed partial class GameData
     public Action<string> OpenUrl { get; set; } = static _ => { };
 
     public int WaitingTime { get => waitingTime; internal set => waitingTime = value; }
+
+    /// <summary>A line the menu shows once when it next loads (why a match ended before it began), then clears.</summary>
+    public string? NoticeForMenu { get; set; }
     public SubscriptionHandle UserCws { get => userCws; internal set => userCws = value; }
 
     /// <summary>
@@ -119,19 +122,26 @@ public sealed partial class GameData
 
     /// <summary>
     /// The rematch both players accepted replaces the decided match: the new session starts from the
-    /// rematch record with the roles it gives, and the old one's flows and writes end with it.
+    /// rematch record with the roles it gives and takes over the subscription that follows it (no
+    /// moment goes unfollowed), and the old one's flows and writes end with it.
     /// </summary>
     public MatchSession BeginRematch()
     {
-        var from = match.State;
-        match.End();
-        return match = NewSession(from);
+        var from = match;
+        var next = NewSession(from.State);
+        next.BattleSocket = from.BattleSocket;
+        from.BattleSocket = SubscriptionHandle.Unconnected;
+        from.End();
+        return match = next;
     }
 
     private MatchSession NewSession(MatchState? start)
     {
         var next = new MatchSession(session.CreateChild("match"), engine.Log, user, start ?? MatchState.Start(user.role, user.Id));
         Online.Following.Follow(next);
+        // The battle subscription belongs to the device session so that a rematch can take it over; the
+        // match that holds it when it ends closes it.
+        next.Scope.OnEnd(() => GraphQL.CancelWithoutWaiting(next.BattleSocket, BattleFollowing.BattleSocket));
         return next;
     }
 

@@ -57,6 +57,8 @@ public sealed class MatchSession
     public List<int> DefendedTargets = new();
     public bool ShouldCount;
     public int OpponentMisses;
+    /// <summary>How many of the opponent's recorded shots this device has replayed.</summary>
+    public int OpponentShotsReplayed;
     public Vector3 OpponentPosition = GameData.OpponentStart;
 
     /// <summary>The battle subscription the session follows now.</summary>
@@ -115,6 +117,26 @@ public sealed class MatchSession
         }
     }
 
+    /// <summary>What the player can do in the match, bound by the battle scene's director while it is loaded.</summary>
+    public IMatchControls? Controls { get; set; }
+
+    /// <summary>Fires one shot along the avatar's view, if the match takes one now.</summary>
+    public void Fire() => Controls?.Fire();
+
+    /// <summary>Accepts the rematch on offer, if there is one this player has not accepted yet.</summary>
+    public void AcceptRematch()
+    {
+        if (CanAcceptRematch) Controls?.AcceptRematch();
+    }
+
+    /// <summary>Leaves the match for the menu: a loss while it is on (or has lost its connection), a plain leaving once decided.</summary>
+    public void Leave() => Controls?.Leave();
+
+    /// <summary>A rematch is offered and this player has not accepted it (readiness is written under the role just played).</summary>
+    public bool CanAcceptRematch =>
+        state.Phase.Stage == MatchStage.RematchOffered && state.Record is { } offer
+        && !(state.Role == User.Role.SHOOTER ? offer.shooterReady : offer.defenderReady);
+
     /// <summary>A new turn of the same pair: fresh clock, bullets, lists and shots.</summary>
     public void NewTurn()
     {
@@ -124,9 +146,21 @@ public sealed class MatchSession
         DefendedTargets = new List<int>();
         ShouldCount = false;
         OpponentMisses = 0;
+        OpponentShotsReplayed = 0;
         Shots.NewTurn();
     }
 
     /// <summary>Ends the match: its flows stop, its subscription closes, and nothing it started reaches anything.</summary>
+
     public void End() => Scope.End();
+}
+
+/// <summary>The player's actions in a match, as the battle scene carries them out.</summary>
+public interface IMatchControls
+{
+    void Fire();
+
+    void AcceptRematch();
+
+    void Leave();
 }

@@ -40,6 +40,8 @@ public sealed partial class MenuManager : Component
     public GameObject userScreen = null!;
     public GameObject helpScreen = null!;
     public GameObject soloScreen = null!;
+    /// <summary>The practice progress screen, reached from the practice screen (Escape goes back there).</summary>
+    public GameObject? progressScreen;
     public TargetButton onlineButton = null!;
     public TargetButton leaderboardButton = null!;
     public InputField username = null!;
@@ -97,6 +99,12 @@ public sealed partial class MenuManager : Component
         time.SetValueWithoutNotify(desktop.PracticeSeconds);
         numberOfTargets.onValueChanged.Invoke(numberOfTargets.value);
         time.onValueChanged.Invoke(time.value);
+
+        if (gameData.NoticeForMenu is { } why)
+        {
+            gameData.NoticeForMenu = null;
+            ShowNotice(why);
+        }
     }
 
     // What the search's flows tell the menu, heard for as long as the scene is loaded.

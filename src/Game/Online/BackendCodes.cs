@@ -14,4 +14,7 @@ public static class BackendCodes
 
     /// <summary>The name cannot be registered: empty, too long, or holding characters a name may not hold.</summary>
     public const string NameInvalid = "NAME_INVALID";
+
+    /// <summary>The shots sent with a write do not explain the hits or misses it claims.</summary>
+    public const string ShotNotVerified = "SHOT_NOT_VERIFIED";
 }

@@ -31,6 +31,28 @@ public static class BackendPayload
     }
 
     /// <summary>Every index followed by one space: [3, 7, 12] gives "3 7 12 ", the empty list the empty text.</summary>
+    /// <summary>A turn's shots as the backend takes them: time on the turn's clock, the ray's origin and direction.</summary>
+    public static System.Text.Json.Nodes.JsonArray Shots(IEnumerable<Game.Match.Shot> shots)
+    {
+        ArgumentNullException.ThrowIfNull(shots);
+        var list = new System.Text.Json.Nodes.JsonArray();
+        foreach (var shot in shots)
+            list.Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["time"] = Shortest(shot.Time),
+                ["origin"] = Vector(shot.Origin),
+                ["direction"] = Vector(shot.Direction),
+            });
+        return list;
+    }
+
+    private static System.Text.Json.Nodes.JsonObject Vector(System.Numerics.Vector3 v) =>
+        new() { ["x"] = Shortest(v.X), ["y"] = Shortest(v.Y), ["z"] = Shortest(v.Z) };
+
+    // The float as its shortest decimal (1.7, not 1.7000000476837158): read back as a float, it is the same float.
+    private static double Shortest(float value) =>
+        double.Parse(value.ToString("R", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
+
     public static string ListToString(IEnumerable<int> intList)
     {
         ArgumentNullException.ThrowIfNull(intList);

@@ -43,6 +43,7 @@ public sealed class BattleFollowing
     {
         var match = gameData.Match;
         var session = match.Scope;
+        var device = gameData.Session;
         return session.Run(async () =>
         {
             try
@@ -50,8 +51,13 @@ public sealed class BattleFollowing
                 var operation = Find("SubscribeToBattle");
                 StopFollowing();
                 followedBattleId = battleId;
-                await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, session,
-                    opened: handle => match.BattleSocket = handle, onData: ReceiveBattleData, onEnded: BattleSocketEnded);
+                await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, device,
+                    opened: handle =>
+                    {
+                        // A match that ended while its subscription opened closes it at once.
+                        if (match.IsEnded) gameData.GraphQL.CancelWithoutWaiting(handle, BattleSocket);
+                        else match.BattleSocket = handle;
+                    }, onData: ReceiveBattleData, onEnded: BattleSocketEnded);
             }
             catch (Exception error)
             {
@@ -323,8 +329,7 @@ public sealed class BattleFollowing
                 break;
             case MatchStage.RematchStarting:
                 gameData.Online.Records.CreateRematchBattle();
-                var rematch = gameData.BeginRematch();
-                if (rematch.Record is { } prepared) _ = BattleSubscribe(prepared.id);
+                gameData.BeginRematch();
                 _ = gameData.Online.Rematch.QueueNewMatch();
                 break;
         }
@@ -394,6 +399,18 @@ public sealed class BattleFollowing
         var localCopy = defenderDevice ? gameData.hitTargets : gameData.defendedTargets;
         var color = defenderDevice ? Color.Red : Color.Green;
 
+        if ((defenderDevice ? record.shooterShots : record.defenderShots) is { Count: > 0 } fired)
+        {
+            ReplayRecordedShots(fired, color);
+            gameData.Misses = Math.Max(gameData.Misses, opponentMisses);
+            if (opponentShots is not null && opponentShots.Count > localCopy.Count)
+            {
+                if (defenderDevice) gameData.hitTargets = new List<int>(opponentShots);
+                else gameData.defendedTargets = new List<int>(opponentShots);
+            }
+            return;
+        }
+
         if (opponentMisses > gameData.Misses)
         {
             for (var i = gameData.Misses; i < opponentMisses; i++)
@@ -413,6 +430,15 @@ public sealed class BattleFollowing
         var copy = new List<int>(opponentShots);
         if (defenderDevice) gameData.hitTargets = copy;
         else gameData.defendedTargets = copy;
+    }
+
+    // The opponent's real shots, each once and in the order they were fired, along the rays they took.
+    private void ReplayRecordedShots(List<GameData.RecordedShot> fired, Color color)
+    {
+        var session = gameData.Match;
+        for (var k = session.OpponentShotsReplayed; k < fired.Count; k++)
+            new OnOpponentShot(fired[k].target, color, fired[k]).FireEvent(Engine.Events());
+        session.OpponentShotsReplayed = Math.Max(session.OpponentShotsReplayed, fired.Count);
     }
 
     private void ReceiveOnlineUsers(string message)

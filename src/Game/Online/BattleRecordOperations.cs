@@ -107,13 +107,18 @@ public sealed class BattleRecordOperations
             ["timeTaken"] = gameData.time,
             ["attackComplete"] = complete,
             ["hitTargets"] = BackendPayload.ListToString(gameData.hitTargets),
+            ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
         },
     }, withMiss));
 
     public void UpdateDefendedTargets() => StartInTurnOrder(() => new JsonObject
     {
         ["where"] = CurrentBattleFilter(),
-        ["_set"] = new JsonObject { ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets) },
+        ["_set"] = new JsonObject
+        {
+            ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
+            ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
+        },
     });
 
     /// <summary>
@@ -132,6 +137,7 @@ public sealed class BattleRecordOperations
                 {
                     ["gameComplete"] = complete,
                     ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
+                    ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
                 },
             }, withMiss);
             var finished = await InTurnOrder(arguments);
@@ -159,7 +165,11 @@ public sealed class BattleRecordOperations
         StartInTurnOrder(() => new JsonObject
         {
             ["where"] = CurrentBattleFilter(),
-            ["_set"] = new JsonObject { [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now },
+            ["_set"] = new JsonObject
+            {
+                [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now,
+                ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
+            },
             ["_inc"] = new JsonObject { [shooter ? "shooterMisses" : "defenderMisses"] = 1 },
         });
     }

@@ -26,10 +26,12 @@ public sealed class OnRecordGone : Event<OnRecordGone>
 /// One shot of the opponent to replay on the local field: a hit of the target <see cref="targetIndex"/>,
 /// or a miss when it is null, drawn in the opponent's role colour.
 /// </summary>
-public sealed class OnOpponentShot(int? targetIndex, Game.Platform.Color color) : Event<OnOpponentShot>
+public sealed class OnOpponentShot(int? targetIndex, Game.Platform.Color color, GameData.RecordedShot? fired = null) : Event<OnOpponentShot>
 {
     public readonly int? targetIndex = targetIndex;
     public readonly Game.Platform.Color color = color;
+    /// <summary>The shot as the opponent fired it (time and ray), when the record carries it; null for a record of counts only.</summary>
+    public readonly GameData.RecordedShot? fired = fired;
 }
 
 /// <summary>Whether the game-over panel's rematch button can be pressed now.</summary>

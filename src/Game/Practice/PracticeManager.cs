@@ -3,6 +3,7 @@ using Game.Battle;
 using Game.Core;
 using Game.Match;
 using Game.Platform;
+using Game.Platform.Storage;
 using Game.Platform.Audio;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -77,7 +78,25 @@ public sealed class PracticeManager : Component
         if (runEnded) return;
         runEnded = true;
         hud.SetActive(false);
+        KeepRun(practiceComplete.text);
         Scope.Start(() => ShowResult(practiceComplete.text), "The practice result");
+    }
+
+    // Every ended run joins the profile's practice history; a history that cannot be written never spoils the run.
+    private void KeepRun(string? endText)
+    {
+        var mode = practiceControl.mode;
+        var hits = practiceControl.hitTargets.Count;
+        var finished = practiceControl.Rules.HitsToFinish is { } goal && hits >= goal;
+        if (PracticeProgress.Score(mode, hits, time, endText == PracticeRun.SucceededText, finished) is not { } score) return;
+        try
+        {
+            RunHistoryStore.Beside(gameData.Settings, Engine.Log).Add(PracticeProgress.Key(mode), score, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Engine.Log.Write($"The practice run could not be kept: {error.Message}");
+        }
     }
 
     /// <summary>Leaves practice for the menu. The shared game state is left as it is: practice never touched it.</summary>

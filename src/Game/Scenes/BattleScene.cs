@@ -89,7 +89,7 @@ public static class BattleScene
         director.ratingChange.gameData = gameData;
         director.ratingChange.online = context.Online;
         leave.released.AddListener(director.Quit);
-        disconnectedLeave.released.AddListener(director.Quit);
+        disconnectedLeave.released.AddListener(director.LeaveFromDisconnected);
 
         var pause = PauseProp.Build(scene, gameData, avatar.Movement, "Forfeit", "The match goes on while this menu is open");
         pause.canOpen = () => director.MatchUnderWay;

@@ -86,6 +86,15 @@ public static class MenuScene
         screens.Back(menu.soloScreen, () => menu.SwitchScreen(menu.titleScreen));
         var (targetsLabel, timeLabel) = canvas.Practice(menu.soloScreen);
 
+        // Each practice mode's runs over time, reached from the practice screen.
+        menu.progressScreen = screens.Screen("Progress screen");
+        screens.Button(menu.soloScreen, "Progress", "Progress", -ScreenBuilder.BackPlace.X, ScreenBuilder.BackPlace.Y, ScreenBuilder.Violet,
+            () => menu.SwitchScreen(menu.progressScreen), ScreenBuilder.BackScale);
+        screens.Back(menu.progressScreen, () => menu.SwitchScreen(menu.soloScreen));
+        var progress = menu.progressScreen.AddComponent<Progress>();
+        progress.gameData = gameData;
+        ProgressCanvas.Build(canvas.Overlay(menu.progressScreen, "Progress overlay"), progress);
+
         var leaderboard = leaderboardScreen.AddComponent<Leaderboard>();
         leaderboard.gameData = gameData;
         leaderboard.online = context.Online;

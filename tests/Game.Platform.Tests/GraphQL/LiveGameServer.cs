@@ -30,8 +30,14 @@ public sealed class LiveGameServer : IAsyncLifetime
         DeleteFolder(dataFolder);
     }
 
+    // These tests write hits by hand, without the shots that explain them: the server's judgement of shots is off.
     public static Task<RunningGameServer> StartAsync(string folder) =>
-        GameServerHost.StartAsync(new GameServerStartOptions { DataFolder = folder, Port = 0 });
+        GameServerHost.StartAsync(new GameServerStartOptions
+        {
+            DataFolder = folder,
+            Port = 0,
+            Settings = new Dictionary<string, string?> { ["Rules:VerifyShots"] = "false" },
+        });
 
     /// <summary>The game's own operation set files, pointed at this server.</summary>
     public OperationSet ShooterApi() => OperationSet.Load(ConfigFile("shooterApi.json")).WithEndpoint(Server.GraphQLUrl);

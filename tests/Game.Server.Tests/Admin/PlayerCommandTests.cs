@@ -58,7 +58,9 @@ public abstract class PlayerCommandTests(bool postgres)
         Assert.True(pushed.GetProperty("shooter_quit").GetBoolean(), pushed.GetRawText());
         Assert.Equal((1, 0), await api.RecordAsync(fair, fair.Id));
         Assert.Equal(401, (await api.RunAsync(cheat.Token, "GetOnlineBattles")).Status);
-        Assert.True((await api.TokenAsync(cheat.Id, cheat.Username, cheat.Password)).HasErrors, "a banned player gets no new token");
+        var refused = await api.TokenAsync(cheat.Id, cheat.Username, cheat.Password);
+        Assert.Contains("PLAYER_BANNED", refused.Body.GetRawText());
+        Assert.DoesNotContain("PLAYER_BANNED", (await api.TokenAsync(cheat.Id, cheat.Username, cheat.Password + "x")).Body.GetRawText());
         Assert.Contains("banned since", (await bench.AdminAsync("players", "find", cheat.Username)).Output);
         Assert.Equal((1, "", $"Player {cheat.Id} '{cheat.Username}' is banned already (since "), Cut(await bench.AdminAsync("players", "ban", cheat.Id.ToString())));
 

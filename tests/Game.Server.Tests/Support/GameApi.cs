@@ -133,6 +133,7 @@ public sealed class GameApi(RunningGameServer server)
             query ($id: Int!) { battles(where: {id: {_eq: $id}}) {
               id seed battleCode timeTaken attackComplete gameComplete hitTargets defendedTargets shooter_id defender_id
               shooterReady defenderReady shooterMisses defenderMisses shooter_lastseen defender_lastseen shooter_quit defender_quit
+              shooterShots { time target } defenderShots { time target } ranked
               shooter { id username } defender { id username } } }
             """, new { id = battleId });
         var list = answer.Data("battles");

@@ -17,6 +17,9 @@ public abstract class GameServerFixture : IAsyncLifetime
         ["Token:FailedAttemptsPerAddressPerMinute"] = "1000",
         ["Limits:KeepAliveSeconds"] = "1",
         ["Bots:OperatorKey"] = OperatorKey,
+        // These tests write hits and misses by hand, without the shots that explain them; the judgement of
+        // shots has tests of its own on a server that keeps it on.
+        ["Rules:VerifyShots"] = "false",
     };
 
     /// <summary>The operator key of the test servers' house bots.</summary>

@@ -69,3 +69,70 @@ public sealed class FieldModelTests
         return aimed;
     }
 }
+
+public sealed class ShotRecordTests
+{
+    [Fact]
+    public void Each_shot_records_the_fields_clock_and_the_ray_from_the_eye_and_a_press_within_the_interval_fires_nothing()
+    {
+        using var scene = new BattleSceneRig(User.Role.SHOOTER);
+        scene.FinishCountdown();
+        scene.Advance(1f);
+        var clock = scene.FieldClock.Clock;
+        scene.ShootAt(new Vector3(0f, 30f, 60f));
+        scene.ShootAt(new Vector3(10f, 30f, 60f));
+        scene.Rig.Engine.Step(0.05f);
+        scene.ShootAt(new Vector3(10f, 30f, 60f));
+
+        var shot = Assert.Single(scene.GameData.Match.Shots.Shots);
+        Assert.Equal(6, scene.GameData.bullets);
+        Assert.Equal((float)clock, shot.Time);
+        Assert.Equal(FieldLayout.DuelStandingPoint, shot.Origin);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0f, 30f, 60f) - FieldLayout.DuelStandingPoint), shot.Direction) < 1e-5f);
+
+        scene.Rig.Engine.Step(0.05f);
+        scene.ShootAt(new Vector3(10f, 30f, 60f));
+        Assert.Equal(2, scene.GameData.Match.Shots.Shots.Count);
+        Assert.True(scene.GameData.Match.Shots.Shots[1].Time - shot.Time >= PlayerShooting.MinShotInterval);
+    }
+}
+
+public sealed class OpponentRealShotTests
+{
+    [Fact]
+    public void The_opponents_recorded_shot_flies_along_its_real_ray_at_its_time_and_its_target_takes_the_colour()
+    {
+        using var scene = new BattleSceneRig(User.Role.DEFENDER);
+        // The game client hands the scene's replay its bullet template, as the game does at start.
+        scene.GameData.bulletTemplate = Game.Scenes.Props.FieldTemplates.Bullet(scene.GameData);
+        scene.Step(2);
+        var model = TargetField.FromSeed(1234);
+        var eye = FieldLayout.DuelStandingPoint;
+        var aimedAt = model.PositionAt(2, 7.5);
+        var hit = Shot(7.5, Vector3.Normalize(aimedAt - eye), target: 2);
+        var skyward = Shot(8.0, Vector3.UnitY, target: null);
+
+        scene.Rig.OnMainThread(() => new Game.Online.OnOpponentShot(2, Game.Platform.Color.Red, hit).FireEvent(scene.Rig.Engine.Events()));
+        Assert.True(scene.FieldClock.Clock >= 7.5, "the watched field is brought to the shot's time");
+        Assert.Equal(Game.Platform.Color.Red, scene.Targets[2].GetComponent<Game.Platform.Rendering.MeshRenderer>()!.material.color);
+
+        scene.Rig.OnMainThread(() => new Game.Online.OnOpponentShot(null, Game.Platform.Color.Red, skyward).FireEvent(scene.Rig.Engine.Events()));
+        var tracer = scene.Scene.FindObjectsOfType<Bullet>().Last();
+        var last = tracer.transform.position;
+        for (var frame = 0; frame < 200 && !tracer.IsDestroyed; frame++)
+        {
+            last = tracer.transform.position;
+            scene.Step();
+        }
+        // The ray went straight up from the standing point: the tracer ends at the arena's lid above it, not off towards -z.
+        Assert.True(MathF.Abs(last.X) < 2f && MathF.Abs(last.Z) < 2f && last.Y > eye.Y + 5f, $"the tracer ended at {last}");
+    }
+
+    private static GameData.RecordedShot Shot(double time, Vector3 direction, int? target) => new()
+    {
+        time = time,
+        origin = new GameData.Point { x = 0f, y = 1.7f, z = 0f },
+        direction = new GameData.Point { x = direction.X, y = direction.Y, z = direction.Z },
+        target = target,
+    };
+}

@@ -43,7 +43,7 @@ public sealed class ScreenFitTests
         {
             ("title", menu.titleScreen), ("online", menu.onlineScreen), ("private room", menu.privateScreen),
             ("registration", menu.userScreen), ("help", menu.helpScreen), ("practice", menu.soloScreen),
-            ("leaderboard", world.LeaderboardScreen),
+            ("leaderboard", world.LeaderboardScreen), ("progress", menu.progressScreen!),
         };
         foreach (var (name, screen) in screens)
         {

@@ -10,14 +10,14 @@ namespace Game.Tests.Online;
 /// Every write the game makes to a battle record, made by registered players with their own tokens
 /// against the real server and read back from it.
 /// </summary>
-public sealed class BattleRecordOperationsTests : IClassFixture<LiveServer>, IDisposable
+public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecordsServer>, IDisposable
 {
     private const int SceneWithDirector = 9;
 
-    private readonly LiveServer server;
+    private readonly HandWrittenRecordsServer server;
     private readonly OnlinePlayers players;
 
-    public BattleRecordOperationsTests(LiveServer server)
+    public BattleRecordOperationsTests(HandWrittenRecordsServer server)
     {
         this.server = server;
         players = new OnlinePlayers(server.BaseUrl);

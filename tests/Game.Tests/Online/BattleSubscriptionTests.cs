@@ -6,11 +6,11 @@ using Game.TestSupport;
 namespace Game.Tests.Online;
 
 /// <summary>Following the battle record over graphql-ws on the real server, and stopping to follow it.</summary>
-public sealed class BattleSubscriptionTests : IClassFixture<LiveServer>, IDisposable
+public sealed class BattleSubscriptionTests : IClassFixture<HandWrittenRecordsServer>, IDisposable
 {
     private readonly OnlinePlayers players;
 
-    public BattleSubscriptionTests(LiveServer server) => players = new OnlinePlayers(server.BaseUrl);
+    public BattleSubscriptionTests(HandWrittenRecordsServer server) => players = new OnlinePlayers(server.BaseUrl);
 
     public void Dispose() => players.Dispose();
 

@@ -55,16 +55,16 @@ public sealed class OperationArgumentsTests : IDisposable
     [InlineData("CreateBattle(4711)", User.Role.SHOOTER, "CreateBattle", """{"objects":{"shooter_id":5,"seed":{seed},"battleCode":4711}}""")]
     [InlineData("CreateRematchBattle()", User.Role.DEFENDER, "CreateBattle", """{"objects":{"shooter_id":{a},"defender_id":{b},"seed":{seed}}}""")]
     [InlineData("UpdateBattle(41)", User.Role.DEFENDER, "UpdateOnlineBattle", """{"where":{"id":{"_eq":41}},"_set":{"defender_id":5,"defenderReady":true}}""")]
-    [InlineData("UpdateHitTargets(false)", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":false,"hitTargets":"3 7 12 "}}""")]
-    [InlineData("UpdateHitTargets(true)", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 "}}""")]
-    [InlineData("UpdateDefendedTargets()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defendedTargets":"3 "}}""")]
-    [InlineData("UpdateDefendedTargets(true)", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 "}}""")]
-    [InlineData("UpdateMiss()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()"},"_inc":{"shooterMisses":1}}""")]
-    [InlineData("UpdateMiss()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defender_lastseen":"now()"},"_inc":{"defenderMisses":1}}""")]
+    [InlineData("UpdateHitTargets(false)", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":false,"hitTargets":"3 7 12 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]}}""")]
+    [InlineData("UpdateHitTargets(true)", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]}}""")]
+    [InlineData("UpdateDefendedTargets()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]}}""")]
+    [InlineData("UpdateDefendedTargets(true)", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]}}""")]
+    [InlineData("UpdateMiss()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"shooterMisses":1}}""")]
+    [InlineData("UpdateMiss()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defender_lastseen":"now()","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"defenderMisses":1}}""")]
     [InlineData("UpdateHitTargets(true, miss)", User.Role.SHOOTER, "UpdateBattle",
-        """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 "},"_inc":{"shooterMisses":1}}""")]
+        """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"shooterMisses":1}}""")]
     [InlineData("UpdateDefendedTargets(true, miss)", User.Role.DEFENDER, "UpdateBattle",
-        """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 "},"_inc":{"defenderMisses":1}}""")]
+        """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"defenderMisses":1}}""")]
     [InlineData("UpdateShooterReady()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"shooterReady":true}}""")]
     [InlineData("UpdateDefenderReady()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"defenderReady":true}}""")]
     [InlineData("UpdateLastSeen()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()"}}""")]
@@ -91,6 +91,7 @@ public sealed class OperationArgumentsTests : IDisposable
         data.time = 12.5f;
         data.hitTargets = [3, 7, 12];
         data.defendedTargets = [3];
+        data.Match.Shots.RecordAtClock(2.5f, new System.Numerics.Vector3(0f, 1.7f, 0f), System.Numerics.Vector3.UnitZ, Game.Match.ShotOutcome.Miss, null);
         player.Engine.Random.InitState(GeneratorSeed);
 
         player.Do(calls[call]);

@@ -1,4 +1,5 @@
 using Game.Server.Battles;
+using Game.Server.Battles.Shots;
 using Game.Server.Settings;
 using Game.Server.Storage;
 using GraphQL.Types;
@@ -31,6 +32,9 @@ internal sealed class BattleGraphType : ObjectGraphType<BattleRow>
         Field<StringGraphType>("defender_lastseen").Resolve(c => GameClock.Format(c.Source.DefenderLastseen));
         Field<NonNullGraphType<BooleanGraphType>>("shooter_quit").Resolve(c => c.Source.ShooterQuit);
         Field<NonNullGraphType<BooleanGraphType>>("defender_quit").Resolve(c => c.Source.DefenderQuit);
+        Field<NonNullGraphType<ListGraphType<NonNullGraphType<ShotGraphType>>>>("shooterShots").Resolve(c => ShotColumn.Read(c.Source.ShooterShots));
+        Field<NonNullGraphType<ListGraphType<NonNullGraphType<ShotGraphType>>>>("defenderShots").Resolve(c => ShotColumn.Read(c.Source.DefenderShots));
+        Field<NonNullGraphType<BooleanGraphType>>("ranked").Resolve(c => c.Source.Ranked && !c.Source.IsUnranked);
     }
 
     private static UserRow Shooter(BattleRow battle) => new()

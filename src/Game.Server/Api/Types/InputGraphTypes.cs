@@ -30,6 +30,8 @@ internal sealed class BattleSetGraphType : InputObjectGraphType
         Field<BooleanGraphType>("defenderReady");
         Field<StringGraphType>("shooter_lastseen").Description("\"now()\"");
         Field<StringGraphType>("defender_lastseen").Description("\"now()\"");
+        Field<ListGraphType<NonNullGraphType<ShotInputGraphType>>>("shots")
+            .Description("the caller's shots of its turn so far, with every write that claims a hit or a miss");
     }
 }
 

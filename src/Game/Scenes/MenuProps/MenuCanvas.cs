@@ -269,7 +269,8 @@ public sealed class MenuCanvas
         return (slider, shown);
     }
 
-    private GameObject Overlay(GameObject screen, string name)
+    /// <summary>The full-screen overlay shown with <paramref name="screen"/>, for screens whose overlay is built elsewhere.</summary>
+    public GameObject Overlay(GameObject screen, string name)
     {
         var overlay = MenuUi.FullScreen(frame, name);
         overlays.Add(screen, overlay);

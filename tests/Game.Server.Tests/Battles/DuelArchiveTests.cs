@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Game.Server.Tests.Support;
+
+namespace Game.Server.Tests.Battles;
+
+/// <summary>The archive of decided duels, for replays and the match history, and the bound on a pair's ranked results.</summary>
+public sealed class DuelArchiveTests : IAsyncLifetime
+{
+    private OwnGameServer own = null!;
+
+    private GameApi Api => new(own.Running);
+
+    public async Task InitializeAsync() => own = await OwnGameServer.StartAsync(new Dictionary<string, string?>
+    {
+        ["Rules:RankedPerPairPerDay"] = "2",
+        ["Storage:ReplayDays"] = "30",
+    });
+
+    public async Task DisposeAsync() => await own.DisposeAsync();
+
+    private static readonly object Shot = new { time = 2.5, origin = new { x = 0.0, y = 1.7, z = 0.0 }, direction = new { x = 0.0, y = 0.0, z = 1.0 } };
+
+    /// <summary>A duel of the pair that the shooter wins: one hit, not defended.</summary>
+    private async Task<int> PlayAsync(Player shooter, Player defender)
+    {
+        var api = Api;
+        var id = await api.CreateBattleAsync(shooter);
+        await api.JoinAsync(defender, id);
+        await Taken(api.UpdateAsync(shooter, id, new { shooterReady = true }));
+        await Taken(api.UpdateAsync(shooter, id, new { hitTargets = "3 ", timeTaken = 4.0, attackComplete = true, shots = new[] { Shot } }));
+        await Taken(api.UpdateAsync(defender, id, new { defendedTargets = "", gameComplete = true }));
+        return id;
+    }
+
+    private async Task<JsonElement> ArchiveAsync(Player reader, int limit = 20) =>
+        (await Api.PostAsync(own.Running.GraphQLUrl, reader.Token, """
+            query ($limit: Int) { duel_archive(limit: $limit) { battle_id seed shooter_id shooter_username defender_id defender_username
+              winner_id ranked timeTaken hitTargets defendedTargets shooterShots { time direction { z } target } defenderShots { time } decided_at } }
+            """, new { limit })).Data("duel_archive");
+
+    [Fact]
+    public async Task A_decided_duel_is_kept_with_its_players_result_and_shots_after_its_record_is_gone_and_only_its_players_see_it()
+    {
+        var api = Api;
+        var (shooter, defender) = await api.PairAsync();
+        var stranger = await api.RegisterAsync();
+        var first = await PlayAsync(shooter, defender);
+        own.Clock.Advance(TimeSpan.FromMinutes(1));
+        var second = await PlayAsync(defender, shooter);
+        await Taken(api.RunAsync(shooter.Token, "DeleteBattle", new { where = GameApi.Where(first) }));
+
+        var duels = (await ArchiveAsync(shooter)).EnumerateArray().ToList();
+        Assert.Equal([second, first], duels.Select(d => d.GetProperty("battle_id").GetInt32()));
+        var kept = duels[1];
+        Assert.Equal((shooter.Id, shooter.Username, defender.Id, defender.Username, shooter.Id),
+            (kept.GetProperty("shooter_id").GetInt32(), kept.GetProperty("shooter_username").GetString(), kept.GetProperty("defender_id").GetInt32(),
+                kept.GetProperty("defender_username").GetString(), kept.GetProperty("winner_id").GetInt32()));
+        Assert.Equal(4242, kept.GetProperty("seed").GetInt32());
+        Assert.True(kept.GetProperty("ranked").GetBoolean());
+        Assert.Equal([3], kept.GetProperty("hitTargets").EnumerateArray().Select(t => t.GetInt32()));
+        var shot = Assert.Single(kept.GetProperty("shooterShots").EnumerateArray().ToList());
+        Assert.Equal(2.5, shot.GetProperty("time").GetDouble());
+        Assert.Equal(1.0, shot.GetProperty("direction").GetProperty("z").GetDouble());
+        Assert.Empty(kept.GetProperty("defenderShots").EnumerateArray());
+
+        Assert.Equal(2, (await ArchiveAsync(defender)).GetArrayLength());
+        Assert.Equal(0, (await ArchiveAsync(stranger)).GetArrayLength());
+        Assert.Equal(1, (await ArchiveAsync(shooter, limit: 1)).GetArrayLength());
+        foreach (var limit in new[] { 0, 51 })
+        {
+            var refused = await api.PostAsync(own.Running.GraphQLUrl, shooter.Token, "query ($l: Int) { duel_archive(limit: $l) { battle_id } }", new { l = limit });
+            Assert.Equal("BAD_INPUT", refused.FirstCode);
+        }
+    }
+
+    [Fact]
+    public async Task A_pairs_results_beyond_the_days_bound_play_as_usual_unranked_and_count_again_after_a_day()
+    {
+        var api = Api;
+        var (ann, bo) = await api.PairAsync();
+        var ids = new List<int>();
+        for (var duel = 0; duel < 3; duel++)
+        {
+            ids.Add(await PlayAsync(ann, bo));
+            own.Clock.Advance(TimeSpan.FromMinutes(10));
+        }
+
+        Assert.Equal((2, 0), await api.RecordAsync(ann, ann.Id));
+        Assert.Equal((0, 2), await api.RecordAsync(ann, bo.Id));
+        Assert.False((await api.BattleAsync(ann, ids[2]))!.Value.GetProperty("ranked").GetBoolean(), "the record tells the result panel");
+        Assert.True((await api.BattleAsync(ann, ids[1]))!.Value.GetProperty("ranked").GetBoolean());
+        Assert.Equal([false, true, true], (await ArchiveAsync(ann)).EnumerateArray().Select(d => d.GetProperty("ranked").GetBoolean()));
+        // Another opponent is not bounded by this pair's duels.
+        var cy = await api.RegisterAsync();
+        await PlayAsync(ann, cy);
+        Assert.Equal((3, 0), await api.RecordAsync(ann, ann.Id));
+
+        own.Clock.Advance(TimeSpan.FromHours(24));
+        await PlayAsync(ann, bo);
+        Assert.Equal((4, 0), await api.RecordAsync(ann, ann.Id));
+    }
+
+    [Fact]
+    public async Task The_archive_forgets_duels_older_than_its_days()
+    {
+        var api = Api;
+        var (ann, bo) = await api.PairAsync();
+        var old = await PlayAsync(ann, bo);
+        own.Clock.Advance(TimeSpan.FromDays(31));
+        var recent = await PlayAsync(ann, bo);
+
+        Assert.Equal([recent], (await ArchiveAsync(ann)).EnumerateArray().Select(d => d.GetProperty("battle_id").GetInt32()));
+        Assert.NotEqual(old, recent);
+    }
+
+    private static async Task Taken(Task<Answer> write)
+    {
+        var answer = await write;
+        Assert.False(answer.HasErrors, answer.Body.GetRawText());
+    }
+}
