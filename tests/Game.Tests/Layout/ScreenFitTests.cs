@@ -112,8 +112,9 @@ public sealed class ScreenFitTests
         {
             using (world.Engine.Enter()) menu.SwitchScreen(screen);
             world.Run(SettleSeconds);
+            // The row is the buttons at one height; the corner buttons (Back, Progress) stand lower.
             var row = screen.GetComponentsInChildren<TargetButton>()
-                .Where(button => button.gameObject.name != "Back")
+                .GroupBy(button => MathF.Round(button.originalPosition.Y, 2)).MaxBy(height => height.Count())!
                 .OrderBy(button => button.originalPosition.X).ToList();
             Assert.True(row.Count >= 3, $"{screen.name} has its row of buttons");
             for (var i = 1; i < row.Count; i++)
