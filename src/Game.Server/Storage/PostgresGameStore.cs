@@ -152,6 +152,14 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         CREATE INDEX duel_archive_defender ON duel_archive (defender_id, decided_at);
         CREATE INDEX duel_archive_decided ON duel_archive (decided_at);
         """,
+        // The match history: how each archived duel was decided and the two ratings before and after it.
+        """
+        ALTER TABLE duel_archive ADD COLUMN decided_by text NULL;
+        ALTER TABLE duel_archive ADD COLUMN shooter_rating_before double precision NULL;
+        ALTER TABLE duel_archive ADD COLUMN shooter_rating_after double precision NULL;
+        ALTER TABLE duel_archive ADD COLUMN defender_rating_before double precision NULL;
+        ALTER TABLE duel_archive ADD COLUMN defender_rating_after double precision NULL;
+        """,
     ];
 
     protected override string LockClause => " FOR UPDATE OF b";

@@ -145,6 +145,14 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         CREATE INDEX duel_archive_defender ON duel_archive (defender_id, decided_at);
         CREATE INDEX duel_archive_decided ON duel_archive (decided_at);
         """,
+        // The match history: how each archived duel was decided and the two ratings before and after it.
+        """
+        ALTER TABLE duel_archive ADD COLUMN decided_by TEXT NULL;
+        ALTER TABLE duel_archive ADD COLUMN shooter_rating_before REAL NULL;
+        ALTER TABLE duel_archive ADD COLUMN shooter_rating_after REAL NULL;
+        ALTER TABLE duel_archive ADD COLUMN defender_rating_before REAL NULL;
+        ALTER TABLE duel_archive ADD COLUMN defender_rating_after REAL NULL;
+        """,
     ];
 
     /// <summary>The schema version this server sets up; a database from a newer server has a higher one.</summary>

@@ -43,7 +43,7 @@ public sealed class ScreenFitTests
         {
             ("title", menu.titleScreen), ("online", menu.onlineScreen), ("private room", menu.privateScreen),
             ("registration", menu.userScreen), ("help", menu.helpScreen), ("practice", menu.soloScreen),
-            ("leaderboard", world.LeaderboardScreen), ("progress", menu.progressScreen!),
+            ("leaderboard", world.LeaderboardScreen), ("progress", menu.progressScreen!), ("profile", menu.profileScreen!),
         };
         foreach (var (name, screen) in screens)
         {
@@ -113,7 +113,8 @@ public sealed class ScreenFitTests
             using (world.Engine.Enter()) menu.SwitchScreen(screen);
             world.Run(SettleSeconds);
             var row = screen.GetComponentsInChildren<TargetButton>()
-                .Where(button => button.gameObject.name != "Back")
+                // The corner choices (Back, and Profile where a screen has no Back) stand below the row.
+                .Where(button => MathF.Abs(button.originalPosition.Y - Game.Scenes.MenuProps.ScreenBuilder.BackPlace.Y) > 0.01f)
                 .OrderBy(button => button.originalPosition.X).ToList();
             Assert.True(row.Count >= 3, $"{screen.name} has its row of buttons");
             for (var i = 1; i < row.Count; i++)
