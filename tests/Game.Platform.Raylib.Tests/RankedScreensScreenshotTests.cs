@@ -127,7 +127,7 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
         var at = DateTimeOffset.UtcNow.AddDays(-6).ToUnixTimeMilliseconds();
         for (var i = 0; i < 24; i++)
         {
-            var opponent = 2 + random.Next(60);
+            var opponent = playerId + 1 + random.Next(60); // the board's players were written after the player
             var asShooter = i % 2 == 0;
             var hits = random.Next(1, 6);
             var defended = random.Next(3) == 0 ? hits : random.Next(0, hits);
