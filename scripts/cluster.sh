@@ -4,7 +4,7 @@
 #                                 printed is the balancer's address, http://127.0.0.1:PORT
 #   scripts/cluster.sh down       stops everything "up" started and removes its files
 #   scripts/cluster.sh status     each instance's port, process, readiness; the balancer
-# The fault plan's steps (scripts/cluster/fault-plan.sh uses them):
+# The fault plan's steps (the soak's --faults, run by scripts/cluster/fault-plan.sh, uses them):
 #   scripts/cluster.sh kill I     kill -9 of instance I        scripts/cluster.sh start I    starts it again
 #   scripts/cluster.sh stop I     SIGTERM (drain, then 1001)   scripts/cluster.sh pg-restart restarts PostgreSQL
 #   scripts/cluster.sh cut I S    drops instance I's database packets for S seconds (nftables), then restores
@@ -20,7 +20,8 @@ say() { echo "cluster: $*" >&2; }
 fail() { say "$*"; exit 1; }
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
-alive() { [ -n "${1:-}" ] && kill -0 "$1" 2>/dev/null; }
+# Running, and not a zombie waiting to be reaped.
+alive() { [ -n "${1:-}" ] && kill -0 "$1" 2>/dev/null && ! grep -q '^[0-9]* ([^)]*) Z' "/proc/$1/stat" 2>/dev/null; }
 pid_of() { cat "$DIR/$1.pid" 2>/dev/null; }
 run_as_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
 PG_BIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
@@ -190,7 +191,11 @@ case "${1:-}" in
   up) up "${2:-}" ;;
   down) down ;;
   status) status ;;
-  kill) require_up; require_instance "${2:-}"; kill -KILL "$(pid_of "instance$2")" 2>/dev/null; say "instance$2 killed" ;;
+  kill)
+    require_up; require_instance "${2:-}"
+    victim=$(pid_of "instance$2"); kill -KILL "$victim" 2>/dev/null
+    for _ in $(seq 1 50); do alive "$victim" || break; sleep 0.1; done
+    say "instance$2 killed" ;;
   stop) require_up; require_instance "${2:-}"; stop_pid "$(pid_of "instance$2")" $(( DRAIN_SECONDS + 35 )); say "instance$2 stopped" ;;
   start)
     require_up; require_instance "${2:-}"

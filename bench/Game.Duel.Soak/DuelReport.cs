@@ -18,6 +18,18 @@ public sealed class DuelReport(DuelPlan plan)
 
     public DuelPlan Plan { get; } = plan;
     public int Matches { get; set; }
+
+    /// <summary>Shots whose write the server acknowledged but the opponent's record never showed.</summary>
+    public int AcknowledgedWritesLost { get; set; }
+
+    /// <summary>Turn writes that failed for good, after their repeats: the device knew they were not made.</summary>
+    public int FailedWrites { get; set; }
+
+    /// <summary>Players whose leaderboard line moved more than their matches.</summary>
+    public int CountedTwice { get; set; }
+
+    /// <summary>Each wait, in seconds, of a device for its battle socket to be followed again.</summary>
+    public List<double> ReconnectWaits { get; } = [];
     public TimeSpan Took { get; set; }
     public IReadOnlyDictionary<string, bool> Results => results;
     public IReadOnlyList<string> Problems => problems;

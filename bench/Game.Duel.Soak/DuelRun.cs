@@ -27,8 +27,12 @@ public sealed class DuelRun
     private readonly DuelReport report;
     private readonly Dictionary<string, (int Wins, int Losses)> expected = new();
 
-    public DuelRun(DuelPlan plan, string serverAddress, string runTag)
+    private readonly bool faults;
+
+    /// <summary>A duel of the soak; with <paramref name="faults"/> a request no server answered is no refusal (its instance went away).</summary>
+    public DuelRun(DuelPlan plan, string serverAddress, string runTag, bool faults = false)
     {
+        this.faults = faults;
         this.plan = plan;
         this.serverAddress = serverAddress;
         this.runTag = runTag;
@@ -51,6 +55,8 @@ public sealed class DuelRun
         }
         finally
         {
+            if (pair is not null)
+                foreach (var player in pair.Both) report.ReconnectWaits.AddRange(player.GameData.Online.Following.ReconnectWaits);
             pair?.Dispose();
         }
         report.Took = took.Elapsed;
@@ -179,6 +185,11 @@ public sealed class DuelRun
             report.Check(DuelReport.TurnOnce, turnsOk, $"{device.Name} changed turn {seen.TurnChanges} times");
             if (silent is not null) continue;
             var opponent = device == shooter ? defenderShots : shooterShots;
+            // What the opponent fired and its device did not give up on, but this device never saw in the record.
+            var missing = opponent.Hits.Count + opponent.Misses - seen.ReplayedHits - seen.ReplayedMisses;
+            var opponentFailed = (watches[device == shooter ? defender : shooter].Read() - before[device == shooter ? defender : shooter]).FailedWrites;
+            report.FailedWrites += opponentFailed;
+            report.AcknowledgedWritesLost += Math.Max(0, missing - opponentFailed);
             report.Check(DuelReport.Replayed, seen.ReplayedHits == opponent.Hits.Count && seen.ReplayedMisses == opponent.Misses,
                 $"{device.Name} replayed {seen.ReplayedHits} hits and {seen.ReplayedMisses} misses of {opponent.Hits.Count} and {opponent.Misses}");
         }
@@ -291,12 +302,13 @@ public sealed class DuelRun
         {
             var have = standings.TryGetValue(name, out var found) ? found : (-1, -1);
             report.Check(DuelReport.Leaderboard, have == want, $"{name} stands at {have}, expected {want}");
+            if (have.Item1 + have.Item2 > want.Wins + want.Losses) report.CountedTwice++;
         }
     }
 
     private void CheckNoRefusals(PairedClients pair)
     {
-        var refused = pair.Both.SelectMany(p => p.FailedRequests.Select(f => $"{p.Name}: {f}")).ToList();
+        var refused = pair.Both.SelectMany(p => (faults ? p.RefusedRequests : p.FailedRequests).Select(f => $"{p.Name}: {f}")).ToList();
         report.Check(DuelReport.NoRefusals, refused.Count == 0, string.Join("; ", refused));
     }
 

@@ -32,12 +32,16 @@ public sealed class Duelist : IDisposable
     /// <summary>Every request of this client that ended with an error, with its operation's name.</summary>
     public List<string> FailedRequests { get; } = new();
 
+    /// <summary>The failed requests that a server answered with a refusal (not those no server answered, nor a 5xx).</summary>
+    public List<string> RefusedRequests { get; } = new();
+
     private HeadlessGame Open(int withSeed)
     {
         var game = new HeadlessGame(serverAddress, Name, withSeed, configFolder.Path);
         game.GameData.GraphQL.RequestEnded += error =>
         {
             if (error is not null) FailedRequests.Add($"{error.OperationName}: {error.Message}");
+            if (error is { StatusCode: < 500 }) RefusedRequests.Add($"{error.OperationName}: {error.Message}");
         };
         return game;
     }

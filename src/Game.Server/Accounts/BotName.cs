@@ -10,5 +10,8 @@ internal static class BotName
 
     public static bool IsMarked(string username) => username.EndsWith(Marker, StringComparison.Ordinal);
 
-    public static bool MentionsMarker(string username) => username.Contains(Marker.Trim(), StringComparison.OrdinalIgnoreCase);
+    /// <summary>The marker in any letter case, and in letters or brackets that only look like it ("(bоt)", "（bot）").</summary>
+    public static bool MentionsMarker(string username) =>
+        NameSkeleton.Of(username).Contains(NameSkeleton.Of(Marker.Trim()), StringComparison.OrdinalIgnoreCase)
+        || NameSkeleton.Of(username.ToLowerInvariant()).Contains(NameSkeleton.Of(Marker.Trim()), StringComparison.Ordinal);
 }

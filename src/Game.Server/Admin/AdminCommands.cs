@@ -125,7 +125,7 @@ internal sealed class AdminCommands(IGameStore store, BattleService battles, Gam
             var standIn = await writer.StandInAsync(StandInName, clock.NowMs());
             var named = await writer.ForgetUserAsync(id, standIn, StandInName);
             return AdminAnswer.Ok($"Forgot player {id} '{player.Username}': its row and name are gone, {Battles(ended)} ended as its forfeit, "
-                + $"{Battles(named)} on record and past seasons name '{StandInName}' instead; the other players' wins, losses and ratings stay.");
+                + $"{Battles(named)} on record, the duel archive and past seasons name '{StandInName}' instead; the other players' wins, losses and ratings stay.");
         }, cancellation);
 
     private Task<AdminAnswer> NewSeasonAsync(CancellationToken cancellation) =>

@@ -34,6 +34,9 @@ internal interface IGameStore
     /// <summary>The user's archived duels, newest first, at most <paramref name="limit"/>.</summary>
     Task<IReadOnlyList<ArchivedDuel>> ListArchivedDuelsAsync(int userId, int limit, CancellationToken cancellation);
 
+    /// <summary>One archived duel by its battle's id, or null.</summary>
+    Task<ArchivedDuel?> FindArchivedDuelAsync(int battleId, CancellationToken cancellation);
+
     /// <summary>The private rooms the user looked up by their code since <paramref name="sinceMs"/>.</summary>
     Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation);
 
@@ -107,6 +110,9 @@ internal interface IGameWriter
 
     Task SetPasswordHashAsync(int userId, string passwordHash);
 
+    /// <summary>Sets every user's name_key to its name's key as the name rule makes it now; the number changed.</summary>
+    Task<int> RefreshNameKeysAsync();
+
     Task<bool> StampUserAsync(int userId, long nowMs);
 
     Task AddResultAsync(int winnerId, int loserId);
@@ -166,8 +172,8 @@ internal interface IGameWriter
     Task<bool> SetBanAsync(int userId, long? bannedAtMs, string? reason);
 
     /// <summary>
-    /// Removes the user's row: the battles it played name the stand-in instead, and past seasons' standings the
-    /// stand-in's name. Returns how many battles named it.
+    /// Removes the user's row: the battles it played and the archived duels name the stand-in instead, and past
+    /// seasons' standings the stand-in's name. Returns how many battles named it.
     /// </summary>
     Task<int> ForgetUserAsync(int userId, int standInId, string standInName);
 

@@ -201,6 +201,17 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         return (await connection.QueryAsync<ArchivedDuel>(new CommandDefinition(sql, new { userId, limit }, cancellationToken: cancellation))).AsList();
     }
 
+    public async Task<ArchivedDuel?> FindArchivedDuelAsync(int battleId, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var sql = $"""
+            SELECT {ArchiveColumns}, su.username AS shooter_username, du.username AS defender_username
+            FROM duel_archive a LEFT JOIN users su ON su.id = a.shooter_id LEFT JOIN users du ON du.id = a.defender_id
+            WHERE a.battle_id = @battleId
+            """;
+        return await connection.QuerySingleOrDefaultAsync<ArchivedDuel>(new CommandDefinition(sql, new { battleId }, cancellationToken: cancellation));
+    }
+
     public async Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation)
     {
         await using var connection = await OpenReadAsync(cancellation);
@@ -336,12 +347,25 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         public async Task<bool> IsNameTakenAsync(string username)
         {
             if (store.RegistrationLockSql is { } lockSql) await Connection.ExecuteAsync(Command(lockSql));
-            // The database narrows the search to names holding the trimmed one; the rule itself decides.
-            var key = Accounts.NameRule.Key(username);
-            var pattern = "%" + key.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal)
-                .Replace("_", "\\_", StringComparison.Ordinal) + "%";
-            var names = await Connection.QueryAsync<string>(Command("SELECT username FROM users WHERE username LIKE @pattern ESCAPE '\\'", new { pattern }));
+            // Every user's name_key is its name's skeleton, refreshed at start for names stored before keys were; one
+            // stored meanwhile in the old form (the trimmed name) is found by that and confirmed by the rule.
+            var names = await Connection.QueryAsync<string>(Command("SELECT username FROM users WHERE name_key = @key OR name_key = @trimmed",
+                new { key = Accounts.NameRule.Key(username), trimmed = username.Trim() }));
             return names.Any(name => Accounts.NameRule.SameName(name, username));
+        }
+
+        public async Task<int> RefreshNameKeysAsync()
+        {
+            var users = await Connection.QueryAsync<(int Id, string Username, string? NameKey)>(Command("SELECT id, username, name_key FROM users"));
+            var refreshed = 0;
+            foreach (var (id, username, nameKey) in users)
+            {
+                var key = Accounts.NameRule.Key(username);
+                if (key == nameKey) continue;
+                await Connection.ExecuteAsync(Command("UPDATE users SET name_key = @key WHERE id = @id", new { id, key }));
+                refreshed++;
+            }
+            return refreshed;
         }
 
         public Task SetPasswordHashAsync(int userId, string passwordHash) =>
@@ -429,6 +453,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             await Connection.ExecuteAsync(Command("UPDATE battles SET shooter_id = @standInId WHERE shooter_id = @userId", new { userId, standInId }));
             await Connection.ExecuteAsync(Command("UPDATE battles SET defender_id = @standInId WHERE defender_id = @userId", new { userId, standInId }));
             await Connection.ExecuteAsync(Command("DELETE FROM room_lookups WHERE user_id = @userId", new { userId }));
+            foreach (var column in new[] { "shooter_id", "defender_id", "winner_id" })
+                await Connection.ExecuteAsync(Command($"UPDATE duel_archive SET {column} = @standInId WHERE {column} = @userId", new { userId, standInId }));
             await Connection.ExecuteAsync(Command("UPDATE season_standings SET user_id = NULL, username = @standInName WHERE user_id = @userId",
                 new { userId, standInName }));
             await Connection.ExecuteAsync(Command("DELETE FROM users WHERE id = @userId", new { userId }));
@@ -447,8 +473,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             if (await Connection.ExecuteScalarAsync<int?>(Command("SELECT id FROM users WHERE username = @username", new { username })) is { } id) return id;
             id = await Connection.ExecuteScalarAsync<int>(Command("""
                 INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key, banned_at, ban_reason)
-                VALUES (@username, '!', 0, 0, @nowMs, TRUE, @username, @nowMs, 'stands in for forgotten players') RETURNING id
-                """, new { username, nowMs }));
+                VALUES (@username, '!', 0, 0, @nowMs, TRUE, @nameKey, @nowMs, 'stands in for forgotten players') RETURNING id
+                """, new { username, nowMs, nameKey = Accounts.NameRule.Key(username) }));
             UsersChanged();
             return id;
         }

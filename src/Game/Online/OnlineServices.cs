@@ -21,6 +21,7 @@ public sealed class OnlineServices
         Rematch = new RematchHandshake(gameData);
         Leaderboard = new LeaderboardOperations(requests, gameData);
         History = new HistoryOperations(requests, gameData);
+        Replays = new ReplayOperations(requests, gameData);
     }
 
     public AccountOperations Accounts { get; }
@@ -31,4 +32,5 @@ public sealed class OnlineServices
     public RematchHandshake Rematch { get; }
     public LeaderboardOperations Leaderboard { get; }
     public HistoryOperations History { get; }
+    public ReplayOperations Replays { get; }
 }

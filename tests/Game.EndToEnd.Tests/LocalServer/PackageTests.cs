@@ -83,6 +83,20 @@ public sealed class PackageTests : IDisposable
         await answering;
     }
 
+    [SkippableFact]
+    public void A_server_named_on_the_command_line_gets_no_local_server_and_its_silence_is_said_in_one_line()
+    {
+        Unpack();
+        var elsewhere = LoopbackPort.Free();
+
+        var output = Run(game, ["--server", $"http://127.0.0.1:{elsewhere}", "--quit-on-menu", "--no-audio"], home.Path, 120);
+
+        Assert.Contains("Menu drawn", output);
+        Assert.Single(output.Split('\n'), line => line.Contains($"No game server answers at http://127.0.0.1:{elsewhere}/; the game starts offline", StringComparison.Ordinal));
+        Assert.DoesNotContain("Started the local server", output);
+        Assert.False(File.Exists(LocalServerSetup.PidFileIn(DataFolder)));
+    }
+
     private static async Task AnswerNotFound(TcpListener listener, CancellationToken stop)
     {
         var answer = "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray();

@@ -62,11 +62,13 @@ public abstract class PlayerCommandTests(bool postgres)
         Assert.Contains("PLAYER_BANNED", refused.Body.GetRawText());
         Assert.DoesNotContain("PLAYER_BANNED", (await api.TokenAsync(cheat.Id, cheat.Username, cheat.Password + "x")).Body.GetRawText());
         Assert.Contains("banned since", (await bench.AdminAsync("players", "find", cheat.Username)).Output);
+        Assert.DoesNotContain(cheat.Id, await BoardAsync(bench));
         Assert.Equal((1, "", $"Player {cheat.Id} '{cheat.Username}' is banned already (since "), Cut(await bench.AdminAsync("players", "ban", cheat.Id.ToString())));
 
         Assert.Equal(0, (await bench.AdminAsync("players", "unban", cheat.Id.ToString())).Code);
         var fresh = (await api.TokenAsync(cheat.Id, cheat.Username, cheat.Password)).Data("jwt").GetString()!;
         Assert.False((await api.RunAsync(fresh, "GetOnlineBattles")).HasErrors, "an unbanned player plays again");
+        Assert.Contains(cheat.Id, await BoardAsync(bench));
     }
 
     [SkippableFact]
@@ -102,8 +104,14 @@ public abstract class PlayerCommandTests(bool postgres)
         Assert.True((await api.TokenAsync(leaver.Id, leaver.Username, leaver.Password)).HasErrors);
         Assert.Equal(401, (await api.RunAsync(leaver.Token, "GetOnlineBattles")).Status);
         Assert.Equal((1, "", $"No player has id {leaver.Id}."), await bench.AdminAsync("players", "forget", leaver.Id.ToString()));
+        var store = bench.Server!.Services.GetRequiredService<IGameStore>();
+        var duels = await store.ListArchivedDuelsAsync(stayer.Id, 10, CancellationToken.None);
+        Assert.Equal(2, duels.Count);
+        Assert.All(duels, duel => Assert.Contains("A forgotten player", new[] { duel.ShooterUsername, duel.DefenderUsername }));
+        Assert.All(duels, duel => Assert.Equal(stayer.Id, duel.WinnerId));
+        Assert.Empty(await store.ListArchivedDuelsAsync(leaver.Id, 10, CancellationToken.None));
         var seasonId = int.Parse(season.Output.Split(' ')[1]);
-        var archived = await bench.Server!.Services.GetRequiredService<IGameStore>().ListStandingsAsync(seasonId, CancellationToken.None);
+        var archived = await store.ListStandingsAsync(seasonId, CancellationToken.None);
         Assert.Equal([(stayer.Username, 1L, 0L, (long?)stayer.Id), ("A forgotten player", 0L, 1L, null)],
             archived.Select(standing => (standing.Username, standing.Wins, standing.Losses, standing.UserId)));
 
@@ -141,6 +149,12 @@ public abstract class PlayerCommandTests(bool postgres)
         await socket.StartAsync("battle", OperationSets.Game("SubscribeToBattle"), new { id });
         await socket.NextDataAsync("battles_by_pk");
         return socket;
+    }
+
+    private static async Task<List<int>> BoardAsync(AdminBench bench)
+    {
+        var board = await bench.Api.PostAsync(bench.Server!.GraphQLUrl, await bench.Api.GuestTokenAsync(), "{ leaderboard(limit: 100) { id } }");
+        return board.Data("leaderboard").EnumerateArray().Select(line => line.GetProperty("id").GetInt32()).ToList();
     }
 
     private static async Task<string> Standing(AdminBench bench, Player player) => (await bench.AdminAsync("players", "find", player.Username)).Output;

@@ -18,6 +18,8 @@ public sealed class OperationSetTests
         { "shooterApi", "UsernameTaken", ["username"] },
         { "shooterApi", "MatchHistory", [] },
         { "shooterApi", "MatchStats", [] },
+        { "shooterApi", "DuelArchive", ["limit"] },
+        { "shooterApi", "ArchivedDuel", ["battle_id"] },
         { "shooterApi", "CreateUser", ["objects"] },
         { "shooterApi", "CreateBot", ["objects", "operator_key"] },
         { "shooterApi", "GetWaitingBattles", ["waited_seconds"] },

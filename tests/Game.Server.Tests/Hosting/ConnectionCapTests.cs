@@ -28,8 +28,9 @@ public sealed class ConnectionCapTests
             await Task.Delay(300);
 
             Assert.True(await first, "closed by the server without a word");
-            Assert.Equal(1, watches.Count(w => w.IsCompleted));
-            Assert.Single(server.Logs.Entries, e => e.Text.Contains("Refusing connections from", StringComparison.Ordinal));
+            Assert.True(watches.Count(w => w.IsCompleted) == 1, $"{watches.Count(w => w.IsCompleted)} of 6 connections were closed");
+            var refusals = server.Logs.Entries.Count(e => e.Text.Contains("Refusing connections from", StringComparison.Ordinal));
+            Assert.True(refusals == 1, $"{refusals} log lines of refusals: {string.Join(" | ", server.Logs.Entries.Select(e => e.Text))}");
 
             foreach (var client in held) client.Dispose();
             held.Clear();
