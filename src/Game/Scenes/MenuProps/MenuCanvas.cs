@@ -72,7 +72,7 @@ public sealed class MenuCanvas
         // frame ends above the bottom, where the strip would cover the buttons' captions.
         var bottom = MenuUi.FullScreen(canvas, "Title settings overlay");
         overlays.Add(screen, bottom);
-        var settings = UiKit.Panel(bottom, "Settings", UiKit.BottomCentre, new Vector2(0f, 34f), new Vector2(940f, 164f), MenuUi.Backing).gameObject;
+        var settings = UiKit.Panel(bottom, "Settings", UiKit.BottomCentre, new Vector2(0f, 10f), new Vector2(940f, 148f), MenuUi.Backing).gameObject;
         var look = new Vector2(0f, 0.82f);
         var choices = new Vector2(0f, 0.5f);
         var sound = new Vector2(0f, 0.18f);
