@@ -157,6 +157,9 @@ internal interface IGameWriter
     Task ArchiveDuelAsync(ArchivedDuel duel, long forgetBeforeMs);
 
     /// <summary>How many ranked duels the two played against each other since <paramref name="sinceMs"/>.</summary>
+    /// <summary>Notes a player's rating before and after the archived duel of this battle.</summary>
+    Task NoteArchivedRatingAsync(int battleId, int userId, double before, double after);
+
     Task<int> CountRankedDuelsAsync(int firstUserId, int secondUserId, long sinceMs);
 
     /// <summary>A write statement that changes no row: it fails where the database cannot be written at all.</summary>

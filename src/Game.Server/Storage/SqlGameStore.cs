@@ -186,7 +186,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
 
     internal const string ArchiveColumns = """
         a.battle_id, a.seed, a.shooter_id, a.defender_id, a.winner_id, a.ranked, a.time_taken, a.hit_targets,
-        a.defended_targets, a.shooter_shots, a.defender_shots, a.decided_at
+        a.defended_targets, a.shooter_shots, a.defender_shots, a.decided_at, a.decided_by,
+        a.shooter_rating_before, a.shooter_rating_after, a.defender_rating_before, a.defender_rating_after
         """;
 
     public async Task<IReadOnlyList<ArchivedDuel>> ListArchivedDuelsAsync(int userId, int limit, CancellationToken cancellation)
@@ -386,15 +387,26 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
 
         public async Task ArchiveDuelAsync(ArchivedDuel duel, long forgetBeforeMs)
         {
-            await Connection.ExecuteAsync(Command("DELETE FROM duel_archive WHERE decided_at < @forgetBeforeMs", new { forgetBeforeMs }));
+            // Ranked duels are the players' match history and stay as long as the players do.
+            await Connection.ExecuteAsync(Command("DELETE FROM duel_archive WHERE decided_at < @forgetBeforeMs AND ranked = FALSE", new { forgetBeforeMs }));
             await Connection.ExecuteAsync(Command("""
                 INSERT INTO duel_archive (battle_id, seed, shooter_id, defender_id, winner_id, ranked, time_taken, hit_targets,
-                  defended_targets, shooter_shots, defender_shots, decided_at)
+                  defended_targets, shooter_shots, defender_shots, decided_at, decided_by)
                 VALUES (@BattleId, @Seed, @ShooterId, @DefenderId, @WinnerId, @Ranked, @TimeTaken, @HitTargets,
-                  @DefendedTargets, @ShooterShots, @DefenderShots, @DecidedAt)
+                  @DefendedTargets, @ShooterShots, @DefenderShots, @DecidedAt, @DecidedBy)
                 ON CONFLICT (battle_id) DO NOTHING
                 """, duel));
         }
+
+        public Task NoteArchivedRatingAsync(int battleId, int userId, double before, double after) =>
+            Connection.ExecuteAsync(Command("""
+                UPDATE duel_archive SET
+                  shooter_rating_before = CASE WHEN shooter_id = @userId THEN @before ELSE shooter_rating_before END,
+                  shooter_rating_after = CASE WHEN shooter_id = @userId THEN @after ELSE shooter_rating_after END,
+                  defender_rating_before = CASE WHEN defender_id = @userId THEN @before ELSE defender_rating_before END,
+                  defender_rating_after = CASE WHEN defender_id = @userId THEN @after ELSE defender_rating_after END
+                WHERE battle_id = @battleId
+                """, new { battleId, userId, before, after }));
 
         public Task<int> CountRankedDuelsAsync(int firstUserId, int secondUserId, long sinceMs) =>
             Connection.ExecuteScalarAsync<int>(Command("""
