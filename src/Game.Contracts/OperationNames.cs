@@ -16,6 +16,8 @@ public static class OperationNames
     public const string CreateUser = "CreateUser";
     public const string CreateBot = "CreateBot";
     public const string UpdateUser = "UpdateUser";
+    public const string MatchHistory = "MatchHistory";
+    public const string MatchStats = "MatchStats";
 
     public const string GetWaitingBattles = "GetWaitingBattles";
     public const string GetOnlineBattles = "GetOnlineBattles";
