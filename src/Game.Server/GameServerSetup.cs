@@ -165,10 +165,12 @@ public static class GameServerSetup
 
         services.AddSingleton<OpenSockets>();
         services.AddSingleton<PushRenderer>();
+        services.AddSingleton(_ => SharedPushDocuments.FromGame());
         services.AddSingleton<GameMetrics>();
         services.AddSingleton(configuration.GetSection("Metrics").Get<MetricsOptions>() ?? new MetricsOptions());
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter(GameMetrics.MeterNameFor(configuration["Metrics:Scope"]))
+            .AddView("targetduel.gc.pause", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddRuntimeInstrumentation()
@@ -194,6 +196,7 @@ public static class GameServerSetup
                 complexity.MaxComplexity = limits.MaxComplexity;
             })
             .AddWebSocketAuthentication<WebSocketTokenAuthentication>()
+            .AddExecutionStrategy<SharedPushExecution>(GraphQLParser.AST.OperationType.Subscription)
             .ConfigureExecutionOptions(execution =>
             {
                 var log = execution.RequestServices!.GetRequiredService<ILoggerFactory>().CreateLogger("Game.Server.Api");
