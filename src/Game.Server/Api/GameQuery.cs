@@ -58,6 +58,11 @@ internal sealed class GameQuery : ObjectGraphType
             .Argument<IntGraphType>("limit", a => a.DefaultValue = 20)
             .ResolveAsync(async c => await battles.ListArchivedAsync(c.Caller(), c.GetArgument<int?>("limit") ?? 20, c.CancellationToken));
 
+        Field<ArchivedDuelGraphType>("archived_duel")
+            .Description("One of the caller's own archived duels, with both turns' shots; null when it is not the caller's or no longer kept.")
+            .Argument<NonNullGraphType<IntGraphType>>("battle_id")
+            .ResolveAsync(async c => await battles.FindArchivedAsync(c.Caller(), c.GetArgument<int>("battle_id"), c.CancellationToken));
+
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<BattleGraphType>>>>("open_battles")
             .Description("Public battles waiting for a defender, created recently, oldest first; waited_seconds keeps those that have waited at least that long.")
             .Argument<FloatGraphType>("waited_seconds")

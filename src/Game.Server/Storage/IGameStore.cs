@@ -34,6 +34,9 @@ internal interface IGameStore
     /// <summary>The user's archived duels, newest first, at most <paramref name="limit"/>.</summary>
     Task<IReadOnlyList<ArchivedDuel>> ListArchivedDuelsAsync(int userId, int limit, CancellationToken cancellation);
 
+    /// <summary>One archived duel by its battle's id, or null.</summary>
+    Task<ArchivedDuel?> FindArchivedDuelAsync(int battleId, CancellationToken cancellation);
+
     /// <summary>The private rooms the user looked up by their code since <paramref name="sinceMs"/>.</summary>
     Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation);
 

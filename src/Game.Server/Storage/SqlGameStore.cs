@@ -200,6 +200,17 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         return (await connection.QueryAsync<ArchivedDuel>(new CommandDefinition(sql, new { userId, limit }, cancellationToken: cancellation))).AsList();
     }
 
+    public async Task<ArchivedDuel?> FindArchivedDuelAsync(int battleId, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var sql = $"""
+            SELECT {ArchiveColumns}, su.username AS shooter_username, du.username AS defender_username
+            FROM duel_archive a LEFT JOIN users su ON su.id = a.shooter_id LEFT JOIN users du ON du.id = a.defender_id
+            WHERE a.battle_id = @battleId
+            """;
+        return await connection.QuerySingleOrDefaultAsync<ArchivedDuel>(new CommandDefinition(sql, new { battleId }, cancellationToken: cancellation));
+    }
+
     public async Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation)
     {
         await using var connection = await OpenReadAsync(cancellation);
@@ -450,8 +461,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             if (await Connection.ExecuteScalarAsync<int?>(Command("SELECT id FROM users WHERE username = @username", new { username })) is { } id) return id;
             id = await Connection.ExecuteScalarAsync<int>(Command("""
                 INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key, banned_at, ban_reason)
-                VALUES (@username, '!', 0, 0, @nowMs, TRUE, @username, @nowMs, 'stands in for forgotten players') RETURNING id
-                """, new { username, nowMs }));
+                VALUES (@username, '!', 0, 0, @nowMs, TRUE, @nameKey, @nowMs, 'stands in for forgotten players') RETURNING id
+                """, new { username, nowMs, nameKey = Accounts.NameRule.Key(username) }));
             UsersChanged();
             return id;
         }

@@ -150,6 +150,12 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         CREATE INDEX duel_archive_defender ON duel_archive (defender_id, decided_at);
         CREATE INDEX duel_archive_decided ON duel_archive (decided_at);
         """,
+        // A banned player leaves the board: its indexes hold the players on it only.
+        $"""
+        DROP INDEX users_board_score;
+        DROP INDEX users_board_rating;
+        {BoardIndexes("is_bot = FALSE AND id <> 1 AND banned_at IS NULL").Replace("CREATE INDEX users_name_key ON users (name_key);", "", StringComparison.Ordinal)}
+        """,
     ];
 
     /// <summary>The schema version this server sets up; a database from a newer server has a higher one.</summary>

@@ -37,6 +37,8 @@ public sealed partial class MenuManager : Component
     public GameObject titleScreen = null!;
     public GameObject onlineScreen = null!;
     public GameObject privateScreen = null!;
+    /// <summary>The list of the player's archived duels; Back returns to the online screen.</summary>
+    public GameObject? replaysScreen;
     public GameObject userScreen = null!;
     public GameObject helpScreen = null!;
     public GameObject soloScreen = null!;

@@ -402,9 +402,12 @@ public sealed class BattleFollowing
         if ((defenderDevice ? record.shooterShots : record.defenderShots) is { Count: > 0 } fired)
         {
             ReplayRecordedShots(fired, color);
+            // The counts the record shows are replayed too, as the device that watches has them.
+            for (var i = gameData.Misses; i < opponentMisses; i++) Log.Write("Replayed a miss");
             gameData.Misses = Math.Max(gameData.Misses, opponentMisses);
             if (opponentShots is not null && opponentShots.Count > localCopy.Count)
             {
+                for (var k = localCopy.Count; k < opponentShots.Count; k++) Log.Write("Shoot the targets");
                 if (defenderDevice) gameData.hitTargets = new List<int>(opponentShots);
                 else gameData.defendedTargets = new List<int>(opponentShots);
             }

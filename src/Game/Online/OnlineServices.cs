@@ -20,6 +20,7 @@ public sealed class OnlineServices
         Presence = new Presence(gameData);
         Rematch = new RematchHandshake(gameData);
         Leaderboard = new LeaderboardOperations(requests, gameData);
+        Replays = new ReplayOperations(requests, gameData);
     }
 
     public AccountOperations Accounts { get; }
@@ -29,4 +30,5 @@ public sealed class OnlineServices
     public Presence Presence { get; }
     public RematchHandshake Rematch { get; }
     public LeaderboardOperations Leaderboard { get; }
+    public ReplayOperations Replays { get; }
 }

@@ -65,6 +65,9 @@ public sealed class DuelArchiveTests : IAsyncLifetime
 
         Assert.Equal(2, (await ArchiveAsync(defender)).GetArrayLength());
         Assert.Equal(0, (await ArchiveAsync(stranger)).GetArrayLength());
+        const string one = "query ($id: Int!) { archived_duel(battle_id: $id) { battle_id shooterShots { time } } }";
+        Assert.Equal(JsonValueKind.Null, (await api.PostAsync(own.Running.GraphQLUrl, stranger.Token, one, new { id = first })).Data("archived_duel").ValueKind);
+        Assert.Equal(1, (await api.PostAsync(own.Running.GraphQLUrl, defender.Token, one, new { id = first })).Data("archived_duel").GetProperty("shooterShots").GetArrayLength());
         Assert.Equal(1, (await ArchiveAsync(shooter, limit: 1)).GetArrayLength());
         foreach (var limit in new[] { 0, 51 })
         {
