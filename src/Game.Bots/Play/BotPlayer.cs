@@ -42,7 +42,7 @@ public sealed class BotPlayer : IDisposable
     /// <summary>The longest a joined search may take to become a match: the menu's wait is 20 s at most.</summary>
     public const float SeatPatience = 26f;
     /// <summary>How long the bot stays at a game over for a rematch to start.</summary>
-    public const float RematchPatience = 30f;
+    public const float RematchPatience = Game.Battle.BotRematchCountdown.BotPatienceSeconds;
     private const float LeavePause = 2f;
     private const int ForgottenAfter = 3;
 

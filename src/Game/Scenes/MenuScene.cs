@@ -81,10 +81,15 @@ public static class MenuScene
         canvas.Help(menu.helpScreen, help);
 
         menu.soloScreen = screens.Screen("Practice screen");
-        var xs = ScreenBuilder.Row(3, 7.4f);
-        screens.Button(menu.soloScreen, "Shoot practice", "Shoot practice", xs[0], ScreenBuilder.RowHeight, ScreenBuilder.Red, menu.StartShootTraining);
-        screens.Button(menu.soloScreen, "Sprint practice", "Sprint practice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Amber, menu.StartSprintTraining);
-        screens.Button(menu.soloScreen, "Defend practice", "Defend practice", xs[2], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining);
+        // Close enough that the last caption stays clear of Back, apart enough for the long captions.
+        var xs = ScreenBuilder.Row(3, 6.2f);
+        TargetButton[] practices =
+        [
+            screens.Button(menu.soloScreen, "Shoot practice", "Shoot practice", xs[0], ScreenBuilder.RowHeight, ScreenBuilder.Red, menu.StartShootTraining),
+            screens.Button(menu.soloScreen, "Sprint practice", "Sprint practice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Amber, menu.StartSprintTraining),
+            screens.Button(menu.soloScreen, "Defend practice", "Defend practice", xs[2], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining),
+        ];
+        foreach (var button in practices) button.idleLength = ScreenBuilder.CloseRowSway;
         screens.Back(menu.soloScreen, () => menu.SwitchScreen(menu.titleScreen));
         var (targetsLabel, timeLabel) = canvas.Practice(menu.soloScreen);
 

@@ -68,7 +68,11 @@ public sealed class MenuCanvas
 
         // The player's settings share one strip along the bottom, below the buttons' captions, in
         // three rows that never share a column's space: the look, its choices, then sound and frame rate.
-        var settings = UiKit.Panel(overlay, "Settings", UiKit.BottomCentre, new Vector2(0f, 34f), new Vector2(940f, 164f), MenuUi.Backing).gameObject;
+        // The strip stands at the bottom of the window, not of the 16:9 frame: on a 4:3 window the
+        // frame ends above the bottom, where the strip would cover the buttons' captions.
+        var bottom = MenuUi.FullScreen(canvas, "Title settings overlay");
+        overlays.Add(screen, bottom);
+        var settings = UiKit.Panel(bottom, "Settings", UiKit.BottomCentre, new Vector2(0f, 10f), new Vector2(940f, 148f), MenuUi.Backing).gameObject;
         var look = new Vector2(0f, 0.82f);
         var choices = new Vector2(0f, 0.5f);
         var sound = new Vector2(0f, 0.18f);
