@@ -1,3 +1,5 @@
+using Game.Contracts;
+
 namespace Game.Server.Storage;
 
 /// <summary>The game's users and battles, behind one interface for SQLite and PostgreSQL.</summary>
@@ -26,7 +28,7 @@ internal interface IGameStore
     /// <summary>The player's own row with its rank; null for the guest, a house bot or an unknown id.</summary>
     Task<BoardRow?> LeaderboardRowAsync(BoardOrder order, int userId, CancellationToken cancellation);
 
-    /// <summary>True when a user's name is the same name as one with this key (<see cref="Accounts.NameRule.Key"/>).</summary>
+    /// <summary>True when a user's name is the same name as one with this key (<see cref="NameRule.Key"/>).</summary>
     Task<bool> NameKeyTakenAsync(string key, CancellationToken cancellation);
     /// <summary>The random name this database gave itself when it was created; tokens carry it.</summary>
     Task<string> ReadStoreIdAsync(CancellationToken cancellation);

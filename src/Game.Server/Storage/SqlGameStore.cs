@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Data.Common;
 using Dapper;
 using Game.Server.Hosting;
@@ -320,7 +321,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             {
                 var id = await Connection.ExecuteScalarAsync<int>(Command(
                     "INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key) VALUES (@username, @passwordHash, 0, 0, @nowMs, @isBot, @nameKey) RETURNING id",
-                    new { username, passwordHash, nowMs, isBot, nameKey = Accounts.NameRule.Key(username) }));
+                    new { username, passwordHash, nowMs, isBot, nameKey = NameRule.Key(username) }));
                 await Connection.ExecuteAsync(Command("RELEASE SAVEPOINT insert_user"));
                 UsersChanged();
                 return id;
@@ -337,7 +338,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             var added = await Connection.ExecuteAsync(Command("""
                 INSERT INTO users (id, username, password_hash, wins, losses, created_at, is_bot, name_key)
                 VALUES (@id, @username, @passwordHash, 0, 0, @nowMs, FALSE, @nameKey) ON CONFLICT DO NOTHING
-                """, new { id, username, passwordHash, nowMs, nameKey = Accounts.NameRule.Key(username) })) > 0;
+                """, new { id, username, passwordHash, nowMs, nameKey = NameRule.Key(username) })) > 0;
             if (!added) return false;
             if (store.AfterUserWithIdSql is { } counterSql) await Connection.ExecuteAsync(Command(counterSql));
             UsersChanged();
@@ -350,8 +351,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             // Every user's name_key is its name's skeleton, refreshed at start for names stored before keys were; one
             // stored meanwhile in the old form (the trimmed name) is found by that and confirmed by the rule.
             var names = await Connection.QueryAsync<string>(Command("SELECT username FROM users WHERE name_key = @key OR name_key = @trimmed",
-                new { key = Accounts.NameRule.Key(username), trimmed = username.Trim() }));
-            return names.Any(name => Accounts.NameRule.SameName(name, username));
+                new { key = NameRule.Key(username), trimmed = username.Trim() }));
+            return names.Any(name => NameRule.SameName(name, username));
         }
 
         public async Task<int> RefreshNameKeysAsync()
@@ -360,7 +361,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             var refreshed = 0;
             foreach (var (id, username, nameKey) in users)
             {
-                var key = Accounts.NameRule.Key(username);
+                var key = NameRule.Key(username);
                 if (key == nameKey) continue;
                 await Connection.ExecuteAsync(Command("UPDATE users SET name_key = @key WHERE id = @id", new { id, key }));
                 refreshed++;
@@ -433,7 +434,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         public async Task<bool> RenameUserAsync(int userId, string username)
         {
             var renamed = await Connection.ExecuteAsync(Command("UPDATE users SET username = @username, name_key = @nameKey WHERE id = @userId",
-                new { userId, username, nameKey = Accounts.NameRule.Key(username) })) > 0;
+                new { userId, username, nameKey = NameRule.Key(username) })) > 0;
             if (renamed) UsersChanged();
             return renamed;
         }
@@ -474,7 +475,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             id = await Connection.ExecuteScalarAsync<int>(Command("""
                 INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key, banned_at, ban_reason)
                 VALUES (@username, '!', 0, 0, @nowMs, TRUE, @nameKey, @nowMs, 'stands in for forgotten players') RETURNING id
-                """, new { username, nowMs, nameKey = Accounts.NameRule.Key(username) }));
+                """, new { username, nowMs, nameKey = NameRule.Key(username) }));
             UsersChanged();
             return id;
         }
