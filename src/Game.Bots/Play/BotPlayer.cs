@@ -368,7 +368,8 @@ public sealed class BotPlayer : IDisposable
                 // Both accepted: the rematch's scene is on its way.
                 return;
             case MatchStage.Decided or MatchStage.RematchOffered:
-                TickGameOver(match);
+                // The winner reports the result before the game over is announced.
+                if (battle.GameOverShown) TickGameOver(match);
                 return;
             default:
                 TickTurn(battle, match);

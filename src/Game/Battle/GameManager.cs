@@ -165,8 +165,12 @@ public sealed class GameManager : Component, IMatchControls
         }
     }
 
+    /// <summary>True once this scene has announced the match's end (a game over or the lost match).</summary>
+    public bool GameOverShown { get; private set; }
+
     public void ShowGameOver(OnGameComplete gameComplete)
     {
+        GameOverShown = true;
         player.inactive = true;
         gameOver.SetActive(true);
         gameCanvas.SetActive(false);
@@ -227,6 +231,7 @@ public sealed class GameManager : Component, IMatchControls
     private void ShowForfeited(string message)
     {
         forfeited = true;
+        GameOverShown = true;
         Match.Apply(new MatchInput.Forfeited());
         player.inactive = true;
         gameData.shouldCount = false;
