@@ -88,6 +88,7 @@ public static class GameServerSetup
         services.AddSingleton<AccountService>();
         services.AddSingleton<BattleService>();
         services.AddSingleton<Ratings.LeaderboardService>();
+        services.AddSingleton<Ratings.MatchHistoryService>();
         services.AddSingleton<SigningKey>();
         services.AddSingleton(_ => new ValidatedTokens(TimeProvider.System) { MapInboundClaims = false });
         services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System, provider.GetRequiredService<ValidatedTokens>(),

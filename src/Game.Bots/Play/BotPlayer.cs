@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Globalization;
 using System.Numerics;
 using System.Text;

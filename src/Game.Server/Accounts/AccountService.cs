@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Server.Settings;
 using Game.Server.Storage;
 using Microsoft.Extensions.Options;

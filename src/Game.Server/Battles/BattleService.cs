@@ -240,7 +240,7 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             if (await LockOneAsync(writer, id, where!, filter, Owned(caller)) is not { } battle) return new WriteResult<BattleRow>(0, []);
             if (BattleRules.Leave(battle, caller.UserId, now) is { } left && BattleRules.ResultToRecord(battle, left) is { } outcome
                 && (await archive.RecordAsync(writer, left, outcome, now)).Counts)
-                await RankedResults.RecordAsync(writer, outcome);
+                await RankedResults.RecordAsync(writer, outcome, battle.Id);
             await writer.DeleteBattleAsync(battle.Id);
             return new WriteResult<BattleRow>(1, [battle]);
         }, cancellation);
@@ -354,7 +354,7 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
                 next.Ranked = !pairBounded;
                 if (counts)
                 {
-                    await RankedResults.RecordAsync(writer, outcome);
+                    await RankedResults.RecordAsync(writer, outcome, next.Id);
                     playersChanged = true;
                 }
             }

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Server.Accounts;
 using Game.Server.Storage;
 

@@ -1,3 +1,5 @@
+using Game.Contracts;
+
 namespace Game.Server.Storage;
 
 /// <summary>The game's users and battles, behind one interface for SQLite and PostgreSQL.</summary>
@@ -26,7 +28,7 @@ internal interface IGameStore
     /// <summary>The player's own row with its rank; null for the guest, a house bot or an unknown id.</summary>
     Task<BoardRow?> LeaderboardRowAsync(BoardOrder order, int userId, CancellationToken cancellation);
 
-    /// <summary>True when a user's name is the same name as one with this key (<see cref="Accounts.NameRule.Key"/>).</summary>
+    /// <summary>True when a user's name is the same name as one with this key (<see cref="NameRule.Key"/>).</summary>
     Task<bool> NameKeyTakenAsync(string key, CancellationToken cancellation);
     /// <summary>The random name this database gave itself when it was created; tokens carry it.</summary>
     Task<string> ReadStoreIdAsync(CancellationToken cancellation);
@@ -155,6 +157,9 @@ internal interface IGameWriter
     Task ArchiveDuelAsync(ArchivedDuel duel, long forgetBeforeMs);
 
     /// <summary>How many ranked duels the two played against each other since <paramref name="sinceMs"/>.</summary>
+    /// <summary>Notes a player's rating before and after the archived duel of this battle.</summary>
+    Task NoteArchivedRatingAsync(int battleId, int userId, double before, double after);
+
     Task<int> CountRankedDuelsAsync(int firstUserId, int secondUserId, long sinceMs);
 
     /// <summary>A write statement that changes no row: it fails where the database cannot be written at all.</summary>

@@ -156,6 +156,14 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         DROP INDEX users_board_rating;
         {BoardIndexes("is_bot = FALSE AND id <> 1 AND banned_at IS NULL").Replace("CREATE INDEX users_name_key ON users (name_key);", "", StringComparison.Ordinal)}
         """,
+        // The match history: how each archived duel was decided and the two ratings before and after it.
+        """
+        ALTER TABLE duel_archive ADD COLUMN decided_by TEXT NULL;
+        ALTER TABLE duel_archive ADD COLUMN shooter_rating_before REAL NULL;
+        ALTER TABLE duel_archive ADD COLUMN shooter_rating_after REAL NULL;
+        ALTER TABLE duel_archive ADD COLUMN defender_rating_before REAL NULL;
+        ALTER TABLE duel_archive ADD COLUMN defender_rating_after REAL NULL;
+        """,
     ];
 
     /// <summary>The schema version this server sets up; a database from a newer server has a higher one.</summary>

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Game.Battle;
@@ -48,7 +49,7 @@ public sealed class BattleFollowing
         {
             try
             {
-                var operation = Find("SubscribeToBattle");
+                var operation = Find(OperationNames.SubscribeToBattle);
                 StopFollowing();
                 followedBattleId = battleId;
                 await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, device,
@@ -85,7 +86,7 @@ public sealed class BattleFollowing
             {
                 try
                 {
-                    var operation = Find("OnlineUsers");
+                    var operation = Find(OperationNames.OnlineUsers);
                     gameData.UserCws = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, UserSocket, owner: menu,
                         onData: data => ReceiveOnlineUsers(data.Message), onEnded: UserSocketEnded);
                     return;
@@ -235,7 +236,7 @@ public sealed class BattleFollowing
         GameData.Battles? record;
         try
         {
-            record = RecordDecoder.Decode<GameData.Battles>(GameData.RemoveSubscriptionData(message, Find("SubscribeToBattle").RootField));
+            record = RecordDecoder.Decode<GameData.Battles>(GameData.RemoveSubscriptionData(message, Find(OperationNames.SubscribeToBattle).RootField));
         }
         catch (Exception error)
         {
@@ -448,7 +449,7 @@ public sealed class BattleFollowing
     {
         try
         {
-            var users = RecordDecoder.DecodeList<User.Users>(GameData.RemoveSubscriptionData(message, Find("OnlineUsers").RootField));
+            var users = RecordDecoder.DecodeList<User.Users>(GameData.RemoveSubscriptionData(message, Find(OperationNames.OnlineUsers).RootField));
             var count = users?.Count ?? 0;
             Log.Debug($"Online users: {count}");
             gameData.onlineUsers = count;

@@ -102,6 +102,17 @@ public static class MenuScene
         progress.gameData = gameData;
         ProgressCanvas.Build(canvas.Overlay(menu.progressScreen, "Progress overlay"), progress);
 
+        // The player's figures and last matches, reached from the title screen.
+        menu.profileScreen = screens.Screen("Profile screen");
+        screens.Button(menu.titleScreen, "Profile", "Profile", -ScreenBuilder.BackPlace.X, ScreenBuilder.BackPlace.Y, ScreenBuilder.Blue,
+            () => menu.SwitchScreen(menu.profileScreen), ScreenBuilder.BackScale);
+        screens.Back(menu.profileScreen, () => menu.SwitchScreen(menu.titleScreen));
+        var profile = menu.profileScreen.AddComponent<Profile>();
+        profile.gameData = gameData;
+        profile.online = context.Online;
+        profile.menuManager = menu;
+        ProfileCanvas.Build(canvas.Overlay(menu.profileScreen, "Profile overlay"), profile);
+
         var leaderboard = leaderboardScreen.AddComponent<Leaderboard>();
         leaderboard.gameData = gameData;
         leaderboard.online = context.Online;

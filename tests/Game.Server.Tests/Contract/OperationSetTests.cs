@@ -16,6 +16,8 @@ public sealed class OperationSetTests
         { "shooterApi", "Leaderboard", ["by", "limit", "offset"] },
         { "shooterApi", "LeaderboardMe", ["by"] },
         { "shooterApi", "UsernameTaken", ["username"] },
+        { "shooterApi", "MatchHistory", [] },
+        { "shooterApi", "MatchStats", [] },
         { "shooterApi", "DuelArchive", ["limit"] },
         { "shooterApi", "ArchivedDuel", ["battle_id"] },
         { "shooterApi", "CreateUser", ["objects"] },

@@ -43,7 +43,7 @@ public sealed class ScreenFitTests
         {
             ("title", menu.titleScreen), ("online", menu.onlineScreen), ("private room", menu.privateScreen),
             ("registration", menu.userScreen), ("help", menu.helpScreen), ("practice", menu.soloScreen),
-            ("leaderboard", world.LeaderboardScreen), ("progress", menu.progressScreen!),
+            ("leaderboard", world.LeaderboardScreen), ("progress", menu.progressScreen!), ("profile", menu.profileScreen!),
         };
         foreach (var (name, screen) in screens)
         {

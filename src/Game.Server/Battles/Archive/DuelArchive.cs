@@ -37,6 +37,7 @@ internal sealed class DuelArchive(IOptions<StorageOptions> storage, IOptions<Rul
             ShooterShots = decided.ShooterShots,
             DefenderShots = decided.DefenderShots,
             DecidedAt = nowMs,
+            DecidedBy = DecidedBy.Of(decided),
         }, nowMs - (long)TimeSpan.FromDays(Math.Max(1, storage.Value.ReplayDays)).TotalMilliseconds);
         return (ranked, pairBounded);
     }

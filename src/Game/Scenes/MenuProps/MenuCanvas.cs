@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Globalization;
 using System.Numerics;
 using Game.Menu;
@@ -19,7 +20,7 @@ public sealed class MenuCanvas
 {
     public const string GuestName = "Guest";
     public const string NameTakenText = "That name is taken";
-    public const int NameLimit = Game.Server.Accounts.NameRule.MaxLength;
+    public const int NameLimit = NameRule.MaxLength;
     public const int RoomCodeLength = 4;
 
     private static readonly Vector2 MiddleLeft = new(0f, 0.5f);

@@ -1,10 +1,10 @@
-namespace Game.Server.Accounts;
+namespace Game.Contracts;
 
 /// <summary>
 /// The mark every house bot carries in its name, so every screen shows it without a change to the
 /// records. Only a bot's registration may use it; a player's name may not carry it in any letter case.
 /// </summary>
-internal static class BotName
+public static class BotName
 {
     public const string Marker = " (bot)";
 

@@ -1,16 +1,16 @@
 using System.Globalization;
 using System.Text;
 
-namespace Game.Server.Accounts;
+namespace Game.Contracts;
 
 /// <summary>
 /// What a player's name may be, shared by the server, which refuses a name, and the game, which tells the
-/// player why as the name is typed (the game compiles this same file). A name is stored exactly as typed;
+/// player why as the name is typed (both reference this project). A name is stored exactly as typed;
 /// two names are the same name when their skeletons (<see cref="NameSkeleton"/>) are equal once leading and
 /// trailing white space is set aside, so letter case still tells names apart but look-alike letters do not.
 /// Invisible and variation characters, and more than two accents on one letter, are refused.
 /// </summary>
-internal static class NameRule
+public static class NameRule
 {
     /// <summary>The longest name, in characters, the server's and the game's name field alike.</summary>
     public const int MaxLength = 16;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Game.Server.Accounts;
+namespace Game.Contracts;
 
 /// <summary>
 /// The form two names are compared in, after the Unicode security mechanisms (TR39): compatibility forms folded
@@ -10,7 +10,7 @@ namespace Game.Server.Accounts;
 /// confusables of the scripts a name field takes most (Latin look-alikes in Cyrillic, Greek and Armenian, digits
 /// and marks that pass for letters), not the whole of Unicode's list. The game compiles this file too.
 /// </summary>
-internal static class NameSkeleton
+public static class NameSkeleton
 {
     private static readonly Dictionary<int, string> Prototypes = Build();
 
