@@ -150,7 +150,7 @@ internal interface IGameWriter
     /// <summary>The pair's newest battle that a player has taken up (joined or accepted), or null.</summary>
     Task<BattleRow?> FindLastStartedBattleAsync(int firstUserId, int secondUserId);
 
-    /// <summary>The ids of battles nobody plays any more, among those the filter selects.</summary>
+    /// <summary>The ids of battles nobody plays any more, among those the filter selects, at most a few hundred at a time.</summary>
     Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore);
 
     /// <summary>Keeps a decided duel in the archive (once per battle) and forgets those decided before <paramref name="forgetBeforeMs"/>.</summary>

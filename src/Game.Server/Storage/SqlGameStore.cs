@@ -618,6 +618,9 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         public Task ProbeWriteAsync() =>
             Connection.ExecuteAsync(Command("UPDATE users SET last_seen = last_seen WHERE id = -1"));
 
+        /// <summary>One clean-up removes at most this many battles, so no caller's write holds the store for long; the next takes the rest.</summary>
+        private const int OldBattlesPerCleanUp = 500;
+
         public async Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore)
         {
             // A prepared rematch record is kept while its pair is still active in another battle.
@@ -630,7 +633,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
                     WHERE o.id <> b.id AND o.updated_at >= @idleBefore AND b.defender_id IS NOT NULL
                       AND ((o.shooter_id = b.shooter_id AND o.defender_id = b.defender_id)
                         OR (o.shooter_id = b.defender_id AND o.defender_id = b.shooter_id)))))
-                ORDER BY b.id
+                ORDER BY b.id LIMIT {OldBattlesPerCleanUp}
                 """;
             var parameters = new DynamicParameters(filter.Parameters);
             parameters.AddDynamicParams(new { decidedBefore, idleBefore });

@@ -90,6 +90,15 @@ public sealed class DuelArchiveTests : IAsyncLifetime
 
         Assert.Equal((2, 0), await api.RecordAsync(ann, ann.Id));
         Assert.Equal((0, 2), await api.RecordAsync(ann, bo.Id));
+        // The unranked third result leaves both ratings where the two ranked ones put them.
+        var newcomer = Game.Server.Ratings.PlayerRating.Newcomer;
+        var winner = Game.Server.Ratings.Glicko2.Update(newcomer, [new(newcomer, 1)]);
+        var loser = Game.Server.Ratings.Glicko2.Update(newcomer, [new(newcomer, 0)]);
+        (winner, loser) = (Game.Server.Ratings.Glicko2.Update(winner, [new(loser, 1)]), Game.Server.Ratings.Glicko2.Update(loser, [new(winner, 0)]));
+        async Task<double> RatingAsync(Player player) =>
+            (await api.PostAsync(own.Running.GraphQLUrl, player.Token, "{ leaderboard_me { rating } }")).Data("leaderboard_me").GetProperty("rating").GetDouble();
+        Assert.Equal(winner.Rating, await RatingAsync(ann), 6);
+        Assert.Equal(loser.Rating, await RatingAsync(bo), 6);
         Assert.False((await api.BattleAsync(ann, ids[2]))!.Value.GetProperty("ranked").GetBoolean(), "the record tells the result panel");
         Assert.True((await api.BattleAsync(ann, ids[1]))!.Value.GetProperty("ranked").GetBoolean());
         Assert.Equal([false, true, true], (await ArchiveAsync(ann)).EnumerateArray().Select(d => d.GetProperty("ranked").GetBoolean()));
