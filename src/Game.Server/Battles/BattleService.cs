@@ -162,6 +162,9 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
     {
         caller.RequirePlayer();
         var write = BattleWrite.From(set, inc);
+        // The shots' geometry is worked out here, beside the other requests, rather than in the battle's write.
+        if (write.Shots is not null)
+            write = write with { PreparedApproaches = judge.Prepare(OneBattle.IdOf(where), write.Shots, write.HitTargets ?? write.DefendedTargets) };
         var now = clock.NowMs();
         return RefusedShotsLogged(caller, ChangeOneAsync(where, Owned(caller), stored => BattleRules.Apply(stored, caller.UserId, write, now, judge), cancellation));
     }
