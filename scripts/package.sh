@@ -45,7 +45,7 @@ mkdir -p "$folder"
 
 # The three programs go into one folder and share one self-contained runtime. The game goes last:
 # where it brings a newer patch of a library the server also uses, the newer one is kept.
-for project in src/Game.Server/Game.Server.csproj src/Game.Bots/Game.Bots.csproj src/Game/Game.csproj; do
+for project in src/Game.Server/Game.Server.csproj src/Game.Bots/Game.Bots.csproj src/Game.Desktop/Game.Desktop.csproj; do
   dotnet publish "$project" -c Release -r "$rid" --self-contained -p:DebugType=none -o "$folder" -nologo -v q
 done
 cp scripts/package/README.txt "$folder/README.txt"

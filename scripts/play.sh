@@ -10,11 +10,11 @@
 #   scripts/play.sh --stop-local-server  stops the background server now
 set -euo pipefail
 cd "$(dirname "$0")/.."
-game_dll=src/Game/bin/Release/net10.0/TargetDuel.dll
+game_dll=src/Game.Desktop/bin/Release/net10.0/TargetDuel.dll
 # The help needs no set-up and no fresh build: a game built before answers it at once.
 for arg in "$@"; do
   if [ "$arg" = "--help" ] || [ "$arg" = "-h" ]; then
-    [ -f "$game_dll" ] || dotnet build src/Game/Game.csproj -c Release -nologo -v q -clp:NoSummary >/dev/null
+    [ -f "$game_dll" ] || dotnet build src/Game.Desktop/Game.Desktop.csproj -c Release -nologo -v q -clp:NoSummary >/dev/null
     exec dotnet "$game_dll" --help
   fi
 done
@@ -26,7 +26,7 @@ changed_since() { [ ! -f "$1" ] || [ -n "$(find src Directory.Build.props Direct
   -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)" ]; }
 if changed_since "$game_dll" || changed_since "$server_dll" || changed_since "$bots_dll"; then
   echo "Building the game, its server and its house bots..."
-  dotnet build src/Game/Game.csproj -c Release -nologo -v q -clp:NoSummary
+  dotnet build src/Game.Desktop/Game.Desktop.csproj -c Release -nologo -v q -clp:NoSummary
   dotnet build src/Game.Server/Game.Server.csproj -c Release -nologo -v q -clp:NoSummary
   dotnet build src/Game.Bots/Game.Bots.csproj -c Release -nologo -v q -clp:NoSummary
 fi

@@ -14,6 +14,9 @@ internal sealed record LoadOptions
 
     public int WarmupSeconds { get; init; } = 5;
 
+    /// <summary>Seconds to wait with the sockets open before the load starts, to take a heap snapshot of the server.</summary>
+    public int PauseSeconds { get; init; }
+
     /// <summary>Load processes; the battles are shared out among them.</summary>
     public int Workers { get; init; } = 1;
 
@@ -56,6 +59,7 @@ internal sealed record LoadOptions
           --seconds S       measured seconds, 1..300, default 30
           --warmup S        unmeasured seconds before, 0..60, default 5
           --workers K       load processes sharing the battles, 1..16, default 1
+          --pause S         seconds to wait with the sockets open before the load (for a heap snapshot), 0..300, default 0
           --postgres CS     store in PostgreSQL on this machine (Npgsql connection string) instead of SQLite
           --flood-idle N    meanwhile open N connections that send nothing from 127.0.0.1, 0..60000 (default 0)
           --flood-sockets N meanwhile open and hold N WebSockets from 127.0.0.1, 0..40000 (default 0)
@@ -81,6 +85,7 @@ internal sealed record LoadOptions
                 "--seconds" => options with { Seconds = Int(name, value, 1, 300) },
                 "--warmup" => options with { WarmupSeconds = Int(name, value, 0, 60) },
                 "--workers" => options with { Workers = Int(name, value, 1, 16) },
+                "--pause" => options with { PauseSeconds = Int(name, value, 0, 300) },
                 "--postgres" => options with { Postgres = value },
                 "--flood-idle" => options with { FloodIdle = Int(name, value, 0, 60_000) },
                 "--flood-sockets" => options with { FloodSockets = Int(name, value, 0, 40_000) },

@@ -27,7 +27,7 @@ catch (UsageException problem)
 }
 
 // The whole run is bounded: set-up, the load and the drain each have their own limit inside this one.
-using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(8) + TimeSpan.FromSeconds(options.WarmupSeconds + options.Seconds));
+using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(8) + TimeSpan.FromSeconds(options.WarmupSeconds + options.Seconds + options.PauseSeconds));
 var cancellation = bound.Token;
 
 if (options.Worker is not null)
@@ -58,6 +58,9 @@ var serverUrl = single?.BaseUrl ?? cluster!.Balancer;
 var watch = new ProcessWatch(() => Measured(single, cluster));
 await Task.Delay(TimeSpan.FromSeconds(2), cancellation);
 watch.Note("idle");
+// The runtime's figures come from the one server's /metrics (a cluster's instances are not added up).
+using var metrics = single is null ? null : new ServerMetrics(single.BaseUrl);
+var idleMetrics = metrics is null ? null : await metrics.ScrapeAsync(cancellation);
 var setup = Stopwatch.StartNew();
 var resultFolder = Directory.CreateTempSubdirectory("targetduel-load-results-").FullName;
 var workers = Enumerable.Range(0, options.Workers).Select(i => StartWorker(i, Path.Combine(resultFolder, $"worker-{i}.json"))).ToList();
@@ -67,10 +70,27 @@ foreach (var worker in workers)
     if (line != "ready") throw new InvalidOperationException($"a load process failed to set up (said \"{line}\")");
 }
 setup.Stop();
+// The server trims its memory once the set-up's allocations stop: after that full collection the managed heap
+// holds what the open sockets keep alive, and little else.
+var heapCollected = false;
+if (single is not null)
+{
+    var trimsBefore = single.Trims;
+    var trimWait = Stopwatch.StartNew();
+    while (single.Trims == trimsBefore && trimWait.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(200, cancellation);
+    heapCollected = single.Trims > trimsBefore;
+}
+var socketMetrics = metrics is null ? null : await metrics.ScrapeAsync(cancellation);
 watch.Note("with the sockets open");
 
 watch.StartCpu();
 var wall = Stopwatch.StartNew();
+if (options.PauseSeconds > 0)
+{
+    Console.Error.WriteLine(string.Create(culture, $"sockets open: the load starts in {options.PauseSeconds} s (server process {single?.Id})"));
+    await Task.Delay(TimeSpan.FromSeconds(options.PauseSeconds), cancellation);
+}
+var loadMetrics = metrics is null ? null : await metrics.ScrapeAsync(cancellation);
 foreach (var worker in workers) await worker.StandardInput.WriteLineAsync("go");
 var flooding = options.Floods
     ? new Flood(serverUrl, options.FloodIdle, options.FloodSockets, await GuestTokenAsync(serverUrl))
@@ -91,6 +111,7 @@ var flood = await flooding;
 var upAfterFlood = single is { HasExited: false } && await HealthyAsync(serverUrl);
 watch.StopCpu();
 watch.Note("at the end");
+var endMetrics = metrics is null ? null : await metrics.ScrapeAsync(cancellation);
 if (workers.Any(w => w.ExitCode != 0)) throw new InvalidOperationException("a load process failed: " + string.Join(", ", workers.Select(w => w.ExitCode)));
 await Task.Delay(TimeSpan.FromSeconds(5), cancellation);
 watch.Note("5 s after the sockets closed");
@@ -129,6 +150,17 @@ if (cluster is not null)
 Console.WriteLine(string.Create(culture,
     $"  pushes                 {results.Sum(r => r.ExpectedPushes)} expected, {latencies.Length} measured, {results.Sum(r => r.Lost)} lost; {results.Sum(r => r.Folded)} pushes folded several writes, {results.Sum(r => r.SocketErrors)} socket errors"));
 foreach (var line in watch.Lines()) Console.WriteLine(line);
+if (idleMetrics is not null && socketMetrics is not null && loadMetrics is not null && endMetrics is not null)
+{
+    var writesTaken = endMetrics.Writes - loadMetrics.Writes;
+    var allocated = endMetrics.AllocatedBytes - loadMetrics.AllocatedBytes;
+    Console.WriteLine(string.Create(culture,
+        $"  allocated per write    {allocated / Math.Max(1, writesTaken):F0} bytes, its pushes included ({allocated / (1024.0 * 1024.0):F0} MiB allocated by the server over {writesTaken} writes taken, warm-up included)"));
+    Console.WriteLine(string.Create(culture,
+        $"  collections            gen0 {endMetrics.Gen0 - loadMetrics.Gen0}, gen1 {endMetrics.Gen1 - loadMetrics.Gen1}, gen2 {endMetrics.Gen2 - loadMetrics.Gen2} under load; {endMetrics.Pauses - loadMetrics.Pauses} pauses, {(endMetrics.PauseSeconds - loadMetrics.PauseSeconds) * 1000:F0} ms paused in all, longest {endMetrics.LongestPauseSince(loadMetrics)}"));
+    Console.WriteLine(string.Create(culture,
+        $"  managed heap           {ProcessWatch.MiB((long)idleMetrics.HeapBytes)} idle, {ProcessWatch.MiB((long)socketMetrics.HeapBytes)} with the sockets open{(heapCollected ? " (after a full collection)" : " (no full collection since the set-up: garbage included)")}: {(socketMetrics.HeapBytes - idleMetrics.HeapBytes) / (options.Battles * 2) / 1024:F1} KB per subscribed socket"));
+}
 if (options.Floods)
 {
     Console.WriteLine($"  flood from 127.0.0.1   {flood}");

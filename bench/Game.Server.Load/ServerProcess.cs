@@ -13,6 +13,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
     private readonly string dataFolder;
+    private int trims;
 
     private ServerProcess(Process process, string dataFolder, string baseUrl)
     {
@@ -24,6 +25,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public string BaseUrl { get; }
 
     public int Id => process.Id;
+
+    /// <summary>How many times the server has trimmed its memory (one full compacting collection each).</summary>
+    public int Trims => Volatile.Read(ref trims);
+
+    private void NoteLine(string line)
+    {
+        if (line.Contains("memory trimmed", StringComparison.Ordinal)) Interlocked.Increment(ref trims);
+    }
 
     /// <summary>
     /// Starts the server; with <paramref name="defaultLimits"/> it keeps every per-address limit of a default server
@@ -45,6 +54,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             "--data", dataFolder,
             "--Logging:LogLevel:Default", "Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information",
+            // Its trims are full collections: after one, the managed heap is what is live.
+            "--Logging:LogLevel:Game.Server.Hosting.IdleMemoryTrim", "Information",
         ];
         string[] manyPlayersOnOneAddress =
         [
@@ -56,6 +67,9 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             "--Limits:TokenRequestsPerAddressPerMinute", "0",
             "--Limits:PasswordHashesPerAddress", "0",
             "--Limits:MaxConnectionsPerAddress", "0",
+            // Up to 10,000 battles' two sockets each, with the duels' HTTP connections beside them.
+            "--Limits:MaxConnections", "30000",
+            "--Limits:MaxWebSockets", "0",
         ];
         foreach (var argument in defaultLimits ? always : [.. always, .. manyPlayersOnOneAddress]) start.ArgumentList.Add(argument);
         start.ArgumentList.Add("--Rules:VerifyShots");
@@ -69,6 +83,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+        ServerProcess? started = null;
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var quiet = true; // informational entries stay out of the report; warnings and errors are shown whole
         process.OutputDataReceived += (_, e) =>
@@ -76,6 +91,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             if (e.Data is null) return;
             var match = ListeningLine().Match(e.Data);
             if (match.Success) listening.TrySetResult(match.Groups[1].Value);
+            started?.NoteLine(e.Data);
             if (!e.Data.StartsWith(' ')) quiet = e.Data.StartsWith("info:", StringComparison.Ordinal);
             if (!quiet) Console.Error.WriteLine("server: " + e.Data);
         };
@@ -90,7 +106,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         try
         {
             var baseUrl = await listening.Task.WaitAsync(patience);
-            return new ServerProcess(process, dataFolder, baseUrl.TrimEnd('/'));
+            return started = new ServerProcess(process, dataFolder, baseUrl.TrimEnd('/'));
         }
         catch
         {

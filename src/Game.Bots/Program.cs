@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Bots.Bench;
 using Game.Bots.Duels;
 using Game.Bots.Hosting;

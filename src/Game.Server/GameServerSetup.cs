@@ -88,6 +88,7 @@ public static class GameServerSetup
         services.AddSingleton<AccountService>();
         services.AddSingleton<BattleService>();
         services.AddSingleton<Ratings.LeaderboardService>();
+        services.AddSingleton<Ratings.MatchHistoryService>();
         services.AddSingleton<SigningKey>();
         services.AddSingleton(_ => new ValidatedTokens(TimeProvider.System) { MapInboundClaims = false });
         services.AddSingleton(provider => new TokenIssuer(provider.GetRequiredService<SigningKey>(), tokens, TimeProvider.System, provider.GetRequiredService<ValidatedTokens>(),
@@ -165,10 +166,12 @@ public static class GameServerSetup
 
         services.AddSingleton<OpenSockets>();
         services.AddSingleton<PushRenderer>();
+        services.AddSingleton(_ => SharedPushDocuments.FromGame());
         services.AddSingleton<GameMetrics>();
         services.AddSingleton(configuration.GetSection("Metrics").Get<MetricsOptions>() ?? new MetricsOptions());
         services.AddOpenTelemetry().WithMetrics(metrics => metrics
             .AddMeter(GameMetrics.MeterNameFor(configuration["Metrics:Scope"]))
+            .AddView("targetduel.gc.pause", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddRuntimeInstrumentation()
@@ -194,6 +197,7 @@ public static class GameServerSetup
                 complexity.MaxComplexity = limits.MaxComplexity;
             })
             .AddWebSocketAuthentication<WebSocketTokenAuthentication>()
+            .AddExecutionStrategy<SharedPushExecution>(GraphQLParser.AST.OperationType.Subscription)
             .ConfigureExecutionOptions(execution =>
             {
                 var log = execution.RequestServices!.GetRequiredService<ILoggerFactory>().CreateLogger("Game.Server.Api");

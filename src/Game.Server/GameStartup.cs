@@ -19,6 +19,7 @@ internal sealed class GameStartup(IGameStore store, DatabaseWait database, Accou
         await database.MigrateAsync(store, cancellationToken);
         await identity.LoadAsync(cancellationToken);
         await accounts.EnsureDefaultIdentityAsync(cancellationToken);
+        await accounts.RefreshNameKeysAsync(cancellationToken);
         _ = signingKey.Key;
         servingSince.Mark();
     }

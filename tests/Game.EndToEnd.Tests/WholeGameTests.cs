@@ -62,7 +62,7 @@ public sealed class WholeGameTests : DuelTestBase
         // Each player won once, both times as the defender.
         annHands.Click("Leaderboard");
         var board = ann.Scene.FindObjectOfType<Leaderboard>()!;
-        Table.RunUntil(() => board.Lines.Count >= 2, "the leaderboard rows");
+        Table.RunUntil(() => board.Filled && board.Lines.Count >= 2, "the leaderboard rows");
         var ranked = board.Lines.Where(u => u.username == ann.Name || u.username == bob.Name).ToDictionary(u => u.username!);
         Assert.Equal((1, 1), (ranked[ann.Name].wins, ranked[ann.Name].losses));
         Assert.Equal((1, 1), (ranked[bob.Name].wins, ranked[bob.Name].losses));

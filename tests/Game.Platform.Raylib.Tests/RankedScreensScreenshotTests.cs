@@ -37,7 +37,7 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
 
         foreach (var (width, height) in Sizes)
         {
-            var shots = new[] { "score", "rating", "progress" }
+            var shots = new[] { "score", "rating", "progress", "profile" }
                 .ToDictionary(name => name, name => WindowTestScene.ArtifactPath($"ranked-{name}-{width}x{height}.png"));
             var menu = player.Client.ActiveDirector<MenuManager>()!;
             RaylibWindow? window = null;
@@ -60,7 +60,7 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
 
     private static IEnumerable<bool> Walk(HeadlessGame player, MenuManager menu, Action<string> keep)
     {
-        var settle = Enumerable.Repeat(true, 100);
+        var settle = Enumerable.Repeat(true, 150);
         var board = player.Engine.Scenes.ActiveScene!.FindObjectOfType<Leaderboard>(includeInactive: true)!;
         OnMainThread(player, () => menu.SwitchScreen(menu.titleScreen));
         foreach (var frame in settle) yield return frame;
@@ -83,6 +83,13 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
         OnMainThread(player, () => menu.SwitchScreen(menu.progressScreen!));
         foreach (var frame in settle) yield return frame;
         keep("progress");
+        yield return true;
+
+        var profile = menu.profileScreen!.GetComponent<Profile>()!;
+        OnMainThread(player, () => menu.SwitchScreen(menu.profileScreen!));
+        foreach (var frame in Until(() => profile.Filled && profile.Shown.Count > 0, "the profile")) yield return frame;
+        foreach (var frame in settle) yield return frame;
+        keep("profile");
         yield return true;
         OnMainThread(player, () => menu.SwitchScreen(menu.titleScreen));
         foreach (var frame in settle) yield return frame;
@@ -108,7 +115,47 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
                 ("$wins", wins), ("$losses", games - wins), ("$rating", 1500 + (wins - (games - wins)) * 9 + random.Next(-60, 60)), ("$deviation", (double)deviation));
         }
         Execute(connection, transaction, "UPDATE users SET wins = 23, losses = 17, rating = 1561.4, rating_deviation = 74 WHERE id = $id", ("$id", playerId));
+        SeedHistory(connection, transaction, playerId, random);
         transaction.Commit();
+    }
+
+    // The player's last matches against the board's players, as the archive keeps decided duels: both roles,
+    // wins and losses of every kind, a few unranked, each shot of the player's turns judged.
+    private static void SeedHistory(SqliteConnection connection, SqliteTransaction transaction, int playerId, Random random)
+    {
+        var rating = 1561.4 - 30 * 8;
+        var at = DateTimeOffset.UtcNow.AddDays(-6).ToUnixTimeMilliseconds();
+        for (var i = 0; i < 24; i++)
+        {
+            var opponent = playerId + 1 + random.Next(60); // the board's players were written after the player
+            var asShooter = i % 2 == 0;
+            var hits = random.Next(1, 6);
+            var defended = random.Next(3) == 0 ? hits : random.Next(0, hits);
+            var left = random.Next(8) == 0;
+            var playerWins = left ? random.Next(2) == 0 : asShooter == (defended < hits);
+            var ranked = random.Next(6) != 0;
+            var change = ranked ? (playerWins ? 1 : -1) * (6 + random.Next(14)) : 0.0;
+            string Shots(int count, int hitsAmong) => "[" + string.Join(",", Enumerable.Range(0, count).Select(k =>
+                string.Format(CultureInfo.InvariantCulture, "{{\"t\":{0:0.00},\"o\":[0,1.7,0],\"d\":[0,0,1]{1}}}", 1.2 + k * 2.1 + random.NextDouble(),
+                    k < hitsAmong ? ",\"h\":" + k.ToString(CultureInfo.InvariantCulture) : ""))) + "]";
+            var ownShots = Shots(asShooter ? 7 : Math.Min(10, hits + 2), asShooter ? hits : defended);
+            var before = rating;
+            rating += change;
+            Execute(connection, transaction, """
+                INSERT INTO duel_archive (battle_id, seed, shooter_id, defender_id, winner_id, ranked, time_taken, hit_targets, defended_targets,
+                  shooter_shots, defender_shots, decided_at, decided_by, shooter_rating_before, shooter_rating_after, defender_rating_before, defender_rating_after)
+                VALUES ($id, 1, $shooter, $defender, $winner, $ranked, $time, $hits, $defended, $shooterShots, $defenderShots, $at, $by,
+                  $sb, $sa, $db, $da)
+                """,
+                ("$id", 1000 + i), ("$shooter", asShooter ? playerId : opponent), ("$defender", asShooter ? opponent : playerId),
+                ("$winner", playerWins ? playerId : opponent), ("$ranked", ranked ? 1 : 0), ("$time", Math.Round(8 + random.NextDouble() * 40, 2)),
+                ("$hits", string.Concat(Enumerable.Range(0, hits).Select(k => $"{k} "))), ("$defended", string.Concat(Enumerable.Range(0, defended).Select(k => $"{k} "))),
+                ("$shooterShots", asShooter ? ownShots : DBNull.Value), ("$defenderShots", asShooter ? DBNull.Value : ownShots),
+                ("$at", at + i * 5_400_000L),
+                ("$by", left ? (playerWins == asShooter ? "DEFENDER_LEFT" : "SHOOTER_LEFT") : defended == hits ? "DEFENDED" : "NOT_DEFENDED"),
+                ("$sb", ranked ? (asShooter ? before : 1500.0) : DBNull.Value), ("$sa", ranked ? (asShooter ? rating : 1500.0 - change) : DBNull.Value),
+                ("$db", ranked ? (asShooter ? 1500.0 : before) : DBNull.Value), ("$da", ranked ? (asShooter ? 1500.0 - change : rating) : DBNull.Value));
+        }
     }
 
     // A few weeks of practice: shoot practice getting better with the days, defend runs with a few failures, sprints getting faster.

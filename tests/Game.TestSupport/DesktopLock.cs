@@ -16,7 +16,8 @@ public sealed class DesktopLock : IDisposable
 
     public static DesktopLock Acquire(TimeSpan? patience = null)
     {
-        var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromMinutes(3));
+        // The screenshot walks of the three projects hold the screen for minutes each on a busy machine.
+        var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromMinutes(8));
         while (true)
         {
             try

@@ -1,3 +1,5 @@
+using Game.Contracts;
+
 namespace Game.Bots.Play;
 
 /// <summary>The names a host gives its bots, each with the mark the server requires of a bot's name.</summary>

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -42,7 +43,7 @@ public sealed class BotPlayer : IDisposable
     /// <summary>The longest a joined search may take to become a match: the menu's wait is 20 s at most.</summary>
     public const float SeatPatience = 26f;
     /// <summary>How long the bot stays at a game over for a rematch to start.</summary>
-    public const float RematchPatience = 30f;
+    public const float RematchPatience = Game.Battle.BotRematchCountdown.BotPatienceSeconds;
     private const float LeavePause = 2f;
     private const int ForgottenAfter = 3;
 
@@ -367,7 +368,8 @@ public sealed class BotPlayer : IDisposable
                 // Both accepted: the rematch's scene is on its way.
                 return;
             case MatchStage.Decided or MatchStage.RematchOffered:
-                TickGameOver(match);
+                // The winner reports the result before the game over is announced.
+                if (battle.GameOverShown) TickGameOver(match);
                 return;
             default:
                 TickTurn(battle, match);

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Server.Settings;
 using Game.Server.Storage;
 using Microsoft.Extensions.Options;
@@ -140,6 +141,12 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
             return true;
         }, cancellation);
     }
+
+    /// <summary>
+    /// Names stored before the name rule compared skeletons keep the key they had: each is brought up to date at
+    /// start, so a look-alike of an older name is found taken too.
+    /// </summary>
+    public Task<int> RefreshNameKeysAsync(CancellationToken cancellation) => store.WriteAsync(writer => writer.RefreshNameKeysAsync(), cancellation);
 
     private static GameRuleException NameTaken() => new(GameRuleException.NameTakenCode, "That name is taken.");
 

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Globalization;
 using Game.Server.Accounts;
 using Game.Server.Api.Sockets;

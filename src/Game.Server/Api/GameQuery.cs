@@ -10,7 +10,7 @@ namespace Game.Server.Api;
 
 internal sealed class GameQuery : ObjectGraphType
 {
-    public GameQuery(AccountService accounts, BattleService battles, LeaderboardService leaderboard)
+    public GameQuery(AccountService accounts, BattleService battles, LeaderboardService leaderboard, MatchHistoryService history)
     {
         Name = "query_root";
 
@@ -57,6 +57,19 @@ internal sealed class GameQuery : ObjectGraphType
             .Description($"The caller's own decided duels, newest first, kept for the replays; limit 1 to {BattleService.MostArchivedDuels}.")
             .Argument<IntGraphType>("limit", a => a.DefaultValue = 20)
             .ResolveAsync(async c => await battles.ListArchivedAsync(c.Caller(), c.GetArgument<int?>("limit") ?? 20, c.CancellationToken));
+
+        Field<NonNullGraphType<ListGraphType<NonNullGraphType<MatchHistoryEntryGraphType>>>>("match_history")
+            .Description($"The caller's last {MatchHistoryService.HistoryLength} decided matches, newest first.")
+            .ResolveAsync(async c => await history.HistoryAsync(c.Caller(), c.CancellationToken));
+
+        Field<NonNullGraphType<MatchStatsGraphType>>("match_stats")
+            .Description("The caller's figures over its decided matches.")
+            .ResolveAsync(async c => await history.StatsAsync(c.Caller(), c.CancellationToken));
+
+        Field<ArchivedDuelGraphType>("archived_duel")
+            .Description("One of the caller's own archived duels, with both turns' shots; null when it is not the caller's or no longer kept.")
+            .Argument<NonNullGraphType<IntGraphType>>("battle_id")
+            .ResolveAsync(async c => await battles.FindArchivedAsync(c.Caller(), c.GetArgument<int>("battle_id"), c.CancellationToken));
 
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<BattleGraphType>>>>("open_battles")
             .Description("Public battles waiting for a defender, created recently, oldest first; waited_seconds keeps those that have waited at least that long.")

@@ -32,6 +32,11 @@ internal sealed class RequestBodyLimit(RequestDelegate next, IOptions<LimitOptio
             return;
         }
 
+        if (context.Request.ContentLength is { } length && length <= limit)
+        {
+            await ReadKnownLengthAsync(context, (int)length);
+            return;
+        }
         var body = new MemoryStream();
         context.Response.RegisterForDispose(body);
         var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
@@ -63,6 +68,36 @@ internal sealed class RequestBodyLimit(RequestDelegate next, IOptions<LimitOptio
         body.Position = 0;
         context.Request.Body = body;
         await next(context);
+    }
+
+    /// <summary>
+    /// A body that states its length within the limit is read into one pooled buffer of that size, given back when
+    /// the response is done; Kestrel ends the body at the stated length.
+    /// </summary>
+    private async Task ReadKnownLengthAsync(HttpContext context, int length)
+    {
+        var pooled = new PooledBody(length);
+        context.Response.RegisterForDispose(pooled);
+        var filled = 0;
+        int read;
+        while (filled < length && (read = await context.Request.Body.ReadAsync(pooled.Buffer.AsMemory(filled, length - filled), context.RequestAborted)) > 0)
+        {
+            filled += read;
+        }
+        context.Request.Body = new MemoryStream(pooled.Buffer, 0, filled, writable: false);
+        await next(context);
+    }
+
+    private sealed class PooledBody(int length) : IDisposable
+    {
+        public byte[] Buffer { get; private set; } = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+
+        public void Dispose()
+        {
+            var buffer = Buffer;
+            Buffer = [];
+            if (buffer.Length > 0) ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private Task RefuseAsync(HttpContext context, long limit)

@@ -133,11 +133,12 @@ internal static class BattleRules
         var claims = hits.Length > storedHits.Length || misses > (isShooter ? stored.ShooterMisses : stored.DefenderMisses);
         if (!claims && shots.Count == storedShots.Count) return;
         if (judge is { Enabled: true })
-            shots = judge.Judge(new TurnShots(stored.Seed, isShooter ? "shooter" : "defender", shots, hits, misses,
+            shots = judge.Judge(new TurnShots(stored.Id, stored.Seed, isShooter ? "shooter" : "defender", shots, hits, misses,
                 isShooter ? ShooterShots : DefenderShots,
                 isShooter ? LatestTimeAccepted : stored.TimeTaken + DefenderClockMargin,
                 SecondsSinceTurnBegan(stored, isShooter, nowMs),
-                isShooter ? null : TargetList.Read(stored.HitTargets) ?? []));
+                isShooter ? null : TargetList.Read(stored.HitTargets) ?? [],
+                write.Shots is { } sent && sent.Length == shots.Count ? write.PreparedApproaches : null));
         if (isShooter) next.ShooterShots = ShotColumn.Write(shots);
         else next.DefenderShots = ShotColumn.Write(shots);
     }

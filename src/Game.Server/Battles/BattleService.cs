@@ -162,6 +162,9 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
     {
         caller.RequirePlayer();
         var write = BattleWrite.From(set, inc);
+        // The shots' geometry is worked out here, beside the other requests, rather than in the battle's write.
+        if (write.Shots is not null)
+            write = write with { PreparedApproaches = judge.Prepare(OneBattle.IdOf(where), write.Shots, write.HitTargets ?? write.DefendedTargets) };
         var now = clock.NowMs();
         return RefusedShotsLogged(caller, ChangeOneAsync(where, Owned(caller), stored => BattleRules.Apply(stored, caller.UserId, write, now, judge), cancellation));
     }
@@ -239,8 +242,8 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         {
             if (await LockOneAsync(writer, id, where!, filter, Owned(caller)) is not { } battle) return new WriteResult<BattleRow>(0, []);
             if (BattleRules.Leave(battle, caller.UserId, now) is { } left && BattleRules.ResultToRecord(battle, left) is { } outcome
-                && await archive.RecordAsync(writer, left, outcome, now))
-                await RankedResults.RecordAsync(writer, outcome);
+                && (await archive.RecordAsync(writer, left, outcome, now)).Counts)
+                await RankedResults.RecordAsync(writer, outcome, battle.Id);
             await writer.DeleteBattleAsync(battle.Id);
             return new WriteResult<BattleRow>(1, [battle]);
         }, cancellation);
@@ -288,6 +291,14 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
         caller.RequirePlayer();
         if (limit < 1 || limit > MostArchivedDuels) throw GameRuleException.BadInput($"limit is 1 to {MostArchivedDuels}.");
         return store.ListArchivedDuelsAsync(caller.UserId, limit, cancellation);
+    }
+
+    /// <summary>One of the caller's own archived duels with its shots, for a replay; null when it is not the caller's or not kept.</summary>
+    public async Task<ArchivedDuel?> FindArchivedAsync(Caller caller, int battleId, CancellationToken cancellation)
+    {
+        caller.RequirePlayer();
+        var duel = await store.FindArchivedDuelAsync(battleId, cancellation);
+        return duel is not null && (duel.ShooterId == caller.UserId || duel.DefenderId == caller.UserId) ? duel : null;
     }
 
     /// <summary>The battle a subscription may follow: one that exists, and only its two players may.</summary>
@@ -342,10 +353,11 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             if (BattleRules.ResultToRecord(stored, next) is { } outcome)
             {
                 next.ResultRecorded = true;
-                next.Ranked = await archive.RecordAsync(writer, next, outcome, clock.NowMs());
-                if (next.Ranked)
+                var (counts, pairBounded) = await archive.RecordAsync(writer, next, outcome, clock.NowMs());
+                next.Ranked = !pairBounded;
+                if (counts)
                 {
-                    await RankedResults.RecordAsync(writer, outcome);
+                    await RankedResults.RecordAsync(writer, outcome, next.Id);
                     playersChanged = true;
                 }
             }

@@ -24,6 +24,8 @@ internal sealed record BattleWrite
     public int? DefenderMisses { get; init; }
     /// <summary>The writer's shots of its turn so far.</summary>
     public Shots.BattleShot[]? Shots { get; init; }
+    /// <summary>The shots' geometry the server worked out before the write's transaction, if it could (see <see cref="Shots.ShotJudge.Prepare"/>).</summary>
+    public IReadOnlyDictionary<(int Shot, int Target), float>? PreparedApproaches { get; init; }
 
     public bool WritesAttack => TimeTaken is not null || AttackComplete is not null || HitTargets is not null;
 

@@ -7,9 +7,10 @@ namespace Game.Server.Hosting;
 /// <summary>
 /// What an operator sees of the server at /metrics: open sockets, active subscriptions, writes by operation, the
 /// time from a committed write to its pushes, token requests, refused and throttled requests, and database time
-/// per write.
+/// per write, and the garbage collector's pauses (the runtime's own meter, "System.Runtime", adds its collections,
+/// allocations and heap sizes).
 /// </summary>
-internal sealed class GameMetrics
+internal sealed class GameMetrics : IDisposable
 {
     public const string MeterName = "TargetDuel.Server";
 
@@ -26,6 +27,7 @@ internal sealed class GameMetrics
     private readonly UpDownCounter<int> subscriptions;
     private readonly Histogram<double> pushLatency;
     private readonly Histogram<double> writeDuration;
+    private readonly IDisposable collectorPauses;
 
     public GameMetrics(IMeterFactory meters, OpenSockets sockets, Microsoft.Extensions.Configuration.IConfiguration configuration, Settings.ServerFolders folders)
     {
@@ -41,6 +43,7 @@ internal sealed class GameMetrics
         throttled = meter.CreateCounter<long>("targetduel.requests.throttled", description: "Requests turned away by a rate limit, by reason");
         pushLatency = meter.CreateHistogram<double>("targetduel.push.latency", "ms", "From a committed write to its push being handed to a subscriber's socket");
         writeDuration = meter.CreateHistogram<double>("targetduel.db.write.duration", "ms", "Database time of one write, its commit included");
+        collectorPauses = CollectorPauses.Export(meter);
     }
 
     public void Write(string operation) => writes.Add(1, new KeyValuePair<string, object?>("operation", operation));
@@ -57,6 +60,8 @@ internal sealed class GameMetrics
 
     /// <summary>A push handed to a socket, for a change noticed at <paramref name="changedAt"/> (a Stopwatch timestamp).</summary>
     public void Pushed(long changedAt) => pushLatency.Record(Stopwatch.GetElapsedTime(changedAt).TotalMilliseconds);
+
+    public void Dispose() => collectorPauses.Dispose();
 
     public void WriteTook(long startedAt) => writeDuration.Record(Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds);
 

@@ -71,7 +71,10 @@ internal sealed class BattleFeed
                     Differs,
                     battle => battle is null,
                     log,
-                    metrics);
+                    metrics)
+                {
+                    KeptForComparison = battle => battle?.Copy(),
+                };
                 channels[battleId] = channel;
             }
             channel.Add(observer);

@@ -38,6 +38,13 @@ internal sealed class LiveChannel<T>(
     private bool hasLast;
     private T last = default!;
 
+    /// <summary>
+    /// What the channel keeps of the last pushed value to compare the next one with. The pushed value itself may
+    /// carry what its push made of it (its renderings); a copy of the value alone lets those go with the push
+    /// instead of living until the next change.
+    /// </summary>
+    public Func<T, T> KeptForComparison { get; init; } = value => value;
+
     public int Count
     {
         get
@@ -174,7 +181,7 @@ internal sealed class LiveChannel<T>(
                 // The next comparison is made against what every subscriber has, not against a newcomer's read.
                 if (push || targets.Length == observers.Count)
                 {
-                    last = value;
+                    last = KeptForComparison(value);
                     hasLast = true;
                 }
             }

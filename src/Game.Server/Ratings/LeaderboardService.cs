@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Server.Accounts;
 using Game.Server.Storage;
 
@@ -21,9 +22,11 @@ internal sealed class LeaderboardService(IGameStore store)
         caller.IsGuest ? Task.FromResult<BoardRow?>(null) : store.LeaderboardRowAsync(order, caller.UserId, cancellation);
 
     /// <summary>Whether registering this name would find it taken; a name the rule refuses is NAME_INVALID.</summary>
-    public Task<bool> IsTakenAsync(string username, CancellationToken cancellation)
+    public async Task<bool> IsTakenAsync(string username, CancellationToken cancellation)
     {
         if (NameRule.Problem(username) is { } problem) throw new GameRuleException(GameRuleException.NameInvalidCode, problem + ".");
-        return store.NameKeyTakenAsync(NameRule.Key(username), cancellation);
+        // A key written before keys were skeletons is the trimmed name itself, until the next start refreshes it.
+        return await store.NameKeyTakenAsync(NameRule.Key(username), cancellation)
+            || await store.NameKeyTakenAsync(username.Trim(), cancellation);
     }
 }

@@ -15,7 +15,8 @@ internal static class RankedResults
     /// </summary>
     public static bool Counts(BattleRow battle) => !battle.IsUnranked;
 
-    public static async Task RecordAsync(IGameWriter writer, BattleOutcome outcome)
+    /// <summary>Records the result; with <paramref name="archivedBattleId"/> the duel's archive row keeps both ratings before and after.</summary>
+    public static async Task RecordAsync(IGameWriter writer, BattleOutcome outcome, int? archivedBattleId = null)
     {
         await writer.AddResultAsync(outcome.WinnerId, outcome.LoserId);
         var winner = await writer.FindUserAsync(outcome.WinnerId);
@@ -23,8 +24,13 @@ internal static class RankedResults
         // The guest plays no match and a house bot's matches do not count; neither ever carries a rating.
         if (winner is null || loser is null || !IsRated(winner) || !IsRated(loser)) return;
         var (winnerRating, loserRating) = (winner.PlayerRating, loser.PlayerRating);
-        await writer.SetRatingAsync(winner.Id, Glicko2.Update(winnerRating, [new RatedGame(loserRating, 1)]));
-        await writer.SetRatingAsync(loser.Id, Glicko2.Update(loserRating, [new RatedGame(winnerRating, 0)]));
+        var winnerAfter = Glicko2.Update(winnerRating, [new RatedGame(loserRating, 1)]);
+        var loserAfter = Glicko2.Update(loserRating, [new RatedGame(winnerRating, 0)]);
+        await writer.SetRatingAsync(winner.Id, winnerAfter);
+        await writer.SetRatingAsync(loser.Id, loserAfter);
+        if (archivedBattleId is not { } battleId) return;
+        await writer.NoteArchivedRatingAsync(battleId, winner.Id, winnerRating.Rating, winnerAfter.Rating);
+        await writer.NoteArchivedRatingAsync(battleId, loser.Id, loserRating.Rating, loserAfter.Rating);
     }
 
     private static bool IsRated(UserRow user) => !user.IsBot && user.Id != Caller.GuestId;

@@ -19,6 +19,15 @@ internal sealed class ArchivedDuel
     public string? DefenderShots { get; set; }
     public long DecidedAt { get; set; }
 
+    /// <summary>How the duel was decided (<see cref="Battles.Archive.DecidedBy"/>); null in rows kept before it was.</summary>
+    public string? DecidedBy { get; set; }
+
+    /// <summary>Each player's rating before and after a ranked duel; null for an unranked one.</summary>
+    public double? ShooterRatingBefore { get; set; }
+    public double? ShooterRatingAfter { get; set; }
+    public double? DefenderRatingBefore { get; set; }
+    public double? DefenderRatingAfter { get; set; }
+
     /// <summary>Joined in on reading; null once a player's account is gone.</summary>
     public string? ShooterUsername { get; set; }
     public string? DefenderUsername { get; set; }

@@ -1,3 +1,5 @@
+using Game.Contracts;
+
 namespace Game.Server.Storage;
 
 /// <summary>The game's users and battles, behind one interface for SQLite and PostgreSQL.</summary>
@@ -26,13 +28,16 @@ internal interface IGameStore
     /// <summary>The player's own row with its rank; null for the guest, a house bot or an unknown id.</summary>
     Task<BoardRow?> LeaderboardRowAsync(BoardOrder order, int userId, CancellationToken cancellation);
 
-    /// <summary>True when a user's name is the same name as one with this key (<see cref="Accounts.NameRule.Key"/>).</summary>
+    /// <summary>True when a user's name is the same name as one with this key (<see cref="NameRule.Key"/>).</summary>
     Task<bool> NameKeyTakenAsync(string key, CancellationToken cancellation);
     /// <summary>The random name this database gave itself when it was created; tokens carry it.</summary>
     Task<string> ReadStoreIdAsync(CancellationToken cancellation);
 
     /// <summary>The user's archived duels, newest first, at most <paramref name="limit"/>.</summary>
     Task<IReadOnlyList<ArchivedDuel>> ListArchivedDuelsAsync(int userId, int limit, CancellationToken cancellation);
+
+    /// <summary>One archived duel by its battle's id, or null.</summary>
+    Task<ArchivedDuel?> FindArchivedDuelAsync(int battleId, CancellationToken cancellation);
 
     /// <summary>The private rooms the user looked up by their code since <paramref name="sinceMs"/>.</summary>
     Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation);
@@ -107,6 +112,9 @@ internal interface IGameWriter
 
     Task SetPasswordHashAsync(int userId, string passwordHash);
 
+    /// <summary>Sets every user's name_key to its name's key as the name rule makes it now; the number changed.</summary>
+    Task<int> RefreshNameKeysAsync();
+
     Task<bool> StampUserAsync(int userId, long nowMs);
 
     Task AddResultAsync(int winnerId, int loserId);
@@ -142,13 +150,16 @@ internal interface IGameWriter
     /// <summary>The pair's newest battle that a player has taken up (joined or accepted), or null.</summary>
     Task<BattleRow?> FindLastStartedBattleAsync(int firstUserId, int secondUserId);
 
-    /// <summary>The ids of battles nobody plays any more, among those the filter selects.</summary>
+    /// <summary>The ids of battles nobody plays any more, among those the filter selects, at most a few hundred at a time.</summary>
     Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore);
 
     /// <summary>Keeps a decided duel in the archive (once per battle) and forgets those decided before <paramref name="forgetBeforeMs"/>.</summary>
     Task ArchiveDuelAsync(ArchivedDuel duel, long forgetBeforeMs);
 
     /// <summary>How many ranked duels the two played against each other since <paramref name="sinceMs"/>.</summary>
+    /// <summary>Notes a player's rating before and after the archived duel of this battle.</summary>
+    Task NoteArchivedRatingAsync(int battleId, int userId, double before, double after);
+
     Task<int> CountRankedDuelsAsync(int firstUserId, int secondUserId, long sinceMs);
 
     /// <summary>A write statement that changes no row: it fails where the database cannot be written at all.</summary>

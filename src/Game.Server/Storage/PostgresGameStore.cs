@@ -152,6 +152,20 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         CREATE INDEX duel_archive_defender ON duel_archive (defender_id, decided_at);
         CREATE INDEX duel_archive_decided ON duel_archive (decided_at);
         """,
+        // A banned player leaves the board: its indexes hold the players on it only.
+        $"""
+        DROP INDEX users_board_score;
+        DROP INDEX users_board_rating;
+        {BoardIndexes("is_bot = false AND id <> 1 AND banned_at IS NULL", coveringScore: "wins, losses", coveringRating: "rating, rating_deviation").Replace("CREATE INDEX users_name_key ON users (name_key);", "", StringComparison.Ordinal)}
+        """,
+        // The match history: how each archived duel was decided and the two ratings before and after it.
+        """
+        ALTER TABLE duel_archive ADD COLUMN decided_by text NULL;
+        ALTER TABLE duel_archive ADD COLUMN shooter_rating_before double precision NULL;
+        ALTER TABLE duel_archive ADD COLUMN shooter_rating_after double precision NULL;
+        ALTER TABLE duel_archive ADD COLUMN defender_rating_before double precision NULL;
+        ALTER TABLE duel_archive ADD COLUMN defender_rating_after double precision NULL;
+        """,
     ];
 
     protected override string LockClause => " FOR UPDATE OF b";

@@ -9,8 +9,8 @@ namespace Game.Server.Storage;
 /// </summary>
 internal abstract partial class SqlGameStore
 {
-    /// <summary>Who is on the board: neither the guest nor a house bot. The board's indexes hold exactly these rows.</summary>
-    internal const string OnBoard = "u.is_bot = FALSE AND u.id <> 1";
+    /// <summary>Who is on the board: neither the guest nor a house bot nor a banned player. The board's indexes hold exactly these rows.</summary>
+    internal const string OnBoard = "u.is_bot = FALSE AND u.id <> 1 AND u.banned_at IS NULL";
 
     /// <summary>Each order's key, highest first, as its index holds it; equal keys go by id, the order of registration.</summary>
     internal const string ScoreKey = "(u.wins - u.losses)";

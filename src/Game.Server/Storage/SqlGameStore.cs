@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Data.Common;
 using Dapper;
 using Game.Server.Hosting;
@@ -185,7 +186,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
 
     internal const string ArchiveColumns = """
         a.battle_id, a.seed, a.shooter_id, a.defender_id, a.winner_id, a.ranked, a.time_taken, a.hit_targets,
-        a.defended_targets, a.shooter_shots, a.defender_shots, a.decided_at
+        a.defended_targets, a.shooter_shots, a.defender_shots, a.decided_at, a.decided_by,
+        a.shooter_rating_before, a.shooter_rating_after, a.defender_rating_before, a.defender_rating_after
         """;
 
     public async Task<IReadOnlyList<ArchivedDuel>> ListArchivedDuelsAsync(int userId, int limit, CancellationToken cancellation)
@@ -198,6 +200,17 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             ORDER BY a.decided_at DESC, a.battle_id DESC LIMIT @limit
             """;
         return (await connection.QueryAsync<ArchivedDuel>(new CommandDefinition(sql, new { userId, limit }, cancellationToken: cancellation))).AsList();
+    }
+
+    public async Task<ArchivedDuel?> FindArchivedDuelAsync(int battleId, CancellationToken cancellation)
+    {
+        await using var connection = await OpenReadAsync(cancellation);
+        var sql = $"""
+            SELECT {ArchiveColumns}, su.username AS shooter_username, du.username AS defender_username
+            FROM duel_archive a LEFT JOIN users su ON su.id = a.shooter_id LEFT JOIN users du ON du.id = a.defender_id
+            WHERE a.battle_id = @battleId
+            """;
+        return await connection.QuerySingleOrDefaultAsync<ArchivedDuel>(new CommandDefinition(sql, new { battleId }, cancellationToken: cancellation));
     }
 
     public async Task<IReadOnlySet<int>> RoomLookupsAsync(int userId, long sinceMs, CancellationToken cancellation)
@@ -308,7 +321,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             {
                 var id = await Connection.ExecuteScalarAsync<int>(Command(
                     "INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key) VALUES (@username, @passwordHash, 0, 0, @nowMs, @isBot, @nameKey) RETURNING id",
-                    new { username, passwordHash, nowMs, isBot, nameKey = Accounts.NameRule.Key(username) }));
+                    new { username, passwordHash, nowMs, isBot, nameKey = NameRule.Key(username) }));
                 await Connection.ExecuteAsync(Command("RELEASE SAVEPOINT insert_user"));
                 UsersChanged();
                 return id;
@@ -325,7 +338,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             var added = await Connection.ExecuteAsync(Command("""
                 INSERT INTO users (id, username, password_hash, wins, losses, created_at, is_bot, name_key)
                 VALUES (@id, @username, @passwordHash, 0, 0, @nowMs, FALSE, @nameKey) ON CONFLICT DO NOTHING
-                """, new { id, username, passwordHash, nowMs, nameKey = Accounts.NameRule.Key(username) })) > 0;
+                """, new { id, username, passwordHash, nowMs, nameKey = NameRule.Key(username) })) > 0;
             if (!added) return false;
             if (store.AfterUserWithIdSql is { } counterSql) await Connection.ExecuteAsync(Command(counterSql));
             UsersChanged();
@@ -335,12 +348,25 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         public async Task<bool> IsNameTakenAsync(string username)
         {
             if (store.RegistrationLockSql is { } lockSql) await Connection.ExecuteAsync(Command(lockSql));
-            // The database narrows the search to names holding the trimmed one; the rule itself decides.
-            var key = Accounts.NameRule.Key(username);
-            var pattern = "%" + key.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal)
-                .Replace("_", "\\_", StringComparison.Ordinal) + "%";
-            var names = await Connection.QueryAsync<string>(Command("SELECT username FROM users WHERE username LIKE @pattern ESCAPE '\\'", new { pattern }));
-            return names.Any(name => Accounts.NameRule.SameName(name, username));
+            // Every user's name_key is its name's skeleton, refreshed at start for names stored before keys were; one
+            // stored meanwhile in the old form (the trimmed name) is found by that and confirmed by the rule.
+            var names = await Connection.QueryAsync<string>(Command("SELECT username FROM users WHERE name_key = @key OR name_key = @trimmed",
+                new { key = NameRule.Key(username), trimmed = username.Trim() }));
+            return names.Any(name => NameRule.SameName(name, username));
+        }
+
+        public async Task<int> RefreshNameKeysAsync()
+        {
+            var users = await Connection.QueryAsync<(int Id, string Username, string? NameKey)>(Command("SELECT id, username, name_key FROM users"));
+            var refreshed = 0;
+            foreach (var (id, username, nameKey) in users)
+            {
+                var key = NameRule.Key(username);
+                if (key == nameKey) continue;
+                await Connection.ExecuteAsync(Command("UPDATE users SET name_key = @key WHERE id = @id", new { id, key }));
+                refreshed++;
+            }
+            return refreshed;
         }
 
         public Task SetPasswordHashAsync(int userId, string passwordHash) =>
@@ -361,15 +387,26 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
 
         public async Task ArchiveDuelAsync(ArchivedDuel duel, long forgetBeforeMs)
         {
-            await Connection.ExecuteAsync(Command("DELETE FROM duel_archive WHERE decided_at < @forgetBeforeMs", new { forgetBeforeMs }));
+            // Ranked duels are the players' match history and stay as long as the players do.
+            await Connection.ExecuteAsync(Command("DELETE FROM duel_archive WHERE decided_at < @forgetBeforeMs AND ranked = FALSE", new { forgetBeforeMs }));
             await Connection.ExecuteAsync(Command("""
                 INSERT INTO duel_archive (battle_id, seed, shooter_id, defender_id, winner_id, ranked, time_taken, hit_targets,
-                  defended_targets, shooter_shots, defender_shots, decided_at)
+                  defended_targets, shooter_shots, defender_shots, decided_at, decided_by)
                 VALUES (@BattleId, @Seed, @ShooterId, @DefenderId, @WinnerId, @Ranked, @TimeTaken, @HitTargets,
-                  @DefendedTargets, @ShooterShots, @DefenderShots, @DecidedAt)
+                  @DefendedTargets, @ShooterShots, @DefenderShots, @DecidedAt, @DecidedBy)
                 ON CONFLICT (battle_id) DO NOTHING
                 """, duel));
         }
+
+        public Task NoteArchivedRatingAsync(int battleId, int userId, double before, double after) =>
+            Connection.ExecuteAsync(Command("""
+                UPDATE duel_archive SET
+                  shooter_rating_before = CASE WHEN shooter_id = @userId THEN @before ELSE shooter_rating_before END,
+                  shooter_rating_after = CASE WHEN shooter_id = @userId THEN @after ELSE shooter_rating_after END,
+                  defender_rating_before = CASE WHEN defender_id = @userId THEN @before ELSE defender_rating_before END,
+                  defender_rating_after = CASE WHEN defender_id = @userId THEN @after ELSE defender_rating_after END
+                WHERE battle_id = @battleId
+                """, new { battleId, userId, before, after }));
 
         public Task<int> CountRankedDuelsAsync(int firstUserId, int secondUserId, long sinceMs) =>
             Connection.ExecuteScalarAsync<int>(Command("""
@@ -397,7 +434,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         public async Task<bool> RenameUserAsync(int userId, string username)
         {
             var renamed = await Connection.ExecuteAsync(Command("UPDATE users SET username = @username, name_key = @nameKey WHERE id = @userId",
-                new { userId, username, nameKey = Accounts.NameRule.Key(username) })) > 0;
+                new { userId, username, nameKey = NameRule.Key(username) })) > 0;
             if (renamed) UsersChanged();
             return renamed;
         }
@@ -437,8 +474,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             if (await Connection.ExecuteScalarAsync<int?>(Command("SELECT id FROM users WHERE username = @username", new { username })) is { } id) return id;
             id = await Connection.ExecuteScalarAsync<int>(Command("""
                 INSERT INTO users (username, password_hash, wins, losses, created_at, is_bot, name_key, banned_at, ban_reason)
-                VALUES (@username, '!', 0, 0, @nowMs, TRUE, @username, @nowMs, 'stands in for forgotten players') RETURNING id
-                """, new { username, nowMs }));
+                VALUES (@username, '!', 0, 0, @nowMs, TRUE, @nameKey, @nowMs, 'stands in for forgotten players') RETURNING id
+                """, new { username, nowMs, nameKey = NameRule.Key(username) }));
             UsersChanged();
             return id;
         }
@@ -581,6 +618,9 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         public Task ProbeWriteAsync() =>
             Connection.ExecuteAsync(Command("UPDATE users SET last_seen = last_seen WHERE id = -1"));
 
+        /// <summary>One clean-up removes at most this many battles, so no caller's write holds the store for long; the next takes the rest.</summary>
+        private const int OldBattlesPerCleanUp = 500;
+
         public async Task<IReadOnlyList<int>> FindOldBattlesAsync(SqlFilter filter, long decidedBefore, long idleBefore)
         {
             // A prepared rematch record is kept while its pair is still active in another battle.
@@ -593,7 +633,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
                     WHERE o.id <> b.id AND o.updated_at >= @idleBefore AND b.defender_id IS NOT NULL
                       AND ((o.shooter_id = b.shooter_id AND o.defender_id = b.defender_id)
                         OR (o.shooter_id = b.defender_id AND o.defender_id = b.shooter_id)))))
-                ORDER BY b.id
+                ORDER BY b.id LIMIT {OldBattlesPerCleanUp}
                 """;
             var parameters = new DynamicParameters(filter.Parameters);
             parameters.AddDynamicParams(new { decidedBefore, idleBefore });

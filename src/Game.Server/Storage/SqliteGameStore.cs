@@ -19,6 +19,11 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     private const int MaxGroup = 64;
     private static readonly TimeSpan MaxGroupTime = TimeSpan.FromMilliseconds(2);
 
+    // A burst that queues more than a group's worth is taken in larger groups: each commit then carries more of
+    // the queue, and the backlog drains instead of lingering behind one small group after another.
+    private const int MaxBurstGroup = 512;
+    private static readonly TimeSpan MaxBurstGroupTime = TimeSpan.FromMilliseconds(8);
+
     private static readonly string[] Migrations =
     [
         """
@@ -145,6 +150,20 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         CREATE INDEX duel_archive_defender ON duel_archive (defender_id, decided_at);
         CREATE INDEX duel_archive_decided ON duel_archive (decided_at);
         """,
+        // A banned player leaves the board: its indexes hold the players on it only.
+        $"""
+        DROP INDEX users_board_score;
+        DROP INDEX users_board_rating;
+        {BoardIndexes("is_bot = FALSE AND id <> 1 AND banned_at IS NULL").Replace("CREATE INDEX users_name_key ON users (name_key);", "", StringComparison.Ordinal)}
+        """,
+        // The match history: how each archived duel was decided and the two ratings before and after it.
+        """
+        ALTER TABLE duel_archive ADD COLUMN decided_by TEXT NULL;
+        ALTER TABLE duel_archive ADD COLUMN shooter_rating_before REAL NULL;
+        ALTER TABLE duel_archive ADD COLUMN shooter_rating_after REAL NULL;
+        ALTER TABLE duel_archive ADD COLUMN defender_rating_before REAL NULL;
+        ALTER TABLE duel_archive ADD COLUMN defender_rating_after REAL NULL;
+        """,
     ];
 
     /// <summary>The schema version this server sets up; a database from a newer server has a higher one.</summary>
@@ -154,6 +173,8 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     private readonly ChangeHub hub;
     private readonly SemaphoreSlim writeTurn = new(1, 1);
     private readonly Channel<QueuedWrite> queue = Channel.CreateUnbounded<QueuedWrite>(new UnboundedChannelOptions { SingleReader = true });
+    // A single reader's channel cannot count what it holds.
+    private int waiting;
     private readonly Task writing;
     private readonly CancellationTokenSource closing = new();
     private readonly Task checkpointing;
@@ -261,7 +282,12 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     public override Task<T> WriteAsync<T>(Func<IGameWriter, Task<T>> work, CancellationToken cancellation)
     {
         var write = new QueuedWrite<T>(work, cancellation);
-        if (!queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        Interlocked.Increment(ref waiting);
+        if (!queue.Writer.TryWrite(write))
+        {
+            Interlocked.Decrement(ref waiting);
+            throw new ObjectDisposedException(nameof(SqliteGameStore));
+        }
         return Space is { } space ? space.WatchAsync(write.Task) : write.Task;
     }
 
@@ -281,19 +307,22 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     }
 
     /// <summary>
-    /// Takes the writes waiting now (at most <see cref="MaxGroup"/>, for at most <see cref="MaxGroupTime"/>),
+    /// Takes the writes waiting now (at most <see cref="MaxGroup"/>, for at most <see cref="MaxGroupTime"/>; more
+    /// and for longer when a burst has queued more than that, see <see cref="GroupBound"/>),
     /// runs each in its own savepoint of one transaction and commits them together.
     /// </summary>
     private async Task CommitGroupAsync()
     {
-        if (!queue.Reader.TryRead(out var first)) return;
-        var taken = new List<QueuedWrite>(MaxGroup) { first };
-        var stored = new List<QueuedWrite>(MaxGroup);
+        if (!TryTake(out var first)) return;
+        var queued = Volatile.Read(ref waiting);
+        var bound = GroupBound(queued);
+        var taken = new List<QueuedWrite>(Math.Min(bound.Writes, queued + 1)) { first };
+        var stored = new List<QueuedWrite>(taken.Capacity);
         try
         {
             await using var scope = await BeginWriteAsync(CancellationToken.None);
             var started = Stopwatch.GetTimestamp();
-            for (var write = first; write is not null; write = NextOfGroup(taken, started))
+            for (var write = first; write is not null; write = NextOfGroup(taken, started, bound))
             {
                 if (write.IsCancelled)
                 {
@@ -354,10 +383,26 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         }
     }
 
-    /// <summary>The next waiting write, while the group is small and young enough; null ends the group.</summary>
-    private QueuedWrite? NextOfGroup(List<QueuedWrite> taken, long started)
+    private bool TryTake([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out QueuedWrite? write)
     {
-        if (taken.Count >= MaxGroup || Stopwatch.GetElapsedTime(started) >= MaxGroupTime || !queue.Reader.TryRead(out var write)) return null;
+        if (!queue.Reader.TryRead(out write)) return false;
+        Interlocked.Decrement(ref waiting);
+        return true;
+    }
+
+    /// <summary>How large and how long a group may grow, for <paramref name="waiting"/> writes queued when it starts.</summary>
+    internal static (int Writes, TimeSpan Time) GroupBound(int waiting)
+    {
+        if (waiting < MaxGroup) return (MaxGroup, MaxGroupTime);
+        var writes = Math.Min(MaxBurstGroup, waiting + 1);
+        var time = MaxGroupTime * ((double)writes / MaxGroup);
+        return (writes, time < MaxBurstGroupTime ? time : MaxBurstGroupTime);
+    }
+
+    /// <summary>The next waiting write, while the group is small and young enough; null ends the group.</summary>
+    private QueuedWrite? NextOfGroup(List<QueuedWrite> taken, long started, (int Writes, TimeSpan Time) bound)
+    {
+        if (taken.Count >= bound.Writes || Stopwatch.GetElapsedTime(started) >= bound.Time || !TryTake(out var write)) return null;
         taken.Add(write);
         return write;
     }

@@ -19,23 +19,25 @@ public interface IBattleRecordWrites
 public static class BattleRecordWrites
 {
     /// <summary>
-    /// Where the battle scene sends its writes: the shared game state's own online operations,
-    /// unless the engine holds another sender (a test listening to the order of the writes).
+    /// Where the battle scene sends its writes: the match's battle record operations, unless the
+    /// engine holds another sender (a test listening to the order of the writes).
     /// </summary>
     public static IBattleRecordWrites Of(GameData gameData) =>
         gameData.Engine.Services.Get<IBattleRecordWrites>() ?? new SentByGameData(gameData);
 
     private sealed class SentByGameData(GameData gameData) : IBattleRecordWrites
     {
-        public void UpdateHitTargets(bool complete) => gameData.UpdateHitTargets(complete);
-        public void UpdateDefendedTargets() => gameData.UpdateDefendedTargets();
-        public Task<string> UpdateDefendedTargets(bool complete) => gameData.UpdateDefendedTargets(complete);
-        public void UpdateMiss() => gameData.UpdateMiss();
+        private Online.BattleRecordOperations Records => gameData.Online.Records;
+
+        public void UpdateHitTargets(bool complete) => Records.UpdateHitTargets(complete);
+        public void UpdateDefendedTargets() => Records.UpdateDefendedTargets();
+        public Task<string> UpdateDefendedTargets(bool complete) => Records.UpdateDefendedTargets(complete);
+        public void UpdateMiss() => Records.UpdateMiss();
 
         public void EndTurnWithMiss()
         {
-            if (gameData.user.role == User.Role.DEFENDER) _ = gameData.UpdateDefendedTargets(true, withMiss: true);
-            else gameData.UpdateHitTargets(true, withMiss: true);
+            if (gameData.Match.State.Role == User.Role.DEFENDER) _ = Records.UpdateDefendedTargets(true, withMiss: true);
+            else Records.UpdateHitTargets(true, withMiss: true);
         }
     }
 }

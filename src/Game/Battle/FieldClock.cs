@@ -54,6 +54,14 @@ public sealed class FieldClock : Component
             if (!target.IsDestroyed) target.PlaceAt(clock);
     }
 
+    /// <summary>Stops the clock at <paramref name="at"/>: a replay moves it by hand.</summary>
+    public void Hold(double at)
+    {
+        watchGeneration++;
+        running = false;
+        clock = Math.Max(0d, at);
+    }
+
     /// <summary>The opponent fired at <paramref name="shotClock"/> on the turn being watched: the field is at least that far on.</summary>
     public void CatchUp(double shotClock)
     {

@@ -19,6 +19,7 @@ public sealed class GameManager : Component, IMatchControls
 {
     public const string ForfeitedMessage = "You left the match: it counts as a loss";
     public const string ShotRefusedMessage = "The server could not confirm a shot: the match is not counted";
+    public const string UnrankedMessage = "Unranked: you have played each other often today";
     public const string StoppedAnsweringMessage = "You stopped answering and the match was lost";
 
     public GameData gameData = null!;
@@ -164,8 +165,12 @@ public sealed class GameManager : Component, IMatchControls
         }
     }
 
+    /// <summary>True once this scene has announced the match's end (a game over or the lost match).</summary>
+    public bool GameOverShown { get; private set; }
+
     public void ShowGameOver(OnGameComplete gameComplete)
     {
+        GameOverShown = true;
         player.inactive = true;
         gameOver.SetActive(true);
         gameCanvas.SetActive(false);
@@ -186,7 +191,7 @@ public sealed class GameManager : Component, IMatchControls
             // Beside the winner line, which reads the same on both devices, each player reads its own result.
             if (outcome is not null)
             {
-                outcome.text = MatchOutcome.Describe(user.role, battle);
+                outcome.text = MatchOutcome.Describe(user.role, battle) + (battle.ranked ? "" : "\n<size=60>" + UnrankedMessage + "</size>");
                 ratingChange?.ShowAfterResult(outcome);
             }
         }
@@ -226,6 +231,7 @@ public sealed class GameManager : Component, IMatchControls
     private void ShowForfeited(string message)
     {
         forfeited = true;
+        GameOverShown = true;
         Match.Apply(new MatchInput.Forfeited());
         player.inactive = true;
         gameData.shouldCount = false;

@@ -26,6 +26,8 @@ public sealed class TargetSpawner : Component
     /// sinks into the floor. The draws stay the same, so both devices still build one field.
     /// </summary>
     public float lowestCentre = float.NegativeInfinity;
+    /// <summary>The seed to build the field of, when it is not the battle's (a replay's duel).</summary>
+    public int? fieldSeed;
 
     /// <summary>The radius of the spawn ball and its distance ahead of the player.</summary>
     public float size => TargetField.SpawnBall;
@@ -35,7 +37,7 @@ public sealed class TargetSpawner : Component
         if (player is null || gameData is null || targetTemplate is null)
             throw new InvalidOperationException("The target spawner needs its player, game data and target template.");
         var random = Engine.Random;
-        var seed = gameData.battle is { } battle ? battle.seed : random.Range(0, PracticeSeedLimit);
+        var seed = fieldSeed ?? (gameData.battle is { } battle ? battle.seed : random.Range(0, PracticeSeedLimit));
         random.InitState(seed);
         SpawnTargets();
     }

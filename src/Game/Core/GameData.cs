@@ -32,6 +32,8 @@ public sealed partial class GameData
     private int waitingTime;
     private SubscriptionHandle userCws = SubscriptionHandle.Unconnected;
     public Template? bulletTemplate;
+    /// <summary>The archived duel the Replays screen chose, for the replay scene to play.</summary>
+    public Replays.ArchivedDuel? replay;
     public List<User.Users> takenUsernames = new();
 
     public GameData(Engine engine, GameDataAssets assets)

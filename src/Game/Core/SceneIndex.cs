@@ -1,6 +1,6 @@
 namespace Game.Core;
 
-/// <summary>The build indices of the game's five scenes, the one name for them everywhere.</summary>
+/// <summary>The build indices of the game's six scenes, the one name for them everywhere.</summary>
 public static class SceneIndex
 {
     public const int Startup = 0;
@@ -8,4 +8,5 @@ public static class SceneIndex
     public const int Menu = 2;
     public const int Battle = 3;
     public const int Practice = 4;
+    public const int Replay = 5;
 }

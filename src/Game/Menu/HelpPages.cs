@@ -20,7 +20,7 @@ public static class HelpPages
 
         "Random match: you join a player who is waiting, or wait as the shooter until someone joins; " +
         "alone for 6 seconds, you get a house bot (its name ends in \"(bot)\"; its matches are not ranked).\n\n" +
-        "Private room: both players type the same room code.\n\n" +
+        "Private room: both players type the same room code. The first one waits up to two minutes for the other; starting another search ends that wait.\n\n" +
         "After a match either of you can ask for a rematch; the roles are drawn anew.",
 
         "Shoot practice: 7 shots against the clock. Hit as many targets as you can, as fast as you can.\n\n" +

@@ -157,8 +157,10 @@ public sealed class Leaderboard : Component
             var order = Order;
             var page = online.Leaderboard.Page(order, pageSize, Offset);
             var mine = gameData.user.IsRegistered ? online.Leaderboard.Own(order) : Task.FromResult<BoardLine?>(null);
-            lines = await page;
+            // The page and the own line show together, once both have come.
+            var arrived = await page;
             own = await mine;
+            lines = arrived;
             filledOnce = true;
             DisplayStats();
             PopulateLeaderboard();

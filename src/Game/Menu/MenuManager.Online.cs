@@ -1,9 +1,9 @@
+using Game.Contracts;
 using System.Numerics;
 using Game.Core;
 using Game.Online;
 using Game.Platform;
 using Game.Platform.GraphQL;
-using Game.Server.Accounts;
 using Game.Platform.Scenes;
 using Game.Platform.Tweens;
 using Game.Widgets;

@@ -48,7 +48,8 @@ public sealed partial class MenuManager
             return;
         }
         if (flyingIn || currentScreen is null || currentScreen == titleScreen) return;
-        SwitchScreen(currentScreen == privateScreen ? onlineScreen : currentScreen == progressScreen ? soloScreen : titleScreen);
+        SwitchScreen(currentScreen == privateScreen || currentScreen == replaysScreen ? onlineScreen
+            : currentScreen == progressScreen ? soloScreen : titleScreen);
     }
 
     /// <summary>Calls off the search: the battle this device created or joined is deleted and the screen the search started from comes back.</summary>

@@ -37,11 +37,15 @@ public sealed partial class MenuManager : Component
     public GameObject titleScreen = null!;
     public GameObject onlineScreen = null!;
     public GameObject privateScreen = null!;
+    /// <summary>The list of the player's archived duels; Back returns to the online screen.</summary>
+    public GameObject? replaysScreen;
     public GameObject userScreen = null!;
     public GameObject helpScreen = null!;
     public GameObject soloScreen = null!;
     /// <summary>The practice progress screen, reached from the practice screen (Escape goes back there).</summary>
     public GameObject? progressScreen;
+    /// <summary>The profile screen: the player's figures and match history.</summary>
+    public GameObject? profileScreen;
     public TargetButton onlineButton = null!;
     public TargetButton leaderboardButton = null!;
     public InputField username = null!;

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Game.Core;
@@ -93,7 +94,7 @@ public sealed class AccountOperations
         gameData.jwtApi.AuthToken = gameData.BuildSettings.tokenAccessKey;
         var user = gameData.user;
         var askedFor = (user.Id, user.Username);
-        var request = requests.Start(gameData.jwtApi, "GetJwt", OperationKind.Query, new JsonObject
+        var request = requests.Start(gameData.jwtApi, OperationNames.GetJwt, OperationKind.Query, new JsonObject
         {
             ["id"] = user.Id,
             ["username"] = user.Username,
@@ -142,7 +143,7 @@ public sealed class AccountOperations
         while (string.IsNullOrEmpty(gameData.shooterApi.AuthToken)) await gameData.Session.NextFrame();
         try
         {
-            var request = requests.Start(gameData.shooterApi, "GetUsernames", OperationKind.Query, arguments: null);
+            var request = requests.Start(gameData.shooterApi, OperationNames.GetUsernames, OperationKind.Query, arguments: null);
             gameData.takenUsernames = await BackendRequests.ListOrNull<User.Users>(request) ?? new List<User.Users>();
         }
         catch (Exception error)
@@ -159,7 +160,7 @@ public sealed class AccountOperations
     {
         try
         {
-            var request = requests.Start(gameData.shooterApi, "Users", OperationKind.Query, arguments: null);
+            var request = requests.Start(gameData.shooterApi, OperationNames.Users, OperationKind.Query, arguments: null);
             return await BackendRequests.List<User.Users>(request);
         }
         catch (Exception error)
@@ -177,7 +178,7 @@ public sealed class AccountOperations
     {
         var user = gameData.user;
         user.Password = GenerateRandomPassword();
-        var request = requests.Start(gameData.shooterApi, "CreateUser", OperationKind.Mutation, new JsonObject
+        var request = requests.Start(gameData.shooterApi, OperationNames.CreateUser, OperationKind.Mutation, new JsonObject
         {
             ["objects"] = new JsonObject
             {

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Game.Battle;
@@ -51,7 +52,7 @@ public sealed class BattleFollowing
         {
             try
             {
-                var operation = Find("SubscribeToBattle");
+                var operation = Find(OperationNames.SubscribeToBattle);
                 StopFollowing();
                 followedBattleId = battleId;
                 await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, device,
@@ -88,7 +89,7 @@ public sealed class BattleFollowing
             {
                 try
                 {
-                    var operation = Find("OnlineUsers");
+                    var operation = Find(OperationNames.OnlineUsers);
                     gameData.UserCws = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, UserSocket, owner: menu,
                         onData: data => ReceiveOnlineUsers(data.Message), onEnded: UserSocketEnded);
                     return;
@@ -238,7 +239,7 @@ public sealed class BattleFollowing
         GameData.Battles? record;
         try
         {
-            record = RecordDecoder.Decode<GameData.Battles>(GameData.RemoveSubscriptionData(message, Find("SubscribeToBattle").RootField));
+            record = RecordDecoder.Decode<GameData.Battles>(GameData.RemoveSubscriptionData(message, Find(OperationNames.SubscribeToBattle).RootField));
         }
         catch (Exception error)
         {
@@ -405,9 +406,12 @@ public sealed class BattleFollowing
         if ((defenderDevice ? record.shooterShots : record.defenderShots) is { Count: > 0 } fired)
         {
             ReplayRecordedShots(fired, color);
+            // The counts the record shows are replayed too, as the device that watches has them.
+            for (var i = gameData.Misses; i < opponentMisses; i++) Log.Write("Replayed a miss");
             gameData.Misses = Math.Max(gameData.Misses, opponentMisses);
             if (opponentShots is not null && opponentShots.Count > localCopy.Count)
             {
+                for (var k = localCopy.Count; k < opponentShots.Count; k++) Log.Write("Shoot the targets");
                 if (defenderDevice) gameData.hitTargets = new List<int>(opponentShots);
                 else gameData.defendedTargets = new List<int>(opponentShots);
             }
@@ -451,7 +455,7 @@ public sealed class BattleFollowing
     {
         try
         {
-            var users = RecordDecoder.DecodeList<User.Users>(GameData.RemoveSubscriptionData(message, Find("OnlineUsers").RootField));
+            var users = RecordDecoder.DecodeList<User.Users>(GameData.RemoveSubscriptionData(message, Find(OperationNames.OnlineUsers).RootField));
             var count = users?.Count ?? 0;
             Log.Debug($"Online users: {count}");
             gameData.onlineUsers = count;

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Text.Json.Nodes;
 using Game.Battle;
 using Game.Core;
@@ -31,14 +32,14 @@ public sealed class BattleRecordOperations
     private bool IsShooter => gameData.user.role == User.Role.SHOOTER;
 
     public async Task<List<GameData.Battles>> GetOnlineBattles() =>
-        await BackendRequests.List<GameData.Battles>(Query("GetOnlineBattles", arguments: null));
+        await BackendRequests.List<GameData.Battles>(Query(OperationNames.GetOnlineBattles, arguments: null));
 
     /// <summary>
     /// The open battles of room <paramref name="code"/>: no defender yet and nothing complete. A
     /// finished match and a prepared rematch keep the code but are no room to join.
     /// </summary>
     public async Task<List<GameData.Battles>> GetCodeBattle(int code) =>
-        await BackendRequests.List<GameData.Battles>(Query("GetBattles", new JsonObject
+        await BackendRequests.List<GameData.Battles>(Query(OperationNames.GetBattles, new JsonObject
         {
             ["where"] = new JsonObject
             {
@@ -53,7 +54,7 @@ public sealed class BattleRecordOperations
     public async Task<List<GameData.Battles>> GetRematch()
     {
         var me = gameData.user.Id;
-        return await BackendRequests.List<GameData.Battles>(Query("GetBattles", new JsonObject
+        return await BackendRequests.List<GameData.Battles>(Query(OperationNames.GetBattles, new JsonObject
         {
             ["where"] = new JsonObject
             {
@@ -72,11 +73,11 @@ public sealed class BattleRecordOperations
             ["seed"] = DrawSeed(),
         };
         if (code != 0) objects["battleCode"] = code;
-        return await BackendRequests.Record<GameData.Battles>(Mutation("CreateBattle", new JsonObject { ["objects"] = objects }));
+        return await BackendRequests.Record<GameData.Battles>(Mutation(OperationNames.CreateBattle, new JsonObject { ["objects"] = objects }));
     }
 
     /// <summary>Prepares the record a rematch of the current pair will be played on, with roles drawn at random.</summary>
-    public void CreateRematchBattle() => StartWithoutWaiting("CreateBattle", () =>
+    public void CreateRematchBattle() => StartWithoutWaiting(OperationNames.CreateBattle, () =>
     {
         var battle = CurrentBattle();
         var shooterId = battle.shooter?.id ?? throw new BackendOperationException("The current battle names no shooter.");
@@ -92,7 +93,7 @@ public sealed class BattleRecordOperations
 
     /// <summary>Joins battle <paramref name="id"/> as its defender.</summary>
     public async Task<GameData.Battles?> UpdateBattle(int id) =>
-        await BackendRequests.Record<GameData.Battles>(Mutation("UpdateOnlineBattle", new JsonObject
+        await BackendRequests.Record<GameData.Battles>(Mutation(OperationNames.UpdateOnlineBattle, new JsonObject
         {
             ["where"] = new JsonObject { ["id"] = Equal(id) },
             ["_set"] = new JsonObject { ["defender_id"] = gameData.user.Id, ["defenderReady"] = true },
@@ -174,13 +175,13 @@ public sealed class BattleRecordOperations
         });
     }
 
-    public void UpdateShooterReady() => StartWithoutWaiting("UpdateBattle", () => new JsonObject
+    public void UpdateShooterReady() => StartWithoutWaiting(OperationNames.UpdateBattle, () => new JsonObject
     {
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject { ["shooterReady"] = true },
     });
 
-    public void UpdateDefenderReady() => StartWithoutWaiting("UpdateBattle", () => new JsonObject
+    public void UpdateDefenderReady() => StartWithoutWaiting(OperationNames.UpdateBattle, () => new JsonObject
     {
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject { ["defenderReady"] = true },
@@ -190,7 +191,7 @@ public sealed class BattleRecordOperations
     public async Task UpdateLastSeen()
     {
         var shooter = IsShooter;
-        await Send(Mutation("UpdateBattle", new JsonObject
+        await Send(Mutation(OperationNames.UpdateBattle, new JsonObject
         {
             ["where"] = CurrentBattleFilter(),
             ["_set"] = new JsonObject { [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now },
@@ -201,12 +202,12 @@ public sealed class BattleRecordOperations
     public async Task<GameData.Battles?> CheckOpponent()
     {
         var request = IsShooter
-            ? Mutation("DefenderOffline", new JsonObject
+            ? Mutation(OperationNames.DefenderOffline, new JsonObject
             {
                 ["where"] = CurrentBattleFilter(),
                 ["_set"] = new JsonObject { ["defender_quit"] = true },
             })
-            : Mutation("ShooterOffline", new JsonObject
+            : Mutation(OperationNames.ShooterOffline, new JsonObject
             {
                 ["where"] = CurrentBattleFilter(),
                 ["_set"] = new JsonObject { ["shooter_quit"] = true },
@@ -219,24 +220,24 @@ public sealed class BattleRecordOperations
     /// entered counts as lost. affected_rows is 0 when the battle was already decided.
     /// </summary>
     public async Task<GameData.Battles?> LeaveBattle() =>
-        await BackendRequests.Record<GameData.Battles>(Mutation("LeaveBattle", new JsonObject { ["where"] = CurrentBattleFilter() }));
+        await BackendRequests.Record<GameData.Battles>(Mutation(OperationNames.LeaveBattle, new JsonObject { ["where"] = CurrentBattleFilter() }));
 
     /// <summary>Reports the current battle's result; with no current battle the id is sent as null.</summary>
     public async Task BattleComplete() =>
-        await Send(Mutation("BattleComplete", new JsonObject { ["id"] = gameData.battle is { } battle ? battle.id : null }));
+        await Send(Mutation(OperationNames.BattleComplete, new JsonObject { ["id"] = gameData.battle is { } battle ? battle.id : null }));
 
     public async Task DeleteOldBattles() =>
-        await Send(Mutation("DeleteOldBattles", new JsonObject { ["where"] = new JsonObject() }));
+        await Send(Mutation(OperationNames.DeleteOldBattles, new JsonObject { ["where"] = new JsonObject() }));
 
     /// <summary>Deletes the current battle record; with no current battle nothing is sent.</summary>
     public async Task DeleteBattles()
     {
         if (gameData.battle is null) return;
-        await Send(Mutation("DeleteBattle", new JsonObject { ["where"] = CurrentBattleFilter() }));
+        await Send(Mutation(OperationNames.DeleteBattle, new JsonObject { ["where"] = CurrentBattleFilter() }));
     }
 
     public async Task UpdateUserLastSeen() =>
-        await Send(Mutation("UpdateUser", new JsonObject
+        await Send(Mutation(OperationNames.UpdateUser, new JsonObject
         {
             ["pk_columns"] = new JsonObject { ["id"] = gameData.user.Id },
             ["_set"] = new JsonObject { ["last_seen"] = Now },
@@ -317,7 +318,7 @@ public sealed class BattleRecordOperations
             for (var repeat = 0; ; repeat++)
             {
                 // Owned by nobody: the last shots of a match left at once still reach the record, in order.
-                var finished = await Unowned("UpdateBattle", arguments).Posting;
+                var finished = await Unowned(OperationNames.UpdateBattle, arguments).Posting;
                 // An ended match hears nothing of its writes: no late failure reaches the match after it.
                 if (session.IsEnded || finished.Error is not { } error) return finished;
                 if (error.HasCode(BackendCodes.MatchForfeited))

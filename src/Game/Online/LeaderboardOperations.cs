@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Game.Platform.GraphQL;
@@ -55,7 +56,7 @@ public enum BoardOrder
 public sealed class LeaderboardOperations(BackendRequests requests, Core.GameData gameData)
 {
     public async Task<List<BoardLine>> Page(BoardOrder order, int limit, int offset) =>
-        await BackendRequests.List<BoardLine>(requests.Start(gameData.shooterApi, "Leaderboard", OperationKind.Query, new JsonObject
+        await BackendRequests.List<BoardLine>(requests.Start(gameData.shooterApi, OperationNames.Leaderboard, OperationKind.Query, new JsonObject
         {
             ["by"] = Wire(order),
             ["limit"] = limit,
@@ -64,14 +65,14 @@ public sealed class LeaderboardOperations(BackendRequests requests, Core.GameDat
 
     /// <summary>The player's own line with its rank; null for the unregistered player.</summary>
     public async Task<BoardLine?> Own(BoardOrder order) =>
-        await BackendRequests.Record<BoardLine>(requests.Start(gameData.shooterApi, "LeaderboardMe", OperationKind.Query, new JsonObject
+        await BackendRequests.Record<BoardLine>(requests.Start(gameData.shooterApi, OperationNames.LeaderboardMe, OperationKind.Query, new JsonObject
         {
             ["by"] = Wire(order),
         }));
 
     /// <summary>Whether registering the name would find it taken; null when the server gave no yes or no.</summary>
     public async Task<bool?> IsNameTaken(string username) =>
-        await BackendRequests.Flag(requests.Start(gameData.shooterApi, "UsernameTaken", OperationKind.Query, new JsonObject
+        await BackendRequests.Flag(requests.Start(gameData.shooterApi, OperationNames.UsernameTaken, OperationKind.Query, new JsonObject
         {
             ["username"] = username,
         }));

@@ -20,6 +20,8 @@ public sealed class OnlineServices
         Presence = new Presence(gameData);
         Rematch = new RematchHandshake(gameData);
         Leaderboard = new LeaderboardOperations(requests, gameData);
+        History = new HistoryOperations(requests, gameData);
+        Replays = new ReplayOperations(requests, gameData);
     }
 
     public AccountOperations Accounts { get; }
@@ -29,4 +31,6 @@ public sealed class OnlineServices
     public Presence Presence { get; }
     public RematchHandshake Rematch { get; }
     public LeaderboardOperations Leaderboard { get; }
+    public HistoryOperations History { get; }
+    public ReplayOperations Replays { get; }
 }

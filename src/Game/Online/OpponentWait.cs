@@ -34,7 +34,7 @@ public sealed class OpponentWait
                 new OnWaitingText("No opponent found").FireEvent(gameData.Engine.Events());
                 await menuScope.DelayRealtime(1f);
                 await gameData.GraphQL.Cancel(gameData.battleCws, BattleFollowing.BattleSocket);
-                await gameData.DeleteBattles();
+                await gameData.Online.Records.DeleteBattles();
                 new OnSearchGivenUp().FireEvent(gameData.Engine.Events());
                 gameData.Reset();
             }

@@ -24,10 +24,10 @@ public sealed class RematchHandshake
         try
         {
             new OnRematchAvailable(false).FireEvent(gameData.Engine.Events());
-            var prepared = await gameData.GetRematch();
+            var prepared = await gameData.Online.Records.GetRematch();
             if (prepared.Count == 0) return;
             // Both devices take the last one of the same list, which the backend keeps in a stable order.
-            _ = gameData.BattleSubscribe(prepared[^1].id);
+            _ = gameData.Online.Following.BattleSubscribe(prepared[^1].id);
         }
         catch (Exception error)
         {

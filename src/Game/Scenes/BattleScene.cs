@@ -59,6 +59,12 @@ public static class BattleScene
         var rematch = buttons.Add("Rematch", "Rematch", RematchGlow, x: -2.8f);
         rematch.released.AddListener(gameData.Rematch);
         var leave = buttons.Add("Menu", "Menu", MenuGlow, x: 2.8f);
+        var botCountdown = gameOver.AddComponent<BotRematchCountdown>();
+        botCountdown.gameData = gameData;
+        botCountdown.rematch = rematch.gameObject;
+        botCountdown.line = UiKit.Label(gameOver.GetComponentInChildren<Canvas>(includeInactive: true)!.gameObject, "Bot countdown", "",
+            UiKit.BottomCentre, new Vector2(0f, 36f), new Vector2(1000f, 44f), fontSize: 30f);
+        botCountdown.line.color = MenuUi.NoticeColor;
 
         var disconnected = BuildPanel(scene, "Disconnected", gameData, avatar, out var disconnectedButtons);
         disconnected.GetComponentInChildren<TextLabel>(includeInactive: true)!.text =

@@ -59,9 +59,16 @@ public static class MenuScene
 
         menu.onlineScreen = screens.Screen("Online screen");
         menu.privateScreen = screens.Screen("Private screen");
+        menu.replaysScreen = screens.Screen("Replays screen");
         var (randomMatch, enterRoom) = Online(screens, menu);
         canvas.Online(menu.onlineScreen);
         canvas.RoomCode(menu.privateScreen);
+        var replays = menu.replaysScreen.AddComponent<Game.Replays.ReplayList>();
+        replays.gameData = gameData;
+        replays.online = context.Online;
+        screens.Button(menu.replaysScreen, "Watch", "Watch", -ScreenBuilder.BackPlace.X, ScreenBuilder.BackPlace.Y, ScreenBuilder.Green, replays.Watch, ScreenBuilder.BackScale);
+        screens.Back(menu.replaysScreen, () => menu.SwitchScreen(menu.onlineScreen));
+        canvas.Replays(menu.replaysScreen, replays);
 
         menu.userScreen = screens.Screen("Registration screen");
         var confirm = screens.Button(menu.userScreen, "Confirm", "Confirm", 0f, ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.CreateUser);
@@ -74,10 +81,15 @@ public static class MenuScene
         canvas.Help(menu.helpScreen, help);
 
         menu.soloScreen = screens.Screen("Practice screen");
-        var xs = ScreenBuilder.Row(3, 7.4f);
-        screens.Button(menu.soloScreen, "Shoot practice", "Shoot practice", xs[0], ScreenBuilder.RowHeight, ScreenBuilder.Red, menu.StartShootTraining);
-        screens.Button(menu.soloScreen, "Sprint practice", "Sprint practice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Amber, menu.StartSprintTraining);
-        screens.Button(menu.soloScreen, "Defend practice", "Defend practice", xs[2], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining);
+        // Close enough that the last caption stays clear of Back, apart enough for the long captions.
+        var xs = ScreenBuilder.Row(3, 6.2f);
+        TargetButton[] practices =
+        [
+            screens.Button(menu.soloScreen, "Shoot practice", "Shoot practice", xs[0], ScreenBuilder.RowHeight, ScreenBuilder.Red, menu.StartShootTraining),
+            screens.Button(menu.soloScreen, "Sprint practice", "Sprint practice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Amber, menu.StartSprintTraining),
+            screens.Button(menu.soloScreen, "Defend practice", "Defend practice", xs[2], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining),
+        ];
+        foreach (var button in practices) button.idleLength = ScreenBuilder.CloseRowSway;
         screens.Back(menu.soloScreen, () => menu.SwitchScreen(menu.titleScreen));
         var (targetsLabel, timeLabel) = canvas.Practice(menu.soloScreen);
 
@@ -89,6 +101,17 @@ public static class MenuScene
         var progress = menu.progressScreen.AddComponent<Progress>();
         progress.gameData = gameData;
         ProgressCanvas.Build(canvas.Overlay(menu.progressScreen, "Progress overlay"), progress);
+
+        // The player's figures and last matches, reached from the title screen.
+        menu.profileScreen = screens.Screen("Profile screen");
+        screens.Button(menu.titleScreen, "Profile", "Profile", -ScreenBuilder.BackPlace.X, ScreenBuilder.BackPlace.Y, ScreenBuilder.Blue,
+            () => menu.SwitchScreen(menu.profileScreen), ScreenBuilder.BackScale);
+        screens.Back(menu.profileScreen, () => menu.SwitchScreen(menu.titleScreen));
+        var profile = menu.profileScreen.AddComponent<Profile>();
+        profile.gameData = gameData;
+        profile.online = context.Online;
+        profile.menuManager = menu;
+        ProfileCanvas.Build(canvas.Overlay(menu.profileScreen, "Profile overlay"), profile);
 
         var leaderboard = leaderboardScreen.AddComponent<Leaderboard>();
         leaderboard.gameData = gameData;
@@ -129,11 +152,12 @@ public static class MenuScene
 
     private static (TargetButton RandomMatch, TargetButton EnterRoom) Online(ScreenBuilder screens, MenuManager menu)
     {
-        var xs = ScreenBuilder.Row(2, 7f);
+        var xs = ScreenBuilder.Row(3, 7.4f);
         var y = ScreenBuilder.RowHeight;
         var random = screens.Button(menu.onlineScreen, "Random match", "Random match", xs[0], y, ScreenBuilder.Red, menu.StartBattle);
         screens.Button(menu.onlineScreen, "Private room", "Private room", xs[1], y, ScreenBuilder.Violet,
             () => menu.SwitchScreen(menu.privateScreen));
+        screens.Button(menu.onlineScreen, "Replays", "Replays", xs[2], y, ScreenBuilder.Gold, () => menu.SwitchScreen(menu.replaysScreen!));
         screens.Back(menu.onlineScreen, () => menu.SwitchScreen(menu.titleScreen));
 
         var enter = screens.Button(menu.privateScreen, "Enter room", "Enter room", 0f, y, ScreenBuilder.Green, menu.StartPrivateBattle);

@@ -13,5 +13,6 @@ public static class SceneCatalog
         scenes.Register(SceneIndex.Intro, scene => IntroScene.Build(scene, context));
         scenes.Register(SceneIndex.Menu, scene => MenuScene.Build(scene, context));
         scenes.Register(SceneIndex.Practice, scene => PracticeScene.Build(scene, context));
+        scenes.Register(SceneIndex.Replay, scene => ReplayScene.Build(scene, context));
     }
 }

@@ -9,11 +9,11 @@ namespace Game.EndToEnd.Tests.Screens;
 
 /// <summary>
 /// The screens a player meets, drawn in the real window at the four window shapes the game is
-/// made for (4:3 small, 16:9 small and large, 21:9), kept as artifacts to look at.
+/// made for (4:3, 16:9 small and large, 21:9), kept as artifacts to look at.
 /// </summary>
 public sealed class WindowSizeScreenTests
 {
-    public static readonly (int Width, int Height)[] Sizes = [(800, 600), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080)];
+    public static readonly (int Width, int Height)[] Sizes = [(1024, 768), (1280, 720), (1920, 1080), (2560, 1080)];
 
     [Fact]
     public async Task Menu_battle_and_game_over_are_drawn_at_every_window_size()

@@ -21,6 +21,19 @@ public abstract class NameTests<TFixture>(TFixture fixture) where TFixture : Gam
         { "test ", "NAME_TAKEN" },
         { "  test", "NAME_TAKEN" },
         { "\u00a0test\u2003", "NAME_TAKEN" },
+        // Look-alikes of the bot marker and of a taken name, and characters that only change a letter's look.
+        { "Alice (b\u043et)", "NAME_INVALID" },
+        { "Alice\uff08bot\uff09", "NAME_INVALID" },
+        { "Alice (B0T)", "NAME_INVALID" },
+        { "t\u0435st", "NAME_TAKEN" },
+        { "\uff54\uff45\uff53\uff54", "NAME_TAKEN" },
+        { "test\u034f", "NAME_INVALID" },
+        { "test\ufe0f", "NAME_INVALID" },
+        { "test\u17b4", "NAME_INVALID" },
+        { "test\u180b", "NAME_INVALID" },
+        { "test\ufffc", "NAME_INVALID" },
+        { "e\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301\u0301", "NAME_INVALID" },
+        { "e\u0301\u0302\u0303", "NAME_INVALID" },
     };
 
     [SkippableTheory]
@@ -35,6 +48,22 @@ public abstract class NameTests<TFixture>(TFixture fixture) where TFixture : Gam
 
         Assert.Equal(code, answer.FirstCode);
         Assert.Equal(before, (await api.DataAsync(guest, "GetUsernames")).GetRawText());
+    }
+
+    [SkippableFact]
+    public async Task A_look_alike_of_a_players_name_is_taken_while_two_accents_on_a_letter_are_fine()
+    {
+        var api = fixture.Api;
+        var guest = await api.GuestTokenAsync();
+        var tag = Guid.NewGuid().ToString("N")[..5].Replace('0', 'z').Replace('1', 'y');
+        await api.RegisterAsync("Alice" + tag);
+
+        var cyrillic = await api.RunAsync(guest, "CreateUser", new { objects = new { username = "\u0410lice" + tag, password = "x" } });
+        var digit = await api.RunAsync(guest, "CreateUser", new { objects = new { username = "A1ice" + tag, password = "x" } });
+        var vietnamese = await api.RunAsync(guest, "CreateUser", new { objects = new { username = "Ng\u1ec7" + tag, password = "x" } });
+
+        Assert.Equal(("NAME_TAKEN", "NAME_TAKEN"), (cyrillic.FirstCode, digit.FirstCode));
+        Assert.False(vietnamese.HasErrors, $"a letter with two accents is a letter: {vietnamese.Body}");
     }
 
     [SkippableFact]

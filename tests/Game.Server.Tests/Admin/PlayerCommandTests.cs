@@ -62,11 +62,13 @@ public abstract class PlayerCommandTests(bool postgres)
         Assert.Contains("PLAYER_BANNED", refused.Body.GetRawText());
         Assert.DoesNotContain("PLAYER_BANNED", (await api.TokenAsync(cheat.Id, cheat.Username, cheat.Password + "x")).Body.GetRawText());
         Assert.Contains("banned since", (await bench.AdminAsync("players", "find", cheat.Username)).Output);
+        Assert.DoesNotContain(cheat.Id, await BoardAsync(bench));
         Assert.Equal((1, "", $"Player {cheat.Id} '{cheat.Username}' is banned already (since "), Cut(await bench.AdminAsync("players", "ban", cheat.Id.ToString())));
 
         Assert.Equal(0, (await bench.AdminAsync("players", "unban", cheat.Id.ToString())).Code);
         var fresh = (await api.TokenAsync(cheat.Id, cheat.Username, cheat.Password)).Data("jwt").GetString()!;
         Assert.False((await api.RunAsync(fresh, "GetOnlineBattles")).HasErrors, "an unbanned player plays again");
+        Assert.Contains(cheat.Id, await BoardAsync(bench));
     }
 
     [SkippableFact]
@@ -147,6 +149,12 @@ public abstract class PlayerCommandTests(bool postgres)
         await socket.StartAsync("battle", OperationSets.Game("SubscribeToBattle"), new { id });
         await socket.NextDataAsync("battles_by_pk");
         return socket;
+    }
+
+    private static async Task<List<int>> BoardAsync(AdminBench bench)
+    {
+        var board = await bench.Api.PostAsync(bench.Server!.GraphQLUrl, await bench.Api.GuestTokenAsync(), "{ leaderboard(limit: 100) { id } }");
+        return board.Data("leaderboard").EnumerateArray().Select(line => line.GetProperty("id").GetInt32()).ToList();
     }
 
     private static async Task<string> Standing(AdminBench bench, Player player) => (await bench.AdminAsync("players", "find", player.Username)).Output;

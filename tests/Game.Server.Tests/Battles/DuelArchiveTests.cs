@@ -65,6 +65,9 @@ public sealed class DuelArchiveTests : IAsyncLifetime
 
         Assert.Equal(2, (await ArchiveAsync(defender)).GetArrayLength());
         Assert.Equal(0, (await ArchiveAsync(stranger)).GetArrayLength());
+        const string one = "query ($id: Int!) { archived_duel(battle_id: $id) { battle_id shooterShots { time } } }";
+        Assert.Equal(JsonValueKind.Null, (await api.PostAsync(own.Running.GraphQLUrl, stranger.Token, one, new { id = first })).Data("archived_duel").ValueKind);
+        Assert.Equal(1, (await api.PostAsync(own.Running.GraphQLUrl, defender.Token, one, new { id = first })).Data("archived_duel").GetProperty("shooterShots").GetArrayLength());
         Assert.Equal(1, (await ArchiveAsync(shooter, limit: 1)).GetArrayLength());
         foreach (var limit in new[] { 0, 51 })
         {
@@ -87,6 +90,15 @@ public sealed class DuelArchiveTests : IAsyncLifetime
 
         Assert.Equal((2, 0), await api.RecordAsync(ann, ann.Id));
         Assert.Equal((0, 2), await api.RecordAsync(ann, bo.Id));
+        // The unranked third result leaves both ratings where the two ranked ones put them.
+        var newcomer = Game.Server.Ratings.PlayerRating.Newcomer;
+        var winner = Game.Server.Ratings.Glicko2.Update(newcomer, [new(newcomer, 1)]);
+        var loser = Game.Server.Ratings.Glicko2.Update(newcomer, [new(newcomer, 0)]);
+        (winner, loser) = (Game.Server.Ratings.Glicko2.Update(winner, [new(loser, 1)]), Game.Server.Ratings.Glicko2.Update(loser, [new(winner, 0)]));
+        async Task<double> RatingAsync(Player player) =>
+            (await api.PostAsync(own.Running.GraphQLUrl, player.Token, "{ leaderboard_me { rating } }")).Data("leaderboard_me").GetProperty("rating").GetDouble();
+        Assert.Equal(winner.Rating, await RatingAsync(ann), 6);
+        Assert.Equal(loser.Rating, await RatingAsync(bo), 6);
         Assert.False((await api.BattleAsync(ann, ids[2]))!.Value.GetProperty("ranked").GetBoolean(), "the record tells the result panel");
         Assert.True((await api.BattleAsync(ann, ids[1]))!.Value.GetProperty("ranked").GetBoolean());
         Assert.Equal([false, true, true], (await ArchiveAsync(ann)).EnumerateArray().Select(d => d.GetProperty("ranked").GetBoolean()));
@@ -101,16 +113,55 @@ public sealed class DuelArchiveTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_archive_forgets_duels_older_than_its_days()
+    public async Task The_archive_forgets_unranked_duels_older_than_its_days_and_keeps_the_ranked_history()
     {
         var api = Api;
         var (ann, bo) = await api.PairAsync();
-        var old = await PlayAsync(ann, bo);
+        var ranked = new[] { await PlayAsync(ann, bo), await PlayAsync(ann, bo) };
+        var unranked = await PlayAsync(ann, bo); // beyond the pair's two ranked results of the day
         own.Clock.Advance(TimeSpan.FromDays(31));
         var recent = await PlayAsync(ann, bo);
 
-        Assert.Equal([recent], (await ArchiveAsync(ann)).EnumerateArray().Select(d => d.GetProperty("battle_id").GetInt32()));
-        Assert.NotEqual(old, recent);
+        Assert.Equal([recent, ranked[1], ranked[0]], (await ArchiveAsync(ann)).EnumerateArray().Select(d => d.GetProperty("battle_id").GetInt32()));
+        Assert.DoesNotContain(unranked, ranked);
+    }
+
+    [Fact]
+    public async Task The_match_history_shows_each_duel_from_the_callers_side_and_the_stats_count_the_judged_shots()
+    {
+        var api = Api;
+        var (ann, bo) = await api.PairAsync();
+        var first = await PlayAsync(ann, bo);
+        own.Clock.Advance(TimeSpan.FromMinutes(5));
+        var second = await PlayAsync(bo, ann);
+
+        var history = (await Api.PostAsync(own.Running.GraphQLUrl, ann.Token, """
+            { match_history { battle_id opponent_id opponent role result decided_by ranked rating_before rating_after hits defended time when } }
+            """)).Data("match_history").EnumerateArray().ToList();
+
+        Assert.Equal([second, first], history.Select(h => h.GetProperty("battle_id").GetInt32()));
+        var (won, lost) = (history[1], history[0]);
+        Assert.Equal(("SHOOTER", "WIN", "NOT_DEFENDED", bo.Username), (won.GetProperty("role").GetString(), won.GetProperty("result").GetString(),
+            won.GetProperty("decided_by").GetString(), won.GetProperty("opponent").GetString()));
+        Assert.Equal(("DEFENDER", "LOSS"), (lost.GetProperty("role").GetString(), lost.GetProperty("result").GetString()));
+        var newcomer = Game.Server.Ratings.PlayerRating.Newcomer;
+        var afterWin = Game.Server.Ratings.Glicko2.Update(newcomer, [new(newcomer, 1)]);
+        Assert.Equal(1500, won.GetProperty("rating_before").GetDouble(), 6);
+        Assert.Equal(afterWin.Rating, won.GetProperty("rating_after").GetDouble(), 6);
+        Assert.Equal(afterWin.Rating, lost.GetProperty("rating_before").GetDouble(), 6);
+        Assert.True(lost.GetProperty("rating_after").GetDouble() < afterWin.Rating);
+        Assert.Equal((1, 0, 4.0), (won.GetProperty("hits").GetInt32(), won.GetProperty("defended").GetInt32(), won.GetProperty("time").GetDouble()));
+        Assert.True(won.GetProperty("ranked").GetBoolean());
+
+        var stats = (await Api.PostAsync(own.Running.GraphQLUrl, ann.Token,
+            "{ match_stats { matches wins_as_shooter wins_as_defender accuracy average_first_hit_seconds } }")).Data("match_stats");
+        Assert.Equal((2, 1, 0), (stats.GetProperty("matches").GetInt32(), stats.GetProperty("wins_as_shooter").GetInt32(), stats.GetProperty("wins_as_defender").GetInt32()));
+        // Ann shot once, as the shooter; with the judgement off here no shot is found to explain a hit, so none counts.
+        Assert.Equal(0.0, stats.GetProperty("accuracy").GetDouble());
+        Assert.Equal(JsonValueKind.Null, stats.GetProperty("average_first_hit_seconds").ValueKind);
+
+        var guest = await Api.PostAsync(own.Running.GraphQLUrl, await Api.GuestTokenAsync(), "{ match_history { battle_id } }");
+        Assert.Equal("FORBIDDEN", guest.FirstCode);
     }
 
     private static async Task Taken(Task<Answer> write)

@@ -138,6 +138,25 @@ public sealed class ShotJudgementTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_shot_before_the_turn_has_begun_is_refused_for_either_role()
+    {
+        var api = Api;
+        var (shooter, defender) = await api.PairAsync();
+        var id = await api.CreateBattleAsync(shooter);
+        await api.JoinAsync(defender, id);
+        own.Clock.Advance(TimeSpan.FromSeconds(20));
+
+        var early = await api.UpdateAsync(shooter, id, new { hitTargets = Hits(0), shots = new[] { Aimed(0, 5) } });
+        Assert.Equal("SHOT_NOT_VERIFIED", early.FirstCode);
+
+        await Taken(api.UpdateAsync(shooter, id, new { shooterReady = true }));
+        own.Clock.Advance(TimeSpan.FromSeconds(20));
+        await Taken(api.UpdateAsync(shooter, id, new { hitTargets = Hits(0), shots = new[] { Aimed(0, 5) } }));
+        var defenceTooSoon = await api.UpdateAsync(defender, id, new { defendedTargets = Hits(0), shots = new[] { Aimed(0, 2) } });
+        Assert.True(defenceTooSoon.HasErrors, "the defence begins once the attack is complete");
+    }
+
+    [Fact]
     public async Task A_defender_claiming_all_its_defences_in_one_write_with_one_shot_is_refused()
     {
         var api = Api;

@@ -16,20 +16,31 @@ public sealed class ConnectionCapTests
         var held = new List<TcpClient>();
         try
         {
+            var resetWhileConnecting = 0;
             for (var i = 0; i < 6; i++)
             {
                 var client = new TcpClient();
-                await client.ConnectAsync(IPAddress.Loopback, port);
-                held.Add(client);
+                try
+                {
+                    await client.ConnectAsync(IPAddress.Loopback, port);
+                    held.Add(client);
+                }
+                catch (SocketException reset) when (reset.SocketErrorCode == SocketError.ConnectionReset)
+                {
+                    // The server reset it before the handshake was through on this side.
+                    client.Dispose();
+                    resetWhileConnecting++;
+                }
             }
-            // The server takes them up in its own order: whichever came sixth to it is the one closed.
+            // The server takes them up in its own order: whichever came sixth to it is the one reset.
             var watches = held.Select(ClosedByServerAsync).ToList();
-            var first = await Task.WhenAny(watches).WaitAsync(TimeSpan.FromSeconds(5));
+            if (resetWhileConnecting == 0) Assert.True(await await Task.WhenAny(watches).WaitAsync(TimeSpan.FromSeconds(5)), "closed by the server without a word");
             await Task.Delay(300);
 
-            Assert.True(await first, "closed by the server without a word");
-            Assert.Equal(1, watches.Count(w => w.IsCompleted));
-            Assert.Single(server.Logs.Entries, e => e.Text.Contains("Refusing connections from", StringComparison.Ordinal));
+            var closed = resetWhileConnecting + watches.Count(w => w.IsCompleted);
+            Assert.True(closed == 1, $"{closed} of 6 connections were closed");
+            var refusals = server.Logs.Entries.Count(e => e.Text.Contains("Refusing connections from", StringComparison.Ordinal));
+            Assert.True(refusals == 1, $"{refusals} log lines of refusals: {string.Join(" | ", server.Logs.Entries.Select(e => e.Text))}");
 
             foreach (var client in held) client.Dispose();
             held.Clear();

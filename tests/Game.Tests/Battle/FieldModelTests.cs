@@ -136,3 +136,22 @@ public sealed class OpponentRealShotTests
         target = target,
     };
 }
+
+public sealed class UnrankedResultTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_result_panel_says_when_the_pairs_bound_left_the_result_unranked(bool ranked, bool saysUnranked)
+    {
+        using var scene = new BattleSceneRig(User.Role.SHOOTER, hitTargets: [1], timeTaken: 5f);
+        scene.Rig.OnMainThread(() =>
+        {
+            scene.GameData.battle!.ranked = ranked;
+            scene.GameData.battle.gameComplete = true;
+            new OnGameComplete().FireEvent(scene.Rig.Engine.Events());
+        });
+
+        Assert.Equal(saysUnranked, scene.Director.outcome!.text.Contains(GameManager.UnrankedMessage, StringComparison.Ordinal));
+    }
+}

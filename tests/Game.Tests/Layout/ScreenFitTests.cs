@@ -43,7 +43,7 @@ public sealed class ScreenFitTests
         {
             ("title", menu.titleScreen), ("online", menu.onlineScreen), ("private room", menu.privateScreen),
             ("registration", menu.userScreen), ("help", menu.helpScreen), ("practice", menu.soloScreen),
-            ("leaderboard", world.LeaderboardScreen), ("progress", menu.progressScreen!),
+            ("leaderboard", world.LeaderboardScreen), ("progress", menu.progressScreen!), ("profile", menu.profileScreen!),
         };
         foreach (var (name, screen) in screens)
         {
@@ -108,12 +108,13 @@ public sealed class ScreenFitTests
         using var world = new MenuWorld();
         world.OpenMenu();
         var menu = world.Menu;
-        foreach (var screen in new[] { menu.titleScreen, menu.helpScreen })
+        foreach (var screen in new[] { menu.titleScreen, menu.helpScreen, menu.soloScreen })
         {
             using (world.Engine.Enter()) menu.SwitchScreen(screen);
             world.Run(SettleSeconds);
+            // The row is the buttons at one height; the corner buttons (Back, Progress) stand lower.
             var row = screen.GetComponentsInChildren<TargetButton>()
-                .Where(button => button.gameObject.name != "Back")
+                .GroupBy(button => MathF.Round(button.originalPosition.Y, 2)).MaxBy(height => height.Count())!
                 .OrderBy(button => button.originalPosition.X).ToList();
             Assert.True(row.Count >= 3, $"{screen.name} has its row of buttons");
             for (var i = 1; i < row.Count; i++)

@@ -204,8 +204,7 @@ public class MatchmakingTests
         menu.roomCode.text = "5151";
 
         menu.StartPrivateBattle();
-        world.RunUntil(() => backend.RequestsOf("CreateBattle").Count == 1, "the new room");
-        world.Run(0.2f);
+        world.RunUntil(() => world.GameData.WaitingTime == MenuManager.PrivateHostWaitSeconds, "the host's wait in the new room");
         world.GameData.WaitingTime = 1;
         world.Run(3.2f);
         world.RunUntil(() => menu.currentScreen is not null, "the wait to run out");

@@ -136,6 +136,8 @@ internal sealed class MenuWorld : IDisposable
             { "name": "Users", "kind": "query", "rootField": "users", "document": "query Users { users { id username wins losses } }" },
             { "name": "Leaderboard", "kind": "query", "rootField": "leaderboard", "document": "query Leaderboard($by: LeaderboardOrder, $limit: Int, $offset: Int) { leaderboard(by: $by, limit: $limit, offset: $offset) { rank id username wins losses rating rating_deviation games } }" },
             { "name": "LeaderboardMe", "kind": "query", "rootField": "leaderboard_me", "document": "query LeaderboardMe($by: LeaderboardOrder) { leaderboard_me(by: $by) { rank id username wins losses rating rating_deviation games } }" },
+            { "name": "MatchHistory", "kind": "query", "rootField": "match_history", "document": "query MatchHistory { match_history { battle_id } }" },
+            { "name": "MatchStats", "kind": "query", "rootField": "match_stats", "document": "query MatchStats { match_stats { matches } }" },
             { "name": "UsernameTaken", "kind": "query", "rootField": "username_taken", "document": "query UsernameTaken($username: String!) { username_taken(username: $username) }" },
             { "name": "CreateUser", "kind": "mutation", "rootField": "insert_users", "document": "mutation CreateUser($objects: UserInput!) { insert_users(objects: $objects) { returning { id username } } }" },
             { "name": "GetOnlineBattles", "kind": "query", "rootField": "battles", "document": "query GetOnlineBattles { battles { id } }" },

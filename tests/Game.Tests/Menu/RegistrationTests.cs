@@ -1,8 +1,8 @@
+using Game.Contracts;
 using Game.Tests.Support;
 using Game.Core;
 using Game.Menu;
 using Game.Scenes.MenuProps;
-using Game.Server.Accounts;
 
 namespace Game.Tests.Menu;
 

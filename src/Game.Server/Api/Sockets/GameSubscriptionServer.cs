@@ -91,12 +91,12 @@ internal sealed class GameSubscriptionServer(
         return base.SendCompletedAsync(id);
     }
 
-    /// <summary>A push whose version others follow with the same document goes out as the JSON rendered once for all.</summary>
+    /// <summary>A push rendered once for all its subscribers goes out as those bytes; any other is serialised for this one.</summary>
     protected override Task SendDataAsync(string id, ExecutionResult result)
     {
-        if (result is { Errors: null or { Count: 0 }, Document: { } document, Data: GraphQL.Execution.RootExecutionNode { SubFields: [{ Result: { } source }] } })
+        if (result is RenderedPush rendered)
         {
-            if (Subscriptions.Contains(id)) socket.SendPayload(id, renderer.Render(source, document, result));
+            if (Subscriptions.Contains(id)) socket.SendPayload(id, rendered.Payload);
             return Task.CompletedTask;
         }
         renderer.Stamp(result);

@@ -6,19 +6,20 @@ using GraphQLParser.AST;
 namespace Game.Server.Api.Sockets;
 
 /// <summary>
-/// Renders each version of a followed value to JSON once for all its subscribers that asked with the same
-/// document: the live feeds hand one object per version to every subscriber, and the push answer depends only on
-/// that object and the document (no field depends on who asks). The rendering is kept with the version and
-/// goes when the version does. Every push carries this instance's name as the extension "instance".
+/// The JSON of each pushed version, per document, kept with the version: the live feeds hand one object per
+/// version to every subscriber, so the rendering goes when the version does. Only documents whose answer depends
+/// on the version alone are kept here (<see cref="SharedPushDocuments"/>). Every push carries this instance's
+/// name as the extension "instance".
 /// </summary>
 internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cluster.InstanceIdentity instance)
 {
+    private const int DocumentsPerVersion = 4;
     private readonly ConditionalWeakTable<object, Renderings> versions = new();
 
-    /// <summary>The JSON of <paramref name="result"/>, rendered once per version of <paramref name="source"/> and document.</summary>
-    public byte[] Render(object source, GraphQLDocument document, ExecutionResult result)
+    /// <summary>The JSON already rendered for <paramref name="source"/> and <paramref name="document"/>, or null.</summary>
+    public byte[]? Find(object source, GraphQLDocument document)
     {
-        var renderings = versions.GetOrCreateValue(source);
+        if (!versions.TryGetValue(source, out var renderings)) return null;
         lock (renderings)
         {
             foreach (var (known, bytes) in renderings.Items)
@@ -26,11 +27,18 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
                 if (ReferenceEquals(known, document)) return bytes;
             }
         }
+        return null;
+    }
+
+    /// <summary>Renders <paramref name="result"/> and keeps it for the other subscribers of the same version and document.</summary>
+    public byte[] Keep(object source, GraphQLDocument document, ExecutionResult result)
+    {
         Stamp(result);
         var rendered = Encoding.UTF8.GetBytes(serializer.Serialize(result));
+        var renderings = versions.GetOrCreateValue(source);
         lock (renderings)
         {
-            if (renderings.Items.Count < 8) renderings.Items.Add((document, rendered));
+            if (renderings.Items.Count < DocumentsPerVersion) renderings.Items.Add((document, rendered));
         }
         return rendered;
     }

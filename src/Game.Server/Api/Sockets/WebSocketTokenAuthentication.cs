@@ -19,7 +19,7 @@ internal sealed class WebSocketTokenAuthentication(TokenIssuer issuer, TokenHold
         if (token is null) return;
         var principal = await issuer.ValidateAsync(token);
         var holderExists = principal is not null && await holders.StillExistsAsync(principal, connection.RequestAborted);
-        connection.HttpContext.User = holderExists ? principal! : new ClaimsPrincipal(new ClaimsIdentity());
+        connection.HttpContext.User = holderExists ? SocketIdentity.Slim(principal!) : new ClaimsPrincipal(new ClaimsIdentity());
     }
 
     internal static string? BearerToken(object? payload)

@@ -34,7 +34,9 @@ internal sealed class BattleGraphType : ObjectGraphType<BattleRow>
         Field<NonNullGraphType<BooleanGraphType>>("defender_quit").Resolve(c => c.Source.DefenderQuit);
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<ShotGraphType>>>>("shooterShots").Resolve(c => ShotColumn.Read(c.Source.ShooterShots));
         Field<NonNullGraphType<ListGraphType<NonNullGraphType<ShotGraphType>>>>("defenderShots").Resolve(c => ShotColumn.Read(c.Source.DefenderShots));
-        Field<NonNullGraphType<BooleanGraphType>>("ranked").Resolve(c => c.Source.Ranked && !c.Source.IsUnranked);
+        Field<NonNullGraphType<BooleanGraphType>>("ranked")
+            .Description("false when the pair's results beyond Rules:RankedPerPairPerDay made this one count for nothing (a bot duel never counts either)")
+            .Resolve(c => c.Source.Ranked);
     }
 
     private static UserRow Shooter(BattleRow battle) => new()

@@ -15,10 +15,14 @@ internal sealed class DuelArchive(IOptions<StorageOptions> storage, IOptions<Rul
 {
     public static readonly TimeSpan PairWindow = TimeSpan.FromHours(24);
 
-    /// <summary>Archives the just decided <paramref name="decided"/>; true when its result counts (ranked).</summary>
-    public async Task<bool> RecordAsync(IGameWriter writer, BattleRow decided, BattleOutcome outcome, long nowMs)
+    /// <summary>
+    /// Archives the just decided <paramref name="decided"/>. Counts: whether its result counts (not a bot duel, not
+    /// beyond the pair's bound); PairBounded: whether the pair's bound alone made it unranked, for the record to tell.
+    /// </summary>
+    public async Task<(bool Counts, bool PairBounded)> RecordAsync(IGameWriter writer, BattleRow decided, BattleOutcome outcome, long nowMs)
     {
-        var ranked = RankedResults.Counts(decided) && await UnderPairBoundAsync(writer, outcome, nowMs);
+        var pairBounded = RankedResults.Counts(decided) && !await UnderPairBoundAsync(writer, outcome, nowMs);
+        var ranked = RankedResults.Counts(decided) && !pairBounded;
         await writer.ArchiveDuelAsync(new ArchivedDuel
         {
             BattleId = decided.Id,
@@ -33,8 +37,9 @@ internal sealed class DuelArchive(IOptions<StorageOptions> storage, IOptions<Rul
             ShooterShots = decided.ShooterShots,
             DefenderShots = decided.DefenderShots,
             DecidedAt = nowMs,
+            DecidedBy = DecidedBy.Of(decided),
         }, nowMs - (long)TimeSpan.FromDays(Math.Max(1, storage.Value.ReplayDays)).TotalMilliseconds);
-        return ranked;
+        return (ranked, pairBounded);
     }
 
     private async Task<bool> UnderPairBoundAsync(IGameWriter writer, BattleOutcome outcome, long nowMs)

@@ -11,7 +11,8 @@ internal sealed class FieldCache : IDisposable
 {
     public const int Fields = 4096;
 
-    private readonly MemoryCache cache = new(new MemoryCacheOptions { SizeLimit = Fields });
+    // The fields by seed and the seeds of the battles being judged, both bounded.
+    private readonly MemoryCache cache = new(new MemoryCacheOptions { SizeLimit = 4 * Fields });
 
     public TargetField For(int seed) =>
         cache.GetOrCreate(seed, entry =>
@@ -20,6 +21,21 @@ internal sealed class FieldCache : IDisposable
             entry.SlidingExpiration = TimeSpan.FromMinutes(30);
             return TargetField.FromSeed(seed);
         })!;
+
+    /// <summary>Remembers the seed of a battle judged once, so its next writes can be judged before their transaction.</summary>
+    public void RememberSeed(int battleId, int seed) =>
+        cache.Set(("seed", battleId), seed, new MemoryCacheEntryOptions { Size = 1, SlidingExpiration = TimeSpan.FromMinutes(10) });
+
+    public bool TryGetSeed(int battleId, out int seed)
+    {
+        if (cache.TryGetValue(("seed", battleId), out var known) && known is int value)
+        {
+            seed = value;
+            return true;
+        }
+        seed = 0;
+        return false;
+    }
 
     public void Dispose() => cache.Dispose();
 }

@@ -31,6 +31,7 @@ internal sealed class ShotJudge(IOptions<RulesOptions> rules, FieldCache fields,
     public BattleShot[] Judge(TurnShots turn)
     {
         var settings = rules.Value;
+        fields.RememberSeed(turn.BattleId, turn.Seed);
         var shots = turn.Shots;
         if (turn.SecondsSinceTurnBegan is not { } sinceBegan)
             throw Refuse($"the {turn.Role}'s turn has not begun");
@@ -71,7 +72,9 @@ internal sealed class ShotJudge(IOptions<RulesOptions> rules, FieldCache fields,
             for (var s = next; s < judged.Length && found < 0; s++)
             {
                 var radius = field.Layout.TargetRadius * (HitJustBefore(judged, s, target) ? GrowFactor : 1f);
-                var approach = judged[s].ToField().ClosestApproach(field, target, MatchWindowSeconds);
+                var approach = turn.Approaches is { } known && known.TryGetValue((s, target), out var ahead)
+                    ? ahead
+                    : judged[s].ToField().ClosestApproach(field, target, MatchWindowSeconds);
                 if (approach > radius + tolerance) continue;
                 found = s;
                 if (log.IsEnabled(LogLevel.Debug))
@@ -89,6 +92,35 @@ internal sealed class ShotJudge(IOptions<RulesOptions> rules, FieldCache fields,
         for (var s = shot - 1; s >= 0 && judged[shot].Time - judged[s].Time <= GrownSeconds; s--)
             if (judged[s].Target == target) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The geometry of a write's shots worked out before its transaction, where the battle's seed is known from an
+    /// earlier write: each claimed hit against the shots from the first that could explain it on, as the judgement
+    /// will ask. The judgement in the transaction then only looks them up, so the battle's writer is not held by it.
+    /// </summary>
+    public IReadOnlyDictionary<(int Shot, int Target), float>? Prepare(int battleId, BattleShot[]? shots, int[]? hits)
+    {
+        if (!Enabled || shots is null || hits is null || hits.Length == 0 || !fields.TryGetSeed(battleId, out var seed)) return null;
+        var field = fields.For(seed);
+        var tolerance = rules.Value.ShotTolerance;
+        var approaches = new Dictionary<(int, int), float>();
+        var next = 0;
+        foreach (var target in hits)
+        {
+            if (!field.Has(target)) break;
+            var found = false;
+            for (var s = next; s < shots.Length && !found; s++)
+            {
+                var approach = shots[s].ToField().ClosestApproach(field, target, MatchWindowSeconds);
+                approaches[(s, target)] = approach;
+                if (approach > field.Layout.TargetRadius + tolerance) continue;
+                found = true;
+                next = s + 1;
+            }
+            if (!found) break;
+        }
+        return approaches;
     }
 
     public static GameRuleException Refuse(string reason) => new(GameRuleException.ShotNotVerifiedCode, "The shots do not explain this write: " + reason + ".");

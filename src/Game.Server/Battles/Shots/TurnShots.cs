@@ -7,7 +7,9 @@ namespace Game.Server.Battles.Shots;
 /// <param name="SecondsSinceTurnBegan">The server's own clock since the turn began; null before it has.</param>
 /// <param name="ClockLimit">The latest time the turn's clock can show.</param>
 /// <param name="AllowedTargets">The targets that may be hit: null for any of the field (the shooter), the shooter's hits for the defender.</param>
+/// <param name="Approaches">How close each (shot, target) ray came, worked out before the write's transaction; what is missing is worked out in it.</param>
 internal sealed record TurnShots(
+    int BattleId,
     int Seed,
     string Role,
     IReadOnlyList<BattleShot> Shots,
@@ -16,4 +18,5 @@ internal sealed record TurnShots(
     int Bullets,
     double ClockLimit,
     double? SecondsSinceTurnBegan,
-    int[]? AllowedTargets);
+    int[]? AllowedTargets,
+    IReadOnlyDictionary<(int Shot, int Target), float>? Approaches = null);

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Globalization;
 using System.Numerics;
 using Game.Menu;
@@ -19,7 +20,7 @@ public sealed class MenuCanvas
 {
     public const string GuestName = "Guest";
     public const string NameTakenText = "That name is taken";
-    public const int NameLimit = Game.Server.Accounts.NameRule.MaxLength;
+    public const int NameLimit = NameRule.MaxLength;
     public const int RoomCodeLength = 4;
 
     private static readonly Vector2 MiddleLeft = new(0f, 0.5f);
@@ -68,7 +69,11 @@ public sealed class MenuCanvas
 
         // The player's settings share one strip along the bottom, below the buttons' captions, in
         // three rows that never share a column's space: the look, its choices, then sound and frame rate.
-        var settings = UiKit.Panel(overlay, "Settings", UiKit.BottomCentre, new Vector2(0f, 34f), new Vector2(940f, 164f), MenuUi.Backing).gameObject;
+        // The strip stands at the bottom of the window, not of the 16:9 frame: on a 4:3 window the
+        // frame ends above the bottom, where the strip would cover the buttons' captions.
+        var bottom = MenuUi.FullScreen(canvas, "Title settings overlay");
+        overlays.Add(screen, bottom);
+        var settings = UiKit.Panel(bottom, "Settings", UiKit.BottomCentre, new Vector2(0f, 10f), new Vector2(940f, 148f), MenuUi.Backing).gameObject;
         var look = new Vector2(0f, 0.82f);
         var choices = new Vector2(0f, 0.5f);
         var sound = new Vector2(0f, 0.18f);
@@ -117,6 +122,22 @@ public sealed class MenuCanvas
         Backing(overlay, 150f);
         Heading(overlay, "Play online");
         Hint(overlay, "Explanation", "A random opponent, or a friend who types the same room code", -158f);
+    }
+
+    /// <summary>The Replays screen: the list of the player's last duels, the chosen one marked, and arrows to choose.</summary>
+    public void Replays(GameObject screen, Replays.ReplayList list)
+    {
+        var overlay = Overlay(screen, "Replays overlay");
+        var panel = UiKit.Panel(overlay, "List", UiKit.TopCentre, new Vector2(0f, MenuUi.BelowTopBar), new Vector2(860f, 560f), MenuUi.Backing).gameObject;
+        UiKit.Label(panel, "List title", "Replays", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(820f, 60f), fontSize: 46f).color = MenuUi.Accent;
+        UiKit.Label(panel, "List hint", "Your last 20 duels: opponent, your role, the result, the day", UiKit.TopCentre, new Vector2(0f, -66f),
+            new Vector2(820f, 30f), fontSize: 22f).color = MenuUi.Hint;
+        list.lines = UiKit.Label(panel, "Duels", "", UiKit.TopLeft, new Vector2(26f, -104f), new Vector2(740f, 440f),
+            fontSize: 20f, alignment: TextAlignment.UpperLeft);
+        var up = UiKit.Button(panel, "Earlier duel", "\u2191", UiKit.TopRight, new Vector2(-18f, -104f), new Vector2(52f, 40f), 26f);
+        var down = UiKit.Button(panel, "Later duel", "\u2193", UiKit.TopRight, new Vector2(-18f, -152f), new Vector2(52f, 40f), 26f);
+        up.onClick.AddListener(() => list.Move(-1));
+        down.onClick.AddListener(() => list.Move(+1));
     }
 
     /// <summary>The registration screen's field and taken-name notice.</summary>

@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Numerics;
+using Game.Core;
+using Game.Online;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Platform.Ui;
+
+namespace Game.Menu;
+
+/// <summary>
+/// The profile screen: the player's figures over its decided matches and its last twenty matches (opponent,
+/// role, result and why, the rating's change, hits, defences, time, when), read from the server each time the
+/// screen is shown. The unregistered player is asked to register first.
+/// </summary>
+public sealed class Profile : Component
+{
+    public const string UnregisteredText = "Register a name to keep a match history";
+    public const string NoMatchesText = "No matches yet: your decided matches show here";
+    public const string StatsFormat = "{0} matches \u00b7 {1} won as shooter \u00b7 {2} won as defender\nAccuracy {3} \u00b7 first hit after {4} on average";
+
+    public GameData gameData = null!;
+    public OnlineServices online = null!;
+    public MenuManager menuManager = null!;
+    public TextLabel stats = null!;
+    public Transform rows = null!;
+    public Template rowTemplate = null!;
+    public float rowSpacing = 26f;
+
+    private Platform.Timing.Scope? showing;
+
+    /// <summary>The matches shown, newest first, once they have arrived.</summary>
+    public IReadOnlyList<HistoryLine> Shown { get; private set; } = [];
+
+    public bool Filled { get; private set; }
+
+    protected override void OnEnable()
+    {
+        showing?.End();
+        Filled = false;
+        Clear();
+        if (!gameData.user.IsRegistered)
+        {
+            stats.text = UnregisteredText;
+            Filled = true;
+            return;
+        }
+        stats.text = Leaderboard.GatheringText;
+        showing = menuManager.ScreenScope.CreateChild("profile");
+        showing.Start(Fill, "The profile");
+    }
+
+    protected override void OnDisable() => showing?.End();
+
+    private async Task Fill()
+    {
+        try
+        {
+            var figures = online.History.Stats();
+            var history = online.History.History();
+            stats.text = Describe(await figures);
+            Shown = await history;
+            if (Shown.Count == 0) stats.text += "\n\n" + NoMatchesText;
+            for (var i = 0; i < Shown.Count; i++) AddRow(Shown[i], i);
+            Filled = true;
+        }
+        catch (Exception failure)
+        {
+            Engine.Log.Write($"The profile could not be filled: {failure.GetType().Name}: {failure.Message}");
+            stats.text = "Profile unavailable: " + FailureReason.Describe(failure);
+            Filled = true;
+        }
+    }
+
+    public static string Describe(MatchFigures figures) => string.Format(CultureInfo.InvariantCulture, StatsFormat,
+        figures.matches, figures.wins_as_shooter, figures.wins_as_defender,
+        figures.accuracy is { } accuracy ? Math.Round(accuracy * 100, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + "%" : "\u2013",
+        figures.average_first_hit_seconds is { } first ? first.ToString("0.0", CultureInfo.InvariantCulture) + " s" : "\u2013");
+
+    /// <summary>The five columns of one match's row.</summary>
+    public static string[] Columns(HistoryLine line) =>
+    [
+        line.WhenText,
+        $"{line.opponent ?? "(gone)"} \u00b7 you {(line.role == "SHOOTER" ? "shot" : "defended")}",
+        $"{(line.Won ? "Won" : "Lost")}: {line.Why}",
+        line.RatingChangeText,
+        string.Format(CultureInfo.InvariantCulture, "{0} hit \u00b7 {1} defended \u00b7 {2:0.0} s", line.hits, line.defended, line.time),
+    ];
+
+    private void AddRow(HistoryLine line, int position)
+    {
+        var row = gameObject.scene.Instantiate(rowTemplate, rows.position, rows.rotation, rows);
+        if (row.GetComponent<UiElement>() is { } element) element.position += new Vector2(0f, -position * rowSpacing);
+        var labels = row.GetComponentsInChildren<TextLabel>(includeInactive: true);
+        var columns = Columns(line);
+        for (var i = 0; i < Math.Min(labels.Count, columns.Length); i++) labels[i].text = columns[i];
+        if (labels.Count > 2) labels[2].color = line.Won ? WonColor : LostColor;
+    }
+
+    public static readonly Platform.Color WonColor = new(0.36f, 1f, 0.54f, 1f);
+    public static readonly Platform.Color LostColor = new(1f, 0.42f, 0.37f, 1f);
+
+    private void Clear()
+    {
+        Shown = [];
+        for (var i = rows.childCount - 1; i >= 0; i--)
+        {
+            var old = rows.GetChild(i).gameObject;
+            old.SetActive(false);
+            old.Destroy();
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Text.Json;
+using Game.Server.Tests.Support;
+
+namespace Game.Server.Tests.Live;
+
+/// <summary>
+/// Pushes of the game's own document are rendered once for every subscriber of a version; a subscriber with a
+/// document of its own is still executed for itself, and gets its own correct answer, never another's bytes.
+/// </summary>
+public abstract class SharedPushTests<TFixture>(TFixture fixture) where TFixture : GameServerFixture
+{
+    private static GameOperation Subscribe => OperationSets.Game("SubscribeToBattle");
+
+    [SkippableFact]
+    public async Task Subscribers_with_documents_of_their_own_get_their_own_answers_beside_the_shared_one()
+    {
+        var api = fixture.Api;
+        var (shooter, defender, id) = await api.StartedBattleAsync();
+        await using var game = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
+        await using var own = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, defender.Token);
+        await game.StartAsync("game", Subscribe, new { id });
+        // The same selection in another text: executed on its own, it must answer exactly what the shared rendering does.
+        await own.StartAsync("spaced", Subscribe.Document.Replace("{ id ", "{  id "), new { id });
+        await own.StartAsync("fields", "subscription ($id: Int!) { battles_by_pk(id: $id) { id hitTargets shooter { username wins } } }", new { id });
+        await own.StartAsync("with", "subscription ($id: Int!, $all: Boolean!) { battles_by_pk(id: $id) { id seed @include(if: $all) } }", new { id, all = true });
+        await own.StartAsync("without", "subscription ($id: Int!, $all: Boolean!) { battles_by_pk(id: $id) { id seed @include(if: $all) } }", new { id, all = false });
+        await game.NextDataAsync("battles_by_pk");
+        await NextOfEachAsync(own, 4);
+
+        Assert.False((await api.UpdateAsync(shooter, id, new { hitTargets = "4 " })).HasErrors);
+
+        var shared = await game.NextOfTypeAsync("data");
+        var pushes = await NextOfEachAsync(own, 4);
+        Assert.Equal(Payload(shared), Payload(pushes["spaced"]));
+        var fields = Record(pushes["fields"]);
+        Assert.Equal(["id", "hitTargets", "shooter"], fields.EnumerateObject().Select(p => p.Name));
+        Assert.Equal([4], fields.GetProperty("hitTargets").EnumerateArray().Select(t => t.GetInt32()));
+        Assert.Equal(0, fields.GetProperty("shooter").GetProperty("wins").GetInt32());
+        Assert.True(Record(pushes["with"]).TryGetProperty("seed", out _), "the subscriber that asked for the seed gets it");
+        Assert.False(Record(pushes["without"]).TryGetProperty("seed", out _), "the subscriber that left the seed out never gets the other's answer");
+        Assert.Equal(["id", "seed"], Record(shared).EnumerateObject().Select(p => p.Name).Take(2));
+    }
+
+    [SkippableFact]
+    public async Task The_games_document_with_variables_of_another_shape_gets_an_error_not_a_record()
+    {
+        var api = fixture.Api;
+        var (shooter, _, id) = await api.StartedBattleAsync();
+        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
+        await socket.StartAsync("game", Subscribe, new { id });
+        await socket.NextDataAsync("battles_by_pk");
+
+        await socket.StartAsync("text id", Subscribe, new { id = "one" });
+        await socket.StartAsync("no id", Subscribe, new { battle = id });
+        var refused = new[] { await socket.NextMessageAsync(), await socket.NextMessageAsync() };
+
+        Assert.Equal(["no id", "text id"], refused.Select(m => m.GetProperty("id").GetString()).Order());
+        Assert.All(refused, m => Assert.False(m.TryGetProperty("payload", out var payload) && payload.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object,
+            $"a refused start gets errors only: {m}"));
+        Assert.False((await api.UpdateAsync(shooter, id, new { hitTargets = "2 " })).HasErrors);
+        var pushed = await socket.NextOfTypeAsync("data");
+        Assert.Equal("game", pushed.GetProperty("id").GetString());
+        Assert.Null(await socket.MessageWithinAsync(TimeSpan.FromMilliseconds(300)));
+    }
+
+    private static async Task<Dictionary<string, JsonElement>> NextOfEachAsync(GraphQLWsClient socket, int count)
+    {
+        var byId = new Dictionary<string, JsonElement>();
+        while (byId.Count < count)
+        {
+            var message = await socket.NextOfTypeAsync("data");
+            byId[message.GetProperty("id").GetString()!] = message;
+        }
+        return byId;
+    }
+
+    private static string Payload(JsonElement message) => message.GetProperty("payload").GetRawText();
+
+    private static JsonElement Record(JsonElement message) => message.GetProperty("payload").GetProperty("data").GetProperty("battles_by_pk");
+}
+
+[Collection(SqliteServerCollection.Name)]
+public sealed class SqliteSharedPushTests(SqliteServerFixture fixture) : SharedPushTests<SqliteServerFixture>(fixture);
+
+[Collection(PostgresServerCollection.Name)]
+public sealed class PostgresSharedPushTests(PostgresServerFixture fixture) : SharedPushTests<PostgresServerFixture>(fixture);
