@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json;
+using Game.Contracts;
 
 namespace Game.Server.Load;
 
@@ -14,8 +14,8 @@ internal sealed class BattleSubscriber : IAsyncDisposable
 {
     private static readonly string Document = OperationSets.Document("SubscribeToBattle");
 
-    private readonly ClientWebSocket socket = new();
-    private readonly byte[] buffer = new byte[16 * 1024];
+    // One buffer of 16 KB per socket, as the bench holds thousands of them; a longer push grows it up to 64 KB.
+    private readonly GraphQLWsSocket socket = new(firstBufferBytes: 16 * 1024, maxMessageBytes: 64 * 1024);
     private readonly DuelLog log;
     private readonly object gate = new();
     private int followedRound = -1;
@@ -25,7 +25,6 @@ internal sealed class BattleSubscriber : IAsyncDisposable
     private BattleSubscriber(DuelLog log)
     {
         this.log = log;
-        socket.Options.AddSubProtocol("graphql-ws");
         socket.Options.KeepAliveInterval = TimeSpan.Zero;
         socket.Options.CollectHttpResponseDetails = true;
     }
@@ -45,20 +44,12 @@ internal sealed class BattleSubscriber : IAsyncDisposable
             else
             {
                 using var invoker = new HttpMessageInvoker(SourceAddress.Handler(source, 1));
-                await subscriber.socket.ConnectAsync(new Uri(webSocketUrl), invoker, cancellation);
+                await subscriber.socket.ConnectAsync(new Uri(webSocketUrl), cancellation, invoker);
             }
             subscriber.Instance = subscriber.socket.HttpResponseHeaders?.TryGetValue(GameClient.InstanceHeader, out var names) == true ? names.FirstOrDefault() : null;
             subscriber.socket.HttpResponseHeaders = null;
-            await subscriber.SendAsync(new { type = "connection_init", payload = new { Authorization = "Bearer " + token } }, cancellation);
-            while (true)
-            {
-                var length = await subscriber.ReadMessageAsync(cancellation);
-                if (length < 0) throw new InvalidOperationException("the socket closed before connection_ack");
-                using var message = JsonDocument.Parse(subscriber.buffer.AsMemory(0, length));
-                var type = message.RootElement.GetProperty("type").GetString();
-                if (type == "connection_ack") break;
-                if (type != "ka") throw new InvalidOperationException($"expected connection_ack, got {Encoding.UTF8.GetString(subscriber.buffer, 0, length)}");
-            }
+            await subscriber.socket.InitAsync(token, cancellation);
+            await subscriber.socket.AwaitAcknowledgementAsync(cancellation);
             return subscriber;
         }
         catch
@@ -84,8 +75,8 @@ internal sealed class BattleSubscriber : IAsyncDisposable
             followedRound = round;
             firstPush = first;
         }
-        if (previous >= 0) await SendAsync(new { id = "b" + previous, type = "stop" }, cancellation);
-        await SendAsync(new { id = "b" + round, type = "start", payload = new { query = Document, variables = new { id = battleId } } }, cancellation);
+        if (previous >= 0) await socket.SendAsync(GraphQLWs.StopMessage("b" + previous), cancellation);
+        await socket.SendAsync(GraphQLWs.StartMessage("b" + round, Document, $"{{\"id\":{battleId}}}", null), cancellation);
         await first.Task.WaitAsync(TimeSpan.FromSeconds(30), cancellation);
     }
 
@@ -95,10 +86,9 @@ internal sealed class BattleSubscriber : IAsyncDisposable
         {
             while (!cancellation.IsCancellationRequested)
             {
-                var length = await ReadMessageAsync(cancellation);
-                if (length < 0) return;
+                if (await socket.ReceiveAsync(cancellation) is not { } message) return;
                 var receivedAt = Stopwatch.GetTimestamp();
-                if (Read(buffer.AsSpan(0, length)) is not { } push) continue;
+                if (Read(message.Span) is not { } push) continue;
                 TaskCompletionSource? first = null;
                 lock (gate)
                 {
@@ -171,36 +161,6 @@ internal sealed class BattleSubscriber : IAsyncDisposable
         return (round.Value, record ? step : -1);
     }
 
-    /// <summary>Reads one whole message into the buffer; its length, or -1 when the socket closed.</summary>
-    private async Task<int> ReadMessageAsync(CancellationToken cancellation)
-    {
-        var length = 0;
-        while (true)
-        {
-            if (length == buffer.Length) throw new InvalidOperationException("a message larger than the buffer");
-            var result = await socket.ReceiveAsync(buffer.AsMemory(length), cancellation);
-            if (result.MessageType == WebSocketMessageType.Close) return -1;
-            length += result.Count;
-            if (result.EndOfMessage) return length;
-        }
-    }
-
-    private readonly SemaphoreSlim sending = new(1, 1);
-
-    private async Task SendAsync(object message, CancellationToken cancellation)
-    {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(message);
-        await sending.WaitAsync(cancellation);
-        try
-        {
-            await socket.SendAsync(bytes, WebSocketMessageType.Text, true, cancellation);
-        }
-        finally
-        {
-            sending.Release();
-        }
-    }
-
     /// <summary>Ends politely: connection_terminate and the close handshake.</summary>
     public async Task CloseAsync()
     {
@@ -208,7 +168,7 @@ internal sealed class BattleSubscriber : IAsyncDisposable
         try
         {
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            await SendAsync(new { type = "connection_terminate" }, patience.Token);
+            await socket.SendAsync(GraphQLWs.ConnectionTerminateMessage(), patience.Token);
             await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", patience.Token);
         }
         catch (Exception)
@@ -219,7 +179,6 @@ internal sealed class BattleSubscriber : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         socket.Dispose();
-        sending.Dispose();
         return ValueTask.CompletedTask;
     }
 }

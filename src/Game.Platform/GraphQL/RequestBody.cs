@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Game.Contracts;
 
 namespace Game.Platform.GraphQL;
 

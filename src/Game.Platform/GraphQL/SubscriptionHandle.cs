@@ -1,4 +1,4 @@
-using System.Net.WebSockets;
+using Game.Contracts;
 
 namespace Game.Platform.GraphQL;
 
@@ -12,7 +12,7 @@ public sealed class SubscriptionHandle
     private volatile bool cancelRequested;
     private volatile bool closed;
 
-    internal SubscriptionHandle(string socketId, string operationName, ClientWebSocket socket)
+    internal SubscriptionHandle(string socketId, string operationName, GraphQLWsSocket socket)
     {
         SocketId = socketId;
         OperationName = operationName;
@@ -23,7 +23,7 @@ public sealed class SubscriptionHandle
     {
         SocketId = "";
         OperationName = "";
-        Socket = new ClientWebSocket();
+        Socket = new GraphQLWsSocket();
         closed = true;
     }
 
@@ -52,8 +52,7 @@ public sealed class SubscriptionHandle
     /// <summary>False once the subscription was cancelled, completed by the server or its connection dropped.</summary>
     public bool IsOpen => !closed && !cancelRequested;
 
-    internal ClientWebSocket Socket { get; }
-    internal SemaphoreSlim SendLock { get; } = new(1, 1);
+    internal GraphQLWsSocket Socket { get; }
     internal CancellationToken Stopping => stopping.Token;
     internal bool CancelRequested => cancelRequested;
     internal Task ReceiveLoop { get; set; } = Task.CompletedTask;

@@ -1,7 +1,5 @@
-using System.Buffers;
 using System.Net.WebSockets;
-using System.Text;
-using System.Text.Json;
+using Game.Contracts;
 
 namespace Game.Platform.GraphQL;
 
@@ -11,7 +9,6 @@ namespace Game.Platform.GraphQL;
 /// </summary>
 internal sealed class SubscriptionSockets
 {
-    private const string Subprotocol = GraphQLWs.Subprotocol;
     private static readonly TimeSpan closeTimeout = TimeSpan.FromSeconds(5);
 
     private readonly GraphQLClient client;
@@ -40,16 +37,8 @@ internal sealed class SubscriptionSockets
             if (handle.Socket.State == WebSocketState.Open)
             {
                 using var timeout = new CancellationTokenSource(closeTimeout);
-                await Send(handle, RequestBody.Stop(socketId), timeout.Token).ConfigureAwait(false);
-                await handle.SendLock.WaitAsync(timeout.Token).ConfigureAwait(false);
-                try
-                {
-                    await handle.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "stopped", timeout.Token).ConfigureAwait(false);
-                }
-                finally
-                {
-                    handle.SendLock.Release();
-                }
+                await handle.Socket.SendAsync(RequestBody.Stop(socketId), timeout.Token).ConfigureAwait(false);
+                await handle.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "stopped", timeout.Token).ConfigureAwait(false);
             }
             // The reading side ends when the server answers the close.
             await handle.ReceiveLoop.WaitAsync(closeTimeout).ConfigureAwait(false);
@@ -89,20 +78,17 @@ internal sealed class SubscriptionSockets
         Opening opening)
     {
         var opened = opening.Completion;
-        var socket = new ClientWebSocket();
-        socket.Options.AddSubProtocol(Subprotocol);
+        var socket = new GraphQLWsSocket();
         SubscriptionHandle? handle = null;
         try
         {
             if (!string.IsNullOrEmpty(token)) socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
             using var timeout = new CancellationTokenSource(client.ConnectTimeout);
             await socket.ConnectAsync(address, timeout.Token).ConfigureAwait(false);
-            if (socket.SubProtocol != Subprotocol)
-                throw new WebSocketException($"the server did not accept the {Subprotocol} protocol");
             handle = new SubscriptionHandle(socketId, operationName, socket) { OnData = opening.OnData, OnEnded = opening.OnEnded };
-            await Send(handle, init, timeout.Token).ConfigureAwait(false);
-            await AwaitAcknowledgement(socket, timeout.Token).ConfigureAwait(false);
-            await Send(handle, start, timeout.Token).ConfigureAwait(false);
+            await socket.SendAsync(init, timeout.Token).ConfigureAwait(false);
+            await socket.AwaitAcknowledgementAsync(timeout.Token).ConfigureAwait(false);
+            await socket.SendAsync(start, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception error)
         {
@@ -159,19 +145,6 @@ internal sealed class SubscriptionSockets
         await Read(handle).ConfigureAwait(false);
     }
 
-    private static async Task AwaitAcknowledgement(ClientWebSocket socket, CancellationToken cancel)
-    {
-        while (true)
-        {
-            var message = await Receive(socket, cancel).ConfigureAwait(false)
-                ?? throw new WebSocketException("the server closed the connection before acknowledging it");
-            var type = TypeOf(message);
-            if (type == GraphQLWs.ConnectionAck) return;
-            if (type == GraphQLWs.ConnectionError) throw new WebSocketException("the server refused the connection");
-            // Keep-alives may come before the acknowledgement.
-        }
-    }
-
     private async Task Read(SubscriptionHandle handle)
     {
         var name = handle.SocketId;
@@ -179,7 +152,7 @@ internal sealed class SubscriptionSockets
         {
             while (true)
             {
-                var message = await Receive(handle.Socket, handle.Stopping).ConfigureAwait(false);
+                var message = await handle.Socket.ReceiveTextAsync(handle.Stopping).ConfigureAwait(false);
                 if (message is null)
                 {
                     if (!handle.CancelRequested) client.Log($"Subscription '{name}' ended: the server closed the connection ({handle.Socket.CloseStatus?.ToString("D") ?? "no code"})");
@@ -240,46 +213,12 @@ internal sealed class SubscriptionSockets
         try
         {
             using var timeout = new CancellationTokenSource(closeTimeout);
-            await handle.SendLock.WaitAsync(timeout.Token).ConfigureAwait(false);
-            try
-            {
-                if (handle.Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                    await handle.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token).ConfigureAwait(false);
-            }
-            finally
-            {
-                handle.SendLock.Release();
-            }
+            if (handle.Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await handle.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token).ConfigureAwait(false);
         }
         catch (Exception)
         {
             handle.Socket.Abort();
-        }
-    }
-
-    private static async Task Send(SubscriptionHandle handle, string message, CancellationToken cancel)
-    {
-        await handle.SendLock.WaitAsync(cancel).ConfigureAwait(false);
-        try
-        {
-            await handle.Socket.SendAsync(Encoding.UTF8.GetBytes(message), WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
-        }
-        finally
-        {
-            handle.SendLock.Release();
-        }
-    }
-
-    /// <summary>The next whole message as text, or null once the server has closed the socket.</summary>
-    private static async Task<string?> Receive(ClientWebSocket socket, CancellationToken cancel)
-    {
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        while (true)
-        {
-            var result = await socket.ReceiveAsync(buffer.GetMemory(4096), cancel).ConfigureAwait(false);
-            if (result.MessageType == WebSocketMessageType.Close) return null;
-            buffer.Advance(result.Count);
-            if (result.EndOfMessage) return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
     }
 

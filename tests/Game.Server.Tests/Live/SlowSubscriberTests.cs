@@ -1,4 +1,5 @@
 using Game.Platform.GraphQL;
+using Game.Contracts;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;

@@ -2,24 +2,28 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
+using Game.Contracts;
 using Game.Platform.GraphQL;
 
 namespace Game.Server.Tests.Support;
 
 /// <summary>
 /// A raw graphql-ws (legacy subscriptions) client for probing the server: connection_init, start,
-/// stop, any text, and the messages received. The protocol's messages are the game client's own.
+/// stop, any text, and the messages received. The socket and the protocol's messages are the game client's own
+/// (<see cref="GraphQLWsSocket"/>); a probe may receive longer messages than the game accepts.
 /// </summary>
 public sealed class GraphQLWsClient : IAsyncDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    private readonly ClientWebSocket socket;
+    private const int LongestMessageBytes = 16 << 20;
+
+    private readonly GraphQLWsSocket socket;
     private readonly Channel<JsonElement> received = Channel.CreateUnbounded<JsonElement>();
     private readonly CancellationTokenSource stop = new();
     private readonly Task receiving;
 
-    private GraphQLWsClient(ClientWebSocket socket)
+    private GraphQLWsClient(GraphQLWsSocket socket)
     {
         this.socket = socket;
         receiving = Task.Run(ReceiveLoopAsync);
@@ -33,25 +37,31 @@ public sealed class GraphQLWsClient : IAsyncDisposable
     /// <summary>Opens the socket; sends connection_init with the token in its payload when one is given.</summary>
     public static async Task<GraphQLWsClient> ConnectAsync(string url, string? initToken, string? upgradeToken = null, bool init = true)
     {
-        var socket = new ClientWebSocket();
-        socket.Options.AddSubProtocol(GraphQLWs.Subprotocol);
+        var socket = new GraphQLWsSocket(firstBufferBytes: 64 * 1024, maxMessageBytes: LongestMessageBytes);
         if (upgradeToken is not null) socket.Options.SetRequestHeader("Authorization", "Bearer " + upgradeToken);
-        await socket.ConnectAsync(new Uri(url), CancellationToken.None);
+        try
+        {
+            await socket.ConnectAsync(new Uri(url), CancellationToken.None);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
         var client = new GraphQLWsClient(socket);
-        if (init) await client.SendTextAsync(GraphQLWs.ConnectionInitMessage(initToken));
+        if (init) await socket.InitAsync(initToken, CancellationToken.None);
         return client;
     }
 
     public Task SendAsync(object message) => SendTextAsync(JsonSerializer.Serialize(message));
 
-    public Task SendTextAsync(string text) =>
-        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+    public Task SendTextAsync(string text) => socket.SendAsync(text, CancellationToken.None);
 
     /// <summary>Sends one text message made of <paramref name="head"/> and then <paramref name="filler"/> many times over, in pieces.</summary>
     public async Task SendInPiecesAsync(string head, byte[] filler, int times)
     {
-        await socket.SendAsync(Encoding.UTF8.GetBytes(head), WebSocketMessageType.Text, false, CancellationToken.None);
-        for (var i = 0; i < times; i++) await socket.SendAsync(filler, WebSocketMessageType.Text, i == times - 1, CancellationToken.None);
+        await socket.SendAsync(Encoding.UTF8.GetBytes(head), false, CancellationToken.None);
+        for (var i = 0; i < times; i++) await socket.SendAsync(filler, i == times - 1, CancellationToken.None);
     }
 
     public Task StartAsync(string id, string query, object? variables = null) =>
@@ -137,27 +147,19 @@ public sealed class GraphQLWsClient : IAsyncDisposable
 
     private async Task ReceiveLoopAsync()
     {
-        var buffer = new byte[64 * 1024];
         try
         {
             while (socket.State == WebSocketState.Open)
             {
-                using var message = new MemoryStream();
-                WebSocketReceiveResult result;
-                do
-                {
-                    result = await socket.ReceiveAsync(buffer, stop.Token);
-                    message.Write(buffer, 0, result.Count);
-                }
-                while (!result.EndOfMessage);
-                if (result.MessageType == WebSocketMessageType.Close)
+                if (await socket.ReceiveAsync(stop.Token) is not { } message)
                 {
                     // Answer the server's close frame, as a well-behaved client does.
                     if (socket.State == WebSocketState.CloseReceived)
                         await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
                     break;
                 }
-                await received.Writer.WriteAsync(JsonDocument.Parse(message.ToArray()).RootElement.Clone());
+                using var document = JsonDocument.Parse(message);
+                await received.Writer.WriteAsync(document.RootElement.Clone());
             }
         }
         catch (Exception) when (stop.IsCancellationRequested || socket.State != WebSocketState.Open)

@@ -3,12 +3,12 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Game.Platform.GraphQL;
+namespace Game.Contracts;
 
 /// <summary>
 /// The graphql-ws subscription protocol (the legacy message set) as texts: the subprotocol name,
-/// the message types and the messages a client sends. The game's client and the server's tests
-/// speak it through this one class.
+/// the message types and the messages a client sends. Every client of the game's sockets speaks it through
+/// this one class and <see cref="GraphQLWsSocket"/>.
 /// </summary>
 public static class GraphQLWs
 {
@@ -42,7 +42,7 @@ public static class GraphQLWs
     public static string StartMessage(string id, string document, JsonObject? variables, string? operationName = null) =>
         StartMessage(id, document, variables?.ToJsonString(), operationName);
 
-    internal static string StartMessage(string id, string document, string? variablesJson, string? operationName) => Write(writer =>
+    public static string StartMessage(string id, string document, string? variablesJson, string? operationName) => Write(writer =>
     {
         writer.WriteStartObject();
         writer.WriteString("id", id);
@@ -84,8 +84,30 @@ public static class GraphQLWs
         }
     }
 
+    /// <summary>The "type" of a received message read from its bytes without building a document; null when it has none.</summary>
+    public static string? TypeOf(ReadOnlySpan<byte> message)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(message);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isType = reader.ValueTextEquals("type"u8);
+                reader.Read();
+                if (isType) return reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                reader.Skip();
+            }
+            return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>{"query", "variables", "operationName"?}: the body of a post and the payload of a start.</summary>
-    internal static void WritePayload(Utf8JsonWriter writer, string document, string? variablesJson, string? operationName)
+    public static void WritePayload(Utf8JsonWriter writer, string document, string? variablesJson, string? operationName)
     {
         writer.WriteStartObject();
         writer.WriteString("query", document);
@@ -96,7 +118,7 @@ public static class GraphQLWs
         writer.WriteEndObject();
     }
 
-    internal static string Write(Action<Utf8JsonWriter> write)
+    public static string Write(Action<Utf8JsonWriter> write)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, compact)) write(writer);
