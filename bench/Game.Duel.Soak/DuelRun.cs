@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -297,7 +298,7 @@ public sealed class DuelRun
             report.Fail("no device left to read the leaderboard");
             return;
         }
-        Task<List<User.Users>>? request = null;
+        Task<List<UserRecord>>? request = null;
         reader.OnMainThread(() => request = reader.GameData.GetUsers());
         pair.RunUntil(() => request!.IsCompleted, "the leaderboard", 30);
         var standings = request!.Result.Where(u => u.username is not null).ToDictionary(u => u.username!, u => (u.wins, u.losses));

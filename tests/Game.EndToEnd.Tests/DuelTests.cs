@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.TestSupport;
 using Game.Battle;
 using Game.Core;
@@ -126,7 +127,7 @@ public sealed class DuelTests : DuelTestBase
 
     private Dictionary<string, (int Wins, int Losses)> LeaderboardOf(Duelist reader)
     {
-        Task<List<User.Users>>? request = null;
+        Task<List<UserRecord>>? request = null;
         using (reader.Game.Engine.Enter()) request = reader.GameData.GetUsers();
         Table.RunUntil(() => request.IsCompleted, "the leaderboard");
         return request.Result.Where(u => u.username is not null)

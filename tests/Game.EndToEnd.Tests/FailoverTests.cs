@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.EndToEnd.Tests.Support;
 using Game.Server.Hosting;
 using Game.TestSupport;
@@ -75,7 +76,7 @@ public sealed class FailoverTests : IAsyncLifetime
         Assert.All(table.Players, p => Assert.Equal($"<color=green>{defenderName}</color> Wins", p.GameOverText));
         Assert.All(table.Players, p => Assert.False(p.ShowsDisconnected));
         Assert.All(table.Players, p => Assert.Single(p.GameData.Online.Following.ReconnectWaits));
-        Task<List<Core.User.Users>>? request = null;
+        Task<List<UserRecord>>? request = null;
         using (shooter.Game.Engine.Enter()) request = shooter.GameData.GetUsers();
         table.RunUntil(() => request.IsCompleted, "the leaderboard");
         var standings = request.Result.Where(u => u.username is not null).ToDictionary(u => u.username!, u => (u.wins, u.losses));

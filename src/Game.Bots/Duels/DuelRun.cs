@@ -139,7 +139,7 @@ public static class Leaderboard
     public static Dictionary<string, (int, int)>? Read(BotPlayer reader)
     {
         var engine = reader.Engine;
-        Task<List<User.Users>> request;
+        Task<List<UserRecord>> request;
         using (engine.Enter()) request = reader.GameData.GetUsers();
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!request.IsCompleted && DateTime.UtcNow < deadline)

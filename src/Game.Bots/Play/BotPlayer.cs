@@ -207,7 +207,7 @@ public sealed class BotPlayer : IDisposable
     }
 
     /// <summary>A free bot opens the private room <paramref name="code"/> as its shooter; false when it is not free.</summary>
-    public bool OpenRoom(int code) => StartSeatFlow(menu => SitDown(menu, new List<GameData.Battles>(), code));
+    public bool OpenRoom(int code) => StartSeatFlow(menu => SitDown(menu, new List<BattleRecord>(), code));
 
     /// <summary>A free bot joins the room <paramref name="code"/> that <paramref name="opener"/> opened; false when it is not free.</summary>
     public bool JoinRoom(int code, int opener) => StartSeatFlow(async menu =>
@@ -243,7 +243,7 @@ public sealed class BotPlayer : IDisposable
         }
     }
 
-    private async Task SitDown(MenuManager menu, List<GameData.Battles> battles, int code)
+    private async Task SitDown(MenuManager menu, List<BattleRecord> battles, int code)
     {
         await menu.MatchMake(battles, code);
         if (battles.Count > 0) SeatsTaken++;
@@ -272,10 +272,10 @@ public sealed class BotPlayer : IDisposable
                     ["objects"] = new JsonObject { ["username"] = name, ["password"] = user.Password },
                     ["operator_key"] = key,
                 });
-                User.Users? created;
+                UserRecord? created;
                 try
                 {
-                    created = await BackendRequests.Record<User.Users>(request);
+                    created = await BackendRequests.Record<UserRecord>(request);
                 }
                 catch (GraphQLRequestException refused) when (refused.HasCode(BackendCodes.NameTaken)
                     || refused.ServerMessages.Any(m => m.Contains("taken", StringComparison.OrdinalIgnoreCase)))
@@ -331,13 +331,13 @@ public sealed class BotPlayer : IDisposable
             {
                 ["waited_seconds"] = settings.JoinAfterSeconds,
             });
-            var waiting = await BackendRequests.List<GameData.Battles>(request);
+            var waiting = await BackendRequests.List<BattleRecord>(request);
             LookUps++;
             lookBackoff = LookInterval;
             if (stopped || menu.IsDestroyed || waiting.Count == 0) return;
             var seat = waiting[0];
             if (seat.shooter is { rating: > 0 } host) matchSkill = BotSkill.ForRating(host.rating);
-            await SitDown(menu, new List<GameData.Battles> { seat }, 0);
+            await SitDown(menu, new List<BattleRecord> { seat }, 0);
             Report($"took the seat of {seat.shooter?.username} in battle {seat.id.ToString(CultureInfo.InvariantCulture)}");
         }
         catch (JoinRefusedException)

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 using Game.Match;
 using Game.Online;
@@ -183,7 +184,7 @@ public sealed class GameManager : Component, IMatchControls
         var message = gameComplete.gameOverMessage;
         if (string.IsNullOrEmpty(message))
         {
-            var battle = gameData.battle ?? new GameData.Battles();
+            var battle = gameData.battle ?? new BattleRecord();
             winningString = MatchOutcome.DefenderWon(battle)
                 ? "<color=green>" + battle.defender?.username + "</color> Wins"
                 : "<color=red>" + battle.shooter?.username + "</color> Wins";

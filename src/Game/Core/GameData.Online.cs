@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Online;
 using Game.Platform.GraphQL;
 
@@ -19,15 +20,15 @@ public sealed partial class GameData
     /// <summary>The GraphQL client's call when the game-data endpoint refused the token: one attempt for a new one.</summary>
     internal Task RenewRefusedToken(OperationSet set) => ReferenceEquals(set, shooterApi) ? Accounts.RenewAfterRefusal() : Task.CompletedTask;
     public void GetUsernames() => _ = Accounts.GetUsernames();
-    public Task<List<User.Users>> GetUsers() => Accounts.GetUsers();
-    public Task<User.Users?> CreateUser(string namer) => Accounts.CreateUser(namer);
+    public Task<List<UserRecord>> GetUsers() => Accounts.GetUsers();
+    public Task<UserRecord?> CreateUser(string namer) => Accounts.CreateUser(namer);
 
-    public Task<List<Battles>> GetOnlineBattles() => BattleRecords.GetOnlineBattles();
-    public Task<List<Battles>> GetCodeBattle(int code) => BattleRecords.GetCodeBattle(code);
-    public Task<List<Battles>> GetRematch() => BattleRecords.GetRematch();
-    public Task<Battles?> CreateBattle(int code) => BattleRecords.CreateBattle(code);
+    public Task<List<BattleRecord>> GetOnlineBattles() => BattleRecords.GetOnlineBattles();
+    public Task<List<BattleRecord>> GetCodeBattle(int code) => BattleRecords.GetCodeBattle(code);
+    public Task<List<BattleRecord>> GetRematch() => BattleRecords.GetRematch();
+    public Task<BattleRecord?> CreateBattle(int code) => BattleRecords.CreateBattle(code);
     internal void CreateRematchBattle() => BattleRecords.CreateRematchBattle();
-    public Task<Battles?> UpdateBattle(int id) => BattleRecords.UpdateBattle(id);
+    public Task<BattleRecord?> UpdateBattle(int id) => BattleRecords.UpdateBattle(id);
     public void UpdateHitTargets(bool complete, bool withMiss = false) => BattleRecords.UpdateHitTargets(complete, withMiss);
     public void UpdateDefendedTargets() => BattleRecords.UpdateDefendedTargets();
     public Task<string> UpdateDefendedTargets(bool complete, bool withMiss = false) => BattleRecords.UpdateDefendedTargets(complete, withMiss);
@@ -35,9 +36,9 @@ public sealed partial class GameData
     internal void UpdateShooterReady() => BattleRecords.UpdateShooterReady();
     internal void UpdateDefenderReady() => BattleRecords.UpdateDefenderReady();
     internal Task UpdateLastSeen() => BattleRecords.UpdateLastSeen();
-    internal Task<Battles?> CheckOpponent() => BattleRecords.CheckOpponent();
+    internal Task<BattleRecord?> CheckOpponent() => BattleRecords.CheckOpponent();
     internal Task BattleComplete() => BattleRecords.BattleComplete();
-    public Task<Battles?> LeaveBattle() => BattleRecords.LeaveBattle();
+    public Task<BattleRecord?> LeaveBattle() => BattleRecords.LeaveBattle();
     public Task DeleteOldBattles() => BattleRecords.DeleteOldBattles();
     public Task DeleteBattles() => BattleRecords.DeleteBattles();
     internal Task UpdateUserLastSeen() => BattleRecords.UpdateUserLastSeen();

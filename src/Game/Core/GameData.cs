@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Numerics;
 using Game.Match;
 using Game.Online;
@@ -34,7 +35,7 @@ public sealed partial class GameData
     public Template? bulletTemplate;
     /// <summary>The archived duel the Replays screen chose, for the replay scene to play.</summary>
     public Replays.ArchivedDuel? replay;
-    public List<User.Users> takenUsernames = new();
+    public List<UserRecord> takenUsernames = new();
 
     public GameData(Engine engine, GameDataAssets assets)
     {
@@ -79,7 +80,7 @@ public sealed partial class GameData
 
     private MatchSession match = null!;
 
-    public Battles? battle { get => match.Record; set => match.Record = value; }
+    public BattleRecord? battle { get => match.Record; set => match.Record = value; }
     public float time { get => match.Time; set => match.Time = value; }
     public int bullets { get => match.Bullets; set => match.Bullets = value; }
     public List<int> hitTargets { get => match.HitTargets; set => match.HitTargets = value; }
@@ -111,7 +112,7 @@ public sealed partial class GameData
         session = engine.CreateScope("session");
         waitingTime = 20;
         userCws = SubscriptionHandle.Unconnected;
-        takenUsernames = new List<User.Users>();
+        takenUsernames = new List<UserRecord>();
         match = NewSession(null);
     }
 

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Platform.Storage;
 
 namespace Game.Core;
@@ -97,7 +98,7 @@ public sealed partial class User
     public string TokenPassword => IsRegistered ? Password : defaultPassword;
 
     /// <summary>Takes the id and the name of a user record the backend returned (the registration's new user).</summary>
-    public void UserClassToUser(Users userClass)
+    public void UserClassToUser(UserRecord userClass)
     {
         ArgumentNullException.ThrowIfNull(userClass);
         Id = userClass.id;

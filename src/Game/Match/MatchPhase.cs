@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 
 namespace Game.Match;
@@ -53,7 +54,7 @@ public readonly record struct MatchPhase(MatchStage Stage, bool? Won = null, Dec
 public abstract record MatchInput
 {
     /// <summary>The battle subscription brought a record, or null: the record is gone.</summary>
-    public sealed record RecordArrived(GameData.Battles? Record) : MatchInput;
+    public sealed record RecordArrived(BattleRecord? Record) : MatchInput;
 
     /// <summary>The start countdown of this player's turn has ended.</summary>
     public sealed record CountdownEnded : MatchInput;
@@ -78,7 +79,7 @@ public abstract record MatchInput
 /// Everything the rules read: the phase, this player's side and id, and the record the match
 /// followed last (null before the first one).
 /// </summary>
-public sealed record MatchState(MatchPhase Phase, User.Role Role, int OwnId, GameData.Battles? Record)
+public sealed record MatchState(MatchPhase Phase, User.Role Role, int OwnId, BattleRecord? Record)
 {
     public static MatchState Start(User.Role role, int ownId) => new(MatchPhase.Searching, role, ownId, null);
 }

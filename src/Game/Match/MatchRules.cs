@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Globalization;
 using Game.Core;
 
@@ -34,7 +35,7 @@ public static class MatchRules
         _ => Refuse(state, $"an input the rules do not know ({input.GetType().Name})"),
     };
 
-    private static MatchStep OnRecord(MatchState state, GameData.Battles? record) => state.Phase.Stage switch
+    private static MatchStep OnRecord(MatchState state, BattleRecord? record) => state.Phase.Stage switch
     {
         MatchStage.Searching or MatchStage.WaitingForOpponent => InSearch(state, record),
         MatchStage.Countdown or MatchStage.OwnTurn or MatchStage.OpponentTurn => InMatch(state, record),
@@ -44,7 +45,7 @@ public static class MatchRules
         _ => Refuse(state, $"a record in an unknown stage {state.Phase.Stage}"),
     };
 
-    private static MatchStep InSearch(MatchState state, GameData.Battles? record)
+    private static MatchStep InSearch(MatchState state, BattleRecord? record)
     {
         // The battle waited on went away (the wait ran out, the opponent called it off): the search is over.
         if (record is null) return Move(state with { Record = null }, MatchPhase.Searching);
@@ -55,7 +56,7 @@ public static class MatchRules
         return Move(taken, state.Phase);
     }
 
-    private static MatchStep InMatch(MatchState state, GameData.Battles? record)
+    private static MatchStep InMatch(MatchState state, BattleRecord? record)
     {
         if (record is null) return Move(state with { Record = null }, new MatchPhase(MatchStage.ConnectionLost));
         if (state.Record is { } held && held.id != record.id) return Refuse(state, $"a push for battle {record.id} while playing {held.id}");
@@ -67,7 +68,7 @@ public static class MatchRules
         return Move(taken, state.Phase.Stage == MatchStage.OpponentTurn ? new MatchPhase(MatchStage.Countdown) : state.Phase);
     }
 
-    private static MatchStep AfterDecision(MatchState state, GameData.Battles? record)
+    private static MatchStep AfterDecision(MatchState state, BattleRecord? record)
     {
         // The decided record may be deleted after the game over (the opponent went back to the menu).
         if (record is null) return Stay(state);
@@ -78,7 +79,7 @@ public static class MatchRules
         return Rematch(state, record);
     }
 
-    private static MatchStep InRematch(MatchState state, GameData.Battles? record)
+    private static MatchStep InRematch(MatchState state, BattleRecord? record)
     {
         var decision = state.Phase;
         if (record is null)
@@ -97,7 +98,7 @@ public static class MatchRules
 
     // While the rematch is offered each player's readiness is written under the role of the match just
     // played; the roles the rematch record drew hold from the moment both are ready.
-    private static MatchStep Rematch(MatchState state, GameData.Battles record)
+    private static MatchStep Rematch(MatchState state, BattleRecord record)
     {
         var starting = record.shooterReady && record.defenderReady;
         var role = starting ? RoleIn(record, state.OwnId) ?? state.Role : state.Role;
@@ -106,7 +107,7 @@ public static class MatchRules
     }
 
     /// <summary>The decision a record of a match under way carries, if any: a leave first, then the counts.</summary>
-    public static MatchPhase? Decision(GameData.Battles record, User.Role role)
+    public static MatchPhase? Decision(BattleRecord record, User.Role role)
     {
         var shooter = role == User.Role.SHOOTER;
         if (shooter ? record.shooter_quit : record.defender_quit) return MatchPhase.Decided(false, DecidedBy.OwnForfeit);
@@ -122,7 +123,7 @@ public static class MatchRules
     /// keeps the gone one's last stamp, while a leave clears the leaver's (an older backend stamped the
     /// leaver last instead).
     /// </summary>
-    public static bool OpponentLeftOnPurpose(GameData.Battles record, User.Role role)
+    public static bool OpponentLeftOnPurpose(BattleRecord record, User.Role role)
     {
         var shooter = role == User.Role.SHOOTER;
         var opponentSeen = Stamp(shooter ? record.defender_lastseen : record.shooter_lastseen);
@@ -130,25 +131,25 @@ public static class MatchRules
         return opponentSeen is not { } opponent || (ownSeen is { } own && opponent >= own);
     }
 
-    public static int ShooterId(GameData.Battles record) => record.shooter_id != 0 ? record.shooter_id : record.shooter?.id ?? 0;
+    public static int ShooterId(BattleRecord record) => record.shooter_id != 0 ? record.shooter_id : record.shooter?.id ?? 0;
 
-    public static int DefenderId(GameData.Battles record) => record.defender_id != 0 ? record.defender_id : record.defender?.id ?? 0;
+    public static int DefenderId(BattleRecord record) => record.defender_id != 0 ? record.defender_id : record.defender?.id ?? 0;
 
-    private static User.Role? RoleIn(GameData.Battles record, int ownId)
+    private static User.Role? RoleIn(BattleRecord record, int ownId)
     {
         if (ShooterId(record) == ownId) return User.Role.SHOOTER;
         if (DefenderId(record) == ownId) return User.Role.DEFENDER;
         return null;
     }
 
-    private static bool SamePair(GameData.Battles before, GameData.Battles after, int ownId)
+    private static bool SamePair(BattleRecord before, BattleRecord after, int ownId)
     {
         var pair = new[] { ShooterId(before), DefenderId(before) };
         var next = new[] { ShooterId(after), DefenderId(after) };
         return next.Contains(ownId) && pair.Contains(ownId) && pair.Order().SequenceEqual(next.Order());
     }
 
-    private static bool SameDecision(GameData.Battles a, GameData.Battles b) =>
+    private static bool SameDecision(BattleRecord a, BattleRecord b) =>
         a.gameComplete == b.gameComplete && a.shooter_quit == b.shooter_quit && a.defender_quit == b.defender_quit
         && Count(a.hitTargets) == Count(b.hitTargets) && Count(a.defendedTargets) == Count(b.defendedTargets);
 

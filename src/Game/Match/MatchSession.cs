@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Numerics;
 using Game.Core;
 using Game.Platform;
@@ -41,7 +42,7 @@ public sealed class MatchSession
     public MatchState State => state;
 
     /// <summary>The record as last taken in, or the answer of the search that made or joined it.</summary>
-    public GameData.Battles? Record
+    public BattleRecord? Record
     {
         get => state.Record;
         set => state = state with { Record = value };

@@ -25,7 +25,7 @@ public sealed partial class MenuManager
     private bool flyingIn;
     // The search under way, and the battle it created or joined and now waits on.
     private Task? searchFlow;
-    private GameData.Battles? waitingBattle;
+    private BattleRecord? waitingBattle;
     // The confirm button of the name field, and the notice's own wording for a taken name.
     private TargetButton? nameConfirm;
     private string? takenText;
@@ -85,7 +85,7 @@ public sealed partial class MenuManager
                 return;
             }
             if (taken != true || username.text != typed) return;
-            gameData.takenUsernames.Add(new User.Users { username = typed });
+            gameData.takenUsernames.Add(new UserRecord { username = typed });
             CheckUsername(select);
         }, "The name check");
     }
@@ -147,10 +147,10 @@ public sealed partial class MenuManager
     /// defender; then follows the record and waits for the opponent. A join the backend refuses
     /// (someone else joined first) throws <see cref="JoinRefusedException"/>.
     /// </summary>
-    public async Task MatchMake(List<GameData.Battles> availableBattles, int code)
+    public async Task MatchMake(List<BattleRecord> availableBattles, int code)
     {
         ArgumentNullException.ThrowIfNull(availableBattles);
-        GameData.Battles? answer;
+        BattleRecord? answer;
         var joining = availableBattles.Count > 0;
         if (!joining)
         {
@@ -239,7 +239,7 @@ public sealed partial class MenuManager
     {
         Engine.Log.Write(taken ? "Registration refused: the name is taken." : "Registration refused: the name is not allowed.");
         loading.Disappear();
-        if (taken) gameData.takenUsernames.Add(new User.Users { username = typed });
+        if (taken) gameData.takenUsernames.Add(new UserRecord { username = typed });
         if (nameConfirm is not null) CheckUsername(nameConfirm);
         if (!taken)
         {

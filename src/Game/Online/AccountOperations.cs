@@ -144,11 +144,11 @@ public sealed class AccountOperations
         try
         {
             var request = requests.Start(gameData.shooterApi, OperationNames.GetUsernames, OperationKind.Query, arguments: null);
-            gameData.takenUsernames = await BackendRequests.ListOrNull<User.Users>(request) ?? new List<User.Users>();
+            gameData.takenUsernames = await BackendRequests.ListOrNull<UserRecord>(request) ?? new List<UserRecord>();
         }
         catch (Exception error)
         {
-            gameData.takenUsernames = new List<User.Users>();
+            gameData.takenUsernames = new List<UserRecord>();
             gameData.Engine.Log.Write($"GetUsernames failed: {error.Message}");
             await gameData.Session.Delay(1f);
             _ = FetchUsernames();
@@ -156,12 +156,12 @@ public sealed class AccountOperations
     }
 
     /// <summary>Every user with wins and losses; any failure becomes one general error.</summary>
-    public async Task<List<User.Users>> GetUsers()
+    public async Task<List<UserRecord>> GetUsers()
     {
         try
         {
             var request = requests.Start(gameData.shooterApi, OperationNames.Users, OperationKind.Query, arguments: null);
-            return await BackendRequests.List<User.Users>(request);
+            return await BackendRequests.List<UserRecord>(request);
         }
         catch (Exception error)
         {
@@ -174,7 +174,7 @@ public sealed class AccountOperations
     /// Registers <paramref name="namer"/> exactly as typed. The new password is stored before
     /// anything is posted, so a failed registration leaves it stored and the identity unchanged.
     /// </summary>
-    public async Task<User.Users?> CreateUser(string namer)
+    public async Task<UserRecord?> CreateUser(string namer)
     {
         var user = gameData.user;
         user.Password = GenerateRandomPassword();
@@ -186,7 +186,7 @@ public sealed class AccountOperations
                 ["password"] = user.Password,
             },
         });
-        return await BackendRequests.Record<User.Users>(request);
+        return await BackendRequests.Record<UserRecord>(request);
     }
 
     /// <summary>128 random bits as 16 uppercase hexadecimal pairs joined by hyphens (47 characters).</summary>

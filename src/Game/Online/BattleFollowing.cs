@@ -236,10 +236,10 @@ public sealed class BattleFollowing
             Log.Write($"Ignored a message of {data.Handle}, which is no longer followed");
             return;
         }
-        GameData.Battles? record;
+        BattleRecord? record;
         try
         {
-            record = RecordDecoder.Decode<GameData.Battles>(GameData.RemoveSubscriptionData(message, Find(OperationNames.SubscribeToBattle).RootField));
+            record = RecordDecoder.Decode<BattleRecord>(GameData.RemoveSubscriptionData(message, Find(OperationNames.SubscribeToBattle).RootField));
         }
         catch (Exception error)
         {
@@ -266,7 +266,7 @@ public sealed class BattleFollowing
     /// for is done by <see cref="Follow"/>; what a record brings within a phase (the opponent's shots,
     /// the end of the attack, the rematch notices) is done here.
     /// </summary>
-    public void Take(MatchSession session, GameData.Battles? record)
+    public void Take(MatchSession session, BattleRecord? record)
     {
         var before = session.State;
         var input = new MatchInput.RecordArrived(record);
@@ -368,7 +368,7 @@ public sealed class BattleFollowing
         }
     }
 
-    private async Task BeginDefence(GameData.Battles record)
+    private async Task BeginDefence(BattleRecord record)
     {
         gameData.time = record.timeTaken;
         new OnAttackComplete(record.timeTaken).FireEvent(Engine.Events());
@@ -385,7 +385,7 @@ public sealed class BattleFollowing
     }
 
     /// <summary>True when the record shows that the opponent left the match on purpose (see <see cref="MatchRules.OpponentLeftOnPurpose"/>).</summary>
-    public bool OpponentLeft(GameData.Battles record)
+    public bool OpponentLeft(BattleRecord record)
     {
         var role = gameData.user.role;
         return (role == User.Role.SHOOTER ? record.defender_quit : record.shooter_quit) && MatchRules.OpponentLeftOnPurpose(record, role);
@@ -395,7 +395,7 @@ public sealed class BattleFollowing
     /// Replays the opponent's shots since the previous message, misses first, then hits, newest
     /// first: each one is told to the battle scene, whose field shows it.
     /// </summary>
-    public void ProcessShots(GameData.Battles record)
+    public void ProcessShots(BattleRecord record)
     {
         var defenderDevice = gameData.user.role != User.Role.SHOOTER;
         var opponentMisses = defenderDevice ? record.shooterMisses : record.defenderMisses;
@@ -440,7 +440,7 @@ public sealed class BattleFollowing
     }
 
     // The opponent's real shots, each once and in the order they were fired, along the rays they took.
-    private void ReplayRecordedShots(List<GameData.RecordedShot> fired, Color color)
+    private void ReplayRecordedShots(List<RecordedShot> fired, Color color)
     {
         var session = gameData.Match;
         for (var k = session.OpponentShotsReplayed; k < fired.Count; k++)
@@ -455,7 +455,7 @@ public sealed class BattleFollowing
     {
         try
         {
-            var users = RecordDecoder.DecodeList<User.Users>(GameData.RemoveSubscriptionData(message, Find(OperationNames.OnlineUsers).RootField));
+            var users = RecordDecoder.DecodeList<UserRecord>(GameData.RemoveSubscriptionData(message, Find(OperationNames.OnlineUsers).RootField));
             var count = users?.Count ?? 0;
             Log.Debug($"Online users: {count}");
             gameData.onlineUsers = count;
@@ -467,7 +467,7 @@ public sealed class BattleFollowing
     }
 
     // The notices of the rematch wait; readiness is written under the role of the match just played.
-    private void TellRematchReadiness(MatchSession session, GameData.Battles record)
+    private void TellRematchReadiness(MatchSession session, BattleRecord record)
     {
         var events = Engine.Events();
         var shooter = session.State.Role == User.Role.SHOOTER;
@@ -478,7 +478,7 @@ public sealed class BattleFollowing
         if (ownReady && !opponentReady) new OnRematchNotice("Waiting for opponent").FireEvent(events);
     }
 
-    private string OpponentName(GameData.Battles record) =>
+    private string OpponentName(BattleRecord record) =>
         (gameData.user.role == User.Role.DEFENDER ? record.shooter?.username : record.defender?.username) ?? string.Empty;
 
     // The field of the battle scene loaded now, or the largest field there can be before it is built.

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Battle;
 using Game.Core;
 
@@ -17,7 +18,7 @@ public static class BattleRecordCheck
     public const float LongestAttack = 2f * Game.Ui.Timer.AttackLimit;
 
     /// <summary>Why the record cannot be taken in, or null when it can.</summary>
-    public static string? Problem(GameData.Battles record, int? followedId, int fieldSize)
+    public static string? Problem(BattleRecord record, int? followedId, int fieldSize)
     {
         if (followedId is { } followed && record.id != followed)
             return $"it is of battle {record.id}, not of the followed battle {followed}";

@@ -31,15 +31,15 @@ public sealed class BattleRecordOperations
 
     private bool IsShooter => gameData.user.role == User.Role.SHOOTER;
 
-    public async Task<List<GameData.Battles>> GetOnlineBattles() =>
-        await BackendRequests.List<GameData.Battles>(Query(OperationNames.GetOnlineBattles, arguments: null));
+    public async Task<List<BattleRecord>> GetOnlineBattles() =>
+        await BackendRequests.List<BattleRecord>(Query(OperationNames.GetOnlineBattles, arguments: null));
 
     /// <summary>
     /// The open battles of room <paramref name="code"/>: no defender yet and nothing complete. A
     /// finished match and a prepared rematch keep the code but are no room to join.
     /// </summary>
-    public async Task<List<GameData.Battles>> GetCodeBattle(int code) =>
-        await BackendRequests.List<GameData.Battles>(Query(OperationNames.GetBattles, new JsonObject
+    public async Task<List<BattleRecord>> GetCodeBattle(int code) =>
+        await BackendRequests.List<BattleRecord>(Query(OperationNames.GetBattles, new JsonObject
         {
             ["where"] = new JsonObject
             {
@@ -51,10 +51,10 @@ public sealed class BattleRecordOperations
         }));
 
     /// <summary>The player's battles in which neither the attack nor the game is complete.</summary>
-    public async Task<List<GameData.Battles>> GetRematch()
+    public async Task<List<BattleRecord>> GetRematch()
     {
         var me = gameData.user.Id;
-        return await BackendRequests.List<GameData.Battles>(Query(OperationNames.GetBattles, new JsonObject
+        return await BackendRequests.List<BattleRecord>(Query(OperationNames.GetBattles, new JsonObject
         {
             ["where"] = new JsonObject
             {
@@ -65,7 +65,7 @@ public sealed class BattleRecordOperations
         }));
     }
 
-    public async Task<GameData.Battles?> CreateBattle(int code)
+    public async Task<BattleRecord?> CreateBattle(int code)
     {
         var objects = new JsonObject
         {
@@ -73,7 +73,7 @@ public sealed class BattleRecordOperations
             ["seed"] = DrawSeed(),
         };
         if (code != 0) objects["battleCode"] = code;
-        return await BackendRequests.Record<GameData.Battles>(Mutation(OperationNames.CreateBattle, new JsonObject { ["objects"] = objects }));
+        return await BackendRequests.Record<BattleRecord>(Mutation(OperationNames.CreateBattle, new JsonObject { ["objects"] = objects }));
     }
 
     /// <summary>Prepares the record a rematch of the current pair will be played on, with roles drawn at random.</summary>
@@ -92,8 +92,8 @@ public sealed class BattleRecordOperations
     });
 
     /// <summary>Joins battle <paramref name="id"/> as its defender.</summary>
-    public async Task<GameData.Battles?> UpdateBattle(int id) =>
-        await BackendRequests.Record<GameData.Battles>(Mutation(OperationNames.UpdateOnlineBattle, new JsonObject
+    public async Task<BattleRecord?> UpdateBattle(int id) =>
+        await BackendRequests.Record<BattleRecord>(Mutation(OperationNames.UpdateOnlineBattle, new JsonObject
         {
             ["where"] = new JsonObject { ["id"] = Equal(id) },
             ["_set"] = new JsonObject { ["defender_id"] = gameData.user.Id, ["defenderReady"] = true },
@@ -199,7 +199,7 @@ public sealed class BattleRecordOperations
     }
 
     /// <summary>Asks the backend to mark the opponent gone when its stamp is too old; affected_rows tells.</summary>
-    public async Task<GameData.Battles?> CheckOpponent()
+    public async Task<BattleRecord?> CheckOpponent()
     {
         var request = IsShooter
             ? Mutation(OperationNames.DefenderOffline, new JsonObject
@@ -212,15 +212,15 @@ public sealed class BattleRecordOperations
                 ["where"] = CurrentBattleFilter(),
                 ["_set"] = new JsonObject { ["shooter_quit"] = true },
             });
-        return await BackendRequests.Record<GameData.Battles>(request);
+        return await BackendRequests.Record<BattleRecord>(request);
     }
 
     /// <summary>
     /// Leaves the current match: the backend sets this player's own quit flag, and a match both players
     /// entered counts as lost. affected_rows is 0 when the battle was already decided.
     /// </summary>
-    public async Task<GameData.Battles?> LeaveBattle() =>
-        await BackendRequests.Record<GameData.Battles>(Mutation(OperationNames.LeaveBattle, new JsonObject { ["where"] = CurrentBattleFilter() }));
+    public async Task<BattleRecord?> LeaveBattle() =>
+        await BackendRequests.Record<BattleRecord>(Mutation(OperationNames.LeaveBattle, new JsonObject { ["where"] = CurrentBattleFilter() }));
 
     /// <summary>Reports the current battle's result; with no current battle the id is sent as null.</summary>
     public async Task BattleComplete() =>
@@ -245,7 +245,7 @@ public sealed class BattleRecordOperations
 
     private int DrawSeed() => gameData.Engine.Random.Range(0, SeedLimit);
 
-    private GameData.Battles CurrentBattle() =>
+    private BattleRecord CurrentBattle() =>
         gameData.battle ?? throw new BackendOperationException("There is no current battle.");
 
     private JsonObject CurrentBattleFilter() => new() { ["id"] = Equal(CurrentBattle().id) };

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 
 namespace Game.Online;
@@ -26,12 +27,12 @@ public sealed class OnRecordGone : Event<OnRecordGone>
 /// One shot of the opponent to replay on the local field: a hit of the target <see cref="targetIndex"/>,
 /// or a miss when it is null, drawn in the opponent's role colour.
 /// </summary>
-public sealed class OnOpponentShot(int? targetIndex, Game.Platform.Color color, GameData.RecordedShot? fired = null) : Event<OnOpponentShot>
+public sealed class OnOpponentShot(int? targetIndex, Game.Platform.Color color, RecordedShot? fired = null) : Event<OnOpponentShot>
 {
     public readonly int? targetIndex = targetIndex;
     public readonly Game.Platform.Color color = color;
     /// <summary>The shot as the opponent fired it (time and ray), when the record carries it; null for a record of counts only.</summary>
-    public readonly GameData.RecordedShot? fired = fired;
+    public readonly RecordedShot? fired = fired;
 }
 
 /// <summary>Whether the game-over panel's rematch button can be pressed now.</summary>

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 
 namespace Game.Replays;
@@ -14,8 +15,8 @@ public sealed class ArchivedDuel
     public int winner_id;
     public bool ranked;
     public float timeTaken;
-    public List<GameData.RecordedShot>? shooterShots;
-    public List<GameData.RecordedShot>? defenderShots;
+    public List<RecordedShot>? shooterShots;
+    public List<RecordedShot>? defenderShots;
     /// <summary>When it was decided, ISO 8601 on the server's clock.</summary>
     public string? decided_at;
 

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Globalization;
 using System.Numerics;
 using Game.Battle;
@@ -96,7 +97,7 @@ public sealed class ReplayDirector : Component
             if (hits.Contains(target.index)) target.ColorTarget(Color.Red);
     }
 
-    private void Show(GameData.RecordedShot shot)
+    private void Show(RecordedShot shot)
     {
         var defending = timeline.Turns[turn].Role == User.Role.DEFENDER;
         var colour = defending ? Color.Green : Color.Red;

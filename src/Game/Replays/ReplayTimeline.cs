@@ -1,10 +1,11 @@
+using Game.Contracts;
 using System.Globalization;
 using Game.Core;
 
 namespace Game.Replays;
 
 /// <summary>One turn of a replay: whose it is, its shots in the order fired, and how long it plays.</summary>
-public sealed record ReplayTurn(User.Role Role, IReadOnlyList<GameData.RecordedShot> Shots, double Seconds);
+public sealed record ReplayTurn(User.Role Role, IReadOnlyList<RecordedShot> Shots, double Seconds);
 
 /// <summary>
 /// A duel as a replay plays it: the attack, then the defence, each on its own turn's clock from 0, each lasting
@@ -34,7 +35,7 @@ public sealed class ReplayTimeline
     public const double BeforeStart = -1;
 
     /// <summary>The shots of <paramref name="turn"/> fired after <paramref name="from"/> and up to <paramref name="to"/> on its clock.</summary>
-    public IEnumerable<GameData.RecordedShot> Due(int turn, double from, double to) =>
+    public IEnumerable<RecordedShot> Due(int turn, double from, double to) =>
         Turns[turn].Shots.Where(shot => shot.time > from && shot.time <= to);
 
     /// <summary>The line of the list: opponent, the player's role, the result and the day.</summary>
@@ -49,8 +50,8 @@ public sealed class ReplayTimeline
         return $"{opponent}  \u00b7  {(shooting ? "Shooter" : "Defender")}  \u00b7  {result}{(duel.ranked ? "" : " (unranked)")}  \u00b7  {day}";
     }
 
-    private static List<GameData.RecordedShot> InOrder(List<GameData.RecordedShot>? shots) =>
+    private static List<RecordedShot> InOrder(List<RecordedShot>? shots) =>
         (shots ?? []).Where(shot => shot.direction is not null && double.IsFinite(shot.time)).OrderBy(shot => shot.time).ToList();
 
-    private static double LastTime(IReadOnlyList<GameData.RecordedShot> shots) => shots.Count == 0 ? 0 : Math.Max(0, shots[^1].time);
+    private static double LastTime(IReadOnlyList<RecordedShot> shots) => shots.Count == 0 ? 0 : Math.Max(0, shots[^1].time);
 }

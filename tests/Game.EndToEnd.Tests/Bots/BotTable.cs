@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Battle;
 using Game.Bots.Play;
 using Game.Core;
@@ -115,7 +116,7 @@ public sealed class BotTable : IAsyncLifetime
     /// <summary>Wins and losses by name, as <paramref name="reader"/>'s leaderboard shows them.</summary>
     public Dictionary<string, (int Wins, int Losses)> LeaderboardOf(Duelist reader)
     {
-        Task<List<User.Users>>? request = null;
+        Task<List<UserRecord>>? request = null;
         reader.OnMainThread(() => request = reader.GameData.GetUsers());
         RunUntil(() => request!.IsCompleted, "the leaderboard");
         return request!.Result.Where(u => u.username is not null).ToDictionary(u => u.username!, u => (u.wins, u.losses));

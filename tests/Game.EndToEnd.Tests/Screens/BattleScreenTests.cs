@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 using Game.EndToEnd.Tests.Support;
 using Game.Scenes;
@@ -16,11 +17,11 @@ public sealed class BattleScreenTests
         using (game.Engine.Enter())
         {
             game.GameData.user.role = User.Role.SHOOTER;
-            game.GameData.battle = new GameData.Battles
+            game.GameData.battle = new BattleRecord
             {
                 id = 1, seed = 4242,
-                shooter = new User.Users { id = 2, username = "Ann" },
-                defender = new User.Users { id = 3, username = "Bob" },
+                shooter = new UserRecord { id = 2, username = "Ann" },
+                defender = new UserRecord { id = 3, username = "Bob" },
             };
             game.GameData.PutInPlay();
             game.Engine.Scenes.LoadScene(SceneIndex.Battle);

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
@@ -70,14 +71,14 @@ public sealed class BattleRig : IDisposable
 
     public void Battle(int seed = 1234, List<int>? hitTargets = null, float timeTaken = 0f)
     {
-        GameData.battle = new GameData.Battles
+        GameData.battle = new BattleRecord
         {
             id = 7,
             seed = seed,
             hitTargets = hitTargets,
             timeTaken = timeTaken,
-            shooter = new User.Users { id = 1, username = "ann" },
-            defender = new User.Users { id = 2, username = "bob" },
+            shooter = new UserRecord { id = 1, username = "ann" },
+            defender = new UserRecord { id = 2, username = "bob" },
         };
     }
 

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
@@ -128,11 +129,11 @@ public sealed class OpponentRealShotTests
         Assert.True(MathF.Abs(last.X) < 2f && MathF.Abs(last.Z) < 2f && last.Y > eye.Y + 5f, $"the tracer ended at {last}");
     }
 
-    private static GameData.RecordedShot Shot(double time, Vector3 direction, int? target) => new()
+    private static RecordedShot Shot(double time, Vector3 direction, int? target) => new()
     {
         time = time,
-        origin = new GameData.Point { x = 0f, y = 1.7f, z = 0f },
-        direction = new GameData.Point { x = direction.X, y = direction.Y, z = direction.Z },
+        origin = new ShotPoint { x = 0f, y = 1.7f, z = 0f },
+        direction = new ShotPoint { x = direction.X, y = direction.Y, z = direction.Z },
         target = target,
     };
 }

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Battle;
 using Game.Core;
 using Game.Online;
@@ -22,14 +23,14 @@ public sealed class GameManagerTests : IDisposable
         using (game.Engine.Enter())
         {
             game.GameData.user.role = role;
-            game.GameData.battle = new GameData.Battles
+            game.GameData.battle = new BattleRecord
             {
                 id = 5,
                 seed = 77,
                 hitTargets = hits,
                 defendedTargets = defences,
-                shooter = new User.Users { id = 2, username = "Ann" },
-                defender = new User.Users { id = 3, username = "Bob" },
+                shooter = new UserRecord { id = 2, username = "Ann" },
+                defender = new UserRecord { id = 3, username = "Bob" },
             };
             game.GameData.PutInPlay();
             game.Engine.Scenes.LoadScene(SceneIndex.Battle);

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Battle;
 using Game.Core;
 
@@ -16,7 +17,7 @@ public sealed class MatchOutcomeTests
     [InlineData(User.Role.SHOOTER, 0, 0, true, MatchOutcome.LoseText)]
     public void Each_player_reads_its_own_result_with_the_score(User.Role role, int hits, int defended, bool defenderWon, string expected)
     {
-        var battle = new GameData.Battles
+        var battle = new BattleRecord
         {
             hitTargets = Enumerable.Range(0, hits).ToList(),
             defendedTargets = Enumerable.Range(0, defended).ToList(),

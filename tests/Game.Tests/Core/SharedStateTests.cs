@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Match;
 using Game.Core;
 using Game.Platform;
@@ -35,10 +36,10 @@ public sealed class SharedStateTests : IDisposable
         data.shouldCount = true;
         data.WaitingTime = 3;
         data.Misses = 4;
-        data.battle = new GameData.Battles { id = 9 };
+        data.battle = new BattleRecord { id = 9 };
         data.PutInPlay();
-        data.Match.Apply(new MatchInput.RecordArrived(new GameData.Battles { id = 9, shooterReady = true, defenderReady = true, attackComplete = true }));
-        data.takenUsernames = [new User.Users { username = "ann" }];
+        data.Match.Apply(new MatchInput.RecordArrived(new BattleRecord { id = 9, shooterReady = true, defenderReady = true, attackComplete = true }));
+        data.takenUsernames = [new UserRecord { username = "ann" }];
     }
 
     [Fact]
@@ -95,7 +96,7 @@ public sealed class SharedStateTests : IDisposable
     {
         var user = NewUser();
         user.Password = "generated-47-character-password";
-        user.UserClassToUser(new User.Users { id = 42, username = "ann" });
+        user.UserClassToUser(new UserRecord { id = 42, username = "ann" });
 
         var restarted = NewUser();
 

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 using Game.Match;
 
@@ -17,9 +18,9 @@ public sealed class MatchRulesTests
         public override string ToString() => Name;
     }
 
-    private static Step Rec(string name, int id = 7, int shooter = Ann, int defender = Bob, Action<GameData.Battles>? set = null)
+    private static Step Rec(string name, int id = 7, int shooter = Ann, int defender = Bob, Action<BattleRecord>? set = null)
     {
-        var record = new GameData.Battles { id = id, shooter_id = shooter, defender_id = defender };
+        var record = new BattleRecord { id = id, shooter_id = shooter, defender_id = defender };
         set?.Invoke(record);
         return new Step(name, new MatchInput.RecordArrived(record));
     }
@@ -47,7 +48,7 @@ public sealed class MatchRulesTests
     private static readonly Step Forfeit = new("own forfeit", new MatchInput.Forfeited());
     private static readonly Step Entered = new("battle entered", new MatchInput.BattleEntered());
 
-    private static void Ready(GameData.Battles record) => record.shooterReady = record.defenderReady = true;
+    private static void Ready(BattleRecord record) => record.shooterReady = record.defenderReady = true;
 
     private static MatchPhase P(MatchStage stage) => new(stage);
 

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Match;
 using Game.TestSupport;
 using Game.Core;
@@ -311,7 +312,7 @@ public class MatchmakingTests
         world.Menu.StartBattle();
         world.RunUntil(() => backend.RequestsOf("CreateBattle").Count == 1, "the new battle");
         world.Run(0.1f);
-        world.GameData.battle ??= new GameData.Battles { id = 53 };
+        world.GameData.battle ??= new BattleRecord { id = 53 };
         world.GameData.PutInPlay();
         var closing = world.Menu.DeleteWaitingBattle();
         world.RunUntil(() => closing.IsCompleted, "the close");

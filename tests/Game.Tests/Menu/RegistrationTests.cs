@@ -197,7 +197,7 @@ public class RegistrationTests
     private static MenuWorld NewcomerAtRegistration(string? endpoint = null)
     {
         var world = new MenuWorld(endpoint).OpenMenu();
-        world.GameData.takenUsernames = [new User.Users { username = "ann" }, new User.Users { username = "Bob" }];
+        world.GameData.takenUsernames = [new UserRecord { username = "ann" }, new UserRecord { username = "Bob" }];
         world.Settings.SetInt(MenuManager.TutorialKey, 1);
         world.Menu.Online();
         Assert.Same(world.Menu.userScreen, world.Menu.currentScreen);

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Menu;
 using Game.Platform.Input;
 using Game.Platform.Scenes;
@@ -44,7 +45,7 @@ public class WaysBackTests
         using var world = new MenuWorld(backend.Endpoint);
         world.Settings.SetInt(MenuManager.TutorialKey, 1);
         world.OpenMenu();
-        world.GameData.takenUsernames = [new Game.Core.User.Users { username = "ann" }];
+        world.GameData.takenUsernames = [new Game.Contracts.UserRecord { username = "ann" }];
         world.Menu.SwitchScreen(world.Menu.userScreen);
         world.Run(2.5f);
         world.Engine.Input.TypeText("zoe");

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Battle;
 using Game.Core;
 using Game.Platform.Json;
@@ -123,7 +124,7 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         defender.GameData.defendedTargets.Add(4);
         var answer = defender.Run(data => data.UpdateDefendedTargets(false), "the defence without its end");
         Assert.False(hud.activeSelf, "writing the defence with its end flag hides the HUD, whatever the flag");
-        Assert.Equal(1, RecordDecoder.Decode<GameData.Battles>(GameData.RemoveData(answer, "update_battles"))!.affected_rows);
+        Assert.Equal(1, RecordDecoder.Decode<BattleRecord>(GameData.RemoveData(answer, "update_battles"))!.affected_rows);
         Assert.False(defender.ReadBattle(id)!.gameComplete);
 
         hud.SetActive(true);
@@ -334,9 +335,9 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         shooter ? (battle.shooterMisses, battle.ShooterSeen) : (battle.defenderMisses, battle.DefenderSeen);
 
     /// <summary>The battle records the player's subscription delivered, in order of arrival.</summary>
-    private static List<GameData.Battles> Followed(OnlinePlayer player) => player.Messages
-        .Select(message => RecordDecoder.Decode<GameData.Battles>(GameData.RemoveSubscriptionData(message, "battles_by_pk")))
-        .OfType<GameData.Battles>()
+    private static List<BattleRecord> Followed(OnlinePlayer player) => player.Messages
+        .Select(message => RecordDecoder.Decode<BattleRecord>(GameData.RemoveSubscriptionData(message, "battles_by_pk")))
+        .OfType<BattleRecord>()
         .ToList();
 
     private static int SeedWhere(Func<EngineRandom, bool> holds)

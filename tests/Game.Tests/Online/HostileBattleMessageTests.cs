@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 using Game.TestSupport;
 using Game.Platform.GraphQL;
@@ -53,7 +54,7 @@ public sealed class HostileBattleMessageTests
         duel.Rig.OnMainThread(() =>
         {
             duel.GameData.Activate();
-            duel.GameData.battle = new GameData.Battles { id = 7, seed = 1234, shooter = new User.Users { id = 1 }, defender = new User.Users { id = 2 } };
+            duel.GameData.battle = new BattleRecord { id = 7, seed = 1234, shooter = new UserRecord { id = 1 }, defender = new UserRecord { id = 2 } };
             duel.GameData.PutInPlay();
             _ = duel.GameData.BattleSubscribe(7);
         });

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 using Game.Match;
 using Game.Online;
@@ -92,7 +93,7 @@ public sealed class MatchRequestTests : IDisposable
     {
         backend.Answer("CreateBattle", "insert_battles", """{"affected_rows":1,"returning":[{"id":40}]}""");
         backend.Refuse("UpdateBattle");
-        Task<GameData.Battles?>? asked = null;
+        Task<BattleRecord?>? asked = null;
         MatchSession? ended = null;
 
         duel.Rig.OnMainThread(() =>
@@ -102,7 +103,7 @@ public sealed class MatchRequestTests : IDisposable
             // The match's last write is refused, but only after the match has been left.
             duel.GameData.Online.Records.UpdateHitTargets(true);
             duel.GameData.Reset();
-            duel.GameData.battle = new GameData.Battles { id = 41, shooter = new User.Users { id = 1 }, defender = new User.Users { id = 2 } };
+            duel.GameData.battle = new BattleRecord { id = 41, shooter = new UserRecord { id = 1 }, defender = new UserRecord { id = 2 } };
             duel.GameData.PutInPlay();
         });
         StepUntilAnswered(2);

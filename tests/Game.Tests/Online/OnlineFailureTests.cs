@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 using Game.Online;
 using Game.Platform.GraphQL;
@@ -203,7 +204,7 @@ public sealed class OnlineFailureTests : IDisposable
     public void A_refused_name_list_is_emptied_and_retried_and_one_without_a_list_counts_as_empty()
     {
         var player = Player(backend.Endpoint);
-        player.GameData.takenUsernames = [new User.Users { username = "stale" }];
+        player.GameData.takenUsernames = [new UserRecord { username = "stale" }];
         backend.Refuse("GetUsernames");
 
         player.Do(data => data.GetUsernames());
@@ -296,11 +297,11 @@ public sealed class OnlineFailureTests : IDisposable
         player.User.Username = "ann";
         player.User.role = User.Role.SHOOTER;
         player.GameData.shooterApi.AuthToken = "a-token";
-        player.GameData.battle = new GameData.Battles
+        player.GameData.battle = new BattleRecord
         {
             id = 40,
-            shooter = new User.Users { id = 5, username = "ann" },
-            defender = new User.Users { id = 6, username = "bo" },
+            shooter = new UserRecord { id = 5, username = "ann" },
+            defender = new UserRecord { id = 6, username = "bo" },
         };
         return player;
     }

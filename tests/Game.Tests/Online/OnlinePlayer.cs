@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Text.Json.Nodes;
 using Game.Core;
 using Game.Platform;
@@ -85,7 +86,7 @@ internal sealed class OnlinePlayer : IDisposable
     public void WaitForRequests(int count, string what) => WaitUntil(() => Ended.Count >= count, what);
 
     /// <summary>Registers <paramref name="name"/> as the registration flow does and fetches the new user's token.</summary>
-    public User.Users Register(string name)
+    public UserRecord Register(string name)
     {
         Run(data => data.GetJwt(), "a guest token");
         var created = Run(data => data.CreateUser(name), $"the registration of {name}")
@@ -98,7 +99,7 @@ internal sealed class OnlinePlayer : IDisposable
     }
 
     /// <summary>Creates a battle as its shooter and makes it the current battle.</summary>
-    public GameData.Battles CreateBattle(int code = 0)
+    public BattleRecord CreateBattle(int code = 0)
     {
         User.role = User.Role.SHOOTER;
         var written = Run(data => data.CreateBattle(code), "the new battle")!;
@@ -108,7 +109,7 @@ internal sealed class OnlinePlayer : IDisposable
     }
 
     /// <summary>Joins battle <paramref name="id"/> as its defender and makes it the current battle.</summary>
-    public GameData.Battles Join(int id)
+    public BattleRecord Join(int id)
     {
         User.role = User.Role.DEFENDER;
         var written = Run(data => data.UpdateBattle(id), $"joining battle {id}")!;

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 using Game.Platform.Randomness;
 using Game.Tests.Menu;
@@ -82,11 +83,11 @@ public sealed class OperationArgumentsTests : IDisposable
         player.User.Id = 5;
         player.User.role = role;
         data.shooterApi.AuthToken = "a-token";
-        data.battle = new GameData.Battles
+        data.battle = new BattleRecord
         {
             id = 40,
-            shooter = new User.Users { id = 5, username = "ann" },
-            defender = new User.Users { id = 6, username = "bo" },
+            shooter = new UserRecord { id = 5, username = "ann" },
+            defender = new UserRecord { id = 6, username = "bo" },
         };
         data.time = 12.5f;
         data.hitTargets = [3, 7, 12];

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using Game.Core;
 using Game.Online;
 using Game.Platform.Json;
@@ -18,7 +19,7 @@ public class RecordDecodingTests
     [Fact]
     public void A_whole_battle_record_fills_every_field()
     {
-        var battle = RecordDecoder.Decode<GameData.Battles>(FullBattle)!;
+        var battle = RecordDecoder.Decode<BattleRecord>(FullBattle)!;
 
         Assert.Equal(12, battle.id);
         Assert.Equal(48213, battle.seed);
@@ -44,7 +45,7 @@ public class RecordDecodingTests
     [InlineData("""{"id": 3}""")]
     public void Null_or_missing_lists_and_users_leave_those_fields_null(string json)
     {
-        var battle = RecordDecoder.Decode<GameData.Battles>(json)!;
+        var battle = RecordDecoder.Decode<BattleRecord>(json)!;
 
         Assert.Equal(3, battle.id);
         Assert.Null(battle.hitTargets);
@@ -64,7 +65,7 @@ public class RecordDecodingTests
     [InlineData("""{"seed": "48213"}""", "seed")]
     public void A_null_or_wrong_kind_in_a_number_or_bool_member_fails_to_decode(string json, string member)
     {
-        var error = Assert.Throws<JsonDecodeException>(() => RecordDecoder.Decode<GameData.Battles>(json));
+        var error = Assert.Throws<JsonDecodeException>(() => RecordDecoder.Decode<BattleRecord>(json));
 
         Assert.EndsWith(member, error.MemberPath);
     }
@@ -75,7 +76,7 @@ public class RecordDecodingTests
     [InlineData("hittargets")]
     public void A_member_named_hitTargets_in_other_letter_case_fills_hitTargets(string name)
     {
-        var battle = RecordDecoder.Decode<GameData.Battles>($$"""{"{{name}}": [4, 1]}""")!;
+        var battle = RecordDecoder.Decode<BattleRecord>($$"""{"{{name}}": [4, 1]}""")!;
 
         Assert.Equal([4, 1], battle.hitTargets);
     }
@@ -83,7 +84,7 @@ public class RecordDecodingTests
     [Fact]
     public void The_exactly_named_member_wins_over_one_in_other_letter_case()
     {
-        var battle = RecordDecoder.Decode<GameData.Battles>("""{"hitTargets": [1], "HitTargets": [2]}""")!;
+        var battle = RecordDecoder.Decode<BattleRecord>("""{"hitTargets": [1], "HitTargets": [2]}""")!;
 
         Assert.Equal([1], battle.hitTargets);
     }
@@ -94,7 +95,7 @@ public class RecordDecodingTests
         var value = BackendPayload.RemoveSubscriptionData(
             """{"id": "battle", "type": "data", "payload": {"data": {"battle": null}}}""", "battle");
 
-        Assert.Null(RecordDecoder.Decode<GameData.Battles>(value));
+        Assert.Null(RecordDecoder.Decode<BattleRecord>(value));
     }
 
     [Fact]
@@ -103,7 +104,7 @@ public class RecordDecodingTests
         var value = BackendPayload.RemoveData(
             """{"data": {"insert_battles": {"affected_rows": 1, "returning": [{"id": 40, "seed": 7, "shooter_id": 5}]}}}""", "insert_battles");
 
-        var written = RecordDecoder.Decode<GameData.Battles>(value)!;
+        var written = RecordDecoder.Decode<BattleRecord>(value)!;
 
         Assert.Equal(1, written.affected_rows);
         Assert.Equal(40, Assert.Single(written.returning!).id);
@@ -115,7 +116,7 @@ public class RecordDecodingTests
         var value = BackendPayload.RemoveData(
             """{"data": {"users": [{"username": "ann", "wins": 3, "losses": 1}, {"username": "bo", "wins": 0, "losses": 2, "last_seen": "x"}]}}""", "users");
 
-        var users = RecordDecoder.DecodeList<User.Users>(value)!;
+        var users = RecordDecoder.DecodeList<UserRecord>(value)!;
 
         Assert.Equal(["ann", "bo"], users.Select(user => user.username));
         Assert.Equal((3, 1), (users[0].wins, users[0].losses));
@@ -125,7 +126,7 @@ public class RecordDecodingTests
     [Fact]
     public void A_registration_answer_holds_the_new_user_in_returning()
     {
-        var user = RecordDecoder.Decode<User.Users>("""{"returning": [{"id": 17, "username": "  spaced  "}]}""")!;
+        var user = RecordDecoder.Decode<UserRecord>("""{"returning": [{"id": 17, "username": "  spaced  "}]}""")!;
 
         var created = Assert.Single(user.returning!);
         Assert.Equal(17, created.id);

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
@@ -17,7 +18,7 @@ public sealed class TurnWriteOrderTests
         player.User.Id = 6;
         player.User.role = User.Role.DEFENDER;
         player.GameData.shooterApi.AuthToken = "a-token";
-        player.GameData.battle = new GameData.Battles { id = 40, hitTargets = [3, 8] };
+        player.GameData.battle = new BattleRecord { id = 40, hitTargets = [3, 8] };
 
         Task<string>? ending = null;
         player.Do(data =>

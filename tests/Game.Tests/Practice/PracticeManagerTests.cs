@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Globalization;
 using Game.Core;
 using Game.Platform;
@@ -223,7 +224,7 @@ public sealed class PracticeManagerTests
     {
         using var rig = new PracticeRig();
         rig.GameData.jwt = "token";
-        rig.GameData.takenUsernames.Add(new User.Users { id = 3, username = "ann" });
+        rig.GameData.takenUsernames.Add(new UserRecord { id = 3, username = "ann" });
         rig.LoadShoot();
         rig.FinishCountdown();
         rig.Announce(null);

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
@@ -17,12 +18,12 @@ public sealed class ReplayTests
     private const int Seed = 1234;
     private static readonly TargetField Field = TargetField.FromSeed(Seed);
 
-    private static GameData.RecordedShot At(int target, double time) => Shot(time, Vector3.Normalize(Field.PositionAt(target, time) - FieldLayout.DuelStandingPoint), target);
+    private static RecordedShot At(int target, double time) => Shot(time, Vector3.Normalize(Field.PositionAt(target, time) - FieldLayout.DuelStandingPoint), target);
 
-    private static GameData.RecordedShot Shot(double time, Vector3 direction, int? target) => new()
+    private static RecordedShot Shot(double time, Vector3 direction, int? target) => new()
     {
         time = time,
-        direction = new GameData.Point { x = direction.X, y = direction.Y, z = direction.Z },
+        direction = new ShotPoint { x = direction.X, y = direction.Y, z = direction.Z },
         target = target,
     };
 
