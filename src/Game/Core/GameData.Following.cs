@@ -31,7 +31,7 @@ public sealed partial class GameData
 
     public void StartWaiting(Game.Platform.Timing.Scope? within = null) => _ = Waiting.StartWaiting(within);
     public void SendUserUpdate() => _ = PresenceLoops.SendUserUpdate();
-    public void SendPlayerUpdate() => _ = PresenceLoops.SendPlayerUpdate();
+    public void SendPlayerUpdate() => _ = PresenceLoops.SendPlayerUpdate(Match);
     public void ExpectRematch() => _ = Handshake.ExpectRematch();
     public void QueueNewMatch() => _ = Handshake.QueueNewMatch();
 

@@ -305,11 +305,11 @@ public sealed class BattleFollowing
             case MatchStage.Countdown or MatchStage.OpponentTurn when before.Stage is MatchStage.Searching or MatchStage.WaitingForOpponent:
                 gameData.GraphQL.CancelWithoutWaiting(gameData.UserCws, UserSocket);
                 new OnWaitingText("Entering battle against. " + (record is null ? string.Empty : OpponentName(record))).FireEvent(events);
-                _ = gameData.Online.Presence.SendPlayerUpdate();
+                _ = gameData.Online.Presence.SendPlayerUpdate(session);
                 new OnEnteringBattle().FireEvent(events);
                 break;
             case MatchStage.Countdown or MatchStage.OpponentTurn when before.Stage == MatchStage.RematchStarting:
-                _ = gameData.Online.Presence.SendPlayerUpdate();
+                _ = gameData.Online.Presence.SendPlayerUpdate(session);
                 break;
             case MatchStage.ConnectionLost when record is null:
                 // The record went away in the middle of a match: nothing more can arrive, so the match ends.

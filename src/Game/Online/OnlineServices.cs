@@ -17,7 +17,7 @@ public sealed class OnlineServices
         Records = new BattleRecordOperations(gameData, requests);
         Following = new BattleFollowing(gameData);
         Waiting = new OpponentWait(gameData);
-        Presence = new Presence(gameData);
+        Presence = new Presence(gameData.Engine, Records, gameData.user, () => gameData.Match);
         Rematch = new RematchHandshake(gameData);
         Leaderboard = new LeaderboardOperations(requests, gameData);
         History = new HistoryOperations(requests, gameData);

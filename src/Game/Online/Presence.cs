@@ -1,25 +1,37 @@
 using Game.Core;
+using Game.Match;
+using Game.Platform;
 
 namespace Game.Online;
 
 /// <summary>
 /// The presence stamps that keep the player visible: every 5 real seconds in the menu on the user
 /// row, and in a match on the battle record, where the device waiting for its opponent also asks
-/// the backend whether the opponent has gone silent and, if so, wins the match.
+/// the backend whether the opponent has gone silent and, if so, wins the match. It sees only what it
+/// stamps with: the engine's scenes, the battle record operations, the player and the current match.
 /// </summary>
 public sealed class Presence
 {
     public const string OpponentGoneMessage = "<size=140>You Win! \n Opponent disconnected</size>";
     private const float StampInterval = 5f;
 
-    private readonly GameData gameData;
+    private readonly Engine engine;
+    private readonly BattleRecordOperations records;
+    private readonly User player;
+    private readonly Func<MatchSession> currentMatch;
 
-    public Presence(GameData gameData) => this.gameData = gameData;
+    public Presence(Engine engine, BattleRecordOperations records, User player, Func<MatchSession> currentMatch)
+    {
+        this.engine = engine;
+        this.records = records;
+        this.player = player;
+        this.currentMatch = currentMatch;
+    }
 
     /// <summary>Stamps the registered player's user row while the menu that started the loop is loaded and no match is on.</summary>
     public Task SendUserUpdate()
     {
-        if (gameData.Engine.Scenes.ActiveScene is not { } scene) return Task.CompletedTask;
+        if (engine.Scenes.ActiveScene is not { } scene) return Task.CompletedTask;
         var menu = scene.Scope;
         return menu.Run(async () =>
         {
@@ -27,17 +39,17 @@ public sealed class Presence
             {
                 // The first stamp goes out on arrival: a player back from a match counts as online at once,
                 // not 5 seconds later.
-                while (!gameData.inBattle && gameData.Engine.Scenes.ActiveBuildIndex == SceneIndex.Menu)
+                while (!currentMatch().Phase.Value.IsPlaying && engine.Scenes.ActiveBuildIndex == SceneIndex.Menu)
                 {
                     // An unregistered player has no user row to stamp (the server refuses the write);
                     // the loop goes on, so a player who registers in this visit is stamped from then on.
-                    if (gameData.user.IsRegistered) await gameData.UpdateUserLastSeen();
+                    if (player.IsRegistered) await records.UpdateUserLastSeen();
                     await menu.DelayRealtime(StampInterval);
                 }
             }
             catch (Exception error)
             {
-                gameData.Engine.Log.Write($"The menu presence loop stopped: {error.Message}");
+                engine.Log.Write($"The menu presence loop stopped: {error.Message}");
             }
         });
     }
@@ -46,10 +58,9 @@ public sealed class Presence
     /// Stamps the battle record while the match is on. Each match has its own loop: starting one
     /// ends the loop of the match before, even while it sits in its wait.
     /// </summary>
-    public Task SendPlayerUpdate()
+    public Task SendPlayerUpdate(MatchSession match)
     {
         matchPresence?.End();
-        var match = gameData.Match;
         var scope = matchPresence = match.Scope.CreateChild("match presence");
         return scope.Run(async () =>
         {
@@ -58,17 +69,17 @@ public sealed class Presence
                 while (match.Phase.Value.IsPlaying)
                 {
                     await scope.DelayRealtime(StampInterval);
-                    await gameData.Online.Records.UpdateLastSeen();
+                    await records.UpdateLastSeen();
                     // A game over already under way must not be followed by a second one.
                     if (!match.Phase.Value.IsPlaying || !IsWaitingForOpponent(match)) continue;
-                    var answer = await gameData.Online.Records.CheckOpponent();
+                    var answer = await records.CheckOpponent();
                     // The session's follower announces the decision and reports the result.
-                    if (answer is { affected_rows: > 0 }) match.Apply(new Match.MatchInput.OpponentJudgedGone());
+                    if (answer is { affected_rows: > 0 }) match.Apply(new MatchInput.OpponentJudgedGone());
                 }
             }
             catch (Exception error)
             {
-                gameData.Engine.Log.Write($"The match presence loop stopped: {error.Message}");
+                engine.Log.Write($"The match presence loop stopped: {error.Message}");
             }
         });
     }
@@ -76,6 +87,6 @@ public sealed class Presence
     private Platform.Timing.Scope? matchPresence;
 
     // The shooter waits once its attack is over, the defender until it is.
-    private bool IsWaitingForOpponent(Match.MatchSession match) =>
+    private static bool IsWaitingForOpponent(MatchSession match) =>
         match.State.Role == User.Role.SHOOTER ? match.Record is { attackComplete: true } : match.Record is not { attackComplete: true };
 }
