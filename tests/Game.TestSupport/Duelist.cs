@@ -65,7 +65,8 @@ public sealed class Duelist : IDisposable
     public Player Avatar => Director.player;
     public PlayerShooting Shooting => Avatar.gameObject.GetComponent<PlayerShooting>()!;
 
-    public string GameOverText => Director.gameOver.GetComponentInChildren<TextLabel>(includeInactive: true)?.text ?? "";
+    public string GameOverText =>
+        (Director.gameOver.GetComponentInChildren<TextLabel>(includeInactive: true)?.text ?? "") + "\n" + (Director.notice?.text ?? "");
     public bool ShowsGameOver => InBattle && Director.gameOver.activeSelf;
     public bool ShowsDisconnected => InBattle && Director.disconnected.activeSelf;
     public bool HudShown => InBattle && Director.hud.activeInHierarchy;

@@ -39,6 +39,8 @@ public sealed class GameManager : Component, IMatchControls
     public TargetButton rematch = null!;
     /// <summary>Optional: the game-over panel's line that tells this player "You win" or "You lose", with the score.</summary>
     public TextLabel? outcome;
+    /// <summary>Optional: the rematch notice ("Waiting for opponent", who plays whom) in its own panel, large enough to read.</summary>
+    public TextLabel? notice;
     /// <summary>Optional: adds the rating's change to <see cref="outcome"/> once the result is in.</summary>
     public RatingChange? ratingChange;
     public GameObject gameCanvas = null!;
@@ -252,7 +254,13 @@ public sealed class GameManager : Component, IMatchControls
     public void ShowConnectionLost() => ShowDisconnected();
 
     /// <summary>A notice under the winner line during the rematch wait; each call replaces the previous notice.</summary>
-    public void SetNoticeText(string text) => ShowText("<size=100>" + winningString + "</size>\n" + text);
+    public void SetNoticeText(string text)
+    {
+        ShowText("<size=100>" + winningString + "</size>");
+        if (notice is null) return;
+        notice.text = text;
+        notice.transform.parent!.gameObject.SetActive(true);
+    }
 
     /// <summary>The match is being played: both players are in, and no game over or lost connection has ended it.</summary>
     public bool MatchUnderWay => gameData.inBattle && !gameData.GameComplete && !forfeited && leaving is null
@@ -369,5 +377,8 @@ public sealed class GameManager : Component, IMatchControls
     private void ShowText(string text)
     {
         if (gameOverText is not null) gameOverText.text = text;
+        if (notice is null) return;
+        notice.text = "";
+        notice.transform.parent!.gameObject.SetActive(false);
     }
 }

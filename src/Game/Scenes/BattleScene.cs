@@ -65,6 +65,7 @@ public static class BattleScene
         botCountdown.line = UiKit.Label(gameOver.GetComponentInChildren<Canvas>(includeInactive: true)!.gameObject, "Bot countdown", "",
             UiKit.BottomCentre, new Vector2(0f, 36f), new Vector2(1000f, 44f), fontSize: 30f);
         botCountdown.line.color = MenuUi.NoticeColor;
+        var notice = BuildRematchNotice(gameOver);
 
         var disconnected = BuildPanel(scene, "Disconnected", gameData, avatar, out var disconnectedButtons);
         disconnected.GetComponentInChildren<TextLabel>(includeInactive: true)!.text =
@@ -83,6 +84,7 @@ public static class BattleScene
         director.opponentTurn = opponentTurn;
         director.info = info;
         director.rematch = rematch;
+        director.notice = notice;
         director.outcome = gameOver.GetComponentsInChildren<TextLabel>(includeInactive: true).Single(label => label.gameObject.name == "Outcome");
         director.gameCanvas = canvas;
         director.ratingChange = directorObject.AddComponent<RatingChange>();
@@ -119,6 +121,27 @@ public static class BattleScene
         panel.SetActive(false);
         return panel;
     }
+
+    /// <summary>
+    /// The rematch notice below the target buttons: three lines (who plays whom) at a size read from
+    /// across the room, in a box tall enough that the label never has to shrink them.
+    /// </summary>
+    private static TextLabel BuildRematchNotice(GameObject gameOver)
+    {
+        var texts = gameOver.GetComponentInChildren<Canvas>(includeInactive: true)!.gameObject;
+        var panel = texts.CreateChild("Rematch notice");
+        var area = panel.AddComponent<UiElement>();
+        area.fillParent = true;
+        area.raycastTarget = false;
+        UiKit.Panel(panel, "Backing", UiKit.BottomCentre, new Vector2(0f, 90f), new Vector2(900f, 150f), PanelBacking);
+        var label = UiKit.Label(panel, "Text", "", UiKit.BottomCentre, new Vector2(0f, 93f), new Vector2(880f, 144f),
+            fontSize: RematchNoticeSize);
+        panel.SetActive(false);
+        return label;
+    }
+
+    /// <summary>The rematch notice's font size in canvas units: three lines of it fit the notice's box unshrunk.</summary>
+    public const float RematchNoticeSize = 40f;
 
     /// <summary>A panel of the match's end: a message on screen and target buttons in front of the player.</summary>
     private static GameObject BuildPanel(Scene scene, string name, GameData gameData, Avatar avatar, out PanelButtons buttons,

@@ -47,6 +47,10 @@ public sealed class WindowSizeScreenTests
             Assert.Contains(MatchOutcome.LoseText, table.Defender.Director.outcome!.text);
             CaptureAll(table, table.Shooter.Game.Engine, "game-over-winner", table.Defender);
             CaptureAll(table, table.Defender.Game.Engine, "game-over-loser", table.Shooter);
+            var record = table.Shooter.GameData.battle!;
+            table.Shooter.OnMainThread(() => table.Shooter.Director.SetNoticeText(
+                $"<color=red>{record.shooter!.username}</color>\nVS\n<color=green>{record.defender!.username}</color>"));
+            CaptureAll(table, table.Shooter.Game.Engine, "rematch-notice", table.Defender);
 
             var player = table.Shooter;
             player.OnMainThread(player.Director.Quit);

@@ -122,7 +122,9 @@ public sealed class GameManagerTests : IDisposable
         Assert.Null(director.WinningString);
 
         Fire(() => director.SetNoticeText("Opponent left the match"));
-        Assert.Equal("<size=100></size>\nOpponent left the match", GameOverText(director));
+        Assert.Equal("<size=100></size>", GameOverText(director));
+        Assert.Equal("Opponent left the match", director.notice!.text);
+        Assert.True(director.notice.gameObject.activeInHierarchy);
     }
 
     [Fact]
@@ -195,7 +197,7 @@ public sealed class GameManagerTests : IDisposable
         Fire(() => new OnRematchAvailable(false).FireEvent(events));
         Assert.True(director.rematch.Inactive, "the rematch lookup greys the button of the scene loaded now");
         Fire(() => new OnRematchNotice("Waiting for opponent").FireEvent(events));
-        Assert.EndsWith("\nWaiting for opponent", GameOverText(director));
+        Assert.Equal("Waiting for opponent", director.notice!.text);
         var plays = effects.Played.Count;
         Fire(() => new OnOpponentShot(target.index, Color.Red).FireEvent(events));
         Assert.Equal(Color.Red, target.GetComponent<MeshRenderer>()!.material.color with { a = 1f });

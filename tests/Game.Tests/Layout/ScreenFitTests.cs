@@ -154,6 +154,11 @@ public sealed class ScreenFitTests
             rig.Advance(SettleSeconds);
             AssertInView(rig.Engine, $"the game over at {width}x{height}");
 
+            var battle = rig.GameData.battle!;
+            rig.OnMainThread(() => director.SetNoticeText($"<color=red>{battle.shooter!.username}</color>\nVS\n<color=green>{battle.defender!.username}</color>"));
+            AssertInView(rig.Engine, $"the rematch notice at {width}x{height}");
+            AssertReadable(director.notice!, $"the rematch notice at {width}x{height}");
+
             rig.OnMainThread(() => director.HandleNoInternet(new GraphQLRequestException("Test", "lost")));
             rig.Advance(SettleSeconds);
             AssertInView(rig.Engine, $"the disconnected panel at {width}x{height}");
@@ -213,6 +218,20 @@ public sealed class ScreenFitTests
             if (onScreen.Z <= 0f || !Inside(view, rect)) outside.Add($"button {Path(button.gameObject)} at {rect}");
         }
         Assert.True(outside.Count == 0, $"In {what} these lie outside the view:\n{string.Join("\n", outside)}");
+    }
+
+    // The smallest line a player reads without leaning in, in window pixels, down to the 640x480 minimum window.
+    private const float ReadableLinePixels = 20f;
+
+    private static void AssertReadable(TextLabel label, string what)
+    {
+        Assert.True(label.gameObject.activeInHierarchy, $"{what} is not shown");
+        var lines = label.Layout.PlainText().Split('\n').Length;
+        // A box too small for its lines would have the drawer shrink them below the set size.
+        Assert.True(lines * label.fontSize * label.lineSpacing <= label.size.Y,
+            $"{what}: {lines} lines of {label.fontSize} do not fit a box {label.size.Y} high");
+        var linePixels = label.fontSize * label.Canvas!.scaleFactor;
+        Assert.True(linePixels >= ReadableLinePixels, $"{what} is drawn {linePixels:0.#} px high, under {ReadableLinePixels} px");
     }
 
     private static bool Inside(UiRect view, UiRect rect) =>
