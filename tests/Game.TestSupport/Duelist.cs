@@ -65,8 +65,16 @@ public sealed class Duelist : IDisposable
     public Player Avatar => Director.player;
     public PlayerShooting Shooting => Avatar.gameObject.GetComponent<PlayerShooting>()!;
 
-    public string GameOverText =>
-        (Director.gameOver.GetComponentInChildren<TextLabel>(includeInactive: true)?.text ?? "") + "\n" + (Director.notice?.text ?? "");
+    /// <summary>The game-over panel's message, with the rematch notice after it while one is shown.</summary>
+    public string GameOverText
+    {
+        get
+        {
+            var message = Director.gameOver.GetComponentInChildren<TextLabel>(includeInactive: true)?.text ?? "";
+            var notice = Director.notice?.text;
+            return string.IsNullOrEmpty(notice) ? message : message + "\n" + notice;
+        }
+    }
     public bool ShowsGameOver => InBattle && Director.gameOver.activeSelf;
     public bool ShowsDisconnected => InBattle && Director.disconnected.activeSelf;
     public bool HudShown => InBattle && Director.hud.activeInHierarchy;
