@@ -30,12 +30,44 @@ public sealed class BattleFollowing
     private const float DefenderTurnDelay = 3f;
     private const float UserSubscribeRetry = 2f;
 
-    private readonly GameData gameData;
+    private readonly Engine engine;
+    private readonly GraphQLClient graphQL;
+    private readonly Func<OperationSet> shooterApi;
+    private readonly User user;
+    private readonly BattleRecordOperations records;
+    private readonly Presence presence;
+    private readonly RematchHandshake rematch;
+    private readonly Func<MatchSession> currentMatch;
+    private readonly DeviceLinks device;
 
-    public BattleFollowing(GameData gameData) => this.gameData = gameData;
+    public BattleFollowing(Engine engine, GraphQLClient graphQL, Func<OperationSet> shooterApi, User user, BattleRecordOperations records,
+        Presence presence, RematchHandshake rematch, Func<MatchSession> currentMatch, DeviceLinks device)
+    {
+        this.engine = engine;
+        this.graphQL = graphQL;
+        this.shooterApi = shooterApi;
+        this.user = user;
+        this.records = records;
+        this.presence = presence;
+        this.rematch = rematch;
+        this.currentMatch = currentMatch;
+        this.device = device;
+    }
 
-    private Engine Engine => gameData.Engine;
-    private DiagnosticLog Log => gameData.Engine.Log;
+    /// <summary>
+    /// What the following side reads and sets on the device beyond the match: the device session scope, the
+    /// rematch that replaces the match, the menu's waiting allowance, its online users' socket and count.
+    /// </summary>
+    public sealed record DeviceLinks(
+        Func<Scope> Session,
+        Func<MatchSession> BeginRematch,
+        Action<int> SetWaitingTime,
+        Func<SubscriptionHandle> UserSocket,
+        Action<SubscriptionHandle> SetUserSocket,
+        Action<int> SetOnlineUsers);
+
+    private Engine Engine => engine;
+    private DiagnosticLog Log => engine.Log;
 
     /// <summary>
     /// Follows the battle record <paramref name="battleId"/> for the rest of the session. One battle is
@@ -45,9 +77,9 @@ public sealed class BattleFollowing
     /// </summary>
     public Task BattleSubscribe(int battleId)
     {
-        var match = gameData.Match;
+        var match = currentMatch();
         var session = match.Scope;
-        var device = gameData.Session;
+        var deviceScope = device.Session();
         return session.Run(async () =>
         {
             try
@@ -55,11 +87,11 @@ public sealed class BattleFollowing
                 var operation = Find(OperationNames.SubscribeToBattle);
                 StopFollowing();
                 followedBattleId = battleId;
-                await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, BattleSocket, new JsonObject { ["id"] = battleId }, device,
+                await graphQL.Subscribe(shooterApi(), operation, BattleSocket, new JsonObject { ["id"] = battleId }, deviceScope,
                     opened: handle =>
                     {
                         // A match that ended while its subscription opened closes it at once.
-                        if (match.IsEnded) gameData.GraphQL.CancelWithoutWaiting(handle, BattleSocket);
+                        if (match.IsEnded) graphQL.CancelWithoutWaiting(handle, BattleSocket);
                         else match.BattleSocket = handle;
                     }, onData: ReceiveBattleData, onEnded: BattleSocketEnded);
             }
@@ -74,8 +106,8 @@ public sealed class BattleFollowing
     /// <summary>Closes the battle subscription followed now, if any; its late messages are dropped.</summary>
     public void StopFollowing()
     {
-        gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleSocket);
-        gameData.battleCws = SubscriptionHandle.Unconnected;
+        graphQL.CancelWithoutWaiting(currentMatch().BattleSocket, BattleSocket);
+        currentMatch().BattleSocket = SubscriptionHandle.Unconnected;
     }
 
     /// <summary>Counts the online users while the menu that asked for it is loaded; a failed opening is retried every 2 seconds.</summary>
@@ -90,8 +122,8 @@ public sealed class BattleFollowing
                 try
                 {
                     var operation = Find(OperationNames.OnlineUsers);
-                    gameData.UserCws = await gameData.GraphQL.Subscribe(gameData.shooterApi, operation, UserSocket, owner: menu,
-                        onData: data => ReceiveOnlineUsers(data.Message), onEnded: UserSocketEnded);
+                    device.SetUserSocket(await graphQL.Subscribe(shooterApi(), operation, UserSocket, owner: menu,
+                        onData: data => ReceiveOnlineUsers(data.Message), onEnded: UserSocketEnded));
                     return;
                 }
                 catch (Exception error)
@@ -109,8 +141,8 @@ public sealed class BattleFollowing
     /// </summary>
     public void UserSocketEnded(SubscriptionHandle handle)
     {
-        if (!ReferenceEquals(handle, gameData.UserCws)) return;
-        gameData.UserCws = SubscriptionHandle.Unconnected;
+        if (!ReferenceEquals(handle, device.UserSocket())) return;
+        device.SetUserSocket(SubscriptionHandle.Unconnected);
         if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Menu) return;
         Log.Write("The online users' subscription ended; following them again");
         _ = UserSubscribe();
@@ -126,10 +158,10 @@ public sealed class BattleFollowing
     /// </summary>
     public void BattleSocketEnded(SubscriptionHandle handle)
     {
-        if (!ReferenceEquals(handle, gameData.battleCws)) return;
-        gameData.battleCws = SubscriptionHandle.Unconnected;
-        if (!gameData.Match.Phase.Value.IsPlaying) return;
-        if (gameData.battle is not { } record) return;
+        if (!ReferenceEquals(handle, currentMatch().BattleSocket)) return;
+        currentMatch().BattleSocket = SubscriptionHandle.Unconnected;
+        if (!currentMatch().Phase.Value.IsPlaying) return;
+        if (currentMatch().Record is not { } record) return;
         var scene = Engine.Scenes.ActiveScene!.Scope;
         if (handle.EndedForAWhile)
         {
@@ -176,7 +208,7 @@ public sealed class BattleFollowing
         for (var attempt = 0; ; attempt++)
         {
             await scene.DelayRealtime(ReconnectDelay(attempt));
-            if (followedBattleId != battleId || !gameData.Match.Phase.Value.IsPlaying) return;
+            if (followedBattleId != battleId || !currentMatch().Phase.Value.IsPlaying) return;
             try
             {
                 await BattleSubscribe(battleId);
@@ -230,7 +262,7 @@ public sealed class BattleFollowing
             ReceiveOnlineUsers(message);
             return;
         }
-        var session = gameData.Match;
+        var session = currentMatch();
         if (!ReferenceEquals(data.Handle, session.BattleSocket))
         {
             Log.Write($"Ignored a message of {data.Handle}, which is no longer followed");
@@ -295,21 +327,21 @@ public sealed class BattleFollowing
                 break;
             case MatchStage.WaitingForOpponent when record is not null:
                 new OnWaitingText("Found an opponent. " + OpponentName(record)).FireEvent(events);
-                gameData.WaitingTime = 10;
+                device.SetWaitingTime(10);
                 if (session.State.Role == User.Role.SHOOTER)
                 {
-                    gameData.Online.Records.UpdateShooterReady();
-                    gameData.Online.Records.CreateRematchBattle();
+                    records.UpdateShooterReady();
+                    records.CreateRematchBattle();
                 }
                 break;
             case MatchStage.Countdown or MatchStage.OpponentTurn when before.Stage is MatchStage.Searching or MatchStage.WaitingForOpponent:
-                gameData.GraphQL.CancelWithoutWaiting(gameData.UserCws, UserSocket);
+                graphQL.CancelWithoutWaiting(device.UserSocket(), UserSocket);
                 new OnWaitingText("Entering battle against. " + (record is null ? string.Empty : OpponentName(record))).FireEvent(events);
-                _ = gameData.Online.Presence.SendPlayerUpdate(session);
+                _ = presence.SendPlayerUpdate(session);
                 new OnEnteringBattle().FireEvent(events);
                 break;
             case MatchStage.Countdown or MatchStage.OpponentTurn when before.Stage == MatchStage.RematchStarting:
-                _ = gameData.Online.Presence.SendPlayerUpdate(session);
+                _ = presence.SendPlayerUpdate(session);
                 break;
             case MatchStage.ConnectionLost when record is null:
                 // The record went away in the middle of a match: nothing more can arrive, so the match ends.
@@ -332,9 +364,9 @@ public sealed class BattleFollowing
                 new OnRematchCancelled(RematchLeftMessage).FireEvent(events);
                 break;
             case MatchStage.RematchStarting:
-                gameData.Online.Records.CreateRematchBattle();
-                gameData.BeginRematch();
-                _ = gameData.Online.Rematch.QueueNewMatch();
+                records.CreateRematchBattle();
+                device.BeginRematch();
+                _ = rematch.QueueNewMatch();
                 break;
         }
     }
@@ -356,13 +388,13 @@ public sealed class BattleFollowing
                 return;
             case DecidedBy.OpponentGone:
                 Log.Write("The opponent is gone");
-                await gameData.Online.Records.BattleComplete();
+                await records.BattleComplete();
                 new OnGameComplete(Presence.OpponentGoneMessage).FireEvent(events);
                 return;
             default:
                 Log.Write("Game complete");
                 // The winner reports the result.
-                if (decided.Won == true) await gameData.Online.Records.BattleComplete();
+                if (decided.Won == true) await records.BattleComplete();
                 new OnGameComplete().FireEvent(events);
                 return;
         }
@@ -370,7 +402,7 @@ public sealed class BattleFollowing
 
     private async Task BeginDefence(BattleRecord record)
     {
-        gameData.time = record.timeTaken;
+        currentMatch().Time = record.timeTaken;
         new OnAttackComplete(record.timeTaken).FireEvent(Engine.Events());
         Log.Write("Starting Fight");
         await Engine.Scenes.ActiveScene!.Scope.Delay(DefenderTurnDelay);
@@ -380,14 +412,14 @@ public sealed class BattleFollowing
     /// <summary>Replays what is new in the current record (kept for callers outside the follower).</summary>
     public Task ProcessBattle()
     {
-        if (gameData.battle is { } record) ProcessShots(record);
+        if (currentMatch().Record is { } record) ProcessShots(record);
         return Task.CompletedTask;
     }
 
     /// <summary>True when the record shows that the opponent left the match on purpose (see <see cref="MatchRules.OpponentLeftOnPurpose"/>).</summary>
     public bool OpponentLeft(BattleRecord record)
     {
-        var role = gameData.user.role;
+        var role = user.role;
         return (role == User.Role.SHOOTER ? record.defender_quit : record.shooter_quit) && MatchRules.OpponentLeftOnPurpose(record, role);
     }
 
@@ -397,35 +429,35 @@ public sealed class BattleFollowing
     /// </summary>
     public void ProcessShots(BattleRecord record)
     {
-        var defenderDevice = gameData.user.role != User.Role.SHOOTER;
+        var defenderDevice = user.role != User.Role.SHOOTER;
         var opponentMisses = defenderDevice ? record.shooterMisses : record.defenderMisses;
         var opponentShots = defenderDevice ? record.hitTargets : record.defendedTargets;
-        var localCopy = defenderDevice ? gameData.hitTargets : gameData.defendedTargets;
+        var localCopy = defenderDevice ? currentMatch().HitTargets : currentMatch().DefendedTargets;
         var color = defenderDevice ? Color.Red : Color.Green;
 
         if ((defenderDevice ? record.shooterShots : record.defenderShots) is { Count: > 0 } fired)
         {
             ReplayRecordedShots(fired, color);
             // The counts the record shows are replayed too, as the device that watches has them.
-            for (var i = gameData.Misses; i < opponentMisses; i++) Log.Write("Replayed a miss");
-            gameData.Misses = Math.Max(gameData.Misses, opponentMisses);
+            for (var i = currentMatch().OpponentMisses; i < opponentMisses; i++) Log.Write("Replayed a miss");
+            currentMatch().OpponentMisses = Math.Max(currentMatch().OpponentMisses, opponentMisses);
             if (opponentShots is not null && opponentShots.Count > localCopy.Count)
             {
                 for (var k = localCopy.Count; k < opponentShots.Count; k++) Log.Write("Shoot the targets");
-                if (defenderDevice) gameData.hitTargets = new List<int>(opponentShots);
-                else gameData.defendedTargets = new List<int>(opponentShots);
+                if (defenderDevice) currentMatch().HitTargets = new List<int>(opponentShots);
+                else currentMatch().DefendedTargets = new List<int>(opponentShots);
             }
             return;
         }
 
-        if (opponentMisses > gameData.Misses)
+        if (opponentMisses > currentMatch().OpponentMisses)
         {
-            for (var i = gameData.Misses; i < opponentMisses; i++)
+            for (var i = currentMatch().OpponentMisses; i < opponentMisses; i++)
             {
                 Log.Write("Replayed a miss");
                 new OnOpponentShot(null, color).FireEvent(Engine.Events());
             }
-            gameData.Misses = opponentMisses;
+            currentMatch().OpponentMisses = opponentMisses;
         }
 
         if (opponentShots is null || opponentShots.Count <= localCopy.Count) return;
@@ -435,14 +467,14 @@ public sealed class BattleFollowing
             new OnOpponentShot(opponentShots[k], color).FireEvent(Engine.Events());
         }
         var copy = new List<int>(opponentShots);
-        if (defenderDevice) gameData.hitTargets = copy;
-        else gameData.defendedTargets = copy;
+        if (defenderDevice) currentMatch().HitTargets = copy;
+        else currentMatch().DefendedTargets = copy;
     }
 
     // The opponent's real shots, each once and in the order they were fired, along the rays they took.
     private void ReplayRecordedShots(List<RecordedShot> fired, Color color)
     {
-        var session = gameData.Match;
+        var session = currentMatch();
         for (var k = session.OpponentShotsReplayed; k < fired.Count; k++)
         {
             Log.Write(ReplayedShotLine);
@@ -458,7 +490,7 @@ public sealed class BattleFollowing
             var users = RecordDecoder.DecodeList<UserRecord>(GameData.RemoveSubscriptionData(message, Find(OperationNames.OnlineUsers).RootField));
             var count = users?.Count ?? 0;
             Log.Debug($"Online users: {count}");
-            gameData.onlineUsers = count;
+            device.SetOnlineUsers(count);
         }
         catch (Exception error)
         {
@@ -479,7 +511,7 @@ public sealed class BattleFollowing
     }
 
     private string OpponentName(BattleRecord record) =>
-        (gameData.user.role == User.Role.DEFENDER ? record.shooter?.username : record.defender?.username) ?? string.Empty;
+        (user.role == User.Role.DEFENDER ? record.shooter?.username : record.defender?.username) ?? string.Empty;
 
     // The field of the battle scene loaded now, or the largest field there can be before it is built.
     private int FieldSize()
@@ -491,6 +523,6 @@ public sealed class BattleFollowing
     }
 
     private Operation Find(string name) =>
-        gameData.shooterApi.Find(name, OperationKind.Subscription)
+        shooterApi().Find(name, OperationKind.Subscription)
         ?? throw new BackendOperationException($"The operation set holds no subscription named \"{name}\".");
 }

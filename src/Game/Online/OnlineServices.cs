@@ -15,10 +15,17 @@ public sealed class OnlineServices
         var requests = new BackendRequests(gameData);
         Accounts = new AccountOperations(gameData, requests);
         Records = new BattleRecordOperations(gameData, requests);
-        Following = new BattleFollowing(gameData);
         Waiting = new OpponentWait(gameData);
         Presence = new Presence(gameData.Engine, Records, gameData.user, () => gameData.Match);
         Rematch = new RematchHandshake(gameData);
+        Following = new BattleFollowing(gameData.Engine, gameData.GraphQL, () => gameData.shooterApi, gameData.user, Records, Presence, Rematch,
+            () => gameData.Match, new BattleFollowing.DeviceLinks(
+                Session: () => gameData.Session,
+                BeginRematch: gameData.BeginRematch,
+                SetWaitingTime: seconds => gameData.WaitingTime = seconds,
+                UserSocket: () => gameData.UserCws,
+                SetUserSocket: handle => gameData.UserCws = handle,
+                SetOnlineUsers: count => gameData.onlineUsers = count));
         Leaderboard = new LeaderboardOperations(requests, gameData);
         History = new HistoryOperations(requests, gameData);
         Replays = new ReplayOperations(requests, gameData);
