@@ -18,7 +18,7 @@ public sealed class FailoverTests : IAsyncLifetime
     private string? database;
     private RunningGameServer? first;
     private RunningGameServer? second;
-    private SwitchingRelay? balancer;
+    private LoopbackRelay? balancer;
     private DuelTable? table;
 
     public async Task InitializeAsync()
@@ -42,7 +42,7 @@ public sealed class FailoverTests : IAsyncLifetime
         var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(48));
         first = await StartInstanceAsync("a", folderA, connectionString, key);
         second = await StartInstanceAsync("b", folderB, connectionString, key);
-        balancer = new SwitchingRelay(new Uri(first.BaseUrl).Port);
+        balancer = new LoopbackRelay("127.0.0.1", new Uri(first.BaseUrl).Port);
         table = new DuelTable(balancer.BaseUrl);
         await table.InitializeAsync();
     }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.WebSockets;
 using Game.Server.Hosting;
 using Game.Server.Tests.Support;
+using Game.TestSupport;
 using Npgsql;
 
 namespace Game.Server.Tests.Hosting;
@@ -44,7 +45,7 @@ public sealed class ClusterInstanceTests
         var database = await TestDatabase.CreateAsync();
         Skip.If(database is null, "PostgreSQL is not available (TARGETDUEL_POSTGRES is unset); run the tests through scripts/test.sh");
         var direct = new NpgsqlConnectionStringBuilder(database.Value.ConnectionString);
-        await using var link = new CuttableProxy(direct.Host!, direct.Port);
+        await using var link = new LoopbackRelay(direct.Host!, direct.Port);
         var throughLink = new NpgsqlConnectionStringBuilder(database.Value.ConnectionString) { Host = "127.0.0.1", Port = link.Port, Timeout = 3, CommandTimeout = 5 };
         var folder = Directory.CreateTempSubdirectory("targetduel-server-cut-").FullName;
         try

@@ -1,24 +1,26 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Game.Server.Tests.Support;
+namespace Game.TestSupport;
 
 /// <summary>
-/// A TCP relay on loopback in front of a service (the test PostgreSQL) whose link a test can cut: while cut, no
-/// byte moves either way and new connections hang unanswered, as when a firewall drops the packets; once
-/// restored, what was held moves on.
+/// A TCP relay on loopback in front of a service, for tests of what crosses a network. A test can cut its link:
+/// while cut, no byte moves either way and new connections hang unanswered, as when a firewall drops the
+/// packets; once restored, what was held moves on. It can also stand in for a balancer: <see cref="SwitchTo"/>
+/// sends later connections to another port, as a balancer does once an instance stops being ready, while
+/// connections already relayed stay with their server until either side closes them.
 /// </summary>
-public sealed class CuttableProxy : IAsyncDisposable
+public sealed class LoopbackRelay : IAsyncDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly string targetHost;
-    private readonly int targetPort;
+    private volatile int targetPort;
     private readonly CancellationTokenSource stopping = new();
     private readonly List<Task> pumps = [];
     private readonly Task accepting;
     private volatile TaskCompletionSource open = Open();
 
-    public CuttableProxy(string targetHost, int targetPort)
+    public LoopbackRelay(string targetHost, int targetPort)
     {
         this.targetHost = targetHost;
         this.targetPort = targetPort;
@@ -27,6 +29,10 @@ public sealed class CuttableProxy : IAsyncDisposable
     }
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    public void SwitchTo(int port) => targetPort = port;
 
     public void Cut() => open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -52,19 +58,21 @@ public sealed class CuttableProxy : IAsyncDisposable
             {
                 return;
             }
-            lock (pumps) pumps.Add(RelayAsync(client));
+            lock (pumps) pumps.Add(RelayAsync(client, targetPort));
         }
     }
 
-    private async Task RelayAsync(TcpClient client)
+    private async Task RelayAsync(TcpClient client, int port)
     {
         using (client)
         using (var target = new TcpClient())
         {
             try
             {
+                client.NoDelay = true;
+                target.NoDelay = true;
                 await open.Task.WaitAsync(stopping.Token);
-                await target.ConnectAsync(targetHost, targetPort, stopping.Token);
+                await target.ConnectAsync(targetHost, port, stopping.Token);
                 using var connection = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
                 var up = PumpAsync(client.GetStream(), target.GetStream(), connection.Token);
                 var down = PumpAsync(target.GetStream(), client.GetStream(), connection.Token);
@@ -74,7 +82,7 @@ public sealed class CuttableProxy : IAsyncDisposable
             }
             catch (Exception)
             {
-                // Either side went away: both are closed.
+                // Either side went away, or the server is gone and refused: the client sees its connection dropped.
             }
         }
     }
