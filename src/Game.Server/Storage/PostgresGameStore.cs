@@ -92,6 +92,7 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         ALTER TABLE users ADD COLUMN name_key text NULL;
         UPDATE users SET name_key = btrim(username, {WhiteSpaceLiteral});
         {BoardIndexes("is_bot = false AND id <> 1")}
+        CREATE INDEX users_name_key ON users (name_key);
         """,
         // A rematch record whose roles were drawn the other way round from the match just played: each device
         // still sets the ready flag of the seat it played.
@@ -101,7 +102,7 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         $"""
         DROP INDEX users_board_score;
         DROP INDEX users_board_rating;
-        {BoardIndexes("is_bot = false AND id <> 1", coveringScore: "wins, losses", coveringRating: "rating, rating_deviation").Replace("CREATE INDEX users_name_key ON users (name_key);", "", StringComparison.Ordinal)}
+        {BoardIndexes("is_bot = false AND id <> 1", coveringScore: "wins, losses", coveringRating: "rating, rating_deviation")}
         """,
         // Moderation (bans), the operator's audit log, the archive of past seasons' leaderboards and matches per day.
         """
@@ -156,7 +157,7 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         $"""
         DROP INDEX users_board_score;
         DROP INDEX users_board_rating;
-        {BoardIndexes("is_bot = false AND id <> 1 AND banned_at IS NULL", coveringScore: "wins, losses", coveringRating: "rating, rating_deviation").Replace("CREATE INDEX users_name_key ON users (name_key);", "", StringComparison.Ordinal)}
+        {BoardIndexes("is_bot = false AND id <> 1 AND banned_at IS NULL", coveringScore: "wins, losses", coveringRating: "rating, rating_deviation")}
         """,
         // The match history: how each archived duel was decided and the two ratings before and after it.
         """

@@ -19,11 +19,10 @@ internal abstract partial class SqlGameStore
     internal static readonly string RatingKey =
         $"(u.rating - CASE WHEN u.rating_deviation > {PlayerRating.ProvisionalDeviation:0} THEN 100000 ELSE 0 END)";
 
-    /// <summary>The statements that add the board's indexes and the name key, for a migration of either database.</summary>
+    /// <summary>The statements that add the board's two indexes, for a migration of either database.</summary>
     internal static string BoardIndexes(string onBoard, string? coveringScore = null, string? coveringRating = null) => $"""
         CREATE INDEX users_board_score ON users ({Unqualified(ScoreKey)} DESC, id){Include(coveringScore)} WHERE {onBoard};
         CREATE INDEX users_board_rating ON users ({Unqualified(RatingKey)} DESC, id){Include(coveringRating)} WHERE {onBoard};
-        CREATE INDEX users_name_key ON users (name_key);
         """;
 
     private static string Include(string? columns) => columns is null ? "" : $" INCLUDE ({columns})";

@@ -97,6 +97,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         ALTER TABLE users ADD COLUMN name_key TEXT NULL;
         UPDATE users SET name_key = trim(username, {WhiteSpaceLiteral});
         {BoardIndexes("is_bot = FALSE AND id <> 1")}
+        CREATE INDEX users_name_key ON users (name_key);
         """,
         // A rematch record whose roles were drawn the other way round from the match just played: each device
         // still sets the ready flag of the seat it played.
@@ -154,7 +155,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         $"""
         DROP INDEX users_board_score;
         DROP INDEX users_board_rating;
-        {BoardIndexes("is_bot = FALSE AND id <> 1 AND banned_at IS NULL").Replace("CREATE INDEX users_name_key ON users (name_key);", "", StringComparison.Ordinal)}
+        {BoardIndexes("is_bot = FALSE AND id <> 1 AND banned_at IS NULL")}
         """,
         // The match history: how each archived duel was decided and the two ratings before and after it.
         """
