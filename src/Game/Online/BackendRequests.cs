@@ -10,12 +10,25 @@ namespace Game.Online;
 /// call's own arguments, then unwrap and decode the answer under the operation's root field.
 /// A request the client judged failed (no answer, an empty or unreadable answer, an answer with
 /// errors) fails the operation with the client's error, the one its request-ended event reported.
+/// A request no server answered is first sent again when <see cref="RequestRepeats"/> allows it; meanwhile
+/// <see cref="ServerWait"/> tells the player the game is waiting for a server.
 /// </summary>
 public sealed class BackendRequests
 {
     private readonly GameData gameData;
+    private Platform.Timing.Scope? repeats;
 
-    public BackendRequests(GameData gameData) => this.gameData = gameData;
+    public BackendRequests(GameData gameData, ServerWait wait)
+    {
+        this.gameData = gameData;
+        Wait = wait;
+    }
+
+    /// <summary>Whether the game is waiting for a server now, and whether it gave up.</summary>
+    public ServerWait Wait { get; }
+
+    // A request owned by nobody (a turn's last writes) still waits between its sends: on the run's own scope.
+    private Platform.Timing.Scope Repeats => repeats ??= gameData.Engine.CreateScope("request repeats");
 
     /// <summary>
     /// Look-up and start of the post with these arguments (null: those stored with the operation),
@@ -26,7 +39,43 @@ public sealed class BackendRequests
     {
         var operation = set.Find(name, kind)
             ?? throw new BackendOperationException($"The operation set holds no {kind.ToString().ToLowerInvariant()} named \"{name}\".");
-        return new PostedRequest(operation, gameData.GraphQL.Post(set, operation, arguments, owner));
+        var first = gameData.GraphQL.Post(set, operation, arguments, owner);
+        if (!RequestRepeats.HarmlessTwice(operation, arguments)) return new PostedRequest(operation, first);
+        return new PostedRequest(operation, Carried(set, operation, arguments, owner, first));
+    }
+
+    // The variables are read again from the same arguments at each send: a caller's later change to them is its own.
+    private async Task<FinishedRequest> Carried(OperationSet set, Operation operation, JsonObject? arguments,
+        Platform.Timing.Scope? owner, Task<FinishedRequest> first)
+    {
+        var finished = await first;
+        Action? endWait = null;
+        try
+        {
+            for (var repeat = 0; RequestRepeats.NoServerAnswered(finished); repeat++)
+            {
+                if (repeat == RequestRepeats.Repeats)
+                {
+                    gameData.Engine.Log.Write($"{operation.Name}: no server answered {1 + RequestRepeats.Repeats} sends; giving up");
+                    Wait.GiveUp(operation.Name);
+                    return finished;
+                }
+                if (endWait is null)
+                {
+                    endWait = Wait.Begin();
+                    // An owner that ends meanwhile hears nothing more of this request, and it waits no longer.
+                    owner?.OnEnd(endWait);
+                }
+                gameData.Engine.Log.Write($"{operation.Name} had no answer ({finished.Error!.Message}); sending it again");
+                await (owner ?? Repeats).DelayRealtime(RequestRepeats.Delay(repeat));
+                finished = await gameData.GraphQL.Post(set, operation, arguments, owner);
+            }
+            return finished;
+        }
+        finally
+        {
+            endWait?.Invoke();
+        }
     }
 
     /// <summary>Awaits the answer and gives its text undecoded.</summary>

@@ -236,12 +236,20 @@ public sealed class BattleRecordOperations
         await Send(Mutation(OperationNames.DeleteBattle, new JsonObject { ["where"] = CurrentBattleFilter() }));
     }
 
-    public async Task UpdateUserLastSeen() =>
+    /// <summary>
+    /// Stamps the player's own user row. Right after a registration the token in use may still be the one of the
+    /// identity before (the new one is on its way, later under a fault): the server would refuse that stamp, so it
+    /// waits for the next one.
+    /// </summary>
+    public async Task UpdateUserLastSeen()
+    {
+        if (TokenClaims.Subject(gameData.shooterApi.AuthToken) != gameData.user.Id) return;
         await Send(Mutation(OperationNames.UpdateUser, new JsonObject
         {
             ["pk_columns"] = new JsonObject { ["id"] = gameData.user.Id },
             ["_set"] = new JsonObject { ["last_seen"] = Now },
         }));
+    }
 
     private int DrawSeed() => gameData.Engine.Random.Range(0, SeedLimit);
 
@@ -302,45 +310,27 @@ public sealed class BattleRecordOperations
         _ = LogFailure(InTurnOrder(taken));
     }
 
-    /// <summary>Times a turn write that no server answered is sent again (after 0.5, 1, 2, 4 and 5 seconds).</summary>
-    public const int TurnWriteRepeats = 5;
+    /// <summary>Times a turn write that no server answered is sent again, when that is harmless (see <see cref="RequestRepeats"/>).</summary>
+    public const int TurnWriteRepeats = RequestRepeats.Repeats;
 
-    // A write whose request reached no server, or one that went away before answering (through a balancer: 502, 503,
-    // 504), may or may not have been made. Only a write harmless twice is sent again: one that sets columns. One that
-    // adds to a count (a miss) is not, since the first may have counted already. A write that fails for good ends the
-    // match on connection lost, unless the server refused it because this player has left: then the match is lost.
+    // A turn write no server answered is sent again by the request rule when it only sets columns (one that adds to
+    // a count, a miss, is not). A write that fails for good ends the match on connection lost, unless the server
+    // refused it because this player has left: then the match is lost.
     private Task<FinishedRequest> InTurnOrder(JsonObject arguments)
     {
         var session = gameData.Match;
-        var repeatable = !arguments.ContainsKey("_inc");
         return session.InTurnOrder(async () =>
         {
-            for (var repeat = 0; ; repeat++)
-            {
-                // Owned by nobody: the last shots of a match left at once still reach the record, in order.
-                var finished = await Unowned(OperationNames.UpdateBattle, arguments).Posting;
-                // An ended match hears nothing of its writes: no late failure reaches the match after it.
-                if (session.IsEnded || finished.Error is not { } error) return finished;
-                if (error.HasCode(BackendCodes.MatchForfeited))
-                {
-                    session.Apply(new Match.MatchInput.Forfeited());
-                    return finished;
-                }
-                if (!repeatable || repeat >= TurnWriteRepeats || !NoServerAnswered(finished))
-                {
-                    // The match cannot go on without its own writes.
-                    session.Apply(new Match.MatchInput.ConnectionLost());
-                    return finished;
-                }
-                gameData.Engine.Log.Write($"UpdateBattle had no answer ({error.Message}); sending it again");
-                // The match's own clock: a match that ends meanwhile sends nothing more.
-                await session.Scope.DelayRealtime(BattleFollowing.ReconnectDelay(repeat));
-            }
+            // Owned by nobody: the last shots of a match left at once still reach the record, in order.
+            var finished = await Unowned(OperationNames.UpdateBattle, arguments).Posting;
+            // An ended match hears nothing of its writes: no late failure reaches the match after it.
+            if (session.IsEnded || finished.Error is not { } error) return finished;
+            if (error.HasCode(BackendCodes.MatchForfeited)) session.Apply(new Match.MatchInput.Forfeited());
+            // The match cannot go on without its own writes.
+            else session.Apply(new Match.MatchInput.ConnectionLost());
+            return finished;
         });
     }
-
-    private static bool NoServerAnswered(FinishedRequest finished) =>
-        finished.Error is not null && finished.StatusCode is null or 502 or 503 or 504;
 
     private async Task LogFailure(Task<FinishedRequest> posting)
     {

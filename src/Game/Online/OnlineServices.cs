@@ -12,7 +12,7 @@ public sealed class OnlineServices
 {
     public OnlineServices(GameData gameData)
     {
-        var requests = new BackendRequests(gameData);
+        var requests = Requests = new BackendRequests(gameData, new ServerWait(() => gameData.Engine.Time.realtimeSinceStartup));
         Accounts = new AccountOperations(gameData, requests);
         Records = new BattleRecordOperations(gameData, requests);
         Waiting = new OpponentWait(gameData);
@@ -25,12 +25,16 @@ public sealed class OnlineServices
                 SetWaitingTime: seconds => gameData.WaitingTime = seconds,
                 UserSocket: () => gameData.UserCws,
                 SetUserSocket: handle => gameData.UserCws = handle,
-                SetOnlineUsers: count => gameData.onlineUsers = count));
+                SetOnlineUsers: count => gameData.onlineUsers = count)) { ServerWait = Requests.Wait };
         Leaderboard = new LeaderboardOperations(requests, gameData);
         History = new HistoryOperations(requests, gameData);
         Replays = new ReplayOperations(requests, gameData);
     }
 
+    /// <summary>Every request of this client goes through here, under one rule for requests no server answered.</summary>
+    public BackendRequests Requests { get; }
+    /// <summary>Whether the game waits for a server now (the "Reconnecting…" notice).</summary>
+    public ServerWait ServerWait => Requests.Wait;
     public AccountOperations Accounts { get; }
     public BattleRecordOperations Records { get; }
     public BattleFollowing Following { get; }

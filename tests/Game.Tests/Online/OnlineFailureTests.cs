@@ -50,9 +50,11 @@ public sealed class OnlineFailureTests : IDisposable
         // A stamp has no answer to decode: its caller goes on, and the request-ended event carries the failure.
         player.Run(data => data.UpdateLastSeen(), "a presence stamp");
 
-        Assert.Equal(2, player.Ended.Count);
-        Assert.Same(decoded, player.Ended[0]);
-        Assert.Equal("UpdateBattle", Assert.IsType<GraphQLRequestException>(player.Ended[1]).OperationName);
+        // Both are harmless twice: with no answer at all each is sent again, and fails once its repeats are spent.
+        var sends = answer == Answer.None ? 1 + RequestRepeats.Repeats : 1;
+        Assert.Equal(2 * sends, player.Ended.Count);
+        Assert.Same(decoded, player.Ended[sends - 1]);
+        Assert.Equal("UpdateBattle", Assert.IsType<GraphQLRequestException>(player.Ended[^1]).OperationName);
         Assert.Equal(0, player.Engine.Scheduler.PendingCount); // nothing but the token and the name list is retried
     }
 

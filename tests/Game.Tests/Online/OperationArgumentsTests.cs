@@ -82,7 +82,8 @@ public sealed class OperationArgumentsTests : IDisposable
         var data = player.GameData;
         player.User.Id = 5;
         player.User.role = role;
-        data.shooterApi.AuthToken = "a-token";
+        // The user row is stamped only with a token issued for this player.
+        data.shooterApi.AuthToken = UnsignedToken(player.User.Id);
         data.battle = new BattleRecord
         {
             id = 40,
@@ -102,6 +103,22 @@ public sealed class OperationArgumentsTests : IDisposable
         var sent = Assert.Single(backend.Received);
         Assert.Equal(operation, sent.OperationName);
         Assert.Equal(Expand(expected), sent.Variables?.ToJsonString());
+    }
+
+    private static string UnsignedToken(int subject) =>
+        "e30." + System.Buffers.Text.Base64Url.EncodeToString(System.Text.Encoding.UTF8.GetBytes($$"""{"sub":"{{subject}}"}""")) + ".c2ln";
+
+    [Fact]
+    public void The_user_row_is_not_stamped_with_a_token_issued_for_another_player()
+    {
+        // Right after a registration the token of the identity before is still in use: the server would refuse the stamp.
+        using var player = new OnlinePlayer(backend.Endpoint, "arguments", GeneratorSeed);
+        player.User.Id = 5;
+        player.GameData.shooterApi.AuthToken = UnsignedToken(1);
+
+        player.Run(data => data.UpdateUserLastSeen(), "the stamp");
+
+        Assert.Empty(backend.Received);
     }
 
     /// <summary>The draws of the engine's generator: the seed first, then the rematch's coin.</summary>
