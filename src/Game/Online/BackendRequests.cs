@@ -57,7 +57,7 @@ public sealed class BackendRequests
                 if (repeat == RequestRepeats.Repeats)
                 {
                     gameData.Engine.Log.Write($"{operation.Name}: no server answered {1 + RequestRepeats.Repeats} sends; giving up");
-                    Wait.GiveUp(operation.Name);
+                    Wait.GiveUp();
                     return finished;
                 }
                 if (endWait is null)

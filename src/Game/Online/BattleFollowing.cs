@@ -238,7 +238,7 @@ public sealed class BattleFollowing
                 Log.Write($"No server took the battle again within {ReconnectPatience:F0} s; the match cannot be followed");
                 reconnectingSince = null;
                 Reconnecting(false);
-                ServerWait?.GiveUp("the battle");
+                ServerWait?.GiveUp();
                 new OnConnectionLost().FireEvent(Engine.Events());
                 return;
             }

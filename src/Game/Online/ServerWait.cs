@@ -31,9 +31,6 @@ public sealed class ServerWait
         : gaveUpAt is { } at && realNow() - at < GaveUpShownSeconds ? GaveUpText
         : null;
 
-    /// <summary>What was given up last (an operation's name, or the battle), for the log and tests.</summary>
-    public string? GaveUpOn { get; private set; }
-
     /// <summary>A request begins waiting for a server; the returned call ends its wait (once, however often called).</summary>
     public Action Begin()
     {
@@ -47,10 +44,6 @@ public sealed class ServerWait
         };
     }
 
-    /// <summary>The game stopped waiting for <paramref name="what"/>.</summary>
-    public void GiveUp(string what)
-    {
-        GaveUpOn = what;
-        gaveUpAt = realNow();
-    }
+    /// <summary>The game stopped waiting for a server: the give-up line shows for a while.</summary>
+    public void GiveUp() => gaveUpAt = realNow();
 }
