@@ -134,14 +134,18 @@ internal sealed class InputFeeder
 
     // The first pad plugged in plays; plugging or unplugging one only changes what this reports.
     private const int Pad = 0;
+    private bool padSeen;
 
-    private static void FeedPad(InputState input)
+    // Only a pad the window has seen is reported gone: a window with none leaves the engine's pad state alone.
+    private void FeedPad(InputState input)
     {
         if (!Rl.IsGamepadAvailable(Pad))
         {
-            input.SetPad(false, Vector2.Zero, Vector2.Zero);
+            if (padSeen) input.SetPad(false, Vector2.Zero, Vector2.Zero);
+            padSeen = false;
             return;
         }
+        padSeen = true;
         var left = new Vector2(Rl.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Rl.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
         var right = new Vector2(Rl.GetGamepadAxisMovement(Pad, GamepadAxis.RightX), -Rl.GetGamepadAxisMovement(Pad, GamepadAxis.RightY));
         input.SetPad(true, left, right);

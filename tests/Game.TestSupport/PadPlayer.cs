@@ -16,7 +16,7 @@ public sealed class PadPlayer(HeadlessGame game, Func<Func<bool>, string, bool>?
 {
     // A screen's buttons fly in for half a second of wait and one and a half of flight.
     private const float FlyIn = 2.2f;
-    private const int MostSteps = 16;
+    private const int MostSteps = 40;
 
     public FakeGamepad Pad { get; } = new(game.Engine.Input);
 

@@ -5,7 +5,7 @@ using Game.Platform.Storage;
 namespace Game.Controls;
 
 /// <summary>Why a binding was not taken.</summary>
-public enum BindRefusal { None, TakenByOther, PadCannotLook }
+public enum BindRefusal { None, TakenByOther, WrongKind }
 
 /// <summary>What came of taking a binding: refused ones name the action that holds it.</summary>
 public readonly record struct BindOutcome(BindRefusal Refusal, GameAction? HeldBy = null)
@@ -31,7 +31,7 @@ public sealed class ControlBindings
         [GameAction.Pause] = [InputBinding.Of(Key.P)],
         [GameAction.Mute] = [InputBinding.Of(Key.M)],
         [GameAction.Fullscreen] = [InputBinding.Of(Key.F11)],
-        [GameAction.Choose] = [InputBinding.Of(Key.Enter), InputBinding.Of(PadButton.A)],
+        [GameAction.Choose] = [InputBinding.Of(PadButton.A)],
         [GameAction.LookLeft] = [InputBinding.Of(Key.Left)],
         [GameAction.LookRight] = [InputBinding.Of(Key.Right)],
         [GameAction.LookUp] = [InputBinding.Of(Key.Up)],
@@ -68,12 +68,11 @@ public sealed class ControlBindings
     /// </summary>
     public BindOutcome Take(GameAction action, InputBinding binding)
     {
-        if (binding.IsPad && !ActionInfo.Of(action).TakesPadButtons) return new BindOutcome(BindRefusal.PadCannotLook);
+        if (!ActionInfo.Of(action).Takes(binding)) return new BindOutcome(BindRefusal.WrongKind);
         if (HolderBesides(action, binding) is { } holder) return new BindOutcome(BindRefusal.TakenByOther, holder);
-        var list = bound[action];
-        list.RemoveAll(existing => existing.IsPad == binding.IsPad);
-        list.Add(binding);
-        list.Sort((a, b) => a.IsPad.CompareTo(b.IsPad));
+        var kept = bound[action].Where(existing => existing.IsPad != binding.IsPad).Append(binding);
+        // Keys first, then pad buttons, each in the order they were given.
+        var list = bound[action] = [.. kept.Where(b => !b.IsPad), .. kept.Where(b => b.IsPad)];
         store?.SetString(KeyPrefix + action, Format(list));
         return new BindOutcome(BindRefusal.None);
     }
@@ -128,7 +127,7 @@ public sealed class ControlBindings
         foreach (var part in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (!InputBinding.TryParse(part, out var binding)) return null;
-            if (binding.IsPad && !ActionInfo.Of(action).TakesPadButtons) return null;
+            if (!ActionInfo.Of(action).Takes(binding)) return null;
             if (!bindings.Contains(binding)) bindings.Add(binding);
         }
         return bindings.Count == 0 ? null : bindings;

@@ -6,8 +6,12 @@ public enum GameAction { Fire, Back, Pause, Mute, Fullscreen, Choose, LookLeft, 
 /// <summary>Where an action is heard: two actions may share a key only where they are never heard together.</summary>
 public enum ActionPlace { Everywhere, Menus, Play }
 
-/// <summary>The player's name for an action, where it is heard, and whether the pad can take it (the pad looks with its stick).</summary>
-public sealed record ActionInfo(GameAction Action, string Name, ActionPlace Place, bool TakesPadButtons = true)
+/// <summary>
+/// The player's name for an action, where it is heard, and which kinds of binding it takes: the pad
+/// looks with its stick, not with buttons; choosing the highlight is the pad's (keys and the mouse
+/// choose where they point).
+/// </summary>
+public sealed record ActionInfo(GameAction Action, string Name, ActionPlace Place, bool TakesPadButtons = true, bool TakesKeys = true)
 {
     public static readonly IReadOnlyList<ActionInfo> All =
     [
@@ -16,7 +20,7 @@ public sealed record ActionInfo(GameAction Action, string Name, ActionPlace Plac
         new(GameAction.Pause, "Pause", ActionPlace.Play),
         new(GameAction.Mute, "Mute", ActionPlace.Everywhere),
         new(GameAction.Fullscreen, "Fullscreen", ActionPlace.Everywhere),
-        new(GameAction.Choose, "Choose highlighted", ActionPlace.Menus),
+        new(GameAction.Choose, "Choose highlighted", ActionPlace.Menus, TakesKeys: false),
         new(GameAction.LookLeft, "Look left", ActionPlace.Play, TakesPadButtons: false),
         new(GameAction.LookRight, "Look right", ActionPlace.Play, TakesPadButtons: false),
         new(GameAction.LookUp, "Look up", ActionPlace.Play, TakesPadButtons: false),
@@ -24,6 +28,8 @@ public sealed record ActionInfo(GameAction Action, string Name, ActionPlace Plac
     ];
 
     public static ActionInfo Of(GameAction action) => All.First(info => info.Action == action);
+
+    public bool Takes(InputBinding binding) => binding.IsPad ? TakesPadButtons : TakesKeys;
 
     /// <summary>True when the two actions can be heard in the same moment, so they may not share a key or button.</summary>
     public bool MeetsWith(ActionInfo other) =>

@@ -50,7 +50,8 @@ public sealed class GameControls
     /// <summary>The Controls screen waits for a key or button this frame and the next: nothing else hears it.</summary>
     public void Listen() => listeningUntilFrame = engine.Time.frameCount + 1;
 
-    private bool Listening => engine.Time.frameCount <= listeningUntilFrame;
+    /// <summary>True while the Controls screen waits for a binding (the pad's highlight rests too).</summary>
+    public bool Listening => engine.Time.frameCount <= listeningUntilFrame;
 
     /// <summary>True when a key (free of text fields) or, unless <paramref name="padToo"/> is false, a pad button bound to <paramref name="action"/> was pressed this frame.</summary>
     public bool Pressed(GameAction action, bool padToo = true)

@@ -42,8 +42,11 @@ public readonly record struct InputBinding
         return false;
     }
 
-    /// <summary>As the Controls screen shows it: "Space", "F11", "7", "Pad A", "Pad right trigger".</summary>
-    public string Describe() => Key is { } key ? DescribeKey(key) : "Pad " + DescribePad(Pad!.Value);
+    /// <summary>As the player reads it: "Space", "F11", "7", "Pad A", "Pad right trigger" (without "Pad " in the pad's own column).</summary>
+    public string Describe(bool namePad = true) =>
+        Key is { } key ? DescribeKey(key) : namePad ? "Pad " + DescribePad(Pad!.Value) : Capitalised(DescribePad(Pad!.Value));
+
+    private static string Capitalised(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
 
     private static string DescribeKey(Key key) => key switch
     {

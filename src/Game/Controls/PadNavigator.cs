@@ -73,6 +73,11 @@ public sealed class PadNavigator : Component
             current = Nearest(lastCentre, choices) ?? First(choices);
             highlighted = current.Target;
         }
+        if (controls.Listening)
+        {
+            Show(current);
+            return;
+        }
         if (Step() is { } direction && Towards(current, direction) is { } next)
         {
             current = next;

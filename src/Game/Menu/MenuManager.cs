@@ -44,6 +44,8 @@ public sealed partial class MenuManager : Component
     public GameObject soloScreen = null!;
     /// <summary>The practice progress screen, reached from the practice screen (Escape goes back there).</summary>
     public GameObject? progressScreen;
+    /// <summary>The Controls screen: every action's keys and pad buttons (Escape goes back to the title).</summary>
+    public GameObject? controlsScreen;
     /// <summary>The profile screen: the player's figures and match history.</summary>
     public GameObject? profileScreen;
     public TargetButton onlineButton = null!;

@@ -113,6 +113,15 @@ public static class MenuScene
         profile.menuManager = menu;
         ProfileCanvas.Build(canvas.Overlay(menu.profileScreen, "Profile overlay"), profile);
 
+        // Every action's keys and pad buttons, reached from the title screen.
+        menu.controlsScreen = screens.Screen("Controls screen");
+        screens.Button(menu.titleScreen, "Controls", "Controls", ScreenBuilder.BackPlace.X, ScreenBuilder.BackPlace.Y, ScreenBuilder.Silver,
+            () => menu.SwitchScreen(menu.controlsScreen), ScreenBuilder.BackScale);
+        var controls = menu.controlsScreen.AddComponent<Game.Controls.ControlsScreen>();
+        controls.settings = gameData.Settings;
+        screens.Back(menu.controlsScreen, () => menu.SwitchScreen(menu.titleScreen));
+        ControlsCanvas.Build(canvas.Overlay(menu.controlsScreen, "Controls overlay"), controls);
+
         var leaderboard = leaderboardScreen.AddComponent<Leaderboard>();
         leaderboard.gameData = gameData;
         leaderboard.online = context.Online;

@@ -34,7 +34,8 @@ public class ControlBindingsTests
     [InlineData(GameAction.Pause, "Pad:B", BindRefusal.TakenByOther, GameAction.Back)]
     [InlineData(GameAction.Mute, "Key:Space", BindRefusal.TakenByOther, GameAction.Fire)]
     [InlineData(GameAction.LookLeft, "Key:Right", BindRefusal.TakenByOther, GameAction.LookRight)]
-    [InlineData(GameAction.LookUp, "Pad:Y", BindRefusal.PadCannotLook, null)]
+    [InlineData(GameAction.LookUp, "Pad:Y", BindRefusal.WrongKind, null)]
+    [InlineData(GameAction.Choose, "Key:Enter", BindRefusal.WrongKind, null)]
     public void A_binding_another_action_holds_is_refused_and_changes_nothing(GameAction action, string stored, BindRefusal refusal, GameAction? holder)
     {
         var bindings = new ControlBindings(null, new DiagnosticLog());
@@ -78,6 +79,7 @@ public class ControlBindingsTests
     [InlineData("Binding.Fire", "Pad:Z", "Binding.Fire (\"Pad:Z\")")]
     [InlineData("Binding.Fire", "", "Binding.Fire (\"\")")]
     [InlineData("Binding.LookUp", "Pad:Y", "Binding.LookUp (\"Pad:Y\")")]
+    [InlineData("Binding.Choose", "Key:Enter", "Binding.Choose (\"Key:Enter\")")]
     [InlineData("Binding.Fire", "Key:Escape", "Binding.Fire (\"Key:Escape\" is another action's)")]
     public void A_bad_stored_binding_falls_back_to_its_default_says_so_and_keeps_the_rest(string key, string value, string named)
     {
