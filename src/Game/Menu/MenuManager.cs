@@ -122,7 +122,7 @@ public sealed partial class MenuManager : Component
             loading.Disappear();
             BringPreviousScreen();
             // The code stays in its field, so entering the room again waits once more.
-            if (searchIsPrivate) ShowNotice(string.Format(CultureInfo.InvariantCulture, NobodyCameFormat, roomCode.text));
+            if (gameData.Match.Search is { IsPrivate: true }) ShowNotice(string.Format(CultureInfo.InvariantCulture, NobodyCameFormat, roomCode.text));
             else Engine.Log.Write("No opponent came; the search was given up.");
         });
     }
@@ -138,7 +138,7 @@ public sealed partial class MenuManager : Component
             subscribedAt = Engine.Time.realtimeSinceStartup;
         }
 
-        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, gameData.onlineUsers, LiveCountComing());
+        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, online.Players.Count, LiveCountComing());
         var unusable = !OnlineStatus.ChoicesUsable(gameData.jwt);
         ButtonState.SetInactive(onlineButton, unusable);
         ButtonState.SetInactive(leaderboardButton, unusable);
@@ -148,7 +148,7 @@ public sealed partial class MenuManager : Component
     // The live count is coming while its socket is open, or while it is still opening for the first time.
     private bool LiveCountComing()
     {
-        if (gameData.UserCws.IsOpen)
+        if (online.Players.Socket.IsOpen)
         {
             usersSocketOpened = true;
             return true;
