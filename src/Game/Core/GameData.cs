@@ -104,7 +104,6 @@ public sealed partial class GameData
         match?.End();
         session?.End();
         session = engine.CreateScope("session");
-        Online.Players.Forget();
         takenUsernames = new List<UserRecord>();
         match = NewSession(null);
     }
