@@ -48,8 +48,11 @@ public sealed class PadPlayer(HeadlessGame game, Func<Func<bool>, string, bool>?
     public void MoveTo(string name)
     {
         Wait(() => Find(name) is not null, $"the choice '{name}'");
-        game.RunFor(FlyIn);
-        if (Find(name) is TargetButton target) Wait(() => !target.Inactive, $"'{name}' to become choosable");
+        if (Find(name) is TargetButton target)
+        {
+            game.RunFor(FlyIn);
+            Wait(() => !target.Inactive, $"'{name}' to become choosable");
+        }
         if (Highlighted is null) Press(PadButton.DPadDown);
         for (var step = 0; step < MostSteps && Highlighted != name; step++)
         {

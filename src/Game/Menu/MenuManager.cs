@@ -15,7 +15,7 @@ namespace Game.Menu;
 /// <summary>
 /// The menu director. Its screens are groups of target buttons that fly in and out; it colours the
 /// room's entrance for the chosen role, shows the player's name and the online status, shows the
-/// loading indicator, keeps the look sensitivity and left-handed settings, starts the practice
+/// loading indicator, starts the practice
 /// modes and leads into an online duel (registration, search, fly-in). The screen operations live
 /// in MenuManager.Screens.cs, the road into a duel in MenuManager.Online.cs.
 /// </summary>
@@ -44,8 +44,6 @@ public sealed partial class MenuManager : Component
     public GameObject soloScreen = null!;
     /// <summary>The practice progress screen, reached from the practice screen (Escape goes back there).</summary>
     public GameObject? progressScreen;
-    /// <summary>The Controls screen: every action's keys and pad buttons (Escape goes back to the title).</summary>
-    public GameObject? controlsScreen;
     /// <summary>The profile screen: the player's figures and match history.</summary>
     public GameObject? profileScreen;
     public TargetButton onlineButton = null!;
@@ -54,9 +52,9 @@ public sealed partial class MenuManager : Component
     public InputField roomCode = null!;
     public TextLabel error = null!;
     public TextLabel onlineUsers = null!;
-    public Slider sensitivity = null!;
-    public TextLabel sensitivityText = null!;
-    public Toggle leftHanded = null!;
+    /// <summary>The Settings screen, reached from the title screen, and its panel.</summary>
+    public GameObject? settingsScreen;
+    public Desktop.SettingsPanel? settingsPanel;
     public Slider numberOfTargets = null!;
     public Slider time = null!;
     /// <summary>Optional: a short line telling the player why a registration or a search failed.</summary>
@@ -94,11 +92,6 @@ public sealed partial class MenuManager : Component
         if (loadingText is null) Engine.Log.Write($"The loading indicator '{loading.gameObject.name}' has no world text to show what the menu waits for.");
         currentScreen = titleScreen;
 
-        // Shown without raising the change callbacks: showing a stored value is no change to store.
-        sensitivity.SetValueWithoutNotify(gameData.Settings.GetFloat(SensitivityKey, DefaultSensitivity) * 100f);
-        sensitivityText.text = Format(sensitivity.value);
-        leftHanded.SetIsOnWithoutNotify(gameData.Settings.GetInt(LeftHandednessKey, 0) != 0);
-
         // The defend-practice choices of the last visit come back, their labels with them.
         var desktop = Desktop.DesktopSettings.Of(Engine, gameData.Settings);
         numberOfTargets.SetValueWithoutNotify(desktop.PracticeTargets);
@@ -124,7 +117,7 @@ public sealed partial class MenuManager : Component
             loading.Disappear();
             BringPreviousScreen();
             // The code stays in its field, so entering the room again waits once more.
-            if (searchIsPrivate) ShowNotice(string.Format(CultureInfo.InvariantCulture, NobodyCameFormat, roomCode.text));
+            if (gameData.Match.Search is { IsPrivate: true }) ShowNotice(string.Format(CultureInfo.InvariantCulture, NobodyCameFormat, roomCode.text));
             else Engine.Log.Write("No opponent came; the search was given up.");
         });
     }
@@ -140,7 +133,7 @@ public sealed partial class MenuManager : Component
             subscribedAt = Engine.Time.realtimeSinceStartup;
         }
 
-        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, gameData.onlineUsers, LiveCountComing());
+        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, online.Players.Count, LiveCountComing());
         var unusable = !OnlineStatus.ChoicesUsable(gameData.jwt);
         ButtonState.SetInactive(onlineButton, unusable);
         ButtonState.SetInactive(leaderboardButton, unusable);
@@ -150,22 +143,13 @@ public sealed partial class MenuManager : Component
     // The live count is coming while its socket is open, or while it is still opening for the first time.
     private bool LiveCountComing()
     {
-        if (gameData.UserCws.IsOpen)
+        if (online.Players.Socket.IsOpen)
         {
             usersSocketOpened = true;
             return true;
         }
         return !usersSocketOpened && Engine.Time.realtimeSinceStartup - subscribedAt < OnlineStatus.ConnectSeconds;
     }
-
-    /// <summary>Stores the sensitivity slider (shown as 100 times the stored value) and shows it.</summary>
-    public void SetSensitivity()
-    {
-        gameData.Settings.SetFloat(SensitivityKey, sensitivity.value / 100f);
-        sensitivityText.text = Format(sensitivity.value);
-    }
-
-    public void SetLeftHanded() => gameData.Settings.SetInt(LeftHandednessKey, leftHanded.isOn ? 1 : 0);
 
     /// <summary>Shows the defend-practice time slider's value in <paramref name="label"/> and keeps it for the next visit.</summary>
     public void SetTime(TextLabel label)
@@ -274,9 +258,6 @@ public sealed partial class MenuManager : Component
         Check(roomCode, nameof(roomCode));
         Check(error, nameof(error));
         Check(onlineUsers, nameof(onlineUsers));
-        Check(sensitivity, nameof(sensitivity));
-        Check(sensitivityText, nameof(sensitivityText));
-        Check(leftHanded, nameof(leftHanded));
         Check(numberOfTargets, nameof(numberOfTargets));
         Check(time, nameof(time));
         if (missing.Count > 0)

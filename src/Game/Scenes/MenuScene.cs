@@ -57,6 +57,13 @@ public static class MenuScene
         menu.titleScreen = Title(screens, menu, leaderboardScreen);
         canvas.Title(menu.titleScreen);
 
+        // Every setting on one screen, reached from the title screen; Escape or Back returns there.
+        menu.settingsScreen = screens.Screen("Settings screen");
+        screens.Button(menu.titleScreen, "Settings", "Settings", ScreenBuilder.BackPlace.X, ScreenBuilder.BackPlace.Y, ScreenBuilder.Silver,
+            () => menu.SwitchScreen(menu.settingsScreen), ScreenBuilder.BackScale);
+        screens.Back(menu.settingsScreen, menu.Back);
+        menu.settingsPanel = canvas.Settings(menu.settingsScreen);
+
         menu.onlineScreen = screens.Screen("Online screen");
         menu.privateScreen = screens.Screen("Private screen");
         menu.replaysScreen = screens.Screen("Replays screen");
@@ -112,15 +119,6 @@ public static class MenuScene
         profile.online = context.Online;
         profile.menuManager = menu;
         ProfileCanvas.Build(canvas.Overlay(menu.profileScreen, "Profile overlay"), profile);
-
-        // Every action's keys and pad buttons, reached from the title screen.
-        menu.controlsScreen = screens.Screen("Controls screen");
-        screens.Button(menu.titleScreen, "Controls", "Controls", ScreenBuilder.BackPlace.X, ScreenBuilder.BackPlace.Y, ScreenBuilder.Silver,
-            () => menu.SwitchScreen(menu.controlsScreen), ScreenBuilder.BackScale);
-        var controls = menu.controlsScreen.AddComponent<Game.Controls.ControlsScreen>();
-        controls.settings = gameData.Settings;
-        screens.Back(menu.controlsScreen, () => menu.SwitchScreen(menu.titleScreen));
-        ControlsCanvas.Build(canvas.Overlay(menu.controlsScreen, "Controls overlay"), controls);
 
         var leaderboard = leaderboardScreen.AddComponent<Leaderboard>();
         leaderboard.gameData = gameData;
@@ -206,8 +204,6 @@ public static class MenuScene
         menu.roomCode.onSubmit.AddListener(_ => menu.SubmitRoomCode());
         menu.roomCode.onRefused.AddListener(menu.ShowRefusal);
         menu.ShowNameCount();
-        menu.sensitivity.onValueChanged.AddListener(_ => menu.SetSensitivity());
-        menu.leftHanded.onValueChanged.AddListener(_ => menu.SetLeftHanded());
         menu.numberOfTargets.onValueChanged.AddListener(_ => menu.SetTargets(targetsLabel));
         menu.time.onValueChanged.AddListener(_ => menu.SetTime(timeLabel));
     }

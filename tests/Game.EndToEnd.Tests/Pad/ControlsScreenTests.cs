@@ -8,7 +8,7 @@ using Game.TestSupport;
 
 namespace Game.EndToEnd.Tests.Pad;
 
-/// <summary>The Controls screen in the real menu: a binding taken by pressing it, a refused one, the wait given up, reset, and the new key at work in practice.</summary>
+/// <summary>The Controls page of the Settings screen in the real menu: a binding taken by pressing it, a refused one, the wait given up, reset, and the new key at work in practice.</summary>
 public sealed class ControlsScreenTests
 {
     [Fact]
@@ -17,7 +17,7 @@ public sealed class ControlsScreenTests
         using var game = new HeadlessGame(null, "controls");
         var pad = new PadPlayer(game);
         var menu = OpenControls(game, pad);
-        var screen = menu.controlsScreen!.GetComponent<ControlsScreen>()!;
+        var screen = game.Engine.Scenes.ActiveScene!.FindObjectOfType<ControlsScreen>()!;
         var bindings = GameControls.Of(game.Engine).Bindings;
         var fireRow = screen.rows.Single(row => row.Action == GameAction.Fire);
         Assert.Equal("Space", fireRow.Keys.text);
@@ -37,13 +37,13 @@ public sealed class ControlsScreenTests
         pad.Press(PadButton.B);
         Assert.Equal("Pad B is already Back / menu: not taken", screen.status.text);
         Assert.Equal(ControlBindings.DefaultsOf(GameAction.Pause), bindings.Of(GameAction.Pause));
-        Assert.Same(menu.controlsScreen, menu.currentScreen);
+        Assert.Equal("Controls", menu.settingsPanel!.PageName);
 
         // Esc gives up the wait and stays on the screen.
         pad.Choose("Change Mute key");
         PressKey(game, Key.Escape);
         Assert.Null(screen.WaitingFor);
-        Assert.Same(menu.controlsScreen, menu.currentScreen);
+        Assert.Equal("Controls", menu.settingsPanel!.PageName);
         Assert.Equal(ControlBindings.DefaultsOf(GameAction.Mute), bindings.Of(GameAction.Mute));
 
         pad.Choose("Pad faster");
@@ -54,6 +54,12 @@ public sealed class ControlsScreenTests
             Assert.Equal(ControlBindings.DefaultsOf(action), bindings.Of(action));
         Assert.Equal("Space", fireRow.Keys.text);
         Assert.Equal(ControlsScreen.ResetText, screen.status.text);
+
+        // Back (the pad's B) leaves the page for the settings list, then the settings for the title.
+        pad.Press(PadButton.B);
+        Assert.Null(menu.settingsPanel!.PageName);
+        pad.Press(PadButton.B);
+        game.RunUntil(() => menu.currentScreen == menu.titleScreen, "the title");
     }
 
     [Fact]
@@ -83,8 +89,10 @@ public sealed class ControlsScreenTests
         game.Client.Start();
         game.RunUntil(() => game.Client.ActiveDirector<MenuManager>() is not null, "the menu");
         var menu = game.Client.ActiveDirector<MenuManager>()!;
+        pad.Choose("Settings");
+        game.RunUntil(() => menu.currentScreen == menu.settingsScreen, "the settings screen");
         pad.Choose("Controls");
-        game.RunUntil(() => menu.currentScreen == menu.controlsScreen, "the controls screen");
+        Assert.Equal("Controls", menu.settingsPanel!.PageName);
         return menu;
     }
 

@@ -50,7 +50,7 @@ public sealed class PadMenuPathTests
         pad.Press(PadButton.B);
         var pause = game.Engine.Scenes.ActiveScene!.FindObjectOfType<PauseMenu>()!;
         Assert.True(pause.IsOpen, "B opens the pause menu");
-        pad.Press(PadButton.A);
+        pad.Choose("Resume");
         Assert.Equal(2, practice.run!.Ledger.Shots.Count);
         Assert.False(pause.IsOpen, "A on the highlighted Resume closes it, and fires nothing");
         pad.Press(PadButton.Start);

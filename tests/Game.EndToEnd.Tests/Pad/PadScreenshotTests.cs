@@ -26,14 +26,17 @@ public sealed class PadScreenshotTests
         ScreenCapture.CaptureSizes(game.Engine, "pad-title", Sizes);
         Assert.Equal("Practice", pad.Highlighted);
 
+        pad.Choose("Settings");
+        game.RunUntil(() => menu.currentScreen == menu.settingsScreen, "the settings screen");
         pad.Choose("Controls");
-        game.RunUntil(() => menu.currentScreen == menu.controlsScreen, "the controls screen");
         pad.Choose("Change Fire key");
         game.Engine.Input.PressKey(Key.F);
         game.Step(2);
         pad.Choose("Change Pause pad");
         pad.Press(PadButton.B);
         pad.MoveTo("Change Mute key");
+        // The title's buttons have flown off and the screen's Back has come in.
+        game.RunFor(2.5f);
         ScreenCapture.CaptureSizes(game.Engine, "controls", Sizes);
         Assert.Equal("Change Mute key", pad.Highlighted);
 

@@ -205,8 +205,8 @@ public class MatchmakingTests
         menu.roomCode.text = "5151";
 
         menu.StartPrivateBattle();
-        world.RunUntil(() => world.GameData.WaitingTime == MenuManager.PrivateHostWaitSeconds, "the host's wait in the new room");
-        world.GameData.WaitingTime = 1;
+        world.RunUntil(() => world.GameData.Match.SecondsToWait == MenuManager.PrivateHostWaitSeconds, "the host's wait in the new room");
+        world.GameData.Match.SecondsToWait = 1;
         world.Run(3.2f);
         world.RunUntil(() => menu.currentScreen is not null, "the wait to run out");
 
