@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Globalization;
 using Game.Core;
 using Game.Online;
@@ -186,7 +187,7 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetShoot();
         RemoveScreen();
-        SetTheme(Color.Red);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Shooter);
         BattleAnimation(SceneIndex.Practice);
     }
 
@@ -194,7 +195,7 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetSprint();
         RemoveScreen();
-        SetTheme(Color.Red);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Shooter);
         BattleAnimation(SceneIndex.Practice);
     }
 
@@ -202,7 +203,7 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetDefend((int)numberOfTargets.value, time.value);
         RemoveScreen();
-        SetTheme(Color.Green);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Defender);
         BattleAnimation(SceneIndex.Practice);
     }
 

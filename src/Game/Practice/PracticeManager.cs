@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Globalization;
 using Game.Battle;
 using Game.Core;
@@ -111,7 +112,7 @@ public sealed class PracticeManager : Component
         {
             var k = random.Range(0, pool.Count);
             var target = targets[pool[k]];
-            target.HighlightTarget(Color.Red);
+            target.HighlightTarget(TargetState.ToDefend);
             target.targeted = true;
             practiceControl.hitTargets.Add(target.index);
             pool.RemoveAt(k);
