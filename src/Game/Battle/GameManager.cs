@@ -142,6 +142,7 @@ public sealed class GameManager : Component, IMatchControls
 
     public void BeginDefenderTurn(OnDefenderTurn defenderTurn)
     {
+        SoundCues.Of(Engine).Announce(SoundCue.DefenderTurn);
         if (user.role == User.Role.DEFENDER)
         {
             opponentTurn.SetActive(false);
@@ -180,6 +181,7 @@ public sealed class GameManager : Component, IMatchControls
         gameCanvas.SetActive(false);
         gameData.PlayDelayedSound(gameData.sounds.whooshReverse, 0.75f);
         gameData.PlayDelayedSound(gameData.sounds.applause, 1f);
+        SoundCues.Of(Engine).Announce(SoundCue.MatchOver);
         BringInButtons(gameOver);
         gameData.PartialReset();
         _ = online.Rematch.ExpectRematch();

@@ -32,12 +32,15 @@ public sealed class OpponentShotReplay : Component
     // What the opponent's counted shot makes of its target here: the shooter's hit on the defender's device, a defence on the shooter's.
     private TargetState OpponentMark => gameData.user.role == User.Role.SHOOTER ? TargetState.Defended : TargetState.Hit;
 
+    private SoundCues Cues => SoundCues.Of(Engine);
+
     private Color OpponentColour => AccessibilitySettings.Of(Engine).Palette.For(OpponentMark);
 
     public void Replay(OnOpponentShot shot)
     {
         var sounds = gameData.sounds;
         gameObject.scene.PlayEffect(sounds.zap);
+        Cues.Announce(SoundCue.OpponentShot);
         if (shot.fired is { direction: { } direction } fired)
         {
             // Both roles shoot from the standing point; the backend refuses a shot from anywhere else.
@@ -47,11 +50,13 @@ public sealed class OpponentShotReplay : Component
         if (shot.targetIndex is not { } index)
         {
             gameData.PlayDelayedSound(sounds.disappointments, FollowUpSoundDelay);
+            Cues.Announce(SoundCue.OpponentMissed);
             CreateBullet()?.Move(OpponentColour);
             return;
         }
         gameData.PlayDelayedSound(sounds.activation, FollowUpSoundDelay);
         gameData.PlayDelayedSound(sounds.claps, FollowUpSoundDelay);
+        Cues.Announce(SoundCue.OpponentHit);
         if (gameData.user.role == User.Role.SHOOTER) gameData.PlayDelayedSound(sounds.activation, ShooterDeviceSoundDelay);
         var target = FindTarget(index);
         if (target is null)
@@ -81,11 +86,13 @@ public sealed class OpponentShotReplay : Component
         {
             gameData.PlayDelayedSound(sounds.activation, FollowUpSoundDelay);
             gameData.PlayDelayedSound(sounds.claps, FollowUpSoundDelay);
+            Cues.Announce(SoundCue.OpponentHit);
             target.ColorTarget(OpponentMark);
         }
         else
         {
             gameData.PlayDelayedSound(sounds.disappointments, FollowUpSoundDelay);
+            Cues.Announce(SoundCue.OpponentMissed);
         }
         CreateBullet()?.Move(destination, OpponentColour);
     }

@@ -85,6 +85,7 @@ public class PlayerShooting : Component
                 target.HighlightTarget(outcome == ShotOutcome.CountedHit ? shooting.Rules.Marks : target.State);
                 gameData.PlayDelayedSound(gameData.sounds.activation, FollowUpSoundDelay);
                 gameData.PlayDelayedSound(gameData.sounds.claps, FollowUpSoundDelay);
+                SoundCues.Of(Engine).Announce(SoundCue.Hit);
                 index = target.index;
             }
         }

@@ -128,6 +128,7 @@ public sealed class PracticeManager : Component
             shootOver.SetActive(true);
             targetSpawner.StepAside();
             gameData.PlayDelayedSound(gameData.sounds.whooshReverse, WhooshDelaySeconds);
+            SoundCues.Of(Engine).Announce(SoundCue.RunOver);
             var buttons = shootOver.GetComponentsInChildren<TargetButton>();
             if (buttons.Count > 0) player.transform.LookAt(buttons[0].transform.position);
             foreach (var button in buttons) button.Return();

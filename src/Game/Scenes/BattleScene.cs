@@ -24,6 +24,7 @@ public static class BattleScene
 
     public static void Build(Scene scene, SceneContext context)
     {
+        SoundCueProp.Build(scene);
         DesktopKeysProp.Add(scene, context.GameData);
         var gameData = context.GameData;
         ArenaProp.Build(scene, gameData, Vector3.Zero);

@@ -25,6 +25,7 @@ public static class PracticeScene
 
     public static void Build(Scene scene, SceneContext context)
     {
+        SoundCueProp.Build(scene);
         DesktopKeysProp.Add(scene, context.GameData);
         var gameData = context.GameData;
         var control = context.PracticeControl;
