@@ -41,9 +41,12 @@ public sealed class AccessibilitySettings
             log.Write($"Accessibility settings unknown or of the wrong kind, back to their defaults: {string.Join(", ", fallen)}.");
     }
 
-    /// <summary>The settings of <paramref name="engine"/>'s game client, read from its store on first use.</summary>
-    public static AccessibilitySettings Of(Engine engine) =>
-        engine.Services.GetOrAdd(() => new AccessibilitySettings(engine.Settings, engine.Log, () => engine.Audio.masterVolume));
+    /// <summary>The settings of <paramref name="engine"/>'s game client, read from <paramref name="store"/> on first use (the client does it at start).</summary>
+    public static AccessibilitySettings Of(Engine engine, SettingsStore store) =>
+        engine.Services.GetOrAdd(() => new AccessibilitySettings(store, engine.Log, () => engine.Audio.masterVolume));
+
+    /// <summary>The settings of <paramref name="engine"/>'s game client; an engine without a client keeps them in its own store.</summary>
+    public static AccessibilitySettings Of(Engine engine) => engine.Services.Get<AccessibilitySettings>() ?? Of(engine, engine.Settings);
 
     public ColourPalette Palette { get; private set; }
     public VisualCueMode VisualCues { get; private set; }
