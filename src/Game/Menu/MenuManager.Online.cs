@@ -152,6 +152,7 @@ public sealed partial class MenuManager
         ArgumentNullException.ThrowIfNull(availableBattles);
         BattleRecord? answer;
         var joining = availableBattles.Count > 0;
+        hostsTheRoom = !joining;
         if (!joining)
         {
             user.role = User.Role.SHOOTER;

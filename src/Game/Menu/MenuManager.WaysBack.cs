@@ -31,6 +31,8 @@ public sealed partial class MenuManager
     private bool cancelling;
     private bool cancelShown;
     private bool searchIsPrivate;
+    /// <summary>The search created the battle it waits on (the host of a private room), rather than joining one.</summary>
+    private bool hostsTheRoom;
 
     /// <summary>The search has created or joined a battle and waits on it for the opponent.</summary>
     public bool WaitsForOpponent => waitingBattle is not null && searching;

@@ -122,7 +122,8 @@ public sealed partial class MenuManager : Component
             loading.Disappear();
             BringPreviousScreen();
             // The code stays in its field, so entering the room again waits once more.
-            if (searchIsPrivate) ShowNotice(string.Format(CultureInfo.InvariantCulture, NobodyCameFormat, roomCode.text));
+            // Only the room's host waited for somebody to come; the friend who joined waited for the match to start.
+            if (searchIsPrivate) ShowNotice(string.Format(CultureInfo.InvariantCulture, hostsTheRoom ? NobodyCameFormat : RoomMatchDidNotStartFormat, roomCode.text));
             else Engine.Log.Write("No opponent came; the search was given up.");
         });
     }
@@ -207,6 +208,7 @@ public sealed partial class MenuManager : Component
     }
 
     public const string NobodyCameFormat = "Nobody came to room {0}: enter the room again to wait once more";
+    public const string RoomMatchDidNotStartFormat = "The match in room {0} did not start: enter the room again to try once more";
     public const string NoTutorialPageText = "This build has no tutorial page: the help pages explain the game";
     public const string NoBrowserText = "No browser could open the tutorial page: the help pages explain the game";
 
