@@ -111,7 +111,6 @@ public sealed partial class GameData
         session?.End();
         session = engine.CreateScope("session");
         waitingTime = 20;
-        userCws = SubscriptionHandle.Unconnected;
         takenUsernames = new List<UserRecord>();
         match = NewSession(null);
     }

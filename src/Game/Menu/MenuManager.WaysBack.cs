@@ -50,6 +50,8 @@ public sealed partial class MenuManager
             return;
         }
         if (flyingIn || currentScreen is null || currentScreen == titleScreen) return;
+        // A page of the settings (opened by one of its rows) goes back to the settings' list first.
+        if (currentScreen == settingsScreen && settingsPanel is not null && settingsPanel.ClosePage()) return;
         SwitchScreen(currentScreen == privateScreen || currentScreen == replaysScreen ? onlineScreen
             : currentScreen == progressScreen ? soloScreen : titleScreen);
     }

@@ -15,7 +15,7 @@ namespace Game.Menu;
 /// <summary>
 /// The menu director. Its screens are groups of target buttons that fly in and out; it colours the
 /// room's entrance for the chosen role, shows the player's name and the online status, shows the
-/// loading indicator, keeps the look sensitivity and left-handed settings, starts the practice
+/// loading indicator, starts the practice
 /// modes and leads into an online duel (registration, search, fly-in). The screen operations live
 /// in MenuManager.Screens.cs, the road into a duel in MenuManager.Online.cs.
 /// </summary>
@@ -52,9 +52,9 @@ public sealed partial class MenuManager : Component
     public InputField roomCode = null!;
     public TextLabel error = null!;
     public TextLabel onlineUsers = null!;
-    public Slider sensitivity = null!;
-    public TextLabel sensitivityText = null!;
-    public Toggle leftHanded = null!;
+    /// <summary>The Settings screen, reached from the title screen, and its panel.</summary>
+    public GameObject? settingsScreen;
+    public Desktop.SettingsPanel? settingsPanel;
     public Slider numberOfTargets = null!;
     public Slider time = null!;
     /// <summary>Optional: a short line telling the player why a registration or a search failed.</summary>
@@ -91,11 +91,6 @@ public sealed partial class MenuManager : Component
         loadingText = loading.gameObject.GetComponentInChildren<WorldText>(includeInactive: true);
         if (loadingText is null) Engine.Log.Write($"The loading indicator '{loading.gameObject.name}' has no world text to show what the menu waits for.");
         currentScreen = titleScreen;
-
-        // Shown without raising the change callbacks: showing a stored value is no change to store.
-        sensitivity.SetValueWithoutNotify(gameData.Settings.GetFloat(SensitivityKey, DefaultSensitivity) * 100f);
-        sensitivityText.text = Format(sensitivity.value);
-        leftHanded.SetIsOnWithoutNotify(gameData.Settings.GetInt(LeftHandednessKey, 0) != 0);
 
         // The defend-practice choices of the last visit come back, their labels with them.
         var desktop = Desktop.DesktopSettings.Of(Engine, gameData.Settings);
@@ -156,15 +151,6 @@ public sealed partial class MenuManager : Component
         }
         return !usersSocketOpened && Engine.Time.realtimeSinceStartup - subscribedAt < OnlineStatus.ConnectSeconds;
     }
-
-    /// <summary>Stores the sensitivity slider (shown as 100 times the stored value) and shows it.</summary>
-    public void SetSensitivity()
-    {
-        gameData.Settings.SetFloat(SensitivityKey, sensitivity.value / 100f);
-        sensitivityText.text = Format(sensitivity.value);
-    }
-
-    public void SetLeftHanded() => gameData.Settings.SetInt(LeftHandednessKey, leftHanded.isOn ? 1 : 0);
 
     /// <summary>Shows the defend-practice time slider's value in <paramref name="label"/> and keeps it for the next visit.</summary>
     public void SetTime(TextLabel label)
@@ -274,9 +260,6 @@ public sealed partial class MenuManager : Component
         Check(roomCode, nameof(roomCode));
         Check(error, nameof(error));
         Check(onlineUsers, nameof(onlineUsers));
-        Check(sensitivity, nameof(sensitivity));
-        Check(sensitivityText, nameof(sensitivityText));
-        Check(leftHanded, nameof(leftHanded));
         Check(numberOfTargets, nameof(numberOfTargets));
         Check(time, nameof(time));
         if (missing.Count > 0)
