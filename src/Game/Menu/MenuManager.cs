@@ -118,7 +118,8 @@ public sealed partial class MenuManager : Component
             BringPreviousScreen();
             // The code stays in its field, so entering the room again waits once more.
             // Only the room's host waited for somebody to come; the friend who joined waited for the match to start.
-            if (searchIsPrivate) ShowNotice(string.Format(CultureInfo.InvariantCulture, hostsTheRoom ? NobodyCameFormat : RoomMatchDidNotStartFormat, roomCode.text));
+            if (gameData.Match.Search is { IsPrivate: true } room)
+                ShowNotice(string.Format(CultureInfo.InvariantCulture, room.Hosting ? NobodyCameFormat : RoomMatchDidNotStartFormat, roomCode.text));
             else Engine.Log.Write("No opponent came; the search was given up.");
         });
     }
@@ -134,7 +135,7 @@ public sealed partial class MenuManager : Component
             subscribedAt = Engine.Time.realtimeSinceStartup;
         }
 
-        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, gameData.onlineUsers, LiveCountComing());
+        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, online.Players.Count, LiveCountComing());
         var unusable = !OnlineStatus.ChoicesUsable(gameData.jwt);
         ButtonState.SetInactive(onlineButton, unusable);
         ButtonState.SetInactive(leaderboardButton, unusable);
@@ -144,7 +145,7 @@ public sealed partial class MenuManager : Component
     // The live count is coming while its socket is open, or while it is still opening for the first time.
     private bool LiveCountComing()
     {
-        if (gameData.UserCws.IsOpen)
+        if (online.Players.Socket.IsOpen)
         {
             usersSocketOpened = true;
             return true;

@@ -209,9 +209,9 @@ public class MatchmakingTests
 
         menu.StartPrivateBattle();
         world.RunUntil(() => menu.WaitsForOpponent, "the wait in the room");
-        if (hosting) Assert.Equal(MenuManager.PrivateHostWaitSeconds, world.GameData.WaitingTime);
+        if (hosting) Assert.Equal(MenuManager.PrivateHostWaitSeconds, world.GameData.Match.SecondsToWait);
         Assert.Equal(hosting ? 1 : 0, backend.RequestsOf("CreateBattle").Count);
-        world.GameData.WaitingTime = 1;
+        world.GameData.Match.SecondsToWait = 1;
         world.Run(3.2f);
         world.RunUntil(() => menu.currentScreen is not null, "the wait to run out");
 
