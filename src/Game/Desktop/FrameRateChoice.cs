@@ -12,6 +12,8 @@ namespace Game.Desktop;
 public sealed class FrameRateChoice : Component
 {
     public SettingsStore settings = null!;
+    /// <summary>What stands before the choice on the button (empty where a caption beside it names the setting).</summary>
+    public string prefix = "Frame rate: ";
     private TextLabel? caption;
 
     protected override void Awake()
@@ -31,6 +33,6 @@ public sealed class FrameRateChoice : Component
 
     private void Show()
     {
-        if (caption is not null) caption.text = "Frame rate: " + DesktopSettings.Describe(DesktopSettings.Of(Engine, settings).FrameRate);
+        if (caption is not null) caption.text = prefix + DesktopSettings.Describe(DesktopSettings.Of(Engine, settings).FrameRate);
     }
 }

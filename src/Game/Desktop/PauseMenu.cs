@@ -8,8 +8,8 @@ namespace Game.Desktop;
 
 /// <summary>
 /// The menu that Escape (or P) opens over a running match or practice run. Nothing stops meanwhile:
-/// the clock, the targets and the presence stamps go on, as the opponent plays on. It holds the
-/// sound and look settings, Resume, and the way out, which in a match asks once before it forfeits.
+/// the clock, the targets and the presence stamps go on, as the opponent plays on. It holds
+/// Resume, the Settings (the same panel as the title screen's), and the way out, which in a match asks once before it forfeits.
 /// Closing the window in a match opens it on that question too. It closes by itself when the
 /// player's own turn begins.
 /// </summary>
@@ -20,8 +20,12 @@ public sealed class PauseMenu : Component
 
     /// <summary>The whole menu, shown while open.</summary>
     public GameObject panel = null!;
-    /// <summary>Resume, the settings and the way out.</summary>
+    /// <summary>The menu's box: its title, the choices or the question.</summary>
+    public GameObject box = null!;
+    /// <summary>Resume, Settings and the way out.</summary>
     public GameObject choices = null!;
+    /// <summary>The Settings panel, shown in place of the box.</summary>
+    public SettingsPanel settings = null!;
     /// <summary>The question before a forfeit, with its two answers.</summary>
     public GameObject confirmation = null!;
     public TextLabel question = null!;
@@ -36,7 +40,8 @@ public sealed class PauseMenu : Component
     private Action? afterLeaving;
 
     public bool IsOpen => panel.activeSelf;
-    public bool IsAsking => IsOpen && confirmation.activeSelf;
+    public bool IsAsking => IsOpen && box.activeSelf && confirmation.activeSelf;
+    public bool ShowsSettings => IsOpen && settings.gameObject.activeSelf;
 
     /// <summary>True while a pause menu of <paramref name="engine"/>'s scene is open (the fire key then rests).</summary>
     public static bool AnyOpen(Game.Platform.Engine engine) =>
@@ -60,7 +65,7 @@ public sealed class PauseMenu : Component
         var escape = ui.IsKeyFree(Key.Escape);
         if (!escape && !ui.IsKeyFree(Key.P)) return;
         if (!IsOpen) Open();
-        else if (IsAsking && escape) KeepPlaying();
+        else if (escape && (IsAsking || ShowsSettings)) Back();
         else Close();
     }
 
@@ -115,6 +120,21 @@ public sealed class PauseMenu : Component
         ShowChoices();
     }
 
+    /// <summary>Shows the Settings in place of the menu's box.</summary>
+    public void OpenSettings()
+    {
+        if (!IsOpen) return;
+        box.SetActive(false);
+        settings.gameObject.SetActive(true);
+    }
+
+    /// <summary>One step back: a settings page to the settings, the settings or the question to the choices.</summary>
+    public void Back()
+    {
+        if (ShowsSettings && settings.ClosePage()) return;
+        KeepPlaying();
+    }
+
     private void Leave()
     {
         panel.SetActive(false);
@@ -125,12 +145,16 @@ public sealed class PauseMenu : Component
     {
         question.text = text;
         confirmCaption.text = confirm;
+        settings.gameObject.SetActive(false);
+        box.SetActive(true);
         choices.SetActive(false);
         confirmation.SetActive(true);
     }
 
     private void ShowChoices()
     {
+        settings.gameObject.SetActive(false);
+        box.SetActive(true);
         choices.SetActive(true);
         confirmation.SetActive(false);
     }

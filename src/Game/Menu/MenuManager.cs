@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Globalization;
 using Game.Core;
 using Game.Online;
@@ -15,7 +16,7 @@ namespace Game.Menu;
 /// <summary>
 /// The menu director. Its screens are groups of target buttons that fly in and out; it colours the
 /// room's entrance for the chosen role, shows the player's name and the online status, shows the
-/// loading indicator, keeps the look sensitivity and left-handed settings, starts the practice
+/// loading indicator, starts the practice
 /// modes and leads into an online duel (registration, search, fly-in). The screen operations live
 /// in MenuManager.Screens.cs, the road into a duel in MenuManager.Online.cs.
 /// </summary>
@@ -52,9 +53,9 @@ public sealed partial class MenuManager : Component
     public InputField roomCode = null!;
     public TextLabel error = null!;
     public TextLabel onlineUsers = null!;
-    public Slider sensitivity = null!;
-    public TextLabel sensitivityText = null!;
-    public Toggle leftHanded = null!;
+    /// <summary>The Settings screen, reached from the title screen, and its panel.</summary>
+    public GameObject? settingsScreen;
+    public Desktop.SettingsPanel? settingsPanel;
     public Slider numberOfTargets = null!;
     public Slider time = null!;
     /// <summary>Optional: a short line telling the player why a registration or a search failed.</summary>
@@ -92,11 +93,6 @@ public sealed partial class MenuManager : Component
         if (loadingText is null) Engine.Log.Write($"The loading indicator '{loading.gameObject.name}' has no world text to show what the menu waits for.");
         currentScreen = titleScreen;
 
-        // Shown without raising the change callbacks: showing a stored value is no change to store.
-        sensitivity.SetValueWithoutNotify(gameData.Settings.GetFloat(SensitivityKey, DefaultSensitivity) * 100f);
-        sensitivityText.text = Format(sensitivity.value);
-        leftHanded.SetIsOnWithoutNotify(gameData.Settings.GetInt(LeftHandednessKey, 0) != 0);
-
         // The defend-practice choices of the last visit come back, their labels with them.
         var desktop = Desktop.DesktopSettings.Of(Engine, gameData.Settings);
         numberOfTargets.SetValueWithoutNotify(desktop.PracticeTargets);
@@ -122,7 +118,9 @@ public sealed partial class MenuManager : Component
             loading.Disappear();
             BringPreviousScreen();
             // The code stays in its field, so entering the room again waits once more.
-            if (searchIsPrivate) ShowNotice(string.Format(CultureInfo.InvariantCulture, NobodyCameFormat, roomCode.text));
+            // Only the room's host waited for somebody to come; the friend who joined waited for the match to start.
+            if (gameData.Match.Search is { IsPrivate: true } room)
+                ShowNotice(string.Format(CultureInfo.InvariantCulture, room.Hosting ? NobodyCameFormat : RoomMatchDidNotStartFormat, roomCode.text));
             else Engine.Log.Write("No opponent came; the search was given up.");
         });
     }
@@ -138,7 +136,7 @@ public sealed partial class MenuManager : Component
             subscribedAt = Engine.Time.realtimeSinceStartup;
         }
 
-        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, gameData.onlineUsers, LiveCountComing());
+        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, online.Players.Count, LiveCountComing());
         var unusable = !OnlineStatus.ChoicesUsable(gameData.jwt);
         ButtonState.SetInactive(onlineButton, unusable);
         ButtonState.SetInactive(leaderboardButton, unusable);
@@ -148,22 +146,13 @@ public sealed partial class MenuManager : Component
     // The live count is coming while its socket is open, or while it is still opening for the first time.
     private bool LiveCountComing()
     {
-        if (gameData.UserCws.IsOpen)
+        if (online.Players.Socket.IsOpen)
         {
             usersSocketOpened = true;
             return true;
         }
         return !usersSocketOpened && Engine.Time.realtimeSinceStartup - subscribedAt < OnlineStatus.ConnectSeconds;
     }
-
-    /// <summary>Stores the sensitivity slider (shown as 100 times the stored value) and shows it.</summary>
-    public void SetSensitivity()
-    {
-        gameData.Settings.SetFloat(SensitivityKey, sensitivity.value / 100f);
-        sensitivityText.text = Format(sensitivity.value);
-    }
-
-    public void SetLeftHanded() => gameData.Settings.SetInt(LeftHandednessKey, leftHanded.isOn ? 1 : 0);
 
     /// <summary>Shows the defend-practice time slider's value in <paramref name="label"/> and keeps it for the next visit.</summary>
     public void SetTime(TextLabel label)
@@ -186,7 +175,7 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetShoot();
         RemoveScreen();
-        SetTheme(Color.Red);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Shooter);
         BattleAnimation(SceneIndex.Practice);
     }
 
@@ -194,7 +183,7 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetSprint();
         RemoveScreen();
-        SetTheme(Color.Red);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Shooter);
         BattleAnimation(SceneIndex.Practice);
     }
 
@@ -202,11 +191,12 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetDefend((int)numberOfTargets.value, time.value);
         RemoveScreen();
-        SetTheme(Color.Green);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Defender);
         BattleAnimation(SceneIndex.Practice);
     }
 
     public const string NobodyCameFormat = "Nobody came to room {0}: enter the room again to wait once more";
+    public const string RoomMatchDidNotStartFormat = "The match in room {0} did not start: enter the room again to try once more";
     public const string NoTutorialPageText = "This build has no tutorial page: the help pages explain the game";
     public const string NoBrowserText = "No browser could open the tutorial page: the help pages explain the game";
 
@@ -272,9 +262,6 @@ public sealed partial class MenuManager : Component
         Check(roomCode, nameof(roomCode));
         Check(error, nameof(error));
         Check(onlineUsers, nameof(onlineUsers));
-        Check(sensitivity, nameof(sensitivity));
-        Check(sensitivityText, nameof(sensitivityText));
-        Check(leftHanded, nameof(leftHanded));
         Check(numberOfTargets, nameof(numberOfTargets));
         Check(time, nameof(time));
         if (missing.Count > 0)

@@ -57,6 +57,13 @@ public static class MenuScene
         menu.titleScreen = Title(screens, menu, leaderboardScreen);
         canvas.Title(menu.titleScreen);
 
+        // Every setting on one screen, reached from the title screen; Escape or Back returns there.
+        menu.settingsScreen = screens.Screen("Settings screen");
+        screens.Button(menu.titleScreen, "Settings", "Settings", ScreenBuilder.BackPlace.X, ScreenBuilder.BackPlace.Y, ScreenBuilder.Silver,
+            () => menu.SwitchScreen(menu.settingsScreen), ScreenBuilder.BackScale);
+        screens.Back(menu.settingsScreen, menu.Back);
+        menu.settingsPanel = canvas.Settings(menu.settingsScreen);
+
         menu.onlineScreen = screens.Screen("Online screen");
         menu.privateScreen = screens.Screen("Private screen");
         menu.replaysScreen = screens.Screen("Replays screen");
@@ -197,8 +204,6 @@ public static class MenuScene
         menu.roomCode.onSubmit.AddListener(_ => menu.SubmitRoomCode());
         menu.roomCode.onRefused.AddListener(menu.ShowRefusal);
         menu.ShowNameCount();
-        menu.sensitivity.onValueChanged.AddListener(_ => menu.SetSensitivity());
-        menu.leftHanded.onValueChanged.AddListener(_ => menu.SetLeftHanded());
         menu.numberOfTargets.onValueChanged.AddListener(_ => menu.SetTargets(targetsLabel));
         menu.time.onValueChanged.AddListener(_ => menu.SetTime(timeLabel));
     }

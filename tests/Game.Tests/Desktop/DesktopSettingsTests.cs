@@ -77,9 +77,11 @@ public class DesktopSettingsTests
         Assert.Equal(next, DesktopSettings.NextFrameRate(from));
 
     [Fact]
-    public void M_mutes_and_unmutes_on_the_menu_and_its_settings_bar_follows_but_not_while_a_name_is_typed()
+    public void M_mutes_and_unmutes_on_the_menu_and_its_settings_follow_but_not_while_a_name_is_typed()
     {
         using var world = new MenuWorld().OpenMenu();
+        world.Menu.SwitchScreen(world.Menu.settingsScreen!);
+        world.Step();
         var bar = world.Engine.Scenes.ActiveScene!.FindObjectOfType<SoundControls>()!;
 
         world.Engine.Input.PressKey(Key.M);
@@ -106,13 +108,14 @@ public class DesktopSettingsTests
     }
 
     [Fact]
-    public void The_frame_rate_button_on_the_title_screen_shows_the_cap_and_a_click_steps_it()
+    public void The_frame_rate_button_of_the_settings_shows_the_cap_and_a_click_steps_it()
     {
         using var world = new MenuWorld().OpenMenu();
+        world.Menu.SwitchScreen(world.Menu.settingsScreen!);
         world.Step();
         var choice = world.Engine.Scenes.ActiveScene!.FindObjectOfType<FrameRateChoice>()!;
         var caption = choice.gameObject.GetComponentInChildren<Game.Platform.Rendering.TextLabel>()!;
-        Assert.Equal("Frame rate: Monitor", caption.text);
+        Assert.Equal("Monitor", caption.text);
 
         var button = choice.GetComponent<Button>()!;
         var centre = button.GetScreenRect().center;
@@ -121,7 +124,7 @@ public class DesktopSettingsTests
         world.Engine.Input.SetPointer(false, centre);
         world.Step();
 
-        Assert.Equal("Frame rate: 30", caption.text);
+        Assert.Equal("30", caption.text);
         Assert.Equal(30, world.Settings.GetInt(DesktopSettings.FrameRateKey));
         Assert.Equal(30, DisplayControl.Of(world.Engine).FrameRateCap);
     }

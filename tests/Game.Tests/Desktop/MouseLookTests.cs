@@ -129,8 +129,12 @@ public sealed class MouseLookTests
     {
         duel.Rig.Engine.Input.PressKey(Key.Escape);
         duel.Step();
-        var options = duel.Scene.FindObjectOfType<LookOptionsControl>()!;
+        var pause = duel.Scene.FindObjectOfType<PauseMenu>()!;
+        duel.Rig.OnMainThread(pause.OpenSettings);
+        var options = pause.settings.GetComponent<LookOptionsControl>()!;
         duel.Rig.OnMainThread(() => choose(options));
+        duel.Rig.Engine.Input.PressKey(Key.Escape);
+        duel.Step();
         duel.Rig.Engine.Input.PressKey(Key.Escape);
         duel.Step();
         Assert.False(duel.Scene.FindObjectOfType<PauseMenu>()!.IsOpen);

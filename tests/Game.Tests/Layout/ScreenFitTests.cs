@@ -44,6 +44,7 @@ public sealed class ScreenFitTests
             ("title", menu.titleScreen), ("online", menu.onlineScreen), ("private room", menu.privateScreen),
             ("registration", menu.userScreen), ("help", menu.helpScreen), ("practice", menu.soloScreen),
             ("leaderboard", world.LeaderboardScreen), ("progress", menu.progressScreen!), ("profile", menu.profileScreen!),
+            ("settings", menu.settingsScreen!),
         };
         foreach (var (name, screen) in screens)
         {
@@ -69,7 +70,7 @@ public sealed class ScreenFitTests
         var bar = new List<UiElement>();
         foreach (var badge in new[] { "Name badge", "Status badge" })
             bar.Add(world.Engine.Scenes.ActiveScene!.FindObjectsOfType<UiPanel>().Single(panel => panel.gameObject.name == badge));
-        var screens = new[] { menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.helpScreen, menu.soloScreen, world.LeaderboardScreen };
+        var screens = new[] { menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.helpScreen, menu.soloScreen, world.LeaderboardScreen, menu.settingsScreen! };
         foreach (var screen in screens)
         {
             using (world.Engine.Enter()) menu.SwitchScreen(screen);
@@ -147,6 +148,11 @@ public sealed class ScreenFitTests
                 rig.OnMainThread(() => new OnDefenderTurn().FireEvent(rig.Engine.Events()));
             }
             rig.Advance(3.5f);
+            var pause = rig.Scene.FindObjectOfType<Game.Desktop.PauseMenu>()!;
+            rig.OnMainThread(() => { pause.panel.SetActive(true); pause.OpenSettings(); });
+            Assert.True(pause.ShowsSettings);
+            AssertInView(rig.Engine, $"the {role} match's settings at {width}x{height}");
+            rig.OnMainThread(pause.Close);
             Assert.True(director.hud.activeInHierarchy, $"{role}: {string.Join("\n", rig.Log.RecentLines())}");
             AssertInView(rig.Engine, $"the {role} HUD at {width}x{height}");
 

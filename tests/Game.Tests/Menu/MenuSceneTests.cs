@@ -116,7 +116,8 @@ public class MenuSceneTests
     {
         using var world = new MenuWorld().OpenMenu();
         var menu = world.Menu;
-        Assert.True(menu.sensitivity.gameObject.activeInHierarchy, "the title screen shows the settings");
+        var title = world.Engine.Scenes.ActiveScene!.FindObjectsOfType<Game.Platform.Rendering.TextLabel>().Single(label => label.gameObject.name == "Game title");
+        Assert.True(title.gameObject.activeInHierarchy, "the title screen shows its title");
         Assert.False(menu.username.gameObject.activeInHierarchy);
 
         menu.SwitchScreen(menu.userScreen);
@@ -124,7 +125,7 @@ public class MenuSceneTests
 
         Assert.True(menu.username.gameObject.activeInHierarchy);
         Assert.True(menu.username.isFocused, "the name field takes the keyboard");
-        Assert.False(menu.sensitivity.gameObject.activeInHierarchy, "the title's settings leave with the title");
+        Assert.False(title.gameObject.activeInHierarchy, "the title's texts leave with the title");
 
         menu.RemoveScreen();
         world.Step();

@@ -66,54 +66,13 @@ public sealed class MenuCanvas
         UiKit.Label(overlay, "Game title", "<color=#FF5A4F>TARGET</color> <color=#5CFF8A>DUEL</color>", UiKit.TopCentre,
             new Vector2(0f, -84f), new Vector2(1000f, 130f), fontSize: 112f);
         Hint(overlay, "Tagline", "Shoot a target to choose", -210f);
-
-        // The player's settings share one strip along the bottom, below the buttons' captions, in
-        // three rows that never share a column's space: the look, its choices, then sound and frame rate.
-        // The strip stands at the bottom of the window, not of the 16:9 frame: on a 4:3 window the
-        // frame ends above the bottom, where the strip would cover the buttons' captions.
-        var bottom = MenuUi.FullScreen(canvas, "Title settings overlay");
-        overlays.Add(screen, bottom);
-        var settings = UiKit.Panel(bottom, "Settings", UiKit.BottomCentre, new Vector2(0f, 10f), new Vector2(940f, 148f), MenuUi.Backing).gameObject;
-        var look = new Vector2(0f, 0.82f);
-        var choices = new Vector2(0f, 0.5f);
-        var sound = new Vector2(0f, 0.18f);
-        SettingCaption(settings, "Sensitivity caption", "Look sensitivity", look, 22f, 200f);
-        menu.sensitivity = MenuUi.Slider(settings, "Sensitivity", look, new Vector2(230f, 0f), new Vector2(220f, 28f),
-            min: 1f, max: 100f, value: MenuManager.DefaultSensitivity * 100f);
-        menu.sensitivityText = SettingValue(settings, "Sensitivity value", look, 464f, 60f);
-        var lookOptions = settings.AddComponent<Desktop.LookOptionsControl>();
-        lookOptions.settings = menu.gameData.Settings;
-        SettingCaption(settings, "Field of view caption", "Field of view", look, 548f, 160f);
-        lookOptions.fieldOfView = MenuUi.Slider(settings, "Field of view", look, new Vector2(710f, 0f), new Vector2(140f, 28f),
-            Battle.PlayerMovement.MinFieldOfView, Battle.PlayerMovement.MaxFieldOfView, Battle.PlayerMovement.DefaultFieldOfView);
-        lookOptions.fieldOfViewText = SettingValue(settings, "Field of view value", look, 862f, 70f);
-
-        lookOptions.invertY = MenuUi.Toggle(settings, "Invert Y", choices, new Vector2(22f, 0f), side: 36f);
-        SettingCaption(settings, "Invert Y caption", "Invert Y", choices, 68f, 150f);
-        lookOptions.dragToLook = MenuUi.Toggle(settings, "Drag to look", choices, new Vector2(250f, 0f), side: 36f);
-        SettingCaption(settings, "Drag to look caption", "Drag to look", choices, 296f, 190f);
-        menu.leftHanded = MenuUi.Toggle(settings, "Left handed", choices, new Vector2(520f, 0f), side: 36f);
-        SettingCaption(settings, "Left handed caption", "Left-handed", choices, 566f, 180f);
-
-        var soundControls = settings.AddComponent<Desktop.SoundControls>();
-        soundControls.settings = menu.gameData.Settings;
-        SettingCaption(settings, "Volume caption", "Volume", sound, 22f, 110f);
-        soundControls.volume = MenuUi.Slider(settings, "Volume", sound, new Vector2(136f, 0f), new Vector2(240f, 28f), min: 0f, max: 100f, value: 80f);
-        soundControls.volumeText = SettingValue(settings, "Volume value", sound, 390f, 90f);
-        soundControls.mute = MenuUi.Toggle(settings, "Mute", sound, new Vector2(520f, 0f), side: 36f);
-        SettingCaption(settings, "Mute caption", "Mute (M)", sound, 566f, 120f);
-        var frameRate = UiKit.Button(settings, "Frame rate", "", sound, new Vector2(696f, 0f), new Vector2(226f, 40f), 22f);
-        frameRate.gameObject.AddComponent<Desktop.FrameRateChoice>().settings = menu.gameData.Settings;
     }
 
-    private static void SettingCaption(GameObject settings, string name, string text, Vector2 row, float x, float width) =>
-        UiKit.Label(settings, name, text, row, new Vector2(x, 0f), new Vector2(width, 40f), fontSize: 25f, alignment: TextAlignment.MiddleLeft);
-
-    private static TextLabel SettingValue(GameObject settings, string name, Vector2 row, float x, float width)
+    /// <summary>The Settings screen: the settings panel below the top bar.</summary>
+    public Desktop.SettingsPanel Settings(GameObject screen)
     {
-        var label = UiKit.Label(settings, name, "", row, new Vector2(x, 0f), new Vector2(width, 40f), fontSize: 25f, alignment: TextAlignment.MiddleLeft);
-        label.color = MenuUi.Accent;
-        return label;
+        var overlay = Overlay(screen, "Settings overlay");
+        return SettingsProps.SettingsPanelProp.Build(overlay, UiKit.TopCentre, new Vector2(0f, MenuUi.BelowTopBar), menu.gameData.Settings, look: null);
     }
 
     public void Online(GameObject screen)

@@ -1,0 +1,105 @@
+using Game.Accessibility;
+using Game.Battle;
+using Game.Desktop;
+
+namespace Game.Scenes.SettingsProps;
+
+/// <summary>
+/// The rows of the Settings screen, top to bottom; the screen in the menu and the one in the
+/// match's menu are built from this one list. A new setting is one more row here.
+/// </summary>
+public static class SettingsRows
+{
+    public static IReadOnlyList<SettingsRow> All { get; } =
+    [
+        new("Sound", Sound),
+        new("Look sensitivity", LookSensitivity),
+        new("Field of view", FieldOfView),
+        new("Mouse look", MouseLook),
+        new("Hand", Hand),
+        new("Frame rate", FrameRate),
+        new("Colours", Colours),
+        new("Visual cues", VisualCues),
+        new("Camera shake", CameraShake),
+    ];
+
+    private static void Sound(SettingsRowKit kit)
+    {
+        var sound = kit.Shared<SoundControls>();
+        sound.settings = kit.Settings;
+        kit.Caption("Volume");
+        sound.volume = kit.Slider("Volume", 0f, 100f, DesktopSettings.DefaultVolume * 100f);
+        sound.volumeText = kit.Value();
+        sound.mute = kit.Toggle("Mute", "Mute (M)", 140f);
+    }
+
+    private static void LookSensitivity(SettingsRowKit kit)
+    {
+        var control = kit.Shared<LookSensitivityControl>();
+        control.settings = kit.Settings;
+        control.look = kit.Look;
+        kit.Caption("Look sensitivity");
+        control.slider = kit.Slider("Sensitivity", 1f, 100f, PlayerMovement.DefaultSensitivity * 100f);
+        control.valueText = kit.Value();
+    }
+
+    private static void FieldOfView(SettingsRowKit kit)
+    {
+        var options = LookOptions(kit);
+        kit.Caption("Field of view");
+        options.fieldOfView = kit.Slider("Field of view", PlayerMovement.MinFieldOfView, PlayerMovement.MaxFieldOfView, PlayerMovement.DefaultFieldOfView);
+        options.fieldOfViewText = kit.Value();
+    }
+
+    private static void MouseLook(SettingsRowKit kit)
+    {
+        var options = LookOptions(kit);
+        kit.Caption("Mouse look");
+        options.invertY = kit.Toggle("Invert Y", "Invert Y", 150f);
+        options.dragToLook = kit.Toggle("Drag to look", "Drag to look", 190f);
+    }
+
+    private static void Hand(SettingsRowKit kit)
+    {
+        var hand = kit.Shared<LeftHandedControl>();
+        hand.settings = kit.Settings;
+        kit.Caption("Hand");
+        hand.toggle = kit.Toggle("Left handed", "Left-handed", 200f);
+    }
+
+    private static void FrameRate(SettingsRowKit kit)
+    {
+        kit.Caption("Frame rate");
+        var choice = kit.Button("Frame rate", "", 240f).gameObject.AddComponent<FrameRateChoice>();
+        choice.settings = kit.Settings;
+        choice.prefix = "";
+    }
+
+    private static void Colours(SettingsRowKit kit)
+    {
+        kit.Caption("Colours");
+        kit.Button("Colours", "", 330f).gameObject.AddComponent<PaletteChoice>().settings = kit.Settings;
+    }
+
+    private static void VisualCues(SettingsRowKit kit)
+    {
+        kit.Caption("Visual cues");
+        kit.Button("Visual cues", "", 240f).gameObject.AddComponent<VisualCueChoice>().settings = kit.Settings;
+    }
+
+    private static void CameraShake(SettingsRowKit kit)
+    {
+        var shake = kit.Shared<CameraShakeControl>();
+        shake.settings = kit.Settings;
+        kit.Caption("Camera shake");
+        shake.toggle = kit.Toggle("Camera shake", "Shake on a shot", 220f);
+    }
+
+    private static LookOptionsControl LookOptions(SettingsRowKit kit)
+    {
+        var options = kit.Shared<LookOptionsControl>();
+        options.settings = kit.Settings;
+        options.look = kit.Look;
+        return options;
+    }
+}
