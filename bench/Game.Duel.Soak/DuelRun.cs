@@ -119,7 +119,7 @@ public sealed class DuelRun
         pair.RunUntil(() => friend.InBattle || menu.WaitsForOpponent || BackAtTheCode(), "the friend's wait in the room", 20);
         // A creator whose close deleted the room leaves the friend none to join: the friend hosts the
         // room and waits as long as a host does. A room left behind is joined, with the short allowance.
-        var allowance = friend.GameData.WaitingTime;
+        var allowance = friend.GameData.Match.SecondsToWait;
         if (menu.WaitsForOpponent)
             report.Saw(friend.GameData.user.role == User.Role.SHOOTER ? "friends who found the room gone and hosted it" : "friends who joined the room left behind");
         pair.RunUntil(() =>

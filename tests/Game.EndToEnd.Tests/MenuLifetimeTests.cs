@@ -21,7 +21,7 @@ public sealed class MenuLifetimeTests : DuelTestBase
             Table.RunUntil(() => Shooter.SceneIndex == SceneIndex.Practice, "the practice scene");
             Assert.Empty(UserSubscriptions(Shooter));
             Shooter.OnMainThread(() => Shooter.Scene.FindObjectOfType<PracticeManager>()!.BackToMenu());
-            Table.RunUntil(() => Shooter.InMenu && Shooter.GameData.UserCws.IsOpen, "the menu's online users again");
+            Table.RunUntil(() => Shooter.InMenu && Shooter.GameData.Online.Players.Socket.IsOpen, "the menu's online users again");
         }
         // A search given up resets the session; the menu still counts the players on its one subscription.
         Shooter.OnMainThread(() => Shooter.GameData.Reset());

@@ -29,7 +29,7 @@ public sealed class PrivateRoomTests : DuelTestBase
         var menu = friend.Menu;
         Table.RunUntil(() => menu.WaitsForOpponent, "the friend's wait in the room");
         Assert.Equal(friendsRole, friend.GameData.user.role);
-        Assert.Equal(allowance, friend.GameData.WaitingTime);
+        Assert.Equal(allowance, friend.GameData.Match.SecondsToWait);
 
         Table.RunUntil(() => menu.loadingText!.text == "No opponent found", "the search given up");
         Table.RunUntil(() => menu.currentScreen is not null && !menu.loading.gameObject.activeSelf, "the friend back on a screen");

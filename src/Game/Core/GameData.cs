@@ -29,9 +29,6 @@ public sealed partial class GameData
     public ColorScheme colorScheme;
     public OperationSet shooterApi;
     public OperationSet jwtApi;
-    public int onlineUsers;
-    private int waitingTime;
-    private SubscriptionHandle userCws = SubscriptionHandle.Unconnected;
     public Template? bulletTemplate;
     /// <summary>The archived duel the Replays screen chose, for the replay scene to play.</summary>
     public Replays.ArchivedDuel? replay;
@@ -49,6 +46,8 @@ public sealed partial class GameData
         GraphQL.RenewToken = RenewRefusedToken;
         BuildSettings = assets.BuildSettings;
         Settings = assets.Settings;
+        // The accessibility choices are read from the client's one store, before any scene asks for them.
+        Game.Accessibility.AccessibilitySettings.Of(engine, Settings);
         Online = new OnlineServices(this);
     }
 
@@ -65,11 +64,8 @@ public sealed partial class GameData
     /// <summary>Opens a web page in the system browser (the tutorial page).</summary>
     public Action<string> OpenUrl { get; set; } = static _ => { };
 
-    public int WaitingTime { get => waitingTime; internal set => waitingTime = value; }
-
     /// <summary>A line the menu shows once when it next loads (why a match ended before it began), then clears.</summary>
     public string? NoticeForMenu { get; set; }
-    public SubscriptionHandle UserCws { get => userCws; internal set => userCws = value; }
 
     /// <summary>
     /// The match of this device now: made by a search or a rematch, ended by leaving. Inside a match
@@ -110,7 +106,6 @@ public sealed partial class GameData
         match?.End();
         session?.End();
         session = engine.CreateScope("session");
-        waitingTime = 20;
         takenUsernames = new List<UserRecord>();
         match = NewSession(null);
     }

@@ -73,14 +73,36 @@ public abstract record MatchInput
 
     /// <summary>The battle scene of a rematch has loaded.</summary>
     public sealed record BattleEntered : MatchInput;
+
+    /// <summary>The player started a search: for a random opponent, or for the private room <paramref name="Code"/>.</summary>
+    public sealed record SearchStarted(bool IsPrivate, int Code) : MatchInput;
+
+    /// <summary>The search created (<paramref name="Hosting"/>) or joined <paramref name="Battle"/> and waits on it.</summary>
+    public sealed record SearchAnswered(BattleRecord Battle, bool Hosting) : MatchInput;
+
+    /// <summary>The search failed before any battle was waited on: the match is idle again.</summary>
+    public sealed record SearchFailed : MatchInput;
+
+    /// <summary>The player calls the search off.</summary>
+    public sealed record SearchCallingOff : MatchInput;
+
+    /// <summary>The battle the search waited on was deleted (called off, or the window closes).</summary>
+    public sealed record SearchWithdrawn : MatchInput;
 }
 
 /// <summary>
-/// Everything the rules read: the phase, this player's side and id, and the record the match
-/// followed last (null before the first one).
+/// Everything the rules read: the phase, this player's side and id, the record the match followed
+/// last (null before the first one) and how its search stands.
 /// </summary>
 public sealed record MatchState(MatchPhase Phase, User.Role Role, int OwnId, BattleRecord? Record)
 {
+    /// <summary>The search that makes this match, from its start; null while the match is idle.</summary>
+    public MatchSearch? Search { get; init; }
+
+    /// <summary>A search runs and can still be called off: nobody has entered the match yet.</summary>
+    public bool CanCallOffSearch =>
+        Search is { CallingOff: false } && Phase.Stage is MatchStage.Searching or MatchStage.WaitingForOpponent;
+
     public static MatchState Start(User.Role role, int ownId) => new(MatchPhase.Searching, role, ownId, null);
 }
 

@@ -32,8 +32,30 @@ public static class MatchRules
         MatchInput.BattleEntered => state.Phase.Stage == MatchStage.RematchStarting
             ? Move(state, Entered(state.Role))
             : Stay(state),
+        MatchInput.SearchStarted started => OnSearchStarted(state, started),
+        MatchInput.SearchAnswered answered => state.Search is { Battle: null, CallingOff: false } search
+            && state.Phase.Stage is MatchStage.Searching or MatchStage.WaitingForOpponent
+            ? Move(state with { Search = search with { Battle = answered.Battle, Hosting = answered.Hosting } }, state.Phase)
+            : Refuse(state, $"a search answer (battle {answered.Battle.id}) with no search looking"),
+        MatchInput.SearchFailed => state.Search is not null && state.Phase.Stage == MatchStage.Searching
+            ? Move(state with { Search = null }, state.Phase)
+            : Refuse(state, "a search failure with no search looking"),
+        MatchInput.SearchCallingOff => state.CanCallOffSearch
+            ? Move(state with { Search = state.Search! with { CallingOff = true } }, state.Phase)
+            : Refuse(state, "the search cannot be called off now"),
+        MatchInput.SearchWithdrawn => state.Search is { Battle: not null } waited
+            ? Move(state with { Search = waited with { Battle = null } }, state.Phase)
+            : Stay(state),
         _ => Refuse(state, $"an input the rules do not know ({input.GetType().Name})"),
     };
+
+    // One search per match, started from idle: a second press while one runs changes nothing.
+    private static MatchStep OnSearchStarted(MatchState state, MatchInput.SearchStarted started)
+    {
+        if (state.Search is not null) return Refuse(state, "a search is already under way");
+        if (state.Phase.Stage != MatchStage.Searching || state.Record is not null) return Refuse(state, "a search outside the menu's idle");
+        return Move(state with { Search = new MatchSearch(started.IsPrivate, started.Code) }, state.Phase);
+    }
 
     private static MatchStep OnRecord(MatchState state, BattleRecord? record) => state.Phase.Stage switch
     {

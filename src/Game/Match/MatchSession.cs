@@ -48,6 +48,15 @@ public sealed class MatchSession
         set => state = state with { Record = value };
     }
 
+    /// <summary>How the search that makes this match stands; null while the match is idle.</summary>
+    public MatchSearch? Search => state.Search;
+
+    /// <summary>A search runs and can still be called off: nobody has entered the match yet.</summary>
+    public bool CanCallOffSearch => !IsEnded && state.CanCallOffSearch;
+
+    /// <summary>The search's wait for an opponent: real seconds left before it is given up.</summary>
+    public int SecondsToWait = Online.OpponentWait.AllowanceSeconds;
+
     /// <summary>The shots of the turn being played.</summary>
     public ShotLedger Shots { get; } = new();
 

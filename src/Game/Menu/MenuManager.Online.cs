@@ -1,6 +1,8 @@
+using Game.Accessibility;
 using Game.Contracts;
 using System.Numerics;
 using Game.Core;
+using Game.Match;
 using Game.Online;
 using Game.Platform;
 using Game.Platform.GraphQL;
@@ -20,12 +22,11 @@ public sealed partial class MenuManager
     public static readonly Vector3 FlyInDistance = new(0f, 0f, 40f);
 
     // One-time flows are flagged before their first await, so a second press while one runs does nothing.
+    // (A search is the match's own: it stands in the session's state, see MatchSearch.)
     private bool registering;
-    private bool searching;
     private bool flyingIn;
-    // The search under way, and the battle it created or joined and now waits on.
+    // The search under way, let finish before its battle is deleted.
     private Task? searchFlow;
-    private BattleRecord? waitingBattle;
     // The confirm button of the name field, and the notice's own wording for a taken name.
     private TargetButton? nameConfirm;
     private string? takenText;
@@ -134,11 +135,12 @@ public sealed partial class MenuManager
     public async Task DeleteWaitingBattle()
     {
         if (searchFlow is { IsCompleted: false } running) await running;
-        if (waitingBattle is not { } waited || gameData.inBattle) return;
+        var match = gameData.Match;
+        if (match.Search is not { Battle: { } waited } || match.Phase.Value.IsPlaying) return;
         // The live record may not have arrived yet; the one the search was answered with names the same battle.
-        gameData.battle ??= waited;
-        if (gameData.battle.id != waited.id) return;
-        waitingBattle = null;
+        match.Record ??= waited;
+        if (match.Record.id != waited.id) return;
+        match.Apply(new MatchInput.SearchWithdrawn());
         await online.Records.DeleteBattles();
     }
 
@@ -155,13 +157,13 @@ public sealed partial class MenuManager
         if (!joining)
         {
             user.role = User.Role.SHOOTER;
-            SetTheme(Color.Red);
+            SetTheme(AccessibilitySettings.Of(Engine).Palette.Shooter);
             answer = await online.Records.CreateBattle(code);
         }
         else
         {
             user.role = User.Role.DEFENDER;
-            SetTheme(Color.Green);
+            SetTheme(AccessibilitySettings.Of(Engine).Palette.Defender);
             answer = await online.Records.UpdateBattle(availableBattles[0].id);
         }
 
@@ -172,11 +174,11 @@ public sealed partial class MenuManager
             if (joining) throw new JoinRefusedException();
             throw new MenuOperationException("the battle could not be created");
         }
-        waitingBattle = returning[0];
-        var battleId = waitingBattle.id;
-        _ = online.Following.BattleSubscribe(battleId);
+        var match = gameData.Match;
+        match.Apply(new MatchInput.SearchAnswered(returning[0], Hosting: !joining));
+        _ = online.Following.BattleSubscribe(returning[0].id);
         // A friend has a few screens to get through before typing the code: the host of a private room waits longer.
-        if (!joining && searchIsPrivate) gameData.WaitingTime = PrivateHostWaitSeconds;
+        if (match.Search is { Hosting: true, IsPrivate: true }) match.SecondsToWait = PrivateHostWaitSeconds;
         _ = online.Waiting.StartWaiting(searchScope);
     }
 
@@ -259,11 +261,9 @@ public sealed partial class MenuManager
 
     private void BeginSearch(bool isPrivate, int code)
     {
-        if (searching) return;
-        searching = true;
-        searchIsPrivate = isPrivate;
+        if (gameData.Match.Search is not null) return;
         // A search makes the match it looks for; whatever was left of the one before ends here.
-        gameData.BeginMatch();
+        gameData.BeginMatch().Apply(new MatchInput.SearchStarted(isPrivate, code));
         // The search and its wait for an opponent end together when the player calls them off.
         searchScope?.End();
         searchScope = Engine.Scenes.ActiveScene?.Scope.CreateChild("search");
@@ -297,7 +297,7 @@ public sealed partial class MenuManager
         }
         catch (Exception failure)
         {
-            searching = false;
+            gameData.Match.Apply(new MatchInput.SearchFailed());
             RecoverFromFailure("Search failed", failure, startScreen);
         }
     }

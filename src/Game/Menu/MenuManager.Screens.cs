@@ -56,8 +56,6 @@ public sealed partial class MenuManager
     /// <summary>Gives up a search: white theme, and the screen the search started from comes back.</summary>
     public void BringPreviousScreen()
     {
-        searching = false;
-        waitingBattle = null;
         SetTheme(Color.White);
         var screen = previousScreen ?? titleScreen;
         BeginScreen();

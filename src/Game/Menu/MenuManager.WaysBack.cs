@@ -1,5 +1,6 @@
 using System.Globalization;
 using Game.Core;
+using Game.Match;
 using Game.Platform.Input;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -28,16 +29,13 @@ public sealed partial class MenuManager
     public TargetButton? enterRoom;
 
     private Scope? searchScope;
-    private bool cancelling;
     private bool cancelShown;
-    private bool searchIsPrivate;
 
     /// <summary>The search has created or joined a battle and waits on it for the opponent.</summary>
-    public bool WaitsForOpponent => waitingBattle is not null && searching;
+    public bool WaitsForOpponent => gameData.Match.Search is { Battle: not null };
 
-    /// <summary>A search runs and can still be called off: the match has not begun (both ready) and nothing flies in.</summary>
-    public bool CanCancelSearch =>
-        searching && !cancelling && !flyingIn && gameData.battle is not { shooterReady: true, defenderReady: true };
+    /// <summary>A search runs and can still be called off: nobody has entered the match yet (the match's own rule).</summary>
+    public bool CanCancelSearch => gameData.Match.CanCallOffSearch;
 
     /// <summary>Escape: calls off a search, or goes back to the screen before the current one.</summary>
     public void Back()
@@ -57,8 +55,7 @@ public sealed partial class MenuManager
     /// <summary>Calls off the search: the battle this device created or joined is deleted and the screen the search started from comes back.</summary>
     public void CancelSearch()
     {
-        if (!CanCancelSearch) return;
-        cancelling = true;
+        if (gameData.Match.Apply(new MatchInput.SearchCallingOff()).Refused) return;
         Scope.Start(CallOffSearch, "Calling off the search");
     }
 
@@ -111,8 +108,8 @@ public sealed partial class MenuManager
 
     private string SearchStatusText()
     {
-        var room = searchIsPrivate ? $"Room {roomCode.text}  \u00b7  " : "";
-        var left = Math.Max(0, gameData.WaitingTime);
+        var room = gameData.Match.Search is { IsPrivate: true } ? $"Room {roomCode.text}  \u00b7  " : "";
+        var left = Math.Max(0, gameData.Match.SecondsToWait);
         return string.Format(CultureInfo.CurrentCulture, "{0}{1} s left  \u00b7  Esc or Cancel to stop", room, left);
     }
 
@@ -148,10 +145,6 @@ public sealed partial class MenuManager
             loading.Disappear();
             BringPreviousScreen();
             gameData.Reset();
-        }
-        finally
-        {
-            cancelling = false;
         }
     }
 }

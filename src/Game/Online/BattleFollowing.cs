@@ -56,15 +56,12 @@ public sealed class BattleFollowing
 
     /// <summary>
     /// What the following side reads and sets on the device beyond the match: the device session scope, the
-    /// rematch that replaces the match, the menu's waiting allowance, its online users' socket and count.
+    /// rematch that replaces the match and the menu's count of players online.
     /// </summary>
     public sealed record DeviceLinks(
         Func<Scope> Session,
         Func<MatchSession> BeginRematch,
-        Action<int> SetWaitingTime,
-        Func<SubscriptionHandle> UserSocket,
-        Action<SubscriptionHandle> SetUserSocket,
-        Action<int> SetOnlineUsers);
+        OnlinePlayers Players);
 
     private Engine Engine => engine;
     private DiagnosticLog Log => engine.Log;
@@ -122,7 +119,7 @@ public sealed class BattleFollowing
                 try
                 {
                     var operation = Find(OperationNames.OnlineUsers);
-                    device.SetUserSocket(await graphQL.Subscribe(shooterApi(), operation, UserSocket, owner: menu,
+                    device.Players.Socket = (await graphQL.Subscribe(shooterApi(), operation, UserSocket, owner: menu,
                         onData: data => ReceiveOnlineUsers(data.Message), onEnded: UserSocketEnded));
                     return;
                 }
@@ -141,8 +138,8 @@ public sealed class BattleFollowing
     /// </summary>
     public void UserSocketEnded(SubscriptionHandle handle)
     {
-        if (!ReferenceEquals(handle, device.UserSocket())) return;
-        device.SetUserSocket(SubscriptionHandle.Unconnected);
+        if (!ReferenceEquals(handle, device.Players.Socket)) return;
+        device.Players.Forget();
         if (Engine.Scenes.ActiveBuildIndex != SceneIndex.Menu) return;
         Log.Write("The online users' subscription ended; following them again");
         _ = UserSubscribe();
@@ -327,7 +324,7 @@ public sealed class BattleFollowing
                 break;
             case MatchStage.WaitingForOpponent when record is not null:
                 new OnWaitingText("Found an opponent. " + OpponentName(record)).FireEvent(events);
-                device.SetWaitingTime(10);
+                session.SecondsToWait = OpponentWait.JoinedAllowanceSeconds;
                 if (session.State.Role == User.Role.SHOOTER)
                 {
                     records.UpdateShooterReady();
@@ -335,7 +332,7 @@ public sealed class BattleFollowing
                 }
                 break;
             case MatchStage.Countdown or MatchStage.OpponentTurn when before.Stage is MatchStage.Searching or MatchStage.WaitingForOpponent:
-                graphQL.CancelWithoutWaiting(device.UserSocket(), UserSocket);
+                graphQL.CancelWithoutWaiting(device.Players.Socket, UserSocket);
                 new OnWaitingText("Entering battle against. " + (record is null ? string.Empty : OpponentName(record))).FireEvent(events);
                 _ = presence.SendPlayerUpdate(session);
                 new OnEnteringBattle().FireEvent(events);
@@ -490,7 +487,7 @@ public sealed class BattleFollowing
             var users = RecordDecoder.DecodeList<UserRecord>(GameData.RemoveSubscriptionData(message, Find(OperationNames.OnlineUsers).RootField));
             var count = users?.Count ?? 0;
             Log.Debug($"Online users: {count}");
-            device.SetOnlineUsers(count);
+            device.Players.Count = count;
         }
         catch (Exception error)
         {

@@ -15,23 +15,20 @@ public sealed class OnlineServices
         var requests = new BackendRequests(gameData);
         Accounts = new AccountOperations(gameData, requests);
         Records = new BattleRecordOperations(gameData, requests);
-        Waiting = new OpponentWait(gameData);
+        Waiting = new OpponentWait(gameData.Engine, gameData.GraphQL, Records, () => gameData.Match, gameData.Reset);
         Presence = new Presence(gameData.Engine, Records, gameData.user, () => gameData.Match);
-        Rematch = new RematchHandshake(gameData);
+        // The handshake follows the rematch record through the follower made just below.
+        Rematch = new RematchHandshake(gameData.Engine, Records, battleId => Following!.BattleSubscribe(battleId), () => gameData.Match);
         Following = new BattleFollowing(gameData.Engine, gameData.GraphQL, () => gameData.shooterApi, gameData.user, Records, Presence, Rematch,
-            () => gameData.Match, new BattleFollowing.DeviceLinks(
-                Session: () => gameData.Session,
-                BeginRematch: gameData.BeginRematch,
-                SetWaitingTime: seconds => gameData.WaitingTime = seconds,
-                UserSocket: () => gameData.UserCws,
-                SetUserSocket: handle => gameData.UserCws = handle,
-                SetOnlineUsers: count => gameData.onlineUsers = count));
+            () => gameData.Match, new BattleFollowing.DeviceLinks(Session: () => gameData.Session, BeginRematch: gameData.BeginRematch, Players));
         Leaderboard = new LeaderboardOperations(requests, gameData);
         History = new HistoryOperations(requests, gameData);
         Replays = new ReplayOperations(requests, gameData);
     }
 
     public AccountOperations Accounts { get; }
+    /// <summary>The menu's live count of players online.</summary>
+    public OnlinePlayers Players { get; } = new();
     public BattleRecordOperations Records { get; }
     public BattleFollowing Following { get; }
     public OpponentWait Waiting { get; }

@@ -1,46 +1,67 @@
 using Game.Core;
+using Game.Match;
+using Game.Platform;
+using Game.Platform.GraphQL;
 using Game.Platform.Timing;
 
 namespace Game.Online;
 
 /// <summary>
-/// The wait for an opponent after a search: an allowance counted down in real seconds (20, cut to
-/// 10 once a defender has joined). When it runs out the search is given up: the battle record is
-/// deleted and the menu returns to the screen the search started from.
+/// The wait for an opponent after a search: the match's allowance counted down in real seconds (20,
+/// cut to 10 once a defender has joined). When it runs out the search is given up: the battle record
+/// is deleted and the menu returns to the screen the search started from.
 /// </summary>
 public sealed class OpponentWait
 {
-    private readonly GameData gameData;
+    /// <summary>How long a search waits for an opponent, in real seconds.</summary>
+    public const int AllowanceSeconds = 20;
+    /// <summary>What is left of the allowance once a defender has joined, for the shooter's ready write to arrive.</summary>
+    public const int JoinedAllowanceSeconds = 10;
 
-    public OpponentWait(GameData gameData) => this.gameData = gameData;
+    private readonly Engine engine;
+    private readonly GraphQLClient graphQL;
+    private readonly BattleRecordOperations records;
+    private readonly Func<MatchSession> currentMatch;
+    private readonly Action returnToIdle;
+
+    /// <param name="returnToIdle">Ends the match given up and leaves the device idle in the menu.</param>
+    public OpponentWait(Engine engine, GraphQLClient graphQL, BattleRecordOperations records, Func<MatchSession> currentMatch, Action returnToIdle)
+    {
+        this.engine = engine;
+        this.graphQL = graphQL;
+        this.records = records;
+        this.currentMatch = currentMatch;
+        this.returnToIdle = returnToIdle;
+    }
 
     /// <summary>
-    /// Counts the allowance down while the menu that started the search is loaded, or while
-    /// <paramref name="within"/> lasts (a search the player can call off).
+    /// Counts the allowance of the match now down while the menu that started the search is loaded, or
+    /// while <paramref name="within"/> lasts (a search the player can call off).
     /// </summary>
     public Task StartWaiting(Scope? within = null)
     {
-        if ((within ?? gameData.Engine.Scenes.ActiveScene?.Scope) is not { } menuScope) return Task.CompletedTask;
+        if ((within ?? engine.Scenes.ActiveScene?.Scope) is not { } menuScope) return Task.CompletedTask;
+        var match = currentMatch();
         return menuScope.Run(async () =>
         {
             try
             {
-                while (gameData.WaitingTime >= 0)
+                while (match.SecondsToWait >= 0)
                 {
                     await menuScope.DelayRealtime(1f);
-                    gameData.WaitingTime--;
-                    if (gameData.battle is { shooterReady: true, defenderReady: true }) return;
+                    match.SecondsToWait--;
+                    if (match.Record is { shooterReady: true, defenderReady: true }) return;
                 }
-                new OnWaitingText("No opponent found").FireEvent(gameData.Engine.Events());
+                new OnWaitingText("No opponent found").FireEvent(engine.Events());
                 await menuScope.DelayRealtime(1f);
-                await gameData.GraphQL.Cancel(gameData.battleCws, BattleFollowing.BattleSocket);
-                await gameData.Online.Records.DeleteBattles();
-                new OnSearchGivenUp().FireEvent(gameData.Engine.Events());
-                gameData.Reset();
+                await graphQL.Cancel(match.BattleSocket, BattleFollowing.BattleSocket);
+                await records.DeleteBattles();
+                new OnSearchGivenUp().FireEvent(engine.Events());
+                returnToIdle();
             }
             catch (Exception error)
             {
-                gameData.Engine.Log.Write($"Waiting for an opponent failed: {error.Message}");
+                engine.Log.Write($"Waiting for an opponent failed: {error.Message}");
             }
         });
     }

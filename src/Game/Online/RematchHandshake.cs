@@ -1,4 +1,6 @@
 using Game.Core;
+using Game.Match;
+using Game.Platform;
 
 namespace Game.Online;
 
@@ -10,9 +12,19 @@ public sealed class RematchHandshake
 {
     private const float NoticePause = 2f;
 
-    private readonly GameData gameData;
+    private readonly Engine engine;
+    private readonly BattleRecordOperations records;
+    private readonly Func<int, Task> followBattle;
+    private readonly Func<MatchSession> currentMatch;
 
-    public RematchHandshake(GameData gameData) => this.gameData = gameData;
+    /// <param name="followBattle">Follows the battle record of the id given (the rematch record).</param>
+    public RematchHandshake(Engine engine, BattleRecordOperations records, Func<int, Task> followBattle, Func<MatchSession> currentMatch)
+    {
+        this.engine = engine;
+        this.records = records;
+        this.followBattle = followBattle;
+        this.currentMatch = currentMatch;
+    }
 
     /// <summary>
     /// Looks up the prepared rematch record and follows it. The look-up belongs to the game-over
@@ -23,15 +35,15 @@ public sealed class RematchHandshake
     {
         try
         {
-            new OnRematchAvailable(false).FireEvent(gameData.Engine.Events());
-            var prepared = await gameData.Online.Records.GetRematch();
+            new OnRematchAvailable(false).FireEvent(engine.Events());
+            var prepared = await records.GetRematch();
             if (prepared.Count == 0) return;
             // Both devices take the last one of the same list, which the backend keeps in a stable order.
-            _ = gameData.Online.Following.BattleSubscribe(prepared[^1].id);
+            _ = followBattle(prepared[^1].id);
         }
         catch (Exception error)
         {
-            gameData.Engine.Log.Write($"No rematch record: {error.Message}");
+            engine.Log.Write($"No rematch record: {error.Message}");
         }
     });
 
@@ -40,21 +52,21 @@ public sealed class RematchHandshake
     {
         try
         {
-            var record = gameData.battle;
+            var rematch = currentMatch();
+            var record = rematch.Record;
             new OnRematchNotice("<color=red>" + record?.shooter?.username + "</color>\nVS\n<color=green>" + record?.defender?.username + "</color>")
-                .FireEvent(gameData.Engine.Events());
-            var rematch = gameData.Match;
+                .FireEvent(engine.Events());
             await Scene().Delay(NoticePause);
             // A rematch whose record went during the notice has been called off: the menu comes instead.
-            if (rematch.IsEnded || rematch.Phase.Value.Stage != Match.MatchStage.RematchStarting) return;
-            gameData.Engine.Scenes.LoadScene(SceneIndex.Battle);
+            if (rematch.IsEnded || rematch.Phase.Value.Stage != MatchStage.RematchStarting) return;
+            engine.Scenes.LoadScene(SceneIndex.Battle);
         }
         catch (Exception error)
         {
-            gameData.Engine.Log.Write($"The rematch could not start: {error.Message}");
+            engine.Log.Write($"The rematch could not start: {error.Message}");
         }
     });
 
     private Platform.Timing.Scope Scene() =>
-        gameData.Engine.Scenes.ActiveScene?.Scope ?? throw new InvalidOperationException("No scene is loaded.");
+        engine.Scenes.ActiveScene?.Scope ?? throw new InvalidOperationException("No scene is loaded.");
 }

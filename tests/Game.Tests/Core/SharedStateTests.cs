@@ -34,7 +34,7 @@ public sealed class SharedStateTests : IDisposable
         data.hitTargets = [1, 2];
         data.defendedTargets = [2];
         data.shouldCount = true;
-        data.WaitingTime = 3;
+        data.Match.SecondsToWait = 3;
         data.Misses = 4;
         data.battle = new BattleRecord { id = 9 };
         data.PutInPlay();
@@ -52,7 +52,7 @@ public sealed class SharedStateTests : IDisposable
         data.Reset();
 
         Assert.Equal((0f, 7, false, false, false, false, false, 20, 0),
-            (data.time, data.bullets, data.shouldCount, data.inBattle, data.AttackComplete, data.GameComplete, data.RematchLoading, data.WaitingTime, data.Misses));
+            (data.time, data.bullets, data.shouldCount, data.inBattle, data.AttackComplete, data.GameComplete, data.RematchLoading, data.Match.SecondsToWait, data.Misses));
         Assert.Empty(data.hitTargets);
         Assert.Empty(data.defendedTargets);
         Assert.Null(data.battle);
@@ -78,7 +78,7 @@ public sealed class SharedStateTests : IDisposable
         Assert.Equal(9, data.battle?.id);
         Assert.True(data.inBattle);
         Assert.True(data.AttackComplete);
-        Assert.Equal(3, data.WaitingTime);
+        Assert.Equal(3, data.Match.SecondsToWait);
         Assert.Single(data.takenUsernames);
     }
 

@@ -48,6 +48,13 @@ public sealed class MatchRulesTests
     private static readonly Step Forfeit = new("own forfeit", new MatchInput.Forfeited());
     private static readonly Step Entered = new("battle entered", new MatchInput.BattleEntered());
 
+    private static readonly Step Search = new("a public search starts", new MatchInput.SearchStarted(false, 0));
+    private static readonly Step RoomSearch = new("a room search starts", new MatchInput.SearchStarted(true, 4711));
+    private static readonly Step Hosted = new("the search created battle 7", new MatchInput.SearchAnswered(new BattleRecord { id = 7, shooter_id = Ann }, Hosting: true));
+    private static readonly Step SearchFails = new("the search fails", new MatchInput.SearchFailed());
+    private static readonly Step CallOff = new("the player calls the search off", new MatchInput.SearchCallingOff());
+    private static readonly Step Withdrawn = new("the waited battle is deleted", new MatchInput.SearchWithdrawn());
+
     private static void Ready(BattleRecord record) => record.shooterReady = record.defenderReady = true;
 
     private static MatchPhase P(MatchStage stage) => new(stage);
@@ -98,6 +105,34 @@ public sealed class MatchRulesTests
         { "the opponent judged gone before the match", User.Role.SHOOTER, [Joined, JudgedGone], P(MatchStage.WaitingForOpponent) },
     };
 
+    // What the search leaves: (private, hosting, has a battle, calling off, can still be called off), or null when idle.
+    public static TheoryData<string, Step[], (bool, bool, bool, bool, bool)?> SearchSequences() => new()
+    {
+        { "idle", [], null },
+        { "a room search looking", [RoomSearch], (true, false, false, false, true) },
+        { "a search hosting its battle", [Search, Hosted], (false, true, true, false, true) },
+        { "a search failed is idle again", [Search, SearchFails], null },
+        { "a second search while one runs", [RoomSearch, Search], (true, false, false, false, true) },
+        { "a search called off", [Search, Hosted, CallOff], (false, true, true, true, false) },
+        { "a search called off twice", [Search, Hosted, CallOff, CallOff], (false, true, true, true, false) },
+        { "a called-off battle deleted", [Search, Hosted, CallOff, Withdrawn], (false, true, false, true, false) },
+        { "an opponent joined: still callable", [Search, Hosted, Joined], (false, true, true, false, true) },
+        { "both entered: no calling off", [Search, Hosted, Joined, BothReady, CallOff], (false, true, true, false, false) },
+        { "a search answer with no search", [Hosted], null },
+        { "a search after entering a match", [BothReady, Search], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SearchSequences))]
+    public void A_search_stands_in_the_state_as_the_table_names(string what, Step[] steps, (bool, bool, bool, bool, bool)? expected)
+    {
+        var state = MatchState.Start(User.Role.SHOOTER, Ann);
+        foreach (var step in steps) state = MatchRules.Next(state, step.Input).State;
+
+        var search = state.Search is { } s ? (s.IsPrivate, s.Hosting, s.Battle is not null, s.CallingOff, state.CanCallOffSearch) : ((bool, bool, bool, bool, bool)?)null;
+        Assert.True(expected == search, $"{what}: expected {expected}, was {search}");
+    }
+
     [Theory]
     [MemberData(nameof(Sequences))]
     public void A_sequence_of_records_and_events_leaves_the_phase_the_table_names(string what, User.Role role, Step[] steps, MatchPhase expected)
@@ -116,6 +151,8 @@ public sealed class MatchRulesTests
         { "a rematch record with a stranger", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, RematchStranger] },
         { "a countdown end outside a countdown", User.Role.DEFENDER, [BothReady, Countdown] },
         { "a record after the connection was lost", User.Role.DEFENDER, [BothReady, Lost, Hit] },
+        { "a second search while one runs", User.Role.SHOOTER, [Search, RoomSearch] },
+        { "calling off a search once the match is on", User.Role.SHOOTER, [Search, Hosted, BothReady, CallOff] },
     };
 
     [Theory]

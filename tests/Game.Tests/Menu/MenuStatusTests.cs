@@ -21,7 +21,7 @@ public class MenuStatusTests
 
         world.GameData.jwt = jwt;
         world.Step();
-        world.GameData.onlineUsers = 3;
+        world.GameData.Online.Players.Count = 3;
         world.Step();
 
         Assert.Equal(expected, world.Menu.onlineUsers.text);
@@ -68,21 +68,21 @@ public class MenuStatusTests
     {
         using var world = new MenuWorld();
         world.User.Username = "ann";
-        world.GameData.onlineUsers = 9;
+        world.GameData.Online.Players.Count = 9;
         world.OpenMenu();
         world.Run(0.5f);
         Assert.False(world.Menu.hasSubscribed, "nothing is subscribed without a token");
-        Assert.Equal(9, world.GameData.onlineUsers);
+        Assert.Equal(9, world.GameData.Online.Players.Count);
 
         world.GameData.jwt = "token";
         world.Step();
         Assert.True(world.Menu.hasSubscribed);
-        Assert.Equal(9, world.GameData.onlineUsers);
+        Assert.Equal(9, world.GameData.Online.Players.Count);
         Assert.Equal("Online Users: 9", world.Menu.onlineUsers.text);
 
-        world.GameData.onlineUsers = 5;
+        world.GameData.Online.Players.Count = 5;
         world.Run(0.5f);
-        Assert.Equal(5, world.GameData.onlineUsers);
+        Assert.Equal(5, world.GameData.Online.Players.Count);
         Assert.Equal("Online Users: 5", world.Menu.onlineUsers.text);
     }
 
@@ -92,7 +92,7 @@ public class MenuStatusTests
         // No server answers: the online users' socket never opens.
         using var world = new MenuWorld();
         world.User.Username = "ann";
-        world.GameData.onlineUsers = 2;
+        world.GameData.Online.Players.Count = 2;
         world.GameData.jwt = "token";
         world.OpenMenu();
         world.Run(1f);

@@ -89,8 +89,8 @@ public class WaysBackTests
         world.Run(2.5f);
 
         Assert.True(menu.searchCancel!.gameObject.activeInHierarchy, "the Cancel target is shown while searching");
-        Assert.InRange(world.GameData.WaitingTime, allowance - 4, allowance - 1);
-        Assert.Contains($"{world.GameData.WaitingTime} s left", menu.searchStatus!.text);
+        Assert.InRange(world.GameData.Match.SecondsToWait, allowance - 4, allowance - 1);
+        Assert.Contains($"{world.GameData.Match.SecondsToWait} s left", menu.searchStatus!.text);
         Assert.Equal(privateRoom, menu.searchStatus.text.Contains("Room 4321"));
 
         menu.searchCancel!.released.Invoke();

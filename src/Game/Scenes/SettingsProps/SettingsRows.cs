@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using Game.Battle;
 using Game.Desktop;
 
@@ -20,6 +21,9 @@ public static class SettingsRows
         new("Drag to look", DragToLook),
         new("Left-handed", LeftHanded),
         new("Frame rate", FrameRate),
+        new("Colours", Colours),
+        new("Visual cues", VisualCues),
+        new("Camera shake", CameraShake),
     ];
 
     private static void TextSize(SettingsRowKit kit)
@@ -96,6 +100,26 @@ public static class SettingsRows
         var choice = kit.Button("Frame rate", "", 200f).gameObject.AddComponent<FrameRateChoice>();
         choice.settings = kit.Settings;
         choice.prefix = "";
+    }
+
+    private static void Colours(SettingsRowKit kit)
+    {
+        kit.Caption("Colours");
+        kit.Button("Colours", "", 330f).gameObject.AddComponent<PaletteChoice>().settings = kit.Settings;
+    }
+
+    private static void VisualCues(SettingsRowKit kit)
+    {
+        kit.Caption("Visual cues");
+        kit.Button("Visual cues", "", 240f).gameObject.AddComponent<VisualCueChoice>().settings = kit.Settings;
+    }
+
+    private static void CameraShake(SettingsRowKit kit)
+    {
+        var shake = kit.Shared<CameraShakeControl>();
+        shake.settings = kit.Settings;
+        kit.Caption("Camera shake");
+        shake.toggle = kit.Toggle("Camera shake", "Shake on a shot", 220f);
     }
 
     private static LookOptionsControl LookOptions(SettingsRowKit kit)
