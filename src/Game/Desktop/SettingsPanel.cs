@@ -28,6 +28,10 @@ public sealed class SettingsPanel : Component
     public float rowHeight = 48f;
     /// <summary>The room kept free between the box and the window's edges, in layout units.</summary>
     public float margin = 12f;
+    /// <summary>Called with the page's name when a page opens, and with null when the list comes back.</summary>
+    public Action<string?>? pageChanged;
+    /// <summary>The height the tallest page asks for, in reference pixels; the panel grows to hold it while it is open.</summary>
+    public float tallestPage;
 
     private GameObject? openPage;
     private int first;
@@ -58,6 +62,8 @@ public sealed class SettingsPanel : Component
         openPage = page;
         list.SetActive(false);
         page.SetActive(true);
+        pageChanged?.Invoke(page.name);
+        Place(force: true);
     }
 
     /// <summary>Back from a page to the list; false when the list was shown already.</summary>
@@ -67,6 +73,8 @@ public sealed class SettingsPanel : Component
         openPage.SetActive(false);
         openPage = null;
         list.SetActive(true);
+        pageChanged?.Invoke(null);
+        Place(force: true);
         return true;
     }
 
@@ -118,9 +126,11 @@ public sealed class SettingsPanel : Component
             if (rows[i].gameObject.activeSelf != visible) rows[i].gameObject.SetActive(visible);
             rows[i].position = new System.Numerics.Vector2(0f, -(i - first) * rowHeight);
         }
-        body.size = new System.Numerics.Vector2(body.size.X, count * rowHeight);
-        box.size = new System.Numerics.Vector2(box.size.X, fixedHeight + count * rowHeight);
-        var scrolls = count < rows.Count;
+        // A page taller than the rows shown makes the panel taller, downwards from its title.
+        var bodyHeight = IsOnPage ? MathF.Max(tallestPage, count * rowHeight) : count * rowHeight;
+        body.size = new System.Numerics.Vector2(body.size.X, bodyHeight);
+        box.size = new System.Numerics.Vector2(box.size.X, fixedHeight + bodyHeight);
+        var scrolls = count < rows.Count && !IsOnPage;
         if (earlier is not null)
         {
             earlier.gameObject.SetActive(scrolls);

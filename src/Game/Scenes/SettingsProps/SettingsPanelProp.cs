@@ -33,7 +33,10 @@ public static class SettingsPanelProp
         panel.box = box;
         panel.fixedHeight = fixedHeight;
         panel.rowHeight = SettingsRowKit.RowHeight;
-        UiKit.Label(holder, "Settings title", Title, UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(width - 160f, 46f), fontSize: 38f).color = MenuUi.Accent;
+        var title = UiKit.Label(holder, "Settings title", Title, UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(width - 160f, 46f), fontSize: 38f);
+        title.color = MenuUi.Accent;
+        // A page names itself in the title: "Settings: Controls".
+        panel.pageChanged += page => title.text = page is null ? Title : $"{Title}: {page}";
         panel.earlier = UiKit.Button(holder, "Earlier settings", "\u2191", UiKit.TopRight, new Vector2(-76f, -12f), new Vector2(50f, 40f), 26f);
         panel.later = UiKit.Button(holder, "Later settings", "\u2193", UiKit.TopRight, new Vector2(-18f, -12f), new Vector2(50f, 40f), 26f);
 
