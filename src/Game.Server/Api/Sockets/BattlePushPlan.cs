@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Game.Server.Battles;
@@ -44,7 +43,7 @@ internal sealed class BattlePushPlan
     /// <summary>The push of <paramref name="battle"/> as the general execution would render it.</summary>
     public byte[] Render(BattleRow battle)
     {
-        var buffer = new ArrayBufferWriter<byte>(2048);
+        using var buffer = new PooledBufferWriter(4096);
         using (var json = new Utf8JsonWriter(buffer, options))
         {
             json.WriteStartObject();
