@@ -45,6 +45,9 @@ public static class HudProp
 
         var shootRight = UiKit.Button(root, "Fire right", "FIRE", UiKit.BottomRight, new Vector2(-40f, 40f), new Vector2(190f, 190f), 40f);
         var shootLeft = UiKit.Button(root, "Fire left", "FIRE", UiKit.BottomLeft, new Vector2(40f, 40f), new Vector2(190f, 190f), 40f);
+        // The pad fires with its own trigger; its highlight has no business on the fire buttons.
+        shootRight.choosableByPad = false;
+        shootLeft.choosableByPad = false;
         foreach (var button in new[] { shootRight, shootLeft })
         {
             button.normalColor = fire;

@@ -21,7 +21,19 @@ public static class SettingsRows
         new("Colours", Colours),
         new("Visual cues", VisualCues),
         new("Camera shake", CameraShake),
+        new("Controls", Controls),
     ];
+
+    private static void Controls(SettingsRowKit kit)
+    {
+        kit.Caption("Controls");
+        kit.Page("Controls", "Keys and pad", 240f, page =>
+        {
+            var screen = page.AddComponent<Game.Controls.ControlsScreen>();
+            screen.settings = kit.Settings;
+            MenuProps.ControlsCanvas.Build(page, screen);
+        }, MenuProps.ControlsCanvas.Height);
+    }
 
     private static void Sound(SettingsRowKit kit)
     {
