@@ -23,7 +23,7 @@ public sealed class SettingsRowKit
 {
     // Narrow enough that a row at twice the text size still fits a 16:9 window's width.
     public const float RowWidth = 620f;
-    public const float RowHeight = 44f;
+    public const float RowHeight = 42f;
     public const float CaptionWidth = 210f;
     public const float FontSize = 25f;
     private const float Margin = 24f;
