@@ -41,13 +41,16 @@ public sealed class BackendRequests
             ?? throw new BackendOperationException($"The operation set holds no {kind.ToString().ToLowerInvariant()} named \"{name}\".");
         var first = gameData.GraphQL.Post(set, operation, arguments, owner);
         if (!RequestRepeats.HarmlessTwice(operation, arguments)) return new PostedRequest(operation, first);
-        return new PostedRequest(operation, Carried(set, operation, arguments, owner, first));
+        var posted = new PostedRequest(operation, first);
+        posted.Posting = Carried(posted, set, arguments, owner, first);
+        return posted;
     }
 
     // The variables are read again from the same arguments at each send: a caller's later change to them is its own.
-    private async Task<FinishedRequest> Carried(OperationSet set, Operation operation, JsonObject? arguments,
+    private async Task<FinishedRequest> Carried(PostedRequest posted, OperationSet set, JsonObject? arguments,
         Platform.Timing.Scope? owner, Task<FinishedRequest> first)
     {
+        var operation = posted.Operation;
         var finished = await first;
         Action? endWait = null;
         try
@@ -68,6 +71,7 @@ public sealed class BackendRequests
                 }
                 gameData.Engine.Log.Write($"{operation.Name} had no answer ({finished.Error!.Message}); sending it again");
                 await (owner ?? Repeats).DelayRealtime(RequestRepeats.Delay(repeat));
+                posted.Sends++;
                 finished = await gameData.GraphQL.Post(set, operation, arguments, owner);
             }
             return finished;
@@ -116,7 +120,16 @@ public sealed class BackendRequests
 }
 
 /// <summary>An operation whose post has started.</summary>
-public sealed record PostedRequest(Operation Operation, Task<FinishedRequest> Posting);
+public sealed class PostedRequest(Operation operation, Task<FinishedRequest> posting)
+{
+    public Operation Operation { get; } = operation;
+
+    /// <summary>The answer, after every send the request rule allowed.</summary>
+    public Task<FinishedRequest> Posting { get; internal set; } = posting;
+
+    /// <summary>How often the request has been sent so far (more than once when no server could carry out the first).</summary>
+    public int Sends { get; internal set; } = 1;
+}
 
 /// <summary>An online operation that could not be carried out; the message names the operation.</summary>
 public sealed class BackendOperationException(string message) : Exception(message);

@@ -154,16 +154,12 @@ public sealed class BattleRecordOperations
 
     // A turn's last shot that misses ends the turn and counts the miss in one write: sent apart,
     // the miss could land after the record that ends the match, which the opponent no longer follows.
-    private JsonObject WithMiss(JsonObject arguments, bool withMiss)
-    {
-        if (withMiss) arguments["_inc"] = new JsonObject { [IsShooter ? "shooterMisses" : "defenderMisses"] = 1 };
-        return arguments;
-    }
+    private JsonObject WithMiss(JsonObject arguments, bool withMiss) => withMiss ? CountingOneMiss(arguments) : arguments;
 
     public void UpdateMiss()
     {
         var shooter = IsShooter;
-        StartInTurnOrder(() => new JsonObject
+        StartInTurnOrder(() => CountingOneMiss(new JsonObject
         {
             ["where"] = CurrentBattleFilter(),
             ["_set"] = new JsonObject
@@ -171,8 +167,24 @@ public sealed class BattleRecordOperations
                 [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now,
                 ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
             },
-            ["_inc"] = new JsonObject { [shooter ? "shooterMisses" : "defenderMisses"] = 1 },
-        });
+        }));
+    }
+
+    // The misses this device has counted on the current record (only it counts its own role's misses; a new record
+    // starts at none).
+    private (int BattleId, int Count) missesCounted;
+
+    // A miss adds one to a count: sent twice it would count twice. So the write holds the count it adds to in its
+    // filter: sent again after the first was made, it finds the count moved on and changes nothing.
+    private JsonObject CountingOneMiss(JsonObject arguments)
+    {
+        var battle = CurrentBattle();
+        if (missesCounted.BattleId != battle.id) missesCounted = (battle.id, 0);
+        var column = IsShooter ? "shooterMisses" : "defenderMisses";
+        ((JsonObject)arguments["where"]!)[column] = Equal(missesCounted.Count);
+        arguments["_inc"] = new JsonObject { [column] = 1 };
+        missesCounted = (battle.id, missesCounted.Count + 1);
+        return arguments;
     }
 
     public void UpdateShooterReady() => StartWithoutWaiting(OperationNames.UpdateBattle, () => new JsonObject
@@ -322,7 +334,15 @@ public sealed class BattleRecordOperations
         return session.InTurnOrder(async () =>
         {
             // Owned by nobody: the last shots of a match left at once still reach the record, in order.
-            var finished = await Unowned(OperationNames.UpdateBattle, arguments).Posting;
+            var request = Unowned(OperationNames.UpdateBattle, arguments);
+            var finished = await request.Posting;
+            if (finished.Error is null && request.Sends == 1 && CountedNothing(arguments, finished))
+            {
+                // The record's count was not the one this device knew (it has not written the misses before): the miss
+                // is counted as it is, once, since this send changed nothing.
+                gameData.Engine.Log.Write("UpdateBattle found another miss count than this device's; counting the miss without it");
+                finished = await Unowned(OperationNames.UpdateBattle, WithoutCountCondition(arguments)).Posting;
+            }
             // An ended match hears nothing of its writes: no late failure reaches the match after it.
             if (session.IsEnded || finished.Error is not { } error) return finished;
             if (error.HasCode(BackendCodes.MatchForfeited)) session.Apply(new Match.MatchInput.Forfeited());
@@ -330,6 +350,31 @@ public sealed class BattleRecordOperations
             else session.Apply(new Match.MatchInput.ConnectionLost());
             return finished;
         });
+    }
+
+    private static bool CountedNothing(JsonObject arguments, FinishedRequest finished)
+    {
+        if (arguments["_inc"] is null) return false;
+        try
+        {
+            using var answer = System.Text.Json.JsonDocument.Parse(finished.ResponseTextOrThrow());
+            return answer.RootElement.TryGetProperty("data", out var data) && data.TryGetProperty("update_battles", out var result)
+                && result.ValueKind == System.Text.Json.JsonValueKind.Object && result.TryGetProperty("affected_rows", out var rows)
+                && rows.ValueKind == System.Text.Json.JsonValueKind.Number && rows.GetInt32() == 0;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static JsonObject WithoutCountCondition(JsonObject arguments)
+    {
+        var copy = (JsonObject)arguments.DeepClone();
+        var where = (JsonObject)copy["where"]!;
+        where.Remove("shooterMisses");
+        where.Remove("defenderMisses");
+        return copy;
     }
 
     private async Task LogFailure(Task<FinishedRequest> posting)

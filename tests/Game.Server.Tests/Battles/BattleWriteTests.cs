@@ -255,6 +255,21 @@ public abstract class BattleWriteTests<TFixture>(TFixture fixture) where TFixtur
         Assert.NotNull(await api.BattleAsync(shooter, first));
     }
 
+    [SkippableFact]
+    public async Task A_miss_that_holds_the_count_it_adds_to_counts_once_however_often_it_is_sent()
+    {
+        var api = fixture.Api;
+        var (shooter, _, id) = await api.StartedBattleAsync();
+        object Miss(int countBefore) => new { where = new { id = new { _eq = id }, shooterMisses = new { _eq = countBefore } }, _inc = new { shooterMisses = 1 } };
+
+        var first = await api.RunAsync(shooter.Token, "UpdateBattle", Miss(0));
+        var again = await api.RunAsync(shooter.Token, "UpdateBattle", Miss(0));
+        var next = await api.RunAsync(shooter.Token, "UpdateBattle", Miss(1));
+
+        Assert.Equal((1, 0, 1), (Affected(first.Data("update_battles")), Affected(again.Data("update_battles")), Affected(next.Data("update_battles"))));
+        Assert.Equal(2, (await api.BattleAsync(shooter, id))!.Value.GetProperty("shooterMisses").GetInt32());
+    }
+
     private static int Affected(JsonElement answer) => answer.GetProperty("affected_rows").GetInt32();
 
     private static string Columns(JsonElement? battle) => battle?.GetRawText() ?? "null";

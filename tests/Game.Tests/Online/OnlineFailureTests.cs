@@ -122,10 +122,11 @@ public sealed class OnlineFailureTests : IDisposable
 
     [Theory]
     [InlineData(false, 1 + BattleRecordOperations.TurnWriteRepeats)]
-    [InlineData(true, 1)]
-    public void A_turn_write_no_server_answered_is_sent_again_only_when_twice_is_harmless(bool miss, int sends)
+    [InlineData(true, 1 + BattleRecordOperations.TurnWriteRepeats)]
+    public void A_turn_write_no_server_answered_is_sent_again_as_long_as_twice_is_harmless(bool miss, int sends)
     {
-        // A hit list sets columns: sent twice it leaves the same record. A miss adds one to a count: it goes once.
+        // A hit list sets columns: sent twice it leaves the same record. A miss adds one to the count its filter holds:
+        // sent again after the first was made, it finds the count moved on.
         var player = PlayerFacing(Answer.None, "UpdateBattle", "update_battles");
         player.GameData.hitTargets = [1];
 

@@ -60,12 +60,12 @@ public sealed class OperationArgumentsTests : IDisposable
     [InlineData("UpdateHitTargets(true)", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]}}""")]
     [InlineData("UpdateDefendedTargets()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]}}""")]
     [InlineData("UpdateDefendedTargets(true)", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]}}""")]
-    [InlineData("UpdateMiss()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"shooterMisses":1}}""")]
-    [InlineData("UpdateMiss()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defender_lastseen":"now()","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"defenderMisses":1}}""")]
+    [InlineData("UpdateMiss()", User.Role.SHOOTER, "UpdateBattle", """{"where":{"id":{"_eq":40},"shooterMisses":{"_eq":0}},"_set":{"shooter_lastseen":"now()","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"shooterMisses":1}}""")]
+    [InlineData("UpdateMiss()", User.Role.DEFENDER, "UpdateBattle", """{"where":{"id":{"_eq":40},"defenderMisses":{"_eq":0}},"_set":{"defender_lastseen":"now()","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"defenderMisses":1}}""")]
     [InlineData("UpdateHitTargets(true, miss)", User.Role.SHOOTER, "UpdateBattle",
-        """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"shooterMisses":1}}""")]
+        """{"where":{"id":{"_eq":40},"shooterMisses":{"_eq":0}},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"shooterMisses":1}}""")]
     [InlineData("UpdateDefendedTargets(true, miss)", User.Role.DEFENDER, "UpdateBattle",
-        """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"defenderMisses":1}}""")]
+        """{"where":{"id":{"_eq":40},"defenderMisses":{"_eq":0}},"_set":{"gameComplete":true,"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"defenderMisses":1}}""")]
     [InlineData("UpdateShooterReady()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"shooterReady":true}}""")]
     [InlineData("UpdateDefenderReady()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"defenderReady":true}}""")]
     [InlineData("UpdateLastSeen()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()"}}""")]
