@@ -43,6 +43,9 @@ public sealed class AccessibilityScreenTests
             });
 
             var settings = AccessibilitySettings.Of(defender.Game.Engine);
+            // The defender's game stands still while the pictures are taken (and while another process has the screen),
+            // so the turn's clock cannot run out on a busy machine; the window still draws every frame.
+            defender.Game.Engine.Time.timeScale = 0f;
             foreach (var palette in ColourPalette.All)
             {
                 defender.OnMainThread(() => settings.SetPalette(palette));
