@@ -64,7 +64,7 @@ public sealed class ReplayDirector : Component
     protected override void Update()
     {
         var ui = UiSystem.Of(Engine);
-        if (ui.IsKeyFree(Key.Escape))
+        if (Controls.GameControls.Of(Engine).Pressed(Controls.GameAction.Back))
         {
             Leave();
             return;

@@ -19,7 +19,6 @@ public sealed record HudParts(GameObject Root, TextLabel Bullets, TextLabel Targ
 /// </summary>
 public static class HudProp
 {
-
     /// <summary>Builds the HUD under <paramref name="canvas"/>, hidden; its fire buttons call <paramref name="shooting"/>.</summary>
     public static HudParts Build(GameObject canvas, GameData gameData, PlayerShooting shooting, string targetsCaption,
         bool defending, string? legend = null)
@@ -39,8 +38,13 @@ public static class HudProp
 
         var shootRight = UiKit.Button(root, "Fire right", "FIRE", UiKit.BottomRight, new Vector2(-40f, 40f), new Vector2(190f, 190f), 40f);
         var shootLeft = UiKit.Button(root, "Fire left", "FIRE", UiKit.BottomLeft, new Vector2(40f, 40f), new Vector2(190f, 190f), 40f);
+        // The pad fires with its own trigger; its highlight has no business on the fire buttons.
+        shootRight.choosableByPad = false;
+        shootLeft.choosableByPad = false;
         foreach (var button in new[] { shootRight, shootLeft })
         {
+            // A large target already: grown more it would hide the field.
+            button.maxTextZoom = new Vector2(1.25f, 1.25f);
             // The side's colour of the palette, deeper at rest and lighter when pressed.
             var tint = button.gameObject.AddComponent<PaletteFireButton>();
             tint.button = button;
@@ -67,7 +71,8 @@ public static class HudProp
         var cover = countdown.AddComponent<UiElement>();
         cover.fillParent = true;
         cover.raycastTarget = false;
-        UiKit.Label(countdown, "Seconds", Battle.Countdown.Seconds.ToString(), UiKit.Centre, new Vector2(0f, 60f), new Vector2(400f, 260f), fontSize: 220f);
+        UiKit.Label(countdown, "Seconds", Battle.Countdown.Seconds.ToString(), UiKit.Centre, new Vector2(0f, 60f), new Vector2(400f, 260f), fontSize: 220f)
+            .maxTextZoom = Vector2.One;
         if (subtitle is not null)
             UiKit.Label(countdown, "Subtitle", subtitle, UiKit.Centre, new Vector2(0f, -110f), new Vector2(600f, 50f), fontSize: 36f);
         countdown.AddComponent<Battle.Countdown>();
