@@ -83,7 +83,7 @@ public sealed class BotPlayer : IDisposable
         random = settings.Seed is { } seed ? new Random(seed) : new Random();
         matchSkill = settings.Skill;
         aim = new BotAim(() => matchSkill, random);
-        requests = new BackendRequests(client.GameData);
+        requests = client.GameData.Online.Requests;
     }
 
     public GameClient Client { get; }

@@ -149,7 +149,7 @@ public sealed class GameManager : Component, IMatchControls
             {
                 // The shooter hit nothing: nothing to defend, so the match is decided and ends now.
                 EndOwnTurn();
-                _ = BattleRecordWrites.Of(gameData).UpdateDefendedTargets(true);
+                _ = gameData.Online.Records.UpdateDefendedTargets(true);
                 return;
             }
             countdown.SetActive(true);

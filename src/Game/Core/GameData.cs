@@ -46,7 +46,7 @@ public sealed partial class GameData
         GraphQL.RenewToken = RenewRefusedToken;
         BuildSettings = assets.BuildSettings;
         Settings = assets.Settings;
-        Online = new OnlineServices(this);
+        Online = new OnlineServices(this, assets.Requests ?? GraphQL);
     }
 
     /// <summary>
@@ -181,4 +181,9 @@ public sealed record GameDataAssets(
     OperationSet JwtApi,
     GraphQLClient GraphQL,
     BuildSettings BuildSettings,
-    SettingsStore Settings);
+    SettingsStore Settings,
+    IOperationPoster? Requests = null)
+{
+    /// <summary>Where the online operations post their requests; null: the GraphQL client.</summary>
+    public IOperationPoster? Requests { get; init; } = Requests;
+}

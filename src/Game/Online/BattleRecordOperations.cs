@@ -152,6 +152,13 @@ public sealed class BattleRecordOperations
         }
     }
 
+    /// <summary>The turn's last bullet missed: the end of the turn and the miss, in one write of the player's side.</summary>
+    public void EndTurnWithMiss()
+    {
+        if (IsShooter) UpdateHitTargets(true, withMiss: true);
+        else _ = UpdateDefendedTargets(true, withMiss: true);
+    }
+
     // A turn's last shot that misses ends the turn and counts the miss in one write: sent apart,
     // the miss could land after the record that ends the match, which the opponent no longer follows.
     private JsonObject WithMiss(JsonObject arguments, bool withMiss)

@@ -65,7 +65,7 @@ public sealed class Timer : Component
                 gameData.shouldCount = false;
                 HideHud();
                 completeCalled = true;
-                _ = BattleRecordWrites.Of(gameData).UpdateDefendedTargets(true);
+                _ = gameData.Online.Records.UpdateDefendedTargets(true);
             }
         }
         else
@@ -75,7 +75,7 @@ public sealed class Timer : Component
             {
                 gameData.shouldCount = false;
                 HideHud();
-                BattleRecordWrites.Of(gameData).UpdateHitTargets(true);
+                gameData.Online.Records.UpdateHitTargets(true);
             }
         }
         timer.text = gameData.time.ToString("N2", CultureInfo.CurrentCulture);
