@@ -212,7 +212,7 @@ public sealed class BotPlayer : IDisposable
     /// <summary>A free bot joins the room <paramref name="code"/> that <paramref name="opener"/> opened; false when it is not free.</summary>
     public bool JoinRoom(int code, int opener) => StartSeatFlow(async menu =>
     {
-        var rooms = await GameData.GetCodeBattle(code);
+        var rooms = await GameData.Online.Records.GetCodeBattle(code);
         var open = rooms.Where(b => b.shooter_id == opener && b.defender is null && !b.attackComplete && !b.gameComplete).ToList();
         if (open.Count == 0 || menu.IsDestroyed)
         {
@@ -285,7 +285,7 @@ public sealed class BotPlayer : IDisposable
                 var record = created?.returning?.FirstOrDefault() ?? throw new InvalidDataException("The registration's answer holds no user.");
                 user.UserClassToUser(record);
                 identityRefusals = 0;
-                await GameData.GetJwt();
+                await GameData.Online.Accounts.GetJwt();
                 registrationBackoff = 5f;
                 Report($"registered as {record.username}");
                 return;
@@ -307,7 +307,7 @@ public sealed class BotPlayer : IDisposable
         user.Id = User.DefaultId;
         user.Username = User.UnregisteredName;
         user.Password = GameData.BuildSettings.defaultPassword;
-        _ = GameData.GetJwt();
+        _ = GameData.Online.Accounts.GetJwt();
     }
 
     private void CountIdentityRefusal(GraphQLRequestException? failure)

@@ -180,7 +180,7 @@ public sealed class GameManager : Component, IMatchControls
         gameData.PlayDelayedSound(gameData.sounds.whooshReverse, 0.75f);
         gameData.PlayDelayedSound(gameData.sounds.applause, 1f);
         BringInButtons(gameOver);
-        gameData.PartialReset();
+        gameData.Match.NewTurn();
         _ = online.Rematch.ExpectRematch();
 
         var message = gameComplete.gameOverMessage;

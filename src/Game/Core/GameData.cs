@@ -140,9 +140,6 @@ public sealed partial class GameData
         return next;
     }
 
-    /// <summary>Prepares the device for the next match of the same pair; the battle and the subscriptions stay.</summary>
-    public void PartialReset() => match.NewTurn();
-
     public void Quit()
     {
         Reset();
