@@ -369,7 +369,7 @@ public sealed class BotPlayer : IDisposable
                 return;
             case MatchStage.Decided or MatchStage.RematchOffered:
                 // The winner reports the result before the game over is announced.
-                if (battle.GameOverShown) TickGameOver(match);
+                if (match.Phase.Value.Announced) TickGameOver(match);
                 return;
             default:
                 TickTurn(battle, match);

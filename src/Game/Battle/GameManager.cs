@@ -168,12 +168,10 @@ public sealed class GameManager : Component, IMatchControls
         }
     }
 
-    /// <summary>True once this scene has announced the match's end (a game over or the lost match).</summary>
-    public bool GameOverShown { get; private set; }
-
     public void ShowGameOver(OnGameComplete gameComplete)
     {
-        GameOverShown = true;
+        // The decision is now in view: the match's phase says so (the house bot waits for it).
+        Match.Apply(new MatchInput.DecisionAnnounced());
         player.inactive = true;
         gameOver.SetActive(true);
         gameCanvas.SetActive(false);
@@ -234,8 +232,8 @@ public sealed class GameManager : Component, IMatchControls
     private void ShowForfeited(string message)
     {
         forfeited = true;
-        GameOverShown = true;
         Match.Apply(new MatchInput.Forfeited());
+        Match.Apply(new MatchInput.DecisionAnnounced());
         player.inactive = true;
         gameData.shouldCount = false;
         disconnected.SetActive(false);
