@@ -415,8 +415,8 @@ public sealed class BotPlayer : IDisposable
     {
         var defending = GameData.user.role == User.Role.DEFENDER;
         var wanted = battle.targetSpawner.targets.Where(target => defending
-            ? target.targeted && !GameData.defendedTargets.Contains(target.index)
-            : !GameData.hitTargets.Contains(target.index));
+            ? target.targeted && !GameData.Match.DefendedTargets.Contains(target.index)
+            : !GameData.Match.HitTargets.Contains(target.index));
         return BotAim.Nearest(Engine.Physics, battle.player.transform, wanted);
     }
 
@@ -473,7 +473,7 @@ public sealed class BotPlayer : IDisposable
     {
         MatchesPlayed++;
         var defending = GameData.user.role == User.Role.DEFENDER;
-        var battle = GameData.battle;
+        var battle = GameData.Match.Record;
         var hits = battle?.hitTargets?.Count ?? 0;
         var defended = battle?.defendedTargets?.Count ?? 0;
         var winner = complete.gameOverMessage is { Length: > 0 } message
@@ -483,10 +483,10 @@ public sealed class BotPlayer : IDisposable
             battle?.id ?? 0,
             GameData.user.role,
             Fingerprint(),
-            (defending ? GameData.defendedTargets : GameData.hitTargets).ToList(),
+            (defending ? GameData.Match.DefendedTargets : GameData.Match.HitTargets).ToList(),
             ownMisses,
-            (defending ? GameData.hitTargets : GameData.defendedTargets).ToList(),
-            GameData.Misses,
+            (defending ? GameData.Match.HitTargets : GameData.Match.DefendedTargets).ToList(),
+            GameData.Match.OpponentMisses,
             turnChanges,
             winner);
         Report($"game over in battle {match.BattleId.ToString(CultureInfo.InvariantCulture)}: {(winner == Name ? "won" : "lost")} as {GameData.user.role}");

@@ -26,7 +26,7 @@ public sealed class BotRematchCountdown : Component
 
     protected override void OnEnable()
     {
-        var battle = gameData.battle;
+        var battle = gameData.Match.Record;
         var opponent = gameData.user.role == User.Role.DEFENDER ? battle?.shooter?.username : battle?.defender?.username;
         bot = opponent is not null && opponent.EndsWith(BotMarker, StringComparison.Ordinal) ? opponent : null;
         shownAt = Engine.Time.realtimeSinceStartup;

@@ -79,7 +79,7 @@ public sealed class GameManager : Component, IMatchControls
         ListenToTheMatch();
         targetSpawner = GetComponent<TargetSpawner>() ?? targetSpawner;
         gameOverText = gameOver.GetComponentInChildren<TextLabel>(includeInactive: true);
-        var battle = gameData.battle;
+        var battle = gameData.Match.Record;
         info.text = "<color=red>" + battle?.shooter?.username + "\n<color=white>Vs\n<color=green>" + battle?.defender?.username;
         user = gameData.user;
         if (user.role == User.Role.DEFENDER)
@@ -144,7 +144,7 @@ public sealed class GameManager : Component, IMatchControls
         if (user.role == User.Role.DEFENDER)
         {
             opponentTurn.SetActive(false);
-            var hits = gameData.battle?.hitTargets;
+            var hits = gameData.Match.Record?.hitTargets;
             if (hits is null || hits.Count == 0)
             {
                 // The shooter hit nothing: nothing to defend, so the match is decided and ends now.
@@ -184,7 +184,7 @@ public sealed class GameManager : Component, IMatchControls
         var message = gameComplete.gameOverMessage;
         if (string.IsNullOrEmpty(message))
         {
-            var battle = gameData.battle ?? new BattleRecord();
+            var battle = gameData.Match.Record ?? new BattleRecord();
             winningString = MatchOutcome.DefenderWon(battle)
                 ? "<color=green>" + battle.defender?.username + "</color> Wins"
                 : "<color=red>" + battle.shooter?.username + "</color> Wins";
@@ -235,13 +235,13 @@ public sealed class GameManager : Component, IMatchControls
         Match.Apply(new MatchInput.Forfeited());
         Match.Apply(new MatchInput.DecisionAnnounced());
         player.inactive = true;
-        gameData.shouldCount = false;
+        gameData.Match.ShouldCount = false;
         disconnected.SetActive(false);
         gameOver.SetActive(true);
         gameCanvas.SetActive(false);
         rematch.gameObject.SetActive(false);
         BringInButtons(gameOver);
-        gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
+        gameData.GraphQL.CancelWithoutWaiting(gameData.Match.BattleSocket, BattleFollowing.BattleSocket);
         ShowText(message);
     }
 
@@ -261,7 +261,7 @@ public sealed class GameManager : Component, IMatchControls
     }
 
     /// <summary>The match is being played: both players are in, and no game over or lost connection has ended it.</summary>
-    public bool MatchUnderWay => gameData.inBattle && !gameData.GameComplete && !forfeited && leaving is null
+    public bool MatchUnderWay => gameData.Match.Phase.Value.IsPlaying && !gameData.Match.Phase.Value.IsDecided && !forfeited && leaving is null
         && !gameOver.activeSelf && !disconnected.activeSelf;
 
     /// <summary>The forfeit under way, if the player has left the match.</summary>
@@ -277,7 +277,7 @@ public sealed class GameManager : Component, IMatchControls
     {
         if (leaving is not null) return leaving;
         player.inactive = true;
-        gameData.shouldCount = false;
+        gameData.Match.ShouldCount = false;
         leaving = Scope.Run(async () =>
         {
             try
@@ -356,7 +356,7 @@ public sealed class GameManager : Component, IMatchControls
         BringInButtons(disconnected);
         try
         {
-            gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
+            gameData.GraphQL.CancelWithoutWaiting(gameData.Match.BattleSocket, BattleFollowing.BattleSocket);
         }
         catch (Exception)
         {

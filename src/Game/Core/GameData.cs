@@ -12,10 +12,11 @@ using Game.Platform.Timing;
 namespace Game.Core;
 
 /// <summary>
-/// The whole state of a playing device across scenes: references to the other shared assets, the
-/// two operation sets, the current battle record, the player's progress in the current match, the
-/// live subscriptions and the bookkeeping of matchmaking, presence and rematch. Its online
-/// operations live in the Online folder; this part holds the fields, the resets and the sounds.
+/// What outlives a match on a playing device: the identity, the shared assets, the two operation
+/// sets, the online services (<see cref="Online"/>), the device session scope and the match now
+/// (<see cref="Match"/>). The match's own state lives in its session; the properties here named after
+/// its parts are entry points for callers outside a match. This part holds the fields, the resets
+/// and the sounds.
 /// </summary>
 public sealed partial class GameData
 {
