@@ -1,15 +1,22 @@
 #!/usr/bin/env bash
 # Builds a package players can unpack and start without the .NET SDK:
 #   scripts/package.sh RID        RID: linux-x64, win-x64 or osx-arm64
-# gives artifacts/packages/TargetDuel-RID/ (the game, the local server, the bot host, their one shared
-# runtime, the window library for that platform and a README for players) and its archive beside it,
-# TargetDuel-RID.tar.gz (TargetDuel-RID.zip for Windows).
+# gives artifacts/packages/TargetDuel-RID/ and its archive beside it, TargetDuel-RID.tar.gz (TargetDuel-RID.zip
+# for Windows). At its top: the game, the local server, the bot host and a README for players; in runtime/ their
+# assemblies, their one shared runtime and the window library for that platform.
 #   scripts/package.sh server-RID SERVER-RID: server-linux-x64 or server-linux-arm64
-# gives artifacts/packages/TargetDuel-Server-RID.tar.gz: the server alone (executable Game.Server), self-contained,
-# with an example settings file, the systemd unit and the operator's README (deploy/).
+# gives artifacts/packages/TargetDuel-Server-RID.tar.gz: the server alone, self-contained (executable Game.Server
+# at the top, its runtime in runtime/), with an example settings file, the systemd unit and the operator's
+# README (deploy/).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rid=${1:-}
+# Publishes a program self-contained into FOLDER/runtime/ and puts its executable at FOLDER's top.
+publish() {
+  local project=$1 top=$2
+  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:DebugType=none -o "$top/runtime/" \
+    -p:CustomAfterMicrosoftCommonTargets="$PWD/scripts/package/ExecutableAbove.targets" -p:PackageTopFolder="$PWD/$top/" -nologo -v q
+}
 case "$rid" in
   server-linux-x64|server-linux-arm64)
     rid=${rid#server-}
@@ -18,7 +25,7 @@ case "$rid" in
     folder=$packages/$name
     rm -rf "$folder" "$packages/$name.tar.gz"
     mkdir -p "$folder"
-    dotnet publish src/Game.Server/Game.Server.csproj -c Release -r "$rid" --self-contained -p:DebugType=none -o "$folder" -nologo -v q
+    publish src/Game.Server/Game.Server.csproj "$folder"
     cp deploy/targetduel-server.service deploy/server.example.json deploy/grafana-dashboard.json deploy/prometheus-alerts.yml "$folder/"
     # The operator's guide, with the settings tables of the repository's README after it.
     { cat deploy/README.md
@@ -26,7 +33,9 @@ case "$rid" in
       sed -n '/^### Settings$/,/^### Metrics and logs$/p' README.md | sed '$d'
       sed -n '/^Abuse limits, each a setting/,/^## House bots$/p' README.md | sed '$d'
     } > "$folder/README.md"
-    [ -f "$folder/Game.Server" ] || { echo "package: Game.Server is missing from $folder" >&2; exit 1; }
+    for required in Game.Server runtime/Game.Server.dll runtime/appsettings.json; do
+      [ -f "$folder/$required" ] || { echo "package: $required is missing from $folder" >&2; exit 1; }
+    done
     tar -C "$packages" -czf "$packages/$name.tar.gz" "$name"
     echo "package: $packages/$name.tar.gz ($(du -sh "$packages/$name.tar.gz" | cut -f1); unpacked $(du -sh "$folder" | cut -f1))"
     exit 0 ;;
@@ -43,14 +52,14 @@ folder=$packages/$name
 rm -rf "$folder" "$packages/$name.tar.gz" "$packages/$name.zip"
 mkdir -p "$folder"
 
-# The three programs go into one folder and share one self-contained runtime. The game goes last:
+# The three programs share one runtime folder and one self-contained runtime. The game goes last:
 # where it brings a newer patch of a library the server also uses, the newer one is kept.
 for project in src/Game.Server/Game.Server.csproj src/Game.Bots/Game.Bots.csproj src/Game.Desktop/Game.Desktop.csproj; do
-  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:DebugType=none -o "$folder" -nologo -v q
+  publish "$project" "$folder"
 done
 cp scripts/package/README.txt "$folder/README.txt"
 
-for required in "$executable" "Game.Server$suffix" "TargetDuel.Bots$suffix" "$window_library"; do
+for required in "$executable" "Game.Server$suffix" "TargetDuel.Bots$suffix" "runtime/$window_library"; do
   [ -f "$folder/$required" ] || { echo "package: $required is missing from $folder" >&2; exit 1; }
 done
 

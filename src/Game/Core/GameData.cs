@@ -47,12 +47,14 @@ public sealed partial class GameData
         GraphQL.RenewToken = RenewRefusedToken;
         BuildSettings = assets.BuildSettings;
         Settings = assets.Settings;
+        // The accessibility choices are read from the client's one store, before any scene asks for them.
+        Game.Accessibility.AccessibilitySettings.Of(engine, Settings);
         Online = new OnlineServices(this, assets.Requests ?? GraphQL);
     }
 
     /// <summary>
-    /// The online services working on this state. The operations of this class named after them
-    /// delegate to them; the scene builders hand them to the directors.
+    /// The online services working on this state: every online operation is reached through them
+    /// (GameData passes none on); the scene builders hand them to the directors.
     /// </summary>
     public OnlineServices Online { get; }
 

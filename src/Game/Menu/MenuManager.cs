@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Globalization;
 using Game.Core;
 using Game.Online;
@@ -117,7 +118,9 @@ public sealed partial class MenuManager : Component
             loading.Disappear();
             BringPreviousScreen();
             // The code stays in its field, so entering the room again waits once more.
-            if (gameData.Match.Search is { IsPrivate: true }) ShowNotice(string.Format(CultureInfo.InvariantCulture, NobodyCameFormat, roomCode.text));
+            // Only the room's host waited for somebody to come; the friend who joined waited for the match to start.
+            if (gameData.Match.Search is { IsPrivate: true } room)
+                ShowNotice(string.Format(CultureInfo.InvariantCulture, room.Hosting ? NobodyCameFormat : RoomMatchDidNotStartFormat, roomCode.text));
             else Engine.Log.Write("No opponent came; the search was given up.");
         });
     }
@@ -172,7 +175,7 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetShoot();
         RemoveScreen();
-        SetTheme(Color.Red);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Shooter);
         BattleAnimation(SceneIndex.Practice);
     }
 
@@ -180,7 +183,7 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetSprint();
         RemoveScreen();
-        SetTheme(Color.Red);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Shooter);
         BattleAnimation(SceneIndex.Practice);
     }
 
@@ -188,11 +191,12 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetDefend((int)numberOfTargets.value, time.value);
         RemoveScreen();
-        SetTheme(Color.Green);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Defender);
         BattleAnimation(SceneIndex.Practice);
     }
 
     public const string NobodyCameFormat = "Nobody came to room {0}: enter the room again to wait once more";
+    public const string RoomMatchDidNotStartFormat = "The match in room {0} did not start: enter the room again to try once more";
     public const string NoTutorialPageText = "This build has no tutorial page: the help pages explain the game";
     public const string NoBrowserText = "No browser could open the tutorial page: the help pages explain the game";
 

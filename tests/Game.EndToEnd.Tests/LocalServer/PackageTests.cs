@@ -17,6 +17,7 @@ public sealed class PackageTests : IDisposable
     private readonly TemporaryFolder home = new("package");
     private readonly int port = LoopbackPort.Free();
     private string game = "";
+    private string unpacked = "";
     private PrivateScreen? screen;
 
     private void Unpack()
@@ -31,14 +32,27 @@ public sealed class PackageTests : IDisposable
         {
             Assert.True(tar.WaitForExit(TimeSpan.FromSeconds(60)) && tar.ExitCode == 0, $"{archive} could not be unpacked.");
         }
-        var unpacked = Directory.GetDirectories(home.Path, "TargetDuel-*").Single();
+        unpacked = Directory.GetDirectories(home.Path, "TargetDuel-*").Single();
         game = Path.Combine(unpacked, "TargetDuel");
         // The machine's local server is the configured one: the package is configured for the test's free port.
-        foreach (var config in Directory.GetFiles(Path.Combine(unpacked, "Config"), "*Api.json"))
+        foreach (var config in Directory.GetFiles(Path.Combine(unpacked, ProgramCommand.PackageRuntimeFolder, "Config"), "*Api.json"))
             File.WriteAllText(config, File.ReadAllText(config).Replace("http://127.0.0.1:8080/", $"http://127.0.0.1:{port}/", StringComparison.Ordinal));
     }
 
     private string DataFolder => Path.Combine(home.Path, "data", "TargetDuel", "server");
+
+    [SkippableFact]
+    public void The_player_finds_the_three_programs_and_the_readme_at_the_top_and_the_runtime_in_its_folder()
+    {
+        Unpack();
+        Assert.Equal(["README.txt", "Game.Server", "TargetDuel", "TargetDuel.Bots", ProgramCommand.PackageRuntimeFolder],
+            Directory.GetFileSystemEntries(unpacked).Select(Path.GetFileName).Order(StringComparer.Ordinal).OrderBy(entry => entry != "README.txt"));
+        var runtime = Path.Combine(unpacked, ProgramCommand.PackageRuntimeFolder);
+        foreach (var part in new[] { "libhostfxr.so", "libcoreclr.so", "System.Private.CoreLib.dll", "libraylib.so", "TargetDuel.dll", "Game.Server.dll", "TargetDuel.Bots.dll", "appsettings.json" })
+            Assert.True(File.Exists(Path.Combine(runtime, part)), $"{part} is missing from the runtime folder");
+        // The executables exist once, at the top.
+        Assert.DoesNotContain(Directory.GetFiles(runtime), file => Path.GetExtension(file) == "" && new[] { "TargetDuel", "Game.Server", "TargetDuel.Bots" }.Contains(Path.GetFileName(file)));
+    }
 
     [SkippableFact]
     public void The_unpacked_game_starts_its_local_server_and_a_second_game_finds_the_same_one()

@@ -34,6 +34,17 @@ public sealed class ServerPackageTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_operator_finds_the_executable_and_the_deploy_files_at_the_top_and_the_runtime_in_its_folder()
+    {
+        var unpacked = Unpack();
+        Assert.Equal(["Game.Server", "README.md", "grafana-dashboard.json", "prometheus-alerts.yml", "runtime", "server.example.json", "targetduel-server.service"],
+            Directory.GetFileSystemEntries(unpacked).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var part in new[] { "libhostfxr.so", "libcoreclr.so", "Game.Server.dll", "appsettings.json" })
+            Assert.True(File.Exists(Path.Combine(unpacked, "runtime", part)), $"{part} is missing from the runtime folder");
+        Assert.False(File.Exists(Path.Combine(unpacked, "runtime", "Game.Server")), "the executable exists once, at the top");
+    }
+
+    [SkippableFact]
     public void A_bad_setting_stops_it_with_one_line_and_the_exit_code_the_unit_does_not_restart()
     {
         using var server = Start(new Dictionary<string, string> { ["Limits__MaxBodyBytes"] = "-1" });
@@ -44,8 +55,7 @@ public sealed class ServerPackageTests : IDisposable
 
     private string DataFolder => Path.Combine(root.Path, "var", "lib", "targetduel");
 
-    /// <summary>Unpacks the package and starts the ExecStart line of its unit, with the unit's folders moved under the test's own.</summary>
-    private RunningServer Start(IReadOnlyDictionary<string, string> environment)
+    private string Unpack()
     {
         var archive = Environment.GetEnvironmentVariable("TARGETDUEL_SERVER_PACKAGE");
         var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
@@ -53,7 +63,13 @@ public sealed class ServerPackageTests : IDisposable
         Assert.False(string.IsNullOrEmpty(archive), "CI=true but TARGETDUEL_SERVER_PACKAGE is not set: scripts/test.sh builds the package first.");
         using (var tar = Process.Start("tar", ["-xzf", archive!, "-C", root.Path]))
             Assert.True(tar.WaitForExit(TimeSpan.FromSeconds(60)) && tar.ExitCode == 0, $"{archive} could not be unpacked.");
-        var unpacked = Directory.GetDirectories(root.Path, "TargetDuel-Server-*").Single();
+        return Directory.GetDirectories(root.Path, "TargetDuel-Server-*").Single();
+    }
+
+    /// <summary>Unpacks the package and starts the ExecStart line of its unit, with the unit's folders moved under the test's own.</summary>
+    private RunningServer Start(IReadOnlyDictionary<string, string> environment)
+    {
+        var unpacked = Unpack();
         var settings = Path.Combine(root.Path, "etc", "targetduel", "server.json");
         Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
         File.Copy(Path.Combine(unpacked, "server.example.json"), settings);

@@ -23,6 +23,21 @@ public sealed class ProgramCommandTests : IDisposable
     }
 
     [Fact]
+    public void In_a_package_the_servers_executable_above_the_runtime_folder_is_run_not_its_assembly()
+    {
+        var package = Folder("TargetDuel-linux-x64");
+        var runtime = Folder(Path.Combine("TargetDuel-linux-x64", ProgramCommand.PackageRuntimeFolder));
+        var executable = Path.Combine(package, OperatingSystem.IsWindows() ? "Game.Server.exe" : "Game.Server");
+        File.WriteAllText(executable, "");
+        File.WriteAllText(Path.Combine(runtime, "Game.Server.dll"), "");
+
+        var found = ProgramCommand.Find(ProgramCommand.ServerName, runtime);
+
+        Assert.Equal(executable, found!.FileName);
+        Assert.Empty(found.LeadingArguments);
+    }
+
+    [Fact]
     public void In_the_source_tree_the_servers_build_of_the_same_configuration_runs_under_the_games_host()
     {
         var game = Folder(Path.Combine("src", "Game", "bin", "Debug", "net10.0"));

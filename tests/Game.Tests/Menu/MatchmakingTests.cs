@@ -192,26 +192,31 @@ public class MatchmakingTests
         AssertBackOnStartScreen(world, menu.privateScreen);
     }
 
-    [Fact]
-    public void A_private_wait_that_runs_out_says_nobody_came_and_keeps_the_code_to_wait_again()
+    [Theory]
+    [InlineData(true, "Nobody came to room 5151: enter the room again to wait once more")]
+    [InlineData(false, "The match in room 5151 did not start: enter the room again to try once more")]
+    public void A_private_wait_that_runs_out_says_so_in_the_words_of_the_host_or_the_joiner_and_keeps_the_code(bool hosting, string notice)
     {
         using var backend = new ScriptedBackend();
         backend.Answer("DeleteOldBattles", "delete_battles", """{"affected_rows":0}""");
-        backend.Answer("GetBattles", "battles", "[]");
+        backend.Answer("GetBattles", "battles", hosting ? "[]" : """[{"id":31}]""");
         backend.Answer("CreateBattle", "insert_battles", """{"returning":[{"id":31}]}""");
+        backend.Answer("UpdateOnlineBattle", "update_battles", """{"affected_rows":1,"returning":[{"id":31}]}""");
         backend.Answer("DeleteBattle", "delete_battles", """{"affected_rows":1}""");
         using var world = RegisteredAt(m => m.privateScreen, backend.Endpoint);
         var menu = world.Menu;
         menu.roomCode.text = "5151";
 
         menu.StartPrivateBattle();
-        world.RunUntil(() => world.GameData.Match.SecondsToWait == MenuManager.PrivateHostWaitSeconds, "the host's wait in the new room");
+        world.RunUntil(() => menu.WaitsForOpponent, "the wait in the room");
+        if (hosting) Assert.Equal(MenuManager.PrivateHostWaitSeconds, world.GameData.Match.SecondsToWait);
+        Assert.Equal(hosting ? 1 : 0, backend.RequestsOf("CreateBattle").Count);
         world.GameData.Match.SecondsToWait = 1;
         world.Run(3.2f);
         world.RunUntil(() => menu.currentScreen is not null, "the wait to run out");
 
-        Assert.Equal("Nobody came to room 5151: enter the room again to wait once more", menu.notice!.text);
-        Assert.Contains(world.Log.RecentLines(), line => line.Contains("Nobody came to room 5151"));
+        Assert.Equal(notice, menu.notice!.text);
+        Assert.Contains(world.Log.RecentLines(), line => line.Contains(notice.Split(':')[0], StringComparison.Ordinal));
         Assert.Equal("5151", menu.roomCode.text);
         Assert.False(world.EnterRoom.Inactive, "the room can be entered again at once");
         AssertBackOnStartScreen(world, menu.privateScreen);

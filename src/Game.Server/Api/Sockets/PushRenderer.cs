@@ -34,7 +34,7 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
     public byte[] Keep(object source, GraphQLDocument document, ExecutionResult result)
     {
         Stamp(result);
-        var rendered = Encoding.UTF8.GetBytes(serializer.Serialize(result));
+        var rendered = Render(result);
         var renderings = versions.GetOrCreateValue(source);
         lock (renderings)
         {
@@ -42,6 +42,11 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
         }
         return rendered;
     }
+
+    // Straight to UTF-8 when the serializer lets its options be used, without the JSON text in between.
+    private byte[] Render(ExecutionResult result) => serializer is GameJsonSerializer json
+        ? json.SerializeToUtf8Bytes(result)
+        : Encoding.UTF8.GetBytes(serializer.Serialize(result));
 
     /// <summary>Names this instance in the push's extensions.</summary>
     public void Stamp(ExecutionResult result)

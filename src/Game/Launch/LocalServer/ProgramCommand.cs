@@ -6,9 +6,12 @@ public sealed record ProgramCommand(string FileName, IReadOnlyList<string> Leadi
     public const string ServerName = "Game.Server";
     public const string BotsName = "TargetDuel.Bots";
     public const string BotsProject = "Game.Bots";
+    /// <summary>The package's folder of assemblies and runtime; the executables sit in the folder above it.</summary>
+    public const string PackageRuntimeFolder = "runtime";
 
     /// <summary>
-    /// Finds a program by its assembly name: beside the game (the package, a test's output folder), else in
+    /// Finds a program by its assembly name: in a package its executable above the runtime folder, else beside
+    /// the game (a build's or a test's output folder), else in
     /// the source tree's build output of the same configuration (src/PROJECT/bin/CONFIG/TFM, the project
     /// folder being the name unless given). A game run under the dotnet host runs the program's assembly
     /// under the same host; otherwise its executable.
@@ -30,6 +33,8 @@ public sealed record ProgramCommand(string FileName, IReadOnlyList<string> Leadi
     private static IEnumerable<string> Candidates(string project, string gameFolder)
     {
         var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameFolder));
+        var package = Path.GetDirectoryName(folder);
+        if (package is not null && Path.GetFileName(folder) == PackageRuntimeFolder) yield return package;
         yield return folder;
         // src/Game/bin/Release/net10.0 → src/PROJECT/bin/Release/net10.0
         var framework = Path.GetFileName(folder);
