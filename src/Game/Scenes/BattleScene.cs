@@ -2,6 +2,7 @@ using Game.Accessibility;
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
+using Game.Match;
 using Game.Platform;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -64,7 +65,6 @@ public static class BattleScene
         var leave = buttons.Add("Menu", "Menu", MenuGlow, x: 2.8f);
         var botCountdown = gameOver.AddComponent<BotRematchCountdown>();
         botCountdown.gameData = gameData;
-        botCountdown.rematch = rematch.gameObject;
         botCountdown.line = UiKit.Label(gameOver.GetComponentInChildren<Canvas>(includeInactive: true)!.gameObject, "Bot countdown", "",
             UiKit.BottomCentre, new Vector2(0f, 36f), new Vector2(1000f, 44f), fontSize: 30f);
         botCountdown.line.color = MenuUi.NoticeColor;
@@ -100,8 +100,12 @@ public static class BattleScene
         pause.canOpen = () => director.MatchUnderWay;
         pause.leave = () => _ = director.Forfeit();
         pause.confirmLeaving = true;
-        // The defender's turn begins with its countdown, which it should see.
-        if (defending) OnDefenderTurn.RegisterListener(scene.Engine.Events(), scene.Scope, _ => pause.Close());
+        // The player's own turn begins: the menu gives way, so none of the turn is lost to it. The defender's turn
+        // begins with its countdown, which it should see.
+        gameData.Match.Phase.Bind(scene.Scope, (before, after) =>
+        {
+            if (after.Stage != before.Stage && after.Stage is MatchStage.Countdown or MatchStage.OwnTurn) pause.Close();
+        });
     }
 
     private static GameObject BuildOpponentTurn(GameObject canvas, GameData gameData, Avatar avatar, TargetSpawner? field)

@@ -72,6 +72,8 @@ public static class PracticeScene
         var pause = PauseProp.Build(scene, gameData, avatar.Movement, "Leave practice", "The run goes on while this menu is open");
         pause.canOpen = () => !shootOver.activeSelf;
         pause.leave = director.BackToMenu;
+        // The run begins when its countdown ends: the menu gives way, so none of the run is lost to it.
+        OnCountdownComplete.RegisterListener(scene.Engine.Events(), scene.Scope, _ => pause.Close());
     }
 
     private static void Title(GameObject canvas, TurnRules rules)
