@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Game.Core;
 using Game.Platform.GraphQL;
 using Game.Platform.Json;
 
@@ -15,12 +14,16 @@ namespace Game.Online;
 /// </summary>
 public sealed class BackendRequests
 {
-    private readonly GameData gameData;
+    private readonly IOperationPoster poster;
+    private readonly Platform.Engine engine;
     private Platform.Timing.Scope? repeats;
 
-    public BackendRequests(GameData gameData, ServerWait wait)
+    /// <param name="poster">Where each send goes: the game's GraphQL client.</param>
+    /// <param name="engine">Whose log hears of the repeats and whose clock times them.</param>
+    public BackendRequests(IOperationPoster poster, Platform.Engine engine, ServerWait wait)
     {
-        this.gameData = gameData;
+        this.poster = poster;
+        this.engine = engine;
         Wait = wait;
     }
 
@@ -28,7 +31,7 @@ public sealed class BackendRequests
     public ServerWait Wait { get; }
 
     // A request owned by nobody (a turn's last writes) still waits between its sends: on the run's own scope.
-    private Platform.Timing.Scope Repeats => repeats ??= gameData.Engine.CreateScope("request repeats");
+    private Platform.Timing.Scope Repeats => repeats ??= engine.CreateScope("request repeats");
 
     /// <summary>
     /// Look-up and start of the post with these arguments (null: those stored with the operation),
@@ -39,7 +42,7 @@ public sealed class BackendRequests
     {
         var operation = set.Find(name, kind)
             ?? throw new BackendOperationException($"The operation set holds no {kind.ToString().ToLowerInvariant()} named \"{name}\".");
-        var first = gameData.GraphQL.Post(set, operation, arguments, owner);
+        var first = poster.Post(set, operation, arguments, owner);
         if (!RequestRepeats.HarmlessTwice(operation, arguments)) return new PostedRequest(operation, first);
         var posted = new PostedRequest(operation, first);
         posted.Posting = Carried(posted, set, arguments, owner, first);
@@ -59,7 +62,7 @@ public sealed class BackendRequests
             {
                 if (repeat == RequestRepeats.Repeats)
                 {
-                    gameData.Engine.Log.Write($"{operation.Name}: no server answered {1 + RequestRepeats.Repeats} sends; giving up");
+                    engine.Log.Write($"{operation.Name}: no server answered {1 + RequestRepeats.Repeats} sends; giving up");
                     Wait.GiveUp();
                     return finished;
                 }
@@ -69,10 +72,10 @@ public sealed class BackendRequests
                     // An owner that ends meanwhile hears nothing more of this request, and it waits no longer.
                     owner?.OnEnd(endWait);
                 }
-                gameData.Engine.Log.Write($"{operation.Name} had no answer ({finished.Error!.Message}); sending it again");
+                engine.Log.Write($"{operation.Name} had no answer ({finished.Error!.Message}); sending it again");
                 await (owner ?? Repeats).DelayRealtime(RequestRepeats.Delay(repeat));
                 posted.Sends++;
-                finished = await gameData.GraphQL.Post(set, operation, arguments, owner);
+                finished = await poster.Post(set, operation, arguments, owner);
             }
             return finished;
         }

@@ -10,9 +10,10 @@ namespace Game.Online;
 /// </summary>
 public sealed class OnlineServices
 {
-    public OnlineServices(GameData gameData)
+    /// <param name="poster">Where every request of these services is posted: the game's GraphQL client.</param>
+    public OnlineServices(GameData gameData, Platform.GraphQL.IOperationPoster poster)
     {
-        var requests = Requests = new BackendRequests(gameData, new ServerWait(() => gameData.Engine.Time.realtimeSinceStartup));
+        var requests = Requests = new BackendRequests(poster, gameData.Engine, new ServerWait(() => gameData.Engine.Time.realtimeSinceStartup));
         Accounts = new AccountOperations(gameData, requests);
         Records = new BattleRecordOperations(gameData, requests);
         Waiting = new OpponentWait(gameData.Engine, gameData.GraphQL, Records, () => gameData.Match, gameData.Reset);
@@ -29,7 +30,10 @@ public sealed class OnlineServices
         Replays = new ReplayOperations(requests, gameData);
     }
 
-    /// <summary>Every request of this client goes through here, under one rule for requests no server answered.</summary>
+    /// <summary>
+    /// The request pattern every operation of these services follows, under one rule for requests no server could
+    /// carry out; for callers with operations of their own (the bots) too.
+    /// </summary>
     public BackendRequests Requests { get; }
     /// <summary>Whether the game waits for a server now (the "Reconnecting…" notice).</summary>
     public ServerWait ServerWait => Requests.Wait;

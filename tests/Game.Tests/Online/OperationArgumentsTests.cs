@@ -18,28 +18,28 @@ public sealed class OperationArgumentsTests : IDisposable
 
     private static readonly Dictionary<string, Action<GameData>> calls = new()
     {
-        ["GetOnlineBattles()"] = data => _ = data.GetOnlineBattles(),
-        ["GetCodeBattle(4711)"] = data => _ = data.GetCodeBattle(4711),
-        ["GetRematch()"] = data => _ = data.GetRematch(),
-        ["CreateBattle(0)"] = data => _ = data.CreateBattle(0),
-        ["CreateBattle(4711)"] = data => _ = data.CreateBattle(4711),
-        ["CreateRematchBattle()"] = data => data.CreateRematchBattle(),
-        ["UpdateBattle(41)"] = data => _ = data.UpdateBattle(41),
-        ["UpdateHitTargets(false)"] = data => data.UpdateHitTargets(false),
-        ["UpdateHitTargets(true)"] = data => data.UpdateHitTargets(true),
-        ["UpdateDefendedTargets()"] = data => data.UpdateDefendedTargets(),
-        ["UpdateDefendedTargets(true)"] = data => _ = data.UpdateDefendedTargets(true),
-        ["UpdateMiss()"] = data => data.UpdateMiss(),
-        ["UpdateHitTargets(true, miss)"] = data => data.UpdateHitTargets(true, withMiss: true),
-        ["UpdateDefendedTargets(true, miss)"] = data => _ = data.UpdateDefendedTargets(true, withMiss: true),
-        ["UpdateShooterReady()"] = data => data.UpdateShooterReady(),
-        ["UpdateDefenderReady()"] = data => data.UpdateDefenderReady(),
-        ["UpdateLastSeen()"] = data => _ = data.UpdateLastSeen(),
-        ["CheckOpponent()"] = data => _ = data.CheckOpponent(),
-        ["BattleComplete()"] = data => _ = data.BattleComplete(),
-        ["DeleteBattles()"] = data => _ = data.DeleteBattles(),
-        ["DeleteOldBattles()"] = data => _ = data.DeleteOldBattles(),
-        ["UpdateUserLastSeen()"] = data => _ = data.UpdateUserLastSeen(),
+        ["GetOnlineBattles()"] = data => _ = data.Online.Records.GetOnlineBattles(),
+        ["GetCodeBattle(4711)"] = data => _ = data.Online.Records.GetCodeBattle(4711),
+        ["GetRematch()"] = data => _ = data.Online.Records.GetRematch(),
+        ["CreateBattle(0)"] = data => _ = data.Online.Records.CreateBattle(0),
+        ["CreateBattle(4711)"] = data => _ = data.Online.Records.CreateBattle(4711),
+        ["CreateRematchBattle()"] = data => data.Online.Records.CreateRematchBattle(),
+        ["UpdateBattle(41)"] = data => _ = data.Online.Records.UpdateBattle(41),
+        ["UpdateHitTargets(false)"] = data => data.Online.Records.UpdateHitTargets(false),
+        ["UpdateHitTargets(true)"] = data => data.Online.Records.UpdateHitTargets(true),
+        ["UpdateDefendedTargets()"] = data => data.Online.Records.UpdateDefendedTargets(),
+        ["UpdateDefendedTargets(true)"] = data => _ = data.Online.Records.UpdateDefendedTargets(true),
+        ["UpdateMiss()"] = data => data.Online.Records.UpdateMiss(),
+        ["UpdateHitTargets(true, miss)"] = data => data.Online.Records.UpdateHitTargets(true, withMiss: true),
+        ["UpdateDefendedTargets(true, miss)"] = data => _ = data.Online.Records.UpdateDefendedTargets(true, withMiss: true),
+        ["UpdateShooterReady()"] = data => data.Online.Records.UpdateShooterReady(),
+        ["UpdateDefenderReady()"] = data => data.Online.Records.UpdateDefenderReady(),
+        ["UpdateLastSeen()"] = data => _ = data.Online.Records.UpdateLastSeen(),
+        ["CheckOpponent()"] = data => _ = data.Online.Records.CheckOpponent(),
+        ["BattleComplete()"] = data => _ = data.Online.Records.BattleComplete(),
+        ["DeleteBattles()"] = data => _ = data.Online.Records.DeleteBattles(),
+        ["DeleteOldBattles()"] = data => _ = data.Online.Records.DeleteOldBattles(),
+        ["UpdateUserLastSeen()"] = data => _ = data.Online.Records.UpdateUserLastSeen(),
     };
 
     private readonly ScriptedBackend backend = new();
@@ -116,7 +116,7 @@ public sealed class OperationArgumentsTests : IDisposable
         player.User.Id = 5;
         player.GameData.shooterApi.AuthToken = UnsignedToken(1);
 
-        player.Run(data => data.UpdateUserLastSeen(), "the stamp");
+        player.Run(data => data.Online.Records.UpdateUserLastSeen(), "the stamp");
 
         Assert.Empty(backend.Received);
     }

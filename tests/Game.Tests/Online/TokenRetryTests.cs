@@ -16,7 +16,7 @@ public sealed class TokenRetryTests
         using var player = new OnlinePlayer($"http://127.0.0.1:{port}");
         var started = player.Engine.Time.time;
 
-        var first = player.Start(data => data.GetJwt());
+        var first = player.Start(data => data.Online.Accounts.GetJwt());
         player.Await(first, "the first token request");
 
         // Sends at 0, 0.5, 1.5, 3.5, 7.5 and 12.5 s, none answered; then the attempt's wait of 1 s.
