@@ -8,32 +8,85 @@ namespace Game.Platform.Raylib;
 /// <summary>
 /// Hands the window's input to the engine before each frame: the left mouse button and pointer
 /// as one touch (raylib's y-down pixels turned into the engine's y-up), real touch points when
-/// the platform reports several, typed characters and the keys the game and its text fields use.
+/// the platform reports several, typed characters, the keys the game and its text fields use (pressed
+/// and held) and the first gamepad (its sticks, y up, and its button presses).
 /// While the game wants the cursor captured (and the window has the focus) the cursor is hidden and
 /// held by the window: its movement and left button go to the engine as mouse motion and clicks.
 /// </summary>
 internal sealed class InputFeeder
 {
-    private static readonly (KeyboardKey Raylib, Key Engine, bool Repeats)[] Keys =
+    private static readonly (KeyboardKey Raylib, Key Engine, bool Repeats)[] Keys = BuildKeyTable();
+
+    private static (KeyboardKey, Key, bool)[] BuildKeyTable()
+    {
+        var table = new List<(KeyboardKey, Key, bool)>
+        {
+            (KeyboardKey.Backspace, Key.Backspace, true),
+            (KeyboardKey.Delete, Key.Delete, true),
+            (KeyboardKey.Enter, Key.Enter, false),
+            (KeyboardKey.KpEnter, Key.Enter, false),
+            (KeyboardKey.Escape, Key.Escape, false),
+            (KeyboardKey.Tab, Key.Tab, false),
+            (KeyboardKey.Space, Key.Space, false),
+            (KeyboardKey.Left, Key.Left, true),
+            (KeyboardKey.Right, Key.Right, true),
+            (KeyboardKey.Up, Key.Up, true),
+            (KeyboardKey.Down, Key.Down, true),
+            (KeyboardKey.Home, Key.Home, false),
+            (KeyboardKey.End, Key.End, false),
+            (KeyboardKey.PageUp, Key.PageUp, true),
+            (KeyboardKey.PageDown, Key.PageDown, true),
+            (KeyboardKey.Insert, Key.Insert, false),
+            (KeyboardKey.LeftShift, Key.LeftShift, false),
+            (KeyboardKey.RightShift, Key.RightShift, false),
+            (KeyboardKey.LeftControl, Key.LeftControl, false),
+            (KeyboardKey.RightControl, Key.RightControl, false),
+            (KeyboardKey.LeftAlt, Key.LeftAlt, false),
+            (KeyboardKey.RightAlt, Key.RightAlt, false),
+        };
+        // Letters, digits and function keys reach the game as keys too, so that actions can be bound to them;
+        // text fields take letters as typed characters.
+        for (var letter = 'A'; letter <= 'Z'; letter++)
+            table.Add((Enum.Parse<KeyboardKey>(letter.ToString()), Enum.Parse<Key>(letter.ToString()), false));
+        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+        for (var digit = 0; digit < digits.Length; digit++)
+            table.Add((Enum.Parse<KeyboardKey>(digits[digit]), Enum.Parse<Key>($"Digit{digit}"), false));
+        for (var f = 1; f <= 12; f++)
+            table.Add((Enum.Parse<KeyboardKey>($"F{f}"), Enum.Parse<Key>($"F{f}"), false));
+        return table.ToArray();
+    }
+
+    private static readonly (GamepadButton Raylib, PadButton Engine)[] PadButtons =
     [
-        (KeyboardKey.Backspace, Key.Backspace, true),
-        (KeyboardKey.Delete, Key.Delete, true),
-        (KeyboardKey.Enter, Key.Enter, false),
-        (KeyboardKey.KpEnter, Key.Enter, false),
-        (KeyboardKey.Escape, Key.Escape, false),
-        (KeyboardKey.Tab, Key.Tab, false),
-        (KeyboardKey.Space, Key.Space, false),
-        (KeyboardKey.Left, Key.Left, true),
-        (KeyboardKey.Right, Key.Right, true),
-        (KeyboardKey.Up, Key.Up, true),
-        (KeyboardKey.Down, Key.Down, true),
-        (KeyboardKey.Home, Key.Home, false),
-        (KeyboardKey.End, Key.End, false),
-        (KeyboardKey.M, Key.M, false),
-        (KeyboardKey.P, Key.P, false),
-        (KeyboardKey.PageUp, Key.PageUp, true),
-        (KeyboardKey.PageDown, Key.PageDown, true),
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder),
+        (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger),
+        (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp),
+        (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft),
+        (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.LeftThumb, PadButton.LeftStick),
+        (GamepadButton.RightThumb, PadButton.RightStick),
     ];
+
+    internal static bool TryMap(GamepadButton button, out PadButton mapped)
+    {
+        foreach (var (raylibButton, engineButton) in PadButtons)
+            if (raylibButton == button)
+            {
+                mapped = engineButton;
+                return true;
+            }
+        mapped = default;
+        return false;
+    }
 
     internal static bool TryMap(KeyboardKey key, out Key mapped)
     {
@@ -57,6 +110,7 @@ internal sealed class InputFeeder
 
     public void Feed(InputState input, int screenHeight, bool fullscreenKeys = false)
     {
+        FeedPad(input);
         FollowCapture(input);
         if (input.cursorCaptured)
         {
@@ -76,6 +130,27 @@ internal sealed class InputFeeder
         var mouse = Rl.GetMousePosition();
         FeedPointer(input, touchPoints.AsSpan(0, touchCount), Rl.IsMouseButtonDown(MouseButton.Left), new Vector2(mouse.X, screenHeight - mouse.Y));
         FeedKeys(input, fullscreenKeys);
+    }
+
+    // The first pad plugged in plays; plugging or unplugging one only changes what this reports.
+    private const int Pad = 0;
+    private bool padSeen;
+
+    // Only a pad the window has seen is reported gone: a window with none leaves the engine's pad state alone.
+    private void FeedPad(InputState input)
+    {
+        if (!Rl.IsGamepadAvailable(Pad))
+        {
+            if (padSeen) input.SetPad(false, Vector2.Zero, Vector2.Zero);
+            padSeen = false;
+            return;
+        }
+        padSeen = true;
+        var left = new Vector2(Rl.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Rl.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+        var right = new Vector2(Rl.GetGamepadAxisMovement(Pad, GamepadAxis.RightX), -Rl.GetGamepadAxisMovement(Pad, GamepadAxis.RightY));
+        input.SetPad(true, left, right);
+        foreach (var (raylibButton, engineButton) in PadButtons)
+            if (Rl.IsGamepadButtonPressed(Pad, raylibButton)) input.PressPadButton(engineButton);
     }
 
     private void FollowCapture(InputState input)
@@ -112,7 +187,8 @@ internal sealed class InputFeeder
         for (var key = Rl.GetKeyPressed(); key != 0; key = Rl.GetKeyPressed())
         {
             var pressed = (KeyboardKey)key;
-            if (fullscreenKeys && (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter)))
+            // F11 reaches the game as a key (its fullscreen action can be bound elsewhere); Alt+Enter is the window's own.
+            if (fullscreenKeys && alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter)
             {
                 FullscreenToggled = true;
                 continue;
@@ -120,7 +196,10 @@ internal sealed class InputFeeder
             if (TryMap(pressed, out var engineKey)) input.PressKey(engineKey);
         }
         foreach (var (raylibKey, engineKey, repeats) in Keys)
+        {
             if (repeats && Rl.IsKeyPressedRepeat(raylibKey)) input.PressKey(engineKey);
+            input.HoldKey(engineKey, Rl.IsKeyDown(raylibKey) || (engineKey == Key.Enter && (Rl.IsKeyDown(KeyboardKey.Enter) || Rl.IsKeyDown(KeyboardKey.KpEnter))));
+        }
         if (Rl.GetMouseWheelMove() is var wheel && wheel != 0f) input.TurnWheel(wheel);
     }
 

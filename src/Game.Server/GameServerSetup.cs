@@ -189,7 +189,7 @@ public static class GameServerSetup
         services.AddGraphQL(graphql => graphql
             .AddSchema<GameSchema>()
             .AddSchema<TokenSchema>()
-            .AddSystemTextJson()
+            .AddSerializer(provider => new GameJsonSerializer(provider.GetRequiredService<GraphQL.Execution.IErrorInfoProvider>()))
             .AddGraphTypes(typeof(GameSchema).Assembly)
             .AddComplexityAnalyzer(complexity =>
             {

@@ -78,6 +78,7 @@ public sealed class GameClient : IDisposable
         // The replay of the opponent's shots flies the same bullets as the player's own.
         gameData.bulletTemplate = Scenes.Props.FieldTemplates.Bullet(gameData);
         DesktopSettings.Of(engine, settings).ApplyTo(engine);
+        Controls.GameControls.Of(engine, settings);
         var practiceControl = new PracticeControl(gameData);
         SceneCatalog.RegisterAll(engine.Scenes, new SceneContext(gameData, practiceControl));
         gameData.Activate();

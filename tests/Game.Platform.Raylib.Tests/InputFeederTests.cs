@@ -57,6 +57,9 @@ public sealed class InputFeederTests
     [InlineData(KeyboardKey.Enter, Key.Enter)]
     [InlineData(KeyboardKey.KpEnter, Key.Enter)]
     [InlineData(KeyboardKey.Backspace, Key.Backspace)]
+    [InlineData(KeyboardKey.A, Key.A)]
+    [InlineData(KeyboardKey.Seven, Key.Digit7)]
+    [InlineData(KeyboardKey.F11, Key.F11)]
     public void Window_keys_reach_the_game_as_its_own_keys(KeyboardKey windowKey, Key expected)
     {
         Assert.True(InputFeeder.TryMap(windowKey, out var mapped), $"{windowKey} should reach the game.");
@@ -70,11 +73,24 @@ public sealed class InputFeederTests
         Assert.False(engine.Input.GetKeyDown(expected), $"{expected} counts in one frame only.");
     }
 
+    [Theory]
+    [InlineData(GamepadButton.RightFaceDown, PadButton.A)]
+    [InlineData(GamepadButton.RightFaceRight, PadButton.B)]
+    [InlineData(GamepadButton.MiddleRight, PadButton.Start)]
+    [InlineData(GamepadButton.RightTrigger2, PadButton.RightTrigger)]
+    [InlineData(GamepadButton.LeftFaceUp, PadButton.DPadUp)]
+    public void Pad_buttons_reach_the_game_by_their_place(GamepadButton windowButton, PadButton expected)
+    {
+        Assert.True(InputFeeder.TryMap(windowButton, out var mapped));
+        Assert.Equal(expected, mapped);
+        Assert.False(InputFeeder.TryMap(GamepadButton.Unknown, out _));
+    }
+
     [Fact]
     public void Keys_the_game_does_not_use_are_left_out()
     {
-        Assert.False(InputFeeder.TryMap(KeyboardKey.F5, out _));
-        Assert.False(InputFeeder.TryMap(KeyboardKey.A, out _), "Letters arrive as typed characters, not keys.");
+        Assert.False(InputFeeder.TryMap(KeyboardKey.CapsLock, out _));
+        Assert.False(InputFeeder.TryMap(KeyboardKey.Menu, out _));
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Game.Platform.Input;
 
 /// <summary>
-/// This frame's touches, pressed keys and typed characters. The window backend (or a test) feeds
+/// This frame's touches, pressed keys, typed characters and gamepad. The window backend (or a test) feeds
 /// the current state at any time before <c>Engine.Step</c>; the frame turns it into touches with
 /// phases. A press and release that both happen between two frames still give a began touch in
 /// one frame and an ended touch in the next, so quick taps are never lost. Main thread only.
@@ -24,6 +24,12 @@ public sealed class InputState
     private readonly List<char> charsThisFrame = new();
     private Vector2 fedMouseMotion;
     private int fedClicks;
+    private readonly HashSet<Key> heldKeys = new();
+    private readonly List<PadButton> fedPadButtons = new();
+    private readonly List<PadButton> padButtonsThisFrame = new();
+    private bool fedPadConnected;
+    private Vector2 fedLeftStick;
+    private Vector2 fedRightStick;
 
     /// <summary>
     /// True while the window holds the cursor (hidden, every movement of the mouse turns the view):
@@ -64,6 +70,47 @@ public sealed class InputState
     /// keys count once per press. Space also types a space into a focused text field.
     /// </summary>
     public bool GetKeyDown(Key key) => keysThisFrame.Contains(key);
+
+    /// <summary>True while <paramref name="key"/> is held down (looking with keys); fed by <see cref="HoldKey"/>.</summary>
+    public bool IsKeyHeld(Key key) => heldKeys.Contains(key);
+
+    /// <summary>True while a gamepad is plugged in.</summary>
+    public bool padConnected { get; private set; }
+
+    /// <summary>The pad's left stick, each axis −1..1, y up (pushed away from the player); raw, no dead zone.</summary>
+    public Vector2 leftStick { get; private set; }
+
+    /// <summary>The pad's right stick, each axis −1..1, y up; raw, no dead zone.</summary>
+    public Vector2 rightStick { get; private set; }
+
+    /// <summary>Pad buttons pressed since the previous frame, in order.</summary>
+    public IReadOnlyList<PadButton> PadButtonsPressed => padButtonsThisFrame;
+
+    public bool GetPadButtonDown(PadButton button) => padButtonsThisFrame.Contains(button);
+
+    /// <summary>
+    /// The pad as it stands now: whether one is plugged in and where its sticks point (each axis
+    /// −1..1, y up). Unplugging centres the sticks; values that are not numbers count as centred.
+    /// </summary>
+    public void SetPad(bool connected, Vector2 left, Vector2 right)
+    {
+        fedPadConnected = connected;
+        fedLeftStick = connected ? Sane(left) : Vector2.Zero;
+        fedRightStick = connected ? Sane(right) : Vector2.Zero;
+    }
+
+    /// <summary>A press of a pad button since the previous frame.</summary>
+    public void PressPadButton(PadButton button) => fedPadButtons.Add(button);
+
+    /// <summary>Whether <paramref name="key"/> is down now (the backend reports every key it maps, every frame).</summary>
+    public void HoldKey(Key key, bool down)
+    {
+        if (down) heldKeys.Add(key);
+        else heldKeys.Remove(key);
+    }
+
+    private static Vector2 Sane(Vector2 stick) =>
+        float.IsFinite(stick.X) && float.IsFinite(stick.Y) ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
 
     /// <summary>The mouse as one touch: the backend calls this every frame with the button state and position.</summary>
     public void SetPointer(bool down, Vector2 position)
@@ -185,6 +232,12 @@ public sealed class InputState
         fedChars.Clear();
         mouseDelta = fedMouseMotion;
         mouseClicks = fedClicks;
+        padConnected = fedPadConnected;
+        leftStick = fedLeftStick;
+        rightStick = fedRightStick;
+        padButtonsThisFrame.Clear();
+        if (fedPadConnected) padButtonsThisFrame.AddRange(fedPadButtons);
+        fedPadButtons.Clear();
         fedMouseMotion = Vector2.Zero;
         fedClicks = 0;
     }

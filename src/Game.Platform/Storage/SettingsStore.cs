@@ -36,6 +36,9 @@ public sealed class SettingsStore
     public float GetFloat(string key, float defaultValue = 0f) => values.floats.TryGetValue(key, out var value) ? value : defaultValue;
     public string GetString(string key, string defaultValue = "") => values.strings.TryGetValue(key, out var value) ? value : defaultValue;
 
+    /// <summary>Every stored key, of all three kinds.</summary>
+    public IReadOnlyList<string> Keys => values.ints.Keys.Concat(values.floats.Keys).Concat(values.strings.Keys).ToList();
+
     public bool HasKey(string key) => values.ints.ContainsKey(key) || values.floats.ContainsKey(key) || values.strings.ContainsKey(key);
 
     // A key holds one value: setting it as one kind removes it from the other two.

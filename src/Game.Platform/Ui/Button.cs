@@ -7,6 +7,8 @@ public sealed class Button : UiElement
 {
     public UiEvent onClick { get; } = new();
     public bool interactable = true;
+    /// <summary>False keeps the pad's highlight off this button (one the pad has its own way to press, such as a fire button).</summary>
+    public bool choosableByPad = true;
     public Color normalColor = new(0.16f, 0.18f, 0.24f, 0.92f);
     public Color pressedColor = new(0.3f, 0.34f, 0.44f, 0.95f);
     public Color disabledColor = new(0.16f, 0.16f, 0.16f, 0.6f);

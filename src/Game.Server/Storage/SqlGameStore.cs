@@ -66,6 +66,16 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         ("ranked", b => b.Ranked),
     ];
 
+    private static readonly string[] ParameterNames = [.. ChangeableColumns.Select((_, i) => "c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
+    // The UPDATE of each set of changed columns (bit i = ChangeableColumns[i]): a write changes one of a few sets.
+    private static readonly StatementTexts<long> Updates = new();
+
+    private static string UpdateText(long changed) =>
+        $"UPDATE battles SET {string.Join(", ", ChangeableColumns.Select((c, i) => (c.Column, i)).Where(c => (changed & (1L << c.i)) != 0).Select(c => $"{c.Column} = @{ParameterNames[c.i]}"))} WHERE id = @id";
+
+    private readonly StatementTexts<string> lockingSelects = new();
+
     static SqlGameStore()
     {
         DefaultTypeMap.MatchNamesWithUnderscores = true;
@@ -159,7 +169,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
     {
         await using var connection = await OpenReadAsync(cancellation);
         var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id";
-        return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, filter.Parameters, cancellationToken: cancellation))).AsList();
+        return await BattleRowReader.ListAsync(connection, new CommandDefinition(sql, filter.Parameters, cancellationToken: cancellation));
     }
 
     public async Task<IReadOnlyList<BattleRow>> ListBattlesAsync(SqlFilter filter, int limit, CancellationToken cancellation)
@@ -168,14 +178,14 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         var parameters = new DynamicParameters(filter.Parameters);
         parameters.Add("pageLimit", limit);
         var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id LIMIT @pageLimit";
-        return (await connection.QueryAsync<BattleRow>(new CommandDefinition(sql, parameters, cancellationToken: cancellation))).AsList();
+        return await BattleRowReader.ListAsync(connection, new CommandDefinition(sql, parameters, cancellationToken: cancellation));
     }
 
     public async Task<BattleRow?> FindBattleAsync(int id, CancellationToken cancellation)
     {
         await using var connection = await OpenReadAsync(cancellation);
         var sql = $"SELECT {BattleColumns} FROM {BattleSource} WHERE b.id = @id";
-        return await connection.QuerySingleOrDefaultAsync<BattleRow>(new CommandDefinition(sql, new { id }, cancellationToken: cancellation));
+        return await BattleRowReader.FindAsync(connection, new CommandDefinition(sql, new { id }, cancellationToken: cancellation));
     }
 
     public async Task<string> ReadStoreIdAsync(CancellationToken cancellation)
@@ -517,13 +527,14 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         }
 
         public async Task<IReadOnlyList<BattleRow>> LockBattlesAsync(SqlFilter filter) =>
-            (await Connection.QueryAsync<BattleRow>(Command(
-                $"SELECT {BattleColumns} FROM {BattleSource} WHERE {filter.Sql} ORDER BY b.id{store.LockClause}",
-                filter.Parameters))).AsList();
+            await BattleRowReader.ListAsync(Connection, Command(
+                store.lockingSelects.Get(filter.Sql, store.LockClause,
+                    static (where, lockClause) => $"SELECT {BattleColumns} FROM {BattleSource} WHERE {where} ORDER BY b.id{lockClause}"),
+                filter.Parameters));
 
         public async Task<BattleRow?> ReadBattleAsync(int id)
         {
-            var row = await Connection.QuerySingleOrDefaultAsync<BattleRow>(Command($"SELECT {BattleColumns} FROM {BattleSource} WHERE b.id = @id", new { id }));
+            var row = await BattleRowReader.FindAsync(Connection, Command($"SELECT {BattleColumns} FROM {BattleSource} WHERE b.id = @id", new { id }));
             if (changes.Contains(GameChange.Battle(id))) Versions.Known(id, row);
             return row;
         }
@@ -549,18 +560,17 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         public async Task SaveBattleAsync(BattleRow stored, BattleRow next)
         {
             var parameters = new DynamicParameters();
-            var assignments = new List<string>();
-            foreach (var (column, read) in ChangeableColumns)
+            var changed = 0L;
+            for (var i = 0; i < ChangeableColumns.Length; i++)
             {
-                var value = read(next);
-                if (Equals(value, read(stored))) continue;
-                var name = "c" + assignments.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                assignments.Add($"{column} = @{name}");
-                parameters.Add(name, value);
+                var value = ChangeableColumns[i].Read(next);
+                if (Equals(value, ChangeableColumns[i].Read(stored))) continue;
+                parameters.Add(ParameterNames[i], value);
+                changed |= 1L << i;
             }
-            if (assignments.Count == 0) return;
+            if (changed == 0) return;
             parameters.Add("id", next.Id);
-            await Connection.ExecuteAsync(Command($"UPDATE battles SET {string.Join(", ", assignments)} WHERE id = @id", parameters));
+            await Connection.ExecuteAsync(Command(Updates.Get(changed, 0, static (columns, _) => UpdateText(columns)), parameters));
             changes.Add(GameChange.Battle(next.Id));
             // The saved row shows the players as read in this transaction: true unless a player was added or a user changed since.
             if (next.DefenderId == stored.DefenderId && !ChangedUsers) Versions.Known(next.Id, next);
@@ -595,7 +605,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
                 """, new { firstUserId, secondUserId })) > 0;
 
         public Task<BattleRow?> FindLastStartedBattleAsync(int firstUserId, int secondUserId) =>
-            Connection.QueryFirstOrDefaultAsync<BattleRow>(Command($"""
+            BattleRowReader.FindAsync(Connection, Command($"""
                 SELECT {BattleColumns} FROM {BattleSource}
                 WHERE ((b.shooter_id = @firstUserId AND b.defender_id = @secondUserId)
                     OR (b.shooter_id = @secondUserId AND b.defender_id = @firstUserId))
@@ -603,13 +613,13 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
                 ORDER BY b.id DESC
                 """, new { firstUserId, secondUserId }));
         public async Task<BattleRow?> FindPreparedRematchAsync(int firstUserId, int secondUserId) =>
-            (await Connection.QueryAsync<BattleRow>(Command($"""
+            await BattleRowReader.FindAsync(Connection, Command($"""
                 SELECT {BattleColumns} FROM {BattleSource}
                 WHERE {PairOf} AND b.shooter_entered = FALSE AND b.defender_entered = FALSE
                   AND b."shooterReady" = FALSE AND b."defenderReady" = FALSE AND b."attackComplete" = FALSE
                   AND b."gameComplete" = FALSE AND b.shooter_quit = FALSE AND b.defender_quit = FALSE
                 ORDER BY b.id DESC
-                """, new { firstUserId, secondUserId }))).FirstOrDefault();
+                """, new { firstUserId, secondUserId }));
 
         private const string PairOf = """
             ((b.shooter_id = @firstUserId AND b.defender_id = @secondUserId) OR (b.shooter_id = @secondUserId AND b.defender_id = @firstUserId))

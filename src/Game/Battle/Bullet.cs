@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Numerics;
 using Game.Core;
 using Game.Platform;
@@ -31,7 +32,7 @@ public sealed class Bullet : Component
         trail = gameObject.GetComponentInChildren<TrailRenderer>(includeInactive: true);
         // A template may hand every bullet the same material; each bullet colours its own copy.
         if (trail is not null) trail.material = new Material(trail.material);
-        SetColor(gameData.user.role == User.Role.DEFENDER ? Color.Green : Color.Red);
+        SetColor(AccessibilitySettings.Of(Engine).Palette.ForRole(gameData.user.role == User.Role.DEFENDER));
     }
 
     /// <summary>Flies to <paramref name="destination"/> in the bullet's colour.</summary>

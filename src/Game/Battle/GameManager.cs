@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using Game.Contracts;
 using Game.Core;
 using Game.Match;
@@ -80,7 +81,7 @@ public sealed class GameManager : Component, IMatchControls
         targetSpawner = GetComponent<TargetSpawner>() ?? targetSpawner;
         gameOverText = gameOver.GetComponentInChildren<TextLabel>(includeInactive: true);
         var battle = gameData.battle;
-        info.text = "<color=red>" + battle?.shooter?.username + "\n<color=white>Vs\n<color=green>" + battle?.defender?.username;
+        info.text = RoleColours.Recolour("<color=red>" + battle?.shooter?.username + "\n<color=white>Vs\n<color=green>" + battle?.defender?.username, Palette);
         user = gameData.user;
         if (user.role == User.Role.DEFENDER)
         {
@@ -141,6 +142,7 @@ public sealed class GameManager : Component, IMatchControls
 
     public void BeginDefenderTurn(OnDefenderTurn defenderTurn)
     {
+        SoundCues.Of(Engine).Announce(SoundCue.DefenderTurn);
         if (user.role == User.Role.DEFENDER)
         {
             opponentTurn.SetActive(false);
@@ -157,7 +159,7 @@ public sealed class GameManager : Component, IMatchControls
             foreach (var target in targetSpawner.targets)
             {
                 if (!hits.Contains(target.index)) continue;
-                target.HighlightTarget(Color.Red);
+                target.HighlightTarget(TargetState.ToDefend);
                 target.targeted = true;
             }
         }
@@ -179,6 +181,7 @@ public sealed class GameManager : Component, IMatchControls
         gameCanvas.SetActive(false);
         gameData.PlayDelayedSound(gameData.sounds.whooshReverse, 0.75f);
         gameData.PlayDelayedSound(gameData.sounds.applause, 1f);
+        SoundCues.Of(Engine).Announce(SoundCue.MatchOver);
         BringInButtons(gameOver);
         gameData.PartialReset();
         _ = online.Rematch.ExpectRematch();
@@ -258,7 +261,7 @@ public sealed class GameManager : Component, IMatchControls
     {
         ShowText("<size=100>" + winningString + "</size>");
         if (notice is null) return;
-        notice.text = text;
+        notice.text = RoleColours.Recolour(text, Palette);
         notice.transform.parent!.gameObject.SetActive(true);
     }
 
@@ -374,9 +377,11 @@ public sealed class GameManager : Component, IMatchControls
         foreach (var button in buttons) button.Return();
     }
 
+    private ColourPalette Palette => AccessibilitySettings.Of(Engine).Palette;
+
     private void ShowText(string text)
     {
-        if (gameOverText is not null) gameOverText.text = text;
+        if (gameOverText is not null) gameOverText.text = RoleColours.Recolour(text, Palette);
         if (notice is null) return;
         notice.text = "";
         notice.transform.parent!.gameObject.SetActive(false);

@@ -5,13 +5,11 @@ namespace Game.Battle;
 
 /// <summary>
 /// The match HUD: shows the fire button on the side of the hand the player chose. On the desktop
-/// the space bar fires too, and so does the left button of the captured mouse, while the HUD (and
-/// so the fire button) is shown.
+/// the fire action (space bar, the pad's right trigger or A, as bound) fires too, and so does the
+/// left button of the captured mouse, while the HUD (and so the fire button) is shown.
 /// </summary>
 public sealed class Hud : Component
 {
-    public const Game.Platform.Input.Key FireKey = Game.Platform.Input.Key.Space;
-
     public GameObject shootRight = null!;
     public GameObject shootLeft = null!;
     /// <summary>Read for the hand setting.</summary>
@@ -31,6 +29,8 @@ public sealed class Hud : Component
     {
         if (shooting is null || Desktop.PauseMenu.AnyOpen(Engine)) return;
         var clicked = Engine.Input.cursorCaptured && Engine.Input.mouseClicks > 0;
-        if (clicked || Game.Platform.Ui.UiSystem.Of(Engine).IsKeyFree(FireKey)) shooting.Shoot();
+        // While the pad's highlight stands on a choice (a result's buttons), its press chooses instead of firing.
+        var padFires = !Controls.PadNavigator.IsHighlighting(Engine);
+        if (clicked || Controls.GameControls.Of(Engine, gameData.Settings).Pressed(Controls.GameAction.Fire, padFires)) shooting.Shoot();
     }
 }

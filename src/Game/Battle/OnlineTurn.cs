@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using Game.Core;
 using Game.Match;
 
@@ -46,6 +47,7 @@ public sealed class OnlineTurn : IShootingMode
                 return;
             }
             gameData.PlayDelayedSound(gameData.sounds.disappointments, PlayerShooting.FollowUpSoundDelay);
+            SoundCues.Of(gameData.Engine).Announce(SoundCue.Miss);
             writes.EndTurnWithMiss();
             session.ShouldCount = false;
             shooting.ShowHud(false);

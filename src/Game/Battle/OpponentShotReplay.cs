@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Accessibility;
 using Game.Core;
 using Game.Online;
 using Game.Platform;
@@ -28,10 +29,18 @@ public sealed class OpponentShotReplay : Component
         OnOpponentShot.RegisterListener(Engine.Events(), Scope, Replay);
     }
 
+    // What the opponent's counted shot makes of its target here: the shooter's hit on the defender's device, a defence on the shooter's.
+    private TargetState OpponentMark => gameData.user.role == User.Role.SHOOTER ? TargetState.Defended : TargetState.Hit;
+
+    private SoundCues Cues => SoundCues.Of(Engine);
+
+    private Color OpponentColour => AccessibilitySettings.Of(Engine).Palette.For(OpponentMark);
+
     public void Replay(OnOpponentShot shot)
     {
         var sounds = gameData.sounds;
         gameObject.scene.PlayEffect(sounds.zap);
+        Cues.Announce(SoundCue.OpponentShot);
         if (shot.fired is { direction: { } direction } fired)
         {
             // Both roles shoot from the standing point; the backend refuses a shot from anywhere else.
@@ -41,11 +50,13 @@ public sealed class OpponentShotReplay : Component
         if (shot.targetIndex is not { } index)
         {
             gameData.PlayDelayedSound(sounds.disappointments, FollowUpSoundDelay);
-            CreateBullet()?.Move(shot.color);
+            Cues.Announce(SoundCue.OpponentMissed);
+            CreateBullet()?.Move(OpponentColour);
             return;
         }
         gameData.PlayDelayedSound(sounds.activation, FollowUpSoundDelay);
         gameData.PlayDelayedSound(sounds.claps, FollowUpSoundDelay);
+        Cues.Announce(SoundCue.OpponentHit);
         if (gameData.user.role == User.Role.SHOOTER) gameData.PlayDelayedSound(sounds.activation, ShooterDeviceSoundDelay);
         var target = FindTarget(index);
         if (target is null)
@@ -53,8 +64,8 @@ public sealed class OpponentShotReplay : Component
             Engine.Log.Write($"The record names target {index}, which this field does not have");
             return;
         }
-        CreateBullet()?.Move(target.transform.position, shot.color);
-        target.ColorTarget(shot.color);
+        CreateBullet()?.Move(target.transform.position, OpponentColour);
+        target.ColorTarget(OpponentMark);
     }
 
     /// <summary>
@@ -75,13 +86,15 @@ public sealed class OpponentShotReplay : Component
         {
             gameData.PlayDelayedSound(sounds.activation, FollowUpSoundDelay);
             gameData.PlayDelayedSound(sounds.claps, FollowUpSoundDelay);
-            target.ColorTarget(shot.color);
+            Cues.Announce(SoundCue.OpponentHit);
+            target.ColorTarget(OpponentMark);
         }
         else
         {
             gameData.PlayDelayedSound(sounds.disappointments, FollowUpSoundDelay);
+            Cues.Announce(SoundCue.OpponentMissed);
         }
-        CreateBullet()?.Move(destination, shot.color);
+        CreateBullet()?.Move(destination, OpponentColour);
     }
 
     private FieldClock? fieldClock;

@@ -47,9 +47,15 @@ public class Player : Component
     /// <summary>Plays the firing animation of the chosen gun.</summary>
     public void Shoot() => anim?.SetTrigger(Shoot1);
 
-    /// <summary>Shakes the view about its own axis by up to <paramref name="strength"/> degrees for <paramref name="time"/> seconds.</summary>
-    public void Shake(float time, float strength) =>
+    /// <summary>
+    /// Shakes the view about its own axis by up to <paramref name="strength"/> degrees for <paramref name="time"/>
+    /// seconds; nothing, for a player who turned the camera's shake off.
+    /// </summary>
+    public void Shake(float time, float strength)
+    {
+        if (!Game.Accessibility.AccessibilitySettings.Of(Engine).CameraShake) return;
         Engine.Tweens.ShakeRotation(gameObject, Vector3.UnitZ, strength, time);
+    }
 
     public void ActivatePlayer(OnCountdownComplete countdownComplete) => inactive = false;
 

@@ -36,6 +36,8 @@ public sealed class PlayerMovement : Component
     public bool invertY;
     /// <summary>The cursor stays free and the view turns only while dragged (touch-like play).</summary>
     public bool dragToLook;
+    /// <summary>Degrees a second the right stick turns the view at full tilt.</summary>
+    public float padSensitivity = Controls.PadLook.DefaultSensitivity;
     private Player player = null!;
 
     protected override void Awake() =>
@@ -47,6 +49,7 @@ public sealed class PlayerMovement : Component
         sensitivity = settings.GetFloat(SensitivityKey, DefaultSensitivity);
         invertY = settings.GetInt(InvertYKey, 0) != 0;
         dragToLook = settings.GetInt(DragToLookKey, 0) != 0;
+        padSensitivity = Controls.PadLook.ClampSensitivity(settings.GetFloat(Controls.PadLook.SensitivityKey, Controls.PadLook.DefaultSensitivity));
         SetFieldOfView(settings.GetFloat(FieldOfViewKey, DefaultFieldOfView));
     }
 
@@ -64,6 +67,7 @@ public sealed class PlayerMovement : Component
     {
         if (player.inactive) return;
         var input = Engine.Input;
+        TurnWithStickAndKeys(input.rightStick, Controls.GameControls.Of(Engine).LookKeys(), Engine.Time.deltaTime);
         if (input.cursorCaptured)
         {
             TurnWithMouse(input.mouseDelta);
@@ -97,7 +101,24 @@ public sealed class PlayerMovement : Component
     public void TurnWithMouse(Vector2 motion)
     {
         if (motion == Vector2.Zero) return;
-        var turn = new Vector2(motion.X, invertY ? -motion.Y : motion.Y) * sensitivity;
+        TurnBy(new Vector2(motion.X, motion.Y) * sensitivity);
+    }
+
+    /// <summary>
+    /// The pad's right stick (dead zone and curve, at the pad's own sensitivity) and the look keys
+    /// (at a steady speed) turn the view as the mouse does, invert-Y included, for
+    /// <paramref name="seconds"/> of this frame. Either works with the cursor captured or free.
+    /// </summary>
+    public void TurnWithStickAndKeys(Vector2 stick, Vector2 keys, float seconds)
+    {
+        var turn = Controls.PadLook.Turn(stick, padSensitivity, seconds) + keys * (Controls.GameControls.KeyLookSpeed * MathF.Max(0f, seconds));
+        if (turn != Vector2.Zero) TurnBy(turn);
+    }
+
+    // Degrees right and up; invert-Y swaps up and down.
+    private void TurnBy(Vector2 degrees)
+    {
+        var turn = new Vector2(degrees.X, invertY ? -degrees.Y : degrees.Y);
         if (turn.Length() > MaxTurnPerFrame) turn = Vector2.Normalize(turn) * MaxTurnPerFrame;
         var angles = transform.eulerAngles;
         var pitch = Math.Clamp(SignedDegrees(angles.X) - turn.Y, -MaxPitch, MaxPitch);

@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Numerics;
 using Game.Core;
 using Game.Match;
@@ -79,10 +80,12 @@ public class PlayerShooting : Component
             destination = hit.point;
             if (hit.gameObject.CompareTag(TargetTag) && hit.gameObject.GetComponent<Target>() is { } target)
             {
-                target.HighlightTarget(shooting.Rules.ShotColour);
+                outcome = ShotJudge.Judge(shooting.Rules, target);
+                // A shot that counts leaves its mark; any other flashes the target and leaves it as it was.
+                target.HighlightTarget(outcome == ShotOutcome.CountedHit ? shooting.Rules.Marks : target.State);
                 gameData.PlayDelayedSound(gameData.sounds.activation, FollowUpSoundDelay);
                 gameData.PlayDelayedSound(gameData.sounds.claps, FollowUpSoundDelay);
-                outcome = ShotJudge.Judge(shooting.Rules, target);
+                SoundCues.Of(Engine).Announce(SoundCue.Hit);
                 index = target.index;
             }
         }
@@ -92,7 +95,7 @@ public class PlayerShooting : Component
         var gun = player.activeGun ?? view;
         var bullet = gameObject.scene.Instantiate(bulletTemplate, gun.position, Quaternion.Identity).GetComponent<Bullet>()
             ?? throw new InvalidOperationException($"The bullet template '{bulletTemplate.Name}' carries no Bullet component.");
-        bullet.Move(destination, shooting.Rules.ShotColour);
+        bullet.Move(destination, AccessibilitySettings.Of(Engine).Palette.For(shooting.Rules.Marks));
     }
 
     /// <summary>The turn is over (its end is sent): no further shot is fired, whatever presses the fire.</summary>

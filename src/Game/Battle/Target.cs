@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Accessibility;
 using Game.Core;
 using Game.Field;
 using Game.Platform;
@@ -23,6 +24,8 @@ public class Target : Component
     private bool shot;
     public bool targeted;
     private MeshRenderer meshRenderer = null!;
+    // The shape that tells the target's state without its colour; a target built without one shows colour alone.
+    private TargetMark? mark;
     public Vector3[] path = Array.Empty<Vector3>();
     public float speed;
     // The model of the path and speed above, made again should either change.
@@ -34,11 +37,34 @@ public class Target : Component
     {
         meshRenderer = GetComponent<MeshRenderer>()
             ?? throw new InvalidOperationException($"Target '{gameObject.name}' needs a mesh renderer.");
+        mark = GetComponent<TargetMark>();
         if (gameData is null) throw new InvalidOperationException($"Target '{gameObject.name}' needs its game data.");
     }
 
     /// <summary>Tints the target at once (the replay of the opponent's hits).</summary>
     public void ColorTarget(Color color) => meshRenderer.material.color = Faded(color);
+
+    /// <summary>The target's state as its mark shows it (not hit while it has no mark).</summary>
+    public TargetState State => mark?.State ?? TargetState.NotHit;
+
+    /// <summary>Shows <paramref name="state"/> at once: its mark, and its colour in the player's palette.</summary>
+    public void ColorTarget(TargetState state)
+    {
+        mark?.Show(state);
+        ColorTarget(PaletteColour(state));
+    }
+
+    /// <summary>Shows <paramref name="state"/>: its mark at once, its colour through the highlight.</summary>
+    public void HighlightTarget(TargetState state)
+    {
+        mark?.Show(state);
+        HighlightTarget(PaletteColour(state));
+    }
+
+    /// <summary>True while a highlight is under way.</summary>
+    public bool Highlighting { get; private set; }
+
+    private Color PaletteColour(TargetState state) => AccessibilitySettings.Of(Engine).Palette.For(state);
 
     /// <summary>
     /// Steps back behind a panel: the target fades to <paramref name="faded"/> opacity and no longer
@@ -49,6 +75,7 @@ public class Target : Component
         opacity = Math.Clamp(faded, 0f, 1f);
         gameObject.layer = Layers.IgnoreRaycast;
         meshRenderer.material.color = Faded(meshRenderer.material.color);
+        mark?.Fade(opacity);
     }
 
     private Color Faded(Color color) => opacity >= 1f ? color : color with { a = opacity };
@@ -83,6 +110,7 @@ public class Target : Component
 
     private async Task Highlight(Color color)
     {
+        Highlighting = true;
         try
         {
             var material = meshRenderer.material;
@@ -117,6 +145,10 @@ public class Target : Component
         catch (Exception error)
         {
             gameObject.engine.Log.Write($"Target {index} highlight stopped: {error.GetType().Name}: {error.Message}");
+        }
+        finally
+        {
+            Highlighting = false;
         }
     }
 

@@ -46,6 +46,8 @@ public sealed partial class GameData
         GraphQL.RenewToken = RenewRefusedToken;
         BuildSettings = assets.BuildSettings;
         Settings = assets.Settings;
+        // The accessibility choices are read from the client's one store, before any scene asks for them.
+        Game.Accessibility.AccessibilitySettings.Of(engine, Settings);
         Online = new OnlineServices(this);
     }
 

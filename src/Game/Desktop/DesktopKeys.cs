@@ -1,19 +1,27 @@
-using Game.Platform.Input;
+using Game.Controls;
+using Game.Platform;
 using Game.Platform.Scenes;
 using Game.Platform.Storage;
-using Game.Platform.Ui;
 
 namespace Game.Desktop;
 
-/// <summary>The keys that work on every screen: M mutes and unmutes the game (not while typing).</summary>
+/// <summary>The actions heard on every screen: mute (M) and fullscreen (F11), as bound; neither while typing.</summary>
 public sealed class DesktopKeys : Component
 {
     public SettingsStore settings = null!;
 
     protected override void Update()
     {
-        if (!UiSystem.Of(Engine).IsKeyFree(Key.M)) return;
-        var desktop = DesktopSettings.Of(Engine, settings);
-        desktop.SetMuted(Engine, !desktop.Muted);
+        var controls = GameControls.Of(Engine, settings);
+        if (controls.Pressed(GameAction.Mute))
+        {
+            var desktop = DesktopSettings.Of(Engine, settings);
+            desktop.SetMuted(Engine, !desktop.Muted);
+        }
+        if (controls.Pressed(GameAction.Fullscreen))
+        {
+            var display = DisplayControl.Of(Engine);
+            display.Fullscreen = !display.Fullscreen;
+        }
     }
 }

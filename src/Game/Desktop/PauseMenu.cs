@@ -7,7 +7,7 @@ using Game.Platform.Ui;
 namespace Game.Desktop;
 
 /// <summary>
-/// The menu that Escape (or P) opens over a running match or practice run. Nothing stops meanwhile:
+/// The menu that Escape (or P, or the pad's B or Start, as bound) opens over a running match or practice run. Nothing stops meanwhile:
 /// the clock, the targets and the presence stamps go on, as the opponent plays on. It holds
 /// Resume, the Settings (the same panel as the title screen's), and the way out, which in a match asks once before it forfeits.
 /// Closing the window in a match opens it on that question too. It closes by itself when the
@@ -61,9 +61,9 @@ public sealed class PauseMenu : Component
             Close();
             return;
         }
-        var ui = UiSystem.Of(Engine);
-        var escape = ui.IsKeyFree(Key.Escape);
-        if (!escape && !ui.IsKeyFree(Key.P)) return;
+        var controls = Controls.GameControls.Of(Engine);
+        var escape = controls.Pressed(Controls.GameAction.Back);
+        if (!escape && !controls.Pressed(Controls.GameAction.Pause)) return;
         if (!IsOpen) Open();
         else if (escape && (IsAsking || ShowsSettings)) Back();
         else Close();

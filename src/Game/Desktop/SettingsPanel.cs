@@ -14,6 +14,8 @@ public sealed class SettingsPanel : Component
     public GameObject pages = null!;
     /// <summary>Called with the page's name when a page opens, and with null when the list comes back.</summary>
     public Action<string?>? pageChanged;
+    /// <summary>The height the tallest page asks for, in reference pixels; the panel is built to hold it.</summary>
+    public float tallestPage;
 
     private GameObject? openPage;
 

@@ -1,5 +1,5 @@
+using Game.Accessibility;
 using Game.Battle;
-using Game.Platform;
 
 namespace Game.Match;
 
@@ -33,7 +33,8 @@ public sealed record TurnRules(
     int? Bullets,
     ClockDirection Clock,
     CountedTargets Counting,
-    Color ShotColour,
+    /// <summary>What a counted shot makes of its target: a hit, or a defended one. Its colour in the player's palette is the shots' too.</summary>
+    TargetState Marks,
     /// <summary>The run ends once this many shots have counted (Sprint's five), and its score is the time; null: no such end.</summary>
     int? HitsToFinish = null,
     /// <summary>How a run's result reads: {0} the counted hits, {1} the time; null: the end's own text.</summary>
@@ -41,16 +42,16 @@ public sealed record TurnRules(
 {
     public bool Unlimited => Bullets is null;
 
-    public static readonly Color ShooterColour = Color.Red;
-    public static readonly Color DefenderColour = Color.Green;
-
     /// <summary>The shooter's turn of an online match: seven shots against a clock that runs up.</summary>
     public static readonly TurnRules OnlineShooter = new("SHOOTER", "Hit as many targets as you can", "TIME", "HITS",
-        "Get ready to shoot", 7, ClockDirection.Up, CountedTargets.AnyNew, ShooterColour);
+        "Get ready to shoot", 7, ClockDirection.Up, CountedTargets.AnyNew, TargetState.Hit);
 
     /// <summary>The defender's turn of an online match: seven shots to clear the shooter's hits in the shooter's time.</summary>
-    public static readonly TurnRules OnlineDefender = new("DEFENDER", "Shoot every red target before the time runs out", "TIME LEFT",
-        "TARGETS LEFT", "Get ready to defend", 7, ClockDirection.Down, CountedTargets.MarkedOnly, DefenderColour);
+    public static readonly TurnRules OnlineDefender = new("DEFENDER", DefendTask, "TIME LEFT",
+        "TARGETS LEFT", "Get ready to defend", 7, ClockDirection.Down, CountedTargets.MarkedOnly, TargetState.Defended);
+
+    /// <summary>The defender's task, in words that need no colour.</summary>
+    public const string DefendTask = "Shoot every target with cross-hairs before the time runs out";
 }
 
 /// <summary>

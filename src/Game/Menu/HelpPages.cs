@@ -11,6 +11,7 @@ public static class HelpPages
 
         "<color=red>Shooter</color> goes first: 7 shots and at most 60 seconds. Every target hit counts.\n\n" +
         "<color=green>Defender</color> then has 10 shots and the shooter's time, counting down, to shoot every target the shooter hit.\n\n" +
+        "A target the shooter hit shows a ring; in the defender's turn it shows cross-hairs, and once defended it turns solid with a check.\n\n" +
         "Defend them all and the defender wins; miss one and the shooter wins. " +
         "A shooter who hits nothing loses at once.",
 

@@ -51,7 +51,7 @@ public sealed class Intro : Component
     private bool SkipAsked()
     {
         var input = Engine.Input;
-        if (input.KeysPressed.Count > 0 || input.TypedCharacters.Count > 0) return true;
+        if (input.KeysPressed.Count > 0 || input.TypedCharacters.Count > 0 || input.PadButtonsPressed.Count > 0) return true;
         foreach (var touch in input.Touches)
             if (touch.phase == TouchPhase.Began) return true;
         return false;

@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using Game.Contracts;
 using System.Numerics;
 using Game.Core;
@@ -156,13 +157,13 @@ public sealed partial class MenuManager
         if (!joining)
         {
             user.role = User.Role.SHOOTER;
-            SetTheme(Color.Red);
+            SetTheme(AccessibilitySettings.Of(Engine).Palette.Shooter);
             answer = await online.Records.CreateBattle(code);
         }
         else
         {
             user.role = User.Role.DEFENDER;
-            SetTheme(Color.Green);
+            SetTheme(AccessibilitySettings.Of(Engine).Palette.Defender);
             answer = await online.Records.UpdateBattle(availableBattles[0].id);
         }
 

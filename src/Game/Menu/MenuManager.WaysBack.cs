@@ -85,7 +85,7 @@ public sealed partial class MenuManager
     private void UpdateWaysBack()
     {
         var ui = UiSystem.Of(Engine);
-        if (ui.IsKeyFree(Key.Escape)) Back();
+        if (Controls.GameControls.Of(Engine, gameData.Settings).Pressed(Controls.GameAction.Back)) Back();
         if (ui.IsKeyFree(Key.Enter))
         {
             SubmitName();

@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Globalization;
 using Game.Core;
 using Game.Online;
@@ -175,7 +176,7 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetShoot();
         RemoveScreen();
-        SetTheme(Color.Red);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Shooter);
         BattleAnimation(SceneIndex.Practice);
     }
 
@@ -183,7 +184,7 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetSprint();
         RemoveScreen();
-        SetTheme(Color.Red);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Shooter);
         BattleAnimation(SceneIndex.Practice);
     }
 
@@ -191,7 +192,7 @@ public sealed partial class MenuManager : Component
     {
         practiceControl.SetDefend((int)numberOfTargets.value, time.value);
         RemoveScreen();
-        SetTheme(Color.Green);
+        SetTheme(AccessibilitySettings.Of(Engine).Palette.Defender);
         BattleAnimation(SceneIndex.Practice);
     }
 

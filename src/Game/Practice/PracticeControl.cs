@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using Game.Core;
 using Game.Match;
 using Game.Platform;
@@ -26,14 +27,14 @@ public sealed class PracticeControl
     }
 
     public static readonly TurnRules ShootRules = new("SHOOT PRACTICE", $"Hit as many targets as you can\n{ShootBullets} shots",
-        "TIME", "HITS", "Get ready to shoot", ShootBullets, ClockDirection.Up, CountedTargets.AnyNew, TurnRules.ShooterColour,
+        "TIME", "HITS", "Get ready to shoot", ShootBullets, ClockDirection.Up, CountedTargets.AnyNew, TargetState.Hit,
         ResultFormat: "{0} hit in {1} seconds");
 
-    public static readonly TurnRules DefendRules = new("DEFEND PRACTICE", $"Shoot every red target before the time runs out\n{DefendBullets} shots",
-        "TIME LEFT", "TARGETS LEFT", "Get ready to defend", DefendBullets, ClockDirection.Down, CountedTargets.MarkedOnly, TurnRules.DefenderColour);
+    public static readonly TurnRules DefendRules = new("DEFEND PRACTICE", $"{TurnRules.DefendTask}\n{DefendBullets} shots",
+        "TIME LEFT", "TARGETS LEFT", "Get ready to defend", DefendBullets, ClockDirection.Down, CountedTargets.MarkedOnly, TargetState.Defended);
 
     public static readonly TurnRules SprintRules = new("SPRINT PRACTICE", $"Hit {SprintTargets} targets as fast as you can\nUnlimited shots",
-        "TIME", "HITS", "Get ready to sprint", null, ClockDirection.Up, CountedTargets.AnyNew, new Color(1f, 0.65f, 0.1f, 1f),
+        "TIME", "HITS", "Get ready to sprint", null, ClockDirection.Up, CountedTargets.AnyNew, TargetState.Hit,
         HitsToFinish: SprintTargets, ResultFormat: "{0} targets in {1} seconds");
 
     public GameData gameData;

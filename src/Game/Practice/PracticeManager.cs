@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Globalization;
 using Game.Battle;
 using Game.Core;
@@ -111,7 +112,7 @@ public sealed class PracticeManager : Component
         {
             var k = random.Range(0, pool.Count);
             var target = targets[pool[k]];
-            target.HighlightTarget(Color.Red);
+            target.HighlightTarget(TargetState.ToDefend);
             target.targeted = true;
             practiceControl.hitTargets.Add(target.index);
             pool.RemoveAt(k);
@@ -127,6 +128,7 @@ public sealed class PracticeManager : Component
             shootOver.SetActive(true);
             targetSpawner.StepAside();
             gameData.PlayDelayedSound(gameData.sounds.whooshReverse, WhooshDelaySeconds);
+            SoundCues.Of(Engine).Announce(SoundCue.RunOver);
             var buttons = shootOver.GetComponentsInChildren<TargetButton>();
             if (buttons.Count > 0) player.transform.LookAt(buttons[0].transform.position);
             foreach (var button in buttons) button.Return();

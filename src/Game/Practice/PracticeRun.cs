@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using Game.Battle;
 using Game.Core;
 using Game.Match;
@@ -41,7 +42,10 @@ public sealed class PracticeRun : IShootingMode
         var rules = Rules;
         var gameData = control.gameData;
         if (shot.Outcome == ShotOutcome.Miss)
+        {
             gameData.PlayDelayedSound(gameData.sounds.disappointments, PlayerShooting.FollowUpSoundDelay);
+            SoundCues.Of(gameData.Engine).Announce(SoundCue.Miss);
+        }
         if (shot.Counts)
         {
             var defending = rules.Counting == CountedTargets.MarkedOnly;

@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using Game.Contracts;
 using System.Globalization;
 using System.Numerics;
@@ -63,7 +64,7 @@ public sealed class ReplayDirector : Component
     protected override void Update()
     {
         var ui = UiSystem.Of(Engine);
-        if (ui.IsKeyFree(Key.Escape))
+        if (Controls.GameControls.Of(Engine).Pressed(Controls.GameAction.Back))
         {
             Leave();
             return;
@@ -94,13 +95,14 @@ public sealed class ReplayDirector : Component
     {
         var hits = timeline.Turns[0].Shots.Where(shot => shot.target is not null).Select(shot => shot.target!.Value).ToHashSet();
         foreach (var target in spawner.targets)
-            if (hits.Contains(target.index)) target.ColorTarget(Color.Red);
+            if (hits.Contains(target.index)) target.ColorTarget(TargetState.ToDefend);
     }
 
     private void Show(RecordedShot shot)
     {
         var defending = timeline.Turns[turn].Role == User.Role.DEFENDER;
-        var colour = defending ? Color.Green : Color.Red;
+        var mark = defending ? TargetState.Defended : TargetState.Hit;
+        var colour = AccessibilitySettings.Of(Engine).Palette.For(mark);
         var origin = shot.origin?.ToVector() ?? FieldLayout.DuelStandingPoint;
         var direction = shot.direction!.ToVector();
         var length = direction.Length();
@@ -110,7 +112,7 @@ public sealed class ReplayDirector : Component
         fieldClock.Hold(shot.time);
         fieldClock.PlaceTargets();
         var end = Engine.Physics.Raycast(Ray.Towards(origin, direction), out var hit) ? hit.point : origin + direction * Bullet.MissDistance;
-        if (shot.target is { } index && spawner.targets.FirstOrDefault(t => t.index == index) is { } target) target.ColorTarget(colour);
+        if (shot.target is { } index && spawner.targets.FirstOrDefault(t => t.index == index) is { } target) target.ColorTarget(mark);
         // The tracer leaves a few metres ahead of the eye, below it, so it reads as a shot rather than a bar across the view.
         var gun = origin + direction * 4f + new Vector3(0f, -0.4f, 0f);
         var tracer = gameObject.scene.Instantiate(bulletTemplate, gun, Quaternion.Identity).GetComponent<Bullet>();
@@ -120,7 +122,7 @@ public sealed class ReplayDirector : Component
 
     private string StatusLine()
     {
-        var names = $"<color=red>{duel.ShooterName}</color> vs <color=green>{duel.DefenderName}</color>";
+        var names = RoleColours.Recolour($"<color=red>{duel.ShooterName}</color> vs <color=green>{duel.DefenderName}</color>", AccessibilitySettings.Of(Engine).Palette);
         if (Over) return names + "\n" + OverText;
         var what = timeline.Turns[turn].Role == User.Role.SHOOTER ? "Attack" : "Defence";
         var pace = Paused ? "Paused" : Speed >= 2f ? "Double speed" : "Normal speed";

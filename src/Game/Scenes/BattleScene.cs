@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
@@ -23,6 +24,7 @@ public static class BattleScene
 
     public static void Build(Scene scene, SceneContext context)
     {
+        SoundCueProp.Build(scene);
         DesktopKeysProp.Add(scene, context.GameData);
         var gameData = context.GameData;
         ArenaProp.Build(scene, gameData, Vector3.Zero);
@@ -45,9 +47,9 @@ public static class BattleScene
         captions.limit = UiKit.Label(canvas, "Clock limit", "", UiKit.TopCentre, new Vector2(135f, -54f), new Vector2(100f, 40f),
             fontSize: 30f, alignment: TextAlignment.MiddleLeft);
         // The shooter's counter goes up with every hit; the defender's counts the hits still to defend.
-        var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS",
-            defending ? HudProp.DefenderFire : HudProp.ShooterFire,
-            defending ? HudProp.DefenderFirePressed : HudProp.ShooterFirePressed);
+        var fire = HudProp.FireColours(AccessibilitySettings.Of(scene.Engine).Palette, defending);
+        var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS", fire.Fire, fire.Pressed,
+            TargetStateWords.Legend(defending));
         hudParts.Bullets.gameObject.AddComponent<BulletDisplay>().gameData = gameData;
         hudParts.TargetsLeft.gameObject.AddComponent<TargetLeft>().gameData = gameData;
         var hud = hudParts.Root;

@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
@@ -24,6 +25,7 @@ public static class PracticeScene
 
     public static void Build(Scene scene, SceneContext context)
     {
+        SoundCueProp.Build(scene);
         DesktopKeysProp.Add(scene, context.GameData);
         var gameData = context.GameData;
         var control = context.PracticeControl;
@@ -45,8 +47,9 @@ public static class PracticeScene
             new Vector2(260f, 66f), fontSize: 54f);
         var clockTimer = clock.gameObject.AddComponent<PracticeTimer>();
         clockTimer.practiceControl = control;
-        var hud = HudProp.Build(canvas, gameData, avatar.Shooting, rules.CounterCaption,
-            defending ? HudProp.DefenderFire : HudProp.ShooterFire, defending ? HudProp.DefenderFirePressed : HudProp.ShooterFirePressed);
+        var fire = HudProp.FireColours(AccessibilitySettings.Of(scene.Engine).Palette, defending);
+        var hud = HudProp.Build(canvas, gameData, avatar.Shooting, rules.CounterCaption, fire.Fire, fire.Pressed,
+            TargetStateWords.Legend(defending));
         hud.Bullets.gameObject.AddComponent<PracticeBullet>().practiceControl = control;
         hud.TargetsLeft.gameObject.AddComponent<PracticeTargetLeft>().practiceControl = control;
         HudProp.Countdown(canvas, rules.CountdownText);
@@ -76,7 +79,7 @@ public static class PracticeScene
     {
         var heading = UiKit.Label(canvas, "Mode", rules.Title, UiKit.TopLeft, new Vector2(24f, -16f), new Vector2(460f, 36f),
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
-        heading.color = Color.Lerp(rules.ShotColour, Color.White, 0.3f);
+        heading.color = Color.Lerp(AccessibilitySettings.Of(canvas.engine).Palette.For(rules.Marks), Color.White, 0.3f);
         UiKit.Label(canvas, "Task", rules.Task, UiKit.TopLeft, new Vector2(24f, -54f), new Vector2(460f, 64f),
             fontSize: 22f, alignment: TextAlignment.UpperLeft);
     }

@@ -69,6 +69,13 @@ public sealed class TargetButton : Component
         if (!inactive) released.Invoke();
     }
 
+    /// <summary>Chooses the button as a press and release on it would (the pad's highlight does this).</summary>
+    public void Choose()
+    {
+        pressed.Invoke();
+        if (!inactive) released.Invoke();
+    }
+
     public void HighlightGlow(Color color)
     {
         var glow = Materials[GlowMaterial];

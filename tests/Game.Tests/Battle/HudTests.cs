@@ -28,12 +28,12 @@ public sealed class HudTests
         var (hud, _) = LoadHud(rig);
         rig.Step();
 
-        rig.Engine.Input.PressKey(Hud.FireKey);
+        rig.Engine.Input.PressKey(Game.Platform.Input.Key.Space);
         rig.Step();
         Assert.Equal(9, rig.GameData.bullets);
 
         hud.gameObject.SetActive(false);
-        rig.Engine.Input.PressKey(Hud.FireKey);
+        rig.Engine.Input.PressKey(Game.Platform.Input.Key.Space);
         rig.Step();
         Assert.Equal(9, rig.GameData.bullets);
     }

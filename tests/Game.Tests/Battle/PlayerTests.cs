@@ -100,6 +100,22 @@ public sealed class PlayerTests
         Assert.True(MathF.Min(settled, 360f - settled) < 1e-3f, "the shake ends level");
     }
 
+    [Fact]
+    public void With_the_camera_shake_turned_off_a_shot_leaves_the_view_level()
+    {
+        using var rig = new BattleRig();
+        var player = LoadAvatar(rig).Player;
+        rig.OnMainThread(() => Game.Accessibility.AccessibilitySettings.Of(rig.Engine).SetCameraShake(false));
+
+        rig.OnMainThread(() => player.Shake(0.2f, 3f));
+        for (var i = 0; i < 6; i++)
+        {
+            rig.Step();
+            Assert.Equal(0f, player.transform.eulerAngles.Z, 1e-4f);
+        }
+        Assert.False(rig.Engine.Tweens.IsTweening(player.gameObject));
+    }
+
     internal static Avatar LoadAvatar(BattleRig rig)
     {
         Avatar? avatar = null;

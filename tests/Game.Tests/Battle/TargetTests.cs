@@ -216,7 +216,7 @@ public sealed class TargetTests
     internal static void Meet(BattleRig rig, Target target, IShootingMode? mode = null) => rig.OnMainThread(() =>
     {
         var shooting = mode ?? Shooting(rig).Mode;
-        target.HighlightTarget(shooting.Rules.ShotColour);
+        target.HighlightTarget(shooting.Rules.Marks);
         shooting.Ledger.Record(rig.Engine.Time.time, Vector3.Zero, Vector3.UnitZ, ShotJudge.Judge(shooting.Rules, target), target.index);
     });
 

@@ -205,7 +205,7 @@ public sealed class PracticeShootingTests
 
         if (spaceBar)
         {
-            rig.Engine.Input.PressKey(Hud.FireKey);
+            rig.Engine.Input.PressKey(Game.Platform.Input.Key.Space);
             rig.Step();
         }
         else

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using Game.Field;
 
@@ -29,15 +28,4 @@ internal sealed record BattleShot(
         Math.Sqrt((v[0] - x) * (v[0] - x) + (v[1] - y) * (v[1] - y) + (v[2] - z) * (v[2] - z));
 
     private static Vector3 ToVector(double[] v) => new((float)v[0], (float)v[1], (float)v[2]);
-}
-
-/// <summary>A turn's shots as one stored column: a JSON array, null for none.</summary>
-internal static class ShotColumn
-{
-    private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
-
-    public static IReadOnlyList<BattleShot> Read(string? stored) =>
-        string.IsNullOrEmpty(stored) ? [] : JsonSerializer.Deserialize<BattleShot[]>(stored, Json) ?? [];
-
-    public static string? Write(IReadOnlyList<BattleShot> shots) => shots.Count == 0 ? null : JsonSerializer.Serialize(shots, Json);
 }

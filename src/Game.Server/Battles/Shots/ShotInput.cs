@@ -36,10 +36,11 @@ internal static class ShotInput
 
     private static double Number(IDictionary<string, object?> input, string name, string? of = null)
     {
-        var what = of is null ? $"A shot's {name}" : $"A shot's {of}.{name}";
-        if (!input.TryGetValue(name, out var value) || value is null) throw GameRuleException.BadInput($"{what} is missing.");
+        if (!input.TryGetValue(name, out var value) || value is null) throw GameRuleException.BadInput($"{What(name, of)} is missing.");
         var number = Convert.ToDouble(value, CultureInfo.InvariantCulture);
-        if (!double.IsFinite(number) || Math.Abs(number) > Largest) throw GameRuleException.BadInput($"{what} is not a number a device sends.");
+        if (!double.IsFinite(number) || Math.Abs(number) > Largest) throw GameRuleException.BadInput($"{What(name, of)} is not a number a device sends.");
         return number;
     }
+
+    private static string What(string name, string? of) => of is null ? $"A shot's {name}" : $"A shot's {of}.{name}";
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Accessibility;
 using Game.Battle;
 using Game.Core;
 using Game.Platform;
@@ -18,6 +19,7 @@ public static class FieldTemplates
     public static Template Target(GameData gameData) => new("Target", root =>
     {
         DressTarget(root);
+        AddMark(root);
         root.AddComponent<Target>().gameData = gameData;
     });
 
@@ -71,6 +73,16 @@ public static class FieldTemplates
         root.transform.localScale = new Vector3(TargetScale, TargetScale, TargetScale);
         root.AddComponent<MeshRenderer>().Set(GameMeshes.FieldTarget);
         root.AddComponent<SphereCollider>().radius = 0.5f;
+    }
+
+    /// <summary>The mark that shows the target's state by its shape, on an object of its own that no shot meets.</summary>
+    public static void AddMark(GameObject root)
+    {
+        var shape = root.CreateChild("Mark");
+        shape.layer = Layers.IgnoreRaycast;
+        var renderer = shape.AddComponent<MeshRenderer>();
+        renderer.enabled = false;
+        root.AddComponent<TargetMark>().markRenderer = renderer;
     }
 
     /// <summary>

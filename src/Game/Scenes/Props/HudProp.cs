@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Accessibility;
 using Game.Battle;
 using Game.Core;
 using Game.Platform;
@@ -18,14 +19,16 @@ public sealed record HudParts(GameObject Root, TextLabel Bullets, TextLabel Targ
 /// </summary>
 public static class HudProp
 {
-    public static readonly Color ShooterFire = new(0.75f, 0.1f, 0.12f, 0.8f);
-    public static readonly Color ShooterFirePressed = new(1f, 0.35f, 0.3f, 0.9f);
-    public static readonly Color DefenderFire = new(0.1f, 0.6f, 0.2f, 0.8f);
-    public static readonly Color DefenderFirePressed = new(0.35f, 0.9f, 0.45f, 0.9f);
+    /// <summary>The fire button's colours for a side: its colour in the player's palette, deeper at rest and lighter when pressed.</summary>
+    public static (Color Fire, Color Pressed) FireColours(ColourPalette palette, bool defending)
+    {
+        var side = palette.ForRole(defending);
+        return (Color.Lerp(Color.Black, side, 0.72f) with { a = 0.8f }, Color.Lerp(side, Color.White, 0.3f) with { a = 0.9f });
+    }
 
     /// <summary>Builds the HUD under <paramref name="canvas"/>, hidden; its fire buttons call <paramref name="shooting"/>.</summary>
     public static HudParts Build(GameObject canvas, GameData gameData, PlayerShooting shooting, string targetsCaption,
-        Color fire, Color firePressed)
+        Color fire, Color firePressed, string? legend = null)
     {
         var root = canvas.CreateChild("Hud");
         UiKit.Label(root, "Crosshair", "<size=44>+</size>", UiKit.Centre, Vector2.Zero, new Vector2(60f, 60f), fontSize: 44f);
@@ -35,9 +38,16 @@ public static class HudProp
             fontSize: 22f, alignment: TextAlignment.UpperRight);
         var targetsLeft = UiKit.Label(root, "Targets left", "", UiKit.TopRight, new Vector2(-24f, -48f), new Vector2(360f, 60f),
             fontSize: 50f, alignment: TextAlignment.UpperRight);
+        // What the marks on the targets mean, in words: the colours alone say it only to some.
+        if (legend is not null)
+            UiKit.Label(root, "Marks", legend, UiKit.TopRight, new Vector2(-24f, -110f), new Vector2(420f, 56f),
+                fontSize: 20f, alignment: TextAlignment.UpperRight);
 
         var shootRight = UiKit.Button(root, "Fire right", "FIRE", UiKit.BottomRight, new Vector2(-40f, 40f), new Vector2(190f, 190f), 40f);
         var shootLeft = UiKit.Button(root, "Fire left", "FIRE", UiKit.BottomLeft, new Vector2(40f, 40f), new Vector2(190f, 190f), 40f);
+        // The pad fires with its own trigger; its highlight has no business on the fire buttons.
+        shootRight.choosableByPad = false;
+        shootLeft.choosableByPad = false;
         foreach (var button in new[] { shootRight, shootLeft })
         {
             button.normalColor = fire;

@@ -33,6 +33,8 @@ public static class SettingsPanelProp
         var panel = box.AddComponent<SettingsPanel>();
         var title = UiKit.Label(box, "Settings title", Title, UiKit.TopCentre, new Vector2(0f, -12f), new Vector2(width - 40f, 56f), fontSize: 46f);
         title.color = MenuUi.Accent;
+        // A page names itself in the title: "Settings: Controls".
+        panel.pageChanged += page => title.text = page is null ? Title : $"{Title}: {page}";
 
         var body = MenuUi.Group(box, "Body", UiKit.TopCentre, new Vector2(0f, -TitleHeight), new Vector2(SettingsRowKit.RowWidth,
             rows.Count * SettingsRowKit.RowHeight));
@@ -43,6 +45,16 @@ public static class SettingsPanelProp
             var row = MenuUi.Group(panel.list, rows[i].Name, UiKit.TopLeft, new Vector2(0f, -i * SettingsRowKit.RowHeight),
                 new Vector2(SettingsRowKit.RowWidth, SettingsRowKit.RowHeight));
             rows[i].Build(new SettingsRowKit(row, panel, settings, look));
+        }
+        // A page taller than the list makes the panel taller, downwards from its title.
+        var listHeight = rows.Count * SettingsRowKit.RowHeight;
+        if (panel.tallestPage > listHeight)
+        {
+            var grow = panel.tallestPage - listHeight;
+            var boxArea = box.GetComponent<UiPanel>()!;
+            boxArea.size += new Vector2(0f, grow);
+            var bodyArea = body.GetComponent<UiElement>()!;
+            bodyArea.size += new Vector2(0f, grow);
         }
         return panel;
     }

@@ -95,11 +95,13 @@ public sealed class SettingsRowKit
 
     /// <summary>
     /// A button that shows a page of its own in place of the list (Escape or its Back returns to the
-    /// list); <paramref name="buildPage"/> fills the page's area, which is as wide as the list.
+    /// list); <paramref name="buildPage"/> fills the page's area, which is as wide as the list and
+    /// as tall as the list or <paramref name="height"/>, whichever is more (the panel grows to hold it).
     /// </summary>
-    public Button Page(string name, string caption, float width, Action<GameObject> buildPage)
+    public Button Page(string name, string caption, float width, Action<GameObject> buildPage, float height = 0f)
     {
         var page = panel.AddPage(name);
+        panel.tallestPage = MathF.Max(panel.tallestPage, height);
         buildPage(page);
         return Button(name, caption, width, () => panel.OpenPage(page));
     }

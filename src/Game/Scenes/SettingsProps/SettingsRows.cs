@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using Game.Battle;
 using Game.Desktop;
 
@@ -17,7 +18,22 @@ public static class SettingsRows
         new("Mouse look", MouseLook),
         new("Hand", Hand),
         new("Frame rate", FrameRate),
+        new("Colours", Colours),
+        new("Visual cues", VisualCues),
+        new("Camera shake", CameraShake),
+        new("Controls", Controls),
     ];
+
+    private static void Controls(SettingsRowKit kit)
+    {
+        kit.Caption("Controls");
+        kit.Page("Controls", "Keys and pad", 240f, page =>
+        {
+            var screen = page.AddComponent<Game.Controls.ControlsScreen>();
+            screen.settings = kit.Settings;
+            MenuProps.ControlsCanvas.Build(page, screen);
+        }, MenuProps.ControlsCanvas.Height);
+    }
 
     private static void Sound(SettingsRowKit kit)
     {
@@ -69,6 +85,26 @@ public static class SettingsRows
         var choice = kit.Button("Frame rate", "", 240f).gameObject.AddComponent<FrameRateChoice>();
         choice.settings = kit.Settings;
         choice.prefix = "";
+    }
+
+    private static void Colours(SettingsRowKit kit)
+    {
+        kit.Caption("Colours");
+        kit.Button("Colours", "", 330f).gameObject.AddComponent<PaletteChoice>().settings = kit.Settings;
+    }
+
+    private static void VisualCues(SettingsRowKit kit)
+    {
+        kit.Caption("Visual cues");
+        kit.Button("Visual cues", "", 240f).gameObject.AddComponent<VisualCueChoice>().settings = kit.Settings;
+    }
+
+    private static void CameraShake(SettingsRowKit kit)
+    {
+        var shake = kit.Shared<CameraShakeControl>();
+        shake.settings = kit.Settings;
+        kit.Caption("Camera shake");
+        shake.toggle = kit.Toggle("Camera shake", "Shake on a shot", 220f);
     }
 
     private static LookOptionsControl LookOptions(SettingsRowKit kit)

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Game.Platform;
+using Game.Platform.Input;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Platform.Ui;
+using Game.Widgets;
+
+namespace Game.Controls;
+
+/// <summary>
+/// The pad's way through every screen: while the pad is in use, a bright frame stands on one of
+/// the choices in view (the menu's target buttons, the buttons of a panel, text fields), the d-pad or the left
+/// stick moves it to the nearest choice in that direction, and the choose action (A) presses it.
+/// An open pause menu or on-screen keyboard keeps the frame among its own buttons.
+/// </summary>
+public sealed class PadNavigator : Component
+{
+    /// <summary>How far the left stick must lean to move the frame, and how long it waits before moving on while held.</summary>
+    public const float StickStep = 0.5f;
+    public const float StickRepeatSeconds = 0.35f;
+    /// <summary>The frame's bars, in reference pixels, and how far it stands outside its choice.</summary>
+    public const float FrameThickness = 6f;
+    public const float FrameMargin = 10f;
+    public static readonly Color FrameColor = new(1f, 0.92f, 0.2f, 1f);
+
+    private readonly List<Choice> choices = new();
+    private object? highlighted;
+    private Vector2 lastCentre;
+    private bool stickHeld;
+    private float stickWait;
+    private Canvas canvas = null!;
+    private readonly UiPanel[] bars = new UiPanel[4];
+
+    /// <summary>What the frame stands on: a <see cref="TargetButton"/> or a <see cref="Button"/>; null when none is shown.</summary>
+    public object? Highlighted => highlighted;
+
+    /// <summary>True while the pad's frame stands on a choice in <paramref name="engine"/>'s scene (its press then chooses, not fires).</summary>
+    public static bool IsHighlighting(Engine engine) =>
+        engine.Scenes.ActiveScene?.FindObjectOfType<PadNavigator>() is { Highlighted: not null };
+
+    protected override void Awake()
+    {
+        var holder = gameObject.CreateChild("Pad highlight");
+        canvas = holder.AddComponent<Canvas>();
+        canvas.sortingOrder = 50;
+        canvas.referenceResolution = new Vector2(1280f, 720f);
+        canvas.expand = true;
+        for (var i = 0; i < bars.Length; i++)
+        {
+            var bar = holder.CreateChild($"Frame bar {i}").AddComponent<UiPanel>();
+            bar.color = FrameColor;
+            bar.cornerRoundness = 0f;
+            bar.anchor = Vector2.Zero;
+            bar.pivot = Vector2.Zero;
+            bars[i] = bar;
+        }
+        holder.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var controls = GameControls.Of(Engine);
+        Collect();
+        if (!controls.PadInUse || choices.Count == 0)
+        {
+            Show(null);
+            return;
+        }
+        var current = choices.FirstOrDefault(choice => ReferenceEquals(choice.Target, highlighted));
+        if (current is null)
+        {
+            current = Nearest(lastCentre, choices) ?? First(choices);
+            highlighted = current.Target;
+        }
+        if (controls.Listening)
+        {
+            Show(current);
+            return;
+        }
+        if (Step() is { } direction && Towards(current, direction) is { } next)
+        {
+            current = next;
+            highlighted = next.Target;
+        }
+        Show(current);
+        if (controls.Pressed(GameAction.Choose, padToo: true)) current.Choose();
+    }
+
+    private Vector2? Step()
+    {
+        var input = Engine.Input;
+        if (input.GetPadButtonDown(PadButton.DPadUp)) return Vector2.UnitY;
+        if (input.GetPadButtonDown(PadButton.DPadDown)) return -Vector2.UnitY;
+        if (input.GetPadButtonDown(PadButton.DPadLeft)) return -Vector2.UnitX;
+        if (input.GetPadButtonDown(PadButton.DPadRight)) return Vector2.UnitX;
+        var stick = input.leftStick;
+        if (stick.Length() < StickStep)
+        {
+            stickHeld = false;
+            return null;
+        }
+        if (stickHeld)
+        {
+            stickWait -= Engine.Time.deltaTime;
+            if (stickWait > 0f) return null;
+        }
+        stickHeld = true;
+        stickWait = StickRepeatSeconds;
+        return MathF.Abs(stick.X) >= MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
+    }
+
+    // The nearest choice whose centre lies in the direction, preferring those straight ahead.
+    private Choice? Towards(Choice from, Vector2 direction)
+    {
+        Choice? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var choice in choices)
+        {
+            if (ReferenceEquals(choice, from)) continue;
+            var offset = choice.Centre - from.Centre;
+            var along = Vector2.Dot(offset, direction);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
+            var score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = choice;
+            }
+        }
+        return best;
+    }
+
+    private static Choice? Nearest(Vector2 point, List<Choice> among) =>
+        point == Vector2.Zero ? null : among.MinBy(choice => Vector2.DistanceSquared(choice.Centre, point));
+
+    // Reading order: the highest row first, then from the left.
+    private static Choice First(List<Choice> among) =>
+        among.OrderByDescending(choice => MathF.Round(choice.Centre.Y / 40f)).ThenBy(choice => choice.Centre.X).First();
+
+    private void Show(Choice? choice)
+    {
+        if (choice is null)
+        {
+            highlighted = null;
+            if (canvas.gameObject.activeSelf) canvas.gameObject.SetActive(false);
+            return;
+        }
+        lastCentre = choice.Centre;
+        if (!canvas.gameObject.activeSelf) canvas.gameObject.SetActive(true);
+        var scale = canvas.scaleFactor;
+        var centre = choice.Centre / scale;
+        var half = choice.HalfSize / scale + new Vector2(FrameMargin);
+        var low = centre - half;
+        var size = half * 2f;
+        Place(bars[0], low, new Vector2(size.X, FrameThickness));
+        Place(bars[1], new Vector2(low.X, low.Y + size.Y - FrameThickness), new Vector2(size.X, FrameThickness));
+        Place(bars[2], low, new Vector2(FrameThickness, size.Y));
+        Place(bars[3], new Vector2(low.X + size.X - FrameThickness, low.Y), new Vector2(FrameThickness, size.Y));
+    }
+
+    private static void Place(UiPanel bar, Vector2 at, Vector2 size)
+    {
+        bar.position = at;
+        bar.size = size;
+    }
+
+    private void Collect()
+    {
+        choices.Clear();
+        var scene = gameObject.scene;
+        if (ModalPanel(scene) is { } modal)
+        {
+            foreach (var button in modal.GetComponentsInChildren<Button>()) AddButton(button);
+            return;
+        }
+        foreach (var button in scene.FindObjectsOfType<TargetButton>()) AddTarget(button);
+        foreach (var button in scene.FindObjectsOfType<Button>()) AddButton(button);
+        foreach (var field in scene.FindObjectsOfType<InputField>()) AddField(field);
+    }
+
+    private void AddField(InputField field)
+    {
+        if (!field.interactable || !field.IsLive || !field.gameObject.activeInHierarchy || field.isFocused) return;
+        var rect = field.GetScreenRect();
+        choices.Add(new Choice(field, rect.center, new Vector2(rect.width, rect.height) / 2f, field.ActivateInputField));
+    }
+
+    // A panel that takes the pad while it is open: the pause menu, the on-screen keyboard.
+    private static GameObject? ModalPanel(Scene scene)
+    {
+        if (scene.FindObjectOfType<OnScreenKeyboard>() is { IsOpen: true } keyboard) return keyboard.panel;
+        if (scene.FindObjectOfType<Desktop.PauseMenu>() is { IsOpen: true } pause) return pause.panel;
+        return null;
+    }
+
+    private void AddTarget(TargetButton button)
+    {
+        if (button.inactive || !button.IsLive || !button.gameObject.activeInHierarchy) return;
+        var camera = Engine.Scenes.MainCamera;
+        if (camera is null) return;
+        var centre = camera.WorldToScreenPoint(button.transform.position);
+        if (!(centre.Z > 0f)) return;
+        var edge = camera.WorldToScreenPoint(button.transform.position + camera.transform.right * (button.transform.lossyScale.X / 2f));
+        var radius = Vector2.Distance(new Vector2(centre.X, centre.Y), new Vector2(edge.X, edge.Y));
+        var point = new Vector2(centre.X, centre.Y);
+        var screen = Engine.Screen;
+        if (!float.IsFinite(radius) || point.X < 0f || point.Y < 0f || point.X > screen.Width || point.Y > screen.Height) return;
+        choices.Add(new Choice(button, point, new Vector2(radius), button.Choose));
+    }
+
+    private void AddButton(Button button)
+    {
+        if (!button.choosableByPad || !button.interactable || !button.IsLive || !button.gameObject.activeInHierarchy) return;
+        if (button.Canvas is not { } owner || !owner.IsLive || ReferenceEquals(owner, canvas)) return;
+        var rect = button.GetScreenRect();
+        choices.Add(new Choice(button, rect.center, new Vector2(rect.width, rect.height) / 2f, button.Click));
+    }
+
+    private sealed record Choice(object Target, Vector2 Centre, Vector2 HalfSize, Action Choose);
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Game.Battle;
+using Game.Controls;
+using Game.Desktop;
+using Game.Menu;
+using Game.Platform.Input;
+using Game.Practice;
+using Game.Core;
+using Game.Scenes;
+using Game.TestSupport;
+
+namespace Game.EndToEnd.Tests.Pad;
+
+/// <summary>The whole way into practice and out again with a gamepad only: no mouse, no key.</summary>
+public sealed class PadMenuPathTests
+{
+    [Fact]
+    public void A_pad_alone_goes_from_the_title_into_shoot_practice_fires_looks_and_comes_back()
+    {
+        using var game = new HeadlessGame(null, "pad-menu");
+        var pad = new PadPlayer(game);
+        game.Client.Start();
+        game.RunUntil(() => game.Client.ActiveDirector<MenuManager>() is not null, "the menu");
+        var menu = game.Client.ActiveDirector<MenuManager>()!;
+
+        Assert.Null(pad.Highlighted);
+        pad.MoveTo("Practice");
+        Assert.Equal("Practice", pad.Highlighted);
+        pad.Press(PadButton.A);
+        // The first visit shows the help first; Done leads on to the practice screen.
+        pad.Choose("Done");
+        game.RunUntil(() => menu.currentScreen == menu.soloScreen, "the practice screen");
+        pad.Choose("Shoot practice");
+        game.RunUntil(() => game.Client.ActiveDirector<PracticeManager>() is { run: not null }, "shoot practice", realSeconds: 30);
+
+        var practice = game.Client.ActiveDirector<PracticeManager>()!;
+        game.RunUntil(() => practice.hud.activeInHierarchy, "the countdown's end");
+        Assert.Null(pad.Highlighted);
+        var look = game.Engine.Scenes.ActiveScene!.FindObjectOfType<PlayerMovement>()!;
+        var facing = look.transform.eulerAngles.Y;
+        pad.Pad.TiltRightStick(new Vector2(1f, 0f));
+        game.RunFor(0.5f);
+        pad.Pad.CentreSticks();
+        Assert.InRange(look.transform.eulerAngles.Y - facing, 0.5f * 0.5f * PadLook.DefaultSensitivity, 0.6f * PadLook.DefaultSensitivity);
+
+        pad.Press(PadButton.RightTrigger);
+        pad.Press(PadButton.A);
+        Assert.Equal(2, practice.run!.Ledger.Shots.Count);
+
+        pad.Press(PadButton.B);
+        var pause = game.Engine.Scenes.ActiveScene!.FindObjectOfType<PauseMenu>()!;
+        Assert.True(pause.IsOpen, "B opens the pause menu");
+        pad.Choose("Resume");
+        Assert.Equal(2, practice.run!.Ledger.Shots.Count);
+        Assert.False(pause.IsOpen, "A on the highlighted Resume closes it, and fires nothing");
+        pad.Press(PadButton.Start);
+        pad.Choose("Leave");
+        game.RunUntil(() => game.Client.ActiveDirector<MenuManager>() is not null, "the menu again");
+        Assert.Equal(SceneIndex.Menu, game.Engine.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void Unplugging_the_pad_mid_run_drops_the_highlight_and_changes_nothing_else()
+    {
+        using var game = new HeadlessGame(null, "pad-unplug");
+        var pad = new PadPlayer(game);
+        using (game.Engine.Enter())
+        {
+            game.Client.PracticeControl.SetShoot();
+            game.Engine.Scenes.LoadScene(SceneIndex.Practice);
+        }
+        game.RunFor(3.5f);
+        var practice = game.Client.ActiveDirector<PracticeManager>()!;
+        pad.Press(PadButton.RightTrigger);
+        Assert.Single(practice.run!.Ledger.Shots);
+
+        pad.Pad.Unplug();
+        game.Step(2);
+        pad.Press(PadButton.RightTrigger);
+        Assert.Single(practice.run!.Ledger.Shots);
+        Assert.False(GameControls.Of(game.Engine).PadInUse);
+        using (game.Engine.Enter()) game.Engine.Input.PressKey(Key.Space);
+        game.Step(2);
+        Assert.Equal(2, practice.run!.Ledger.Shots.Count);
+
+        pad.Pad.Plug();
+        pad.Press(PadButton.RightTrigger);
+        Assert.Equal(3, practice.run!.Ledger.Shots.Count);
+        Assert.Equal(SceneIndex.Practice, game.Engine.Scenes.ActiveBuildIndex);
+        Assert.DoesNotContain(game.Log.RecentLines(), line => line.Contains("failed in"));
+    }
+}
