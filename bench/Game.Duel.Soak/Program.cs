@@ -108,7 +108,10 @@ foreach (var check in DuelReport.Checks)
 }
 var failed = reports.Where(r => !r.Agreed).ToList();
 foreach (var report in failed.Take(20))
-    Console.WriteLine($"duel {report.Plan.Number} ({report.Plan.Kind}): {string.Join(" / ", report.Problems.Take(3))}");
+    Console.WriteLine($"duel {report.Plan.Number} ({report.Plan.Kind}): {string.Join(" / ", report.Problems.Take(3).Select(p => p.Split("\n    ---")[0]))}");
+// What the devices of the first failed duels said last, for the reason behind a wait in vain.
+if (Environment.GetEnvironmentVariable("TARGETDUEL_SOAK_LOGS") is { Length: > 0 } logFile)
+    File.WriteAllLines(logFile, failed.SelectMany(r => r.Problems.Prepend($"=== duel {r.Plan.Number} ({r.Plan.Kind})")));
 // Every failed duel by what went wrong first, its device names and figures left out.
 foreach (var kind in failed.GroupBy(r => FailureKind(r.Problems.FirstOrDefault() ?? "")).OrderByDescending(g => g.Count()))
     Console.WriteLine(string.Create(culture, $"{kind.Count(),5} failed: {kind.Key}"));

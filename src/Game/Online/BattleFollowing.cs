@@ -100,6 +100,31 @@ public sealed class BattleFollowing
         });
     }
 
+    /// <summary>
+    /// Follows the battle a search was answered with. Should the subscription not open (its instance went away
+    /// meanwhile), it is opened again as after a server's end, while the match waits for its opponent or is on.
+    /// </summary>
+    public Task FollowSearchedBattle(int battleId) => currentMatch().Scope.Run(async () =>
+    {
+        try
+        {
+            await BattleSubscribe(battleId);
+        }
+        catch (Exception)
+        {
+            if (!Followable(currentMatch()) || Engine.Scenes.ActiveScene is not { } scene) return;
+            reconnectingSince ??= Engine.Time.realtimeSinceStartup;
+            Reconnecting(true);
+            await Reconnect(battleId, scene.Scope);
+        }
+    });
+
+    // A search answered with its battle, waiting for the opponent, follows its record as a match being played does: the
+    // opponent's arrival comes by it.
+    private static bool Followable(MatchSession match) =>
+        match.Phase.Value.IsPlaying || match.Phase.Value.Stage == MatchStage.WaitingForOpponent
+        || match.Phase.Value.Stage == MatchStage.Searching && match.Search is { Battle: not null, CallingOff: false };
+
     /// <summary>Closes the battle subscription followed now, if any; its late messages are dropped.</summary>
     public void StopFollowing()
     {
@@ -157,8 +182,8 @@ public sealed class BattleFollowing
     {
         if (!ReferenceEquals(handle, currentMatch().BattleSocket)) return;
         currentMatch().BattleSocket = SubscriptionHandle.Unconnected;
-        if (!currentMatch().Phase.Value.IsPlaying) return;
-        if (currentMatch().Record is not { } record) return;
+        if (!Followable(currentMatch())) return;
+        if ((currentMatch().Record ?? currentMatch().Search?.Battle) is not { } record) return;
         var scene = Engine.Scenes.ActiveScene!.Scope;
         if (handle.EndedForAWhile)
         {
@@ -216,7 +241,7 @@ public sealed class BattleFollowing
         for (var attempt = 0; ; attempt++)
         {
             await scene.DelayRealtime(ReconnectDelay(attempt));
-            if (followedBattleId != battleId || !currentMatch().Phase.Value.IsPlaying)
+            if (followedBattleId != battleId || !Followable(currentMatch()))
             {
                 Reconnecting(false);
                 return;
