@@ -77,7 +77,7 @@ public sealed class FailoverTests : IAsyncLifetime
         Assert.All(table.Players, p => Assert.False(p.ShowsDisconnected));
         Assert.All(table.Players, p => Assert.Single(p.GameData.Online.Following.ReconnectWaits));
         Task<List<UserRecord>>? request = null;
-        using (shooter.Game.Engine.Enter()) request = shooter.GameData.GetUsers();
+        using (shooter.Game.Engine.Enter()) request = shooter.GameData.Online.Accounts.GetUsers();
         table.RunUntil(() => request.IsCompleted, "the leaderboard");
         var standings = request.Result.Where(u => u.username is not null).ToDictionary(u => u.username!, u => (u.wins, u.losses));
         Assert.Equal((1, 0), standings[defenderName]);

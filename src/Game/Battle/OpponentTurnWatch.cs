@@ -113,6 +113,6 @@ public sealed class OpponentTurnWatch : Component
         // The waiting defender watches the attack; the waiting shooter watches its hits being defended.
         line.text = gameData.user.role == User.Role.DEFENDER
             ? $"Hit {hits} of {shots}  \u00b7  {seconds} s"
-            : $"Defended {hits} of {gameData.hitTargets?.Count ?? 0}  \u00b7  {seconds} s";
+            : $"Defended {hits} of {gameData.Match.HitTargets?.Count ?? 0}  \u00b7  {seconds} s";
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Game.Core;
 using Game.Platform.GraphQL;
 using Game.Platform.Json;
 
@@ -13,9 +12,9 @@ namespace Game.Online;
 /// </summary>
 public sealed class BackendRequests
 {
-    private readonly GameData gameData;
+    private readonly IOperationPoster poster;
 
-    public BackendRequests(GameData gameData) => this.gameData = gameData;
+    public BackendRequests(IOperationPoster poster) => this.poster = poster;
 
     /// <summary>
     /// Look-up and start of the post with these arguments (null: those stored with the operation),
@@ -26,7 +25,7 @@ public sealed class BackendRequests
     {
         var operation = set.Find(name, kind)
             ?? throw new BackendOperationException($"The operation set holds no {kind.ToString().ToLowerInvariant()} named \"{name}\".");
-        return new PostedRequest(operation, gameData.GraphQL.Post(set, operation, arguments, owner));
+        return new PostedRequest(operation, poster.Post(set, operation, arguments, owner));
     }
 
     /// <summary>Awaits the answer and gives its text undecoded.</summary>

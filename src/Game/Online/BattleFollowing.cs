@@ -268,7 +268,7 @@ public sealed class BattleFollowing
         BattleRecord? record;
         try
         {
-            record = RecordDecoder.Decode<BattleRecord>(GameData.RemoveSubscriptionData(message, Find(OperationNames.SubscribeToBattle).RootField));
+            record = RecordDecoder.Decode<BattleRecord>(BackendPayload.RemoveSubscriptionData(message, Find(OperationNames.SubscribeToBattle).RootField));
         }
         catch (Exception error)
         {
@@ -484,7 +484,7 @@ public sealed class BattleFollowing
     {
         try
         {
-            var users = RecordDecoder.DecodeList<UserRecord>(GameData.RemoveSubscriptionData(message, Find(OperationNames.OnlineUsers).RootField));
+            var users = RecordDecoder.DecodeList<UserRecord>(BackendPayload.RemoveSubscriptionData(message, Find(OperationNames.OnlineUsers).RootField));
             var count = users?.Count ?? 0;
             Log.Debug($"Online users: {count}");
             device.Players.Count = count;

@@ -105,9 +105,9 @@ public sealed class BattleRecordOperations
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject
         {
-            ["timeTaken"] = gameData.time,
+            ["timeTaken"] = gameData.Match.Time,
             ["attackComplete"] = complete,
-            ["hitTargets"] = BackendPayload.ListToString(gameData.hitTargets),
+            ["hitTargets"] = BackendPayload.ListToString(gameData.Match.HitTargets),
             ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
         },
     }, withMiss));
@@ -117,7 +117,7 @@ public sealed class BattleRecordOperations
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject
         {
-            ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
+            ["defendedTargets"] = BackendPayload.ListToString(gameData.Match.DefendedTargets),
             ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
         },
     });
@@ -137,7 +137,7 @@ public sealed class BattleRecordOperations
                 ["_set"] = new JsonObject
                 {
                     ["gameComplete"] = complete,
-                    ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
+                    ["defendedTargets"] = BackendPayload.ListToString(gameData.Match.DefendedTargets),
                     ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
                 },
             }, withMiss);
@@ -150,6 +150,13 @@ public sealed class BattleRecordOperations
             gameData.Engine.Log.Write($"UpdateBattle failed: {error.Message}");
             throw;
         }
+    }
+
+    /// <summary>The turn's last bullet missed: the end of the turn and the miss, in one write of the player's side.</summary>
+    public void EndTurnWithMiss()
+    {
+        if (IsShooter) UpdateHitTargets(true, withMiss: true);
+        else _ = UpdateDefendedTargets(true, withMiss: true);
     }
 
     // A turn's last shot that misses ends the turn and counts the miss in one write: sent apart,
@@ -224,7 +231,7 @@ public sealed class BattleRecordOperations
 
     /// <summary>Reports the current battle's result; with no current battle the id is sent as null.</summary>
     public async Task BattleComplete() =>
-        await Send(Mutation(OperationNames.BattleComplete, new JsonObject { ["id"] = gameData.battle is { } battle ? battle.id : null }));
+        await Send(Mutation(OperationNames.BattleComplete, new JsonObject { ["id"] = gameData.Match.Record is { } battle ? battle.id : null }));
 
     public async Task DeleteOldBattles() =>
         await Send(Mutation(OperationNames.DeleteOldBattles, new JsonObject { ["where"] = new JsonObject() }));
@@ -232,7 +239,7 @@ public sealed class BattleRecordOperations
     /// <summary>Deletes the current battle record; with no current battle nothing is sent.</summary>
     public async Task DeleteBattles()
     {
-        if (gameData.battle is null) return;
+        if (gameData.Match.Record is null) return;
         await Send(Mutation(OperationNames.DeleteBattle, new JsonObject { ["where"] = CurrentBattleFilter() }));
     }
 
@@ -246,7 +253,7 @@ public sealed class BattleRecordOperations
     private int DrawSeed() => gameData.Engine.Random.Range(0, SeedLimit);
 
     private BattleRecord CurrentBattle() =>
-        gameData.battle ?? throw new BackendOperationException("There is no current battle.");
+        gameData.Match.Record ?? throw new BackendOperationException("There is no current battle.");
 
     private JsonObject CurrentBattleFilter() => new() { ["id"] = Equal(CurrentBattle().id) };
 

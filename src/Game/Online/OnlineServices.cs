@@ -10,9 +10,10 @@ namespace Game.Online;
 /// </summary>
 public sealed class OnlineServices
 {
-    public OnlineServices(GameData gameData)
+    /// <param name="poster">Where every request of these services is posted: the game's GraphQL client.</param>
+    public OnlineServices(GameData gameData, Platform.GraphQL.IOperationPoster poster)
     {
-        var requests = new BackendRequests(gameData);
+        var requests = Requests = new BackendRequests(poster);
         Accounts = new AccountOperations(gameData, requests);
         Records = new BattleRecordOperations(gameData, requests);
         Waiting = new OpponentWait(gameData.Engine, gameData.GraphQL, Records, () => gameData.Match, gameData.Reset);
@@ -26,6 +27,8 @@ public sealed class OnlineServices
         Replays = new ReplayOperations(requests, gameData);
     }
 
+    /// <summary>The request pattern every operation of these services follows, for callers with operations of their own (the bots).</summary>
+    public BackendRequests Requests { get; }
     public AccountOperations Accounts { get; }
     /// <summary>The menu's live count of players online.</summary>
     public OnlinePlayers Players { get; } = new();

@@ -15,7 +15,7 @@ public sealed class TokenRetryTests
         using var player = new OnlinePlayer($"http://127.0.0.1:{port}");
         var started = player.Engine.Time.time;
 
-        var first = player.Start(data => data.GetJwt());
+        var first = player.Start(data => data.Online.Accounts.GetJwt());
         player.Await(first, "the first token request");
 
         var returnedAfter = player.Engine.Time.time - started;
