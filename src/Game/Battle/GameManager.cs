@@ -81,7 +81,7 @@ public sealed class GameManager : Component, IMatchControls
         targetSpawner = GetComponent<TargetSpawner>() ?? targetSpawner;
         gameOverText = gameOver.GetComponentInChildren<TextLabel>(includeInactive: true);
         var battle = gameData.Match.Record;
-        info.text = RoleColours.Recolour("<color=red>" + battle?.shooter?.username + "\n<color=white>Vs\n<color=green>" + battle?.defender?.username, Palette);
+        info.text = "<color=red>" + battle?.shooter?.username + "\n<color=white>Vs\n<color=green>" + battle?.defender?.username;
         user = gameData.user;
         if (user.role == User.Role.DEFENDER)
         {
@@ -259,7 +259,7 @@ public sealed class GameManager : Component, IMatchControls
     {
         ShowText("<size=100>" + winningString + "</size>");
         if (notice is null) return;
-        notice.text = RoleColours.Recolour(text, Palette);
+        notice.text = text;
         notice.transform.parent!.gameObject.SetActive(true);
     }
 
@@ -375,11 +375,9 @@ public sealed class GameManager : Component, IMatchControls
         foreach (var button in buttons) button.Return();
     }
 
-    private ColourPalette Palette => AccessibilitySettings.Of(Engine).Palette;
-
     private void ShowText(string text)
     {
-        if (gameOverText is not null) gameOverText.text = RoleColours.Recolour(text, Palette);
+        if (gameOverText is not null) gameOverText.text = text;
         if (notice is null) return;
         notice.text = "";
         notice.transform.parent!.gameObject.SetActive(false);

@@ -34,8 +34,8 @@ public static class BattleScene
         var directorObject = FieldTemplates.FieldDirector(scene, "GameManager", gameData, avatar);
 
         var canvas = UiKit.Canvas(scene, "Game canvas");
-        var info = UiKit.Label(canvas, "Info", "", UiKit.TopLeft, new Vector2(24f, -18f), new Vector2(320f, 130f),
-            fontSize: 30f, alignment: TextAlignment.UpperLeft);
+        var info = PaletteText.Follow(UiKit.Label(canvas, "Info", "", UiKit.TopLeft, new Vector2(24f, -18f), new Vector2(320f, 130f),
+            fontSize: 30f, alignment: TextAlignment.UpperLeft));
         // At a large text size its lines wrap and grow downwards rather than run under the clock.
         info.maxTextZoom = new Vector2(1.5f, float.PositiveInfinity);
         var defending = gameData.user.role == User.Role.DEFENDER;
@@ -50,8 +50,7 @@ public static class BattleScene
         captions.limit = UiKit.Label(canvas, "Clock limit", "", UiKit.TopCentre, new Vector2(135f, -54f), new Vector2(100f, 40f),
             fontSize: 30f, alignment: TextAlignment.MiddleLeft);
         // The shooter's counter goes up with every hit; the defender's counts the hits still to defend.
-        var fire = HudProp.FireColours(AccessibilitySettings.Of(scene.Engine).Palette, defending);
-        var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS", fire.Fire, fire.Pressed,
+        var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS", defending,
             TargetStateWords.Legend(defending));
         hudParts.Bullets.gameObject.AddComponent<BulletDisplay>().gameData = gameData;
         hudParts.TargetsLeft.gameObject.AddComponent<TargetLeft>().gameData = gameData;
@@ -142,8 +141,8 @@ public static class BattleScene
         area.fillParent = true;
         area.raycastTarget = false;
         UiKit.Panel(panel, "Backing", UiKit.BottomCentre, new Vector2(0f, 90f), new Vector2(900f, 150f), PanelBacking);
-        var label = UiKit.Label(panel, "Text", "", UiKit.BottomCentre, new Vector2(0f, 93f), new Vector2(880f, 144f),
-            fontSize: RematchNoticeSize);
+        var label = PaletteText.Follow(UiKit.Label(panel, "Text", "", UiKit.BottomCentre, new Vector2(0f, 93f), new Vector2(880f, 144f),
+            fontSize: RematchNoticeSize));
         panel.SetActive(false);
         return label;
     }
@@ -164,7 +163,7 @@ public static class BattleScene
         UiKit.Panel(texts, "Backing", UiKit.TopCentre, new Vector2(0f, -30f), new Vector2(900f, 290f), PanelBacking).keepAboveMiddle = ButtonsTop;
         // The message comes first among the panel's labels: the director writes the winner line and the notices there.
         var messageBox = withOutcome ? new Vector2(860f, 130f) : new Vector2(860f, 270f);
-        UiKit.Label(texts, "Message", "", UiKit.TopCentre, new Vector2(0f, withOutcome ? -180f : -40f), messageBox, fontSize: 48f);
+        PaletteText.Follow(UiKit.Label(texts, "Message", "", UiKit.TopCentre, new Vector2(0f, withOutcome ? -180f : -40f), messageBox, fontSize: 48f));
         if (withOutcome)
             UiKit.Label(texts, "Outcome", "", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(860f, 135f), fontSize: 48f);
         buttons = new PanelButtons(panel, gameData, avatar.Body.transform);

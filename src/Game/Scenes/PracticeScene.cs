@@ -47,8 +47,7 @@ public static class PracticeScene
             new Vector2(260f, 66f), fontSize: 54f);
         var clockTimer = clock.gameObject.AddComponent<PracticeTimer>();
         clockTimer.practiceControl = control;
-        var fire = HudProp.FireColours(AccessibilitySettings.Of(scene.Engine).Palette, defending);
-        var hud = HudProp.Build(canvas, gameData, avatar.Shooting, rules.CounterCaption, fire.Fire, fire.Pressed,
+        var hud = HudProp.Build(canvas, gameData, avatar.Shooting, rules.CounterCaption, defending,
             TargetStateWords.Legend(defending));
         hud.Bullets.gameObject.AddComponent<PracticeBullet>().practiceControl = control;
         hud.TargetsLeft.gameObject.AddComponent<PracticeTargetLeft>().practiceControl = control;
