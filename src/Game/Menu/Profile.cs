@@ -84,7 +84,7 @@ public sealed class Profile : Component
         $"{line.opponent ?? "(gone)"} \u00b7 you {(line.role == "SHOOTER" ? "shot" : "defended")}",
         $"{(line.Won ? "Won" : "Lost")}: {line.Why}",
         line.RatingChangeText,
-        string.Format(CultureInfo.InvariantCulture, "{0} hit \u00b7 {1} defended \u00b7 {2:0.0} s", line.hits, line.defended, line.time),
+        string.Format(CultureInfo.InvariantCulture, "{0} \u00b7 {1} defended \u00b7 {2:0.0} s", HitCount.Text(line.hits), line.defended, line.time),
     ];
 
     private void AddRow(HistoryLine line, int position)

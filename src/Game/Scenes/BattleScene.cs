@@ -44,6 +44,9 @@ public static class BattleScene
         // The waiting defender has no time of its own yet: its clock stays empty until the shooter's time is known.
         var clock = UiKit.Label(canvas, "Clock", defending ? "" : "0.00", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(260f, 66f), fontSize: 54f);
         clock.gameObject.AddComponent<Game.Ui.Timer>().gameData = gameData;
+        var reconnecting = UiKit.Label(canvas, "Server wait", "", UiKit.TopCentre, new Vector2(0f, -112f), new Vector2(900f, 40f), fontSize: 30f);
+        reconnecting.color = MenuUi.NoticeColor;
+        reconnecting.gameObject.AddComponent<Game.Ui.ServerWaitNotice>().wait = gameData.Online.ServerWait;
         var captions = clockCaption.gameObject.AddComponent<Game.Ui.ClockCaption>();
         captions.gameData = gameData;
         captions.caption = clockCaption;

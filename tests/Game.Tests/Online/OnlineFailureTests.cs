@@ -50,9 +50,11 @@ public sealed class OnlineFailureTests : IDisposable
         // A stamp has no answer to decode: its caller goes on, and the request-ended event carries the failure.
         player.Run(data => data.Online.Records.UpdateLastSeen(), "a presence stamp");
 
-        Assert.Equal(2, player.Ended.Count);
-        Assert.Same(decoded, player.Ended[0]);
-        Assert.Equal("UpdateBattle", Assert.IsType<GraphQLRequestException>(player.Ended[1]).OperationName);
+        // Both are harmless twice: with no answer at all each is sent again, and fails once its repeats are spent.
+        var sends = answer == Answer.None ? 1 + RequestRepeats.Repeats : 1;
+        Assert.Equal(2 * sends, player.Ended.Count);
+        Assert.Same(decoded, player.Ended[sends - 1]);
+        Assert.Equal("UpdateBattle", Assert.IsType<GraphQLRequestException>(player.Ended[^1]).OperationName);
         Assert.Equal(0, player.Engine.Scheduler.PendingCount); // nothing but the token and the name list is retried
     }
 
@@ -120,10 +122,11 @@ public sealed class OnlineFailureTests : IDisposable
 
     [Theory]
     [InlineData(false, 1 + BattleRecordOperations.TurnWriteRepeats)]
-    [InlineData(true, 1)]
-    public void A_turn_write_no_server_answered_is_sent_again_only_when_twice_is_harmless(bool miss, int sends)
+    [InlineData(true, 1 + BattleRecordOperations.TurnWriteRepeats)]
+    public void A_turn_write_no_server_answered_is_sent_again_as_long_as_twice_is_harmless(bool miss, int sends)
     {
-        // A hit list sets columns: sent twice it leaves the same record. A miss adds one to a count: it goes once.
+        // A hit list sets columns: sent twice it leaves the same record. A miss adds one to the count its filter holds:
+        // sent again after the first was made, it finds the count moved on.
         var player = PlayerFacing(Answer.None, "UpdateBattle", "update_battles");
         player.GameData.hitTargets = [1];
 

@@ -63,6 +63,9 @@ public sealed class MenuCanvas
         menu.notice.color = MenuUi.NoticeColor;
         menu.searchStatus = UiKit.Label(hud, "Search status", "", UiKit.BottomCentre, new Vector2(0f, 76f), new Vector2(1000f, 44f), fontSize: 30f);
         menu.searchStatus.color = MenuUi.Hint;
+        var reconnecting = UiKit.Label(hud, "Server wait", "", UiKit.BottomCentre, new Vector2(0f, 128f), new Vector2(1000f, 44f), fontSize: 30f);
+        reconnecting.color = MenuUi.NoticeColor;
+        reconnecting.gameObject.AddComponent<Game.Ui.ServerWaitNotice>().wait = menu.gameData.Online.ServerWait;
     }
 
     public void Title(GameObject screen)
