@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Controls;
 using Game.Platform.Input;
+using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Ui;
 using Game.Widgets;
@@ -12,7 +13,9 @@ namespace Game.TestSupport;
 /// choice called by name, presses A, fires with the trigger, looks with the right stick. Every
 /// move goes through the engine's input model and the scene's own highlight.
 /// </summary>
-public sealed class PadPlayer(HeadlessGame game, Func<Func<bool>, string, bool>? runUntil = null)
+/// <param name="runUntil">Steps the game, and whatever runs beside it, until the condition holds; by default this game alone.</param>
+/// <param name="runFor">Steps the game, and whatever runs beside it, for some game seconds; by default this game alone.</param>
+public sealed class PadPlayer(HeadlessGame game, Action<Func<bool>, string>? runUntil = null, Action<float>? runFor = null)
 {
     // A screen's buttons fly in for half a second of wait and one and a half of flight.
     private const float FlyIn = 2.2f;
@@ -50,7 +53,7 @@ public sealed class PadPlayer(HeadlessGame game, Func<Func<bool>, string, bool>?
         Wait(() => Find(name) is not null, $"the choice '{name}'");
         if (Find(name) is TargetButton target)
         {
-            game.RunFor(FlyIn);
+            RunFor(FlyIn);
             Wait(() => !target.Inactive, $"'{name}' to become choosable");
         }
         if (Highlighted is null) Press(PadButton.DPadDown);
@@ -71,6 +74,51 @@ public sealed class PadPlayer(HeadlessGame game, Func<Func<bool>, string, bool>?
     {
         if (runUntil is not null) runUntil(done, what);
         else game.RunUntil(done, what);
+    }
+
+    private void RunFor(float seconds)
+    {
+        if (runFor is not null) runFor(seconds);
+        else game.RunFor(seconds);
+    }
+
+    /// <summary>Types <paramref name="text"/> (lower-case letters, digits, '-', '_', '.') on the on-screen keyboard.</summary>
+    public void TypeOnScreen(string text)
+    {
+        foreach (var character in text) Choose($"Key {character}");
+    }
+
+    /// <summary>
+    /// Turns the view with the right stick alone until the crosshair (the view's centre) rests on
+    /// <paramref name="target"/>, as a player steers: a tilt in proportion to how far off it is.
+    /// True once it is on; false when <paramref name="frames"/> ran out first.
+    /// </summary>
+    public bool SteerOnto(Transform view, GameObject target, Func<bool> onTarget, int frames = 240)
+    {
+        for (var frame = 0; frame < frames; frame++)
+        {
+            if (onTarget())
+            {
+                Pad.CentreSticks();
+                return true;
+            }
+            var local = Vector3.Transform(target.transform.position - view.position, Quaternion.Inverse(view.rotation));
+            var yaw = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
+            var pitch = MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z)) * 180f / MathF.PI;
+            Pad.TiltRightStick(new Vector2(TiltFor(yaw), TiltFor(pitch)));
+            game.Step();
+        }
+        Pad.CentreSticks();
+        return onTarget();
+    }
+
+    // The tilt that turns about `degrees` in one frame at the default pad speed: the dead zone and curve undone.
+    private static float TiltFor(float degrees)
+    {
+        var wanted = MathF.Abs(degrees) / (PadLook.DefaultSensitivity * HeadlessGame.FrameSeconds);
+        if (wanted < 1e-4f) return 0f;
+        var beyond = MathF.Min(1f, MathF.Pow(MathF.Min(1f, wanted), 1f / PadLook.CurvePower));
+        return MathF.Sign(degrees) * (PadLook.DeadZone + beyond * (1f - PadLook.DeadZone) + 1e-3f);
     }
 
     private Vector2 CentreOf(object choice)
