@@ -137,5 +137,5 @@ public sealed class PadPlayer(HeadlessGame game, Action<Func<bool>, string>? run
 
     private object? Find(string name) =>
         (object?)Scene.FindObjectsOfType<TargetButton>().FirstOrDefault(b => b.gameObject.name == name && b.gameObject.activeInHierarchy && !b.inactive)
-        ?? Scene.FindObjectsOfType<Button>().FirstOrDefault(b => b.gameObject.name == name && b.gameObject.activeInHierarchy && b.interactable);
+        ?? Scene.FindObjectsOfType<UiElement>().FirstOrDefault(e => e.gameObject.name == name && e.gameObject.activeInHierarchy && e.IsInteractable);
 }

@@ -10,8 +10,10 @@ namespace Game.Controls;
 
 /// <summary>
 /// The pad's way through every screen: while the pad is in use, a bright frame stands on one of
-/// the choices in view (the menu's target buttons, the buttons of a panel, text fields), the d-pad or the left
-/// stick moves it to the nearest choice in that direction, and the choose action (A) presses it.
+/// the choices in view (the menu's target buttons, the buttons, toggles, sliders and text fields of
+/// a panel), the d-pad or the left stick moves it to the nearest choice in that direction, the
+/// choose action (A) presses it, and the shoulder buttons move a highlighted slider (the frame
+/// then says so).
 /// An open pause menu or on-screen keyboard keeps the frame among its own buttons.
 /// </summary>
 public sealed class PadNavigator : Component
@@ -31,6 +33,9 @@ public sealed class PadNavigator : Component
     private float stickWait;
     private Canvas canvas = null!;
     private readonly UiPanel[] bars = new UiPanel[4];
+    private TextLabel hint = null!;
+
+    public const string SliderHint = "LB  \u2190  \u2192  RB";
 
     /// <summary>What the frame stands on: a <see cref="TargetButton"/> or a <see cref="Button"/>; null when none is shown.</summary>
     public object? Highlighted => highlighted;
@@ -55,6 +60,14 @@ public sealed class PadNavigator : Component
             bar.pivot = Vector2.Zero;
             bars[i] = bar;
         }
+        hint = holder.CreateChild("Slider hint").AddComponent<TextLabel>();
+        hint.text = SliderHint;
+        hint.fontSize = 20f;
+        hint.color = FrameColor;
+        hint.anchor = Vector2.Zero;
+        hint.pivot = new Vector2(0.5f, 1f);
+        hint.size = new Vector2(200f, 26f);
+        hint.raycastTarget = false;
         holder.SetActive(false);
     }
 
@@ -82,6 +95,12 @@ public sealed class PadNavigator : Component
         {
             current = next;
             highlighted = next.Target;
+        }
+        // The shoulder buttons move a highlighted slider.
+        if (current.Adjust is { } adjust)
+        {
+            if (Engine.Input.GetPadButtonDown(PadButton.LeftShoulder)) adjust(-1);
+            if (Engine.Input.GetPadButtonDown(PadButton.RightShoulder)) adjust(+1);
         }
         Show(current);
         if (controls.Pressed(GameAction.Choose, padToo: true)) current.Choose();
@@ -158,6 +177,8 @@ public sealed class PadNavigator : Component
         Place(bars[1], new Vector2(low.X, low.Y + size.Y - FrameThickness), new Vector2(size.X, FrameThickness));
         Place(bars[2], low, new Vector2(FrameThickness, size.Y));
         Place(bars[3], new Vector2(low.X + size.X - FrameThickness, low.Y), new Vector2(FrameThickness, size.Y));
+        hint.gameObject.SetActive(choice.Adjust is not null);
+        hint.position = new Vector2(centre.X, low.Y - 2f);
     }
 
     private static void Place(UiPanel bar, Vector2 at, Vector2 size)
@@ -172,19 +193,40 @@ public sealed class PadNavigator : Component
         var scene = gameObject.scene;
         if (ModalPanel(scene) is { } modal)
         {
-            foreach (var button in modal.GetComponentsInChildren<Button>()) AddButton(button);
+            AddWidgets(modal.GetComponentsInChildren<Button>(), modal.GetComponentsInChildren<Toggle>(),
+                modal.GetComponentsInChildren<Slider>(), modal.GetComponentsInChildren<InputField>());
             return;
         }
         foreach (var button in scene.FindObjectsOfType<TargetButton>()) AddTarget(button);
-        foreach (var button in scene.FindObjectsOfType<Button>()) AddButton(button);
-        foreach (var field in scene.FindObjectsOfType<InputField>()) AddField(field);
+        AddWidgets(scene.FindObjectsOfType<Button>(), scene.FindObjectsOfType<Toggle>(), scene.FindObjectsOfType<Slider>(), scene.FindObjectsOfType<InputField>());
     }
 
-    private void AddField(InputField field)
+    private void AddWidgets(List<Button> buttons, List<Toggle> toggles, List<Slider> sliders, List<InputField> fields)
     {
-        if (!field.interactable || !field.IsLive || !field.gameObject.activeInHierarchy || field.isFocused) return;
-        var rect = field.GetScreenRect();
-        choices.Add(new Choice(field, rect.center, new Vector2(rect.width, rect.height) / 2f, field.ActivateInputField));
+        foreach (var button in buttons) AddButton(button);
+        foreach (var toggle in toggles)
+            if (toggle.interactable && Shown(toggle)) AddElement(toggle, () => toggle.isOn = !toggle.isOn);
+        foreach (var slider in sliders)
+            if (slider.interactable && Shown(slider)) AddElement(slider, static () => { }, steps => Nudge(slider, steps));
+        foreach (var field in fields)
+            if (field.interactable && !field.isFocused && Shown(field)) AddElement(field, field.ActivateInputField);
+    }
+
+    /// <summary>A twentieth of the slider's range per step (at least one whole number where it holds whole numbers).</summary>
+    public static void Nudge(Slider slider, int steps)
+    {
+        var step = (slider.maxValue - slider.minValue) / 20f;
+        if (slider.wholeNumbers) step = MathF.Max(1f, MathF.Round(step));
+        slider.value = Math.Clamp(slider.value + steps * step, slider.minValue, slider.maxValue);
+    }
+
+    private bool Shown(UiElement element) =>
+        element.IsLive && element.gameObject.activeInHierarchy && element.Canvas is { IsLive: true } owner && !ReferenceEquals(owner, canvas);
+
+    private void AddElement(UiElement element, Action choose, Action<int>? adjust = null)
+    {
+        var rect = element.GetScreenRect();
+        choices.Add(new Choice(element, rect.center, new Vector2(rect.width, rect.height) / 2f, choose, adjust));
     }
 
     // A panel that takes the pad while it is open: the pause menu, the on-screen keyboard.
@@ -212,11 +254,8 @@ public sealed class PadNavigator : Component
 
     private void AddButton(Button button)
     {
-        if (!button.choosableByPad || !button.interactable || !button.IsLive || !button.gameObject.activeInHierarchy) return;
-        if (button.Canvas is not { } owner || !owner.IsLive || ReferenceEquals(owner, canvas)) return;
-        var rect = button.GetScreenRect();
-        choices.Add(new Choice(button, rect.center, new Vector2(rect.width, rect.height) / 2f, button.Click));
+        if (button.choosableByPad && button.interactable && Shown(button)) AddElement(button, button.Click);
     }
 
-    private sealed record Choice(object Target, Vector2 Centre, Vector2 HalfSize, Action Choose);
+    private sealed record Choice(object Target, Vector2 Centre, Vector2 HalfSize, Action Choose, Action<int>? Adjust = null);
 }

@@ -60,6 +60,33 @@ public sealed class PadMenuPathTests
     }
 
     [Fact]
+    public void The_settings_sliders_and_tick_boxes_answer_the_pad()
+    {
+        using var game = new HeadlessGame(null, "pad-settings");
+        var pad = new PadPlayer(game);
+        game.Client.Start();
+        game.RunUntil(() => game.Client.ActiveDirector<MenuManager>() is not null, "the menu");
+        var menu = game.Client.ActiveDirector<MenuManager>()!;
+        pad.Choose("Settings");
+        game.RunUntil(() => menu.currentScreen == menu.settingsScreen, "the settings screen");
+        var desktop = DesktopSettings.Of(game.Engine, game.GameData.Settings);
+
+        pad.MoveTo("Volume");
+        pad.Press(PadButton.RightShoulder);
+        Assert.Equal(DesktopSettings.DefaultVolume + 0.05f, desktop.Volume, 3);
+        pad.Press(PadButton.LeftShoulder);
+        pad.Press(PadButton.LeftShoulder);
+        Assert.Equal(DesktopSettings.DefaultVolume - 0.05f, desktop.Volume, 3);
+        Assert.Equal("Volume", pad.Highlighted);
+        pad.MoveTo("Mute");
+        pad.Press(PadButton.A);
+        Assert.True(desktop.Muted);
+        pad.MoveTo("Invert Y");
+        pad.Press(PadButton.A);
+        Assert.Equal(1, game.GameData.Settings.GetInt(PlayerMovement.InvertYKey));
+    }
+
+    [Fact]
     public void Unplugging_the_pad_mid_run_drops_the_highlight_and_changes_nothing_else()
     {
         using var game = new HeadlessGame(null, "pad-unplug");

@@ -7,7 +7,7 @@ using Game.TestSupport;
 
 namespace Game.EndToEnd.Tests.Pad;
 
-/// <summary>Pictures of the pad's highlight on the title, the Controls screen and the on-screen keyboard, at 4:3 and 16:9.</summary>
+/// <summary>Pictures of the pad's highlight on the title and on a settings slider, the Controls page and the on-screen keyboard, at 4:3 and 16:9.</summary>
 public sealed class PadScreenshotTests
 {
     private static readonly (int Width, int Height)[] Sizes = [(1024, 768), (1280, 720)];
@@ -28,6 +28,9 @@ public sealed class PadScreenshotTests
 
         pad.Choose("Settings");
         game.RunUntil(() => menu.currentScreen == menu.settingsScreen, "the settings screen");
+        pad.MoveTo("Volume");
+        game.RunFor(2.5f);
+        ScreenCapture.CaptureSizes(game.Engine, "pad-settings-slider", Sizes);
         pad.Choose("Controls");
         pad.Choose("Change Fire key");
         game.Engine.Input.PressKey(Key.F);
