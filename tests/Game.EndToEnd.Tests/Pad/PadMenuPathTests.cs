@@ -87,6 +87,35 @@ public sealed class PadMenuPathTests
     }
 
     [Fact]
+    public void Held_look_keys_turn_the_view_at_a_steady_speed_and_a_rebound_key_takes_over()
+    {
+        using var game = new HeadlessGame(null, "look-keys");
+        using (game.Engine.Enter())
+        {
+            game.Client.PracticeControl.SetShoot();
+            game.Engine.Scenes.LoadScene(SceneIndex.Practice);
+        }
+        game.RunFor(3.5f);
+        var look = game.Engine.Scenes.ActiveScene!.FindObjectOfType<PlayerMovement>()!;
+        float TurnWhileHeld(Key key)
+        {
+            var before = look.transform.eulerAngles.Y;
+            game.Engine.Input.HoldKey(key, true);
+            game.RunFor(0.5f);
+            game.Engine.Input.HoldKey(key, false);
+            game.Step();
+            var turned = look.transform.eulerAngles.Y - before;
+            return turned > 180f ? turned - 360f : turned < -180f ? turned + 360f : turned;
+        }
+
+        Assert.InRange(TurnWhileHeld(Key.Right), 0.45f * GameControls.KeyLookSpeed, 0.55f * GameControls.KeyLookSpeed);
+        Assert.InRange(TurnWhileHeld(Key.Left), -0.55f * GameControls.KeyLookSpeed, -0.45f * GameControls.KeyLookSpeed);
+        Assert.True(GameControls.Of(game.Engine).Bindings.Take(GameAction.LookRight, InputBinding.Of(Key.D)).Taken);
+        Assert.Equal(0f, TurnWhileHeld(Key.Right), 3);
+        Assert.InRange(TurnWhileHeld(Key.D), 0.45f * GameControls.KeyLookSpeed, 0.55f * GameControls.KeyLookSpeed);
+    }
+
+    [Fact]
     public void Unplugging_the_pad_mid_run_drops_the_highlight_and_changes_nothing_else()
     {
         using var game = new HeadlessGame(null, "pad-unplug");
