@@ -24,6 +24,9 @@ internal sealed class TextDrawer
     private readonly List<VisualLine> lines = new();
     // How many pixels one layout unit covers on screen, roughly: picks the sharper atlas for world text.
     private float atlasHint = 1f;
+    // The text size's growth for this call: runs grow by it up to the large size (larger runs keep their own).
+    private float grow = 1f;
+    private float largeText = float.PositiveInfinity;
 
     public TextDrawer(FontSet fonts) => this.fonts = fonts;
 
@@ -34,10 +37,17 @@ internal sealed class TextDrawer
     /// multiplied by <paramref name="scale"/>. A zero-width box means no wrapping, and alignment
     /// then places the text around the box's corner.
     /// </summary>
+    /// <remarks>
+    /// <paramref name="grow"/> is the player's text size for this text: each run is drawn that much
+    /// larger, but no larger than <paramref name="largeText"/> unless it was already (headlines keep their size).
+    /// </remarks>
     public void Draw(RichTextLayout layout, float left, float top, float width, float height, float scale,
-        TextAlignment alignment, bool wordWrap, float lineSpacing, float alpha = 1f, float atlasHint = 1f, bool shrinkToFit = false)
+        TextAlignment alignment, bool wordWrap, float lineSpacing, float alpha = 1f, float atlasHint = 1f, bool shrinkToFit = false,
+        float grow = 1f, float largeText = float.PositiveInfinity)
     {
         this.atlasHint = atlasHint;
+        this.grow = MathF.Max(1f, grow);
+        this.largeText = largeText;
         Layout(layout, scale, wordWrap && width > 0f ? width : float.PositiveInfinity);
         var total = TotalHeight(scale, lineSpacing);
         // Text too big for its box is laid out again, smaller, until it fits (a few tries; wrapping shifts the fit).
@@ -61,7 +71,7 @@ internal sealed class TextDrawer
             {
                 var segment = segments[s];
                 var run = layout.Runs[segment.Run];
-                var size = run.Size * scale;
+                var size = Grown(run.Size) * scale;
                 var face = fonts.For(size * atlasHint);
                 var glyphTop = y + (lineHeight - line.Size * scale) / 2f + (line.Size * scale - size) * BaselineShare;
                 var color = ToRaylib(run.Color, alpha);
@@ -75,6 +85,8 @@ internal sealed class TextDrawer
             y += lineHeight;
         }
     }
+
+    private float Grown(float size) => grow <= 1f ? size : MathF.Min(size * grow, MathF.Max(size, largeText));
 
     private float TotalHeight(float scale, float lineSpacing)
     {
@@ -118,7 +130,7 @@ internal sealed class TextDrawer
             for (var r = logical.FirstRun; r < logical.FirstRun + logical.RunCount; r++)
             {
                 var run = layout.Runs[r];
-                var face = fonts.For(run.Size * scale * atlasHint);
+                var face = fonts.For(Grown(run.Size) * scale * atlasHint);
                 var p = run.Start;
                 var end = run.Start + run.Length;
                 while (p < end)
@@ -126,15 +138,15 @@ internal sealed class TextDrawer
                     var pieceEnd = breakIndex < breaks.Count ? Math.Min(end, breaks[breakIndex].End) : end;
                     if (pieceEnd > p)
                     {
-                        var w = face.Measure(source, p, pieceEnd - p, run.Size * scale);
+                        var w = face.Measure(source, p, pieceEnd - p, Grown(run.Size) * scale);
                         segments.Add(new Segment(r, p, pieceEnd - p));
                         lineWidth += w;
-                        lineSize = MathF.Max(lineSize, run.Size);
+                        lineSize = MathF.Max(lineSize, Grown(run.Size));
                         p = pieceEnd;
                     }
                     if (breakIndex < breaks.Count && p >= breaks[breakIndex].End)
                     {
-                        lines.Add(new VisualLine(lineStart, segments.Count - lineStart, lineWidth, lineSize > 0 ? lineSize : logical.Size));
+                        lines.Add(new VisualLine(lineStart, segments.Count - lineStart, lineWidth, lineSize > 0 ? lineSize : Grown(logical.Size)));
                         lineStart = segments.Count;
                         lineWidth = 0f;
                         lineSize = 0f;
@@ -143,7 +155,7 @@ internal sealed class TextDrawer
                     }
                 }
             }
-            lines.Add(new VisualLine(lineStart, segments.Count - lineStart, lineWidth, lineSize > 0 ? lineSize : logical.Size));
+            lines.Add(new VisualLine(lineStart, segments.Count - lineStart, lineWidth, lineSize > 0 ? lineSize : Grown(logical.Size)));
         }
     }
 
@@ -159,7 +171,7 @@ internal sealed class TextDrawer
         for (var r = logical.FirstRun; r < logical.FirstRun + logical.RunCount; r++)
         {
             var run = layout.Runs[r];
-            var size = run.Size * scale;
+            var size = Grown(run.Size) * scale;
             var face = fonts.For(size * atlasHint);
             for (var i = run.Start; i < run.Start + run.Length; i++)
             {

@@ -108,7 +108,7 @@ internal sealed class UiDrawer
         Rl.DrawRectangleRounded(rect, 0.25f, 8, TextDrawer.ToRaylib(field.isFocused ? field.focusedBoxColor : field.boxColor, dim));
         Rl.DrawRectangleRoundedLinesEx(rect, 0.25f, 8, MathF.Max(1f, (field.isFocused ? 2f : 1.5f) * scale), field.isFocused ? FocusOutline : Outline);
 
-        var size = field.fontSize * scale;
+        var size = field.fontSize * scale * MathF.Min(field.Zoom.X, field.Zoom.Y);
         var padding = 10f * scale;
         var textTop = rect.Y + (rect.Height - size) / 2f;
         var inner = rect.Width - 2f * padding;
@@ -135,6 +135,6 @@ internal sealed class UiDrawer
     {
         if (string.IsNullOrEmpty(label.text)) return;
         text.Draw(label.Layout, rect.X, rect.Y, rect.Width, rect.Height, scale, label.alignment, label.wordWrap, label.lineSpacing,
-            shrinkToFit: label.shrinkToFit);
+            shrinkToFit: label.shrinkToFit, grow: label.TextScale, largeText: TextZoom.LargeText);
     }
 }

@@ -36,6 +36,20 @@ public sealed class TextLabel : UiElement
     /// </summary>
     public bool shrinkToFit = true;
 
+    /// <summary>
+    /// How much larger than <see cref="fontSize"/> the text is drawn for the player's text size: its
+    /// block's upward growth, the box growing as much; where the text may not shrink to fit, no more
+    /// than the block's sideways growth either.
+    /// </summary>
+    public float TextScale
+    {
+        get
+        {
+            var zoom = Zoom;
+            return shrinkToFit ? zoom.Y : MathF.Min(zoom.X, zoom.Y);
+        }
+    }
+
     /// <summary>The text cut into coloured, sized runs; parsed again only when text or style changed.</summary>
     public RichTextLayout Layout
     {

@@ -20,6 +20,41 @@ public class UiElement : Component
     public float inset;
     /// <summary>True when the element catches the pointer (and so blocks look drags).</summary>
     public bool raycastTarget = true;
+    /// <summary>True when the element only places its children (a frame): it keeps its own size at any text size, and its children grow as blocks.</summary>
+    public bool placesOnly;
+    /// <summary>
+    /// The most a block rooted here grows with the text size, sideways and upwards: for text that is
+    /// large already, or where more would cover what the view must show.
+    /// </summary>
+    public Vector2 maxTextZoom = new(float.PositiveInfinity, float.PositiveInfinity);
+    /// <summary>
+    /// When set, a block rooted here grows with the text size no lower than this many canvas units
+    /// above the canvas's middle (what stands in the middle of the view must stay in sight).
+    /// </summary>
+    public float? keepAboveMiddle;
+
+    /// <summary>Whether the element only places its children: a full cover or a frame.</summary>
+    internal bool PlacesOnly => fillParent || placesOnly;
+
+    /// <summary>
+    /// The factor the element's box and text are drawn at for the text size (see <see cref="TextZoom"/>):
+    /// that of the block it belongs to, or 1 for elements that only place their children.
+    /// </summary>
+    public Vector2 Zoom
+    {
+        get
+        {
+            UiElement? root = null;
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                var gameObject = t.gameObject;
+                if (gameObject.GetComponent<Canvas>() is not null) break;
+                var element = gameObject.GetComponent<UiElement>();
+                if (element is not null && !element.PlacesOnly) root = element;
+            }
+            return root is null ? Vector2.One : UiSystem.Of(Engine).TextZoom.ZoomOf(root);
+        }
+    }
 
     /// <summary>The canvas this element belongs to: the nearest one on its object or above.</summary>
     public Canvas? Canvas
@@ -51,21 +86,39 @@ public class UiElement : Component
     }
 
     /// <summary>The rectangle in canvas units.</summary>
-    public UiRect GetCanvasRect()
+    public UiRect GetCanvasRect() => RectWithin(ParentRect(), Zoom);
+
+    /// <summary>The rectangle in canvas units as laid out, at no text size.</summary>
+    internal UiRect UnzoomedRect() => RectWithin(ParentRect(), Vector2.One);
+
+    /// <summary>The point of the parent's rectangle the element is anchored at, in canvas units.</summary>
+    internal Vector2 AnchorPoint()
     {
-        UiRect parentRect;
-        var parentElement = ParentElement;
-        if (parentElement is not null) parentRect = parentElement.GetCanvasRect();
-        else
-        {
-            var canvasSize = Canvas?.size ?? new Vector2(Engine.Screen.Width, Engine.Screen.Height);
-            parentRect = new UiRect(0, 0, canvasSize.X, canvasSize.Y);
-        }
+        var parentRect = ParentRect();
+        return new Vector2(parentRect.x + anchor.X * parentRect.width, parentRect.y + anchor.Y * parentRect.height);
+    }
+
+    /// <summary>The rectangle inside <paramref name="parentRect"/> with its offsets and size grown by <paramref name="zoom"/>.</summary>
+    internal UiRect RectWithin(UiRect parentRect, Vector2 zoom)
+    {
         if (fillParent)
-            return new UiRect(parentRect.x + inset, parentRect.y + inset, MathF.Max(0, parentRect.width - 2 * inset), MathF.Max(0, parentRect.height - 2 * inset));
+        {
+            var inX = inset * zoom.X;
+            var inY = inset * zoom.Y;
+            return new UiRect(parentRect.x + inX, parentRect.y + inY, MathF.Max(0, parentRect.width - 2 * inX), MathF.Max(0, parentRect.height - 2 * inY));
+        }
         var anchorPoint = new Vector2(parentRect.x + anchor.X * parentRect.width, parentRect.y + anchor.Y * parentRect.height);
-        var origin = anchorPoint + position - pivot * size;
-        return new UiRect(origin.X, origin.Y, size.X, size.Y);
+        var scaled = size * zoom;
+        var origin = anchorPoint + position * zoom - pivot * scaled;
+        return new UiRect(origin.X, origin.Y, scaled.X, scaled.Y);
+    }
+
+    private UiRect ParentRect()
+    {
+        var parentElement = ParentElement;
+        if (parentElement is not null) return parentElement.GetCanvasRect();
+        var canvasSize = Canvas?.size ?? new Vector2(Engine.Screen.Width, Engine.Screen.Height);
+        return new UiRect(0, 0, canvasSize.X, canvasSize.Y);
     }
 
     /// <summary>The rectangle in screen pixels (origin bottom-left).</summary>
@@ -81,6 +134,14 @@ public class UiElement : Component
     /// <summary>Whether the element takes pointer presses now (a disabled widget still blocks them).</summary>
     public virtual bool IsInteractable => true;
 
-    protected internal override void OnDisable() => UiSystem.Of(Engine).Forget(this);
+    protected internal override void OnEnable() => UiSystem.Of(Engine).TextZoom.Changed();
+
+    protected internal override void OnDisable()
+    {
+        var ui = UiSystem.Of(Engine);
+        ui.Forget(this);
+        ui.TextZoom.Changed();
+    }
+
     protected internal override void OnDestroy() => UiSystem.Of(Engine).Forget(this);
 }

@@ -21,7 +21,14 @@ public sealed class UiSystem
     private int activeFinger;
     private UiElement? pressed;
 
-    private UiSystem(Engine engine) => this.engine = engine;
+    private UiSystem(Engine engine)
+    {
+        this.engine = engine;
+        TextZoom = new TextZoom(engine);
+    }
+
+    /// <summary>The player's text size and how the canvases' blocks grow with it.</summary>
+    public TextZoom TextZoom { get; }
 
     public static UiSystem Of(Engine engine)
     {

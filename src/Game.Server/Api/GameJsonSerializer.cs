@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using GraphQL;
 using GraphQL.Execution;
@@ -9,4 +10,7 @@ namespace Game.Server.Api;
 internal sealed class GameJsonSerializer(IErrorInfoProvider errors) : GraphQLSerializer(errors)
 {
     public byte[] SerializeToUtf8Bytes(ExecutionResult result) => JsonSerializer.SerializeToUtf8Bytes(result, SerializerOptions);
+
+    /// <summary>How the answers escape text, for JSON written beside them that must read the same.</summary>
+    public JavaScriptEncoder? Encoder => SerializerOptions.Encoder;
 }

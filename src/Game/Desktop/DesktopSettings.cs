@@ -1,12 +1,13 @@
 using System.Globalization;
 using Game.Platform;
 using Game.Platform.Storage;
+using Game.Platform.Ui;
 
 namespace Game.Desktop;
 
 /// <summary>
 /// The desktop player's own settings: the window's place, the frame-rate cap, the master volume
-/// and mute, and the defend-practice choices. Read once at start: a stored value that is unknown
+/// and mute, the text size, and the defend-practice choices. Read once at start: a stored value that is unknown
 /// or out of range falls back to its default, is removed from the store, and all such values are
 /// named in one log line. Every change is stored at once.
 /// </summary>
@@ -22,6 +23,11 @@ public sealed class DesktopSettings
     public const string MutedKey = "Muted";
     public const string PracticeTargetsKey = "PracticeTargets";
     public const string PracticeSecondsKey = "PracticeSeconds";
+    public const string TextSizeKey = "TextSize";
+
+    /// <summary>The text sizes offered, in per cent of the size the screens are laid out at.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150, 200];
+    public const int DefaultTextSize = 100;
 
     public const float DefaultVolume = 0.8f;
     public const int DefaultPracticeTargets = 5;
@@ -43,6 +49,7 @@ public sealed class DesktopSettings
         FrameRate = ReadFrameRate(fallen);
         Volume = ReadFloat(MasterVolumeKey, DefaultVolume, 0f, 1f, fallen);
         Muted = ReadInt(MutedKey, 0, 0, 1, fallen) == 1;
+        TextSize = ReadTextSize(fallen);
         PracticeTargets = ReadInt(PracticeTargetsKey, DefaultPracticeTargets, MinPracticeTargets, MaxPracticeTargets, fallen);
         PracticeSeconds = ReadInt(PracticeSecondsKey, DefaultPracticeSeconds, MinPracticeSeconds, MaxPracticeSeconds, fallen);
         if (fallen.Count > 0)
@@ -55,6 +62,8 @@ public sealed class DesktopSettings
     public int? FrameRate { get; private set; }
     public float Volume { get; private set; }
     public bool Muted { get; private set; }
+    /// <summary>The text size in per cent: one of <see cref="TextSizes"/>.</summary>
+    public int TextSize { get; private set; }
     public int PracticeTargets { get; private set; }
     public int PracticeSeconds { get; private set; }
 
@@ -71,6 +80,7 @@ public sealed class DesktopSettings
     public void ApplyTo(Engine engine)
     {
         engine.Audio.masterVolume = EffectiveVolume;
+        UiSystem.Of(engine).TextZoom.Scale = TextSize / 100f;
         var display = DisplayControl.Of(engine);
         display.FrameRateCap = FrameRate;
         if (Placement is { } place) display.Fullscreen = place.Fullscreen;
@@ -109,6 +119,23 @@ public sealed class DesktopSettings
         if (frameRate is { } chosen) store.SetInt(FrameRateKey, chosen);
         else store.DeleteKey(FrameRateKey);
         DisplayControl.Of(engine).FrameRateCap = frameRate;
+    }
+
+    /// <summary>Sets the text size, one of <see cref="TextSizes"/>; every screen follows at once.</summary>
+    public void SetTextSize(Engine engine, int percent)
+    {
+        if (!TextSizes.Contains(percent))
+            throw new ArgumentOutOfRangeException(nameof(percent), percent, "Not one of the text sizes.");
+        TextSize = percent;
+        store.SetInt(TextSizeKey, percent);
+        UiSystem.Of(engine).TextZoom.Scale = percent / 100f;
+    }
+
+    /// <summary>The text size after <paramref name="percent"/>, back to the first after the last.</summary>
+    public static int NextTextSize(int percent)
+    {
+        var at = Array.IndexOf(TextSizes, percent);
+        return TextSizes[(at + 1) % TextSizes.Length];
     }
 
     public void SetPractice(int targets, int seconds)
@@ -162,6 +189,15 @@ public sealed class DesktopSettings
         fallen.Add($"{FrameRateKey} ({Shown(FrameRateKey)})");
         store.DeleteKey(FrameRateKey);
         return null;
+    }
+
+    private int ReadTextSize(List<string> fallen)
+    {
+        if (!store.HasKey(TextSizeKey)) return DefaultTextSize;
+        if (IsInt(TextSizeKey) && TextSizes.Contains(store.GetInt(TextSizeKey))) return store.GetInt(TextSizeKey);
+        fallen.Add($"{TextSizeKey} ({Shown(TextSizeKey)})");
+        store.DeleteKey(TextSizeKey);
+        return DefaultTextSize;
     }
 
     private float ReadFloat(string key, float fallback, float min, float max, List<string> fallen)

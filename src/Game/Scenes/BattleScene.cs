@@ -35,6 +35,8 @@ public static class BattleScene
         var canvas = UiKit.Canvas(scene, "Game canvas");
         var info = UiKit.Label(canvas, "Info", "", UiKit.TopLeft, new Vector2(24f, -18f), new Vector2(320f, 130f),
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
+        // At a large text size its lines wrap and grow downwards rather than run under the clock.
+        info.maxTextZoom = new Vector2(1.5f, float.PositiveInfinity);
         var defending = gameData.user.role == User.Role.DEFENDER;
         var clockCaption = UiKit.Label(canvas, "Clock caption", "", UiKit.TopCentre, new Vector2(0f, -14f),
             new Vector2(520f, 28f), fontSize: 22f);
@@ -142,6 +144,9 @@ public static class BattleScene
         return label;
     }
 
+    /// <summary>How far above the middle of the view the target buttons of the match's end reach, in canvas units.</summary>
+    private const float ButtonsTop = 36f;
+
     /// <summary>The rematch notice's font size in canvas units: three lines of it fit the notice's box unshrunk.</summary>
     public const float RematchNoticeSize = 40f;
 
@@ -151,7 +156,8 @@ public static class BattleScene
     {
         var panel = scene.CreateObject(name);
         var texts = UiKit.Canvas(panel, "Texts", sortingOrder: 1);
-        UiKit.Panel(texts, "Backing", UiKit.TopCentre, new Vector2(0f, -30f), new Vector2(900f, 290f), PanelBacking);
+        // At a large text size the backing grows sideways and up to the target buttons, no further.
+        UiKit.Panel(texts, "Backing", UiKit.TopCentre, new Vector2(0f, -30f), new Vector2(900f, 290f), PanelBacking).keepAboveMiddle = ButtonsTop;
         // The message comes first among the panel's labels: the director writes the winner line and the notices there.
         var messageBox = withOutcome ? new Vector2(860f, 130f) : new Vector2(860f, 270f);
         UiKit.Label(texts, "Message", "", UiKit.TopCentre, new Vector2(0f, withOutcome ? -180f : -40f), messageBox, fontSize: 48f);

@@ -80,8 +80,10 @@ public static class PracticeScene
         var heading = UiKit.Label(canvas, "Mode", rules.Title, UiKit.TopLeft, new Vector2(24f, -16f), new Vector2(460f, 36f),
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
         heading.color = Color.Lerp(AccessibilitySettings.Of(canvas.engine).Palette.For(rules.Marks), Color.White, 0.3f);
-        UiKit.Label(canvas, "Task", rules.Task, UiKit.TopLeft, new Vector2(24f, -54f), new Vector2(460f, 64f),
+        var task = UiKit.Label(canvas, "Task", rules.Task, UiKit.TopLeft, new Vector2(24f, -54f), new Vector2(460f, 64f),
             fontSize: 22f, alignment: TextAlignment.UpperLeft);
+        // At a large text size the lines wrap and grow downwards rather than run under the clock.
+        heading.maxTextZoom = task.maxTextZoom = new System.Numerics.Vector2(1.1f, float.PositiveInfinity);
     }
 
     /// <summary>

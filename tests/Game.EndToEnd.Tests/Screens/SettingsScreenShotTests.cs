@@ -19,10 +19,17 @@ public sealed class SettingsScreenShotTests
         using (game.Engine.Enter()) game.Engine.Scenes.LoadScene(SceneIndex.Menu);
         game.RunFor(1f);
         var menu = game.Engine.Scenes.ActiveScene!.FindObjectOfType<MenuManager>()!;
+        game.RunFor(2f);
+        ScreenCapture.CaptureSizes(game.Engine, "title", Sizes);
         using (game.Engine.Enter()) menu.SwitchScreen(menu.settingsScreen!);
         game.RunFor(3f);
         Assert.True(menu.settingsPanel!.gameObject.activeInHierarchy);
         ScreenCapture.CaptureSizes(game.Engine, "settings", Sizes);
+        using (game.Engine.Enter()) game.Client.Desktop.SetTextSize(game.Engine, 200);
+        ScreenCapture.CaptureSizes(game.Engine, "settings-text-200", Sizes);
+        using (game.Engine.Enter()) menu.SwitchScreen(menu.titleScreen);
+        game.RunFor(3f);
+        ScreenCapture.CaptureSizes(game.Engine, "title-text-200", Sizes);
 
         using (game.Engine.Enter())
         {
@@ -37,6 +44,8 @@ public sealed class SettingsScreenShotTests
             pause.OpenSettings();
         }
         Assert.True(pause.ShowsSettings);
-        ScreenCapture.CaptureSizes(game.Engine, "settings-in-practice", Sizes);
+        ScreenCapture.CaptureSizes(game.Engine, "settings-in-practice-text-200", Sizes);
+        using (game.Engine.Enter()) pause.Close();
+        ScreenCapture.CaptureSizes(game.Engine, "practice-hud-text-200", Sizes);
     }
 }

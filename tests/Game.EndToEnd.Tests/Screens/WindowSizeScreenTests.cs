@@ -29,6 +29,7 @@ public sealed class WindowSizeScreenTests
             table.Shooter.HitTargets(2);
             table.RunFor(0.05f);
             CaptureAll(table, table.Shooter.Game.Engine, "battle-hud", table.Defender);
+            CaptureLargeText(table, table.Shooter, "battle-hud", table.Defender);
             table.RunFor(0.5f);
             CaptureAll(table, table.Defender.Game.Engine, "watching", table.Shooter);
             var pause = table.Shooter.Scene.FindObjectOfType<PauseMenu>()!;
@@ -46,6 +47,7 @@ public sealed class WindowSizeScreenTests
             Assert.Contains(MatchOutcome.WinText, table.Shooter.Director.outcome!.text);
             Assert.Contains(MatchOutcome.LoseText, table.Defender.Director.outcome!.text);
             CaptureAll(table, table.Shooter.Game.Engine, "game-over-winner", table.Defender);
+            CaptureLargeText(table, table.Shooter, "game-over-winner", table.Defender);
             CaptureAll(table, table.Defender.Game.Engine, "game-over-loser", table.Shooter);
             var record = table.Shooter.GameData.battle!;
             table.Shooter.OnMainThread(() => table.Shooter.Director.SetNoticeText(
@@ -57,6 +59,7 @@ public sealed class WindowSizeScreenTests
             table.RunUntil(() => player.InMenu, "the menu after the match");
             table.RunFor(3f);
             CaptureAll(table, player.Game.Engine, "title");
+            CaptureLargeText(table, player, "title");
             var menu = player.Menu;
             player.OnMainThread(menu.leaderboardButton.released.Invoke);
             table.RunUntil(() => player.Scene.FindObjectOfType<Leaderboard>()!.Lines.Count >= 2, "the leaderboard rows");
@@ -70,6 +73,21 @@ public sealed class WindowSizeScreenTests
         {
             await table.DisposeAsync();
         }
+    }
+
+    /// <summary>The window shapes the largest text size is pictured at: 4:3, 16:9 and the smallest window the layout is made for.</summary>
+    public static readonly (int Width, int Height)[] LargeTextSizes = [(1024, 768), (1920, 1080), (800, 600)];
+
+    // The same screen with the text at its largest, then back to the player's own size.
+    private static void CaptureLargeText(DuelTable table, Duelist player, string name, Duelist? other = null)
+    {
+        var engine = player.Game.Engine;
+        var desktop = player.Game.Client.Desktop;
+        var before = desktop.TextSize;
+        player.OnMainThread(() => desktop.SetTextSize(engine, 200));
+        using (var frozen = table.Server.Clock.Freeze())
+            ScreenCapture.CaptureSizes(engine, name + "-text-200", LargeTextSizes, other is null ? null : () => other.Game.Step());
+        player.OnMainThread(() => desktop.SetTextSize(engine, before));
     }
 
     // The other player of the match steps with the window's frames, so that neither falls silent to the server meanwhile.

@@ -27,11 +27,15 @@ public abstract class SharedPushTests<TFixture>(TFixture fixture) where TFixture
         await game.NextDataAsync("battles_by_pk");
         await NextOfEachAsync(own, 4);
 
-        Assert.False((await api.UpdateAsync(shooter, id, new { hitTargets = "4 " })).HasErrors);
+        var shot = new { time = 1.25, origin = new { x = 0.0, y = 1.7, z = 0.0 }, direction = new { x = 0.6, y = -0.000123456789, z = 0.8 } };
+        Assert.False((await api.UpdateAsync(shooter, id, new { hitTargets = "4 ", shots = new[] { shot } })).HasErrors);
 
         var shared = await game.NextOfTypeAsync("data");
         var pushes = await NextOfEachAsync(own, 4);
+        // The shared rendering is written without executing the selection: byte for byte what the execution renders.
         Assert.Equal(Payload(shared), Payload(pushes["spaced"]));
+        Assert.Equal(1.25, Record(shared).GetProperty("shooterShots")[0].GetProperty("time").GetDouble());
+        Assert.Equal(JsonValueKind.Object, Record(shared).GetProperty("defender").ValueKind);
         var fields = Record(pushes["fields"]);
         Assert.Equal(["id", "hitTargets", "shooter"], fields.EnumerateObject().Select(p => p.Name));
         Assert.Equal([4], fields.GetProperty("hitTargets").EnumerateArray().Select(t => t.GetInt32()));

@@ -18,6 +18,9 @@ public class DesktopSettingsTests
     [InlineData(DesktopSettings.FrameRateKey, 75, "FrameRate (75)")]
     [InlineData(DesktopSettings.MutedKey, 7, "Muted (7)")]
     [InlineData(DesktopSettings.PracticeTargetsKey, 99, "PracticeTargets (99)")]
+    [InlineData(DesktopSettings.TextSizeKey, 175, "TextSize (175)")]
+    [InlineData(DesktopSettings.TextSizeKey, 1.5f, "TextSize (1.5)")]
+    [InlineData(DesktopSettings.TextSizeKey, "huge", "TextSize (\"huge\")")]
     [InlineData(DesktopSettings.WindowWidthKey, 0, "window place")]
     [InlineData(DesktopSettings.WindowHeightKey, 100000, "window place")]
     public void A_value_out_of_range_falls_back_to_its_default_with_one_log_line(string key, object stored, string named)
@@ -26,14 +29,18 @@ public class DesktopSettingsTests
         var log = new DiagnosticLog();
         var store = new SettingsStore(new GameFolders(folder.Path), log);
         new DesktopSettings(store, log).SavePlacement(new WindowPlacement(10, 20, 1280, 720, false));
+        if (key != DesktopSettings.MasterVolumeKey) store.SetFloat(DesktopSettings.MasterVolumeKey, 0.3f);
         if (stored is float f) store.SetFloat(key, f);
+        else if (stored is string text) store.SetString(key, text);
         else store.SetInt(key, (int)stored);
 
         var read = new DesktopSettings(store, log);
 
         var line = Assert.Single(log.RecentLines(), l => l.Contains("back to their defaults"));
         Assert.Contains(named, line);
-        Assert.Equal(DesktopSettings.DefaultVolume, read.Volume);
+        // The rest is kept: a good volume stays what it was.
+        Assert.Equal(key == DesktopSettings.MasterVolumeKey ? DesktopSettings.DefaultVolume : 0.3f, read.Volume);
+        Assert.Equal(DesktopSettings.DefaultTextSize, read.TextSize);
         Assert.False(read.Muted);
         Assert.Null(read.FrameRate);
         Assert.Equal(DesktopSettings.DefaultPracticeTargets, read.PracticeTargets);
@@ -56,6 +63,8 @@ public class DesktopSettingsTests
         first.SetMuted(engine, true);
         first.SetFrameRate(engine, 60);
         first.SetPractice(8, 45);
+        first.SetTextSize(engine, 150);
+        UiSystem.Of(engine).TextZoom.Scale = 1f;
 
         var again = new DesktopSettings(new SettingsStore(folders, log), log);
         again.ApplyTo(engine);
@@ -63,6 +72,8 @@ public class DesktopSettingsTests
         Assert.Equal(new WindowPlacement(-1200, 40, 1600, 900, true), again.Placement);
         Assert.Equal((0.35f, true, 60, 8, 45), (again.Volume, again.Muted, again.FrameRate, again.PracticeTargets, again.PracticeSeconds));
         Assert.Equal(0f, engine.Audio.masterVolume);
+        Assert.Equal(150, again.TextSize);
+        Assert.Equal(1.5f, UiSystem.Of(engine).TextZoom.Scale);
         Assert.Equal(60, DisplayControl.Of(engine).FrameRateCap);
         Assert.True(DisplayControl.Of(engine).Fullscreen);
         Assert.DoesNotContain(log.RecentLines(), l => l.Contains("back to their defaults"));
@@ -75,6 +86,13 @@ public class DesktopSettingsTests
     [InlineData(0, null)]
     public void The_frame_rate_choice_steps_through_the_caps_and_back_to_the_monitors_rate(int? from, int? next) =>
         Assert.Equal(next, DesktopSettings.NextFrameRate(from));
+
+    [Theory]
+    [InlineData(100, 125)]
+    [InlineData(150, 200)]
+    [InlineData(200, 100)]
+    public void The_text_size_choice_steps_through_the_sizes_and_back_to_the_first(int from, int next) =>
+        Assert.Equal(next, DesktopSettings.NextTextSize(from));
 
     [Fact]
     public void M_mutes_and_unmutes_on_the_menu_and_its_settings_follow_but_not_while_a_name_is_typed()

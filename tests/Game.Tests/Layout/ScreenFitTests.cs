@@ -22,21 +22,33 @@ namespace Game.Tests.Layout;
 /// </summary>
 public sealed class ScreenFitTests
 {
-    public static readonly TheoryData<int, int> Sizes = new() { { 640, 480 }, { 800, 600 }, { 1024, 768 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 } };
+    public static readonly (int Width, int Height)[] WindowSizes = [(640, 480), (800, 600), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080)];
+
+    /// <summary>Every window size at every text size the settings offer.</summary>
+    public static readonly TheoryData<int, int, int> Sizes = Every();
+
+    private static TheoryData<int, int, int> Every()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (width, height) in WindowSizes)
+            foreach (var text in Game.Desktop.DesktopSettings.TextSizes)
+                data.Add(width, height, text);
+        return data;
+    }
 
     // Where the buttons fly in from and settle: a little more than the 2 seconds of a return.
     private const float SettleSeconds = 2.6f;
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Every_menu_screen_fits(int width, int height)
+    public void Every_menu_screen_fits(int width, int height, int textSize)
     {
         using var backend = new ScriptedBackend();
         backend.Answer("Leaderboard", "leaderboard", """[{"rank":1,"id":1,"username":"WWWWWWWWWWWWWWWW","wins":12,"losses":3,"rating":1888,"rating_deviation":60,"games":15},{"rank":2,"id":2,"username":"ann","wins":0,"losses":0,"rating":1500,"rating_deviation":350,"games":0}]""");
         backend.Answer("LeaderboardMe", "leaderboard_me", """{"rank":1,"id":1,"username":"WWWWWWWWWWWWWWWW","wins":12,"losses":3,"rating":1888,"rating_deviation":60,"games":15}""");
         using var world = new MenuWorld(backend.Endpoint);
         world.User.Username = "WWWWWWWWWWWWWWWW";
-        Resize(world.Engine, width, height);
+        Resize(world.Engine, width, height, textSize);
         world.OpenMenu();
         var menu = world.Menu;
         var screens = new (string Name, GameObject Screen)[]
@@ -53,18 +65,18 @@ public sealed class ScreenFitTests
                 world.RunUntil(() => world.Leaderboard.Lines.Count == 2, "the leaderboard rows");
             world.Run(SettleSeconds);
             Assert.Same(screen, menu.currentScreen);
-            AssertInView(world.Engine, $"the {name} screen at {width}x{height}");
+            AssertInView(world.Engine, $"the {name} screen at {width}x{height} with {textSize} % text");
         }
     }
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void No_screen_puts_a_heading_or_panel_under_the_top_bar(int width, int height)
+    public void No_screen_puts_a_heading_or_panel_under_the_top_bar(int width, int height, int textSize)
     {
         using var backend = new ScriptedBackend();
         backend.Answer("Users", "users", """[{"id":1,"username":"ann","wins":1,"losses":0}]""");
         using var world = new MenuWorld(backend.Endpoint);
-        Resize(world.Engine, width, height);
+        Resize(world.Engine, width, height, textSize);
         world.OpenMenu();
         var menu = world.Menu;
         var bar = new List<UiElement>();
@@ -90,7 +102,7 @@ public sealed class ScreenFitTests
                 var rect = element.GetScreenRect();
                 if (bar.Any(b => Overlaps(b.GetScreenRect(), rect))) under.Add($"{Path(element.gameObject)} at {rect}");
             }
-            Assert.True(under.Count == 0, $"On the {screen.name} at {width}x{height} these lie under the top bar:\n{string.Join("\n", under)}");
+            Assert.True(under.Count == 0, $"On the {screen.name} at {width}x{height} with {textSize} % text these lie under the top bar:\n{string.Join("\n", under)}");
         }
     }
 
@@ -131,19 +143,19 @@ public sealed class ScreenFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_battle_hud_and_its_panels_fit(int width, int height)
+    public void The_battle_hud_and_its_panels_fit(int width, int height, int textSize)
     {
         foreach (var role in new[] { User.Role.SHOOTER, User.Role.DEFENDER })
         {
             using var rig = new BattleRig(role);
-            Resize(rig.Engine, width, height);
+            Resize(rig.Engine, width, height, textSize);
             rig.Battle(hitTargets: [0, 1], timeTaken: 30f);
             rig.GameData.battle!.shooter!.username = "WWWWWWWWWWWWWWWW (bot)";
             rig.OnMainThread(() => rig.Load(scene => BattleScene.Build(scene, new SceneContext(rig.GameData, new PracticeControl(rig.GameData)))));
             var director = rig.Scene.FindObjectOfType<GameManager>()!;
             if (role == User.Role.DEFENDER)
             {
-                AssertInView(rig.Engine, $"the opponent's turn at {width}x{height}");
+                AssertInView(rig.Engine, $"the opponent's turn at {width}x{height} with {textSize} % text");
                 rig.GameData.time = 30f;
                 rig.OnMainThread(() => new OnDefenderTurn().FireEvent(rig.Engine.Events()));
             }
@@ -151,46 +163,47 @@ public sealed class ScreenFitTests
             var pause = rig.Scene.FindObjectOfType<Game.Desktop.PauseMenu>()!;
             rig.OnMainThread(() => { pause.panel.SetActive(true); pause.OpenSettings(); });
             Assert.True(pause.ShowsSettings);
-            AssertInView(rig.Engine, $"the {role} match's settings at {width}x{height}");
+            AssertInView(rig.Engine, $"the {role} match's settings at {width}x{height} with {textSize} % text");
             rig.OnMainThread(pause.Close);
             Assert.True(director.hud.activeInHierarchy, $"{role}: {string.Join("\n", rig.Log.RecentLines())}");
-            AssertInView(rig.Engine, $"the {role} HUD at {width}x{height}");
+            AssertInView(rig.Engine, $"the {role} HUD at {width}x{height} with {textSize} % text");
 
             rig.OnMainThread(() => new OnGameComplete().FireEvent(rig.Engine.Events()));
             rig.Advance(SettleSeconds);
-            AssertInView(rig.Engine, $"the game over at {width}x{height}");
+            AssertInView(rig.Engine, $"the game over at {width}x{height} with {textSize} % text");
 
             var battle = rig.GameData.battle!;
             rig.OnMainThread(() => director.SetNoticeText($"<color=red>{battle.shooter!.username}</color>\nVS\n<color=green>{battle.defender!.username}</color>"));
-            AssertInView(rig.Engine, $"the rematch notice at {width}x{height}");
-            AssertReadable(director.notice!, $"the rematch notice at {width}x{height}");
+            AssertInView(rig.Engine, $"the rematch notice at {width}x{height} with {textSize} % text");
+            AssertReadable(director.notice!, $"the rematch notice at {width}x{height} with {textSize} % text");
 
             rig.OnMainThread(() => director.HandleNoInternet(new GraphQLRequestException("Test", "lost")));
             rig.Advance(SettleSeconds);
-            AssertInView(rig.Engine, $"the disconnected panel at {width}x{height}");
+            AssertInView(rig.Engine, $"the disconnected panel at {width}x{height} with {textSize} % text");
         }
     }
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_practice_hud_and_its_result_fit(int width, int height)
+    public void The_practice_hud_and_its_result_fit(int width, int height, int textSize)
     {
         using var rig = new PracticeRig();
-        Resize(rig.Engine, width, height);
+        Resize(rig.Engine, width, height, textSize);
         rig.LoadDefend(3, 20f);
         rig.FinishCountdown();
-        AssertInView(rig.Engine, $"the practice HUD at {width}x{height}");
+        AssertInView(rig.Engine, $"the practice HUD at {width}x{height} with {textSize} % text");
 
         rig.Announce("You Failed");
         rig.Advance(1f + SettleSeconds);
         Assert.True(rig.ResultShown);
-        AssertInView(rig.Engine, $"the practice result at {width}x{height}");
+        AssertInView(rig.Engine, $"the practice result at {width}x{height} with {textSize} % text");
     }
 
-    private static void Resize(Engine engine, int width, int height)
+    private static void Resize(Engine engine, int width, int height, int textSize)
     {
         engine.Screen.Width = width;
         engine.Screen.Height = height;
+        UiSystem.Of(engine).TextZoom.Scale = textSize / 100f;
     }
 
     private static void AssertInView(Engine engine, string what)

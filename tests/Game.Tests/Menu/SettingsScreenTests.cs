@@ -116,6 +116,39 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void The_text_size_button_steps_the_size_every_screen_follows_and_rows_that_no_longer_fit_are_scrolled_to()
+    {
+        using var world = new MenuWorld().OpenMenu();
+        world.Engine.Screen.Width = 800;
+        world.Engine.Screen.Height = 600;
+        var panel = OpenSettings(world);
+        Assert.Equal((0, SettingsRows.All.Count), panel.Window);
+        var choice = panel.gameObject.GetComponentInChildren<TextSizeChoice>()!;
+
+        for (var i = 0; i < 3; i++) choice.Next();
+        world.Step();
+
+        Assert.Equal(200, world.Settings.GetInt(DesktopSettings.TextSizeKey));
+        Assert.Equal("200 %", choice.gameObject.GetComponentInChildren<TextLabel>()!.text);
+        var caption = panel.list.GetComponentsInChildren<TextLabel>().First(label => label.text == "Text size");
+        Assert.Equal(2f, caption.TextScale);
+        var (first, count) = panel.Window;
+        Assert.True(first == 0 && count < SettingsRows.All.Count, $"rows {first}+{count} of {SettingsRows.All.Count} at twice the text size");
+        Assert.True(panel.later!.gameObject.activeInHierarchy && panel.later.interactable);
+
+        world.Engine.Input.PressKey(Key.Down);
+        world.Step();
+        Assert.Equal((1, count), panel.Window);
+        Assert.False(panel.rows[0].gameObject.activeSelf, "the first row scrolled away");
+        Assert.True(panel.rows[count].gameObject.activeSelf, "the next row came into view");
+
+        choice.Next();
+        world.Step();
+        Assert.Equal(100, world.Settings.GetInt(DesktopSettings.TextSizeKey));
+        Assert.Equal((0, SettingsRows.All.Count), panel.Window);
+    }
+
+    [Fact]
     public void A_rows_page_opens_in_place_of_the_list_and_escape_returns_to_the_list_first()
     {
         SettingsRow[] rows = [new("Sound", _ => { }), new("Extra", kit => kit.Page("Extra page", "More", 200f, page => page.name += "!"))];

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Text;
 using GraphQL;
@@ -15,6 +16,7 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
 {
     private const int DocumentsPerVersion = 4;
     private readonly ConditionalWeakTable<object, Renderings> versions = new();
+    private readonly ConcurrentDictionary<string, BattlePushPlan?> plans = new(StringComparer.Ordinal);
 
     /// <summary>The JSON already rendered for <paramref name="source"/> and <paramref name="document"/>, or null.</summary>
     public byte[]? Find(object source, GraphQLDocument document)
@@ -34,7 +36,12 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
     public byte[] Keep(object source, GraphQLDocument document, ExecutionResult result)
     {
         Stamp(result);
-        var rendered = Render(result);
+        return Keep(source, document, Render(result));
+    }
+
+    /// <summary>Keeps the push <paramref name="rendered"/> for the other subscribers of the same version and document.</summary>
+    public byte[] Keep(object source, GraphQLDocument document, byte[] rendered)
+    {
         var renderings = versions.GetOrCreateValue(source);
         lock (renderings)
         {
@@ -42,6 +49,14 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
         }
         return rendered;
     }
+
+    /// <summary>
+    /// The written plan of the game's document <paramref name="text"/> (parsed as <paramref name="document"/>), made
+    /// once; null when its pushes are executed instead.
+    /// </summary>
+    public BattlePushPlan? PlanFor(string text, GraphQLDocument document) =>
+        plans.GetOrAdd(text, static (_, state) => BattlePushPlan.For(state.document, state.encoder, state.instance),
+            (document, encoder: (serializer as GameJsonSerializer)?.Encoder, instance: instance.Id));
 
     // Straight to UTF-8 when the serializer lets its options be used, without the JSON text in between.
     private byte[] Render(ExecutionResult result) => serializer is GameJsonSerializer json

@@ -36,14 +36,17 @@ internal sealed class SharedPushDocuments
     }
 
     /// <summary>True when <paramref name="document"/> is the text of one of the game's documents, character for character.</summary>
-    public bool Covers(GraphQLDocument document)
+    public bool Covers(GraphQLDocument document) => Match(document) is not null;
+
+    /// <summary>The game's document whose text <paramref name="document"/> is, character for character; null for any other.</summary>
+    public string? Match(GraphQLDocument document)
     {
         var source = document.Source.Span;
         foreach (var text in texts)
         {
-            if (source.SequenceEqual(text)) return true;
+            if (source.SequenceEqual(text)) return text;
         }
-        return false;
+        return null;
     }
 
     /// <summary>

@@ -24,6 +24,7 @@ public sealed class MenuCanvas
     public const int RoomCodeLength = 4;
 
     private static readonly Vector2 MiddleLeft = new(0f, 0.5f);
+    private static readonly Vector2 TitleMostZoom = new(1.25f, 1.25f);
 
     private readonly MenuManager menu;
     private readonly GameObject canvas;
@@ -44,12 +45,16 @@ public sealed class MenuCanvas
     {
         var hud = MenuUi.FullScreen(canvas, "Hud");
         // Wide enough for the longest name with a bot's marker at full size; longer texts are drawn smaller.
-        var badge = UiKit.Panel(hud, "Name badge", UiKit.TopLeft, new Vector2(20f, -MenuUi.TopBarInset), new Vector2(460f, MenuUi.TopBarHeight), MenuUi.Backing).gameObject;
+        var badgePanel = UiKit.Panel(hud, "Name badge", UiKit.TopLeft, new Vector2(20f, -MenuUi.TopBarInset), new Vector2(460f, MenuUi.TopBarHeight), MenuUi.Backing);
+        badgePanel.maxTextZoom = MenuUi.TopBarMostZoom;
+        var badge = badgePanel.gameObject;
         menu.stageName = UiKit.Label(badge, "Stage name", GuestName, MiddleLeft, new Vector2(20f, 0f), new Vector2(420f, 50f),
             fontSize: 32f, alignment: TextAlignment.MiddleLeft);
         menu.stageName.richText = false;
 
-        var status = UiKit.Panel(hud, "Status badge", UiKit.TopRight, new Vector2(-20f, -MenuUi.TopBarInset), new Vector2(320f, MenuUi.TopBarHeight), MenuUi.Backing).gameObject;
+        var statusPanel = UiKit.Panel(hud, "Status badge", UiKit.TopRight, new Vector2(-20f, -MenuUi.TopBarInset), new Vector2(320f, MenuUi.TopBarHeight), MenuUi.Backing);
+        statusPanel.maxTextZoom = MenuUi.TopBarMostZoom;
+        var status = statusPanel.gameObject;
         menu.onlineUsers = UiKit.Label(status, "Online users", OnlineStatus.OfflineText, new Vector2(1f, 0.5f), new Vector2(-20f, 0f),
             new Vector2(290f, 50f), fontSize: 28f, alignment: TextAlignment.MiddleRight);
         menu.onlineUsers.color = MenuUi.Hint;
@@ -63,9 +68,10 @@ public sealed class MenuCanvas
     public void Title(GameObject screen)
     {
         var overlay = Overlay(screen, "Title overlay");
+        // The title is large already, and both stay above the row of buttons at any text size.
         UiKit.Label(overlay, "Game title", "<color=#FF5A4F>TARGET</color> <color=#5CFF8A>DUEL</color>", UiKit.TopCentre,
-            new Vector2(0f, -84f), new Vector2(1000f, 130f), fontSize: 112f);
-        Hint(overlay, "Tagline", "Shoot a target to choose", -210f);
+            new Vector2(0f, -92f), new Vector2(1000f, 122f), fontSize: 104f).maxTextZoom = TitleMostZoom;
+        Hint(overlay, "Tagline", "Shoot a target to choose", -212f).maxTextZoom = TitleMostZoom;
     }
 
     /// <summary>The Settings screen: the settings panel below the top bar.</summary>
@@ -260,6 +266,10 @@ public sealed class MenuCanvas
     private static void Heading(GameObject overlay, string text, float y = -90f) =>
         UiKit.Label(overlay, "Heading", text, UiKit.TopCentre, new Vector2(0f, y), new Vector2(1000f, 76f), fontSize: 58f).color = MenuUi.Heading;
 
-    private static void Hint(GameObject overlay, string name, string text, float y) =>
-        UiKit.Label(overlay, name, text, UiKit.TopCentre, new Vector2(0f, y), new Vector2(1100f, 40f), fontSize: 26f).color = MenuUi.Hint;
+    private static TextLabel Hint(GameObject overlay, string name, string text, float y)
+    {
+        var hint = UiKit.Label(overlay, name, text, UiKit.TopCentre, new Vector2(0f, y), new Vector2(1100f, 40f), fontSize: 26f);
+        hint.color = MenuUi.Hint;
+        return hint;
+    }
 }

@@ -20,6 +20,8 @@ public static class MenuUi
     public const float TopBarHeight = 58f;
     /// <summary>Where a screen's own panels may begin, below the top bar with a gap, as an offset from the top.</summary>
     public const float BelowTopBar = -(TopBarInset + TopBarHeight + 10f);
+    /// <summary>The most the top bar grows with the text size: its texts are large already, and the screens need the room below it.</summary>
+    public static readonly Vector2 TopBarMostZoom = new(1.5f, 1.5f);
 
     /// <summary>An empty element that places its children: they lay out inside its rectangle.</summary>
     public static GameObject Group(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)

@@ -50,6 +50,8 @@ public static class HudProp
         shootLeft.choosableByPad = false;
         foreach (var button in new[] { shootRight, shootLeft })
         {
+            // A large target already: grown more it would hide the field.
+            button.maxTextZoom = new Vector2(1.25f, 1.25f);
             button.normalColor = fire;
             button.pressedColor = firePressed;
             button.onClick.AddListener(shooting.Shoot);
@@ -74,7 +76,8 @@ public static class HudProp
         var cover = countdown.AddComponent<UiElement>();
         cover.fillParent = true;
         cover.raycastTarget = false;
-        UiKit.Label(countdown, "Seconds", Battle.Countdown.Seconds.ToString(), UiKit.Centre, new Vector2(0f, 60f), new Vector2(400f, 260f), fontSize: 220f);
+        UiKit.Label(countdown, "Seconds", Battle.Countdown.Seconds.ToString(), UiKit.Centre, new Vector2(0f, 60f), new Vector2(400f, 260f), fontSize: 220f)
+            .maxTextZoom = Vector2.One;
         if (subtitle is not null)
             UiKit.Label(countdown, "Subtitle", subtitle, UiKit.Centre, new Vector2(0f, -110f), new Vector2(600f, 50f), fontSize: 36f);
         countdown.AddComponent<Battle.Countdown>();

@@ -39,6 +39,8 @@ public static class UiKit
         var element = holder.AddComponent<UiElement>();
         element.size = ReferenceSize;
         element.raycastTarget = false;
+        // The frame only places the screens' parts; they grow with the text size, not the frame.
+        element.placesOnly = true;
         return holder;
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Game.Battle;
 using Game.Desktop;
-using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Storage;
 using Game.Platform.Ui;
@@ -12,16 +11,14 @@ namespace Game.Scenes.SettingsProps;
 
 /// <summary>
 /// Builds the Settings panel from <see cref="SettingsRows.All"/>: a title, the rows one under the
-/// other, and the pages rows open. The menu's Settings screen and the match's menu both show it.
+/// other (with arrows when not all fit the window), and the pages rows open. The menu's Settings
+/// screen and the match's menu both show it.
 /// </summary>
 public static class SettingsPanelProp
 {
     public const string Title = "Settings";
-    private const float TitleHeight = 76f;
-    private const float BottomRoom = 16f;
-
-    /// <summary>The panel's height for <paramref name="rows"/> rows and <paramref name="extra"/> more below them.</summary>
-    public static float Height(int rows, float extra = 0f) => TitleHeight + rows * SettingsRowKit.RowHeight + BottomRoom + extra;
+    private const float TitleHeight = 62f;
+    private const float BottomRoom = 10f;
 
     /// <param name="extraBelow">Room kept free under the rows (the match's menu puts its Back button there).</param>
     public static SettingsPanel Build(GameObject parent, Vector2 anchor, Vector2 offset, SettingsStore settings, PlayerMovement? look,
@@ -29,32 +26,31 @@ public static class SettingsPanelProp
     {
         rows ??= SettingsRows.All;
         var width = SettingsRowKit.RowWidth + 40f;
-        var box = UiKit.Panel(parent, "Settings", anchor, offset, new Vector2(width, Height(rows.Count, extraBelow)), MenuUi.Backing).gameObject;
-        var panel = box.AddComponent<SettingsPanel>();
-        var title = UiKit.Label(box, "Settings title", Title, UiKit.TopCentre, new Vector2(0f, -12f), new Vector2(width - 40f, 56f), fontSize: 46f);
+        var fixedHeight = TitleHeight + BottomRoom + extraBelow;
+        var box = UiKit.Panel(parent, "Settings", anchor, offset, new Vector2(width, fixedHeight + rows.Count * SettingsRowKit.RowHeight), MenuUi.Backing);
+        var holder = box.gameObject;
+        var panel = holder.AddComponent<SettingsPanel>();
+        panel.box = box;
+        panel.fixedHeight = fixedHeight;
+        panel.rowHeight = SettingsRowKit.RowHeight;
+        var title = UiKit.Label(holder, "Settings title", Title, UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(width - 160f, 46f), fontSize: 38f);
         title.color = MenuUi.Accent;
         // A page names itself in the title: "Settings: Controls".
         panel.pageChanged += page => title.text = page is null ? Title : $"{Title}: {page}";
+        panel.earlier = UiKit.Button(holder, "Earlier settings", "\u2191", UiKit.TopRight, new Vector2(-76f, -12f), new Vector2(50f, 40f), 26f);
+        panel.later = UiKit.Button(holder, "Later settings", "\u2193", UiKit.TopRight, new Vector2(-18f, -12f), new Vector2(50f, 40f), 26f);
 
-        var body = MenuUi.Group(box, "Body", UiKit.TopCentre, new Vector2(0f, -TitleHeight), new Vector2(SettingsRowKit.RowWidth,
-            rows.Count * SettingsRowKit.RowHeight));
+        var body = MenuUi.Group(holder, "Body", UiKit.TopCentre, new Vector2(0f, -TitleHeight),
+            new Vector2(SettingsRowKit.RowWidth, rows.Count * SettingsRowKit.RowHeight));
+        panel.body = body.GetComponent<UiElement>()!;
         panel.list = MenuUi.FullScreen(body, "Rows");
         panel.pages = MenuUi.FullScreen(body, "Pages");
         for (var i = 0; i < rows.Count; i++)
         {
             var row = MenuUi.Group(panel.list, rows[i].Name, UiKit.TopLeft, new Vector2(0f, -i * SettingsRowKit.RowHeight),
                 new Vector2(SettingsRowKit.RowWidth, SettingsRowKit.RowHeight));
+            panel.rows.Add(row.GetComponent<UiElement>()!);
             rows[i].Build(new SettingsRowKit(row, panel, settings, look));
-        }
-        // A page taller than the list makes the panel taller, downwards from its title.
-        var listHeight = rows.Count * SettingsRowKit.RowHeight;
-        if (panel.tallestPage > listHeight)
-        {
-            var grow = panel.tallestPage - listHeight;
-            var boxArea = box.GetComponent<UiPanel>()!;
-            boxArea.size += new Vector2(0f, grow);
-            var bodyArea = body.GetComponent<UiElement>()!;
-            bodyArea.size += new Vector2(0f, grow);
         }
         return panel;
     }

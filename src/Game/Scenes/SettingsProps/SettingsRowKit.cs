@@ -21,9 +21,10 @@ public sealed record SettingsRow(string Name, Action<SettingsRowKit> Build);
 /// </summary>
 public sealed class SettingsRowKit
 {
-    public const float RowWidth = 760f;
-    public const float RowHeight = 48f;
-    public const float CaptionWidth = 230f;
+    // Narrow enough that a row at twice the text size still fits a 16:9 window's width.
+    public const float RowWidth = 620f;
+    public const float RowHeight = 42f;
+    public const float CaptionWidth = 210f;
     public const float FontSize = 25f;
     private const float Margin = 24f;
     private const float Spacing = 14f;
@@ -56,7 +57,7 @@ public sealed class SettingsRowKit
     }
 
     /// <summary>A value shown beside a slider or choice, in the accent colour.</summary>
-    public TextLabel Value(float width = 90f)
+    public TextLabel Value(float width = 80f)
     {
         var label = UiKit.Label(Row, "Value", "", MiddleLeft, new Vector2(x, 0f), new Vector2(width, 40f),
             fontSize: FontSize, alignment: TextAlignment.MiddleLeft);
@@ -65,7 +66,7 @@ public sealed class SettingsRowKit
         return label;
     }
 
-    public Slider Slider(string name, float min, float max, float value, float width = 260f)
+    public Slider Slider(string name, float min, float max, float value, float width = 200f)
     {
         // The knob stands half its height past the track's ends: a little room on both sides.
         x += 10f;
@@ -74,11 +75,16 @@ public sealed class SettingsRowKit
         return slider;
     }
 
-    /// <summary>A tick box followed by its own caption.</summary>
-    public Toggle Toggle(string name, string caption, float captionWidth = 200f)
+    /// <summary>A tick box, followed by its own caption when one is given.</summary>
+    public Toggle Toggle(string name, string? caption = null, float captionWidth = 200f)
     {
         var toggle = MenuUi.Toggle(Row, name, MiddleLeft, new Vector2(x, 0f), side: 36f);
         x += 36f + 10f;
+        if (caption is null)
+        {
+            x += Spacing;
+            return toggle;
+        }
         UiKit.Label(Row, name + " caption", caption, MiddleLeft, new Vector2(x, 0f), new Vector2(captionWidth, 40f),
             fontSize: FontSize, alignment: TextAlignment.MiddleLeft);
         x += captionWidth + Spacing;

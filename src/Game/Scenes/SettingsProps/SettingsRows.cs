@@ -12,11 +12,14 @@ public static class SettingsRows
 {
     public static IReadOnlyList<SettingsRow> All { get; } =
     [
-        new("Sound", Sound),
+        new("Text size", TextSize),
+        new("Volume", Volume),
+        new("Mute", Mute),
         new("Look sensitivity", LookSensitivity),
         new("Field of view", FieldOfView),
-        new("Mouse look", MouseLook),
-        new("Hand", Hand),
+        new("Invert Y", InvertY),
+        new("Drag to look", DragToLook),
+        new("Left-handed", LeftHanded),
         new("Frame rate", FrameRate),
         new("Colours", Colours),
         new("Visual cues", VisualCues),
@@ -35,14 +38,32 @@ public static class SettingsRows
         }, MenuProps.ControlsCanvas.Height);
     }
 
-    private static void Sound(SettingsRowKit kit)
+    private static void TextSize(SettingsRowKit kit)
     {
-        var sound = kit.Shared<SoundControls>();
-        sound.settings = kit.Settings;
+        kit.Caption("Text size");
+        kit.Button("Text size", "", 160f).gameObject.AddComponent<TextSizeChoice>().settings = kit.Settings;
+    }
+
+    private static void Volume(SettingsRowKit kit)
+    {
+        var sound = Sound(kit);
         kit.Caption("Volume");
         sound.volume = kit.Slider("Volume", 0f, 100f, DesktopSettings.DefaultVolume * 100f);
         sound.volumeText = kit.Value();
-        sound.mute = kit.Toggle("Mute", "Mute (M)", 140f);
+    }
+
+    private static void Mute(SettingsRowKit kit)
+    {
+        var sound = Sound(kit);
+        kit.Caption("Mute (M)");
+        sound.mute = kit.Toggle("Mute");
+    }
+
+    private static SoundControls Sound(SettingsRowKit kit)
+    {
+        var sound = kit.Shared<SoundControls>();
+        sound.settings = kit.Settings;
+        return sound;
     }
 
     private static void LookSensitivity(SettingsRowKit kit)
@@ -63,26 +84,32 @@ public static class SettingsRows
         options.fieldOfViewText = kit.Value();
     }
 
-    private static void MouseLook(SettingsRowKit kit)
+    private static void InvertY(SettingsRowKit kit)
     {
         var options = LookOptions(kit);
-        kit.Caption("Mouse look");
-        options.invertY = kit.Toggle("Invert Y", "Invert Y", 150f);
-        options.dragToLook = kit.Toggle("Drag to look", "Drag to look", 190f);
+        kit.Caption("Invert Y");
+        options.invertY = kit.Toggle("Invert Y");
     }
 
-    private static void Hand(SettingsRowKit kit)
+    private static void DragToLook(SettingsRowKit kit)
+    {
+        var options = LookOptions(kit);
+        kit.Caption("Drag to look");
+        options.dragToLook = kit.Toggle("Drag to look");
+    }
+
+    private static void LeftHanded(SettingsRowKit kit)
     {
         var hand = kit.Shared<LeftHandedControl>();
         hand.settings = kit.Settings;
-        kit.Caption("Hand");
-        hand.toggle = kit.Toggle("Left handed", "Left-handed", 200f);
+        kit.Caption("Left-handed");
+        hand.toggle = kit.Toggle("Left handed");
     }
 
     private static void FrameRate(SettingsRowKit kit)
     {
         kit.Caption("Frame rate");
-        var choice = kit.Button("Frame rate", "", 240f).gameObject.AddComponent<FrameRateChoice>();
+        var choice = kit.Button("Frame rate", "", 200f).gameObject.AddComponent<FrameRateChoice>();
         choice.settings = kit.Settings;
         choice.prefix = "";
     }
