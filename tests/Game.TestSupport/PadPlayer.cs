@@ -56,18 +56,53 @@ public sealed class PadPlayer(HeadlessGame game, Action<Func<bool>, string>? run
             RunFor(FlyIn);
             Wait(() => !target.Inactive, $"'{name}' to become choosable");
         }
+        // One frame for the highlight to catch up with what is now in view.
+        game.Step();
         if (Highlighted is null) Press(PadButton.DPadDown);
+        // The shortest way there by the d-pad, worked out again after every press (the targets sway).
         for (var step = 0; step < MostSteps && Highlighted != name; step++)
         {
-            var from = CentreOf(Navigator.Highlighted!);
-            var to = CentreOf(Find(name)!);
-            var offset = to - from;
-            var button = MathF.Abs(offset.X) >= MathF.Abs(offset.Y)
-                ? offset.X > 0 ? PadButton.DPadRight : PadButton.DPadLeft
-                : offset.Y > 0 ? PadButton.DPadUp : PadButton.DPadDown;
-            Press(button);
+            if (WayTo(Find(name)!) is not [var first, ..]) break;
+            Press(first);
         }
         if (Highlighted != name) throw new InvalidOperationException($"The pad's highlight did not reach '{name}'; it stands on '{Highlighted}'.");
+    }
+
+    private static readonly (PadButton Button, Vector2 Direction)[] DPad =
+    [
+        (PadButton.DPadUp, Vector2.UnitY), (PadButton.DPadDown, -Vector2.UnitY),
+        (PadButton.DPadLeft, -Vector2.UnitX), (PadButton.DPadRight, Vector2.UnitX),
+    ];
+
+    /// <summary>The choices in view that no way of d-pad presses leads to from the highlighted one (their names).</summary>
+    public List<string> Unreachable()
+    {
+        var navigator = Navigator;
+        return navigator.Choices.Where(choice => WayTo(choice) is null)
+            .Select(choice => choice is Component component ? component.gameObject.name : $"{choice}").ToList();
+    }
+
+    // A breadth-first walk over where each press of the d-pad leads, from the highlighted choice.
+    private List<PadButton>? WayTo(object goal)
+    {
+        var navigator = Navigator;
+        if (navigator.Highlighted is not { } start) return null;
+        var cameFrom = new Dictionary<object, (object From, PadButton Press)>(ReferenceEqualityComparer.Instance);
+        var queue = new Queue<object>([start]);
+        cameFrom[start] = (start, default);
+        while (queue.Count > 0)
+        {
+            var at = queue.Dequeue();
+            if (ReferenceEquals(at, goal))
+            {
+                var way = new List<PadButton>();
+                for (var node = at; !ReferenceEquals(node, start); node = cameFrom[node].From) way.Insert(0, cameFrom[node].Press);
+                return way;
+            }
+            foreach (var (button, direction) in DPad)
+                if (navigator.Neighbour(at, direction) is { } next && cameFrom.TryAdd(next, (at, button))) queue.Enqueue(next);
+        }
+        return null;
     }
 
     private void Wait(Func<bool> done, string what)
@@ -121,21 +156,8 @@ public sealed class PadPlayer(HeadlessGame game, Action<Func<bool>, string>? run
         return MathF.Sign(degrees) * (PadLook.DeadZone + beyond * (1f - PadLook.DeadZone) + 1e-3f);
     }
 
-    private Vector2 CentreOf(object choice)
-    {
-        switch (choice)
-        {
-            case TargetButton target:
-                var point = game.Engine.Scenes.MainCamera!.WorldToScreenPoint(target.transform.position);
-                return new Vector2(point.X, point.Y);
-            case UiElement element:
-                return element.GetScreenRect().center;
-            default:
-                throw new InvalidOperationException($"Not a choice: {choice}");
-        }
-    }
-
     private object? Find(string name) =>
         (object?)Scene.FindObjectsOfType<TargetButton>().FirstOrDefault(b => b.gameObject.name == name && b.gameObject.activeInHierarchy && !b.inactive)
-        ?? Scene.FindObjectsOfType<UiElement>().FirstOrDefault(e => e.gameObject.name == name && e.gameObject.activeInHierarchy && e.IsInteractable);
+        ?? Scene.FindObjectsOfType<UiElement>().FirstOrDefault(e => e is Button or Toggle or Slider or InputField
+            && e.gameObject.name == name && e.gameObject.activeInHierarchy && e.IsInteractable);
 }

@@ -35,10 +35,17 @@ public sealed class PadNavigator : Component
     private readonly UiPanel[] bars = new UiPanel[4];
     private TextLabel hint = null!;
 
-    public const string SliderHint = "LB  \u2190  \u2192  RB";
+    public const string SliderHint = "LB and RB move the slider";
 
     /// <summary>What the frame stands on: a <see cref="TargetButton"/> or a <see cref="Button"/>; null when none is shown.</summary>
     public object? Highlighted => highlighted;
+
+    /// <summary>Every choice the frame can stand on now (as of this frame's update).</summary>
+    public IEnumerable<object> Choices => choices.Select(choice => choice.Target);
+
+    /// <summary>Where a press of the d-pad towards <paramref name="direction"/> would take the frame from <paramref name="from"/> (a choice in view now), or null.</summary>
+    public object? Neighbour(object from, Vector2 direction) =>
+        choices.FirstOrDefault(choice => ReferenceEquals(choice.Target, from)) is { } start ? Towards(start, direction)?.Target : null;
 
     /// <summary>True while the pad's frame stands on a choice in <paramref name="engine"/>'s scene (its press then chooses, not fires).</summary>
     public static bool IsHighlighting(Engine engine) =>
@@ -58,15 +65,19 @@ public sealed class PadNavigator : Component
             bar.cornerRoundness = 0f;
             bar.anchor = Vector2.Zero;
             bar.pivot = Vector2.Zero;
+            // The frame follows its choice's drawn rectangle, which already holds the text size's growth.
+            bar.maxTextZoom = Vector2.One;
             bars[i] = bar;
         }
         hint = holder.CreateChild("Slider hint").AddComponent<TextLabel>();
         hint.text = SliderHint;
-        hint.fontSize = 20f;
+        hint.fontSize = 24f;
         hint.color = FrameColor;
-        hint.anchor = Vector2.Zero;
-        hint.pivot = new Vector2(0.5f, 1f);
-        hint.size = new Vector2(200f, 26f);
+        // Where the menu's notices stand, clear of every row.
+        hint.anchor = new Vector2(0.5f, 0f);
+        hint.pivot = new Vector2(0.5f, 0f);
+        hint.position = new Vector2(0f, 120f);
+        hint.size = new Vector2(520f, 30f);
         hint.raycastTarget = false;
         holder.SetActive(false);
     }
@@ -129,11 +140,17 @@ public sealed class PadNavigator : Component
         return MathF.Abs(stick.X) >= MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
     }
 
-    // The nearest choice whose centre lies in the direction, preferring those straight ahead.
+    // Beyond any distance on a screen: a choice outside the beam ranks after every choice in it.
+    private const float OutsideBeam = 100000f;
+
+    // The nearest choice whose centre lies in the direction. Those in the beam (overlapping the
+    // current one across the direction: the row below, the column beside) come first, so a small
+    // tick box under a long slider is not passed over for the next slider straight below.
     private Choice? Towards(Choice from, Vector2 direction)
     {
         Choice? best = null;
         var bestScore = float.MaxValue;
+        var fromHalfAcross = MathF.Abs(from.HalfSize.X * direction.Y) + MathF.Abs(from.HalfSize.Y * direction.X);
         foreach (var choice in choices)
         {
             if (ReferenceEquals(choice, from)) continue;
@@ -141,7 +158,8 @@ public sealed class PadNavigator : Component
             var along = Vector2.Dot(offset, direction);
             if (along <= 1f) continue;
             var across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
-            var score = along + 2f * across;
+            var halfAcross = MathF.Abs(choice.HalfSize.X * direction.Y) + MathF.Abs(choice.HalfSize.Y * direction.X);
+            var score = across < fromHalfAcross + halfAcross ? along : OutsideBeam + along + 2f * across;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -178,7 +196,6 @@ public sealed class PadNavigator : Component
         Place(bars[2], low, new Vector2(FrameThickness, size.Y));
         Place(bars[3], new Vector2(low.X + size.X - FrameThickness, low.Y), new Vector2(FrameThickness, size.Y));
         hint.gameObject.SetActive(choice.Adjust is not null);
-        hint.position = new Vector2(centre.X, low.Y - 2f);
     }
 
     private static void Place(UiPanel bar, Vector2 at, Vector2 size)

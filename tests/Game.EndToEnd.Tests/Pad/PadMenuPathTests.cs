@@ -60,6 +60,30 @@ public sealed class PadMenuPathTests
     }
 
     [Fact]
+    public void Every_choice_of_every_menu_screen_can_be_reached_with_the_d_pad()
+    {
+        using var game = new HeadlessGame(null, "pad-reach");
+        var pad = new PadPlayer(game);
+        game.Client.Start();
+        game.RunUntil(() => game.Client.ActiveDirector<MenuManager>() is not null, "the menu");
+        var menu = game.Client.ActiveDirector<MenuManager>()!;
+        pad.Press(PadButton.DPadDown);
+        var screens = new[] { menu.titleScreen, menu.soloScreen, menu.helpScreen, menu.settingsScreen!, menu.userScreen, menu.privateScreen, menu.progressScreen!, menu.profileScreen! };
+        foreach (var screen in screens)
+        {
+            using (game.Engine.Enter()) menu.SwitchScreen(screen);
+            game.RunFor(2.6f);
+            Assert.NotNull(pad.Highlighted);
+            var unreachable = pad.Unreachable();
+            Assert.True(unreachable.Count == 0, $"On '{screen.name}' the d-pad cannot reach: {string.Join(", ", unreachable)} (from '{pad.Highlighted}').");
+        }
+        using (game.Engine.Enter()) menu.SwitchScreen(menu.settingsScreen!);
+        game.RunFor(2.6f);
+        pad.Choose("Controls");
+        Assert.Empty(pad.Unreachable());
+    }
+
+    [Fact]
     public void The_settings_sliders_and_tick_boxes_answer_the_pad()
     {
         using var game = new HeadlessGame(null, "pad-settings");

@@ -42,6 +42,10 @@ public sealed class PadScreenshotTests
         game.RunFor(2.5f);
         ScreenCapture.CaptureSizes(game.Engine, "controls", Sizes);
         Assert.Equal("Change Mute key", pad.Highlighted);
+        using (game.Engine.Enter()) Game.Desktop.DesktopSettings.Of(game.Engine, game.GameData.Settings).SetTextSize(game.Engine, 200);
+        game.Step(2);
+        ScreenCapture.CaptureSizes(game.Engine, "controls-text-200", Sizes);
+        using (game.Engine.Enter()) Game.Desktop.DesktopSettings.Of(game.Engine, game.GameData.Settings).SetTextSize(game.Engine, 100);
 
         using (game.Engine.Enter()) menu.SwitchScreen(menu.userScreen);
         game.RunFor(2.5f);
@@ -53,5 +57,8 @@ public sealed class PadScreenshotTests
         pad.Choose("Key n");
         Assert.Equal("anN", menu.username.text);
         ScreenCapture.CaptureSizes(game.Engine, "pad-keyboard", Sizes);
+        using (game.Engine.Enter()) Game.Desktop.DesktopSettings.Of(game.Engine, game.GameData.Settings).SetTextSize(game.Engine, 200);
+        game.Step(2);
+        ScreenCapture.CaptureSizes(game.Engine, "pad-keyboard-text-200", Sizes);
     }
 }
