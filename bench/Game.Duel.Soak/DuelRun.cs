@@ -299,7 +299,7 @@ public sealed class DuelRun
             return;
         }
         Task<List<UserRecord>>? request = null;
-        reader.OnMainThread(() => request = reader.GameData.GetUsers());
+        reader.OnMainThread(() => request = reader.GameData.Online.Accounts.GetUsers());
         pair.RunUntil(() => request!.IsCompleted, "the leaderboard", 30);
         var standings = request!.Result.Where(u => u.username is not null).ToDictionary(u => u.username!, u => (u.wins, u.losses));
         foreach (var (name, want) in expected)

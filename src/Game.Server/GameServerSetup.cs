@@ -210,6 +210,13 @@ public static class GameServerSetup
                         failure.ErrorMessage = refused.Description;
                         log.LogDebug("Refused a document that cannot be parsed: {Reason}", refused.Description);
                     }
+                    else if (Storage.StoreUnavailableException.IsOutage(failure.OriginalException))
+                    {
+                        // The caller may send it again; the driver's text stays in the log.
+                        failure.Exception = new Storage.StoreUnavailableException(failure.OriginalException);
+                        failure.ErrorMessage = Storage.StoreUnavailableException.Text;
+                        log.LogWarning("A request found the database away: {Reason}", failure.OriginalException.Message);
+                    }
                     else
                     {
                         log.LogError(failure.OriginalException, "A request failed inside the server");

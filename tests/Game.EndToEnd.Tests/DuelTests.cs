@@ -128,7 +128,7 @@ public sealed class DuelTests : DuelTestBase
     private Dictionary<string, (int Wins, int Losses)> LeaderboardOf(Duelist reader)
     {
         Task<List<UserRecord>>? request = null;
-        using (reader.Game.Engine.Enter()) request = reader.GameData.GetUsers();
+        using (reader.Game.Engine.Enter()) request = reader.GameData.Online.Accounts.GetUsers();
         Table.RunUntil(() => request.IsCompleted, "the leaderboard");
         return request.Result.Where(u => u.username is not null)
             .ToDictionary(u => u.username!, u => (u.wins, u.losses));

@@ -1,5 +1,6 @@
 using Game.Contracts;
 using Game.EndToEnd.Tests.Support;
+using Game.Online;
 using Game.Server.Hosting;
 using Game.TestSupport;
 using Npgsql;
@@ -63,7 +64,9 @@ public sealed class FailoverTests : IAsyncLifetime
         await first!.DisposeAsync();
         first = null;
 
+        table.RunUntil(() => table.Players.All(p => p.ServerWaitText == ServerWait.ReconnectingText), "both devices telling they reconnect");
         table.RunUntil(() => table.Players.All(p => p.GameData.battleCws.IsOpen), "both devices following the battle again", realSeconds: 30);
+        table.RunUntil(() => table.Players.All(p => p.ServerWaitText == ""), "the notice gone once the battle speaks again");
         // Another shot after the switch; the target already hit may be hit again, which the game counts once.
         shooter.HitTargets(1);
         for (var i = 0; i < 5; i++) shooter.ShootAtTheSky();
@@ -77,11 +80,72 @@ public sealed class FailoverTests : IAsyncLifetime
         Assert.All(table.Players, p => Assert.False(p.ShowsDisconnected));
         Assert.All(table.Players, p => Assert.Single(p.GameData.Online.Following.ReconnectWaits));
         Task<List<UserRecord>>? request = null;
-        using (shooter.Game.Engine.Enter()) request = shooter.GameData.GetUsers();
+        using (shooter.Game.Engine.Enter()) request = shooter.GameData.Online.Accounts.GetUsers();
         table.RunUntil(() => request.IsCompleted, "the leaderboard");
         var standings = request.Result.Where(u => u.username is not null).ToDictionary(u => u.username!, u => (u.wins, u.losses));
         Assert.Equal((1, 0), standings[defenderName]);
         Assert.Equal((0, 1), standings[shooter.GameData.user.Username]);
+    }
+
+    [SkippableFact]
+    public async Task A_registration_and_a_search_that_find_their_instance_gone_are_carried_to_the_other_while_the_menu_says_it_reconnects()
+    {
+        Skip.If(table is null, $"PostgreSQL is not available ({Variable} is unset); run the tests through scripts/test.sh");
+        table.OpenMenus();
+        var (player, other) = (table.Shooter, table.Defender);
+        var menu = player.Menu;
+        var firstPort = new Uri(first!.BaseUrl).Port;
+        // The instance is gone and the balancer still sends to it (before its health check notices): connections fail.
+        await first.DisposeAsync();
+        first = null;
+
+        player.OnMainThread(() =>
+        {
+            menu.username.text = player.Name;
+            menu.CreateUser();
+        });
+        table.RunUntil(() => player.ServerWaitText == ServerWait.ReconnectingText, "the menu telling it reconnects");
+        balancer!.SwitchTo(new Uri(second!.BaseUrl).Port);
+        table.RunUntil(() => player.GameData.user.IsRegistered && menu.currentScreen == menu.onlineScreen, "the registration on the other instance");
+        table.RunUntil(() => player.ServerWaitText == "" && player.GameData.shooterApi.AuthToken is { } token
+            && Game.Online.TokenClaims.Subject(token) == player.GameData.user.Id, "the new player's token");
+
+        balancer.SwitchTo(firstPort);
+        balancer.DropConnections();
+        player.OnMainThread(() => menu.StartBattle());
+        table.RunUntil(() => player.ServerWaitText == ServerWait.ReconnectingText, "the search telling it reconnects");
+        balancer.SwitchTo(new Uri(second.BaseUrl).Port);
+        table.RunUntil(() => player.GameData.battle is not null, "the search's battle on the other instance");
+        table.RunUntil(() => player.ServerWaitText == "", "the notice gone");
+
+        Assert.Empty(player.RefusedRequests);
+        table.Register(other);
+        Task<List<BattleRecord>>? open = null;
+        using (other.Game.Engine.Enter()) open = other.GameData.Online.Records.GetOnlineBattles();
+        table.RunUntil(() => open.IsCompleted, "the open battles");
+        Assert.Equal(player.GameData.battle!.id, Assert.Single(open.Result, b => b.shooter_id == player.GameData.user.Id).id);
+    }
+
+    [SkippableFact]
+    public async Task A_menu_that_no_server_answers_says_so_in_one_line_when_it_stops_waiting()
+    {
+        Skip.If(table is null, $"PostgreSQL is not available ({Variable} is unset); run the tests through scripts/test.sh");
+        table.OpenMenus();
+        var player = table.Shooter;
+        var menu = player.Menu;
+        await first!.DisposeAsync();
+        first = null;
+
+        player.OnMainThread(() =>
+        {
+            menu.username.text = player.Name;
+            menu.CreateUser();
+        });
+
+        table.RunUntil(() => player.ServerWaitText == ServerWait.GaveUpText, "the line that the game stopped waiting", realSeconds: 60);
+        Assert.Equal("Registration failed: no connection to the server", menu.notice!.text);
+        Assert.False(player.GameData.user.IsRegistered);
+        Assert.Contains(player.Game.Log.RecentLines(), line => line.StartsWith($"{OperationNames.CreateUser}: no server answered", StringComparison.Ordinal));
     }
 
     private static Task<RunningGameServer> StartInstanceAsync(string name, TemporaryFolder folder, string connectionString, string key) =>

@@ -53,7 +53,7 @@ public sealed class MatchEndTests : DuelTestBase
         Table.RunFor(7f);
         // A later search's clean-up deletes the decided record.
         Table.Server.Clock.Advance(TimeSpan.FromMinutes(2));
-        Shooter.OnMainThread(() => _ = Shooter.GameData.DeleteOldBattles());
+        Shooter.OnMainThread(() => _ = Shooter.GameData.Online.Records.DeleteOldBattles());
         Table.RunFor(2f);
 
         Assert.Same(winnersPanel, Defender.Director);

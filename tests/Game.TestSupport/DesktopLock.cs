@@ -14,10 +14,12 @@ public sealed class DesktopLock : IDisposable
 
     private DesktopLock(FileStream held) => this.held = held;
 
+    /// <summary>How long a test waits for the screen: the screenshot walks of the three projects hold it for minutes each on a busy machine.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(8);
+
     public static DesktopLock Acquire(TimeSpan? patience = null)
     {
-        // The screenshot walks of the three projects hold the screen for minutes each on a busy machine.
-        var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromMinutes(8));
+        var deadline = DateTime.UtcNow + (patience ?? Patience);
         while (true)
         {
             try

@@ -65,6 +65,9 @@ public sealed class Duelist : IDisposable
     public Player Avatar => Director.player;
     public PlayerShooting Shooting => Avatar.gameObject.GetComponent<PlayerShooting>()!;
 
+    /// <summary>What the scene's "Reconnecting…" line shows now (empty while the game waits for no server).</summary>
+    public string ServerWaitText => Scene.FindObjectOfType<Ui.ServerWaitNotice>()?.GetComponent<TextLabel>()?.text ?? "";
+
     /// <summary>The game-over panel's message, with the rematch notice after it while one is shown.</summary>
     public string GameOverText
     {

@@ -19,6 +19,7 @@ public sealed class LoopbackRelay : IAsyncDisposable
     private readonly List<Task> pumps = [];
     private readonly Task accepting;
     private volatile TaskCompletionSource open = Open();
+    private volatile CancellationTokenSource connections = new();
 
     public LoopbackRelay(string targetHost, int targetPort)
     {
@@ -33,6 +34,14 @@ public sealed class LoopbackRelay : IAsyncDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     public void SwitchTo(int port) => targetPort = port;
+
+    /// <summary>Drops every connection relayed so far, as the death of the instance behind them does.</summary>
+    public void DropConnections()
+    {
+        var dropped = connections;
+        connections = new CancellationTokenSource();
+        dropped.Cancel();
+    }
 
     public void Cut() => open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -73,7 +82,7 @@ public sealed class LoopbackRelay : IAsyncDisposable
                 target.NoDelay = true;
                 await open.Task.WaitAsync(stopping.Token);
                 await target.ConnectAsync(targetHost, port, stopping.Token);
-                using var connection = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+                using var connection = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token, connections.Token);
                 var up = PumpAsync(client.GetStream(), target.GetStream(), connection.Token);
                 var down = PumpAsync(target.GetStream(), client.GetStream(), connection.Token);
                 await Task.WhenAny(up, down);

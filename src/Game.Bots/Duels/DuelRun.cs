@@ -140,7 +140,7 @@ public static class Leaderboard
     {
         var engine = reader.Engine;
         Task<List<UserRecord>> request;
-        using (engine.Enter()) request = reader.GameData.GetUsers();
+        using (engine.Enter()) request = reader.GameData.Online.Accounts.GetUsers();
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!request.IsCompleted && DateTime.UtcNow < deadline)
         {

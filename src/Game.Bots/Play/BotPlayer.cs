@@ -83,7 +83,7 @@ public sealed class BotPlayer : IDisposable
         random = settings.Seed is { } seed ? new Random(seed) : new Random();
         matchSkill = settings.Skill;
         aim = new BotAim(() => matchSkill, random);
-        requests = new BackendRequests(client.GameData);
+        requests = client.GameData.Online.Requests;
     }
 
     public GameClient Client { get; }
@@ -212,7 +212,7 @@ public sealed class BotPlayer : IDisposable
     /// <summary>A free bot joins the room <paramref name="code"/> that <paramref name="opener"/> opened; false when it is not free.</summary>
     public bool JoinRoom(int code, int opener) => StartSeatFlow(async menu =>
     {
-        var rooms = await GameData.GetCodeBattle(code);
+        var rooms = await GameData.Online.Records.GetCodeBattle(code);
         var open = rooms.Where(b => b.shooter_id == opener && b.defender is null && !b.attackComplete && !b.gameComplete).ToList();
         if (open.Count == 0 || menu.IsDestroyed)
         {
@@ -285,7 +285,7 @@ public sealed class BotPlayer : IDisposable
                 var record = created?.returning?.FirstOrDefault() ?? throw new InvalidDataException("The registration's answer holds no user.");
                 user.UserClassToUser(record);
                 identityRefusals = 0;
-                await GameData.GetJwt();
+                await GameData.Online.Accounts.GetJwt();
                 registrationBackoff = 5f;
                 Report($"registered as {record.username}");
                 return;
@@ -307,7 +307,7 @@ public sealed class BotPlayer : IDisposable
         user.Id = User.DefaultId;
         user.Username = User.UnregisteredName;
         user.Password = GameData.BuildSettings.defaultPassword;
-        _ = GameData.GetJwt();
+        _ = GameData.Online.Accounts.GetJwt();
     }
 
     private void CountIdentityRefusal(GraphQLRequestException? failure)
@@ -369,7 +369,7 @@ public sealed class BotPlayer : IDisposable
                 return;
             case MatchStage.Decided or MatchStage.RematchOffered:
                 // The winner reports the result before the game over is announced.
-                if (battle.GameOverShown) TickGameOver(match);
+                if (match.Phase.Value.Announced) TickGameOver(match);
                 return;
             default:
                 TickTurn(battle, match);
@@ -415,8 +415,8 @@ public sealed class BotPlayer : IDisposable
     {
         var defending = GameData.user.role == User.Role.DEFENDER;
         var wanted = battle.targetSpawner.targets.Where(target => defending
-            ? target.targeted && !GameData.defendedTargets.Contains(target.index)
-            : !GameData.hitTargets.Contains(target.index));
+            ? target.targeted && !GameData.Match.DefendedTargets.Contains(target.index)
+            : !GameData.Match.HitTargets.Contains(target.index));
         return BotAim.Nearest(Engine.Physics, battle.player.transform, wanted);
     }
 
@@ -473,7 +473,7 @@ public sealed class BotPlayer : IDisposable
     {
         MatchesPlayed++;
         var defending = GameData.user.role == User.Role.DEFENDER;
-        var battle = GameData.battle;
+        var battle = GameData.Match.Record;
         var hits = battle?.hitTargets?.Count ?? 0;
         var defended = battle?.defendedTargets?.Count ?? 0;
         var winner = complete.gameOverMessage is { Length: > 0 } message
@@ -483,10 +483,10 @@ public sealed class BotPlayer : IDisposable
             battle?.id ?? 0,
             GameData.user.role,
             Fingerprint(),
-            (defending ? GameData.defendedTargets : GameData.hitTargets).ToList(),
+            (defending ? GameData.Match.DefendedTargets : GameData.Match.HitTargets).ToList(),
             ownMisses,
-            (defending ? GameData.hitTargets : GameData.defendedTargets).ToList(),
-            GameData.Misses,
+            (defending ? GameData.Match.HitTargets : GameData.Match.DefendedTargets).ToList(),
+            GameData.Match.OpponentMisses,
             turnChanges,
             winner);
         Report($"game over in battle {match.BattleId.ToString(CultureInfo.InvariantCulture)}: {(winner == Name ? "won" : "lost")} as {GameData.user.role}");

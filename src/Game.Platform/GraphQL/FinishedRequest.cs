@@ -11,6 +11,9 @@ public sealed class FinishedRequest
         Error = error;
     }
 
+    /// <summary>A request a server answered with <paramref name="responseText"/> (HTTP 200, no errors): what a stand-in poster gives.</summary>
+    public static FinishedRequest Answered(string operationName, string responseText) => new(operationName, responseText, 200, null);
+
     public string OperationName { get; }
 
     /// <summary>The answer's text exactly as received; empty when no answer came.</summary>

@@ -10,7 +10,7 @@ namespace Game.Platform.GraphQL;
 /// Network failures never throw: they come back in the result and through <see cref="RequestEnded"/>.
 /// The log gets only what no caller hears of otherwise: subscriptions starting and ending by themselves.
 /// </summary>
-public sealed class GraphQLClient : IDisposable
+public sealed class GraphQLClient : IOperationPoster, IDisposable
 {
     private readonly SynchronizationContext mainThread;
     private readonly DiagnosticLog log;

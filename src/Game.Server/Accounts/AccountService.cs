@@ -63,12 +63,36 @@ internal sealed class AccountService(IGameStore store, PasswordCheck passwords, 
     private async Task<WriteResult<UserRow>> HashThenInsertAsync(string username, string password, bool isBot, CancellationToken cancellation)
     {
         var hash = await passwords.HashAsync(password, cancellation);
-        return await store.WriteAsync(async writer =>
+        try
         {
-            if (await writer.IsNameTakenAsync(username)) throw NameTaken();
-            var id = await writer.InsertUserAsync(username, hash, clock.NowMs(), isBot) ?? throw NameTaken();
-            return new WriteResult<UserRow>(1, [(await writer.FindUserAsync(id))!]);
-        }, cancellation);
+            return await store.WriteAsync(async writer =>
+            {
+                if (await writer.IsNameTakenAsync(username)) throw NameTaken();
+                var id = await writer.InsertUserAsync(username, hash, clock.NowMs(), isBot) ?? throw NameTaken();
+                return new WriteResult<UserRow>(1, [(await writer.FindUserAsync(id))!]);
+            }, cancellation);
+        }
+        catch (GameRuleException taken) when (taken.Code == GameRuleException.NameTakenCode)
+        {
+            if (await FindRepeatedRegistrationAsync(username, password, isBot, cancellation) is { } made) return new WriteResult<UserRow>(1, [made]);
+            throw;
+        }
+    }
+
+    /// <summary>How long after a registration the same name with the same password is taken for that registration sent again.</summary>
+    public static readonly TimeSpan RegistrationRepeatWindow = TimeSpan.FromMinutes(2);
+
+    // A registration sent again because no server answered it (the first may have been made) finds its name taken by
+    // itself: the account made with exactly this name and password a moment ago is the answer. The game's passwords
+    // are 128 random bits, so nobody else can present it; a wrong one costs a hash check, as a token request does.
+    private async Task<UserRow?> FindRepeatedRegistrationAsync(string username, string password, bool isBot, CancellationToken cancellation)
+    {
+        var since = clock.NowMs() - (long)RegistrationRepeatWindow.TotalMilliseconds;
+        var found = await store.ListUsersAsync(SqlFilter.All.And(
+            "u.username = @username AND u.created_at >= @since AND u.banned_at IS NULL AND u.is_bot = @isBot AND u.id <> @guest",
+            new { username, since, isBot, guest = Caller.GuestId }), cancellation);
+        if (found.Count != 1) return null;
+        return await passwords.MatchesAsync(found[0].PasswordHash, password, cancellation) ? found[0] : null;
     }
 
     /// <summary>Stamps the caller's own last-seen time with the server's clock.</summary>

@@ -129,9 +129,16 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
                     (shooterId, defenderId) = RandomNumberGenerator.GetInt32(2) == 0 ? (caller.UserId, opponent) : (opponent, caller.UserId);
                 readySeatsSwapped = last is not null && last.ShooterId != shooterId;
             }
-            // One open public battle and one open private room per player: a new search ends the earlier one.
-            if (defenderId is null) await EndEarlierSearchesAsync(writer, caller.UserId, battleCode == 0);
             var now = clock.NowMs();
+            if (defenderId is null)
+            {
+                // A search sent again because no server answered it (the first may have been made) gets the battle
+                // the first made, joined or not, rather than ending it for a second one.
+                if (await FindRepeatedSearchAsync(writer, caller.UserId, seed, battleCode, now) is { } made)
+                    return new WriteResult<BattleRow>(1, [made]);
+                // One open public battle and one open private room per player: a new search ends the earlier one.
+                await EndEarlierSearchesAsync(writer, caller.UserId, battleCode == 0);
+            }
             var battle = new BattleRow
             {
                 Seed = seed,
@@ -147,6 +154,17 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             var id = await writer.InsertBattleAsync(battle);
             return new WriteResult<BattleRow>(1, [(await writer.ReadBattleAsync(id))!]);
         }, cancellation);
+    }
+
+    /// <summary>How long a search sent again with the same seed and room code is taken for the one before.</summary>
+    public static readonly TimeSpan SearchRepeatWindow = TimeSpan.FromSeconds(30);
+
+    private static async Task<BattleRow?> FindRepeatedSearchAsync(IGameWriter writer, int shooterId, int seed, int battleCode, long nowMs)
+    {
+        var made = await writer.LockBattlesAsync(SqlFilter.All.And(
+            """b.shooter_id = @searcher AND b.seed = @seed AND b."battleCode" = @code AND b.created_at >= @since AND """ + Undecided,
+            new { searcher = shooterId, seed, code = battleCode, since = nowMs - (long)SearchRepeatWindow.TotalMilliseconds }));
+        return made.Count == 0 ? null : made.MaxBy(battle => battle.Id);
     }
 
     private static async Task EndEarlierSearchesAsync(IGameWriter writer, int shooterId, bool isPublic)
@@ -205,7 +223,10 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             && (stored.BattleCode == 0 || lookedUp.Contains(stored.Id))
             // A house bot never sits down in a player's private room.
             && !(callerIsBot && stored.BattleCode != 0 && !stored.ShooterIsBot);
-        return await ChangeOneAsync(where, OpenToCaller, stored => BattleRules.Join(stored, caller.UserId, ready, now), cancellation);
+        // A join sent again because no server answered it finds the caller seated already: it gets the battle as it is.
+        bool SeatedAlready(BattleRow stored) => stored.DefenderId == caller.UserId && !stored.AttackComplete && !stored.IsDecided;
+        return await ChangeOneAsync(where, stored => OpenToCaller(stored) || SeatedAlready(stored),
+            stored => SeatedAlready(stored) ? stored.Copy() : BattleRules.Join(stored, caller.UserId, ready, now), cancellation);
     }
 
     /// <summary>Sets the quit flag of the caller's opponent when its last stamp is too old.</summary>

@@ -43,6 +43,12 @@ public sealed record ColourPalette(string Name, string Label, ColourDeficiency M
         _ => throw new ArgumentOutOfRangeException(nameof(state), state, null),
     };
 
+    /// <summary>A won match in lists (the profile's history): the defender's colour, lighter, as a text's colour.</summary>
+    public Color Won => this == Standard ? new Color(0.36f, 1f, 0.54f, 1f) : Color.Lerp(Defender, Color.White, 0.3f);
+
+    /// <summary>A lost match in lists: the shooter's colour, lighter.</summary>
+    public Color Lost => this == Standard ? new Color(1f, 0.42f, 0.37f, 1f) : Color.Lerp(Shooter, Color.White, 0.3f);
+
     /// <summary>The colour of a side: the shooter's or the defender's.</summary>
     public Color ForRole(bool defender) => defender ? Defender : Shooter;
 

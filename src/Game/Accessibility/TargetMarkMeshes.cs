@@ -14,8 +14,8 @@ public static class TargetMarkMeshes
     public const float RingInner = 0.58f;
     public const float RingOuter = 0.72f;
     public const float TickInner = 0.56f;
-    public const float TickOuter = 0.9f;
-    public const float TickWidth = 0.12f;
+    public const float TickOuter = 0.95f;
+    public const float TickWidth = 0.17f;
     public const float StrokeWidth = 0.13f;
 
     // The field target's faces: the engine's target pushed off the middle by 0.06 and turned to face +x and −x.

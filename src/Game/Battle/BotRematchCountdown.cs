@@ -7,7 +7,8 @@ namespace Game.Battle;
 
 /// <summary>
 /// On the game-over panel of a match against a house bot: how long the bot still waits for a rematch
-/// before it leaves, counted down while the rematch button is on offer. Against a person nothing shows.
+/// before it leaves, counted down while the match's phase says a rematch can still start. Against a
+/// person nothing shows.
 /// </summary>
 public sealed class BotRematchCountdown : Component
 {
@@ -19,15 +20,13 @@ public sealed class BotRematchCountdown : Component
 
     public GameData gameData = null!;
     public TextLabel line = null!;
-    /// <summary>The rematch button: the countdown shows while it is on offer.</summary>
-    public GameObject rematch = null!;
 
     private string? bot;
     private double shownAt;
 
     protected override void OnEnable()
     {
-        var battle = gameData.battle;
+        var battle = gameData.Match.Record;
         var opponent = gameData.user.role == User.Role.DEFENDER ? battle?.shooter?.username : battle?.defender?.username;
         bot = opponent is not null && opponent.EndsWith(BotMarker, StringComparison.Ordinal) ? opponent : null;
         shownAt = Engine.Time.realtimeSinceStartup;
@@ -36,7 +35,7 @@ public sealed class BotRematchCountdown : Component
 
     protected override void Update()
     {
-        if (bot is null || !rematch.activeInHierarchy)
+        if (bot is null || !gameData.Match.Phase.Value.RematchPossible)
         {
             line.text = "";
             return;

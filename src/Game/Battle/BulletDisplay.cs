@@ -14,5 +14,5 @@ public sealed class BulletDisplay : Component
     protected override void Awake() =>
         bullet = GetComponent<TextLabel>() ?? throw new InvalidOperationException($"'{gameObject.name}' needs a text label for the bullets.");
 
-    protected override void Update() => bullet.text = gameData.bullets.ToString(CultureInfo.InvariantCulture);
+    protected override void Update() => bullet.text = gameData.Match.Bullets.ToString(CultureInfo.InvariantCulture);
 }

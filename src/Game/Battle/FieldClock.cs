@@ -70,7 +70,7 @@ public sealed class FieldClock : Component
         running = true;
     }
 
-    private bool IsOnline => gameData.battle is not null;
+    private bool IsOnline => gameData.Match.Record is not null;
 
     private void StartTurn()
     {

@@ -80,8 +80,8 @@ public sealed class GameManager : Component, IMatchControls
         ListenToTheMatch();
         targetSpawner = GetComponent<TargetSpawner>() ?? targetSpawner;
         gameOverText = gameOver.GetComponentInChildren<TextLabel>(includeInactive: true);
-        var battle = gameData.battle;
-        info.text = RoleColours.Recolour("<color=red>" + battle?.shooter?.username + "\n<color=white>Vs\n<color=green>" + battle?.defender?.username, Palette);
+        var battle = gameData.Match.Record;
+        info.text = "<color=red>" + battle?.shooter?.username + "\n<color=white>Vs\n<color=green>" + battle?.defender?.username;
         user = gameData.user;
         if (user.role == User.Role.DEFENDER)
         {
@@ -146,12 +146,12 @@ public sealed class GameManager : Component, IMatchControls
         if (user.role == User.Role.DEFENDER)
         {
             opponentTurn.SetActive(false);
-            var hits = gameData.battle?.hitTargets;
+            var hits = gameData.Match.Record?.hitTargets;
             if (hits is null || hits.Count == 0)
             {
                 // The shooter hit nothing: nothing to defend, so the match is decided and ends now.
                 EndOwnTurn();
-                _ = BattleRecordWrites.Of(gameData).UpdateDefendedTargets(true);
+                _ = gameData.Online.Records.UpdateDefendedTargets(true);
                 return;
             }
             countdown.SetActive(true);
@@ -170,12 +170,10 @@ public sealed class GameManager : Component, IMatchControls
         }
     }
 
-    /// <summary>True once this scene has announced the match's end (a game over or the lost match).</summary>
-    public bool GameOverShown { get; private set; }
-
     public void ShowGameOver(OnGameComplete gameComplete)
     {
-        GameOverShown = true;
+        // The decision is now in view: the match's phase says so (the house bot waits for it).
+        Match.Apply(new MatchInput.DecisionAnnounced());
         player.inactive = true;
         gameOver.SetActive(true);
         gameCanvas.SetActive(false);
@@ -183,13 +181,13 @@ public sealed class GameManager : Component, IMatchControls
         gameData.PlayDelayedSound(gameData.sounds.applause, 1f);
         SoundCues.Of(Engine).Announce(SoundCue.MatchOver);
         BringInButtons(gameOver);
-        gameData.PartialReset();
+        gameData.Match.NewTurn();
         _ = online.Rematch.ExpectRematch();
 
         var message = gameComplete.gameOverMessage;
         if (string.IsNullOrEmpty(message))
         {
-            var battle = gameData.battle ?? new BattleRecord();
+            var battle = gameData.Match.Record ?? new BattleRecord();
             winningString = MatchOutcome.DefenderWon(battle)
                 ? "<color=green>" + battle.defender?.username + "</color> Wins"
                 : "<color=red>" + battle.shooter?.username + "</color> Wins";
@@ -237,16 +235,16 @@ public sealed class GameManager : Component, IMatchControls
     private void ShowForfeited(string message)
     {
         forfeited = true;
-        GameOverShown = true;
         Match.Apply(new MatchInput.Forfeited());
+        Match.Apply(new MatchInput.DecisionAnnounced());
         player.inactive = true;
-        gameData.shouldCount = false;
+        gameData.Match.ShouldCount = false;
         disconnected.SetActive(false);
         gameOver.SetActive(true);
         gameCanvas.SetActive(false);
         rematch.gameObject.SetActive(false);
         BringInButtons(gameOver);
-        gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
+        gameData.GraphQL.CancelWithoutWaiting(gameData.Match.BattleSocket, BattleFollowing.BattleSocket);
         ShowText(message);
     }
 
@@ -261,12 +259,12 @@ public sealed class GameManager : Component, IMatchControls
     {
         ShowText("<size=100>" + winningString + "</size>");
         if (notice is null) return;
-        notice.text = RoleColours.Recolour(text, Palette);
+        notice.text = text;
         notice.transform.parent!.gameObject.SetActive(true);
     }
 
     /// <summary>The match is being played: both players are in, and no game over or lost connection has ended it.</summary>
-    public bool MatchUnderWay => gameData.inBattle && !gameData.GameComplete && !forfeited && leaving is null
+    public bool MatchUnderWay => gameData.Match.Phase.Value.IsPlaying && !gameData.Match.Phase.Value.IsDecided && !forfeited && leaving is null
         && !gameOver.activeSelf && !disconnected.activeSelf;
 
     /// <summary>The forfeit under way, if the player has left the match.</summary>
@@ -282,7 +280,7 @@ public sealed class GameManager : Component, IMatchControls
     {
         if (leaving is not null) return leaving;
         player.inactive = true;
-        gameData.shouldCount = false;
+        gameData.Match.ShouldCount = false;
         leaving = Scope.Run(async () =>
         {
             try
@@ -361,7 +359,7 @@ public sealed class GameManager : Component, IMatchControls
         BringInButtons(disconnected);
         try
         {
-            gameData.GraphQL.CancelWithoutWaiting(gameData.battleCws, BattleFollowing.BattleSocket);
+            gameData.GraphQL.CancelWithoutWaiting(gameData.Match.BattleSocket, BattleFollowing.BattleSocket);
         }
         catch (Exception)
         {
@@ -377,11 +375,9 @@ public sealed class GameManager : Component, IMatchControls
         foreach (var button in buttons) button.Return();
     }
 
-    private ColourPalette Palette => AccessibilitySettings.Of(Engine).Palette;
-
     private void ShowText(string text)
     {
-        if (gameOverText is not null) gameOverText.text = RoleColours.Recolour(text, Palette);
+        if (gameOverText is not null) gameOverText.text = text;
         if (notice is null) return;
         notice.text = "";
         notice.transform.parent!.gameObject.SetActive(false);

@@ -37,7 +37,7 @@ public sealed class OnlineTurn : IShootingMode
 
     private void Resolved(Shot shot)
     {
-        var writes = BattleRecordWrites.Of(gameData);
+        var writes = gameData.Online.Records;
         var bulletsLeft = session.Bullets;
         if (shot.Outcome == ShotOutcome.Miss)
         {

@@ -110,6 +110,6 @@ public sealed class OpponentShotReplay : Component
     private Bullet? CreateBullet()
     {
         if (gameData.bulletTemplate is null) return null;
-        return gameObject.scene.Instantiate(gameData.bulletTemplate, gameData.OpponentPosition, Quaternion.Identity).GetComponent<Bullet>();
+        return gameObject.scene.Instantiate(gameData.bulletTemplate, gameData.Match.OpponentPosition, Quaternion.Identity).GetComponent<Bullet>();
     }
 }

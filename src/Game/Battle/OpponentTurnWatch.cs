@@ -14,7 +14,8 @@ namespace Game.Battle;
 /// where only part of it is ever in view); when the panel goes, the view is back at the standing
 /// point facing the field, as the player's own turn begins. A line under the notice tells what the opponent's shots did so far ("Hit 3 of 7 · 41.2 s" while the
 /// shooter attacks, "Defended 1 of 3 · 12.0 s" while the defender defends). The time counts from the
-/// end of the opponent's countdown, as the opponent's own clock does.
+/// end of the opponent's countdown, as the opponent's own clock does, and each recorded shot sets it to
+/// the time the opponent fired it.
 /// </summary>
 public sealed class OpponentTurnWatch : Component
 {
@@ -98,6 +99,9 @@ public sealed class OpponentTurnWatch : Component
         if (!gameObject.activeInHierarchy) return;
         shots++;
         if (shot.targetIndex is not null) hits++;
+        // A recorded shot tells the opponent's own clock: this device's view of the turn may have begun late
+        // (a slow scene load, a rematch the opponent entered first), so the line takes the opponent's time.
+        if (shot.fired is { } fired) shownSince = Engine.Time.time - Countdown.Seconds - Math.Max(0.0, fired.time);
         Show();
     }
 
@@ -113,6 +117,6 @@ public sealed class OpponentTurnWatch : Component
         // The waiting defender watches the attack; the waiting shooter watches its hits being defended.
         line.text = gameData.user.role == User.Role.DEFENDER
             ? $"Hit {hits} of {shots}  \u00b7  {seconds} s"
-            : $"Defended {hits} of {gameData.hitTargets?.Count ?? 0}  \u00b7  {seconds} s";
+            : $"Defended {hits} of {gameData.Match.HitTargets?.Count ?? 0}  \u00b7  {seconds} s";
     }
 }

@@ -41,7 +41,7 @@ public class Player : Component
     {
         if (gameData.user.role != User.Role.DEFENDER) return;
         inactive = false;
-        gameData.bullets = DefenderBullets;
+        gameData.Match.Bullets = DefenderBullets;
     }
 
     /// <summary>Plays the firing animation of the chosen gun.</summary>

@@ -19,11 +19,11 @@ public sealed class TargetLeft : Component
 
     protected override void Update()
     {
-        var battle = gameData.battle;
+        var battle = gameData.Match.Record;
         if (battle is null) return;
         var shooter = gameData.user.role == User.Role.SHOOTER;
-        var hits = shooter ? gameData.hitTargets.Count : (battle.hitTargets ?? gameData.hitTargets).Count;
-        var defended = !shooter ? gameData.defendedTargets.Count : (battle.defendedTargets ?? gameData.defendedTargets).Count;
+        var hits = shooter ? gameData.Match.HitTargets.Count : (battle.hitTargets ?? gameData.Match.HitTargets).Count;
+        var defended = !shooter ? gameData.Match.DefendedTargets.Count : (battle.defendedTargets ?? gameData.Match.DefendedTargets).Count;
         targetLeft.text = (hits - defended).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -37,7 +37,7 @@ public sealed class TargetSpawner : Component
         if (player is null || gameData is null || targetTemplate is null)
             throw new InvalidOperationException("The target spawner needs its player, game data and target template.");
         var random = Engine.Random;
-        var seed = fieldSeed ?? (gameData.battle is { } battle ? battle.seed : random.Range(0, PracticeSeedLimit));
+        var seed = fieldSeed ?? (gameData.Match.Record is { } battle ? battle.seed : random.Range(0, PracticeSeedLimit));
         random.InitState(seed);
         SpawnTargets();
     }

@@ -12,10 +12,11 @@ using Game.Platform.Timing;
 namespace Game.Core;
 
 /// <summary>
-/// The whole state of a playing device across scenes: references to the other shared assets, the
-/// two operation sets, the current battle record, the player's progress in the current match, the
-/// live subscriptions and the bookkeeping of matchmaking, presence and rematch. Its online
-/// operations live in the Online folder; this part holds the fields, the resets and the sounds.
+/// What outlives a match on a playing device: the identity, the shared assets, the two operation
+/// sets, the online services (<see cref="Online"/>), the device session scope and the match now
+/// (<see cref="Match"/>). The match's own state lives in its session; the properties here named after
+/// its parts are entry points for callers outside a match. This part holds the fields, the resets
+/// and the sounds.
 /// </summary>
 public sealed partial class GameData
 {
@@ -48,12 +49,12 @@ public sealed partial class GameData
         Settings = assets.Settings;
         // The accessibility choices are read from the client's one store, before any scene asks for them.
         Game.Accessibility.AccessibilitySettings.Of(engine, Settings);
-        Online = new OnlineServices(this);
+        Online = new OnlineServices(this, assets.Requests ?? GraphQL);
     }
 
     /// <summary>
-    /// The online services working on this state. The operations of this class named after them
-    /// delegate to them; the scene builders hand them to the directors.
+    /// The online services working on this state: every online operation is reached through them
+    /// (GameData passes none on); the scene builders hand them to the directors.
     /// </summary>
     public OnlineServices Online { get; }
 
@@ -142,9 +143,6 @@ public sealed partial class GameData
         return next;
     }
 
-    /// <summary>Prepares the device for the next match of the same pair; the battle and the subscriptions stay.</summary>
-    public void PartialReset() => match.NewTurn();
-
     public void Quit()
     {
         Reset();
@@ -183,4 +181,9 @@ public sealed record GameDataAssets(
     OperationSet JwtApi,
     GraphQLClient GraphQL,
     BuildSettings BuildSettings,
-    SettingsStore Settings);
+    SettingsStore Settings,
+    IOperationPoster? Requests = null)
+{
+    /// <summary>Where the online operations post their requests; null: the GraphQL client.</summary>
+    public IOperationPoster? Requests { get; init; } = Requests;
+}

@@ -50,8 +50,6 @@ public sealed class PauseMenu : Component
     protected override void Awake()
     {
         panel.SetActive(false);
-        // The player's own turn begins when its countdown ends: the menu gives way, so none of the turn is lost to it.
-        OnCountdownComplete.RegisterListener(Engine.Events(), Scope, _ => Close());
     }
 
     protected override void Update()

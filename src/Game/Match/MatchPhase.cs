@@ -33,11 +33,12 @@ public enum DecidedBy
 }
 
 /// <summary>
-/// The phase of a match: its stage, and once decided, whether this player won and why. A rematch
-/// offered keeps the decision of the match it follows. <see cref="Won"/> is null for a rematch the
-/// opponent left before it began: nobody won or lost it.
+/// The phase of a match: its stage, and once decided, whether this player won and why, whether the
+/// battle scene has announced it (the game over, or the lost match) and whether a rematch offered
+/// was withdrawn. A rematch offered keeps the decision of the match it follows. <see cref="Won"/> is
+/// null for a rematch the opponent left before it began: nobody won or lost it.
 /// </summary>
-public readonly record struct MatchPhase(MatchStage Stage, bool? Won = null, DecidedBy? Why = null)
+public readonly record struct MatchPhase(MatchStage Stage, bool? Won = null, DecidedBy? Why = null, bool Announced = false, bool RematchWithdrawn = false)
 {
     public static readonly MatchPhase Searching = new(MatchStage.Searching);
 
@@ -45,9 +46,18 @@ public readonly record struct MatchPhase(MatchStage Stage, bool? Won = null, Dec
 
     public bool IsDecided => Stage is MatchStage.Decided or MatchStage.RematchOffered or MatchStage.RematchStarting;
 
+    /// <summary>
+    /// A rematch of this decided match can still start: the match was played out (defended or not), the
+    /// opponent has not withdrawn an offer, and nobody left. What the game over's rematch button stands for.
+    /// </summary>
+    public bool RematchPossible =>
+        Stage is MatchStage.Decided or MatchStage.RematchOffered && Why is DecidedBy.Defended or DecidedBy.NotDefended && !RematchWithdrawn;
+
     public static MatchPhase Decided(bool? won, DecidedBy why) => new(MatchStage.Decided, won, why);
 
-    public override string ToString() => Why is { } why ? $"{Stage} ({(Won is { } w ? w ? "won" : "lost" : "no result")}, {why})" : Stage.ToString();
+    public override string ToString() => Why is { } why
+        ? $"{Stage} ({(Won is { } w ? w ? "won" : "lost" : "no result")}, {why}{(Announced ? ", announced" : "")}{(RematchWithdrawn ? ", rematch withdrawn" : "")})"
+        : Stage.ToString();
 }
 
 /// <summary>What can move a match on: a new state of its record, or something this device saw itself.</summary>
@@ -73,6 +83,9 @@ public abstract record MatchInput
 
     /// <summary>The battle scene of a rematch has loaded.</summary>
     public sealed record BattleEntered : MatchInput;
+
+    /// <summary>The battle scene has shown the decision: the game over, or the lost match.</summary>
+    public sealed record DecisionAnnounced : MatchInput;
 
     /// <summary>The player started a search: for a random opponent, or for the private room <paramref name="Code"/>.</summary>
     public sealed record SearchStarted(bool IsPrivate, int Code) : MatchInput;

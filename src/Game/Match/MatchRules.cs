@@ -32,6 +32,9 @@ public static class MatchRules
         MatchInput.BattleEntered => state.Phase.Stage == MatchStage.RematchStarting
             ? Move(state, Entered(state.Role))
             : Stay(state),
+        MatchInput.DecisionAnnounced => state.Phase.IsDecided
+            ? Move(state, state.Phase with { Announced = true })
+            : Refuse(state, "a decision announced before the match was decided"),
         MatchInput.SearchStarted started => OnSearchStarted(state, started),
         MatchInput.SearchAnswered answered => state.Search is { Battle: null, CallingOff: false } search
             && state.Phase.Stage is MatchStage.Searching or MatchStage.WaitingForOpponent
@@ -108,8 +111,8 @@ public static class MatchRules
         {
             // Before the rematch began nobody won or lost it; an offer withdrawn leaves the decision of the match before.
             return state.Phase.Stage == MatchStage.RematchStarting
-                ? Move(state with { Record = null }, MatchPhase.Decided(null, DecidedBy.OpponentLeft))
-                : Move(state, MatchPhase.Decided(decision.Won, decision.Why ?? DecidedBy.OpponentLeft));
+                ? Move(state with { Record = null }, MatchPhase.Decided(null, DecidedBy.OpponentLeft) with { Announced = decision.Announced })
+                : Move(state, decision with { Stage = MatchStage.Decided, Why = decision.Why ?? DecidedBy.OpponentLeft, RematchWithdrawn = true });
         }
         if (state.Record is not { } held) return Refuse(state, $"a push for battle {record.id} during a rematch with no record");
         if (held.id != record.id) return Refuse(state, $"a push for battle {record.id} while the rematch is {held.id}");
@@ -125,7 +128,7 @@ public static class MatchRules
         var starting = record.shooterReady && record.defenderReady;
         var role = starting ? RoleIn(record, state.OwnId) ?? state.Role : state.Role;
         var stage = starting ? MatchStage.RematchStarting : MatchStage.RematchOffered;
-        return Move(state with { Record = record, Role = role }, new MatchPhase(stage, state.Phase.Won, state.Phase.Why));
+        return Move(state with { Record = record, Role = role }, state.Phase with { Stage = stage, RematchWithdrawn = false });
     }
 
     /// <summary>The decision a record of a match under way carries, if any: a leave first, then the counts.</summary>

@@ -1,4 +1,3 @@
-using Game.Accessibility;
 using Game.Core;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -32,7 +31,7 @@ public sealed class Help : Component
         if (instructions.Count == 0) throw new InvalidOperationException($"The help screen '{gameObject.name}' has no pages.");
         gameData.Settings.SetInt(MenuManager.TutorialKey, 1);
         index = 0;
-        body.text = Page(0);
+        body.text = instructions[0];
         ButtonState.SetInactive(previous, true);
         ButtonState.SetInactive(next, instructions.Count == 1);
         title.text = OverviewTitle;
@@ -42,7 +41,7 @@ public sealed class Help : Component
     public void ShowPage(int page)
     {
         index = Math.Clamp(page, 0, instructions.Count - 1);
-        body.text = Page(index);
+        body.text = instructions[index];
         ButtonState.SetInactive(previous, index == 0);
         ButtonState.SetInactive(next, index == instructions.Count - 1);
         title.text = TitleOf(index);
@@ -54,7 +53,7 @@ public sealed class Help : Component
         if (index >= instructions.Count - 1) return;
         ButtonState.SetInactive(previous, false);
         index++;
-        body.text = Page(index);
+        body.text = instructions[index];
         if (index == instructions.Count - 1) ButtonState.SetInactive(next, true);
         title.text = TitleOf(index);
     }
@@ -64,11 +63,8 @@ public sealed class Help : Component
         if (index <= 0) return;
         ButtonState.SetInactive(next, false);
         index--;
-        body.text = Page(index);
+        body.text = instructions[index];
         if (index == 0) ButtonState.SetInactive(previous, true);
         title.text = TitleOf(index);
     }
-
-    // The page as written, with the sides' names in the player's palette.
-    private string Page(int at) => RoleColours.Recolour(instructions[at], AccessibilitySettings.Of(Engine).Palette);
 }

@@ -136,7 +136,8 @@ public sealed partial class MenuManager : Component
             subscribedAt = Engine.Time.realtimeSinceStartup;
         }
 
-        onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, online.Players.Count, LiveCountComing());
+        // Flying in to a match, the menu's count socket is closed on purpose: the last count stands rather than "Offline".
+        if (!flyingIn) onlineUsers.text = OnlineStatus.Text(user, gameData.jwt, online.Players.Count, LiveCountComing());
         var unusable = !OnlineStatus.ChoicesUsable(gameData.jwt);
         ButtonState.SetInactive(onlineButton, unusable);
         ButtonState.SetInactive(leaderboardButton, unusable);

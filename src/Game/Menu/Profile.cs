@@ -84,7 +84,7 @@ public sealed class Profile : Component
         $"{line.opponent ?? "(gone)"} \u00b7 you {(line.role == "SHOOTER" ? "shot" : "defended")}",
         $"{(line.Won ? "Won" : "Lost")}: {line.Why}",
         line.RatingChangeText,
-        string.Format(CultureInfo.InvariantCulture, "{0} hit \u00b7 {1} defended \u00b7 {2:0.0} s", line.hits, line.defended, line.time),
+        string.Format(CultureInfo.InvariantCulture, "{0} \u00b7 {1} defended \u00b7 {2:0.0} s", HitCount.Text(line.hits), line.defended, line.time),
     ];
 
     private void AddRow(HistoryLine line, int position)
@@ -94,11 +94,10 @@ public sealed class Profile : Component
         var labels = row.GetComponentsInChildren<TextLabel>(includeInactive: true);
         var columns = Columns(line);
         for (var i = 0; i < Math.Min(labels.Count, columns.Length); i++) labels[i].text = columns[i];
-        if (labels.Count > 2) labels[2].color = line.Won ? WonColor : LostColor;
+        // The words say won or lost; the colour, the player's palette's, only repeats it.
+        var palette = Game.Accessibility.AccessibilitySettings.Of(Engine).Palette;
+        if (labels.Count > 2) labels[2].color = line.Won ? palette.Won : palette.Lost;
     }
-
-    public static readonly Platform.Color WonColor = new(0.36f, 1f, 0.54f, 1f);
-    public static readonly Platform.Color LostColor = new(1f, 0.42f, 0.37f, 1f);
 
     private void Clear()
     {

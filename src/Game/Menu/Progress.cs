@@ -69,6 +69,6 @@ public sealed class Progress : Component
 
     /// <summary>A value as the mode counts it: whole hits, or seconds with one decimal.</summary>
     public static string Figure(PracticeControl.Mode mode, double value) => mode == PracticeControl.Mode.Shoot
-        ? Math.Round(value, 1).ToString("0.#", CultureInfo.InvariantCulture) + " hits"
+        ? HitCount.Text(value)
         : value.ToString("0.0", CultureInfo.InvariantCulture) + " s";
 }

@@ -17,4 +17,7 @@ public static class BackendCodes
 
     /// <summary>The shots sent with a write do not explain the hits or misses it claims.</summary>
     public const string ShotNotVerified = "SHOT_NOT_VERIFIED";
+
+    /// <summary>The server could not reach its database just then (a restart, a cut link): the request may be sent again.</summary>
+    public const string StoreUnavailable = "STORE_UNAVAILABLE";
 }

@@ -163,6 +163,7 @@ public sealed class BattleFollowing
         if (handle.EndedForAWhile)
         {
             reconnectingSince ??= Engine.Time.realtimeSinceStartup;
+            Reconnecting(true);
             Log.Write($"The battle subscription ended ({handle.EndCode}); following the battle again");
             scene.Start(() => Reconnect(record.id, scene), "Following the battle again");
             return;
@@ -195,17 +196,31 @@ public sealed class BattleFollowing
     public List<double> ReconnectWaits { get; } = [];
 
     /// <summary>The wait before opening attempt <paramref name="attempt"/> (0 first): 0.5, 1, 2, 4, then 5 seconds.</summary>
-    public static float ReconnectDelay(int attempt) => MathF.Min(5f, 0.5f * MathF.Pow(2f, Math.Min(attempt, 8)));
+    public static float ReconnectDelay(int attempt) => RequestRepeats.Delay(attempt);
+
+    /// <summary>Told while the battle socket is being opened again, for the player's "Reconnecting…" notice.</summary>
+    public ServerWait? ServerWait { get; init; }
+
+    private void Reconnecting(bool waiting)
+    {
+        if (ServerWait is { } wait) wait.BattleSocketWaiting = waiting;
+    }
 
     // Since when the device has been without its battle socket; null while it has one that has spoken.
     private double? reconnectingSince;
 
     private async Task Reconnect(int battleId, Scope scene)
     {
+        // A scene left meanwhile waits for no server any more.
+        scene.OnEnd(() => Reconnecting(false));
         for (var attempt = 0; ; attempt++)
         {
             await scene.DelayRealtime(ReconnectDelay(attempt));
-            if (followedBattleId != battleId || !currentMatch().Phase.Value.IsPlaying) return;
+            if (followedBattleId != battleId || !currentMatch().Phase.Value.IsPlaying)
+            {
+                Reconnecting(false);
+                return;
+            }
             try
             {
                 await BattleSubscribe(battleId);
@@ -219,6 +234,8 @@ public sealed class BattleFollowing
             {
                 Log.Write($"No server took the battle again within {ReconnectPatience:F0} s; the match cannot be followed");
                 reconnectingSince = null;
+                Reconnecting(false);
+                ServerWait?.GiveUp();
                 new OnConnectionLost().FireEvent(Engine.Events());
                 return;
             }
@@ -268,7 +285,7 @@ public sealed class BattleFollowing
         BattleRecord? record;
         try
         {
-            record = RecordDecoder.Decode<BattleRecord>(GameData.RemoveSubscriptionData(message, Find(OperationNames.SubscribeToBattle).RootField));
+            record = RecordDecoder.Decode<BattleRecord>(BackendPayload.RemoveSubscriptionData(message, Find(OperationNames.SubscribeToBattle).RootField));
         }
         catch (Exception error)
         {
@@ -286,6 +303,7 @@ public sealed class BattleFollowing
         {
             ReconnectWaits.Add(Engine.Time.realtimeSinceStartup - since);
             reconnectingSince = null;
+            Reconnecting(false);
         }
         Take(session, record);
     }
@@ -484,7 +502,7 @@ public sealed class BattleFollowing
     {
         try
         {
-            var users = RecordDecoder.DecodeList<UserRecord>(GameData.RemoveSubscriptionData(message, Find(OperationNames.OnlineUsers).RootField));
+            var users = RecordDecoder.DecodeList<UserRecord>(BackendPayload.RemoveSubscriptionData(message, Find(OperationNames.OnlineUsers).RootField));
             var count = users?.Count ?? 0;
             Log.Debug($"Online users: {count}");
             device.Players.Count = count;

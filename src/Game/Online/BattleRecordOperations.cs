@@ -105,9 +105,9 @@ public sealed class BattleRecordOperations
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject
         {
-            ["timeTaken"] = gameData.time,
+            ["timeTaken"] = gameData.Match.Time,
             ["attackComplete"] = complete,
-            ["hitTargets"] = BackendPayload.ListToString(gameData.hitTargets),
+            ["hitTargets"] = BackendPayload.ListToString(gameData.Match.HitTargets),
             ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
         },
     }, withMiss));
@@ -117,7 +117,7 @@ public sealed class BattleRecordOperations
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject
         {
-            ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
+            ["defendedTargets"] = BackendPayload.ListToString(gameData.Match.DefendedTargets),
             ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
         },
     });
@@ -137,7 +137,7 @@ public sealed class BattleRecordOperations
                 ["_set"] = new JsonObject
                 {
                     ["gameComplete"] = complete,
-                    ["defendedTargets"] = BackendPayload.ListToString(gameData.defendedTargets),
+                    ["defendedTargets"] = BackendPayload.ListToString(gameData.Match.DefendedTargets),
                     ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
                 },
             }, withMiss);
@@ -152,18 +152,21 @@ public sealed class BattleRecordOperations
         }
     }
 
+    /// <summary>The turn's last bullet missed: the end of the turn and the miss, in one write of the player's side.</summary>
+    public void EndTurnWithMiss()
+    {
+        if (IsShooter) UpdateHitTargets(true, withMiss: true);
+        else _ = UpdateDefendedTargets(true, withMiss: true);
+    }
+
     // A turn's last shot that misses ends the turn and counts the miss in one write: sent apart,
     // the miss could land after the record that ends the match, which the opponent no longer follows.
-    private JsonObject WithMiss(JsonObject arguments, bool withMiss)
-    {
-        if (withMiss) arguments["_inc"] = new JsonObject { [IsShooter ? "shooterMisses" : "defenderMisses"] = 1 };
-        return arguments;
-    }
+    private JsonObject WithMiss(JsonObject arguments, bool withMiss) => withMiss ? CountingOneMiss(arguments) : arguments;
 
     public void UpdateMiss()
     {
         var shooter = IsShooter;
-        StartInTurnOrder(() => new JsonObject
+        StartInTurnOrder(() => CountingOneMiss(new JsonObject
         {
             ["where"] = CurrentBattleFilter(),
             ["_set"] = new JsonObject
@@ -171,8 +174,24 @@ public sealed class BattleRecordOperations
                 [shooter ? "shooter_lastseen" : "defender_lastseen"] = Now,
                 ["shots"] = BackendPayload.Shots(gameData.Match.Shots.Shots),
             },
-            ["_inc"] = new JsonObject { [shooter ? "shooterMisses" : "defenderMisses"] = 1 },
-        });
+        }));
+    }
+
+    // The misses this device has counted on the current record (only it counts its own role's misses; a new record
+    // starts at none).
+    private (int BattleId, int Count) missesCounted;
+
+    // A miss adds one to a count: sent twice it would count twice. So the write holds the count it adds to in its
+    // filter: sent again after the first was made, it finds the count moved on and changes nothing.
+    private JsonObject CountingOneMiss(JsonObject arguments)
+    {
+        var battle = CurrentBattle();
+        if (missesCounted.BattleId != battle.id) missesCounted = (battle.id, 0);
+        var column = IsShooter ? "shooterMisses" : "defenderMisses";
+        ((JsonObject)arguments["where"]!)[column] = Equal(missesCounted.Count);
+        arguments["_inc"] = new JsonObject { [column] = 1 };
+        missesCounted = (battle.id, missesCounted.Count + 1);
+        return arguments;
     }
 
     public void UpdateShooterReady() => StartWithoutWaiting(OperationNames.UpdateBattle, () => new JsonObject
@@ -224,7 +243,7 @@ public sealed class BattleRecordOperations
 
     /// <summary>Reports the current battle's result; with no current battle the id is sent as null.</summary>
     public async Task BattleComplete() =>
-        await Send(Mutation(OperationNames.BattleComplete, new JsonObject { ["id"] = gameData.battle is { } battle ? battle.id : null }));
+        await Send(Mutation(OperationNames.BattleComplete, new JsonObject { ["id"] = gameData.Match.Record is { } battle ? battle.id : null }));
 
     public async Task DeleteOldBattles() =>
         await Send(Mutation(OperationNames.DeleteOldBattles, new JsonObject { ["where"] = new JsonObject() }));
@@ -232,21 +251,29 @@ public sealed class BattleRecordOperations
     /// <summary>Deletes the current battle record; with no current battle nothing is sent.</summary>
     public async Task DeleteBattles()
     {
-        if (gameData.battle is null) return;
+        if (gameData.Match.Record is null) return;
         await Send(Mutation(OperationNames.DeleteBattle, new JsonObject { ["where"] = CurrentBattleFilter() }));
     }
 
-    public async Task UpdateUserLastSeen() =>
+    /// <summary>
+    /// Stamps the player's own user row. Right after a registration the token in use may still be the one of the
+    /// identity before (the new one is on its way, later under a fault): the server would refuse that stamp, so it
+    /// waits for the next one.
+    /// </summary>
+    public async Task UpdateUserLastSeen()
+    {
+        if (TokenClaims.Subject(gameData.shooterApi.AuthToken) != gameData.user.Id) return;
         await Send(Mutation(OperationNames.UpdateUser, new JsonObject
         {
             ["pk_columns"] = new JsonObject { ["id"] = gameData.user.Id },
             ["_set"] = new JsonObject { ["last_seen"] = Now },
         }));
+    }
 
     private int DrawSeed() => gameData.Engine.Random.Range(0, SeedLimit);
 
     private BattleRecord CurrentBattle() =>
-        gameData.battle ?? throw new BackendOperationException("There is no current battle.");
+        gameData.Match.Record ?? throw new BackendOperationException("There is no current battle.");
 
     private JsonObject CurrentBattleFilter() => new() { ["id"] = Equal(CurrentBattle().id) };
 
@@ -302,45 +329,60 @@ public sealed class BattleRecordOperations
         _ = LogFailure(InTurnOrder(taken));
     }
 
-    /// <summary>Times a turn write that no server answered is sent again (after 0.5, 1, 2, 4 and 5 seconds).</summary>
-    public const int TurnWriteRepeats = 5;
+    /// <summary>Times a turn write that no server answered is sent again, when that is harmless (see <see cref="RequestRepeats"/>).</summary>
+    public const int TurnWriteRepeats = RequestRepeats.Repeats;
 
-    // A write whose request reached no server, or one that went away before answering (through a balancer: 502, 503,
-    // 504), may or may not have been made. Only a write harmless twice is sent again: one that sets columns. One that
-    // adds to a count (a miss) is not, since the first may have counted already. A write that fails for good ends the
-    // match on connection lost, unless the server refused it because this player has left: then the match is lost.
+    // A turn write no server answered is sent again by the request rule when it only sets columns (one that adds to
+    // a count, a miss, is not). A write that fails for good ends the match on connection lost, unless the server
+    // refused it because this player has left: then the match is lost.
     private Task<FinishedRequest> InTurnOrder(JsonObject arguments)
     {
         var session = gameData.Match;
-        var repeatable = !arguments.ContainsKey("_inc");
         return session.InTurnOrder(async () =>
         {
-            for (var repeat = 0; ; repeat++)
+            // Owned by nobody: the last shots of a match left at once still reach the record, in order.
+            var request = Unowned(OperationNames.UpdateBattle, arguments);
+            var finished = await request.Posting;
+            if (finished.Error is null && request.Sends == 1 && CountedNothing(arguments, finished))
             {
-                // Owned by nobody: the last shots of a match left at once still reach the record, in order.
-                var finished = await Unowned(OperationNames.UpdateBattle, arguments).Posting;
-                // An ended match hears nothing of its writes: no late failure reaches the match after it.
-                if (session.IsEnded || finished.Error is not { } error) return finished;
-                if (error.HasCode(BackendCodes.MatchForfeited))
-                {
-                    session.Apply(new Match.MatchInput.Forfeited());
-                    return finished;
-                }
-                if (!repeatable || repeat >= TurnWriteRepeats || !NoServerAnswered(finished))
-                {
-                    // The match cannot go on without its own writes.
-                    session.Apply(new Match.MatchInput.ConnectionLost());
-                    return finished;
-                }
-                gameData.Engine.Log.Write($"UpdateBattle had no answer ({error.Message}); sending it again");
-                // The match's own clock: a match that ends meanwhile sends nothing more.
-                await session.Scope.DelayRealtime(BattleFollowing.ReconnectDelay(repeat));
+                // The record's count was not the one this device knew (it has not written the misses before): the miss
+                // is counted as it is, once, since this send changed nothing.
+                gameData.Engine.Log.Write("UpdateBattle found another miss count than this device's; counting the miss without it");
+                finished = await Unowned(OperationNames.UpdateBattle, WithoutCountCondition(arguments)).Posting;
             }
+            // An ended match hears nothing of its writes: no late failure reaches the match after it.
+            if (session.IsEnded || finished.Error is not { } error) return finished;
+            if (error.HasCode(BackendCodes.MatchForfeited)) session.Apply(new Match.MatchInput.Forfeited());
+            // The match cannot go on without its own writes.
+            else session.Apply(new Match.MatchInput.ConnectionLost());
+            return finished;
         });
     }
 
-    private static bool NoServerAnswered(FinishedRequest finished) =>
-        finished.Error is not null && finished.StatusCode is null or 502 or 503 or 504;
+    private static bool CountedNothing(JsonObject arguments, FinishedRequest finished)
+    {
+        if (arguments["_inc"] is null) return false;
+        try
+        {
+            using var answer = System.Text.Json.JsonDocument.Parse(finished.ResponseTextOrThrow());
+            return answer.RootElement.TryGetProperty("data", out var data) && data.TryGetProperty("update_battles", out var result)
+                && result.ValueKind == System.Text.Json.JsonValueKind.Object && result.TryGetProperty("affected_rows", out var rows)
+                && rows.ValueKind == System.Text.Json.JsonValueKind.Number && rows.GetInt32() == 0;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static JsonObject WithoutCountCondition(JsonObject arguments)
+    {
+        var copy = (JsonObject)arguments.DeepClone();
+        var where = (JsonObject)copy["where"]!;
+        where.Remove("shooterMisses");
+        where.Remove("defenderMisses");
+        return copy;
+    }
 
     private async Task LogFailure(Task<FinishedRequest> posting)
     {

@@ -10,9 +10,10 @@ namespace Game.Online;
 /// </summary>
 public sealed class OnlineServices
 {
-    public OnlineServices(GameData gameData)
+    /// <param name="poster">Where every request of these services is posted: the game's GraphQL client.</param>
+    public OnlineServices(GameData gameData, Platform.GraphQL.IOperationPoster poster)
     {
-        var requests = new BackendRequests(gameData);
+        var requests = Requests = new BackendRequests(poster, gameData.Engine, new ServerWait(() => gameData.Engine.Time.realtimeSinceStartup));
         Accounts = new AccountOperations(gameData, requests);
         Records = new BattleRecordOperations(gameData, requests);
         Waiting = new OpponentWait(gameData.Engine, gameData.GraphQL, Records, () => gameData.Match, gameData.Reset);
@@ -20,12 +21,22 @@ public sealed class OnlineServices
         // The handshake follows the rematch record through the follower made just below.
         Rematch = new RematchHandshake(gameData.Engine, Records, battleId => Following!.BattleSubscribe(battleId), () => gameData.Match);
         Following = new BattleFollowing(gameData.Engine, gameData.GraphQL, () => gameData.shooterApi, gameData.user, Records, Presence, Rematch,
-            () => gameData.Match, new BattleFollowing.DeviceLinks(Session: () => gameData.Session, BeginRematch: gameData.BeginRematch, Players));
+            () => gameData.Match, new BattleFollowing.DeviceLinks(Session: () => gameData.Session, BeginRematch: gameData.BeginRematch, Players))
+        {
+            ServerWait = Requests.Wait,
+        };
         Leaderboard = new LeaderboardOperations(requests, gameData);
         History = new HistoryOperations(requests, gameData);
         Replays = new ReplayOperations(requests, gameData);
     }
 
+    /// <summary>
+    /// The request pattern every operation of these services follows, under one rule for requests no server could
+    /// carry out; for callers with operations of their own (the bots) too.
+    /// </summary>
+    public BackendRequests Requests { get; }
+    /// <summary>Whether the game waits for a server now (the "Reconnecting…" notice).</summary>
+    public ServerWait ServerWait => Requests.Wait;
     public AccountOperations Accounts { get; }
     /// <summary>The menu's live count of players online.</summary>
     public OnlinePlayers Players { get; } = new();

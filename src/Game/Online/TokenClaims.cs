@@ -24,4 +24,10 @@ public static class TokenClaims
     /// <summary>The player's name as the server knows it now (an operator may have renamed it); null when the token tells none.</summary>
     public static string? Name(string token) =>
         Of(token)?["name"] is JsonValue name && name.TryGetValue(out string? text) && !string.IsNullOrWhiteSpace(text) ? text : null;
+
+    /// <summary>The player id the token was issued for ("sub"); null when the token tells none.</summary>
+    public static int? Subject(string? token) =>
+        token is not null && Of(token)?["sub"] is JsonValue sub && sub.TryGetValue(out string? text)
+            && int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
+            ? id : null;
 }

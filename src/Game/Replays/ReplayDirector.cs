@@ -122,7 +122,7 @@ public sealed class ReplayDirector : Component
 
     private string StatusLine()
     {
-        var names = RoleColours.Recolour($"<color=red>{duel.ShooterName}</color> vs <color=green>{duel.DefenderName}</color>", AccessibilitySettings.Of(Engine).Palette);
+        var names = $"<color=red>{duel.ShooterName}</color> vs <color=green>{duel.DefenderName}</color>";
         if (Over) return names + "\n" + OverText;
         var what = timeline.Turns[turn].Role == User.Role.SHOOTER ? "Attack" : "Defence";
         var pace = Paused ? "Paused" : Speed >= 2f ? "Double speed" : "Normal speed";

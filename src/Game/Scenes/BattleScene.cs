@@ -2,6 +2,7 @@ using Game.Accessibility;
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
+using Game.Match;
 using Game.Platform;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
@@ -33,8 +34,8 @@ public static class BattleScene
         var directorObject = FieldTemplates.FieldDirector(scene, "GameManager", gameData, avatar);
 
         var canvas = UiKit.Canvas(scene, "Game canvas");
-        var info = UiKit.Label(canvas, "Info", "", UiKit.TopLeft, new Vector2(24f, -18f), new Vector2(320f, 130f),
-            fontSize: 30f, alignment: TextAlignment.UpperLeft);
+        var info = PaletteText.Follow(UiKit.Label(canvas, "Info", "", UiKit.TopLeft, new Vector2(24f, -18f), new Vector2(320f, 130f),
+            fontSize: 30f, alignment: TextAlignment.UpperLeft));
         // At a large text size its lines wrap and grow downwards rather than run under the clock.
         info.maxTextZoom = new Vector2(1.5f, float.PositiveInfinity);
         var defending = gameData.user.role == User.Role.DEFENDER;
@@ -43,14 +44,16 @@ public static class BattleScene
         // The waiting defender has no time of its own yet: its clock stays empty until the shooter's time is known.
         var clock = UiKit.Label(canvas, "Clock", defending ? "" : "0.00", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(260f, 66f), fontSize: 54f);
         clock.gameObject.AddComponent<Game.Ui.Timer>().gameData = gameData;
+        var reconnecting = UiKit.Label(canvas, "Server wait", "", UiKit.TopCentre, new Vector2(0f, -112f), new Vector2(900f, 40f), fontSize: 30f);
+        reconnecting.color = MenuUi.NoticeColor;
+        reconnecting.gameObject.AddComponent<Game.Ui.ServerWaitNotice>().wait = gameData.Online.ServerWait;
         var captions = clockCaption.gameObject.AddComponent<Game.Ui.ClockCaption>();
         captions.gameData = gameData;
         captions.caption = clockCaption;
         captions.limit = UiKit.Label(canvas, "Clock limit", "", UiKit.TopCentre, new Vector2(135f, -54f), new Vector2(100f, 40f),
             fontSize: 30f, alignment: TextAlignment.MiddleLeft);
         // The shooter's counter goes up with every hit; the defender's counts the hits still to defend.
-        var fire = HudProp.FireColours(AccessibilitySettings.Of(scene.Engine).Palette, defending);
-        var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS", fire.Fire, fire.Pressed,
+        var hudParts = HudProp.Build(canvas, gameData, avatar.Shooting, defending ? "TARGETS LEFT" : "HITS", defending,
             TargetStateWords.Legend(defending));
         hudParts.Bullets.gameObject.AddComponent<BulletDisplay>().gameData = gameData;
         hudParts.TargetsLeft.gameObject.AddComponent<TargetLeft>().gameData = gameData;
@@ -65,7 +68,6 @@ public static class BattleScene
         var leave = buttons.Add("Menu", "Menu", MenuGlow, x: 2.8f);
         var botCountdown = gameOver.AddComponent<BotRematchCountdown>();
         botCountdown.gameData = gameData;
-        botCountdown.rematch = rematch.gameObject;
         botCountdown.line = UiKit.Label(gameOver.GetComponentInChildren<Canvas>(includeInactive: true)!.gameObject, "Bot countdown", "",
             UiKit.BottomCentre, new Vector2(0f, 36f), new Vector2(1000f, 44f), fontSize: 30f);
         botCountdown.line.color = MenuUi.NoticeColor;
@@ -101,8 +103,12 @@ public static class BattleScene
         pause.canOpen = () => director.MatchUnderWay;
         pause.leave = () => _ = director.Forfeit();
         pause.confirmLeaving = true;
-        // The defender's turn begins with its countdown, which it should see.
-        if (defending) OnDefenderTurn.RegisterListener(scene.Engine.Events(), scene.Scope, _ => pause.Close());
+        // The player's own turn begins: the menu gives way, so none of the turn is lost to it. The defender's turn
+        // begins with its countdown, which it should see.
+        gameData.Match.Phase.Bind(scene.Scope, (before, after) =>
+        {
+            if (after.Stage != before.Stage && after.Stage is MatchStage.Countdown or MatchStage.OwnTurn) pause.Close();
+        });
     }
 
     private static GameObject BuildOpponentTurn(GameObject canvas, GameData gameData, Avatar avatar, TargetSpawner? field)
@@ -139,8 +145,8 @@ public static class BattleScene
         area.raycastTarget = false;
         // At a large text size the notice grows up to the target buttons' captions, no further.
         UiKit.Panel(panel, "Backing", UiKit.BottomCentre, new Vector2(0f, 90f), new Vector2(900f, 150f), PanelBacking).keepBelowMiddle = CaptionsBottom;
-        var label = UiKit.Label(panel, "Text", "", UiKit.BottomCentre, new Vector2(0f, 93f), new Vector2(880f, 144f),
-            fontSize: RematchNoticeSize);
+        var label = PaletteText.Follow(UiKit.Label(panel, "Text", "", UiKit.BottomCentre, new Vector2(0f, 93f), new Vector2(880f, 144f),
+            fontSize: RematchNoticeSize));
         panel.SetActive(false);
         return label;
     }
@@ -163,7 +169,7 @@ public static class BattleScene
         UiKit.Panel(texts, "Backing", UiKit.TopCentre, new Vector2(0f, -30f), new Vector2(900f, 290f), PanelBacking).keepAboveMiddle = ButtonsTop;
         // The message comes first among the panel's labels: the director writes the winner line and the notices there.
         var messageBox = withOutcome ? new Vector2(860f, 130f) : new Vector2(860f, 270f);
-        UiKit.Label(texts, "Message", "", UiKit.TopCentre, new Vector2(0f, withOutcome ? -180f : -40f), messageBox, fontSize: 48f);
+        PaletteText.Follow(UiKit.Label(texts, "Message", "", UiKit.TopCentre, new Vector2(0f, withOutcome ? -180f : -40f), messageBox, fontSize: 48f));
         if (withOutcome)
             UiKit.Label(texts, "Outcome", "", UiKit.TopCentre, new Vector2(0f, -40f), new Vector2(860f, 135f), fontSize: 48f);
         buttons = new PanelButtons(panel, gameData, avatar.Body.transform);

@@ -159,12 +159,18 @@ public static class MenuScene
 
     private static (TargetButton RandomMatch, TargetButton EnterRoom) Online(ScreenBuilder screens, MenuManager menu)
     {
-        var xs = ScreenBuilder.Row(3, 7.4f);
+        // As on the practice screen: close enough that the last caption stays clear of Back.
+        var xs = ScreenBuilder.Row(3, 6.2f);
         var y = ScreenBuilder.RowHeight;
         var random = screens.Button(menu.onlineScreen, "Random match", "Random match", xs[0], y, ScreenBuilder.Red, menu.StartBattle);
-        screens.Button(menu.onlineScreen, "Private room", "Private room", xs[1], y, ScreenBuilder.Violet,
-            () => menu.SwitchScreen(menu.privateScreen));
-        screens.Button(menu.onlineScreen, "Replays", "Replays", xs[2], y, ScreenBuilder.Gold, () => menu.SwitchScreen(menu.replaysScreen!));
+        TargetButton[] row =
+        [
+            random,
+            screens.Button(menu.onlineScreen, "Private room", "Private room", xs[1], y, ScreenBuilder.Violet,
+                () => menu.SwitchScreen(menu.privateScreen)),
+            screens.Button(menu.onlineScreen, "Replays", "Replays", xs[2], y, ScreenBuilder.Gold, () => menu.SwitchScreen(menu.replaysScreen!)),
+        ];
+        foreach (var button in row) button.idleLength = ScreenBuilder.CloseRowSway;
         screens.Back(menu.onlineScreen, () => menu.SwitchScreen(menu.titleScreen));
 
         var enter = screens.Button(menu.privateScreen, "Enter room", "Enter room", 0f, y, ScreenBuilder.Green, menu.StartPrivateBattle);

@@ -47,8 +47,7 @@ public static class PracticeScene
             new Vector2(260f, 66f), fontSize: 54f);
         var clockTimer = clock.gameObject.AddComponent<PracticeTimer>();
         clockTimer.practiceControl = control;
-        var fire = HudProp.FireColours(AccessibilitySettings.Of(scene.Engine).Palette, defending);
-        var hud = HudProp.Build(canvas, gameData, avatar.Shooting, rules.CounterCaption, fire.Fire, fire.Pressed,
+        var hud = HudProp.Build(canvas, gameData, avatar.Shooting, rules.CounterCaption, defending,
             TargetStateWords.Legend(defending));
         hud.Bullets.gameObject.AddComponent<PracticeBullet>().practiceControl = control;
         hud.TargetsLeft.gameObject.AddComponent<PracticeTargetLeft>().practiceControl = control;
@@ -73,6 +72,8 @@ public static class PracticeScene
         var pause = PauseProp.Build(scene, gameData, avatar.Movement, "Leave practice", "The run goes on while this menu is open");
         pause.canOpen = () => !shootOver.activeSelf;
         pause.leave = director.BackToMenu;
+        // The run begins when its countdown ends: the menu gives way, so none of the run is lost to it.
+        OnCountdownComplete.RegisterListener(scene.Engine.Events(), scene.Scope, _ => pause.Close());
     }
 
     private static void Title(GameObject canvas, TurnRules rules)

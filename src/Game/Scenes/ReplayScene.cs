@@ -1,3 +1,4 @@
+using Game.Accessibility;
 using System.Numerics;
 using Game.Battle;
 using Game.Platform;
@@ -39,7 +40,7 @@ public static class ReplayScene
 
         var canvas = UiKit.Canvas(scene, "Replay canvas");
         UiKit.Panel(canvas, "Backing", UiKit.TopCentre, new Vector2(0f, -14f), new Vector2(1100f, 100f), PanelBacking);
-        var status = UiKit.Label(canvas, "Status", "", UiKit.TopCentre, new Vector2(0f, -18f), new Vector2(1080f, 92f), fontSize: 28f);
+        var status = PaletteText.Follow(UiKit.Label(canvas, "Status", "", UiKit.TopCentre, new Vector2(0f, -18f), new Vector2(1080f, 92f), fontSize: 28f));
 
         var director = directorObject.AddComponent<ReplayDirector>();
         director.gameData = gameData;

@@ -46,39 +46,39 @@ public sealed class Timer : Component
         OnDefenderTurn.UnregisterListener(Engine.Events(), StopTiming);
     }
 
-    public void BeginTiming(OnCountdownComplete countdownComplete) => gameData.shouldCount = true;
+    public void BeginTiming(OnCountdownComplete countdownComplete) => gameData.Match.ShouldCount = true;
 
     public void StopTiming(OnDefenderTurn defenderTurn)
     {
-        if (user.role == User.Role.SHOOTER) gameData.shouldCount = false;
+        if (user.role == User.Role.SHOOTER) gameData.Match.ShouldCount = false;
     }
 
     protected override void Update()
     {
-        if (!gameData.shouldCount) return;
+        if (!gameData.Match.ShouldCount) return;
         if (user.role == User.Role.DEFENDER)
         {
-            gameData.time -= Engine.Time.deltaTime;
-            if (gameData.time <= 0f && !completeCalled)
+            gameData.Match.Time -= Engine.Time.deltaTime;
+            if (gameData.Match.Time <= 0f && !completeCalled)
             {
                 Engine.Log.Write("Game over");
-                gameData.shouldCount = false;
+                gameData.Match.ShouldCount = false;
                 HideHud();
                 completeCalled = true;
-                _ = BattleRecordWrites.Of(gameData).UpdateDefendedTargets(true);
+                _ = gameData.Online.Records.UpdateDefendedTargets(true);
             }
         }
         else
         {
-            gameData.time += Engine.Time.deltaTime;
-            if (gameData.time >= AttackLimit)
+            gameData.Match.Time += Engine.Time.deltaTime;
+            if (gameData.Match.Time >= AttackLimit)
             {
-                gameData.shouldCount = false;
+                gameData.Match.ShouldCount = false;
                 HideHud();
-                BattleRecordWrites.Of(gameData).UpdateHitTargets(true);
+                gameData.Online.Records.UpdateHitTargets(true);
             }
         }
-        timer.text = gameData.time.ToString("N2", CultureInfo.CurrentCulture);
+        timer.text = gameData.Match.Time.ToString("N2", CultureInfo.CurrentCulture);
     }
 
     private void HideHud() => new OnOwnTurnEnded().FireEvent(Engine.Events());

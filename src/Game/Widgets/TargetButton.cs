@@ -84,10 +84,10 @@ public sealed class TargetButton : Component
         glow.SetColor(EmissionColorId, color);
     }
 
-    /// <summary>Marks the button chosen: a red face and the activation sound.</summary>
+    /// <summary>Marks the button chosen: a face in the palette's shooter colour (red by default) and the activation sound.</summary>
     public void Selected()
     {
-        SetFace(Color.Red);
+        SetFace(Game.Accessibility.AccessibilitySettings.Of(Engine).Palette.Shooter);
         if (gameData is { } data) gameObject.scene.PlayEffect(data.sounds.activation);
     }
 

@@ -154,7 +154,7 @@ public sealed class BotDuelTests : IAsyncLifetime
         table.RunUntil(() => ann.InBattle && table.BotInBattle, "ann and the bot in the battle scene");
 
         Task? deletion = null;
-        ann.OnMainThread(() => deletion = ann.GameData.DeleteBattles());
+        ann.OnMainThread(() => deletion = ann.GameData.Online.Records.DeleteBattles());
         table.RunUntil(() => deletion!.IsCompleted, "the deletion");
         table.RunUntil(() => table.Bot.State == BotState.Free && table.Bot.Client.ActiveDirector<GameManager>() is null or { IsDestroyed: true },
             "the bot back in the menu");

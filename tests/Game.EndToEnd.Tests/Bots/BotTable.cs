@@ -117,7 +117,7 @@ public sealed class BotTable : IAsyncLifetime
     public Dictionary<string, (int Wins, int Losses)> LeaderboardOf(Duelist reader)
     {
         Task<List<UserRecord>>? request = null;
-        reader.OnMainThread(() => request = reader.GameData.GetUsers());
+        reader.OnMainThread(() => request = reader.GameData.Online.Accounts.GetUsers());
         RunUntil(() => request!.IsCompleted, "the leaderboard");
         return request!.Result.Where(u => u.username is not null).ToDictionary(u => u.username!, u => (u.wins, u.losses));
     }

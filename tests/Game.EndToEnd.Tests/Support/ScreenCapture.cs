@@ -80,11 +80,11 @@ public static class ScreenCapture
     // While another test process has the screen, the match goes on here, so no player falls silent.
     private static DesktopLock WaitForTheScreen(Engine engine, Action? everyFrame)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(3);
+        var deadline = DateTime.UtcNow + DesktopLock.Patience;
         while (true)
         {
             if (DesktopLock.TryAcquire() is { } taken) return taken;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Another test process kept the virtual screen for three minutes.");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Another test process kept the virtual screen for {DesktopLock.Patience.TotalMinutes} minutes.");
             engine.Step(1f / 60f);
             everyFrame?.Invoke();
             Thread.Sleep(15);

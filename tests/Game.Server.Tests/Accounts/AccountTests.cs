@@ -45,6 +45,30 @@ public abstract class AccountTests<TFixture>(TFixture fixture) where TFixture : 
         Assert.Single(names, n => n == "test");
     }
 
+    [SkippableFact]
+    public async Task A_registration_sent_again_with_its_password_gets_the_account_it_made_and_no_other_password_gets_it()
+    {
+        // A registration no server answered may have been made: the game sends it again, with the same made-up password.
+        var api = fixture.Api;
+        var guest = await api.GuestTokenAsync();
+        var name = "Rae-" + Guid.NewGuid().ToString("N")[..8];
+        var password = Guid.NewGuid().ToString();
+
+        var first = await api.DataAsync(guest, "CreateUser", new { objects = new { username = name, password } });
+        var again = await api.DataAsync(guest, "CreateUser", new { objects = new { username = name, password } });
+        var otherPassword = await api.RunAsync(guest, "CreateUser", new { objects = new { username = name, password = password + "x" } });
+        var asTheGuest = await api.RunAsync(guest, "CreateUser", new { objects = new { username = "test", password = GameApi.DefaultPassword } });
+
+        Assert.Equal(UserId(first), UserId(again));
+        Assert.Equal("NAME_TAKEN NAME_TAKEN", $"{otherPassword.FirstCode} {asTheGuest.FirstCode}");
+        Assert.DoesNotContain(name, otherPassword.Body.GetRawText());
+        var names = (await api.DataAsync(guest, "GetUsernames")).EnumerateArray().Select(u => u.GetProperty("username").GetString()).ToList();
+        Assert.Single(names, n => n == name);
+        Assert.False((await api.TokenAsync(UserId(first), name, password)).HasErrors, "the account answers to its password");
+    }
+
+    private static int UserId(System.Text.Json.JsonElement created) => created.GetProperty("returning")[0].GetProperty("id").GetInt32();
+
     [SkippableTheory]
     [InlineData("", "secret")]
     [InlineData("no-password", "")]

@@ -224,6 +224,54 @@ public abstract class BattleWriteTests<TFixture>(TFixture fixture) where TFixtur
         Assert.Equal((true, false), (record.GetProperty("shooterReady").GetBoolean(), record.GetProperty("defenderReady").GetBoolean()));
     }
 
+    [SkippableFact]
+    public async Task A_search_or_a_join_sent_again_gets_the_battle_the_first_made_and_gives_nobody_else_a_way_in()
+    {
+        // A request no server answered may have been carried out: the game sends it again and must not make a second battle.
+        var api = fixture.Api;
+        var (shooter, defender) = await api.PairAsync();
+        var stranger = await api.RegisterAsync();
+        var seed = Random.Shared.Next(1, 100_000);
+        var first = await api.CreateBattleAsync(shooter, seed: seed);
+
+        var searchAgain = await api.CreateBattleAsync(shooter, seed: seed);
+        var joined = await api.JoinAsync(defender, first);
+        var joinAgain = await api.JoinAsync(defender, first);
+        var searchAgainAfterTheJoin = await api.CreateBattleAsync(shooter, seed: seed);
+        var strangerJoins = await api.JoinAsync(stranger, first);
+        var strangerNamesTheShooter = await api.RunAsync(stranger.Token, "CreateBattle", new { objects = new { shooter_id = shooter.Id, seed } });
+        var strangerSameSeed = await api.CreateBattleAsync(stranger, seed: seed);
+
+        Assert.Equal((first, first), (searchAgain, searchAgainAfterTheJoin));
+        Assert.Equal((1, 1, 0), (Affected(joined), Affected(joinAgain), Affected(strangerJoins)));
+        Assert.Equal(first, joinAgain.GetProperty("returning")[0].GetProperty("id").GetInt32());
+        Assert.Equal("FORBIDDEN", strangerNamesTheShooter.FirstCode);
+        Assert.NotEqual(first, strangerSameSeed);
+        var record = (await api.BattleAsync(shooter, first))!.Value;
+        Assert.Equal(defender.Id, record.GetProperty("defender").GetProperty("id").GetInt32());
+        // A new search of the shooter's own (another seed) is a new battle; the one being played stays.
+        var next = await api.CreateBattleAsync(shooter, seed: seed + 1);
+        Assert.NotEqual(first, next);
+        Assert.NotNull(await api.BattleAsync(shooter, first));
+    }
+
+    [SkippableFact]
+    public async Task A_miss_that_holds_the_count_it_adds_to_counts_once_however_often_it_is_sent()
+    {
+        var api = fixture.Api;
+        var (shooter, _, id) = await api.StartedBattleAsync();
+        object Miss(int countBefore) => new { where = new { id = new { _eq = id }, shooterMisses = new { _eq = countBefore } }, _inc = new { shooterMisses = 1 } };
+
+        var first = await api.RunAsync(shooter.Token, "UpdateBattle", Miss(0));
+        var again = await api.RunAsync(shooter.Token, "UpdateBattle", Miss(0));
+        var next = await api.RunAsync(shooter.Token, "UpdateBattle", Miss(1));
+
+        Assert.Equal((1, 0, 1), (Affected(first.Data("update_battles")), Affected(again.Data("update_battles")), Affected(next.Data("update_battles"))));
+        Assert.Equal(2, (await api.BattleAsync(shooter, id))!.Value.GetProperty("shooterMisses").GetInt32());
+    }
+
+    private static int Affected(JsonElement answer) => answer.GetProperty("affected_rows").GetInt32();
+
     private static string Columns(JsonElement? battle) => battle?.GetRawText() ?? "null";
 }
 

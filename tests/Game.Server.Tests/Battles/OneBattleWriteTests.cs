@@ -99,7 +99,8 @@ public abstract class OneBattleWriteTests<TFixture>(TFixture fixture) where TFix
         var host = await api.RegisterAsync();
         var salt = Random.Shared.Next(1, 1000) * 10_000;
         var first = await api.CreateBattleAsync(host, battleCode: firstCode == 0 ? 0 : firstCode + salt);
-        var second = await api.CreateBattleAsync(host, battleCode: secondCode == 0 ? 0 : secondCode + salt);
+        // A search of its own draws its own seed: the same seed and code would be taken for the first sent again.
+        var second = await api.CreateBattleAsync(host, battleCode: secondCode == 0 ? 0 : secondCode + salt, seed: 4343);
 
         Assert.Equal(bothStay, await api.BattleAsync(host, first) is not null);
         Assert.NotNull(await api.BattleAsync(host, second));

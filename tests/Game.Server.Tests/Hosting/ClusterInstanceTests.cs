@@ -72,6 +72,10 @@ public sealed class ClusterInstanceTests
             Assert.StartsWith("not ready\n", text);
             // Alive all the same: a balancer must not count it dead, only not ready.
             Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync(server.BaseUrl + GameServerSetup.HealthPath)).StatusCode);
+            // A request meanwhile is told the database is away, in the server's words, not the driver's: it may try again.
+            var during = await api.UpdateAsync(shooter, id, new { shooterReady = true });
+            Assert.Equal("STORE_UNAVAILABLE", during.FirstCode);
+            Assert.Equal("The database cannot be reached just now; try again.", during.FirstError);
 
             link.Restore();
             Assert.Equal((HttpStatusCode.OK, "ready"), await ReadyWithinAsync(server, TimeSpan.FromSeconds(20)));

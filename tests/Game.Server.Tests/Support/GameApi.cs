@@ -97,11 +97,12 @@ public sealed class GameApi(RunningGameServer server)
 
     public async Task<(Player Shooter, Player Defender)> PairAsync() => (await RegisterAsync(), await RegisterAsync());
 
-    public async Task<int> CreateBattleAsync(Player shooter, int battleCode = 0)
+    /// <summary>Opens a search (a room with a code). The same seed and code again soon after is taken for a repeat of it.</summary>
+    public async Task<int> CreateBattleAsync(Player shooter, int battleCode = 0, int seed = 4242)
     {
         object objects = battleCode == 0
-            ? new { shooter_id = shooter.Id, seed = 4242 }
-            : new { shooter_id = shooter.Id, seed = 4242, battleCode };
+            ? new { shooter_id = shooter.Id, seed }
+            : new { shooter_id = shooter.Id, seed, battleCode };
         var created = await DataAsync(shooter.Token, "CreateBattle", new { objects });
         return created.GetProperty("returning")[0].GetProperty("id").GetInt32();
     }

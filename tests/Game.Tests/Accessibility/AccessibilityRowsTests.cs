@@ -66,6 +66,11 @@ public sealed class AccessibilityRowsTests
         Assert.Equal(ColourPalette.Deuteranopia.Shooter, Face(marked));
         Assert.Equal(TargetState.ToDefend, marked.State);
         Assert.Equal(ColourPalette.Deuteranopia.Shooter, marked.GetComponentInChildrenOf<MeshRenderer>("Mark").materials[0].color);
+        // The names of the sides and the fire button take the palette too, without a new scene.
+        Assert.StartsWith("<color=#FF8C00>", duel.Director.info.text);
+        Assert.Contains("<color=#1A73FF>", duel.Director.info.text);
+        var fire = duel.Director.hud.GetComponentsInChildren<Button>(includeInactive: true).First(button => button.gameObject.name == "Fire right");
+        Assert.True(fire.normalColor.b > fire.normalColor.r, $"the defender's fire button is blue in this palette, not {fire.normalColor}");
     }
 
     private static Game.Platform.Color Face(Game.Battle.Target target) => target.GetComponent<MeshRenderer>()!.material.color;

@@ -1,5 +1,7 @@
 using Game.Contracts;
+using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Game.Battle;
 using Game.Core;
 using Game.Platform;
@@ -9,6 +11,7 @@ using Game.Platform.Physics;
 using Game.Platform.Rendering;
 using Game.Platform.Scenes;
 using Game.Platform.Storage;
+using Game.Platform.Timing;
 
 using Game.Tests.Support;
 
@@ -16,7 +19,8 @@ namespace Game.Tests.Battle;
 
 /// <summary>
 /// One headless game client for the battle components: its own engine with the fake clock, its own
-/// settings folder, the shared game state, and a recorder in place of the server writes.
+/// settings folder, the shared game state, and a recorder at the request layer that answers the
+/// turn's writes to the battle record as a server would.
 /// Scene content is built by the test through <see cref="Load"/>.
 /// </summary>
 public sealed class BattleRig : IDisposable
@@ -29,11 +33,13 @@ public sealed class BattleRig : IDisposable
     /// <param name="shooterApi">The game's operations at an endpoint of the test's; none leaves the client offline.</param>
     public BattleRig(User.Role role = User.Role.SHOOTER, OperationSet? shooterApi = null)
     {
-        // The recorder below takes every write the battle scene makes; by default nothing listens at the client's endpoint.
-        client = new OfflineClient(seed: 1, role, shooterApi: shooterApi);
+        // The recorder takes every turn write the battle scene posts; by default nothing listens at the client's endpoint.
+        // Given a server of the test's, the writes go on to it and the recorder only watches them.
+        RecordedWrites? writes = null;
+        client = new OfflineClient(seed: 1, role, shooterApi: shooterApi ?? RecordedWrites.TurnWritesOnly(),
+            requests: graphQL => writes = new RecordedWrites(graphQL, answer: shooterApi is null));
+        Writes = writes!;
         GameData.Reset();
-        Writes = new RecordedWrites(GameData);
-        Engine.Services.Set<IBattleRecordWrites>(Writes);
     }
 
     public Engine Engine => client.Engine;
@@ -161,31 +167,57 @@ public sealed record Avatar(Player Player, PlayerMovement Movement, PlayerShooti
     public Transform Transform => Player.transform;
 }
 
-/// <summary>The battle record writes in the order they were started, with the state each one sends.</summary>
-public sealed class RecordedWrites(GameData gameData) : IBattleRecordWrites
+/// <summary>
+/// The turn's writes to the battle record as they were posted, in order, each read back from what it
+/// sends (its list, its time), and (with <c>answer</c>) answered as a server would; every other request,
+/// and without <c>answer</c> the turn writes too, goes on to the client.
+/// </summary>
+public sealed class RecordedWrites(IOperationPoster next, bool answer) : IOperationPoster
 {
+    private const string Answer = """{"data":{"update_battles":{"affected_rows":1}}}""";
+
+    /// <summary>The game's operation set holding only the battle write, at an address where nothing listens.</summary>
+    public static OperationSet TurnWritesOnly()
+    {
+        var file = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Config", "shooterApi.json")))!.AsObject();
+        var kept = new JsonArray(file["operations"]!.AsArray()
+            .Where(operation => (string?)operation!["name"] == OperationNames.UpdateBattle)
+            .Select(operation => operation!.DeepClone()).ToArray());
+        var set = new JsonObject { ["endpoint"] = "http://127.0.0.1:9/v1/graphql", ["operations"] = kept };
+        return OperationSet.Parse(set.ToJsonString(), "the battle write");
+    }
+
     public List<Write> Sent { get; } = new();
 
     public IEnumerable<string> Names => Sent.Select(write => write.Name);
 
-    public void UpdateHitTargets(bool complete) => Record($"UpdateHitTargets({Flag(complete)})");
-
-    public void UpdateDefendedTargets() => Record("UpdateDefendedTargets()");
-
-    public Task<string> UpdateDefendedTargets(bool complete)
+    public Task<FinishedRequest> Post(OperationSet set, Operation operation, JsonObject? variables = null, Scope? owner = null)
     {
-        Record($"UpdateDefendedTargets({Flag(complete)})");
-        return Task.FromResult("{}");
+        if (operation.Name != OperationNames.UpdateBattle || variables is null || NameOf(variables) is not { } name)
+            return next.Post(set, operation, variables, owner);
+        var values = variables["_set"] as JsonObject;
+        Sent.Add(new Write(name, (float?)values?["timeTaken"] ?? float.NaN, List(values?["hitTargets"]), List(values?["defendedTargets"])));
+        return answer ? Task.FromResult(FinishedRequest.Answered(operation.Name, Answer)) : next.Post(set, operation, variables, owner);
     }
 
-    public void UpdateMiss() => Record("UpdateMiss()");
+    // Which of the turn's writes this is, by what it sets: a ready flag or a stamp alone is no turn write.
+    private static string? NameOf(JsonObject variables)
+    {
+        var values = variables["_set"] as JsonObject;
+        var withMiss = variables.ContainsKey("_inc");
+        if (values?["attackComplete"] is { } attack)
+            return withMiss ? "EndTurnWithMiss()" : $"UpdateHitTargets({Flag((bool)attack)})";
+        if (values?["gameComplete"] is { } game)
+            return withMiss ? "EndTurnWithMiss()" : $"UpdateDefendedTargets({Flag((bool)game)})";
+        if (values?.ContainsKey("defendedTargets") == true) return "UpdateDefendedTargets()";
+        return withMiss ? "UpdateMiss()" : null;
+    }
 
-    public void EndTurnWithMiss() => Record("EndTurnWithMiss()");
-
-    private void Record(string name) =>
-        Sent.Add(new Write(name, gameData.time, gameData.hitTargets.ToArray(), gameData.defendedTargets.ToArray()));
+    private static int[] List(JsonNode? text) =>
+        ((string?)text ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(index => int.Parse(index, CultureInfo.InvariantCulture)).ToArray();
 
     private static string Flag(bool value) => value ? "true" : "false";
 
+    /// <summary>One write: its name, the time it sends (NaN: it sends none), its hit and defence lists (empty: it sends none).</summary>
     public sealed record Write(string Name, float Time, int[] HitTargets, int[] DefendedTargets);
 }

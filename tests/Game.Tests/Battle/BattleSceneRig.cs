@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
@@ -49,6 +50,20 @@ public sealed class BattleSceneRig : IDisposable
     {
         GameData.time = GameData.battle!.timeTaken;
         new OnDefenderTurn().FireEvent(rig.Engine.Events());
+    });
+
+    /// <summary>
+    /// The record of the shooter's finished attack arrives, taken as the follower takes every record: the
+    /// defender's countdown is the match's phase now, and the follower starts the defender's turn after its pause.
+    /// </summary>
+    public void AttackArrives() => rig.OnMainThread(() =>
+    {
+        var held = GameData.battle!;
+        GameData.Online.Following.Take(GameData.Match, new BattleRecord
+        {
+            id = held.id, seed = held.seed, shooter = held.shooter, defender = held.defender, shooterReady = true, defenderReady = true,
+            hitTargets = held.hitTargets, timeTaken = held.timeTaken, attackComplete = true,
+        });
     });
 
     /// <summary>Steps until the countdown has ended and the HUD is up.</summary>

@@ -1,4 +1,5 @@
 using Game.Battle;
+using Game.Contracts;
 using Game.Core;
 using Game.TestSupport;
 
@@ -15,8 +16,16 @@ public sealed class BotRematchCountdownTests
         using var duel = new BattleSceneRig(User.Role.DEFENDER, hitTargets: [0], timeTaken: 10f);
         duel.GameData.PutInPlay();
         duel.GameData.battle!.shooter!.username = opponent;
-        duel.Rig.OnMainThread(() => new OnGameComplete().FireEvent(duel.Rig.Engine.Events()));
+        var held = duel.GameData.battle!;
+        // The attack's hit stays undefended: the match is decided, and the scene announces it.
+        var decided = new BattleRecord
+        {
+            id = held.id, seed = held.seed, shooter = held.shooter, defender = held.defender, shooterReady = true, defenderReady = true,
+            hitTargets = [0], timeTaken = 10f, attackComplete = true, gameComplete = true,
+        };
+        duel.Rig.OnMainThread(() => duel.GameData.Online.Following.Take(duel.GameData.Match, decided));
         duel.Step();
+        Assert.True(duel.GameData.Match.Phase.Value.Announced, "the game over is announced");
         var countdown = duel.Scene.FindObjectOfType<BotRematchCountdown>()!;
         Assert.True(duel.Director.rematch.gameObject.activeInHierarchy, "the rematch is on offer");
 

@@ -1,3 +1,4 @@
+using Game.Contracts;
 using System.Numerics;
 using Game.Battle;
 using Game.Core;
@@ -71,5 +72,22 @@ public sealed class OpponentTurnWatchTests
 
         Assert.StartsWith("Hit 2 of 3  \u00b7  ", watch.line.text);
         Assert.EndsWith(" s", watch.line.text);
+    }
+
+    [Fact]
+    public void The_lines_time_follows_the_opponents_clock_from_each_recorded_shot()
+    {
+        // This device began watching late: the opponent's first shot was fired at 12 s on its own clock.
+        using var duel = new BattleSceneRig(User.Role.DEFENDER, hitTargets: [], timeTaken: 0f);
+        duel.GameData.PutInPlay();
+        var watch = duel.Scene.FindObjectOfType<OpponentTurnWatch>()!;
+        duel.Advance(1f);
+
+        duel.Rig.OnMainThread(() => new OnOpponentShot(0, Color.Red, new RecordedShot { time = 12.0, target = 0 }).FireEvent(duel.Rig.Engine.Events()));
+        duel.Advance(0.01f);
+        Assert.Equal("Hit 1 of 1  \u00b7  12.0 s", watch.line.text);
+
+        duel.Advance(2f);
+        Assert.Equal("Hit 1 of 1  \u00b7  14.0 s", watch.line.text);
     }
 }

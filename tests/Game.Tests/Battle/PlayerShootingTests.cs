@@ -14,6 +14,7 @@ public sealed class PlayerShootingTests
     public void Seven_hits_send_six_running_updates_then_end_the_attack_with_the_seventh()
     {
         using var rig = new BattleRig(User.Role.SHOOTER);
+        rig.Battle();
         var arena = Arena.Build(rig, targets: 7);
         arena.BeginTurn();
 
@@ -73,6 +74,7 @@ public sealed class PlayerShootingTests
     public void A_shooter_hitting_a_shot_target_again_sends_the_same_list_and_no_miss()
     {
         using var rig = new BattleRig(User.Role.SHOOTER);
+        rig.Battle();
         var arena = Arena.Build(rig, targets: 2);
         arena.BeginTurn();
 
@@ -121,6 +123,7 @@ public sealed class PlayerShootingTests
     public void A_ray_that_hits_nothing_counts_as_a_miss_and_flies_to_the_fallback_point()
     {
         using var rig = new BattleRig(User.Role.SHOOTER);
+        rig.Battle();
         var arena = Arena.Build(rig, targets: 1);
         arena.BeginTurn();
 
@@ -141,6 +144,7 @@ public sealed class PlayerShootingTests
     public void An_inactive_player_fires_nothing()
     {
         using var rig = new BattleRig(User.Role.SHOOTER);
+        rig.Battle();
         var arena = Arena.Build(rig, targets: 1);
         rig.Step();
 

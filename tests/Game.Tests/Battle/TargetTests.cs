@@ -14,6 +14,7 @@ public sealed class TargetTests
     public void A_shooter_hit_counts_once_and_marks_the_target()
     {
         using var rig = new BattleRig(User.Role.SHOOTER);
+        rig.Battle();
         var target = LoadTargets(rig, 4)[3];
 
         Meet(rig, target);

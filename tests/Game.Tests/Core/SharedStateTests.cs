@@ -68,7 +68,7 @@ public sealed class SharedStateTests : IDisposable
         Dirty(data);
         var hits = data.hitTargets;
 
-        data.PartialReset();
+        data.Match.NewTurn();
 
         Assert.Equal((0f, 7, false, 0), (data.time, data.bullets, data.shouldCount, data.Misses));
         Assert.Empty(data.hitTargets);

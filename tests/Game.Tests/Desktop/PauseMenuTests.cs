@@ -16,10 +16,12 @@ public sealed class PauseMenuTests
         duel.GameData.PutInPlay();
         var menu = Open(duel);
 
-        duel.BeginDefenderTurn();
+        duel.AttackArrives();
         duel.Step();
 
         Assert.False(menu.IsOpen, "the defender's turn begins with its countdown, in full view");
+        // The defender's turn follows the attack after a pause of a few seconds.
+        duel.Advance(3f);
         duel.FinishCountdown();
         Assert.False(duel.Player.inactive);
     }

@@ -116,12 +116,12 @@ public sealed class ScreenFitTests
     private static bool Overlaps(UiRect a, UiRect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     [Fact]
-    public void Buttons_standing_four_in_a_row_sway_without_meeting_their_neighbours()
+    public void Buttons_standing_in_a_row_sway_without_meeting_their_neighbours_or_back()
     {
         using var world = new MenuWorld();
         world.OpenMenu();
         var menu = world.Menu;
-        foreach (var screen in new[] { menu.titleScreen, menu.helpScreen, menu.soloScreen })
+        foreach (var screen in new[] { menu.titleScreen, menu.helpScreen, menu.soloScreen, menu.onlineScreen })
         {
             using (world.Engine.Enter()) menu.SwitchScreen(screen);
             world.Run(SettleSeconds);
@@ -137,6 +137,12 @@ public sealed class ScreenFitTests
                 // A button is 2.4 across; the rest keeps the longest captions ("Leaderboard", "Tutorial page") apart.
                 Assert.True(leftmostOfRight - rightmostOfLeft >= 3.8f,
                     $"{row[i - 1].gameObject.name} and {row[i].gameObject.name} come within {leftmostOfRight - rightmostOfLeft:0.00} units");
+            }
+            // Back stands low at the right: the last button's caption, about a button wide, stays clear of it.
+            if (screen.GetComponentsInChildren<TargetButton>().FirstOrDefault(button => button.gameObject.name == "Back") is { } back)
+            {
+                var gap = back.idlePath.Min(point => point.X) - row[^1].idlePath.Max(point => point.X);
+                Assert.True(gap >= 2.5f, $"{row[^1].gameObject.name} comes within {gap:0.00} units of Back on {screen.name}");
             }
         }
     }

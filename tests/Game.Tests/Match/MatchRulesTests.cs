@@ -48,6 +48,7 @@ public sealed class MatchRulesTests
     private static readonly Step Forfeit = new("own forfeit", new MatchInput.Forfeited());
     private static readonly Step Entered = new("battle entered", new MatchInput.BattleEntered());
 
+    private static readonly Step Announced = new("the scene announces the decision", new MatchInput.DecisionAnnounced());
     private static readonly Step Search = new("a public search starts", new MatchInput.SearchStarted(false, 0));
     private static readonly Step RoomSearch = new("a room search starts", new MatchInput.SearchStarted(true, 4711));
     private static readonly Step Hosted = new("the search created battle 7", new MatchInput.SearchAnswered(new BattleRecord { id = 7, shooter_id = Ann }, Hosting: true));
@@ -97,7 +98,11 @@ public sealed class MatchRulesTests
         { "a rematch offered", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, RematchOffer], R(MatchStage.RematchOffered, true, DecidedBy.NotDefended) },
         { "a rematch with a stranger", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, RematchStranger], D(true, DecidedBy.NotDefended) },
         { "a rematch offer turns to a stranger", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, RematchOffer, RematchStranger], R(MatchStage.RematchOffered, true, DecidedBy.NotDefended) },
-        { "a rematch offer withdrawn", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, RematchOffer, Gone], D(true, DecidedBy.NotDefended) },
+        { "a rematch offer withdrawn", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, RematchOffer, Gone], D(true, DecidedBy.NotDefended) with { RematchWithdrawn = true } },
+        { "the decision announced", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, Announced], D(true, DecidedBy.NotDefended) with { Announced = true } },
+        { "an announced decision stays announced through the offer", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, Announced, RematchOffer],
+            R(MatchStage.RematchOffered, true, DecidedBy.NotDefended) with { Announced = true } },
+        { "a decision announced before the match was decided", User.Role.SHOOTER, [BothReady, Countdown, Announced], P(MatchStage.OwnTurn) },
         { "a rematch starting", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, RematchOffer, RematchBoth], R(MatchStage.RematchStarting, true, DecidedBy.NotDefended) },
         { "a rematch left before it began", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, RematchBoth, Gone], D(null, DecidedBy.OpponentLeft) },
         { "a rematch entered with the roles it drew", User.Role.SHOOTER, [BothReady, Countdown, NotDefended, RematchBoth, Entered], P(MatchStage.OpponentTurn) },
@@ -166,6 +171,29 @@ public sealed class MatchRulesTests
 
         Assert.True(last.Refused, $"{what}: the input was taken");
         Assert.Same(state, last.State);
+    }
+
+    // Whether a rematch can still start (what the game over's rematch button and the bot's countdown stand for).
+    public static TheoryData<string, Step[], bool> RematchChances() => new()
+    {
+        { "a match under way", [BothReady, Countdown], false },
+        { "a match played out", [BothReady, Countdown, NotDefended], true },
+        { "a rematch offered", [BothReady, Countdown, NotDefended, RematchOffer], true },
+        { "a rematch offer withdrawn", [BothReady, Countdown, NotDefended, RematchOffer, Gone], false },
+        { "the opponent left", [BothReady, Countdown, DefenderLeft], false },
+        { "the opponent judged gone", [BothReady, Countdown, JudgedGone], false },
+        { "own forfeit", [BothReady, Forfeit], false },
+        { "a rematch starting", [BothReady, Countdown, NotDefended, RematchBoth], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RematchChances))]
+    public void A_rematch_is_possible_only_after_a_match_played_out_and_until_the_offer_is_withdrawn(string what, Step[] steps, bool possible)
+    {
+        var state = MatchState.Start(User.Role.SHOOTER, Ann);
+        foreach (var step in steps) state = MatchRules.Next(state, step.Input).State;
+
+        Assert.True(possible == state.Phase.RematchPossible, $"{what}: {state.Phase}");
     }
 
     [Fact]

@@ -41,7 +41,9 @@ public class IntroTests
 
         for (var second = 0; second < 3; second++)
         {
-            world.RunUntil(() => world.Log.RecentLines().Count(line => line.StartsWith("GetJwt failed", StringComparison.Ordinal)) > second, "a failed token request");
+            // Each attempt is sent again for a while before it counts as failed: the clocks move meanwhile.
+            world.RunUntil(() => world.Log.RecentLines().Count(line => line.StartsWith("GetJwt failed", StringComparison.Ordinal)) > second,
+                "a failed token request", stepSeconds: 0.25f);
             world.Run(Game.Online.AccountOperations.RetryDelay(second) + 0.05f); // 1, 2, 4 … seconds apart
         }
 

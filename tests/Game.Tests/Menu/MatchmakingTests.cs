@@ -186,7 +186,8 @@ public class MatchmakingTests
         menu.roomCode.text = "1234";
 
         menu.StartPrivateBattle();
-        world.RunUntil(() => menu.currentScreen is not null, "the search to be given up");
+        // A look-up no server answered is sent again for a while before the search is given up.
+        world.RunUntil(() => menu.currentScreen is not null, "the search to be given up", stepSeconds: serverUp ? 0f : 0.25f);
 
         Assert.Equal(notice, menu.notice!.text);
         AssertBackOnStartScreen(world, menu.privateScreen);

@@ -102,4 +102,22 @@ public class MenuStatusTests
 
         Assert.Equal(OnlineStatus.OfflineText, world.Menu.onlineUsers.text);
     }
+
+    [Fact]
+    public void Flying_in_to_a_match_keeps_the_last_count_though_the_count_s_socket_closes()
+    {
+        // Entering a match closes the online users' socket on purpose; the fly-in still shows the menu for seconds.
+        using var world = new MenuWorld();
+        world.User.Username = "ann";
+        world.GameData.Online.Players.Count = 2;
+        world.GameData.jwt = "token";
+        world.OpenMenu();
+        world.Run(2f);
+        Assert.Equal("Online Users: 2", world.Menu.onlineUsers.text);
+
+        world.Menu.BattleAnimation(SceneIndex.Battle);
+        world.Run(OnlineStatus.ConnectSeconds - 2f + 0.5f);
+
+        Assert.Equal("Online Users: 2", world.Menu.onlineUsers.text);
+    }
 }

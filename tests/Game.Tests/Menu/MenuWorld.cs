@@ -91,14 +91,20 @@ internal sealed class MenuWorld : IDisposable
     /// Runs frames that take no time until <paramref name="done"/> holds, waiting in between for
     /// work the network hands to the main thread; the clocks do not move.
     /// </summary>
-    public void RunUntil(Func<bool> done, string what)
+    public void RunUntil(Func<bool> done, string what) => RunUntil(done, what, stepSeconds: 0f);
+
+    /// <summary>
+    /// The same with frames of <paramref name="stepSeconds"/> each: the clocks move, so waits between requests
+    /// sent again to a server that does not answer pass.
+    /// </summary>
+    public void RunUntil(Func<bool> done, string what, float stepSeconds)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException($"Waited in vain for {what}.");
-            SpinWait.SpinUntil(() => Engine.MainThread.PendingCount > 0, 20);
-            Engine.Step(0f);
+            SpinWait.SpinUntil(() => Engine.MainThread.PendingCount > 0, stepSeconds > 0f ? 2 : 20);
+            Engine.Step(stepSeconds);
         }
     }
 

@@ -33,7 +33,7 @@ public class ProfileScreenTests
         var rows = Enumerable.Range(0, profile.rows.childCount)
             .Select(i => profile.rows.GetChild(i).gameObject.GetComponentsInChildren<TextLabel>().Select(l => l.text).ToArray()).ToList();
         Assert.Equal(2, rows.Count);
-        Assert.Equal(["Bob \u00b7 you defended", "Won: every hit defended", "+14", "3 hit \u00b7 3 defended \u00b7 21.5 s"], rows[0][1..]);
+        Assert.Equal(["Bob \u00b7 you defended", "Won: every hit defended", "+14", "3 hits \u00b7 3 defended \u00b7 21.5 s"], rows[0][1..]);
         Assert.Equal(["Bob \u00b7 you shot", "Lost: you left", "unranked"], rows[1][1..4]);
     }
 

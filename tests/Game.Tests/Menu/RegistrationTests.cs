@@ -165,7 +165,8 @@ public class RegistrationTests
         menu.username.text = "carol";
 
         menu.CreateUser();
-        world.RunUntil(() => menu.notice!.text.Length > 0, "the failure notice");
+        // A registration no server answered is sent again for a while (the server takes a repeat for the first).
+        world.RunUntil(() => menu.notice!.text.Length > 0, "the failure notice", stepSeconds: serverUp ? 0f : 0.25f);
 
         Assert.Equal(notice, menu.notice!.text);
         Assert.False(world.User.IsRegistered, "a failed registration leaves the player unregistered");

@@ -26,7 +26,7 @@ public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, 
         var player = players.Guest();
         Assert.False(player.User.IsRegistered);
 
-        player.Run(data => data.GetJwt(), "the guest token");
+        player.Run(data => data.Online.Accounts.GetJwt(), "the guest token");
 
         var token = player.GameData.jwt;
         Assert.False(string.IsNullOrEmpty(token), "the default identity gets a token");
@@ -41,9 +41,9 @@ public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, 
     public void A_new_user_gets_its_own_token_with_which_it_may_play()
     {
         var player = players.Guest();
-        player.Run(data => data.GetJwt(), "the guest token");
+        player.Run(data => data.Online.Accounts.GetJwt(), "the guest token");
         var guestToken = player.GameData.jwt;
-        var refused = Assert.Throws<GraphQLRequestException>(() => player.Run(data => data.CreateBattle(0), "a battle as guest"));
+        var refused = Assert.Throws<GraphQLRequestException>(() => player.Run(data => data.Online.Records.CreateBattle(0), "a battle as guest"));
         Assert.Contains("FORBIDDEN", refused.Message);
 
         var created = player.Register("newcomer " + Unique());
@@ -61,13 +61,13 @@ public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, 
     {
         var first = players.Registered("taken");
         var player = players.Guest();
-        player.Run(data => data.GetJwt(), "the guest token");
+        player.Run(data => data.Online.Accounts.GetJwt(), "the guest token");
 
-        Assert.ThrowsAny<Exception>(() => player.Run(data => data.CreateUser(first.User.Username), "a registration under a taken name"));
+        Assert.ThrowsAny<Exception>(() => player.Run(data => data.Online.Accounts.CreateUser(first.User.Username), "a registration under a taken name"));
         Assert.False(player.User.IsRegistered);
 
         var before = player.Ended.Count;
-        player.Run(data => data.GetJwt(), "the guest token after the refusal");
+        player.Run(data => data.Online.Accounts.GetJwt(), "the guest token after the refusal");
         Assert.False(string.IsNullOrEmpty(player.GameData.jwt), "the unregistered player still gets a token");
         Assert.All(player.Ended.Skip(before), error => Assert.Null(error));
     }
@@ -89,7 +89,7 @@ public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, 
 
         Assert.Equal(name, created.username);
         Assert.Equal(name, player.User.Username);
-        var listed = player.Run(data => data.GetUsers(), "the user list");
+        var listed = player.Run(data => data.Online.Accounts.GetUsers(), "the user list");
         var stored = Assert.Single(listed, user => user.id == created.id);
         Assert.Equal(name, stored.username);
         Assert.Equal((0, 0), (stored.wins, stored.losses));
@@ -104,10 +104,10 @@ public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, 
         var newcomer = players.Guest();
         var created = newcomer.Register("taken " + Unique());
         var guest = players.Guest();
-        guest.Run(data => data.GetJwt(), "the guest token");
+        guest.Run(data => data.Online.Accounts.GetJwt(), "the guest token");
         var before = guest.Ended.Count;
 
-        guest.Do(data => data.GetUsernames());
+        guest.Do(data => data.Online.Accounts.GetUsernames());
         guest.WaitForRequests(before + 1, "the name list");
         guest.WaitUntil(() => guest.GameData.takenUsernames.Count > 0, "the names delivered into the game data");
 
@@ -149,7 +149,7 @@ public sealed partial class AccountOperationsTests : IClassFixture<LiveServer>, 
         Assert.True(code == 0, errors.ToString());
 
         // The device still holds the old name: the id and the password get a token in the new one.
-        player.Run(data => data.GetJwt(), "a token after the rename");
+        player.Run(data => data.Online.Accounts.GetJwt(), "a token after the rename");
 
         Assert.Equal(newName, player.User.Username);
         Assert.Equal(newName, TokenClaims.Name(player.GameData.jwt!));

@@ -1,3 +1,4 @@
+using Game.Online;
 using Game.Contracts;
 using Game.Battle;
 using Game.Core;
@@ -44,7 +45,7 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         Assert.False(stored.shooterReady || stored.defenderReady);
 
         var defender = players.Registered("defender");
-        var open = defender.Run(data => data.GetOnlineBattles(), "the open battles");
+        var open = defender.Run(data => data.Online.Records.GetOnlineBattles(), "the open battles");
         Assert.Contains(open, battle => battle.id == created.id && battle.shooter?.id == shooter.User.Id);
 
         var joined = defender.Join(created.id);
@@ -56,7 +57,7 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         Assert.Equal(defender.User.Id, stored.defender_id);
         Assert.True(stored.defenderReady, "joining makes the defender ready");
         Assert.False(stored.shooterReady);
-        Assert.DoesNotContain(defender.Run(data => data.GetOnlineBattles(), "the open battles"), battle => battle.id == created.id);
+        Assert.DoesNotContain(defender.Run(data => data.Online.Records.GetOnlineBattles(), "the open battles"), battle => battle.id == created.id);
     }
 
     [Fact]
@@ -73,11 +74,11 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
 
         Assert.Equal(code, secondShooter.ReadBattle(second.id)!.battleCode);
         var searcher = players.Registered("searcher");
-        var found = searcher.Run(data => data.GetCodeBattle(code), "the battles with the room code");
+        var found = searcher.Run(data => data.Online.Records.GetCodeBattle(code), "the battles with the room code");
         Assert.Equal([second.id], found.Select(battle => battle.id));
         Assert.DoesNotContain(finished, found.Select(battle => battle.id));
         Assert.DoesNotContain(joined, found.Select(battle => battle.id));
-        Assert.Empty(searcher.Run(data => data.GetCodeBattle(code + 1), "a code nobody used"));
+        Assert.Empty(searcher.Run(data => data.Online.Records.GetCodeBattle(code + 1), "a code nobody used"));
     }
 
     [Fact]
@@ -87,10 +88,10 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
 
         shooter.GameData.hitTargets = [3];
         shooter.GameData.time = 2.5f;
-        shooter.Started(data => data.UpdateHitTargets(false), "the first hit");
+        shooter.Started(data => data.Online.Records.UpdateHitTargets(false), "the first hit");
         shooter.GameData.hitTargets.AddRange([7, 12]);
         shooter.GameData.time = 9.25f;
-        shooter.Started(data => data.UpdateHitTargets(false), "the third hit");
+        shooter.Started(data => data.Online.Records.UpdateHitTargets(false), "the third hit");
 
         var stored = shooter.ReadBattle(id)!;
         Assert.Equal([3, 7, 12], stored.hitTargets);
@@ -98,7 +99,7 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         Assert.False(stored.attackComplete);
 
         shooter.GameData.time = 21.5f;
-        shooter.Started(data => data.UpdateHitTargets(true), "the end of the attack");
+        shooter.Started(data => data.Online.Records.UpdateHitTargets(true), "the end of the attack");
 
         stored = shooter.ReadBattle(id)!;
         Assert.True(stored.attackComplete);
@@ -113,28 +114,28 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         var (shooter, defender, id) = players.Pair();
         shooter.GameData.hitTargets = [4, 9];
         shooter.GameData.time = 30f;
-        shooter.Started(data => data.UpdateHitTargets(true), "the end of the attack");
+        shooter.Started(data => data.Online.Records.UpdateHitTargets(true), "the end of the attack");
         var hud = PlaceDirectorWithHud(defender);
 
         defender.GameData.defendedTargets = [9];
-        defender.Started(data => data.UpdateDefendedTargets(), "the first defence");
+        defender.Started(data => data.Online.Records.UpdateDefendedTargets(), "the first defence");
         Assert.Equal([9], defender.ReadBattle(id)!.defendedTargets);
         Assert.True(hud.activeSelf, "a defence that does not end the turn leaves the HUD up");
 
         defender.GameData.defendedTargets.Add(4);
-        var answer = defender.Run(data => data.UpdateDefendedTargets(false), "the defence without its end");
+        var answer = defender.Run(data => data.Online.Records.UpdateDefendedTargets(false), "the defence without its end");
         Assert.False(hud.activeSelf, "writing the defence with its end flag hides the HUD, whatever the flag");
-        Assert.Equal(1, RecordDecoder.Decode<BattleRecord>(GameData.RemoveData(answer, "update_battles"))!.affected_rows);
+        Assert.Equal(1, RecordDecoder.Decode<BattleRecord>(BackendPayload.RemoveData(answer, "update_battles"))!.affected_rows);
         Assert.False(defender.ReadBattle(id)!.gameComplete);
 
         hud.SetActive(true);
-        defender.Run(data => data.UpdateDefendedTargets(true), "the end of the defence");
+        defender.Run(data => data.Online.Records.UpdateDefendedTargets(true), "the end of the defence");
 
         var stored = defender.ReadBattle(id)!;
         Assert.False(hud.activeSelf);
         Assert.True(stored.gameComplete);
         Assert.Equal([9, 4], stored.defendedTargets);
-        defender.Run(data => data.BattleComplete(), "the winner's report");
+        defender.Run(data => data.Online.Records.BattleComplete(), "the winner's report");
         Assert.Equal((1, 0), Record(defender.ReadUser(defender.User.Id)));
         Assert.Equal((0, 1), Record(defender.ReadUser(shooter.User.Id)));
     }
@@ -147,16 +148,16 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         var (shooter, defender, id) = players.Pair();
         var player = role == User.Role.SHOOTER ? shooter : defender;
         // The defender shoots once the attack is over; the shooter's last misses may still arrive after its end.
-        shooter.Started(data => data.UpdateHitTargets(true), "the end of the attack");
+        shooter.Started(data => data.Online.Records.UpdateHitTargets(true), "the end of the attack");
         var before = player.ReadBattle(id)!;
         server.Clock.Advance(TimeSpan.FromMinutes(3));
         var serverNow = server.Clock.GetUtcNow();
 
-        var ended = player.Started(data => data.UpdateMiss(), "one miss");
+        var ended = player.Started(data => data.Online.Records.UpdateMiss(), "one miss");
         ended.AddRange(player.Started(data =>
         {
-            data.UpdateMiss();
-            data.UpdateMiss();
+            data.Online.Records.UpdateMiss();
+            data.Online.Records.UpdateMiss();
         }, "two misses of one frame", requests: 2));
 
         var after = player.ReadBattle(id)!;
@@ -176,19 +177,19 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         server.Clock.Advance(TimeSpan.FromMinutes(2));
         var serverNow = server.Clock.GetUtcNow();
 
-        shooter.Run(data => data.UpdateLastSeen(), "the shooter's stamp");
+        shooter.Run(data => data.Online.Records.UpdateLastSeen(), "the shooter's stamp");
 
         var stored = shooter.ReadBattle(id)!;
         Assert.True(stored.ShooterSeen >= serverNow.AddSeconds(-1), "the shooter's stamp is the server's current time");
         Assert.Equal(before.DefenderSeen, stored.DefenderSeen);
 
-        defender.Run(data => data.UpdateLastSeen(), "the defender's stamp");
+        defender.Run(data => data.Online.Records.UpdateLastSeen(), "the defender's stamp");
 
         var afterBoth = defender.ReadBattle(id)!;
         Assert.True(afterBoth.DefenderSeen >= serverNow.AddSeconds(-1));
         Assert.Equal(stored.ShooterSeen, afterBoth.ShooterSeen);
 
-        shooter.Run(data => data.UpdateUserLastSeen(), "the shooter's user stamp");
+        shooter.Run(data => data.Online.Records.UpdateUserLastSeen(), "the shooter's user stamp");
         Assert.True(shooter.ReadUser(shooter.User.Id).LastSeen >= serverNow.AddSeconds(-1), "the user row carries the server's current time");
         var otherRow = shooter.ReadUser(defender.User.Id).LastSeen;
         Assert.True(otherRow is null || otherRow < serverNow.AddSeconds(-1), "the stamp is on the caller's own row only");
@@ -202,14 +203,14 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         var (shooter, defender, id) = players.Pair();
         var waiting = role == User.Role.SHOOTER ? shooter : defender;
 
-        var still = waiting.Run(data => data.CheckOpponent(), "the check on a present opponent")!;
+        var still = waiting.Run(data => data.Online.Records.CheckOpponent(), "the check on a present opponent")!;
 
         Assert.Equal(0, still.affected_rows);
         var stored = waiting.ReadBattle(id)!;
         Assert.False(stored.shooter_quit || stored.defender_quit, "an opponent seen lately is not gone");
 
         server.Clock.Advance(TimeSpan.FromSeconds(20));
-        var gone = waiting.Run(data => data.CheckOpponent(), "the check on a silent opponent")!;
+        var gone = waiting.Run(data => data.Online.Records.CheckOpponent(), "the check on a silent opponent")!;
 
         Assert.Equal(1, gone.affected_rows);
         stored = waiting.ReadBattle(id)!;
@@ -235,12 +236,12 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         shooter.GameData.battle = defender.GameData.battle; // the joined record names both players
         shooter.Engine.Random.InitState(generatorSeed);
 
-        shooter.Started(data => data.CreateRematchBattle(), "the rematch record");
+        shooter.Started(data => data.Online.Records.CreateRematchBattle(), "the rematch record");
 
-        var listed = shooter.Run(data => data.GetRematch(), "the shooter's open battles");
+        var listed = shooter.Run(data => data.Online.Records.GetRematch(), "the shooter's open battles");
         var rematch = listed[^1];
         Assert.NotEqual(original, rematch.id);
-        Assert.Equal(rematch.id, defender.Run(data => data.GetRematch(), "the defender's open battles")[^1].id);
+        Assert.Equal(rematch.id, defender.Run(data => data.Online.Records.GetRematch(), "the defender's open battles")[^1].id);
         var stored = shooter.ReadBattle(rematch.id)!;
         // The device asks for roles of its own drawing; the server draws them anew, so only the pair is certain.
         Assert.Equal(new[] { shooter.User.Id, defender.User.Id }.Order(), new[] { stored.shooter_id, stored.defender_id!.Value }.Order());
@@ -250,11 +251,11 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
 
         shooter.GameData.battle = rematch;
         defender.GameData.battle = rematch;
-        shooter.Started(data => data.UpdateShooterReady(), "the shooter's rematch acceptance");
+        shooter.Started(data => data.Online.Records.UpdateShooterReady(), "the shooter's rematch acceptance");
         stored = shooter.ReadBattle(rematch.id)!;
         Assert.True(stored.shooterReady);
         Assert.False(stored.defenderReady);
-        defender.Started(data => data.UpdateDefenderReady(), "the defender's rematch acceptance");
+        defender.Started(data => data.Online.Records.UpdateDefenderReady(), "the defender's rematch acceptance");
         Assert.True(defender.ReadBattle(rematch.id)!.defenderReady);
     }
 
@@ -262,18 +263,18 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
     public void Writes_started_in_one_frame_carry_the_values_of_their_start_even_when_the_state_is_reset_at_once()
     {
         var (shooter, defender, id) = players.Pair();
-        defender.Run(data => data.BattleSubscribe(id), "the defender following the battle");
+        defender.Run(data => data.Online.Following.BattleSubscribe(id), "the defender following the battle");
         defender.WaitUntil(() => defender.Messages.Count >= 1, "the record as it stands");
 
         var ended = shooter.Started(data =>
         {
             data.hitTargets = [3];
             data.time = 2.5f;
-            data.UpdateHitTargets(false);
+            data.Online.Records.UpdateHitTargets(false);
             data.hitTargets.Add(7);
             data.time = 4.25f;
-            data.UpdateHitTargets(true);
-            data.UpdateMiss();
+            data.Online.Records.UpdateHitTargets(true);
+            data.Online.Records.UpdateMiss();
             data.Reset();
         }, "the three writes of the frame", requests: 3);
 
@@ -296,12 +297,12 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
     {
         var (shooter, _, id) = players.Pair();
 
-        shooter.Run(data => data.DeleteBattles(), "the deletion");
+        shooter.Run(data => data.Online.Records.DeleteBattles(), "the deletion");
 
         Assert.Null(shooter.ReadBattle(id));
         shooter.GameData.battle = null;
         var requests = shooter.Ended.Count;
-        var task = shooter.Start(data => data.DeleteBattles());
+        var task = shooter.Start(data => data.Online.Records.DeleteBattles());
         Assert.True(task.IsCompletedSuccessfully, "with no current battle the deletion completes at once");
         shooter.Game.Step();
         Assert.Equal(requests, shooter.Ended.Count);
@@ -315,7 +316,7 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
         server.Clock.Advance(TimeSpan.FromMinutes(2));
         var (playingShooter, _, playing) = players.Pair();
 
-        defender.Run(data => data.DeleteOldBattles(), "the clean-up");
+        defender.Run(data => data.Online.Records.DeleteOldBattles(), "the clean-up");
 
         Assert.Null(defender.ReadBattle(decided));
         Assert.NotNull(playingShooter.ReadBattle(playing)); // a player sees its own battles only
@@ -324,9 +325,9 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
     private static void Decide(OnlinePlayer shooter, OnlinePlayer defender, List<int> hits, List<int> defences)
     {
         shooter.GameData.hitTargets = hits;
-        shooter.Started(data => data.UpdateHitTargets(true), "the end of the attack");
+        shooter.Started(data => data.Online.Records.UpdateHitTargets(true), "the end of the attack");
         defender.GameData.defendedTargets = defences;
-        defender.Run(data => data.UpdateDefendedTargets(true), "the end of the defence");
+        defender.Run(data => data.Online.Records.UpdateDefendedTargets(true), "the end of the defence");
     }
 
     private static (int wins, int losses) Record(StoredUser user) => (user.wins, user.losses);
@@ -336,7 +337,7 @@ public sealed class BattleRecordOperationsTests : IClassFixture<HandWrittenRecor
 
     /// <summary>The battle records the player's subscription delivered, in order of arrival.</summary>
     private static List<BattleRecord> Followed(OnlinePlayer player) => player.Messages
-        .Select(message => RecordDecoder.Decode<BattleRecord>(GameData.RemoveSubscriptionData(message, "battles_by_pk")))
+        .Select(message => RecordDecoder.Decode<BattleRecord>(BackendPayload.RemoveSubscriptionData(message, "battles_by_pk")))
         .OfType<BattleRecord>()
         .ToList();
 

@@ -19,7 +19,7 @@ public sealed class BattleSubscriptionTests : IClassFixture<HandWrittenRecordsSe
     {
         var (shooter, defender, id) = players.Pair();
 
-        shooter.Run(data => data.BattleSubscribe(id), "the subscription");
+        shooter.Run(data => data.Online.Following.BattleSubscribe(id), "the subscription");
 
         Assert.True(shooter.GameData.battleCws.IsOpen);
         shooter.WaitUntil(() => shooter.Messages.Count >= 1, "the record as it stands");
@@ -29,15 +29,15 @@ public sealed class BattleSubscriptionTests : IClassFixture<HandWrittenRecordsSe
 
         defender.GameData.defendedTargets = [];
         shooter.GameData.hitTargets = [];
-        shooter.Started(data => data.UpdateHitTargets(true), "the end of the attack");
-        defender.Started(data => data.UpdateMiss(), "the defender's miss");
+        shooter.Started(data => data.Online.Records.UpdateHitTargets(true), "the end of the attack");
+        defender.Started(data => data.Online.Records.UpdateMiss(), "the defender's miss");
         shooter.WaitUntil(() => shooter.GameData.battle?.defenderMisses == 1, "the defender's miss reaching the shooter");
 
         var before = shooter.Messages.Count;
-        shooter.Run(data => data.DeleteBattles(), "the deletion");
+        shooter.Run(data => data.Online.Records.DeleteBattles(), "the deletion");
         shooter.WaitUntil(() => shooter.Messages.Count > before && shooter.GameData.battle is null, "the deletion reaching the follower");
 
-        Assert.Equal("null", GameData.RemoveSubscriptionData(shooter.Messages[^1], "battles_by_pk"));
+        Assert.Equal("null", BackendPayload.RemoveSubscriptionData(shooter.Messages[^1], "battles_by_pk"));
         shooter.Await(shooter.GameData.GraphQL.Cancel(shooter.GameData.battleCws, BattleFollowing.BattleSocket), "the cancel");
     }
 
@@ -47,8 +47,8 @@ public sealed class BattleSubscriptionTests : IClassFixture<HandWrittenRecordsSe
     public void A_cancelled_subscription_delivers_nothing_more_while_the_opponents_goes_on(bool waitForClose)
     {
         var (shooter, defender, id) = players.Pair();
-        shooter.Run(data => data.BattleSubscribe(id), "the shooter's subscription");
-        defender.Run(data => data.BattleSubscribe(id), "the defender's subscription");
+        shooter.Run(data => data.Online.Following.BattleSubscribe(id), "the shooter's subscription");
+        defender.Run(data => data.Online.Following.BattleSubscribe(id), "the defender's subscription");
         shooter.WaitUntil(() => shooter.Messages.Count >= 1, "the record reaching the shooter");
         defender.WaitUntil(() => defender.Messages.Count >= 1, "the record reaching the defender");
         var handle = shooter.GameData.battleCws;
@@ -61,7 +61,7 @@ public sealed class BattleSubscriptionTests : IClassFixture<HandWrittenRecordsSe
         var delivered = shooter.Messages.Count;
 
         shooter.GameData.hitTargets = [6];
-        shooter.Started(data => data.UpdateHitTargets(false), "a hit after the cancel");
+        shooter.Started(data => data.Online.Records.UpdateHitTargets(false), "a hit after the cancel");
         defender.WaitUntil(() => defender.GameData.battle?.hitTargets is [6], "the hit reaching the opponent");
         Thread.Sleep(50);
         shooter.Game.Step(3);
@@ -75,11 +75,11 @@ public sealed class BattleSubscriptionTests : IClassFixture<HandWrittenRecordsSe
     {
         var (shooter, defender, id) = players.Pair();
 
-        var opening = shooter.Start(data => data.BattleSubscribe(id));
+        var opening = shooter.Start(data => data.Online.Following.BattleSubscribe(id));
         shooter.Do(data => data.Reset());
         shooter.WaitUntil(() => shooter.Game.Log.RecentLines().Contains("Subscription 'battle' started"), "the subscription that opened after the reset");
         Assert.False(opening.IsCompleted, "the flow of an ended session never resumes");
-        defender.Started(data => data.UpdateMiss(), "the defender's miss");
+        defender.Started(data => data.Online.Records.UpdateMiss(), "the defender's miss");
         Thread.Sleep(50);
         shooter.Game.Step(3);
 

@@ -56,7 +56,7 @@ public sealed class HostileBattleMessageTests
             duel.GameData.Activate();
             duel.GameData.battle = new BattleRecord { id = 7, seed = 1234, shooter = new UserRecord { id = 1 }, defender = new UserRecord { id = 2 } };
             duel.GameData.PutInPlay();
-            _ = duel.GameData.BattleSubscribe(7);
+            _ = duel.GameData.Online.Following.BattleSubscribe(7);
         });
         StepUntil(duel, () => server.Started && duel.GameData.battleCws.IsOpen, "the battle subscription");
     }

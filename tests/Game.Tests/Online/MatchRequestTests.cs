@@ -54,22 +54,43 @@ public sealed class MatchRequestTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, BattleRecordOperations.TurnWriteRepeats)]
-    [InlineData(true, 0)]
-    public void A_turn_write_without_an_answer_is_repeated_when_that_is_harmless_then_the_match_ends_on_connection_lost(bool counting, int repeats)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_turn_write_without_an_answer_is_repeated_then_the_match_ends_on_connection_lost(bool counting)
     {
         backend.Unavailable("UpdateBattle");
 
         duel.Rig.OnMainThread(() =>
         {
-            // A miss counts up on the record (_inc): sent twice, it would count twice.
+            // A miss counts up on the record (_inc): it holds the count it adds to, so a repeat cannot count twice.
             if (counting) duel.GameData.Online.Records.UpdateMiss();
             else duel.GameData.Online.Records.UpdateHitTargets(false);
         });
         StepUntil(() => Phase.Stage == MatchStage.ConnectionLost, "the connection lost");
 
-        Assert.Equal(1 + repeats, TurnWrites());
+        Assert.Equal(1 + BattleRecordOperations.TurnWriteRepeats, TurnWrites());
         Assert.True(duel.Director.disconnected.activeSelf);
+    }
+
+    [Fact]
+    public void Each_miss_holds_the_count_it_adds_to_and_a_record_with_another_count_gets_the_miss_once_without_it()
+    {
+        var answered = 0;
+        // The first miss finds the count it expects; the second finds another (affected_rows 0) and is sent once more.
+        backend.Answer("UpdateBattle", request => ScriptedBackend.Data("update_battles",
+            request.Variables?["_inc"] is not null && Interlocked.Increment(ref answered) == 2 ? """{"affected_rows":0}""" : """{"affected_rows":1}"""));
+
+        duel.Rig.OnMainThread(() =>
+        {
+            duel.GameData.Online.Records.UpdateMiss();
+            duel.GameData.Online.Records.UpdateMiss();
+        });
+        StepUntil(() => TurnWrites() == 3 && duel.GameData.GraphQL.RequestsInFlight == 0, "both misses written");
+
+        var filters = backend.RequestsOf("UpdateBattle").Where(r => r.Variables?["_inc"] is not null)
+            .Select(r => r.Variables!["where"]!["shooterMisses"]?.ToJsonString() ?? "none").ToList();
+        Assert.Equal(["""{"_eq":0}""", """{"_eq":1}""", "none"], filters);
+        Assert.Equal(MatchStage.OwnTurn, Phase.Stage);
     }
 
     [Fact]

@@ -46,13 +46,15 @@ public sealed class OnlineFailureTests : IDisposable
         var player = PlayerFacing(answer, "CreateBattle", "insert_battles");
         PlayerFacing(answer, "UpdateBattle", "update_battles", player);
 
-        var decoded = Assert.Throws<GraphQLRequestException>(() => player.Run(data => data.CreateBattle(0), "a battle"));
+        var decoded = Assert.Throws<GraphQLRequestException>(() => player.Run(data => data.Online.Records.CreateBattle(0), "a battle"));
         // A stamp has no answer to decode: its caller goes on, and the request-ended event carries the failure.
-        player.Run(data => data.UpdateLastSeen(), "a presence stamp");
+        player.Run(data => data.Online.Records.UpdateLastSeen(), "a presence stamp");
 
-        Assert.Equal(2, player.Ended.Count);
-        Assert.Same(decoded, player.Ended[0]);
-        Assert.Equal("UpdateBattle", Assert.IsType<GraphQLRequestException>(player.Ended[1]).OperationName);
+        // Both are harmless twice: with no answer at all each is sent again, and fails once its repeats are spent.
+        var sends = answer == Answer.None ? 1 + RequestRepeats.Repeats : 1;
+        Assert.Equal(2 * sends, player.Ended.Count);
+        Assert.Same(decoded, player.Ended[sends - 1]);
+        Assert.Equal("UpdateBattle", Assert.IsType<GraphQLRequestException>(player.Ended[^1]).OperationName);
         Assert.Equal(0, player.Engine.Scheduler.PendingCount); // nothing but the token and the name list is retried
     }
 
@@ -61,7 +63,7 @@ public sealed class OnlineFailureTests : IDisposable
     {
         var player = PlayerFacing(Answer.WrongMemberType, "CreateBattle", "insert_battles");
 
-        var error = Assert.Throws<JsonDecodeException>(() => player.Run(data => data.CreateBattle(0), "a battle"));
+        var error = Assert.Throws<JsonDecodeException>(() => player.Run(data => data.Online.Records.CreateBattle(0), "a battle"));
 
         Assert.Contains("affected_rows", error.MemberPath);
         Assert.Equal([null], player.Ended); // the answer itself was well-formed GraphQL
@@ -73,8 +75,8 @@ public sealed class OnlineFailureTests : IDisposable
         var player = PlayerFacing(Answer.NullRootField, "CreateBattle", "insert_battles");
         backend.Answer("GetOnlineBattles", "open_battles", "null");
 
-        Assert.Null(player.Run(data => data.CreateBattle(0), "a battle"));
-        var error = Assert.Throws<BackendOperationException>(() => player.Run(data => data.GetOnlineBattles(), "the open battles"));
+        Assert.Null(player.Run(data => data.Online.Records.CreateBattle(0), "a battle"));
+        var error = Assert.Throws<BackendOperationException>(() => player.Run(data => data.Online.Records.GetOnlineBattles(), "the open battles"));
         Assert.Contains("GetOnlineBattles", error.Message);
         Assert.Equal([null, null], player.Ended);
     }
@@ -84,9 +86,9 @@ public sealed class OnlineFailureTests : IDisposable
     {
         var player = PlayerFacing(Answer.UnknownOperation, "CreateBattle", "insert_battles");
 
-        var task = player.Start(data => data.CreateBattle(0));
+        var task = player.Start(data => data.Online.Records.CreateBattle(0));
         var error = Assert.Throws<BackendOperationException>(() => player.Await(task, "a battle"));
-        var logged = LinesDuring(player, () => player.Do(data => data.UpdateMiss()));
+        var logged = LinesDuring(player, () => player.Do(data => data.Online.Records.UpdateMiss()));
 
         Assert.Contains("\"CreateBattle\"", error.Message);
         Assert.Contains("\"UpdateBattle\"", Assert.Single(logged));
@@ -108,7 +110,7 @@ public sealed class OnlineFailureTests : IDisposable
 
         var logged = LinesDuring(player, () =>
         {
-            player.Do(data => data.UpdateHitTargets(false));
+            player.Do(data => data.Online.Records.UpdateHitTargets(false));
             if (answer != Answer.UnknownOperation) player.WaitForRequests(1, "the write");
             player.Game.Step(2);
         });
@@ -120,10 +122,11 @@ public sealed class OnlineFailureTests : IDisposable
 
     [Theory]
     [InlineData(false, 1 + BattleRecordOperations.TurnWriteRepeats)]
-    [InlineData(true, 1)]
-    public void A_turn_write_no_server_answered_is_sent_again_only_when_twice_is_harmless(bool miss, int sends)
+    [InlineData(true, 1 + BattleRecordOperations.TurnWriteRepeats)]
+    public void A_turn_write_no_server_answered_is_sent_again_as_long_as_twice_is_harmless(bool miss, int sends)
     {
-        // A hit list sets columns: sent twice it leaves the same record. A miss adds one to a count: it goes once.
+        // A hit list sets columns: sent twice it leaves the same record. A miss adds one to the count its filter holds:
+        // sent again after the first was made, it finds the count moved on.
         var player = PlayerFacing(Answer.None, "UpdateBattle", "update_battles");
         player.GameData.hitTargets = [1];
 
@@ -131,8 +134,8 @@ public sealed class OnlineFailureTests : IDisposable
         {
             player.Do(data =>
             {
-                if (miss) data.UpdateMiss();
-                else data.UpdateHitTargets(false);
+                if (miss) data.Online.Records.UpdateMiss();
+                else data.Online.Records.UpdateHitTargets(false);
             });
             player.WaitUntil(() => player.Ended.Count == sends && player.Engine.Scheduler.PendingCount == 0, "every send of the write", TimeSpan.FromSeconds(30));
             player.Game.Step(2);
@@ -153,7 +156,7 @@ public sealed class OnlineFailureTests : IDisposable
     {
         var player = PlayerFacing(answer, "Users", "users", wrongValue: """[{"username": "ann", "wins": null}]""");
 
-        var error = Assert.ThrowsAny<Exception>(() => player.Run(data => data.GetUsers(), "the user list"));
+        var error = Assert.ThrowsAny<Exception>(() => player.Run(data => data.Online.Accounts.GetUsers(), "the user list"));
 
         Assert.Equal(typeof(Exception), error.GetType());
         Assert.Null(error.InnerException);
@@ -165,7 +168,7 @@ public sealed class OnlineFailureTests : IDisposable
         var player = PlayerFacing(Answer.OnlyErrors, "CreateUser", "insert_users");
         var (id, name, password) = (player.User.Id, player.User.Username, player.User.Password);
 
-        var error = Assert.Throws<GraphQLRequestException>(() => player.Run(data => data.CreateUser(" ann \"x\" "), "the registration"));
+        var error = Assert.Throws<GraphQLRequestException>(() => player.Run(data => data.Online.Accounts.CreateUser(" ann \"x\" "), "the registration"));
 
         Assert.Same(error, Assert.Single(player.Ended));
         Assert.NotEqual(password, player.User.Password);
@@ -184,7 +187,7 @@ public sealed class OnlineFailureTests : IDisposable
         player.User.Username = "ann";
         backend.Answer("GetJwt", "jwt", """{"token": "inside an object"}""");
 
-        player.Run(data => data.GetJwt(), "the first token request");
+        player.Run(data => data.Online.Accounts.GetJwt(), "the first token request");
 
         Assert.Equal("", player.GameData.jwt);
         Assert.Equal("a-token", player.GameData.shooterApi.AuthToken); // a failure leaves the earlier token in place
@@ -207,7 +210,7 @@ public sealed class OnlineFailureTests : IDisposable
         player.GameData.takenUsernames = [new UserRecord { username = "stale" }];
         backend.Refuse("GetUsernames");
 
-        player.Do(data => data.GetUsernames());
+        player.Do(data => data.Online.Accounts.GetUsernames());
         player.WaitForRequests(1, "the refused name list");
         player.WaitUntil(() => player.GameData.takenUsernames.Count == 0, "the list emptied");
         backend.Answer("GetUsernames", "users", """[{"id": 2, "username": "ann"}]""");
@@ -215,7 +218,7 @@ public sealed class OnlineFailureTests : IDisposable
 
         Assert.Equal("ann", player.GameData.takenUsernames[0].username);
         backend.Answer("GetUsernames", "users", "null");
-        player.Do(data => data.GetUsernames());
+        player.Do(data => data.Online.Accounts.GetUsernames());
         player.WaitUntil(() => player.GameData.takenUsernames.Count == 0, "no list, no names");
         var requests = backend.RequestsOf("GetUsernames").Count;
         player.Game.RunFor(2f);
@@ -228,18 +231,18 @@ public sealed class OnlineFailureTests : IDisposable
         var player = Player(backend.Endpoint);
         player.GameData.battle = null;
 
-        var lastSeen = player.Start(data => data.UpdateLastSeen());
-        var check = player.Start(data => data.CheckOpponent());
+        var lastSeen = player.Start(data => data.Online.Records.UpdateLastSeen());
+        var check = player.Start(data => data.Online.Records.CheckOpponent());
         Task<string>? ending = null;
         var logged = LinesDuring(player, () => player.Do(data =>
         {
-            data.UpdateHitTargets(true);
-            data.UpdateDefendedTargets();
-            data.UpdateMiss();
+            data.Online.Records.UpdateHitTargets(true);
+            data.Online.Records.UpdateDefendedTargets();
+            data.Online.Records.UpdateMiss();
             data.Rematch();
-            ending = data.UpdateDefendedTargets(true);
+            ending = data.Online.Records.UpdateDefendedTargets(true);
         }));
-        var deletion = player.Start(data => data.DeleteBattles());
+        var deletion = player.Start(data => data.Online.Records.DeleteBattles());
         player.Game.Step(2);
 
         Assert.IsType<BackendOperationException>(lastSeen.Exception!.InnerException);
@@ -259,7 +262,7 @@ public sealed class OnlineFailureTests : IDisposable
         player.GameData.battle = null;
         backend.Answer("BattleComplete", "battle_complete", "true");
 
-        player.Run(data => data.BattleComplete(), "the report");
+        player.Run(data => data.Online.Records.BattleComplete(), "the report");
 
         Assert.Equal("""{"id":null}""", Assert.Single(backend.RequestsOf("BattleComplete")).Variables!.ToJsonString());
     }

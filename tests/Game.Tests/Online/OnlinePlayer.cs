@@ -1,3 +1,4 @@
+using Game.Online;
 using Game.Contracts;
 using System.Text.Json.Nodes;
 using Game.Core;
@@ -88,12 +89,12 @@ internal sealed class OnlinePlayer : IDisposable
     /// <summary>Registers <paramref name="name"/> as the registration flow does and fetches the new user's token.</summary>
     public UserRecord Register(string name)
     {
-        Run(data => data.GetJwt(), "a guest token");
-        var created = Run(data => data.CreateUser(name), $"the registration of {name}")
+        Run(data => data.Online.Accounts.GetJwt(), "a guest token");
+        var created = Run(data => data.Online.Accounts.CreateUser(name), $"the registration of {name}")
             ?? throw new InvalidOperationException("The registration answered no record.");
         var user = Assert.Single(created.returning!);
         User.UserClassToUser(user);
-        Run(data => data.GetJwt(), "the new user's token");
+        Run(data => data.Online.Accounts.GetJwt(), "the new user's token");
         Assert.False(string.IsNullOrEmpty(GameData.jwt), "the registered user gets a token");
         return user;
     }
@@ -102,7 +103,7 @@ internal sealed class OnlinePlayer : IDisposable
     public BattleRecord CreateBattle(int code = 0)
     {
         User.role = User.Role.SHOOTER;
-        var written = Run(data => data.CreateBattle(code), "the new battle")!;
+        var written = Run(data => data.Online.Records.CreateBattle(code), "the new battle")!;
         var battle = Assert.Single(written.returning!);
         GameData.battle = battle;
         return battle;
@@ -112,7 +113,7 @@ internal sealed class OnlinePlayer : IDisposable
     public BattleRecord Join(int id)
     {
         User.role = User.Role.DEFENDER;
-        var written = Run(data => data.UpdateBattle(id), $"joining battle {id}")!;
+        var written = Run(data => data.Online.Records.UpdateBattle(id), $"joining battle {id}")!;
         var battle = Assert.Single(written.returning!);
         GameData.battle = battle;
         return battle;
@@ -156,7 +157,7 @@ internal sealed class OnlinePlayer : IDisposable
         // The reads are the test's own; they must not count among the game's requests.
         Ended.RemoveRange(before, Ended.Count - before);
         Assert.True(finished.Succeeded, finished.Error?.Message);
-        return RecordDecoder.DecodeList<T>(GameData.RemoveData(finished.ResponseText, rootField))!;
+        return RecordDecoder.DecodeList<T>(BackendPayload.RemoveData(finished.ResponseText, rootField))!;
     }
 
     public void Dispose() => Game.Dispose();
@@ -234,9 +235,9 @@ internal sealed class OnlinePlayers(string serverAddress) : IDisposable
         var defender = Registered("defender");
         var battle = shooter.CreateBattle(code);
         // A private room opens to the player who looked it up by its code, as the private search does.
-        if (code != 0) defender.Run(data => data.GetCodeBattle(code), "the room look-up");
+        if (code != 0) defender.Run(data => data.Online.Records.GetCodeBattle(code), "the room look-up");
         defender.Join(battle.id);
-        shooter.Started(data => data.UpdateShooterReady(), "the shooter's ready flag");
+        shooter.Started(data => data.Online.Records.UpdateShooterReady(), "the shooter's ready flag");
         return (shooter, defender, battle.id);
     }
 

@@ -18,28 +18,28 @@ public sealed class OperationArgumentsTests : IDisposable
 
     private static readonly Dictionary<string, Action<GameData>> calls = new()
     {
-        ["GetOnlineBattles()"] = data => _ = data.GetOnlineBattles(),
-        ["GetCodeBattle(4711)"] = data => _ = data.GetCodeBattle(4711),
-        ["GetRematch()"] = data => _ = data.GetRematch(),
-        ["CreateBattle(0)"] = data => _ = data.CreateBattle(0),
-        ["CreateBattle(4711)"] = data => _ = data.CreateBattle(4711),
-        ["CreateRematchBattle()"] = data => data.CreateRematchBattle(),
-        ["UpdateBattle(41)"] = data => _ = data.UpdateBattle(41),
-        ["UpdateHitTargets(false)"] = data => data.UpdateHitTargets(false),
-        ["UpdateHitTargets(true)"] = data => data.UpdateHitTargets(true),
-        ["UpdateDefendedTargets()"] = data => data.UpdateDefendedTargets(),
-        ["UpdateDefendedTargets(true)"] = data => _ = data.UpdateDefendedTargets(true),
-        ["UpdateMiss()"] = data => data.UpdateMiss(),
-        ["UpdateHitTargets(true, miss)"] = data => data.UpdateHitTargets(true, withMiss: true),
-        ["UpdateDefendedTargets(true, miss)"] = data => _ = data.UpdateDefendedTargets(true, withMiss: true),
-        ["UpdateShooterReady()"] = data => data.UpdateShooterReady(),
-        ["UpdateDefenderReady()"] = data => data.UpdateDefenderReady(),
-        ["UpdateLastSeen()"] = data => _ = data.UpdateLastSeen(),
-        ["CheckOpponent()"] = data => _ = data.CheckOpponent(),
-        ["BattleComplete()"] = data => _ = data.BattleComplete(),
-        ["DeleteBattles()"] = data => _ = data.DeleteBattles(),
-        ["DeleteOldBattles()"] = data => _ = data.DeleteOldBattles(),
-        ["UpdateUserLastSeen()"] = data => _ = data.UpdateUserLastSeen(),
+        ["GetOnlineBattles()"] = data => _ = data.Online.Records.GetOnlineBattles(),
+        ["GetCodeBattle(4711)"] = data => _ = data.Online.Records.GetCodeBattle(4711),
+        ["GetRematch()"] = data => _ = data.Online.Records.GetRematch(),
+        ["CreateBattle(0)"] = data => _ = data.Online.Records.CreateBattle(0),
+        ["CreateBattle(4711)"] = data => _ = data.Online.Records.CreateBattle(4711),
+        ["CreateRematchBattle()"] = data => data.Online.Records.CreateRematchBattle(),
+        ["UpdateBattle(41)"] = data => _ = data.Online.Records.UpdateBattle(41),
+        ["UpdateHitTargets(false)"] = data => data.Online.Records.UpdateHitTargets(false),
+        ["UpdateHitTargets(true)"] = data => data.Online.Records.UpdateHitTargets(true),
+        ["UpdateDefendedTargets()"] = data => data.Online.Records.UpdateDefendedTargets(),
+        ["UpdateDefendedTargets(true)"] = data => _ = data.Online.Records.UpdateDefendedTargets(true),
+        ["UpdateMiss()"] = data => data.Online.Records.UpdateMiss(),
+        ["UpdateHitTargets(true, miss)"] = data => data.Online.Records.UpdateHitTargets(true, withMiss: true),
+        ["UpdateDefendedTargets(true, miss)"] = data => _ = data.Online.Records.UpdateDefendedTargets(true, withMiss: true),
+        ["UpdateShooterReady()"] = data => data.Online.Records.UpdateShooterReady(),
+        ["UpdateDefenderReady()"] = data => data.Online.Records.UpdateDefenderReady(),
+        ["UpdateLastSeen()"] = data => _ = data.Online.Records.UpdateLastSeen(),
+        ["CheckOpponent()"] = data => _ = data.Online.Records.CheckOpponent(),
+        ["BattleComplete()"] = data => _ = data.Online.Records.BattleComplete(),
+        ["DeleteBattles()"] = data => _ = data.Online.Records.DeleteBattles(),
+        ["DeleteOldBattles()"] = data => _ = data.Online.Records.DeleteOldBattles(),
+        ["UpdateUserLastSeen()"] = data => _ = data.Online.Records.UpdateUserLastSeen(),
     };
 
     private readonly ScriptedBackend backend = new();
@@ -60,12 +60,12 @@ public sealed class OperationArgumentsTests : IDisposable
     [InlineData("UpdateHitTargets(true)", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]}}""")]
     [InlineData("UpdateDefendedTargets()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]}}""")]
     [InlineData("UpdateDefendedTargets(true)", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]}}""")]
-    [InlineData("UpdateMiss()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"shooterMisses":1}}""")]
-    [InlineData("UpdateMiss()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"defender_lastseen":"now()","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"defenderMisses":1}}""")]
+    [InlineData("UpdateMiss()", User.Role.SHOOTER, "UpdateBattle", """{"where":{"id":{"_eq":40},"shooterMisses":{"_eq":0}},"_set":{"shooter_lastseen":"now()","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"shooterMisses":1}}""")]
+    [InlineData("UpdateMiss()", User.Role.DEFENDER, "UpdateBattle", """{"where":{"id":{"_eq":40},"defenderMisses":{"_eq":0}},"_set":{"defender_lastseen":"now()","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"defenderMisses":1}}""")]
     [InlineData("UpdateHitTargets(true, miss)", User.Role.SHOOTER, "UpdateBattle",
-        """{"where":{W},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"shooterMisses":1}}""")]
+        """{"where":{"id":{"_eq":40},"shooterMisses":{"_eq":0}},"_set":{"timeTaken":12.5,"attackComplete":true,"hitTargets":"3 7 12 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"shooterMisses":1}}""")]
     [InlineData("UpdateDefendedTargets(true, miss)", User.Role.DEFENDER, "UpdateBattle",
-        """{"where":{W},"_set":{"gameComplete":true,"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"defenderMisses":1}}""")]
+        """{"where":{"id":{"_eq":40},"defenderMisses":{"_eq":0}},"_set":{"gameComplete":true,"defendedTargets":"3 ","shots":[{"time":2.5,"origin":{"x":0,"y":1.7,"z":0},"direction":{"x":0,"y":0,"z":1}}]},"_inc":{"defenderMisses":1}}""")]
     [InlineData("UpdateShooterReady()", User.Role.DEFENDER, "UpdateBattle", """{"where":{W},"_set":{"shooterReady":true}}""")]
     [InlineData("UpdateDefenderReady()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"defenderReady":true}}""")]
     [InlineData("UpdateLastSeen()", User.Role.SHOOTER, "UpdateBattle", """{"where":{W},"_set":{"shooter_lastseen":"now()"}}""")]
@@ -82,7 +82,8 @@ public sealed class OperationArgumentsTests : IDisposable
         var data = player.GameData;
         player.User.Id = 5;
         player.User.role = role;
-        data.shooterApi.AuthToken = "a-token";
+        // The user row is stamped only with a token issued for this player.
+        data.shooterApi.AuthToken = UnsignedToken(player.User.Id);
         data.battle = new BattleRecord
         {
             id = 40,
@@ -102,6 +103,22 @@ public sealed class OperationArgumentsTests : IDisposable
         var sent = Assert.Single(backend.Received);
         Assert.Equal(operation, sent.OperationName);
         Assert.Equal(Expand(expected), sent.Variables?.ToJsonString());
+    }
+
+    private static string UnsignedToken(int subject) =>
+        "e30." + System.Buffers.Text.Base64Url.EncodeToString(System.Text.Encoding.UTF8.GetBytes($$"""{"sub":"{{subject}}"}""")) + ".c2ln";
+
+    [Fact]
+    public void The_user_row_is_not_stamped_with_a_token_issued_for_another_player()
+    {
+        // Right after a registration the token of the identity before is still in use: the server would refuse the stamp.
+        using var player = new OnlinePlayer(backend.Endpoint, "arguments", GeneratorSeed);
+        player.User.Id = 5;
+        player.GameData.shooterApi.AuthToken = UnsignedToken(1);
+
+        player.Run(data => data.Online.Records.UpdateUserLastSeen(), "the stamp");
+
+        Assert.Empty(backend.Received);
     }
 
     /// <summary>The draws of the engine's generator: the seed first, then the rematch's coin.</summary>

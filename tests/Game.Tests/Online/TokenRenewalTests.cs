@@ -30,7 +30,7 @@ public sealed class TokenRenewalTests : IClassFixture<LiveServer>, IDisposable
         player.Ended.Clear();
         player.Do(data => data.shooterApi.AuthToken = "refused.by.server");
 
-        var listed = player.Run(data => data.GetUsers(), "the leaderboard");
+        var listed = player.Run(data => data.Online.Accounts.GetUsers(), "the leaderboard");
 
         Assert.Contains(listed, user => user.id == player.User.Id);
         Assert.Equal(2, player.Ended.Count); // the new token, then the leaderboard sent again
@@ -50,7 +50,7 @@ public sealed class TokenRenewalTests : IClassFixture<LiveServer>, IDisposable
         });
         player.Ended.Clear();
 
-        Assert.ThrowsAny<Exception>(() => player.Run(data => data.GetUsers(), "the leaderboard"));
+        Assert.ThrowsAny<Exception>(() => player.Run(data => data.Online.Accounts.GetUsers(), "the leaderboard"));
 
         Assert.Equal(401, player.Ended[^1]?.StatusCode);
     }
@@ -65,7 +65,7 @@ public sealed class TokenRenewalTests : IClassFixture<LiveServer>, IDisposable
             Settings = new Dictionary<string, string?> { ["Token:Expiry"] = "00:02:00" },
         });
         using var player = new OnlinePlayer(shortLived.BaseUrl);
-        player.Run(data => data.GetJwt(), "the guest token");
+        player.Run(data => data.Online.Accounts.GetJwt(), "the guest token");
         var requests = player.Ended.Count;
 
         player.Game.RunFor(55f);
@@ -87,9 +87,9 @@ public sealed class TokenRenewalTests : IClassFixture<LiveServer>, IDisposable
             Settings = new Dictionary<string, string?> { ["Token:Expiry"] = "00:02:00" },
         });
         using var player = new OnlinePlayer(shortLived.BaseUrl);
-        player.Run(data => data.GetJwt(), "the guest token");
+        player.Run(data => data.Online.Accounts.GetJwt(), "the guest token");
         player.Game.RunFor(30f);
-        player.Run(data => data.GetJwt(), "a newer token");
+        player.Run(data => data.Online.Accounts.GetJwt(), "a newer token");
         player.Game.Step();
         var requests = player.Ended.Count;
         Assert.Equal(1, player.Engine.Scheduler.PendingCount); // the newer token's renewal; the first one's wait is gone

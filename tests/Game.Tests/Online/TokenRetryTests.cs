@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Game.Online;
 using Game.Server.Hosting;
 using Game.TestSupport;
 
@@ -9,23 +10,25 @@ namespace Game.Tests.Online;
 public sealed class TokenRetryTests
 {
     [Fact]
-    public async Task Without_a_server_the_token_is_asked_for_again_after_1_2_4_seconds_until_the_server_answers_and_then_only_renewed()
+    public async Task Without_a_server_each_token_attempt_is_carried_through_its_repeats_then_asked_for_again_after_1_2_seconds_until_the_server_answers_and_then_only_renewed()
     {
         var port = FreePort();
         using var player = new OnlinePlayer($"http://127.0.0.1:{port}");
         var started = player.Engine.Time.time;
 
-        var first = player.Start(data => data.GetJwt());
+        var first = player.Start(data => data.Online.Accounts.GetJwt());
         player.Await(first, "the first token request");
 
+        // Sends at 0, 0.5, 1.5, 3.5, 7.5 and 12.5 s, none answered; then the attempt's wait of 1 s.
         var returnedAfter = player.Engine.Time.time - started;
-        Assert.InRange(returnedAfter, 1.0, 1.2);
+        Assert.InRange(returnedAfter, 13.5, 13.8);
+        Assert.Equal(1 + RequestRepeats.Repeats, player.Ended.Count);
         Assert.Equal("", player.GameData.jwt);
         Assert.Null(player.GameData.shooterApi.AuthToken);
 
-        player.WaitUntil(() => player.Engine.Time.time - started >= 6.5, "six and a half seconds of game time");
+        player.WaitUntil(() => player.Engine.Time.time - started >= 13.5 + 12.5 + 1.5, "the second attempt and part of its wait");
         var attempts = player.Ended.Count;
-        Assert.True(attempts == 3, $"token requests at 0, 1 and 3 s, the next at 7 s: {attempts} in 6.5 s");
+        Assert.True(attempts == 2 * (1 + RequestRepeats.Repeats), $"two attempts of six sends, the third after a wait of 2 s: {attempts} sends");
         Assert.All(player.Ended, error => Assert.NotNull(error));
 
         using var folder = new TemporaryFolder("late-server");

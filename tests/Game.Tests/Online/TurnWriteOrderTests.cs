@@ -24,10 +24,10 @@ public sealed class TurnWriteOrderTests
         player.Do(data =>
         {
             data.defendedTargets = [3];
-            data.UpdateDefendedTargets();
-            data.UpdateMiss();
+            data.Online.Records.UpdateDefendedTargets();
+            data.Online.Records.UpdateMiss();
             data.defendedTargets = [3, 8];
-            ending = data.UpdateDefendedTargets(true);
+            ending = data.Online.Records.UpdateDefendedTargets(true);
         });
         player.Await(ending!, "the end of the defence");
 

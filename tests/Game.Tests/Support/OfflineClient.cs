@@ -20,8 +20,10 @@ public sealed class OfflineClient : IDisposable
 
     private readonly TemporaryFolder folder = new("offline");
 
+    /// <param name="requests">Stands a poster of the test's in front of the client's GraphQL client (null: the client posts itself).</param>
     public OfflineClient(int seed, User.Role role = User.Role.SHOOTER, ColorScheme? colorScheme = null,
-        OperationSet? shooterApi = null, OperationSet? jwtApi = null, string? tutorialUrl = null)
+        OperationSet? shooterApi = null, OperationSet? jwtApi = null, string? tutorialUrl = null,
+        Func<GraphQLClient, IOperationPoster>? requests = null)
     {
         var folders = new GameFolders(folder.Path);
         Log = new DiagnosticLog();
@@ -33,7 +35,8 @@ public sealed class OfflineClient : IDisposable
         var build = new BuildSettings { BaseFolder = folder.Path };
         if (tutorialUrl is not null) build = build with { tutorialUrl = tutorialUrl };
         GameData = new GameData(Engine, new GameDataAssets(
-            user, SilentSounds(), colorScheme ?? ColorScheme.Default(), shooterApi ?? empty, jwtApi ?? empty, GraphQL, build, Settings));
+            user, SilentSounds(), colorScheme ?? ColorScheme.Default(), shooterApi ?? empty, jwtApi ?? empty, GraphQL, build, Settings,
+            requests?.Invoke(GraphQL)));
     }
 
     public Engine Engine { get; }

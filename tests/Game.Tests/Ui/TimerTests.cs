@@ -49,6 +49,7 @@ public sealed class TimerTests
     public void A_shooter_still_holding_bullets_at_60_seconds_has_the_attack_ended_once_with_the_uncapped_time()
     {
         using var rig = new BattleRig(User.Role.SHOOTER);
+        rig.Battle();
         var (_, label, hud) = LoadClock(rig);
         rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));
 
@@ -69,6 +70,7 @@ public sealed class TimerTests
     public void A_defender_whose_time_runs_out_sends_the_end_of_the_match_exactly_once()
     {
         using var rig = new BattleRig(User.Role.DEFENDER);
+        rig.Battle();
         var (_, label, hud) = LoadClock(rig);
         rig.GameData.time = 1f;
         rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));
@@ -91,6 +93,7 @@ public sealed class TimerTests
     public void A_defender_clock_starts_from_the_shooters_time_and_counts_down()
     {
         using var rig = new BattleRig(User.Role.DEFENDER);
+        rig.Battle();
         var (_, label, _) = LoadClock(rig);
         rig.GameData.time = 12.5f;
         rig.OnMainThread(() => new OnCountdownComplete().FireEvent(rig.Engine.Events()));

@@ -63,6 +63,9 @@ public sealed class MenuCanvas
         menu.notice.color = MenuUi.NoticeColor;
         menu.searchStatus = UiKit.Label(hud, "Search status", "", UiKit.BottomCentre, new Vector2(0f, 76f), new Vector2(1000f, 44f), fontSize: 30f);
         menu.searchStatus.color = MenuUi.Hint;
+        var reconnecting = UiKit.Label(hud, "Server wait", "", UiKit.BottomCentre, new Vector2(0f, 128f), new Vector2(1000f, 44f), fontSize: 30f);
+        reconnecting.color = MenuUi.NoticeColor;
+        reconnecting.gameObject.AddComponent<Game.Ui.ServerWaitNotice>().wait = menu.gameData.Online.ServerWait;
     }
 
     public void Title(GameObject screen)
@@ -139,8 +142,8 @@ public sealed class MenuCanvas
         var page = UiKit.Panel(overlay, "Page", UiKit.TopCentre, new Vector2(0f, MenuUi.BelowTopBar), new Vector2(1060f, 320f), MenuUi.Backing).gameObject;
         help.title = UiKit.Label(page, "Help title", "", UiKit.TopCentre, new Vector2(0f, -16f), new Vector2(1000f, 64f), fontSize: 50f);
         help.title.color = MenuUi.Accent;
-        help.body = UiKit.Label(page, "Help body", "", UiKit.TopCentre, new Vector2(0f, -90f), new Vector2(960f, 220f),
-            fontSize: 29f, alignment: TextAlignment.UpperCenter);
+        help.body = Game.Accessibility.PaletteText.Follow(UiKit.Label(page, "Help body", "", UiKit.TopCentre, new Vector2(0f, -90f), new Vector2(960f, 220f),
+            fontSize: 29f, alignment: TextAlignment.UpperCenter));
         var number = UiKit.Label(page, "Page number", "", UiKit.BottomRight, new Vector2(-22f, 12f), new Vector2(140f, 32f),
             fontSize: 22f, alignment: TextAlignment.MiddleRight);
         number.color = MenuUi.Hint;

@@ -19,16 +19,9 @@ public sealed record HudParts(GameObject Root, TextLabel Bullets, TextLabel Targ
 /// </summary>
 public static class HudProp
 {
-    /// <summary>The fire button's colours for a side: its colour in the player's palette, deeper at rest and lighter when pressed.</summary>
-    public static (Color Fire, Color Pressed) FireColours(ColourPalette palette, bool defending)
-    {
-        var side = palette.ForRole(defending);
-        return (Color.Lerp(Color.Black, side, 0.72f) with { a = 0.8f }, Color.Lerp(side, Color.White, 0.3f) with { a = 0.9f });
-    }
-
     /// <summary>Builds the HUD under <paramref name="canvas"/>, hidden; its fire buttons call <paramref name="shooting"/>.</summary>
     public static HudParts Build(GameObject canvas, GameData gameData, PlayerShooting shooting, string targetsCaption,
-        Color fire, Color firePressed, string? legend = null)
+        bool defending, string? legend = null)
     {
         var root = canvas.CreateChild("Hud");
         UiKit.Label(root, "Crosshair", "<size=44>+</size>", UiKit.Centre, Vector2.Zero, new Vector2(60f, 60f), fontSize: 44f);
@@ -52,8 +45,10 @@ public static class HudProp
         {
             // A large target already: grown more it would hide the field.
             button.maxTextZoom = new Vector2(1.25f, 1.25f);
-            button.normalColor = fire;
-            button.pressedColor = firePressed;
+            // The side's colour of the palette, deeper at rest and lighter when pressed.
+            var tint = button.gameObject.AddComponent<PaletteFireButton>();
+            tint.button = button;
+            tint.defending = defending;
             button.onClick.AddListener(shooting.Shoot);
             button.gameObject.SetActive(false);
         }
