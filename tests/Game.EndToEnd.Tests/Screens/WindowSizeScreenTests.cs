@@ -69,6 +69,9 @@ public sealed class WindowSizeScreenTests
             player.OnMainThread(() => menu.SwitchScreen(menu.soloScreen));
             table.RunFor(3f);
             CaptureAll(table, player.Game.Engine, "practice");
+            player.OnMainThread(() => menu.SwitchScreen(menu.onlineScreen));
+            table.RunFor(3f);
+            CaptureAll(table, player.Game.Engine, "online");
         }
         finally
         {
