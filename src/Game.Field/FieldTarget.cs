@@ -9,8 +9,9 @@ namespace Game.Field;
 /// </summary>
 public sealed class FieldTarget
 {
-    private readonly Spline? spline;
-    private readonly float legSeconds;
+    // Built at the first question: measuring a curve costs a table per target, and a server judging a duel's hits
+    // asks about only the targets claimed hit.
+    private Curve? curve;
 
     public FieldTarget(int index, IReadOnlyList<Vector3> path, float speed)
     {
@@ -20,9 +21,6 @@ public sealed class FieldTarget
         Index = index;
         Path = path.ToArray();
         Speed = speed;
-        if (Path.Length < 2) return;
-        spline = new Spline(Path);
-        legSeconds = spline.Length / speed;
     }
 
     public int Index { get; }
@@ -35,18 +33,32 @@ public sealed class FieldTarget
     /// <summary>Where the target's centre is <paramref name="clock"/> seconds into its turn; the spawn point before it.</summary>
     public Vector3 PositionAt(double clock)
     {
-        if (spline is null) return Spawn;
-        var progress = Progress(clock);
+        if (Measured() is not { } measured) return Spawn;
+        var progress = Progress(clock, measured.LegSeconds);
         if (progress <= 0f) return Spawn;
+        var spline = measured.Spline;
         return progress >= 1f ? spline.End : spline.PointAtDistance(progress * spline.Length);
     }
 
     /// <summary>The way the target faces at <paramref name="clock"/>: along its curve in path order, both ways; zero when it has none.</summary>
-    public Vector3 FacingAt(double clock) =>
-        spline is null ? Vector3.Zero : spline.DirectionAtDistance(Progress(clock) * spline.Length);
+    public Vector3 FacingAt(double clock) => Measured() is { } measured
+        ? measured.Spline.DirectionAtDistance(Progress(clock, measured.LegSeconds) * measured.Spline.Length)
+        : Vector3.Zero;
+
+    // The same curve whoever builds it first; null for a target that rests at its spawn point.
+    private Curve? Measured()
+    {
+        if (Path.Length < 2) return null;
+        if (Volatile.Read(ref curve) is { } known) return known;
+        var spline = new Spline(Path);
+        var built = new Curve(spline, spline.Length / Speed);
+        return Interlocked.CompareExchange(ref curve, built, null) ?? built;
+    }
+
+    private sealed record Curve(Spline Spline, float LegSeconds);
 
     // Out along the curve for one leg, back for the next, and so on.
-    private float Progress(double clock)
+    private static float Progress(double clock, float legSeconds)
     {
         if (!(clock > 0d) || !(legSeconds > 0f)) return 0f;
         var legs = clock / legSeconds;

@@ -374,6 +374,7 @@ internal sealed class BattleService(IGameStore store, GameClock clock, IOptions<
             if (BattleRules.ResultToRecord(stored, next) is { } outcome)
             {
                 next.ResultRecorded = true;
+                judge.Forget(next.Id, next.Seed);
                 var (counts, pairBounded) = await archive.RecordAsync(writer, next, outcome, clock.NowMs());
                 next.Ranked = !pairBounded;
                 if (counts)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using System.Diagnostics.CodeAnalysis;
@@ -143,7 +144,7 @@ internal sealed class PreparedCommands(SqliteConnection connection) : DbConnecti
 
         public override void Prepare() => Inner.Prepare();
 
-        protected override DbParameter CreateDbParameter() => new SqliteParameter();
+        protected override DbParameter CreateDbParameter() => new PrefixedParameter();
 
         protected override DbDataReader ExecuteDbDataReader(CommandBehavior behavior) =>
             Inner.ExecuteReader(behavior & ~CommandBehavior.CloseConnection);
@@ -154,5 +155,30 @@ internal sealed class PreparedCommands(SqliteConnection connection) : DbConnecti
         public override Task<int> ExecuteNonQueryAsync(CancellationToken cancellationToken) => Task.FromResult(ExecuteNonQuery());
 
         public override Task<object?> ExecuteScalarAsync(CancellationToken cancellationToken) => Task.FromResult(ExecuteScalar());
+    }
+
+    /// <summary>
+    /// A parameter named as the SQL names it ("@id"): the mapper hands names over without their prefix, and SQLite
+    /// then looks each one up once bare and again under every prefix it allows, a new string each time.
+    /// </summary>
+    private sealed class PrefixedParameter : SqliteParameter
+    {
+        private const int MostNames = 512;
+        private static readonly ConcurrentDictionary<string, string> Prefixed = new(StringComparer.Ordinal);
+
+        [AllowNull]
+        public override string ParameterName
+        {
+            get => base.ParameterName;
+            set => base.ParameterName = value is { Length: > 0 } && value[0] is not ('@' or '$' or ':') ? WithPrefix(value) : value;
+        }
+
+        private static string WithPrefix(string name)
+        {
+            if (Prefixed.TryGetValue(name, out var known)) return known;
+            var prefixed = "@" + name;
+            if (Prefixed.Count < MostNames) Prefixed.TryAdd(name, prefixed);
+            return prefixed;
+        }
     }
 }

@@ -157,38 +157,73 @@ internal sealed class BattlePushPlan
         _ => null,
     };
 
+    // A shot's fields are written straight from the stored column, without a shot object or its arrays.
+    private delegate void ShotFieldWriter(Utf8JsonWriter json, in StoredShot shot);
+
     private static Action<Utf8JsonWriter, BattleRow>? ShotList(GraphQLSelectionSet below, bool shooter)
     {
-        if (Plan<BattleShot>(below, ShotField) is not { } fields) return null;
-        var inner = fields.Select(f => Named(f.Name, f.Write)).ToArray();
+        if (ShotFields(below) is not { } inner) return null;
         return (json, b) =>
         {
             json.WriteStartArray();
-            foreach (var shot in ShotColumn.Read(shooter ? b.ShooterShots : b.DefenderShots))
+            ShotColumn.Visit(shooter ? b.ShooterShots : b.DefenderShots, (json, inner), static ((Utf8JsonWriter json, ShotFieldWriter[] inner) state, in StoredShot shot) =>
             {
-                json.WriteStartObject();
-                foreach (var write in inner) write(json, shot);
-                json.WriteEndObject();
-            }
+                state.json.WriteStartObject();
+                foreach (var write in state.inner) write(state.json, shot);
+                state.json.WriteEndObject();
+            });
             json.WriteEndArray();
         };
     }
 
-    private static Action<Utf8JsonWriter, BattleShot>? ShotField(string name, GraphQLSelectionSet? below) => (name, below) switch
+    private static ShotFieldWriter[]? ShotFields(GraphQLSelectionSet below)
     {
-        ("time", null) => (json, s) => json.WriteNumberValue(s.Time),
-        ("target", null) => (json, s) => WriteNumber(json, s.Target),
-        ("origin" or "direction", { } vector) => Nested<BattleShot, double[]>(vector, VectorField, name == "origin" ? s => s.Origin : s => s.Direction),
+        var writers = new List<ShotFieldWriter>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var selection in below.Selections)
+        {
+            if (selection is not GraphQLField { Alias: null, Directives: null, Arguments: null } plain) return null;
+            var name = plain.Name.StringValue;
+            if (!names.Add(name) || ShotField(name, plain.SelectionSet) is not { } write) return null;
+            var key = JsonEncodedText.Encode(name);
+            writers.Add((Utf8JsonWriter json, in StoredShot shot) =>
+            {
+                json.WritePropertyName(key);
+                write(json, shot);
+            });
+        }
+        return [.. writers];
+    }
+
+    private static ShotFieldWriter? ShotField(string name, GraphQLSelectionSet? below) => (name, below) switch
+    {
+        ("time", null) => (Utf8JsonWriter json, in StoredShot s) => json.WriteNumberValue(s.Time),
+        ("target", null) => (Utf8JsonWriter json, in StoredShot s) => WriteNumber(json, s.Target),
+        ("origin", { } vector) => VectorOf(vector, origin: true),
+        ("direction", { } vector) => VectorOf(vector, origin: false),
         _ => null,
     };
 
-    private static Action<Utf8JsonWriter, double[]>? VectorField(string name, GraphQLSelectionSet? below) => below is not null ? null : name switch
+    private static ShotFieldWriter? VectorOf(GraphQLSelectionSet below, bool origin)
     {
-        "x" => (json, v) => json.WriteNumberValue(v[0]),
-        "y" => (json, v) => json.WriteNumberValue(v[1]),
-        "z" => (json, v) => json.WriteNumberValue(v[2]),
-        _ => null,
-    };
+        var axes = new List<(JsonEncodedText Key, int Axis)>();
+        foreach (var selection in below.Selections)
+        {
+            if (selection is not GraphQLField { Alias: null, Directives: null, Arguments: null, SelectionSet: null } plain) return null;
+            var name = plain.Name.StringValue;
+            var axis = name switch { "x" => 0, "y" => 1, "z" => 2, _ => -1 };
+            if (axis < 0 || axes.Any(a => a.Axis == axis)) return null;
+            axes.Add((JsonEncodedText.Encode(name), axis));
+        }
+        var inner = axes.ToArray();
+        return (Utf8JsonWriter json, in StoredShot shot) =>
+        {
+            var vector = origin ? shot.Origin : shot.Direction;
+            json.WriteStartObject();
+            foreach (var (key, axis) in inner) json.WriteNumber(key, vector[axis]);
+            json.WriteEndObject();
+        };
+    }
 
     private static void WriteTargets(Utf8JsonWriter json, string? stored)
     {

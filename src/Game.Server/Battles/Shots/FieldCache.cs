@@ -37,5 +37,12 @@ internal sealed class FieldCache : IDisposable
         return false;
     }
 
+    /// <summary>Drops the field of a battle that needs it no more, and its seed; a later judgement builds it again.</summary>
+    public void Forget(int battleId, int seed)
+    {
+        cache.Remove(seed);
+        cache.Remove(("seed", battleId));
+    }
+
     public void Dispose() => cache.Dispose();
 }

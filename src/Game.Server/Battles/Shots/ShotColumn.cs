@@ -16,14 +16,22 @@ internal static class ShotColumn
 
     public static IReadOnlyList<BattleShot> Read(string? stored)
     {
-        if (string.IsNullOrEmpty(stored)) return [];
+        var shots = new List<BattleShot>(BattleRules.DefenderShots);
+        Visit(stored, shots, static (List<BattleShot> list, in StoredShot shot) => list.Add(shot.ToBattleShot()));
+        return shots.Count == 0 ? [] : shots.ToArray();
+    }
+
+    /// <summary>Hands each stored shot to <paramref name="visit"/> in order, without making objects of them.</summary>
+    public static void Visit<TState>(string? stored, TState state, ShotVisitor<TState> visit)
+    {
+        if (string.IsNullOrEmpty(stored)) return;
         var length = Encoding.UTF8.GetMaxByteCount(stored.Length);
         byte[]? rented = null;
         Span<byte> buffer = length <= StackBytes ? stackalloc byte[StackBytes] : (rented = ArrayPool<byte>.Shared.Rent(length));
         try
         {
             var written = Encoding.UTF8.GetBytes(stored, buffer);
-            return Read(buffer[..written]);
+            Visit(buffer[..written], state, visit);
         }
         finally
         {
@@ -107,58 +115,53 @@ internal static class ShotColumn
         public override readonly string ToString() => new(buffer, 0, length);
     }
 
-    private static BattleShot[] Read(ReadOnlySpan<byte> utf8)
+    private static void Visit<TState>(ReadOnlySpan<byte> utf8, TState state, ShotVisitor<TState> visit)
     {
         var reader = new Utf8JsonReader(utf8);
         Expect(ref reader, JsonTokenType.StartArray);
-        var shots = new List<BattleShot>(BattleRules.DefenderShots);
         while (Next(ref reader) != JsonTokenType.EndArray)
         {
             if (reader.TokenType != JsonTokenType.StartObject) throw Malformed();
-            shots.Add(ReadShot(ref reader));
+            visit(state, ReadShot(ref reader));
         }
-        return shots.ToArray();
     }
 
-    private static BattleShot ReadShot(ref Utf8JsonReader reader)
+    private static StoredShot ReadShot(ref Utf8JsonReader reader)
     {
-        double? time = null;
-        double[]? origin = null;
-        double[]? direction = null;
-        int? target = null;
+        var shot = default(StoredShot);
+        bool time = false, origin = false, direction = false;
         while (Next(ref reader) != JsonTokenType.EndObject)
         {
             if (reader.TokenType != JsonTokenType.PropertyName) throw Malformed();
-            if (reader.ValueTextEquals("t"u8)) time = ReadNumber(ref reader);
-            else if (reader.ValueTextEquals("o"u8)) origin = ReadVector(ref reader);
-            else if (reader.ValueTextEquals("d"u8)) direction = ReadVector(ref reader);
-            else if (reader.ValueTextEquals("h"u8)) target = Next(ref reader) == JsonTokenType.Null ? null : reader.GetInt32();
+            if (reader.ValueTextEquals("t"u8))
+            {
+                Expect(ref reader, JsonTokenType.Number);
+                shot.Time = reader.GetDouble();
+                time = true;
+            }
+            else if (reader.ValueTextEquals("o"u8)) origin = ReadVector(ref reader, out shot.Origin);
+            else if (reader.ValueTextEquals("d"u8)) direction = ReadVector(ref reader, out shot.Direction);
+            else if (reader.ValueTextEquals("h"u8)) shot.Target = Next(ref reader) == JsonTokenType.Null ? null : reader.GetInt32();
             else
             {
                 Next(ref reader);
                 reader.Skip();
             }
         }
-        return new BattleShot(time ?? throw Malformed(), origin ?? throw Malformed(), direction ?? throw Malformed(), target);
+        return time && origin && direction ? shot : throw Malformed();
     }
 
-    private static double ReadNumber(ref Utf8JsonReader reader)
-    {
-        Expect(ref reader, JsonTokenType.Number);
-        return reader.GetDouble();
-    }
-
-    private static double[] ReadVector(ref Utf8JsonReader reader)
+    private static bool ReadVector(ref Utf8JsonReader reader, out StoredVector vector)
     {
         Expect(ref reader, JsonTokenType.StartArray);
-        var vector = new double[3];
+        vector = default;
         var count = 0;
         while (Next(ref reader) != JsonTokenType.EndArray)
         {
-            if (reader.TokenType != JsonTokenType.Number || count == vector.Length) throw Malformed();
+            if (reader.TokenType != JsonTokenType.Number || count == 3) throw Malformed();
             vector[count++] = reader.GetDouble();
         }
-        return count == vector.Length ? vector : throw Malformed();
+        return count == 3 ? true : throw Malformed();
     }
 
     private static void Expect(ref Utf8JsonReader reader, JsonTokenType type)
@@ -169,4 +172,27 @@ internal static class ShotColumn
     private static JsonTokenType Next(ref Utf8JsonReader reader) => reader.Read() ? reader.TokenType : throw Malformed();
 
     private static JsonException Malformed() => new("A stored shot list is not the list the server writes.");
+}
+
+/// <summary>Takes one stored shot as it is read.</summary>
+internal delegate void ShotVisitor<in TState>(TState state, in StoredShot shot);
+
+/// <summary>A stored shot as read from the column, before (or instead of) making a <see cref="BattleShot"/> of it.</summary>
+internal struct StoredShot
+{
+    public double Time;
+    public StoredVector Origin;
+    public StoredVector Direction;
+    public int? Target;
+
+    public readonly BattleShot ToBattleShot() => new(Time, Origin.ToArray(), Direction.ToArray(), Target);
+}
+
+/// <summary>A point or direction of a stored shot.</summary>
+[System.Runtime.CompilerServices.InlineArray(3)]
+internal struct StoredVector
+{
+    private double x;
+
+    public readonly double[] ToArray() => [this[0], this[1], this[2]];
 }

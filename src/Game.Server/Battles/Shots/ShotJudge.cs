@@ -94,6 +94,9 @@ internal sealed class ShotJudge(IOptions<RulesOptions> rules, FieldCache fields,
         return false;
     }
 
+    /// <summary>A decided battle's shots are judged no more: its field need not wait in the cache to expire.</summary>
+    public void Forget(int battleId, int seed) => fields.Forget(battleId, seed);
+
     /// <summary>
     /// The geometry of a write's shots worked out before its transaction, where the battle's seed is known from an
     /// earlier write: each claimed hit against the shots from the first that could explain it on, as the judgement
