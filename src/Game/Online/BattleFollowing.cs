@@ -120,9 +120,10 @@ public sealed class BattleFollowing
     });
 
     // A search answered with its battle, waiting for the opponent, follows its record as a match being played does: the
-    // opponent's arrival comes by it.
+    // opponent's arrival comes by it. So does a game over with a rematch on offer or starting: the rematch comes by it.
     private static bool Followable(MatchSession match) =>
-        match.Phase.Value.IsPlaying || match.Phase.Value.Stage == MatchStage.WaitingForOpponent
+        match.Phase.Value.IsPlaying
+        || match.Phase.Value.Stage is MatchStage.WaitingForOpponent or MatchStage.RematchOffered or MatchStage.RematchStarting
         || match.Phase.Value.Stage == MatchStage.Searching && match.Search is { Battle: not null, CallingOff: false };
 
     /// <summary>Closes the battle subscription followed now, if any; its late messages are dropped.</summary>
@@ -184,28 +185,32 @@ public sealed class BattleFollowing
         currentMatch().BattleSocket = SubscriptionHandle.Unconnected;
         if (!Followable(currentMatch())) return;
         if ((currentMatch().Record ?? currentMatch().Search?.Battle) is not { } record) return;
+        // The battle followed last: at a game over the rematch's record, which the handshake took the socket to.
+        var battleId = followedBattleId ?? record.id;
         var scene = Engine.Scenes.ActiveScene!.Scope;
         if (handle.EndedForAWhile)
         {
             reconnectingSince ??= Engine.Time.realtimeSinceStartup;
             Reconnecting(true);
             Log.Write($"The battle subscription ended ({handle.EndCode}); following the battle again");
-            scene.Start(() => Reconnect(record.id, scene), "Following the battle again");
+            scene.Start(() => Reconnect(battleId, scene), "Following the battle again");
             return;
         }
-        if (resubscribedTo == record.id)
+        // Outside a match being played only a server's end is followed again; the wait or the game over goes on as it is.
+        if (!currentMatch().Phase.Value.IsPlaying) return;
+        if (resubscribedTo == battleId)
         {
             Log.Write("The battle subscription ended again; the match cannot be followed");
             new OnConnectionLost().FireEvent(Engine.Events());
             return;
         }
-        resubscribedTo = record.id;
+        resubscribedTo = battleId;
         Log.Write("The battle subscription ended; following the battle again");
         scene.Start(async () =>
         {
             try
             {
-                await BattleSubscribe(record.id);
+                await BattleSubscribe(battleId);
             }
             catch (Exception)
             {
@@ -261,7 +266,8 @@ public sealed class BattleFollowing
                 reconnectingSince = null;
                 Reconnecting(false);
                 ServerWait?.GiveUp();
-                new OnConnectionLost().FireEvent(Engine.Events());
+                // A match being played cannot go on; a wait for an opponent or a rematch runs out by itself.
+                if (currentMatch().Phase.Value.IsPlaying) new OnConnectionLost().FireEvent(Engine.Events());
                 return;
             }
         }
