@@ -101,6 +101,7 @@ internal sealed class InputFeeder
     }
 
     private readonly TouchPoint[] touchPoints = new TouchPoint[10];
+    private readonly HashSet<Key> heldNow = new();
 
     /// <summary>Set when F11 or Alt+Enter was pressed (with fullscreen keys on); the window clears it.</summary>
     public bool FullscreenToggled { get; set; }
@@ -195,11 +196,14 @@ internal sealed class InputFeeder
             }
             if (TryMap(pressed, out var engineKey)) input.PressKey(engineKey);
         }
+        heldNow.Clear();
         foreach (var (raylibKey, engineKey, repeats) in Keys)
         {
             if (repeats && Rl.IsKeyPressedRepeat(raylibKey)) input.PressKey(engineKey);
-            input.HoldKey(engineKey, Rl.IsKeyDown(raylibKey) || (engineKey == Key.Enter && (Rl.IsKeyDown(KeyboardKey.Enter) || Rl.IsKeyDown(KeyboardKey.KpEnter))));
+            // Two window keys can be one engine key (both Enters): it is held while either is.
+            if (Rl.IsKeyDown(raylibKey)) heldNow.Add(engineKey);
         }
+        foreach (var (_, engineKey, _) in Keys) input.HoldKey(engineKey, heldNow.Contains(engineKey));
         if (Rl.GetMouseWheelMove() is var wheel && wheel != 0f) input.TurnWheel(wheel);
     }
 

@@ -141,6 +141,8 @@ public class Target : Component
                 material.color = Faded(a >= 1f ? color : Color.Lerp(Color.Yellow, color, a));
                 if (!await NextFrame()) return;
             }
+            // A palette chosen during the highlight: it lands on the state's colour of the palette in force now.
+            if (mark is not null) material.color = Faded(PaletteColour(mark.State));
         }
         catch (Exception error)
         {

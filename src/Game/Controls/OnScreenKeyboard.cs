@@ -21,6 +21,8 @@ public sealed class OnScreenKeyboard : Component
     public GameObject panel = null!;
     /// <summary>The character keys, with the character each types (lower case unless Shift is on).</summary>
     public readonly List<(Button Button, TextLabel Caption, char Character)> characterKeys = new();
+    /// <summary>The focused field's text, shown on the keyboard.</summary>
+    public TextLabel? typed;
 
     public bool Shifted { get; private set; }
     public bool IsOpen => panel.activeSelf;
@@ -29,8 +31,10 @@ public sealed class OnScreenKeyboard : Component
 
     protected override void Update()
     {
-        var open = UiSystem.Of(Engine).Focused is not null && GameControls.Of(Engine).PadInUse;
+        var field = UiSystem.Of(Engine).Focused;
+        var open = field is not null && GameControls.Of(Engine).PadInUse;
         if (open != panel.activeSelf) panel.SetActive(open);
+        if (open && typed is not null) typed.text = field!.text.Length > 0 ? field.text + "_" : field.placeholder;
     }
 
     public void Type(char character)

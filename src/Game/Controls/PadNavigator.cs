@@ -10,8 +10,10 @@ namespace Game.Controls;
 
 /// <summary>
 /// The pad's way through every screen: while the pad is in use, a bright frame stands on one of
-/// the choices in view (the menu's target buttons, the buttons of a panel, text fields), the d-pad or the left
-/// stick moves it to the nearest choice in that direction, and the choose action (A) presses it.
+/// the choices in view (the menu's target buttons, the buttons, toggles, sliders and text fields of
+/// a panel), the d-pad or the left stick moves it to the nearest choice in that direction, the
+/// choose action (A) presses it, and the shoulder buttons move a highlighted slider (the frame
+/// then says so).
 /// An open pause menu or on-screen keyboard keeps the frame among its own buttons.
 /// </summary>
 public sealed class PadNavigator : Component
@@ -31,9 +33,19 @@ public sealed class PadNavigator : Component
     private float stickWait;
     private Canvas canvas = null!;
     private readonly UiPanel[] bars = new UiPanel[4];
+    private TextLabel hint = null!;
+
+    public const string SliderHint = "LB and RB move the slider";
 
     /// <summary>What the frame stands on: a <see cref="TargetButton"/> or a <see cref="Button"/>; null when none is shown.</summary>
     public object? Highlighted => highlighted;
+
+    /// <summary>Every choice the frame can stand on now (as of this frame's update).</summary>
+    public IEnumerable<object> Choices => choices.Select(choice => choice.Target);
+
+    /// <summary>Where a press of the d-pad towards <paramref name="direction"/> would take the frame from <paramref name="from"/> (a choice in view now), or null.</summary>
+    public object? Neighbour(object from, Vector2 direction) =>
+        choices.FirstOrDefault(choice => ReferenceEquals(choice.Target, from)) is { } start ? Towards(start, direction)?.Target : null;
 
     /// <summary>True while the pad's frame stands on a choice in <paramref name="engine"/>'s scene (its press then chooses, not fires).</summary>
     public static bool IsHighlighting(Engine engine) =>
@@ -53,8 +65,20 @@ public sealed class PadNavigator : Component
             bar.cornerRoundness = 0f;
             bar.anchor = Vector2.Zero;
             bar.pivot = Vector2.Zero;
+            // The frame follows its choice's drawn rectangle, which already holds the text size's growth.
+            bar.maxTextZoom = Vector2.One;
             bars[i] = bar;
         }
+        hint = holder.CreateChild("Slider hint").AddComponent<TextLabel>();
+        hint.text = SliderHint;
+        hint.fontSize = 24f;
+        hint.color = FrameColor;
+        // Where the menu's notices stand, clear of every row.
+        hint.anchor = new Vector2(0.5f, 0f);
+        hint.pivot = new Vector2(0.5f, 0f);
+        hint.position = new Vector2(0f, 120f);
+        hint.size = new Vector2(520f, 30f);
+        hint.raycastTarget = false;
         holder.SetActive(false);
     }
 
@@ -83,6 +107,12 @@ public sealed class PadNavigator : Component
             current = next;
             highlighted = next.Target;
         }
+        // The shoulder buttons move a highlighted slider.
+        if (current.Adjust is { } adjust)
+        {
+            if (Engine.Input.GetPadButtonDown(PadButton.LeftShoulder)) adjust(-1);
+            if (Engine.Input.GetPadButtonDown(PadButton.RightShoulder)) adjust(+1);
+        }
         Show(current);
         if (controls.Pressed(GameAction.Choose, padToo: true)) current.Choose();
     }
@@ -110,11 +140,17 @@ public sealed class PadNavigator : Component
         return MathF.Abs(stick.X) >= MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
     }
 
-    // The nearest choice whose centre lies in the direction, preferring those straight ahead.
+    // Beyond any distance on a screen: a choice outside the beam ranks after every choice in it.
+    private const float OutsideBeam = 100000f;
+
+    // The nearest choice whose centre lies in the direction. Those in the beam (overlapping the
+    // current one across the direction: the row below, the column beside) come first, so a small
+    // tick box under a long slider is not passed over for the next slider straight below.
     private Choice? Towards(Choice from, Vector2 direction)
     {
         Choice? best = null;
         var bestScore = float.MaxValue;
+        var fromHalfAcross = MathF.Abs(from.HalfSize.X * direction.Y) + MathF.Abs(from.HalfSize.Y * direction.X);
         foreach (var choice in choices)
         {
             if (ReferenceEquals(choice, from)) continue;
@@ -122,7 +158,8 @@ public sealed class PadNavigator : Component
             var along = Vector2.Dot(offset, direction);
             if (along <= 1f) continue;
             var across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
-            var score = along + 2f * across;
+            var halfAcross = MathF.Abs(choice.HalfSize.X * direction.Y) + MathF.Abs(choice.HalfSize.Y * direction.X);
+            var score = across < fromHalfAcross + halfAcross ? along : OutsideBeam + along + 2f * across;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -158,6 +195,7 @@ public sealed class PadNavigator : Component
         Place(bars[1], new Vector2(low.X, low.Y + size.Y - FrameThickness), new Vector2(size.X, FrameThickness));
         Place(bars[2], low, new Vector2(FrameThickness, size.Y));
         Place(bars[3], new Vector2(low.X + size.X - FrameThickness, low.Y), new Vector2(FrameThickness, size.Y));
+        hint.gameObject.SetActive(choice.Adjust is not null);
     }
 
     private static void Place(UiPanel bar, Vector2 at, Vector2 size)
@@ -172,19 +210,40 @@ public sealed class PadNavigator : Component
         var scene = gameObject.scene;
         if (ModalPanel(scene) is { } modal)
         {
-            foreach (var button in modal.GetComponentsInChildren<Button>()) AddButton(button);
+            AddWidgets(modal.GetComponentsInChildren<Button>(), modal.GetComponentsInChildren<Toggle>(),
+                modal.GetComponentsInChildren<Slider>(), modal.GetComponentsInChildren<InputField>());
             return;
         }
         foreach (var button in scene.FindObjectsOfType<TargetButton>()) AddTarget(button);
-        foreach (var button in scene.FindObjectsOfType<Button>()) AddButton(button);
-        foreach (var field in scene.FindObjectsOfType<InputField>()) AddField(field);
+        AddWidgets(scene.FindObjectsOfType<Button>(), scene.FindObjectsOfType<Toggle>(), scene.FindObjectsOfType<Slider>(), scene.FindObjectsOfType<InputField>());
     }
 
-    private void AddField(InputField field)
+    private void AddWidgets(List<Button> buttons, List<Toggle> toggles, List<Slider> sliders, List<InputField> fields)
     {
-        if (!field.interactable || !field.IsLive || !field.gameObject.activeInHierarchy || field.isFocused) return;
-        var rect = field.GetScreenRect();
-        choices.Add(new Choice(field, rect.center, new Vector2(rect.width, rect.height) / 2f, field.ActivateInputField));
+        foreach (var button in buttons) AddButton(button);
+        foreach (var toggle in toggles)
+            if (toggle.interactable && Shown(toggle)) AddElement(toggle, () => toggle.isOn = !toggle.isOn);
+        foreach (var slider in sliders)
+            if (slider.interactable && Shown(slider)) AddElement(slider, static () => { }, steps => Nudge(slider, steps));
+        foreach (var field in fields)
+            if (field.interactable && !field.isFocused && Shown(field)) AddElement(field, field.ActivateInputField);
+    }
+
+    /// <summary>A twentieth of the slider's range per step (at least one whole number where it holds whole numbers).</summary>
+    public static void Nudge(Slider slider, int steps)
+    {
+        var step = (slider.maxValue - slider.minValue) / 20f;
+        if (slider.wholeNumbers) step = MathF.Max(1f, MathF.Round(step));
+        slider.value = Math.Clamp(slider.value + steps * step, slider.minValue, slider.maxValue);
+    }
+
+    private bool Shown(UiElement element) =>
+        element.IsLive && element.gameObject.activeInHierarchy && element.Canvas is { IsLive: true } owner && !ReferenceEquals(owner, canvas);
+
+    private void AddElement(UiElement element, Action choose, Action<int>? adjust = null)
+    {
+        var rect = element.GetScreenRect();
+        choices.Add(new Choice(element, rect.center, new Vector2(rect.width, rect.height) / 2f, choose, adjust));
     }
 
     // A panel that takes the pad while it is open: the pause menu, the on-screen keyboard.
@@ -212,11 +271,8 @@ public sealed class PadNavigator : Component
 
     private void AddButton(Button button)
     {
-        if (!button.choosableByPad || !button.interactable || !button.IsLive || !button.gameObject.activeInHierarchy) return;
-        if (button.Canvas is not { } owner || !owner.IsLive || ReferenceEquals(owner, canvas)) return;
-        var rect = button.GetScreenRect();
-        choices.Add(new Choice(button, rect.center, new Vector2(rect.width, rect.height) / 2f, button.Click));
+        if (button.choosableByPad && button.interactable && Shown(button)) AddElement(button, button.Click);
     }
 
-    private sealed record Choice(object Target, Vector2 Centre, Vector2 HalfSize, Action Choose);
+    private sealed record Choice(object Target, Vector2 Centre, Vector2 HalfSize, Action Choose, Action<int>? Adjust = null);
 }

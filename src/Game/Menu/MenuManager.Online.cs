@@ -263,15 +263,16 @@ public sealed partial class MenuManager
     {
         if (gameData.Match.Search is not null) return;
         // A search makes the match it looks for; whatever was left of the one before ends here.
-        gameData.BeginMatch().Apply(new MatchInput.SearchStarted(isPrivate, code));
+        var match = gameData.BeginMatch();
+        match.Apply(new MatchInput.SearchStarted(isPrivate, code));
         // The search and its wait for an opponent end together when the player calls them off.
         searchScope?.End();
         searchScope = Engine.Scenes.ActiveScene?.Scope.CreateChild("search");
-        searchFlow = Scope.Run(() => Search(isPrivate, code));
+        searchFlow = Scope.Run(() => Search(match, isPrivate, code));
         Scope.Start(() => searchFlow, "The search for an opponent");
     }
 
-    private async Task Search(bool isPrivate, int code)
+    private async Task Search(MatchSession match, bool isPrivate, int code)
     {
         ActivateLoading(SearchingText);
         var startScreen = isPrivate ? privateScreen : onlineScreen;
@@ -297,7 +298,8 @@ public sealed partial class MenuManager
         }
         catch (Exception failure)
         {
-            gameData.Match.Apply(new MatchInput.SearchFailed());
+            // The failure is the search's own match's, even if the player has called it off meanwhile.
+            match.Apply(new MatchInput.SearchFailed());
             RecoverFromFailure("Search failed", failure, startScreen);
         }
     }

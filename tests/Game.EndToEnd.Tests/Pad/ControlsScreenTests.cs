@@ -84,6 +84,48 @@ public sealed class ControlsScreenTests
         Assert.Single(practice.run!.Ledger.Shots);
     }
 
+    [Fact]
+    public void In_a_run_the_pause_menus_controls_page_takes_a_binding_and_esc_or_b_step_back_one_level_at_a_time()
+    {
+        using var game = new HeadlessGame(null, "controls-pause");
+        var pad = new PadPlayer(game);
+        using (game.Engine.Enter())
+        {
+            game.Client.PracticeControl.SetShoot();
+            game.Engine.Scenes.LoadScene(SceneIndex.Practice);
+        }
+        game.RunFor(3.5f);
+        var practice = game.Client.ActiveDirector<PracticeManager>()!;
+        var pause = game.Engine.Scenes.ActiveScene!.FindObjectOfType<Game.Desktop.PauseMenu>()!;
+        pad.Press(PadButton.Start);
+        Assert.True(pause.IsOpen);
+        pad.Choose("Settings");
+        pad.Choose("Controls");
+        var screen = game.Engine.Scenes.ActiveScene!.FindObjectOfType<ControlsScreen>()!;
+        Assert.Equal("Controls", pause.settings.PageName);
+
+        // Esc gives up the wait and leaves the pause menu where it was; the pad's A binds and fires nothing.
+        pad.Choose("Change Fire key");
+        PressKey(game, Key.Escape);
+        Assert.True(pause.IsOpen);
+        Assert.Equal("Controls", pause.settings.PageName);
+        pad.Choose("Change Fire pad");
+        pad.Press(PadButton.RightShoulder);
+        Assert.Equal([InputBinding.Of(Key.Space), InputBinding.Of(PadButton.RightShoulder)], GameControls.Of(game.Engine).Bindings.Of(GameAction.Fire));
+        Assert.Empty(practice.run!.Ledger.Shots);
+
+        pad.Press(PadButton.B);
+        Assert.Null(pause.settings.PageName);
+        Assert.True(pause.IsOpen);
+        pad.Press(PadButton.B);
+        pad.Press(PadButton.B);
+        Assert.False(pause.IsOpen);
+        pad.Press(PadButton.RightTrigger);
+        Assert.Empty(practice.run!.Ledger.Shots);
+        pad.Press(PadButton.RightShoulder);
+        Assert.Single(practice.run!.Ledger.Shots);
+    }
+
     private static MenuManager OpenControls(HeadlessGame game, PadPlayer pad)
     {
         game.Client.Start();

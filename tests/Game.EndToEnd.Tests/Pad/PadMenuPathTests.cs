@@ -60,6 +60,86 @@ public sealed class PadMenuPathTests
     }
 
     [Fact]
+    public void Every_choice_of_every_menu_screen_can_be_reached_with_the_d_pad()
+    {
+        using var game = new HeadlessGame(null, "pad-reach");
+        var pad = new PadPlayer(game);
+        game.Client.Start();
+        game.RunUntil(() => game.Client.ActiveDirector<MenuManager>() is not null, "the menu");
+        var menu = game.Client.ActiveDirector<MenuManager>()!;
+        pad.Press(PadButton.DPadDown);
+        var screens = new[] { menu.titleScreen, menu.soloScreen, menu.helpScreen, menu.settingsScreen!, menu.userScreen, menu.privateScreen, menu.progressScreen!, menu.profileScreen! };
+        foreach (var screen in screens)
+        {
+            using (game.Engine.Enter()) menu.SwitchScreen(screen);
+            game.RunFor(2.6f);
+            Assert.NotNull(pad.Highlighted);
+            var unreachable = pad.Unreachable();
+            Assert.True(unreachable.Count == 0, $"On '{screen.name}' the d-pad cannot reach: {string.Join(", ", unreachable)} (from '{pad.Highlighted}').");
+        }
+        using (game.Engine.Enter()) menu.SwitchScreen(menu.settingsScreen!);
+        game.RunFor(2.6f);
+        pad.Choose("Controls");
+        Assert.Empty(pad.Unreachable());
+    }
+
+    [Fact]
+    public void The_settings_sliders_and_tick_boxes_answer_the_pad()
+    {
+        using var game = new HeadlessGame(null, "pad-settings");
+        var pad = new PadPlayer(game);
+        game.Client.Start();
+        game.RunUntil(() => game.Client.ActiveDirector<MenuManager>() is not null, "the menu");
+        var menu = game.Client.ActiveDirector<MenuManager>()!;
+        pad.Choose("Settings");
+        game.RunUntil(() => menu.currentScreen == menu.settingsScreen, "the settings screen");
+        var desktop = DesktopSettings.Of(game.Engine, game.GameData.Settings);
+
+        pad.MoveTo("Volume");
+        pad.Press(PadButton.RightShoulder);
+        Assert.Equal(DesktopSettings.DefaultVolume + 0.05f, desktop.Volume, 3);
+        pad.Press(PadButton.LeftShoulder);
+        pad.Press(PadButton.LeftShoulder);
+        Assert.Equal(DesktopSettings.DefaultVolume - 0.05f, desktop.Volume, 3);
+        Assert.Equal("Volume", pad.Highlighted);
+        pad.MoveTo("Mute");
+        pad.Press(PadButton.A);
+        Assert.True(desktop.Muted);
+        pad.MoveTo("Invert Y");
+        pad.Press(PadButton.A);
+        Assert.Equal(1, game.GameData.Settings.GetInt(PlayerMovement.InvertYKey));
+    }
+
+    [Fact]
+    public void Held_look_keys_turn_the_view_at_a_steady_speed_and_a_rebound_key_takes_over()
+    {
+        using var game = new HeadlessGame(null, "look-keys");
+        using (game.Engine.Enter())
+        {
+            game.Client.PracticeControl.SetShoot();
+            game.Engine.Scenes.LoadScene(SceneIndex.Practice);
+        }
+        game.RunFor(3.5f);
+        var look = game.Engine.Scenes.ActiveScene!.FindObjectOfType<PlayerMovement>()!;
+        float TurnWhileHeld(Key key)
+        {
+            var before = look.transform.eulerAngles.Y;
+            game.Engine.Input.HoldKey(key, true);
+            game.RunFor(0.5f);
+            game.Engine.Input.HoldKey(key, false);
+            game.Step();
+            var turned = look.transform.eulerAngles.Y - before;
+            return turned > 180f ? turned - 360f : turned < -180f ? turned + 360f : turned;
+        }
+
+        Assert.InRange(TurnWhileHeld(Key.Right), 0.45f * GameControls.KeyLookSpeed, 0.55f * GameControls.KeyLookSpeed);
+        Assert.InRange(TurnWhileHeld(Key.Left), -0.55f * GameControls.KeyLookSpeed, -0.45f * GameControls.KeyLookSpeed);
+        Assert.True(GameControls.Of(game.Engine).Bindings.Take(GameAction.LookRight, InputBinding.Of(Key.D)).Taken);
+        Assert.Equal(0f, TurnWhileHeld(Key.Right), 3);
+        Assert.InRange(TurnWhileHeld(Key.D), 0.45f * GameControls.KeyLookSpeed, 0.55f * GameControls.KeyLookSpeed);
+    }
+
+    [Fact]
     public void Unplugging_the_pad_mid_run_drops_the_highlight_and_changes_nothing_else()
     {
         using var game = new HeadlessGame(null, "pad-unplug");

@@ -7,7 +7,7 @@ using Game.TestSupport;
 
 namespace Game.EndToEnd.Tests.Pad;
 
-/// <summary>Pictures of the pad's highlight on the title, the Controls screen and the on-screen keyboard, at 4:3 and 16:9.</summary>
+/// <summary>Pictures of the pad's highlight on the title and on a settings slider, the Controls page and the on-screen keyboard, at 4:3 and 16:9.</summary>
 public sealed class PadScreenshotTests
 {
     private static readonly (int Width, int Height)[] Sizes = [(1024, 768), (1280, 720)];
@@ -28,6 +28,9 @@ public sealed class PadScreenshotTests
 
         pad.Choose("Settings");
         game.RunUntil(() => menu.currentScreen == menu.settingsScreen, "the settings screen");
+        pad.MoveTo("Volume");
+        game.RunFor(2.5f);
+        ScreenCapture.CaptureSizes(game.Engine, "pad-settings-slider", Sizes);
         pad.Choose("Controls");
         pad.Choose("Change Fire key");
         game.Engine.Input.PressKey(Key.F);
@@ -39,6 +42,10 @@ public sealed class PadScreenshotTests
         game.RunFor(2.5f);
         ScreenCapture.CaptureSizes(game.Engine, "controls", Sizes);
         Assert.Equal("Change Mute key", pad.Highlighted);
+        using (game.Engine.Enter()) Game.Desktop.DesktopSettings.Of(game.Engine, game.GameData.Settings).SetTextSize(game.Engine, 200);
+        game.Step(2);
+        ScreenCapture.CaptureSizes(game.Engine, "controls-text-200", Sizes);
+        using (game.Engine.Enter()) Game.Desktop.DesktopSettings.Of(game.Engine, game.GameData.Settings).SetTextSize(game.Engine, 100);
 
         using (game.Engine.Enter()) menu.SwitchScreen(menu.userScreen);
         game.RunFor(2.5f);
@@ -50,5 +57,8 @@ public sealed class PadScreenshotTests
         pad.Choose("Key n");
         Assert.Equal("anN", menu.username.text);
         ScreenCapture.CaptureSizes(game.Engine, "pad-keyboard", Sizes);
+        using (game.Engine.Enter()) Game.Desktop.DesktopSettings.Of(game.Engine, game.GameData.Settings).SetTextSize(game.Engine, 200);
+        game.Step(2);
+        ScreenCapture.CaptureSizes(game.Engine, "pad-keyboard-text-200", Sizes);
     }
 }

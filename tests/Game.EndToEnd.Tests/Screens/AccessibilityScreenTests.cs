@@ -6,11 +6,12 @@ namespace Game.EndToEnd.Tests.Screens;
 
 /// <summary>
 /// The defender's turn of a real duel, with targets not hit, to defend and defended in view, drawn
-/// under every palette at 4:3 and 16:9 and kept as artifacts to look at.
+/// under every palette at 4:3 and 16:9, and at the largest text size, and kept as artifacts to look at.
 /// </summary>
 public sealed class AccessibilityScreenTests
 {
     public static readonly (int Width, int Height)[] Sizes = [(1024, 768), (1920, 1080)];
+    public static readonly (int Width, int Height)[] LargeTextSizes = WindowSizeScreenTests.LargeTextSizes;
 
     [Fact]
     public async Task The_defenders_turn_is_drawn_under_every_palette()
@@ -58,6 +59,21 @@ public sealed class AccessibilityScreenTests
                 });
                 Assert.Equal(palette.For(TargetState.Defended),
                     defender.Targets.First(target => target.State == TargetState.Defended).GetComponent<Game.Platform.Rendering.MeshRenderer>()!.material.color);
+            }
+
+            // The largest text, with the legend of the marks, under the standard palette and one made for a deficiency.
+            var desktop = defender.Game.Client.Desktop;
+            defender.OnMainThread(() => desktop.SetTextSize(defender.Game.Engine, 200));
+            foreach (var palette in new[] { ColourPalette.Standard, ColourPalette.Deuteranopia })
+            {
+                defender.OnMainThread(() => settings.SetPalette(palette));
+                LookAtTheMarks();
+                using var frozen = table.Server.Clock.Freeze();
+                ScreenCapture.CaptureSizes(defender.Game.Engine, $"defender-turn-{palette.Name.ToLowerInvariant()}-text-200", LargeTextSizes, () =>
+                {
+                    table.Shooter.Game.Step();
+                    LookAtTheMarks();
+                });
             }
         }
         finally

@@ -53,6 +53,7 @@ public sealed class WindowSizeScreenTests
             table.Shooter.OnMainThread(() => table.Shooter.Director.SetNoticeText(
                 $"<color=red>{record.shooter!.username}</color>\nVS\n<color=green>{record.defender!.username}</color>"));
             CaptureAll(table, table.Shooter.Game.Engine, "rematch-notice", table.Defender);
+            CaptureLargeText(table, table.Shooter, "rematch-notice", table.Defender);
 
             var player = table.Shooter;
             player.OnMainThread(player.Director.Quit);
@@ -68,6 +69,9 @@ public sealed class WindowSizeScreenTests
             player.OnMainThread(() => menu.SwitchScreen(menu.soloScreen));
             table.RunFor(3f);
             CaptureAll(table, player.Game.Engine, "practice");
+            player.OnMainThread(() => menu.SwitchScreen(menu.onlineScreen));
+            table.RunFor(3f);
+            CaptureAll(table, player.Game.Engine, "online");
         }
         finally
         {

@@ -5,6 +5,7 @@ using Game.Core;
 using Game.Match;
 using Game.Platform.Rendering;
 using Game.Tests.Battle;
+using Game.Tests.Practice;
 
 namespace Game.Tests.Accessibility;
 
@@ -162,5 +163,48 @@ public sealed class TargetMarkSceneTests
             for (var j = 0; j < Cells; j++)
                 if (first[i, j] != second[i, j]) differing++;
         return differing / (double)(Cells * Cells);
+    }
+}
+
+/// <summary>Practice leaves the same marks as the duel: a shoot practice hit is ringed, defend practice's targets cross-haired, then checked.</summary>
+public sealed class PracticeMarkTests
+{
+    [Fact]
+    public void Defend_practice_marks_its_targets_to_defend_and_a_defended_one_with_the_check()
+    {
+        using var practice = new PracticeRig();
+        practice.LoadDefend(3, 30f);
+        for (var i = 0; i < 200 && !practice.HudShown; i++) practice.Step();
+        Assert.Equal(3, practice.Targets.Count(target => target.State == TargetState.ToDefend));
+        Assert.Contains(TargetStateWords.Legend(defending: true),
+            string.Join("\n", practice.Director.hud.GetComponentsInChildren<TextLabel>(includeInactive: true).Select(label => label.text)));
+
+        var marked = practice.Targets.First(target => target.State == TargetState.ToDefend);
+        practice.OnMainThread(() =>
+        {
+            practice.Player.transform.LookAt(marked.transform.position);
+            practice.Shooting.Shoot();
+        });
+        practice.Step();
+
+        Assert.Equal(TargetState.Defended, marked.State);
+    }
+
+    [Fact]
+    public void A_shoot_practice_hit_is_ringed()
+    {
+        using var practice = new PracticeRig();
+        practice.LoadShoot();
+        for (var i = 0; i < 200 && !practice.HudShown; i++) practice.Step();
+        var target = practice.Targets[0];
+        practice.OnMainThread(() =>
+        {
+            practice.Player.transform.LookAt(target.transform.position);
+            practice.Shooting.Shoot();
+        });
+        practice.Step();
+
+        Assert.Contains(practice.Targets, shot => shot.State == TargetState.Hit);
+        Assert.DoesNotContain(practice.Targets, shot => shot.State is TargetState.ToDefend or TargetState.Defended);
     }
 }

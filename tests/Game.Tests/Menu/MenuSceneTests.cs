@@ -79,6 +79,9 @@ public class MenuSceneTests
         // The leaderboard goes back to the title when its rows cannot be fetched; here they can.
         using var backend = new ScriptedBackend();
         backend.Answer("Users", "users", """[{"id":1,"username":"ann","wins":0,"losses":0}]""");
+        // The board answers, so its screen stays in view (an unanswered board sends the player back to the title).
+        backend.Answer("Leaderboard", "leaderboard", """[{"rank":1,"id":1,"username":"ann","wins":0,"losses":0,"rating":1500,"rating_deviation":350,"games":0}]""");
+        backend.Answer("LeaderboardMe", "leaderboard_me", """{"rank":1,"id":1,"username":"ann","wins":0,"losses":0,"rating":1500,"rating_deviation":350,"games":0}""");
         using var world = new MenuWorld(backend.Endpoint);
         world.User.Username = "ann";
         world.OpenMenu();

@@ -12,6 +12,8 @@ public static class PadProp
     private static readonly string[] Rows = ["1234567890", "qwertyuiop", "asdfghjkl-", "zxcvbnm_."];
     private static readonly Vector2 KeySize = new(70f, 54f);
     private const float Gap = 8f;
+    private const float TypedHeight = 44f;
+    private const float MostZoom = 1.4f;
 
     public static void Add(Scene scene)
     {
@@ -21,13 +23,18 @@ public static class PadProp
         var keyboard = holder.AddComponent<OnScreenKeyboard>();
         var canvas = UiKit.Canvas(holder, "Keyboard canvas", sortingOrder: 40);
         var width = 10 * KeySize.X + 11 * Gap;
-        var height = 5 * KeySize.Y + 6 * Gap;
-        var panel = UiKit.Panel(canvas, "Keyboard", UiKit.BottomCentre, new Vector2(0f, 8f), new Vector2(width, height), new Color(0.05f, 0.06f, 0.09f, 0.94f));
+        var height = TypedHeight + 5 * KeySize.Y + 6 * Gap;
+        var panel = UiKit.Panel(canvas, "Keyboard", UiKit.BottomCentre, new Vector2(0f, 8f), new Vector2(width, height), new Color(0.05f, 0.06f, 0.09f, 1f));
         panel.raycastTarget = true;
+        // Large text makes the keys larger, but never so large that the keyboard fills the window.
+        panel.maxTextZoom = new Vector2(MostZoom);
         keyboard.panel = panel.gameObject;
+        // What the field holds, shown on the keyboard itself: large keys may cover the field.
+        keyboard.typed = UiKit.Label(panel.gameObject, "Typed", "", UiKit.TopCentre, new Vector2(0f, -6f), new Vector2(width - 2 * Gap, TypedHeight - 8f), 32f);
+        keyboard.typed.richText = false;
         for (var row = 0; row < Rows.Length; row++)
         {
-            var y = -Gap - row * (KeySize.Y + Gap);
+            var y = -TypedHeight - Gap - row * (KeySize.Y + Gap);
             for (var column = 0; column < Rows[row].Length; column++)
             {
                 var character = Rows[row][column];
@@ -37,7 +44,7 @@ public static class PadProp
                 keyboard.characterKeys.Add((button, button.gameObject.GetComponentInChildren<TextLabel>()!, character));
             }
         }
-        var lastY = -Gap - 4 * (KeySize.Y + Gap);
+        var lastY = -TypedHeight - Gap - 4 * (KeySize.Y + Gap);
         (string Caption, float Keys, Action Press)[] controls =
         [
             (OnScreenKeyboard.ShiftCaption, 2f, keyboard.ToggleShift),
