@@ -153,7 +153,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var model = Matrix4x4.CreateScale(size, -size, 1f) * caption.transform.localToWorldMatrix;
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(SceneView.ToRaylib(model));
-            text.Draw(caption.Layout, 0f, 0f, 0f, 0f, 1f, caption.alignment, wordWrap: false, caption.lineSpacing, atlasHint: 4f);
+            var grow = MathF.Min(Ui.UiSystem.Of(caption.Engine).TextZoom.Scale, caption.maxTextZoom);
+            text.Draw(caption.Layout, 0f, 0f, 0f, 0f, 1f, caption.alignment, wordWrap: false, caption.lineSpacing, atlasHint: 4f, grow: grow);
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();

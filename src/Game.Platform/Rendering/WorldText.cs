@@ -23,6 +23,8 @@ public sealed class WorldText : Component
     /// <summary>Which point of the text block sits on the object's origin.</summary>
     public TextAlignment alignment = TextAlignment.MiddleCenter;
     public float lineSpacing = 1.15f;
+    /// <summary>The most the caption grows with the player's text size (captions of neighbouring targets stay apart).</summary>
+    public float maxTextZoom = 1.5f;
     /// <summary>False shows tags as written.</summary>
     public bool richText = true;
     public bool enabled { get; set; } = true;

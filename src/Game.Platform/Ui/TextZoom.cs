@@ -10,7 +10,8 @@ namespace Game.Platform.Ui;
 /// its texts as they were laid out. No block grows past the window: blocks anchored at one point
 /// share their sideways growth, blocks anchored at one height share their upward growth (a screen's
 /// panels stay below a top bar that grew with them), and each factor is at most the one that keeps
-/// every member inside the canvas. A block may be held below that (<see cref="UiElement.maxTextZoom"/>).
+/// every member inside the canvas. A block may be held below that (<see cref="UiElement.maxTextZoom"/>),
+/// or kept clear of the middle of the view (<see cref="UiElement.keepAboveMiddle"/>, <see cref="UiElement.keepBelowMiddle"/>).
 /// Texts in a block wider than its room wrap or draw smaller.
 /// </summary>
 public sealed class TextZoom
@@ -98,15 +99,17 @@ public sealed class TextZoom
         var x = Limit(a.X, lo, hi, size.X);
         // A block that must keep clear of the middle of the view (target buttons stand there) grows down no further than its line.
         var floor = member.Root.keepAboveMiddle is { } above ? size.Y / 2f + above : 0f;
-        var y = Limit(a.Y, member.Bounds.y, member.Bounds.yMax, size.Y, floor);
+        float? ceiling = member.Root.keepBelowMiddle is { } below ? size.Y / 2f - below : null;
+        var y = Limit(a.Y, member.Bounds.y, member.Bounds.yMax, size.Y, floor, ceiling);
         return (x, y);
     }
 
-    private static float Limit(float anchor, float lo, float hi, float extent, float floor = 0f)
+    private static float Limit(float anchor, float lo, float hi, float extent, float floor = 0f, float? ceiling = null)
     {
         var limit = float.PositiveInfinity;
+        var top = ceiling ?? extent;
         if (lo < anchor - 0.01f) limit = MathF.Min(limit, MathF.Max(0f, anchor - floor) / (anchor - lo));
-        if (hi > anchor + 0.01f) limit = MathF.Min(limit, MathF.Max(0f, extent - anchor) / (hi - anchor));
+        if (hi > anchor + 0.01f) limit = MathF.Min(limit, MathF.Max(0f, top - anchor) / (hi - anchor));
         return limit;
     }
 

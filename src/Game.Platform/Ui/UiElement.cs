@@ -32,6 +32,8 @@ public class UiElement : Component
     /// above the canvas's middle (what stands in the middle of the view must stay in sight).
     /// </summary>
     public float? keepAboveMiddle;
+    /// <summary>When set, a block rooted here grows with the text size no higher than this many canvas units below the canvas's middle.</summary>
+    public float? keepBelowMiddle;
 
     /// <summary>Whether the element only places its children: a full cover or a frame.</summary>
     internal bool PlacesOnly => fillParent || placesOnly;

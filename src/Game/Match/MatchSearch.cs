@@ -10,6 +10,11 @@ namespace Game.Match;
 /// </summary>
 public sealed record MatchSearch(bool IsPrivate, int Code)
 {
+    /// <summary>How long a search waits for an opponent, in real seconds.</summary>
+    public const int WaitSeconds = 20;
+    /// <summary>What is left of the wait once a defender has joined, for the shooter's ready write to arrive.</summary>
+    public const int JoinedWaitSeconds = 10;
+
     /// <summary>The battle the search created or joined, and waits on for the opponent; null while it still looks.</summary>
     public BattleRecord? Battle { get; init; }
 

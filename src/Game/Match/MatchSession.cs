@@ -55,7 +55,7 @@ public sealed class MatchSession
     public bool CanCallOffSearch => !IsEnded && state.CanCallOffSearch;
 
     /// <summary>The search's wait for an opponent: real seconds left before it is given up.</summary>
-    public int SecondsToWait = Online.OpponentWait.AllowanceSeconds;
+    public int SecondsToWait = MatchSearch.WaitSeconds;
 
     /// <summary>The shots of the turn being played.</summary>
     public ShotLedger Shots { get; } = new();

@@ -342,7 +342,7 @@ public sealed class BattleFollowing
                 break;
             case MatchStage.WaitingForOpponent when record is not null:
                 new OnWaitingText("Found an opponent. " + OpponentName(record)).FireEvent(events);
-                session.SecondsToWait = OpponentWait.JoinedAllowanceSeconds;
+                session.SecondsToWait = MatchSearch.JoinedWaitSeconds;
                 if (session.State.Role == User.Role.SHOOTER)
                 {
                     records.UpdateShooterReady();

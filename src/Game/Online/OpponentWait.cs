@@ -13,11 +13,6 @@ namespace Game.Online;
 /// </summary>
 public sealed class OpponentWait
 {
-    /// <summary>How long a search waits for an opponent, in real seconds.</summary>
-    public const int AllowanceSeconds = 20;
-    /// <summary>What is left of the allowance once a defender has joined, for the shooter's ready write to arrive.</summary>
-    public const int JoinedAllowanceSeconds = 10;
-
     private readonly Engine engine;
     private readonly GraphQLClient graphQL;
     private readonly BattleRecordOperations records;

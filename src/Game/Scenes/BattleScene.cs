@@ -143,7 +143,8 @@ public static class BattleScene
         var area = panel.AddComponent<UiElement>();
         area.fillParent = true;
         area.raycastTarget = false;
-        UiKit.Panel(panel, "Backing", UiKit.BottomCentre, new Vector2(0f, 90f), new Vector2(900f, 150f), PanelBacking);
+        // At a large text size the notice grows up to the target buttons' captions, no further.
+        UiKit.Panel(panel, "Backing", UiKit.BottomCentre, new Vector2(0f, 90f), new Vector2(900f, 150f), PanelBacking).keepBelowMiddle = CaptionsBottom;
         var label = PaletteText.Follow(UiKit.Label(panel, "Text", "", UiKit.BottomCentre, new Vector2(0f, 93f), new Vector2(880f, 144f),
             fontSize: RematchNoticeSize));
         panel.SetActive(false);
@@ -152,6 +153,8 @@ public static class BattleScene
 
     /// <summary>How far above the middle of the view the target buttons of the match's end reach, in canvas units.</summary>
     private const float ButtonsTop = 36f;
+    /// <summary>How far below the middle of the view their captions reach, in canvas units.</summary>
+    private const float CaptionsBottom = 118f;
 
     /// <summary>The rematch notice's font size in canvas units: three lines of it fit the notice's box unshrunk.</summary>
     public const float RematchNoticeSize = 40f;

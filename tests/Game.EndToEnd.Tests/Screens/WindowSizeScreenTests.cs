@@ -53,6 +53,7 @@ public sealed class WindowSizeScreenTests
             table.Shooter.OnMainThread(() => table.Shooter.Director.SetNoticeText(
                 $"<color=red>{record.shooter!.username}</color>\nVS\n<color=green>{record.defender!.username}</color>"));
             CaptureAll(table, table.Shooter.Game.Engine, "rematch-notice", table.Defender);
+            CaptureLargeText(table, table.Shooter, "rematch-notice", table.Defender);
 
             var player = table.Shooter;
             player.OnMainThread(player.Director.Quit);

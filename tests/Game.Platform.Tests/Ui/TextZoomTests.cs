@@ -62,6 +62,8 @@ public sealed class TextZoomTests
         heading.text = "TITLE";
         var banner = Block<UiPanel>(ui, new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(200f, 200f));
         banner.keepAboveMiddle = 100f;
+        var notice = Block<UiPanel>(ui, BottomCentre, new Vector2(0f, 20f), new Vector2(400f, 160f));
+        notice.keepBelowMiddle = 100f;
 
         ui.Ui.TextZoom.Scale = 2f;
 
@@ -71,6 +73,7 @@ public sealed class TextZoomTests
         // The banner grows down to 100 above the middle and no further; the heading, at the same height, with it.
         Assert.Equal(460f, banner.GetCanvasRect().y, 2);
         Assert.True(banner.Zoom.Y < 1.25f);
+        Assert.Equal(260f, notice.GetCanvasRect().yMax, 2);
     }
 
     private static T Block<T>(UiTestScene ui, Vector2 anchor, Vector2 position, Vector2 size) where T : UiElement, new()

@@ -227,6 +227,9 @@ public sealed class ScreenFitTests
             {
                 var rect = element.GetScreenRect();
                 if (!Inside(view, rect)) outside.Add($"{Path(element.gameObject)} at {rect}");
+                // A panel holds its texts at every text size: a label inside a panel stays inside it.
+                if (element is TextLabel { text.Length: > 0 } && PanelAround(element) is { } panel && !Inside(panel.GetScreenRect(), rect))
+                    outside.Add($"{Path(element.gameObject)} at {rect}, out of its panel {panel.gameObject.name} at {panel.GetScreenRect()}");
             }
         }
 
@@ -257,6 +260,13 @@ public sealed class ScreenFitTests
             $"{what}: {lines} lines of {label.fontSize} do not fit a box {label.size.Y} high");
         var linePixels = label.fontSize * label.Canvas!.scaleFactor;
         Assert.True(linePixels >= ReadableLinePixels, $"{what} is drawn {linePixels:0.#} px high, under {ReadableLinePixels} px");
+    }
+
+    private static UiPanel? PanelAround(UiElement element)
+    {
+        for (var t = element.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<UiPanel>() is { fillParent: false } panel) return panel;
+        return null;
     }
 
     private static bool Inside(UiRect view, UiRect rect) =>
