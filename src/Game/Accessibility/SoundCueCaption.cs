@@ -13,6 +13,8 @@ public sealed class SoundCueCaption : Component
     public const int MostLines = 3;
 
     public TextLabel label = null!;
+    // When the first and last cue on the label were announced, and how many it shows: the text is made again only when that changes.
+    private (double First, double Last, int Count) shown = (-1, -1, 0);
 
     protected override void Awake()
     {
@@ -22,9 +24,14 @@ public sealed class SoundCueCaption : Component
 
     protected override void Update()
     {
-        var text = AccessibilitySettings.Of(Engine).CuesShown
-            ? string.Join("\n", SoundCues.Of(Engine).ShowingAt(Engine.Time.realtimeSinceStartup).TakeLast(MostLines).Select(SoundCues.Words))
-            : "";
-        if (label.text != text) label.text = text;
+        var recent = SoundCues.Of(Engine).Recent;
+        var now = Engine.Time.realtimeSinceStartup;
+        var count = 0;
+        if (AccessibilitySettings.Of(Engine).CuesShown)
+            for (var i = recent.Count - 1; i >= 0 && count < MostLines && now - recent[i].At < SoundCues.ShownSeconds; i--) count++;
+        var showing = count == 0 ? (-1, -1, 0) : (recent[^count].At, recent[^1].At, count);
+        if (showing == shown) return;
+        shown = showing;
+        label.text = count == 0 ? "" : string.Join("\n", Enumerable.Range(recent.Count - count, count).Select(i => SoundCues.Words(recent[i].Cue)));
     }
 }

@@ -55,10 +55,6 @@ public sealed class SoundCues
         recent.Add((cue, now));
     }
 
-    /// <summary>The cues young enough to show at <paramref name="now"/>, oldest first.</summary>
-    public IEnumerable<SoundCue> ShowingAt(double now) =>
-        recent.Where(entry => now - entry.At < ShownSeconds).Select(entry => entry.Cue);
-
     /// <summary>The words on screen for <paramref name="cue"/>, in brackets as captions have them.</summary>
     public static string Words(SoundCue cue) => cue switch
     {
