@@ -88,13 +88,14 @@ public static class MenuScene
         canvas.Help(menu.helpScreen, help);
 
         menu.soloScreen = screens.Screen("Practice screen");
-        // Close enough that the last caption stays clear of Back, apart enough for the long captions.
+        // Close enough that the last caption stays clear of Back, apart enough for the long captions; each on
+        // two lines, so the outer ones stay clear of Progress and Back at 4:3 too.
         var xs = ScreenBuilder.Row(3, 6.2f);
         TargetButton[] practices =
         [
-            screens.Button(menu.soloScreen, "Shoot practice", "Shoot practice", xs[0], ScreenBuilder.RowHeight, ScreenBuilder.Red, menu.StartShootTraining),
-            screens.Button(menu.soloScreen, "Sprint practice", "Sprint practice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Amber, menu.StartSprintTraining),
-            screens.Button(menu.soloScreen, "Defend practice", "Defend practice", xs[2], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining),
+            screens.Button(menu.soloScreen, "Shoot practice", "Shoot\npractice", xs[0], ScreenBuilder.RowHeight, ScreenBuilder.Red, menu.StartShootTraining),
+            screens.Button(menu.soloScreen, "Sprint practice", "Sprint\npractice", xs[1], ScreenBuilder.RowHeight, ScreenBuilder.Amber, menu.StartSprintTraining),
+            screens.Button(menu.soloScreen, "Defend practice", "Defend\npractice", xs[2], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining),
         ];
         foreach (var button in practices) button.idleLength = ScreenBuilder.CloseRowSway;
         screens.Back(menu.soloScreen, () => menu.SwitchScreen(menu.titleScreen));
@@ -136,6 +137,7 @@ public static class MenuScene
         menu.enterRoom = enterRoom;
 
         BindFieldsAndSliders(menu, confirm, enterRoom, targetsLabel, timeLabel);
+        canvas.KeepClearOfTheButtons(menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.helpScreen, menu.soloScreen);
         return new MenuParts(menu, leaderboardScreen, leaderboard, help, confirm, enterRoom, randomMatch, targetsLabel, timeLabel);
     }
 

@@ -13,6 +13,8 @@ namespace Game.Scenes.Props;
 public static class TargetButtonProp
 {
     public const float Scale = 2.4f;
+    private const float CaptionSize = 40f;
+    private const float CaptionCharacter = 0.006f;
 
     /// <summary>
     /// A button under <paramref name="parent"/> at <paramref name="localPosition"/>, captioned
@@ -31,12 +33,15 @@ public static class TargetButtonProp
         holder.transform.LookAt(player.position);
 
         // The caption faces the player the same way the button's face does.
-        var captionHolder = holder.CreateChild("Caption", new Vector3(0f, -0.72f, 0f));
+        // A caption of two lines keeps its first line where a one-line caption stands and adds the second below.
+        var twoLines = caption.Contains('\n', StringComparison.Ordinal);
+        var captionHolder = holder.CreateChild("Caption", new Vector3(0f, twoLines ? -0.72f + CaptionSize * CaptionCharacter / 2f : -0.72f, 0f));
         captionHolder.transform.localRotation = EulerAngles.ToRotation(0f, 180f, 0f);
         var label = captionHolder.AddComponent<WorldText>();
         label.text = caption;
-        label.fontSize = 40f;
-        label.characterSize = 0.006f;
+        label.fontSize = CaptionSize;
+        label.characterSize = CaptionCharacter;
+        if (twoLines) label.alignment = TextAlignment.UpperCenter;
 
         var button = holder.AddComponent<TargetButton>();
         button.gameData = gameData;
