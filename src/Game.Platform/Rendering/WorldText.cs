@@ -24,7 +24,7 @@ public sealed class WorldText : Component
     public TextAlignment alignment = TextAlignment.MiddleCenter;
     public float lineSpacing = 1.15f;
     /// <summary>The most the caption grows with the player's text size (captions of neighbouring targets stay apart).</summary>
-    public float maxTextZoom = 1.5f;
+    public float maxTextZoom = 1.25f;
     /// <summary>False shows tags as written.</summary>
     public bool richText = true;
     public bool enabled { get; set; } = true;

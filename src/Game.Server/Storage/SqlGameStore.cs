@@ -40,31 +40,37 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
     internal const string UserColumns = "u.id, u.username, u.password_hash, u.wins, u.losses, u.last_seen, u.created_at, u.is_bot, u.token_generation, u.rating, u.rating_deviation, u.volatility, u.banned_at, u.ban_reason";
 
     /// <summary>The columns a write may change, with how to read each from a row; only changed ones are written.</summary>
-    private static readonly (string Column, Func<BattleRow, object?> Read)[] ChangeableColumns =
+    private static readonly ChangeableColumn[] ChangeableColumns =
     [
-        ("\"timeTaken\"", b => b.TimeTaken),
-        ("\"attackComplete\"", b => b.AttackComplete),
-        ("\"gameComplete\"", b => b.GameComplete),
-        ("\"hitTargets\"", b => b.HitTargets),
-        ("\"defendedTargets\"", b => b.DefendedTargets),
-        ("defender_id", b => b.DefenderId),
-        ("\"shooterReady\"", b => b.ShooterReady),
-        ("\"defenderReady\"", b => b.DefenderReady),
-        ("\"shooterMisses\"", b => b.ShooterMisses),
-        ("\"defenderMisses\"", b => b.DefenderMisses),
-        ("shooter_lastseen", b => b.ShooterLastseen),
-        ("defender_lastseen", b => b.DefenderLastseen),
-        ("shooter_quit", b => b.ShooterQuit),
-        ("defender_quit", b => b.DefenderQuit),
-        ("result_recorded", b => b.ResultRecorded),
-        ("shooter_entered", b => b.ShooterEntered),
-        ("defender_entered", b => b.DefenderEntered),
-        ("updated_at", b => b.UpdatedAt),
-        ("shooter_shots", b => b.ShooterShots),
-        ("defender_shots", b => b.DefenderShots),
-        ("turn_started_at", b => b.TurnStartedAt),
-        ("ranked", b => b.Ranked),
+        Column("\"timeTaken\"", b => b.TimeTaken),
+        Column("\"attackComplete\"", b => b.AttackComplete),
+        Column("\"gameComplete\"", b => b.GameComplete),
+        Column("\"hitTargets\"", b => b.HitTargets),
+        Column("\"defendedTargets\"", b => b.DefendedTargets),
+        Column("defender_id", b => b.DefenderId),
+        Column("\"shooterReady\"", b => b.ShooterReady),
+        Column("\"defenderReady\"", b => b.DefenderReady),
+        Column("\"shooterMisses\"", b => b.ShooterMisses),
+        Column("\"defenderMisses\"", b => b.DefenderMisses),
+        Column("shooter_lastseen", b => b.ShooterLastseen),
+        Column("defender_lastseen", b => b.DefenderLastseen),
+        Column("shooter_quit", b => b.ShooterQuit),
+        Column("defender_quit", b => b.DefenderQuit),
+        Column("result_recorded", b => b.ResultRecorded),
+        Column("shooter_entered", b => b.ShooterEntered),
+        Column("defender_entered", b => b.DefenderEntered),
+        Column("updated_at", b => b.UpdatedAt),
+        Column("shooter_shots", b => b.ShooterShots),
+        Column("defender_shots", b => b.DefenderShots),
+        Column("turn_started_at", b => b.TurnStartedAt),
+        Column("ranked", b => b.Ranked),
     ];
+
+    /// <summary>A changeable column: compared without boxing, boxed only when it changed and is written.</summary>
+    private sealed record ChangeableColumn(string Column, Func<BattleRow, object?> Read, Func<BattleRow, BattleRow, bool> Same);
+
+    private static ChangeableColumn Column<T>(string column, Func<BattleRow, T> read) =>
+        new(column, b => read(b), (a, b) => EqualityComparer<T>.Default.Equals(read(a), read(b)));
 
     private static readonly string[] ParameterNames = [.. ChangeableColumns.Select((_, i) => "c" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
@@ -563,9 +569,9 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
             var changed = 0L;
             for (var i = 0; i < ChangeableColumns.Length; i++)
             {
-                var value = ChangeableColumns[i].Read(next);
-                if (Equals(value, ChangeableColumns[i].Read(stored))) continue;
-                parameters.Add(ParameterNames[i], value);
+                var column = ChangeableColumns[i];
+                if (column.Same(next, stored)) continue;
+                parameters.Add(ParameterNames[i], column.Read(next));
                 changed |= 1L << i;
             }
             if (changed == 0) return;

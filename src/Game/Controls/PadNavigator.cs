@@ -85,8 +85,15 @@ public sealed class PadNavigator : Component
     protected override void Update()
     {
         var controls = GameControls.Of(Engine);
+        // A player without a pad costs no walk over the scene.
+        if (!controls.PadInUse)
+        {
+            choices.Clear();
+            Show(null);
+            return;
+        }
         Collect();
-        if (!controls.PadInUse || choices.Count == 0)
+        if (choices.Count == 0)
         {
             Show(null);
             return;

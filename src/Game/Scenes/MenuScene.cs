@@ -137,6 +137,7 @@ public static class MenuScene
         menu.enterRoom = enterRoom;
 
         BindFieldsAndSliders(menu, confirm, enterRoom, targetsLabel, timeLabel);
+        canvas.KeepClearOfTheButtons(menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.helpScreen, menu.soloScreen);
         return new MenuParts(menu, leaderboardScreen, leaderboard, help, confirm, enterRoom, randomMatch, targetsLabel, timeLabel);
     }
 

@@ -30,6 +30,7 @@ public sealed class MenuCanvas
     private readonly GameObject canvas;
     private readonly GameObject frame;
     private readonly ScreenOverlays overlays;
+    private readonly List<(GameObject Screen, GameObject Overlay)> built = new();
 
     public MenuCanvas(Scene scene, MenuManager menu)
     {
@@ -254,11 +255,48 @@ public sealed class MenuCanvas
         return (slider, shown);
     }
 
+    /// <summary>
+    /// How far above the middle of the view the main row of target buttons reaches, in canvas units:
+    /// the screens' panels grow with the text size down to it, no further.
+    /// </summary>
+    public const float ButtonRowTop = 22f;
+
+    /// <summary>
+    /// Keeps the panels of <paramref name="screens"/> (those with a row of target buttons in the
+    /// middle) clear of the buttons at any text size: a panel that ends above the row grows down to
+    /// it, one laid out lower grows sideways only. Called once the screens are built.
+    /// </summary>
+    public void KeepClearOfTheButtons(params GameObject[] screens)
+    {
+        var half = Props.UiKit.ReferenceSize.Y / 2f;
+        foreach (var (screen, overlay) in built)
+            if (screens.Contains(screen))
+            foreach (var block in Blocks(overlay.transform))
+            {
+                if (block.anchor.Y < 0.99f || block.pivot.Y < 0.99f) continue;
+                var bottomAboveMiddle = half + block.position.Y - block.size.Y;
+                block.keepAboveMiddle = MathF.Min(ButtonRowTop, bottomAboveMiddle);
+            }
+    }
+
+    // The first elements below an overlay that are more than a full cover.
+    private static IEnumerable<UiElement> Blocks(Transform node)
+    {
+        for (var i = 0; i < node.childCount; i++)
+        {
+            var child = node.GetChild(i);
+            var element = child.gameObject.GetComponent<UiElement>();
+            if (element is { fillParent: false, placesOnly: false }) yield return element;
+            else foreach (var inner in Blocks(child)) yield return inner;
+        }
+    }
+
     /// <summary>The full-screen overlay shown with <paramref name="screen"/>, for screens whose overlay is built elsewhere.</summary>
     public GameObject Overlay(GameObject screen, string name)
     {
         var overlay = MenuUi.FullScreen(frame, name);
         overlays.Add(screen, overlay);
+        built.Add((screen, overlay));
         return overlay;
     }
 
