@@ -20,7 +20,15 @@ internal sealed class BattleSubscriber : IAsyncDisposable
     private readonly object gate = new();
     private int followedRound = -1;
     private TaskCompletionSource? firstPush;
+    // The last round whose game over (its last push) this socket saw, and the wait for one that has not come yet: an
+    // old round's subscription is stopped only after its game over.
+    private int lastRoundOver = -1;
+    private int awaitedRoundOver = -1;
+    private TaskCompletionSource? roundOver;
     private Task receiving = Task.CompletedTask;
+
+    /// <summary>How long the old round's game over is waited for before its subscription is stopped all the same.</summary>
+    private static readonly TimeSpan RoundOverPatience = TimeSpan.FromSeconds(10);
 
     private BattleSubscriber(DuelLog log)
     {
@@ -69,13 +77,23 @@ internal sealed class BattleSubscriber : IAsyncDisposable
     {
         var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         int previous;
+        var previousOver = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (gate)
         {
             previous = followedRound;
             followedRound = round;
             firstPush = first;
+            awaitedRoundOver = previous;
+            roundOver = previousOver;
+            if (lastRoundOver >= previous) previousOver.TrySetResult();
         }
-        if (previous >= 0) await socket.SendAsync(GraphQLWs.StopMessage("b" + previous), cancellation);
+        // The old round's game over may still be on its way (from another instance, through its announcement):
+        // stopped before it arrives, its push would never come and would count as lost.
+        if (previous >= 0)
+        {
+            await Task.WhenAny(previousOver.Task, Task.Delay(RoundOverPatience, cancellation));
+            await socket.SendAsync(GraphQLWs.StopMessage("b" + previous), cancellation);
+        }
         await socket.SendAsync(GraphQLWs.StartMessage("b" + round, Document, $"{{\"id\":{battleId}}}", null), cancellation);
         await first.Task.WaitAsync(TimeSpan.FromSeconds(30), cancellation);
     }
@@ -90,6 +108,7 @@ internal sealed class BattleSubscriber : IAsyncDisposable
                 var receivedAt = Stopwatch.GetTimestamp();
                 if (Read(message.Span) is not { } push) continue;
                 TaskCompletionSource? first = null;
+                TaskCompletionSource? over = null;
                 lock (gate)
                 {
                     // A late push of the battle just left still counts; only the followed one opens the next.
@@ -98,8 +117,14 @@ internal sealed class BattleSubscriber : IAsyncDisposable
                         first = firstPush;
                         firstPush = null;
                     }
+                    if (push.Step == Duel.StepsPerRound)
+                    {
+                        lastRoundOver = Math.Max(lastRoundOver, push.Round);
+                        if (push.Round == awaitedRoundOver) over = roundOver;
+                    }
                 }
                 first?.TrySetResult();
+                over?.TrySetResult();
                 if (push.Step >= 0) log.Saw(Tally, push.Round, push.Step, receivedAt);
             }
         }
