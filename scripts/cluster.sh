@@ -9,7 +9,8 @@
 #   scripts/cluster.sh stop I     SIGTERM (drain, then 1001)   scripts/cluster.sh pg-restart restarts PostgreSQL
 #   scripts/cluster.sh cut I S    drops instance I's database packets for S seconds (nftables), then restores
 # Environment: TARGETDUEL_CLUSTER_DIR (state, default /tmp/targetduel-cluster), TARGETDUEL_CLUSTER_SETTINGS
-# (more server switches for every instance, such as "--Limits:RegistrationsPerAddressPerMinute=0"),
+# (more server switches for every instance, such as "--Limits:RegistrationsPerAddressPerMinute=0"; kept from
+# "up" for every later "start I", so a restarted instance runs as its peers do),
 # TARGETDUEL_CLUSTER_DB_DELAY="I:MS" (instance I reaches PostgreSQL through a relay that delays MS each way).
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -39,14 +40,14 @@ wait_ready() { # URL SECONDS
 }
 
 start_instance() { # I
-  local i=$1 port; port=$(cat "$DIR/instance$i.port")
+  local i=$1 port extra; port=$(cat "$DIR/instance$i.port"); extra=$(cat "$DIR/settings" 2>/dev/null)
   # shellcheck disable=SC2046
   (
     export Token__SigningKey; Token__SigningKey=$(cat "$DIR/signing.key")
     export Storage__ConnectionString; Storage__ConnectionString=$(cat "$DIR/instance$i.db")
     exec setsid dotnet "$DIR/server/Game.Server.dll" --urls "http://127.0.0.1:$port" --data "$DIR/data$i" \
       --Storage:Provider=Postgres --Instance:Id="instance$i" --Shutdown:DrainSeconds=$DRAIN_SECONDS \
-      --Limits:TrustedProxies:0=127.0.0.1 --Memory:TrimWhenIdle=false ${TARGETDUEL_CLUSTER_SETTINGS:-} \
+      --Limits:TrustedProxies:0=127.0.0.1 --Memory:TrimWhenIdle=false $extra \
       </dev/null >>"$DIR/instance$i.log" 2>&1
   ) &
   echo $! > "$DIR/instance$i.pid"
@@ -108,6 +109,7 @@ up() {
   dotnet build src/Game.Server -c Release -nologo -v q >"$DIR/build.log" 2>&1 || { say "the server does not build (see $DIR/build.log)"; false; }
   cp -r src/Game.Server/bin/Release/net10.0 "$DIR/server"
   head -c 48 /dev/urandom | base64 -w0 > "$DIR/signing.key"; chmod 600 "$DIR/signing.key"
+  printf '%s' "${TARGETDUEL_CLUSTER_SETTINGS:-}" > "$DIR/settings"
 
   local pg_port; pg_port=$(free_port); echo "$pg_port" > "$DIR/pg.port"
   mkdir -p "$DIR/pg"; [ "$(id -u)" -eq 0 ] && chown postgres "$DIR/pg"

@@ -33,7 +33,8 @@ public sealed class PairedClients : IDisposable
         while (!done())
         {
             if (clock.Elapsed.TotalSeconds > deadline)
-                throw new TimeoutException($"waited {realSeconds:F0} s in vain for {what}; {string.Join(" | ", Both.Select(p => p.Describe()))}");
+                throw new TimeoutException($"waited {realSeconds:F0} s in vain for {what}; {string.Join(" | ", Both.Select(p => p.Describe()))}"
+                    + string.Concat(Both.Select(p => $"\n    --- {p.Name}'s last lines\n      " + string.Join("\n      ", p.Game.Log.RecentLines().TakeLast(12)))));
             StepFrame();
         }
     }

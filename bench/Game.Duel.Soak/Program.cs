@@ -108,7 +108,13 @@ foreach (var check in DuelReport.Checks)
 }
 var failed = reports.Where(r => !r.Agreed).ToList();
 foreach (var report in failed.Take(20))
-    Console.WriteLine($"duel {report.Plan.Number} ({report.Plan.Kind}): {string.Join(" / ", report.Problems.Take(3))}");
+    Console.WriteLine($"duel {report.Plan.Number} ({report.Plan.Kind}): {string.Join(" / ", report.Problems.Take(3).Select(p => p.Split("\n    ---")[0]))}");
+// What the devices of the first failed duels said last, for the reason behind a wait in vain.
+if (Environment.GetEnvironmentVariable("TARGETDUEL_SOAK_LOGS") is { Length: > 0 } logFile)
+    File.WriteAllLines(logFile, failed.SelectMany(r => r.Problems.Prepend($"=== duel {r.Plan.Number} ({r.Plan.Kind})")));
+// Every failed duel by what went wrong first, its device names and figures left out.
+foreach (var kind in failed.GroupBy(r => FailureKind(r.Problems.FirstOrDefault() ?? "")).OrderByDescending(g => g.Count()))
+    Console.WriteLine(string.Create(culture, $"{kind.Count(),5} failed: {kind.Key}"));
 foreach (var seen in reports.SelectMany(r => r.Seen).GroupBy(pair => pair.Key).OrderBy(group => group.Key, StringComparer.Ordinal))
     Console.WriteLine(string.Create(culture, $"{seen.Sum(pair => pair.Value),5} {seen.Key}"));
 var times = reports.Select(r => r.Took.TotalSeconds).Order().ToList();
@@ -136,6 +142,14 @@ if (server is not null)
 }
 Console.WriteLine(string.Create(culture, $"{reports.Length - failed.Count} of {reports.Length} duels agreed"));
 return failed.Count == 0 && lost == 0 && twice == 0 ? 0 : 1;
+
+static string FailureKind(string problem)
+{
+    var named = System.Text.RegularExpressions.Regex.Replace(problem, @"s[0-9a-f]{6}-\d+[ab]", "X");
+    var cut = named.IndexOfAny([';', '(', '"']);
+    var kind = cut > 0 ? named[..cut] : named;
+    return kind.Length > 110 ? kind[..110] : kind;
+}
 
 string Store() => cluster is null ? (options.Postgres is null ? "SQLite" : "PostgreSQL") : $"{instances} instances behind HAProxy on one PostgreSQL";
 

@@ -148,7 +148,7 @@ if (cluster is not null)
     }
 }
 Console.WriteLine(string.Create(culture,
-    $"  pushes                 {results.Sum(r => r.ExpectedPushes)} expected, {latencies.Length} measured, {results.Sum(r => r.Lost)} lost; {results.Sum(r => r.Folded)} pushes folded several writes, {results.Sum(r => r.SocketErrors)} socket errors"));
+    $"  pushes                 {results.Sum(r => r.ExpectedPushes)} expected, {latencies.Length} measured, {results.Sum(r => r.Lost)} lost ({results.Sum(r => r.LostThenLate)} more came 1-11 s after the end); {results.Sum(r => r.Folded)} pushes folded several writes, {results.Sum(r => r.SocketErrors)} socket errors"));
 foreach (var line in watch.Lines()) Console.WriteLine(line);
 if (idleMetrics is not null && socketMetrics is not null && loadMetrics is not null && endMetrics is not null)
 {

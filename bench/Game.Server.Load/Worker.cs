@@ -14,6 +14,7 @@ internal sealed record WorkerResult(
     long ExpectedPushes,
     long Pushes,
     long Lost,
+    long LostThenLate,
     long Folded,
     long SocketErrors,
     double WindowSeconds,
@@ -88,8 +89,17 @@ internal static class Worker
         await Task.Delay(TimeSpan.FromSeconds(1), cancellation); // the last pushes
 
         var tallies = sockets.Select(s => s.Tally).ToArray();
-        var lost = 0L;
-        for (var i = 0; i < count; i++) lost += logs[i].Lost(tallies[2 * i]) + logs[i].Lost(tallies[2 * i + 1]);
+        long Lost()
+        {
+            var missing = 0L;
+            for (var i = 0; i < count; i++) missing += logs[i].Lost(tallies[2 * i]) + logs[i].Lost(tallies[2 * i + 1]);
+            return missing;
+        }
+        // A push missing a second after the end may only be late: it is waited for up to 10 s more, to tell the two apart.
+        var lostAfterOneSecond = Lost();
+        var lateWait = Stopwatch.StartNew();
+        while (lostAfterOneSecond > 0 && Lost() > 0 && lateWait.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(200, cancellation);
+        var lost = Lost();
         // A push from the instance that took the write, or one that another instance's announcement brought.
         var same = new List<double>();
         var cross = new List<double>();
@@ -119,6 +129,7 @@ internal static class Worker
             2L * logs.Sum(l => l.Measured.Count),
             tallies.Sum(t => t.Pushes),
             lost,
+            lostAfterOneSecond - lost,
             tallies.Sum(t => t.Folded),
             tallies.Sum(t => t.Errors),
             window.Length.TotalSeconds,

@@ -127,6 +127,27 @@ public sealed class FailoverTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_player_waiting_for_an_opponent_follows_its_battle_again_when_its_instance_stops_and_the_duel_begins_on_the_other()
+    {
+        Skip.If(table is null, $"PostgreSQL is not available ({Variable} is unset); run the tests through scripts/test.sh");
+        table.OpenMenus();
+        foreach (var player in table.Players) table.Register(player);
+        var (shooter, defender) = (table.Shooter, table.Defender);
+        shooter.OnMainThread(() => shooter.Menu.StartBattle());
+        table.RunUntil(() => shooter.GameData.battle is not null && shooter.GameData.battleCws.IsOpen, "the shooter waiting on its battle");
+
+        balancer!.SwitchTo(new Uri(second!.BaseUrl).Port);
+        await first!.DisposeAsync();
+        first = null;
+        table.RunUntil(() => shooter.ServerWaitText == ServerWait.ReconnectingText, "the waiting shooter telling it reconnects");
+        table.RunUntil(() => shooter.GameData.battleCws.IsOpen && shooter.ServerWaitText == "", "the waiting shooter following its battle again", realSeconds: 30);
+
+        defender.OnMainThread(() => defender.Menu.StartBattle());
+        table.RunUntil(() => table.Players.All(p => p.InBattle), "both clients in the battle scene");
+        Assert.Equal(shooter.GameData.battle!.id, defender.GameData.battle!.id);
+    }
+
+    [SkippableFact]
     public async Task A_menu_that_no_server_answers_says_so_in_one_line_when_it_stops_waiting()
     {
         Skip.If(table is null, $"PostgreSQL is not available ({Variable} is unset); run the tests through scripts/test.sh");

@@ -41,7 +41,9 @@ public sealed class Duelist : IDisposable
         game.GameData.GraphQL.RequestEnded += error =>
         {
             if (error is not null) FailedRequests.Add($"{error.OperationName}: {error.Message}");
-            if (error is { StatusCode: < 500 }) RefusedRequests.Add($"{error.OperationName}: {error.Message}");
+            // A server that could not reach its database refused nothing: the request may be sent again.
+            if (error is { StatusCode: < 500 } && !error.HasCode(Online.BackendCodes.StoreUnavailable))
+                RefusedRequests.Add($"{error.OperationName}: {error.Message}");
         };
         return game;
     }

@@ -176,7 +176,7 @@ public sealed partial class MenuManager
         }
         var match = gameData.Match;
         match.Apply(new MatchInput.SearchAnswered(returning[0], Hosting: !joining));
-        _ = online.Following.BattleSubscribe(returning[0].id);
+        _ = online.Following.FollowSearchedBattle(returning[0].id);
         // A friend has a few screens to get through before typing the code: the host of a private room waits longer.
         if (match.Search is { Hosting: true, IsPrivate: true }) match.SecondsToWait = PrivateHostWaitSeconds;
         _ = online.Waiting.StartWaiting(searchScope);

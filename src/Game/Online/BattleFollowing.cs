@@ -100,6 +100,32 @@ public sealed class BattleFollowing
         });
     }
 
+    /// <summary>
+    /// Follows the battle a search was answered with. Should the subscription not open (its instance went away
+    /// meanwhile), it is opened again as after a server's end, while the match waits for its opponent or is on.
+    /// </summary>
+    public Task FollowSearchedBattle(int battleId) => currentMatch().Scope.Run(async () =>
+    {
+        try
+        {
+            await BattleSubscribe(battleId);
+        }
+        catch (Exception)
+        {
+            if (!Followable(currentMatch()) || Engine.Scenes.ActiveScene is not { } scene) return;
+            reconnectingSince ??= Engine.Time.realtimeSinceStartup;
+            Reconnecting(true);
+            await Reconnect(battleId, scene.Scope);
+        }
+    });
+
+    // A search answered with its battle, waiting for the opponent, follows its record as a match being played does: the
+    // opponent's arrival comes by it. So does a game over with a rematch on offer or starting: the rematch comes by it.
+    private static bool Followable(MatchSession match) =>
+        match.Phase.Value.IsPlaying
+        || match.Phase.Value.Stage is MatchStage.WaitingForOpponent or MatchStage.RematchOffered or MatchStage.RematchStarting
+        || match.Phase.Value.Stage == MatchStage.Searching && match.Search is { Battle: not null, CallingOff: false };
+
     /// <summary>Closes the battle subscription followed now, if any; its late messages are dropped.</summary>
     public void StopFollowing()
     {
@@ -157,30 +183,34 @@ public sealed class BattleFollowing
     {
         if (!ReferenceEquals(handle, currentMatch().BattleSocket)) return;
         currentMatch().BattleSocket = SubscriptionHandle.Unconnected;
-        if (!currentMatch().Phase.Value.IsPlaying) return;
-        if (currentMatch().Record is not { } record) return;
+        if (!Followable(currentMatch())) return;
+        if ((currentMatch().Record ?? currentMatch().Search?.Battle) is not { } record) return;
+        // The battle followed last: at a game over the rematch's record, which the handshake took the socket to.
+        var battleId = followedBattleId ?? record.id;
         var scene = Engine.Scenes.ActiveScene!.Scope;
         if (handle.EndedForAWhile)
         {
             reconnectingSince ??= Engine.Time.realtimeSinceStartup;
             Reconnecting(true);
             Log.Write($"The battle subscription ended ({handle.EndCode}); following the battle again");
-            scene.Start(() => Reconnect(record.id, scene), "Following the battle again");
+            scene.Start(() => Reconnect(battleId, scene), "Following the battle again");
             return;
         }
-        if (resubscribedTo == record.id)
+        // Outside a match being played only a server's end is followed again; the wait or the game over goes on as it is.
+        if (!currentMatch().Phase.Value.IsPlaying) return;
+        if (resubscribedTo == battleId)
         {
             Log.Write("The battle subscription ended again; the match cannot be followed");
             new OnConnectionLost().FireEvent(Engine.Events());
             return;
         }
-        resubscribedTo = record.id;
+        resubscribedTo = battleId;
         Log.Write("The battle subscription ended; following the battle again");
         scene.Start(async () =>
         {
             try
             {
-                await BattleSubscribe(record.id);
+                await BattleSubscribe(battleId);
             }
             catch (Exception)
             {
@@ -216,7 +246,7 @@ public sealed class BattleFollowing
         for (var attempt = 0; ; attempt++)
         {
             await scene.DelayRealtime(ReconnectDelay(attempt));
-            if (followedBattleId != battleId || !currentMatch().Phase.Value.IsPlaying)
+            if (followedBattleId != battleId || !Followable(currentMatch()))
             {
                 Reconnecting(false);
                 return;
@@ -236,7 +266,8 @@ public sealed class BattleFollowing
                 reconnectingSince = null;
                 Reconnecting(false);
                 ServerWait?.GiveUp();
-                new OnConnectionLost().FireEvent(Engine.Events());
+                // A match being played cannot go on; a wait for an opponent or a rematch runs out by itself.
+                if (currentMatch().Phase.Value.IsPlaying) new OnConnectionLost().FireEvent(Engine.Events());
                 return;
             }
         }

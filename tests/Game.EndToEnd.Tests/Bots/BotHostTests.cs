@@ -98,10 +98,7 @@ public sealed class BotHostTests : IAsyncLifetime
     [Fact]
     public async Task A_host_whose_server_is_gone_probes_it_ever_more_rarely()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        var port = LoopbackPort.Free();
         var now = 0.0;
         using var watch = new ServerWatch($"http://127.0.0.1:{port}", () => now);
 

@@ -30,14 +30,7 @@ internal sealed class CannedAnswerServer : IDisposable
     public ConcurrentQueue<(string body, string? authorization)> Received { get; } = new();
 
     /// <summary>A loopback port with nothing listening on it.</summary>
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    public static int FreePort() => Game.TestSupport.LoopbackPort.Free();
 
     private async Task Serve()
     {

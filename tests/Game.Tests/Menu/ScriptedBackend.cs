@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Game.TestSupport;
 
 namespace Game.Tests.Menu;
 
@@ -61,11 +62,7 @@ internal sealed class ScriptedBackend : IDisposable
     /// <summary>A loopback port with nothing listening on it.</summary>
     public static int FreePort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        return LoopbackPort.Free();
     }
 
     private async Task Serve()

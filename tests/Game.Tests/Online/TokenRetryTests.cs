@@ -12,7 +12,7 @@ public sealed class TokenRetryTests
     [Fact]
     public async Task Without_a_server_each_token_attempt_is_carried_through_its_repeats_then_asked_for_again_after_1_2_seconds_until_the_server_answers_and_then_only_renewed()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         using var player = new OnlinePlayer($"http://127.0.0.1:{port}");
         var started = player.Engine.Time.time;
 
@@ -44,14 +44,5 @@ public sealed class TokenRetryTests
         Assert.Equal(requests, player.Ended.Count);
         Assert.Equal(1, player.Engine.Scheduler.PendingCount); // the token's renewal at half its lifetime
         Assert.All(player.Log.RecentLines(), line => Assert.DoesNotContain(player.GameData.jwt!, line));
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }
