@@ -60,18 +60,27 @@ public sealed class WindowSizeScreenTests
             table.RunUntil(() => player.InMenu, "the menu after the match");
             table.RunFor(3f);
             CaptureAll(table, player.Game.Engine, "title");
-            CaptureLargeText(table, player, "title");
+            CaptureLargeText(table, player, "title", settle: true);
             var menu = player.Menu;
             player.OnMainThread(menu.leaderboardButton.released.Invoke);
             table.RunUntil(() => player.Scene.FindObjectOfType<Leaderboard>()!.Lines.Count >= 2, "the leaderboard rows");
             table.RunFor(3f);
             CaptureAll(table, player.Game.Engine, "leaderboard");
+            CaptureLargeText(table, player, "leaderboard", settle: true);
             player.OnMainThread(() => menu.SwitchScreen(menu.soloScreen));
             table.RunFor(3f);
             CaptureAll(table, player.Game.Engine, "practice");
+            CaptureLargeText(table, player, "practice-screen", settle: true);
             player.OnMainThread(() => menu.SwitchScreen(menu.onlineScreen));
             table.RunFor(3f);
             CaptureAll(table, player.Game.Engine, "online");
+            CaptureLargeText(table, player, "online", settle: true);
+            foreach (var (name, screen) in new[] { ("registration", menu.userScreen), ("help", menu.helpScreen), ("private-room", menu.privateScreen) })
+            {
+                player.OnMainThread(() => menu.SwitchScreen(screen));
+                table.RunFor(3f);
+                CaptureLargeText(table, player, name, settle: true);
+            }
         }
         finally
         {
@@ -82,16 +91,19 @@ public sealed class WindowSizeScreenTests
     /// <summary>The window shapes the largest text size is pictured at: 4:3, 16:9 and the smallest window the layout is made for.</summary>
     public static readonly (int Width, int Height)[] LargeTextSizes = [(1024, 768), (1920, 1080), (800, 600)];
 
-    // The same screen with the text at its largest, then back to the player's own size.
-    private static void CaptureLargeText(DuelTable table, Duelist player, string name, Duelist? other = null)
+    // The same screen with the text at its largest, then back to the player's own size; a menu
+    // screen first lets its row of buttons fly to where the larger text puts it.
+    private static void CaptureLargeText(DuelTable table, Duelist player, string name, Duelist? other = null, bool settle = false)
     {
         var engine = player.Game.Engine;
         var desktop = player.Game.Client.Desktop;
         var before = desktop.TextSize;
         player.OnMainThread(() => desktop.SetTextSize(engine, 200));
+        if (settle) table.RunFor(3f);
         using (var frozen = table.Server.Clock.Freeze())
             ScreenCapture.CaptureSizes(engine, name + "-text-200", LargeTextSizes, other is null ? null : () => other.Game.Step());
         player.OnMainThread(() => desktop.SetTextSize(engine, before));
+        if (settle) table.RunFor(3f);
     }
 
     // The other player of the match steps with the window's frames, so that neither falls silent to the server meanwhile.

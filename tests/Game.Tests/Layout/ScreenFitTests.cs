@@ -69,6 +69,68 @@ public sealed class ScreenFitTests
         }
     }
 
+    /// <summary>
+    /// A larger text never lets a panel reach further into a target button's face than the screen
+    /// laid out at 100 % does (the help page's lower edge passes over the top of its buttons by design).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Growing_panels_keep_clear_of_the_target_buttons(int width, int height, int textSize)
+    {
+        using var world = new MenuWorld();
+        Resize(world.Engine, width, height, 100);
+        world.OpenMenu();
+        var menu = world.Menu;
+        var canvas = world.Engine.Scenes.ActiveScene!.FindObjectsOfType<Canvas>().Single(c => c.gameObject.name == "Menu canvas");
+        foreach (var screen in new[] { menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.helpScreen, menu.soloScreen })
+        {
+            UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
+            using (world.Engine.Enter()) menu.SwitchScreen(screen);
+            world.Run(SettleSeconds);
+            var laidOut = Reach(world.Engine, canvas, screen);
+            UiSystem.Of(world.Engine).TextZoom.Scale = textSize / 100f;
+            // A row placed anew flies to its place.
+            world.Run(SettleSeconds);
+            var covering = new List<string>();
+            foreach (var (name, reach) in Reach(world.Engine, canvas, screen))
+                if (reach > laidOut[name] + 0.02f)
+                    covering.Add($"{screen.name} {textSize} {name}: {reach:0.00} of its face under a panel, {laidOut[name]:0.00} at 100 %");
+            Assert.True(covering.Count == 0, $"On the {screen.name} at {width}x{height} with {textSize} % text:\n{string.Join("\n", covering)}");
+        }
+    }
+
+    // For each button of the screen, how far the shown panels reach into its face, as a share of its radius.
+    private static Dictionary<string, float> Reach(Engine engine, Canvas canvas, GameObject screen)
+    {
+        var panels = new List<UiElement>();
+        canvas.CollectElements(panels);
+        var reach = new Dictionary<string, float>();
+        foreach (var button in screen.GetComponentsInChildren<TargetButton>())
+        {
+            var (centre, radius) = Face(engine, button, button.originalPosition);
+            var deepest = 0f;
+            foreach (var panel in panels.OfType<UiPanel>())
+            {
+                if (!panel.gameObject.activeInHierarchy || panel.fillParent) continue;
+                var rect = panel.GetScreenRect();
+                var nearest = new Vector2(Math.Clamp(centre.X, rect.x, rect.xMax), Math.Clamp(centre.Y, rect.y, rect.yMax));
+                deepest = MathF.Max(deepest, 1f - Vector2.Distance(nearest, centre) / radius);
+            }
+            reach[button.gameObject.name] = deepest;
+        }
+        return reach;
+    }
+
+    // The button's round face on the screen standing at centre (its home, without its sway), in window pixels.
+    private static (Vector2 Centre, float Radius) Face(Engine engine, TargetButton button, Vector3 centre)
+    {
+        var camera = engine.Scenes.MainCamera!;
+        var onScreen = camera.WorldToScreenPoint(centre);
+        var edge = camera.WorldToScreenPoint(centre + camera.transform.right * (button.transform.lossyScale.X * 0.5f));
+        return (new Vector2(onScreen.X, onScreen.Y), MathF.Abs(edge.X - onScreen.X));
+    }
+
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void No_screen_puts_a_heading_or_panel_under_the_top_bar(int width, int height, int textSize)

@@ -256,8 +256,9 @@ public sealed class MenuCanvas
     }
 
     /// <summary>
-    /// How far above the middle of the view the main row of target buttons reaches, in canvas units:
-    /// the screens' panels grow with the text size down to it, no further.
+    /// How far above the middle of the view the main row of target buttons reaches, in canvas units, as laid
+    /// out: the screens' panels grow with the text size down to it, no further (at a larger text size the row
+    /// stands lower: <see cref="ButtonRowPlace"/>).
     /// </summary>
     public const float ButtonRowTop = 22f;
 
@@ -270,13 +271,20 @@ public sealed class MenuCanvas
     {
         var half = Props.UiKit.ReferenceSize.Y / 2f;
         foreach (var (screen, overlay) in built)
-            if (screens.Contains(screen))
+        {
+            if (!screens.Contains(screen)) continue;
+            // The row stands lower at a larger text size (see ButtonRowPlace); the corner buttons keep their places.
+            var place = screen.GetComponent<ButtonRowPlace>() ?? screen.AddComponent<ButtonRowPlace>();
+            foreach (var button in screen.GetComponentsInChildren<Widgets.TargetButton>(includeInactive: true))
+                if (button.transform.parent == screen.transform && MathF.Abs(button.transform.position.Y - ScreenBuilder.BackPlace.Y) > 0.01f)
+                    place.Add(button);
             foreach (var block in Blocks(overlay.transform))
             {
                 if (block.anchor.Y < 0.99f || block.pivot.Y < 0.99f) continue;
-                var bottomAboveMiddle = half + block.position.Y - block.size.Y;
-                block.keepAboveMiddle = MathF.Min(ButtonRowTop, bottomAboveMiddle);
+                place.KeepClear(block, half + block.position.Y - block.size.Y);
             }
+            place.Place();
+        }
     }
 
     // The first elements below an overlay that are more than a full cover.

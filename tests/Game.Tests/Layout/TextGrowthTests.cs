@@ -1,0 +1,110 @@
+using System.Globalization;
+using Game.Platform;
+using Game.Platform.Rendering;
+using Game.Platform.Scenes;
+using Game.Platform.Ui;
+using Game.Tests.Menu;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Layout;
+
+/// <summary>
+/// The texts of the menu's screens grow to the text size the player chose, as far as the window
+/// lets them: each screen's smallest growth (the text it grows least, as drawn) is held to the
+/// least it reaches now at each window size, so a panel that stops growing shows here (the help page,
+/// which passes over its buttons' tops already at 100 %, does not grow yet).
+/// </summary>
+public sealed class TextGrowthTests(ITestOutputHelper output)
+{
+    private const float SettleSeconds = 2.6f;
+
+    /// <summary>
+    /// How much a text is drawn larger than laid out at text size <paramref name="scale"/> when its
+    /// block grows by <paramref name="grow"/>: texts grow up to <see cref="TextZoom.LargeText"/>, larger ones keep their size.
+    /// </summary>
+    public static float Drawn(float fontSize, float grow) =>
+        MathF.Min(fontSize * grow, MathF.Max(fontSize, TextZoom.LargeText)) / fontSize;
+
+    /// <summary>The smallest growth of the screen's shown texts that are meant to grow at this text size.</summary>
+    public static float LeastGrowth(Engine engine, GameObject overlay, float scale)
+    {
+        var least = float.PositiveInfinity;
+        foreach (var label in overlay.GetComponentsInChildren<TextLabel>())
+        {
+            if (!label.gameObject.activeInHierarchy || label.text.Length == 0) continue;
+            if (Drawn(label.fontSize, scale) <= 1.001f) continue;
+            // What the drawer is asked to grow the text by (a text wider than its box then wraps or draws smaller).
+            least = MathF.Min(least, Drawn(label.fontSize, label.TextScale));
+        }
+        return float.IsPositiveInfinity(least) ? 1f : least;
+    }
+
+    /// <summary>
+    /// The least growth each screen's texts reach at 200 % on every window measured here; a screen whose
+    /// panels stand between the top bar and the row of target buttons has little room to grow.
+    /// </summary>
+    private static readonly Dictionary<string, float> LeastAt200 = new()
+    {
+        ["title"] = 1.25f, ["online"] = 1.76f, ["private room"] = 1.44f, ["registration"] = 1.19f, ["practice"] = 1.16f,
+        ["leaderboard"] = 1.02f, ["progress"] = 1.14f, ["profile"] = 1.02f, ["replays"] = 1.04f, ["settings"] = 1.25f,
+    };
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Menu_texts_grow_with_the_text_size(int width, int height)
+    {
+        using var backend = new ScriptedBackend();
+        backend.Answer("Leaderboard", "leaderboard", """[{"rank":1,"id":1,"username":"ann","wins":12,"losses":3,"rating":1888,"rating_deviation":60,"games":15}]""");
+        backend.Answer("LeaderboardMe", "leaderboard_me", """{"rank":1,"id":1,"username":"ann","wins":12,"losses":3,"rating":1888,"rating_deviation":60,"games":15}""");
+        using var world = new MenuWorld(backend.Endpoint);
+        world.User.Username = "ann";
+        world.Engine.Screen.Width = width;
+        world.Engine.Screen.Height = height;
+        world.OpenMenu();
+        var menu = world.Menu;
+        var screens = new (string Name, GameObject Screen)[]
+        {
+            ("title", menu.titleScreen), ("online", menu.onlineScreen), ("private room", menu.privateScreen),
+            ("registration", menu.userScreen), ("help", menu.helpScreen), ("practice", menu.soloScreen),
+            ("leaderboard", world.LeaderboardScreen), ("progress", menu.progressScreen!), ("profile", menu.profileScreen!),
+            ("replays", menu.replaysScreen!), ("settings", menu.settingsScreen!),
+        };
+        var canvas = world.Engine.Scenes.ActiveScene!.FindObjectsOfType<Canvas>().Single(c => c.gameObject.name == "Menu canvas");
+        var lines = new List<string>();
+        var short_ = new List<string>();
+        foreach (var (name, screen) in screens)
+        {
+            using (world.Engine.Enter()) menu.SwitchScreen(screen);
+            world.Run(SettleSeconds);
+            var overlay = Overlay(canvas, screen);
+            var figures = new List<string>();
+            foreach (var percent in Game.Desktop.DesktopSettings.TextSizes)
+            {
+                var scale = percent / 100f;
+                UiSystem.Of(world.Engine).TextZoom.Scale = scale;
+                world.Run(0.05f);
+                figures.Add(LeastGrowth(world.Engine, overlay, scale).ToString("0.00", CultureInfo.InvariantCulture));
+            }
+            UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
+            lines.Add($"{width}x{height} {name,-13} {string.Join(" ", figures)}");
+            var reached = float.Parse(figures[^1], CultureInfo.InvariantCulture);
+            if (LeastAt200.TryGetValue(name, out var least) && reached < least - 0.005f)
+                short_.Add($"the {name} screen's texts grow {reached:0.00}x at 200 %, less than {least:0.00}x");
+        }
+        output.WriteLine("window screen growth at 100 125 150 200 %\n" + string.Join("\n", lines));
+        Assert.True(short_.Count == 0, $"At {width}x{height}: {string.Join("; ", short_)}");
+    }
+
+    // The overlay shown with the current screen: the one active part of the menu canvas's screen frame.
+    private static GameObject Overlay(Canvas canvas, GameObject screen)
+    {
+        var frame = canvas.transform.GetChild(0).gameObject.name == "Screen frame" ? canvas.transform.GetChild(0) : throw new InvalidOperationException("no screen frame");
+        var shown = new List<GameObject>();
+        for (var i = 0; i < frame.childCount; i++)
+            if (frame.GetChild(i).gameObject.activeInHierarchy) shown.Add(frame.GetChild(i).gameObject);
+        return shown.Count == 1 ? shown[0] : throw new InvalidOperationException($"{shown.Count} overlays are shown with {screen.name}");
+    }
+}
