@@ -248,6 +248,7 @@ public sealed class BattleFollowing
             await scene.DelayRealtime(ReconnectDelay(attempt));
             if (followedBattleId != battleId || !Followable(currentMatch()))
             {
+                Log.Write($"Battle {battleId} is no longer followed again (following {followedBattleId?.ToString() ?? "none"}, stage {currentMatch().Phase.Value.Stage})");
                 Reconnecting(false);
                 return;
             }
