@@ -133,9 +133,10 @@ up() {
     local host; host=$(db_address "$i"); local db_port=$pg_port
     if [ "$i" = "$delay_instance" ]; then host=127.0.0.1; db_port=$delay_port; fi
     # Pools sized so that N instances stay inside the database's connections. A request on an instance cut off from
-    # the database fails within seconds (STORE_UNAVAILABLE, which the game sends again elsewhere) rather than holding
-    # the player past the presence age (Ages:GoneAfter, 15 s), after which its opponent may have it judged gone.
-    echo "Host=$host;Port=$db_port;Username=postgres;Database=targetduel;Maximum Pool Size=100;Timeout=3;Command Timeout=8;Keepalive=5" > "$DIR/instance$i.db"
+    # the database fails within 8 s (STORE_UNAVAILABLE, which the game sends again elsewhere) rather than holding the
+    # player past the presence age (Ages:GoneAfter, 15 s), after which its opponent may have it judged gone; the
+    # connect timeout also bounds the wait for a free pooled connection, which takes seconds under the load harness.
+    echo "Host=$host;Port=$db_port;Username=postgres;Database=targetduel;Maximum Pool Size=100;Timeout=8;Command Timeout=8;Keepalive=5" > "$DIR/instance$i.db"
     servers+="    server instance$i 127.0.0.1:$port"$'\n'
   done
   # The first instance creates the schema; the others start once it is ready.
