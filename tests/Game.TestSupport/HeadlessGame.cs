@@ -61,7 +61,7 @@ public sealed class HeadlessGame : IDisposable
 
     /// <summary>
     /// Steps several clients in turn until <paramref name="done"/> holds. While any of them waits
-    /// for an answer from the server, the frames take no time: game time stands still for the
+    /// for an answer from the server (or for a subscription to open), the frames take no time: game time stands still for the
     /// network, as if the server answered at once, so a slow or busy machine plays the same game.
     /// </summary>
     public static void RunUntil(IReadOnlyList<HeadlessGame> games, Func<bool> done, string what, double realSeconds = 20, float frameSeconds = FrameSeconds)
@@ -71,11 +71,14 @@ public sealed class HeadlessGame : IDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"Timed out waiting for {what}.");
-            var waiting = games.Any(game => game.GameData.GraphQL.RequestsInFlight > 0);
+            var waiting = games.Any(game => game.WaitsForTheNetwork);
             foreach (var game in games) game.Engine.Step(waiting ? 0f : frameSeconds);
             if (!done()) Thread.Sleep(waiting ? 1 : 0);
         }
     }
+
+    /// <summary>A request, or the opening of a subscription, has not been answered yet.</summary>
+    public bool WaitsForTheNetwork => GameData.GraphQL.RequestsInFlight > 0 || GameData.GraphQL.SubscriptionsOpening > 0;
 
     public void Dispose()
     {

@@ -46,6 +46,9 @@ public sealed class GraphQLClient : IOperationPoster, IDisposable
     /// <summary>Posted requests whose answer has not been handed to the main thread yet.</summary>
     public int RequestsInFlight => Volatile.Read(ref requestsInFlight);
 
+    /// <summary>Subscriptions being opened (connect, init, acknowledgement) whose outcome has not been handed to the main thread yet.</summary>
+    public int SubscriptionsOpening => sockets.OpeningCount;
+
     private int requestsInFlight;
 
     /// <summary>

@@ -14,6 +14,7 @@ internal sealed class SubscriptionSockets
     private readonly GraphQLClient client;
     private readonly HashSet<SubscriptionHandle> open = [];
     private bool shutDown;
+    private int opening;
 
     public SubscriptionSockets(GraphQLClient client) => this.client = client;
 
@@ -25,6 +26,10 @@ internal sealed class SubscriptionSockets
         var init = RequestBody.ConnectionInit(token);
         var start = RequestBody.Start(socketId, operation, variables);
         var opened = new TaskCompletionSource<SubscriptionHandle>();
+        Interlocked.Increment(ref opening);
+        // Its outcome is handed over on the main thread; the count drops right there.
+        _ = opened.Task.ContinueWith(_ => Interlocked.Decrement(ref opening), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         _ = Connect(SocketAddress(endpoint), token, operation.Name, socketId, init, start, new Opening(opened, owner, onOpened, onData, onEnded));
         return opened.Task;
     }
@@ -54,6 +59,9 @@ internal sealed class SubscriptionSockets
         client.OnMainThread(() => cancelled.SetResult());
         await cancelled.Task.ConfigureAwait(false);
     }
+
+    /// <summary>Subscriptions whose opening has not been handed over yet.</summary>
+    public int OpeningCount => Volatile.Read(ref opening);
 
     public IReadOnlyList<SubscriptionHandle> Open()
     {

@@ -167,6 +167,23 @@ public sealed class BrokenAnswerTests : IDisposable
     }
 
     [Fact]
+    public void A_subscription_counts_as_opening_until_its_outcome_is_handed_to_the_main_thread()
+    {
+        // A server that takes the connection and never answers the upgrade.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var set = SetAt($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/graphql");
+        client.ConnectTimeout = TimeSpan.FromSeconds(1);
+
+        var opening = client.Subscribe(set, set.Find("OnlineUsers", OperationKind.Subscription)!, "user");
+        Assert.Equal(1, client.SubscriptionsOpening);
+        Assert.Throws<GraphQLRequestException>(() => main.Run(() => opening));
+
+        Assert.Equal(0, client.SubscriptionsOpening);
+        Assert.Equal(0, client.RequestsInFlight);
+    }
+
+    [Fact]
     public void Posting_a_subscription_or_subscribing_to_a_query_is_refused_at_once()
     {
         var set = SetAt("http://127.0.0.1:1/graphql");

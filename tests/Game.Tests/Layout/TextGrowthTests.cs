@@ -1,3 +1,4 @@
+using Game.Core;
 using System.Globalization;
 using Game.Platform;
 using Game.Platform.Rendering;
@@ -96,6 +97,41 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
         }
         output.WriteLine("window screen growth at 100 125 150 200 %\n" + string.Join("\n", lines));
         Assert.True(short_.Count == 0, $"At {width}x{height}: {string.Join("; ", short_)}");
+    }
+
+    /// <summary>
+    /// The end of a match: the winner line and outcome are laid out at the large-text size already and
+    /// keep it; the rematch notice grows up to the target buttons' captions. Held to what they reach now.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600, 1.2f)]
+    [InlineData(1024, 768, 1.2f)]
+    [InlineData(1920, 1080, 1.0f)]
+    public void The_game_over_texts_grow_with_the_text_size(int width, int height, float noticeAt200)
+    {
+        using var rig = new Game.Tests.Battle.BattleRig(Game.Core.User.Role.SHOOTER);
+        rig.Engine.Screen.Width = width;
+        rig.Engine.Screen.Height = height;
+        rig.Battle(hitTargets: [0, 1], timeTaken: 30f);
+        rig.OnMainThread(() => rig.Load(scene => Game.Scenes.BattleScene.Build(scene, new Game.Scenes.SceneContext(rig.GameData, new Game.Practice.PracticeControl(rig.GameData)))));
+        var director = rig.Scene.FindObjectOfType<Game.Battle.GameManager>()!;
+        rig.Advance(3.5f);
+        rig.OnMainThread(() => new Game.Core.OnGameComplete().FireEvent(rig.Engine.Events()));
+        rig.Advance(SettleSeconds);
+        rig.OnMainThread(() => director.SetNoticeText("Waiting for the opponent"));
+        var panel = director.gameOver.GetComponentInChildren<Canvas>()!.gameObject;
+        var figures = new List<string>();
+        var notice = 1f;
+        foreach (var percent in Game.Desktop.DesktopSettings.TextSizes)
+        {
+            var scale = percent / 100f;
+            UiSystem.Of(rig.Engine).TextZoom.Scale = scale;
+            rig.Advance(0.05f);
+            notice = Drawn(director.notice!.fontSize, director.notice.TextScale);
+            figures.Add($"{LeastGrowth(rig.Engine, panel, scale):0.00}/{notice:0.00}");
+        }
+        output.WriteLine($"{width}x{height} game over (panel/rematch notice) at 100 125 150 200 %: {string.Join(" ", figures)}");
+        Assert.True(notice >= noticeAt200 - 0.005f, $"the rematch notice grows {notice:0.00}x at 200 % at {width}x{height}, less than {noticeAt200:0.00}x");
     }
 
     // The overlay shown with the current screen: the one active part of the menu canvas's screen frame.

@@ -77,7 +77,7 @@ internal sealed class OnlinePlayer : IDisposable
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
-            var answering = GameData.GraphQL.RequestsInFlight > 0;
+            var answering = Game.WaitsForTheNetwork;
             if (Engine.MainThread.PendingCount > 0 || Engine.Scheduler.PendingCount > 0) Game.Step(seconds: answering ? 0f : HeadlessGame.FrameSeconds);
             if (answering || (Engine.MainThread.PendingCount == 0 && Engine.Scheduler.PendingCount == 0)) Thread.Sleep(1);
         }
