@@ -26,19 +26,29 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
     public static float Drawn(float fontSize, float grow) =>
         MathF.Min(fontSize * grow, MathF.Max(fontSize, TextZoom.LargeText)) / fontSize;
 
-    /// <summary>The smallest growth of the screen's shown texts that are meant to grow at this text size.</summary>
-    public static float LeastGrowth(Engine engine, GameObject overlay, float scale)
+    /// <summary>
+    /// The text size the screen's shown texts reach at text size <paramref name="scale"/>: each text's
+    /// growth as drawn, as a share of the growth the rule allows it (a text near <see cref="TextZoom.LargeText"/>
+    /// may grow only up to it), times the scale; the least of them, with the text it belongs to. 2.0 at
+    /// 200 % means every text is drawn as large as asked.
+    /// </summary>
+    public static (float Reached, string Text) Least(GameObject overlay, float scale)
     {
-        var least = float.PositiveInfinity;
+        var least = (Reached: float.PositiveInfinity, Text: "");
         foreach (var label in overlay.GetComponentsInChildren<TextLabel>())
         {
             if (!label.gameObject.activeInHierarchy || label.text.Length == 0) continue;
-            if (Drawn(label.fontSize, scale) <= 1.001f) continue;
+            var allowed = Drawn(label.fontSize, scale);
+            if (allowed <= 1.001f) continue;
             // What the drawer is asked to grow the text by (a text wider than its box then wraps or draws smaller).
-            least = MathF.Min(least, Drawn(label.fontSize, label.TextScale));
+            var reached = scale * MathF.Min(1f, Drawn(label.fontSize, label.TextScale) / allowed);
+            if (reached < least.Reached) least = (reached, label.gameObject.name);
         }
-        return float.IsPositiveInfinity(least) ? 1f : least;
+        return float.IsPositiveInfinity(least.Reached) ? (1f, "") : least;
     }
+
+    /// <summary>The smallest growth of the screen's shown texts that are meant to grow at this text size (see <see cref="Least"/>).</summary>
+    public static float LeastGrowth(Engine engine, GameObject overlay, float scale) => Least(overlay, scale).Reached;
 
     /// <summary>
     /// The least growth each screen's texts reach at 200 % on every window measured here; a screen whose
@@ -82,15 +92,18 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
             world.Run(SettleSeconds);
             var overlay = Overlay(canvas, screen);
             var figures = new List<string>();
+            var leastText = "";
             foreach (var percent in Game.Desktop.DesktopSettings.TextSizes)
             {
                 var scale = percent / 100f;
                 UiSystem.Of(world.Engine).TextZoom.Scale = scale;
                 world.Run(0.05f);
-                figures.Add(LeastGrowth(world.Engine, overlay, scale).ToString("0.00", CultureInfo.InvariantCulture));
+                var (grown, text) = Least(overlay, scale);
+                figures.Add(grown.ToString("0.00", CultureInfo.InvariantCulture));
+                leastText = text;
             }
             UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
-            lines.Add($"{width}x{height} {name,-13} {string.Join(" ", figures)}");
+            lines.Add($"{width}x{height} {name,-13} {string.Join(" ", figures)}  (least at 200 %: {leastText})");
             var reached = float.Parse(figures[^1], CultureInfo.InvariantCulture);
             if (LeastAt200.TryGetValue(name, out var least) && reached < least - 0.005f)
                 short_.Add($"the {name} screen's texts grow {reached:0.00}x at 200 %, less than {least:0.00}x");
