@@ -12,8 +12,7 @@ namespace Game.Tests.Layout;
 /// <summary>
 /// The texts of the menu's screens grow to the text size the player chose, as far as the window
 /// lets them: each screen's smallest growth (the text it grows least, as drawn) is held to the
-/// least it reaches now at each window size, so a panel that stops growing shows here (the help page,
-/// which passes over its buttons' tops already at 100 %, does not grow yet).
+/// least it reaches now at each window size, so a panel that stops growing shows here.
 /// </summary>
 public sealed class TextGrowthTests(ITestOutputHelper output)
 {
@@ -56,7 +55,7 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
     /// </summary>
     private static readonly Dictionary<string, float> LeastAt200 = new()
     {
-        ["title"] = 1.25f, ["online"] = 1.76f, ["private room"] = 1.44f, ["registration"] = 1.19f, ["practice"] = 1.16f,
+        ["title"] = 1.25f, ["online"] = 1.76f, ["private room"] = 1.44f, ["registration"] = 1.19f, ["help"] = 2.0f, ["practice"] = 1.16f,
         ["leaderboard"] = 1.02f, ["progress"] = 1.14f, ["profile"] = 1.02f, ["replays"] = 1.04f, ["settings"] = 1.25f,
     };
 
