@@ -19,11 +19,15 @@ namespace Game.Scenes.MenuProps;
 public sealed class MenuCanvas
 {
     public const string GuestName = "Guest";
+    public const string TaglineText = "Shoot a target to choose";
     public const string NameTakenText = "That name is taken";
     public const int NameLimit = NameRule.MaxLength;
     public const int RoomCodeLength = 4;
 
     private static readonly Vector2 MiddleLeft = new(0f, 0.5f);
+    // The practice captions' own shades (#FF6A5F, #5CFF8A) under the standard palette.
+    private static readonly Color ShootCaptionColour = new(1f, 0x6A / 255f, 0x5F / 255f, 1f);
+    private static readonly Color DefendCaptionColour = new(0x5C / 255f, 1f, 0x8A / 255f, 1f);
     private static readonly Vector2 TitleMostZoom = new(1.25f, 1.25f);
 
     private readonly MenuManager menu;
@@ -75,7 +79,11 @@ public sealed class MenuCanvas
         // The title is large already, and both stay above the row of buttons at any text size.
         UiKit.Label(overlay, "Game title", "<color=#FF5A4F>TARGET</color> <color=#5CFF8A>DUEL</color>", UiKit.TopCentre,
             new Vector2(0f, -92f), new Vector2(1000f, 122f), fontSize: 104f).maxTextZoom = TitleMostZoom;
-        Hint(overlay, "Tagline", "Shoot a target to choose", -212f).maxTextZoom = TitleMostZoom;
+        var tagline = Hint(overlay, "Tagline", TaglineText, -212f);
+        tagline.maxTextZoom = TitleMostZoom;
+        var hint = tagline.gameObject.AddComponent<Controls.ChooseHint>();
+        hint.label = tagline;
+        hint.pointerText = TaglineText;
     }
 
     /// <summary>The Settings screen: the settings panel below the top bar.</summary>
@@ -166,12 +174,16 @@ public sealed class MenuCanvas
         // The title stands inside the gate, under its beam, like the other screens' headings.
         UiKit.Label(overlay, "Heading", "Practice", UiKit.TopCentre, new Vector2(0f, -92f), new Vector2(600f, 64f), fontSize: 52f).color = MenuUi.Heading;
         var shoot = UiKit.Panel(overlay, "Shoot panel", UiKit.TopCentre, new Vector2(-290f, -162f), new Vector2(480f, 160f), MenuUi.Backing).gameObject;
-        UiKit.Label(shoot, "Caption", "<color=#FF6A5F>Shoot practice</color>", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f);
+        var shootCaption = UiKit.Label(shoot, "Caption", "Shoot practice", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f);
+        shootCaption.color = ShootCaptionColour;
+        Game.Accessibility.PaletteSideLabel.Follow(shootCaption, defending: false);
         UiKit.Label(shoot, "Text", "7 shots against the clock.\nHit as many targets as you can,\nas fast as you can.",
             UiKit.TopCentre, new Vector2(0f, -56f), new Vector2(440f, 96f), fontSize: 24f, alignment: TextAlignment.UpperCenter).color = MenuUi.Hint;
 
         var defend = UiKit.Panel(overlay, "Defend panel", UiKit.TopCentre, new Vector2(290f, -162f), new Vector2(480f, 160f), MenuUi.Backing).gameObject;
-        UiKit.Label(defend, "Caption", "<color=#5CFF8A>Defend practice</color>", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f);
+        var defendCaption = UiKit.Label(defend, "Caption", "Defend practice", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f);
+        defendCaption.color = DefendCaptionColour;
+        Game.Accessibility.PaletteSideLabel.Follow(defendCaption, defending: true);
         var targets = SliderRow(defend, "Targets", "Marked targets", -62f, 1f, 10f, 5f);
         menu.numberOfTargets = targets.Slider;
         var time = SliderRow(defend, "Time", "Seconds", -110f, 5f, 60f, 30f);
