@@ -56,7 +56,7 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
     private static readonly Dictionary<string, float> LeastAt200 = new()
     {
         ["title"] = 1.25f, ["online"] = 1.76f, ["private room"] = 1.44f, ["registration"] = 1.19f, ["help"] = 2.0f, ["practice"] = 1.16f,
-        ["leaderboard"] = 1.02f, ["progress"] = 1.14f, ["profile"] = 1.02f, ["replays"] = 1.04f, ["settings"] = 1.25f,
+        ["leaderboard"] = 2.0f, ["progress"] = 2.0f, ["profile"] = 2.0f, ["replays"] = 2.0f, ["settings"] = 2.0f,
     };
 
     [Theory]
