@@ -47,7 +47,11 @@ public sealed class ProfileLayout : LargeTextLayout
         var room = BetweenCornerButtons(Room(scale, canvas), profile.gameObject);
         var size = Cover(panel, room, scale);
         var width = size.X - 24f;
-        Put(title, UiKit.TopCentre, new Vector2(0f, -4f), new Vector2(size.X - 20f, 30f));
+        // The page line shares the title's: the room below is the matches'.
+        Put(title, UiKit.TopCentre, new Vector2(0f, -4f), new Vector2(size.X - 260f, 30f));
+        if (profile.pageText is { } page) Put(page, UiKit.TopLeft, new Vector2(14f, -4f), new Vector2(size.X / 2f - 90f, 30f));
+        if (profile.previousPage is { } previous) Put(previous, UiKit.TopRight, new Vector2(-70f, -4f), new Vector2(48f, 28f));
+        if (profile.nextPage is { } next) Put(next, UiKit.TopRight, new Vector2(-14f, -4f), new Vector2(48f, 28f));
         var stats = profile.stats;
         var ui = UiSystem.Of(Engine);
         var drawn = DrawnSize(stats.fontSize, scale);
@@ -59,12 +63,8 @@ public sealed class ProfileLayout : LargeTextLayout
         for (var i = 0; i < headings.Count && i < Columns.Length; i++)
             Put(headings[i], UiKit.TopLeft, Cell(i, rowWidth) + new Vector2(0f, -top), new Vector2(Columns[i].Width * rowWidth, LineHeight));
         top += 2f * LineHeight + 6f;
-        const float foot = 32f;
-        var rowsHeight = MathF.Max(RowStep, size.Y - top - foot);
+        var rowsHeight = MathF.Max(RowStep, size.Y - top - 6f);
         Put(rows, UiKit.TopLeft, new Vector2(0f, -top), new Vector2(size.X, rowsHeight));
-        if (profile.pageText is { } page) Put(page, UiKit.BottomLeft, new Vector2(14f, 4f), new Vector2(size.X / 2f, 24f));
-        if (profile.previousPage is { } previous) Put(previous, UiKit.BottomRight, new Vector2(-70f, 4f), new Vector2(48f, 24f));
-        if (profile.nextPage is { } next) Put(next, UiKit.BottomRight, new Vector2(-14f, 4f), new Vector2(48f, 24f));
         var count = (int)MathF.Floor((rowsHeight - 2f * LineHeight) / RowStep) + 1;
         profile.Relayout(count, RowStep, row => PlaceRow(row, rowWidth));
     }
