@@ -135,9 +135,9 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
                 yield return true;
             }
         }
-        OnMainThread(player, () => player.Client.Desktop.SetTextSize(player.Engine, 100));
         OnMainThread(player, () => menu.SwitchScreen(menu.titleScreen));
-        foreach (var frame in Enumerable.Repeat(true, 10)) yield return frame;
+        foreach (var frame in settle) yield return frame;
+        OnMainThread(player, () => player.Client.Desktop.SetTextSize(player.Engine, 100));
     }
 
     private static IEnumerable<bool> Walk(HeadlessGame player, MenuManager menu, Action<string> keep)

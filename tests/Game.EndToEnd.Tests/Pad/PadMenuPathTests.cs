@@ -81,6 +81,18 @@ public sealed class PadMenuPathTests
         game.RunFor(2.6f);
         pad.Choose("Controls");
         Assert.Empty(pad.Unreachable());
+
+        // The screens with a layout of their own at the largest text size (the progress screen's plot arrows show only there).
+        using (game.Engine.Enter()) game.Client.Desktop.SetTextSize(game.Engine, 200);
+        foreach (var screen in new[] { menu.helpScreen, menu.progressScreen!, menu.profileScreen! })
+        {
+            using (game.Engine.Enter()) menu.SwitchScreen(screen);
+            game.RunFor(2.6f);
+            var unreachable = pad.Unreachable();
+            Assert.True(unreachable.Count == 0, $"On '{screen.name}' at 200 % the d-pad cannot reach: {string.Join(", ", unreachable)} (from '{pad.Highlighted}').");
+            if (screen == menu.progressScreen)
+                Assert.Contains(pad.Navigator.Choices, choice => choice is Game.Platform.Scenes.Component { gameObject.name: "Next plot" });
+        }
     }
 
     [Fact]
