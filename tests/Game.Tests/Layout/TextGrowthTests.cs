@@ -46,7 +46,7 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
     /// </summary>
     private static readonly Dictionary<string, float> LeastAt200 = new()
     {
-        ["title"] = 1.25f, ["online"] = 1.76f, ["private room"] = 1.44f, ["registration"] = 1.19f, ["practice"] = 1.16f,
+        ["title"] = 1.85f, ["online"] = 1.85f, ["private room"] = 1.85f, ["registration"] = 1.85f, ["practice"] = 1.5f,
         ["leaderboard"] = 1.02f, ["progress"] = 1.14f, ["profile"] = 1.02f, ["replays"] = 1.04f, ["settings"] = 1.25f,
     };
 
