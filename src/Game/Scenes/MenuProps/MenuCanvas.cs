@@ -170,6 +170,12 @@ public sealed class MenuCanvas
         var counter = page.AddComponent<HelpPageCounter>();
         counter.help = help;
         counter.label = number;
+        var large = overlay.AddComponent<HelpLayout>();
+        large.overlay = overlay.GetComponent<UiElement>()!;
+        large.screen = screen;
+        large.help = help;
+        large.page = page.GetComponent<UiElement>()!;
+        large.number = number;
     }
 
     /// <summary>The practice descriptions and the defend-practice sliders; returns the two value labels.</summary>
