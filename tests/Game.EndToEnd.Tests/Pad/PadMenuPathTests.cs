@@ -81,9 +81,10 @@ public sealed class PadMenuPathTests
             var unreachable = pad.Unreachable();
             Assert.True(unreachable.Count == 0, $"On '{screen.name}' at {textSize} % text the d-pad cannot reach: {string.Join(", ", unreachable)} (from '{pad.Highlighted}').");
         }
-        if (textSize != 100) return;
         using (game.Engine.Enter()) menu.SwitchScreen(menu.settingsScreen!);
         game.RunFor(2.6f);
+        // At a large text size the last rows are scrolled to with the panel's arrow, which the pad presses too.
+        for (var i = 0; i < 20 && !menu.settingsPanel!.rows[^1].gameObject.activeInHierarchy; i++) pad.Choose("Later settings");
         pad.Choose("Controls");
         Assert.Empty(pad.Unreachable());
     }

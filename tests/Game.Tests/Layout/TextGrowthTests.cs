@@ -113,12 +113,12 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
 
     /// <summary>
     /// The end of a match: the winner line and outcome are laid out at the large-text size already and
-    /// keep it; the rematch notice grows up to the target buttons' captions. Held to what they reach now.
+    /// keep it; the rematch notice grows up to the target buttons' captions (standing lower at a larger text size, it reaches the 48 units its text may). Held to what they reach now.
     /// </summary>
     [Theory]
     [InlineData(800, 600, 1.2f)]
     [InlineData(1024, 768, 1.2f)]
-    [InlineData(1920, 1080, 1.0f)]
+    [InlineData(1920, 1080, 1.2f)]
     public void The_game_over_texts_grow_with_the_text_size(int width, int height, float noticeAt200)
     {
         using var rig = new Game.Tests.Battle.BattleRig(Game.Core.User.Role.SHOOTER);
