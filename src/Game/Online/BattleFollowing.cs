@@ -520,11 +520,10 @@ public sealed class BattleFollowing
         var opponentMisses = defenderDevice ? record.shooterMisses : record.defenderMisses;
         var opponentShots = defenderDevice ? record.hitTargets : record.defendedTargets;
         var localCopy = defenderDevice ? currentMatch().HitTargets : currentMatch().DefendedTargets;
-        var color = defenderDevice ? Color.Red : Color.Green;
 
         if ((defenderDevice ? record.shooterShots : record.defenderShots) is { Count: > 0 } fired)
         {
-            ReplayRecordedShots(fired, color);
+            ReplayRecordedShots(fired);
             // The counts the record shows are replayed too, as the device that watches has them.
             for (var i = currentMatch().OpponentMisses; i < opponentMisses; i++) Log.Write("Replayed a miss");
             currentMatch().OpponentMisses = Math.Max(currentMatch().OpponentMisses, opponentMisses);
@@ -542,7 +541,7 @@ public sealed class BattleFollowing
             for (var i = currentMatch().OpponentMisses; i < opponentMisses; i++)
             {
                 Log.Write("Replayed a miss");
-                new OnOpponentShot(null, color).FireEvent(Engine.Events());
+                new OnOpponentShot(null).FireEvent(Engine.Events());
             }
             currentMatch().OpponentMisses = opponentMisses;
         }
@@ -551,7 +550,7 @@ public sealed class BattleFollowing
         for (var k = opponentShots.Count - 1; k >= localCopy.Count; k--)
         {
             Log.Write("Shoot the targets");
-            new OnOpponentShot(opponentShots[k], color).FireEvent(Engine.Events());
+            new OnOpponentShot(opponentShots[k]).FireEvent(Engine.Events());
         }
         var copy = new List<int>(opponentShots);
         if (defenderDevice) currentMatch().HitTargets = copy;
@@ -559,13 +558,13 @@ public sealed class BattleFollowing
     }
 
     // The opponent's real shots, each once and in the order they were fired, along the rays they took.
-    private void ReplayRecordedShots(List<RecordedShot> fired, Color color)
+    private void ReplayRecordedShots(List<RecordedShot> fired)
     {
         var session = currentMatch();
         for (var k = session.OpponentShotsReplayed; k < fired.Count; k++)
         {
             Log.Write(ReplayedShotLine);
-            new OnOpponentShot(fired[k].target, color, fired[k]).FireEvent(Engine.Events());
+            new OnOpponentShot(fired[k].target, fired[k]).FireEvent(Engine.Events());
         }
         session.OpponentShotsReplayed = Math.Max(session.OpponentShotsReplayed, fired.Count);
     }
