@@ -55,7 +55,7 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
     /// </summary>
     private static readonly Dictionary<string, float> LeastAt200 = new()
     {
-        ["title"] = 1.25f, ["online"] = 1.76f, ["private room"] = 1.44f, ["registration"] = 1.19f, ["help"] = 2.0f, ["practice"] = 1.16f,
+        ["title"] = 2.0f, ["online"] = 2.0f, ["private room"] = 2.0f, ["registration"] = 2.0f, ["help"] = 2.0f, ["practice"] = 2.0f,
         ["leaderboard"] = 2.0f, ["progress"] = 2.0f, ["profile"] = 2.0f, ["replays"] = 2.0f, ["settings"] = 2.0f,
     };
 
@@ -113,12 +113,12 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
 
     /// <summary>
     /// The end of a match: the winner line and outcome are laid out at the large-text size already and
-    /// keep it; the rematch notice grows up to the target buttons' captions. Held to what they reach now.
+    /// keep it; the rematch notice grows up to the target buttons' captions (standing lower at a larger text size, it reaches the 48 units its text may). Held to what they reach now.
     /// </summary>
     [Theory]
     [InlineData(800, 600, 1.2f)]
     [InlineData(1024, 768, 1.2f)]
-    [InlineData(1920, 1080, 1.0f)]
+    [InlineData(1920, 1080, 1.2f)]
     public void The_game_over_texts_grow_with_the_text_size(int width, int height, float noticeAt200)
     {
         using var rig = new Game.Tests.Battle.BattleRig(Game.Core.User.Role.SHOOTER);
