@@ -40,7 +40,8 @@ internal sealed class GameSocket : IWebSocketConnection
     private readonly Channel<Outgoing> outgoing;
     private readonly CancellationTokenSource aborted;
     private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Dictionary<string, byte[]> dataPrefixes = [];
+    // The frame's start for the subscription pushed last: a socket mostly carries one subscription.
+    private (string Id, byte[] Prefix)? dataPrefix;
     private int closeRequested;
     private int dropped;
 
@@ -296,12 +297,12 @@ internal sealed class GameSocket : IWebSocketConnection
 
     private async Task SendDataAsync(string id, byte[] payload, CancellationToken cancellation)
     {
-        if (!dataPrefixes.TryGetValue(id, out var prefix))
+        if (dataPrefix is not { } known || known.Id != id)
         {
-            prefix = Encoding.UTF8.GetBytes("{\"id\":" + JsonSerializer.Serialize(id) + ",\"type\":\"data\",\"payload\":");
-            if (dataPrefixes.Count > 16) dataPrefixes.Clear();
-            dataPrefixes[id] = prefix;
+            known = (id, Encoding.UTF8.GetBytes("{\"id\":" + JsonSerializer.Serialize(id) + ",\"type\":\"data\",\"payload\":"));
+            dataPrefix = known;
         }
+        var prefix = known.Prefix;
         var length = prefix.Length + payload.Length + DataSuffix.Length;
         var frame = ArrayPool<byte>.Shared.Rent(length);
         try

@@ -99,7 +99,7 @@ internal sealed class GameSubscriptionServer(
     protected override async Task<ExecutionResult> ExecuteRequestAsync(OperationMessage message)
     {
         if (written is not null
-            && await written.TryFollowAsync(message.Payload, Connection.HttpContext.User, ExecuteGenerallyAsync, CancellationToken) is { } pushes)
+            && await written.TryFollowAsync(message.Payload, Connection.HttpContext.User, executeGenerally ??= ExecuteGenerallyAsync, CancellationToken) is { } pushes)
         {
             return new ExecutionResult
             {
@@ -109,6 +109,8 @@ internal sealed class GameSubscriptionServer(
         }
         return await base.ExecuteRequestAsync(message);
     }
+
+    private Func<System.Text.Json.JsonElement, Task<ExecutionResult>>? executeGenerally;
 
     private Task<ExecutionResult> ExecuteGenerallyAsync(System.Text.Json.JsonElement payload) =>
         base.ExecuteRequestAsync(new OperationMessage { Type = "start", Payload = payload });
