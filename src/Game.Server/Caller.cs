@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Security.Claims;
+
 namespace Game.Server;
 
 /// <summary>Who sends a request, from the user id in its token.</summary>
@@ -9,6 +12,10 @@ internal readonly record struct Caller(int UserId)
     public const string GuestName = "test";
 
     public bool IsGuest => UserId == GuestId;
+
+    /// <summary>The caller named by the "sub" of <paramref name="user"/>'s token; null when it names none.</summary>
+    public static Caller? Of(ClaimsPrincipal? user) =>
+        int.TryParse(user?.FindFirst("sub")?.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0 ? new Caller(id) : null;
 
     /// <summary>Refuses the guest: it may list players, read the leaderboard, follow who is online and register.</summary>
     public Caller RequirePlayer()

@@ -31,6 +31,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
     private readonly ILogger log;
     private readonly Hosting.GameMetrics metrics;
     private readonly PushRenderer renderer;
+    private readonly WrittenBattleFollowing? written;
 
     public GameEndpoint(
         RequestDelegate next,
@@ -43,7 +44,8 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         IOptions<LimitOptions> limits,
         ILogger<GameSocket> log,
         Hosting.GameMetrics metrics,
-        PushRenderer renderer)
+        PushRenderer renderer,
+        WrittenBattleFollowing written)
         : base(next, serializer, executer, scopes, options, lifetime)
     {
         this.serializer = serializer;
@@ -55,6 +57,8 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         this.log = log;
         this.metrics = metrics;
         this.renderer = renderer;
+        // Only the game's schema follows battles.
+        this.written = typeof(TSchema) == typeof(GameSchema) ? written : null;
     }
 
     protected override Task HandleInvalidHttpMethodErrorAsync(HttpContext context, RequestDelegate next)
@@ -81,7 +85,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         var socket = new GameSocket(context, webSocket, serializer, bounds, log, metrics);
         var authentication = context.RequestServices.GetService<IWebSocketAuthenticationService>();
         using var protocol = new GameSubscriptionServer(socket, options.WebSockets, options, executer, serializer, scopes, this, authentication,
-            limits.MaxSubscriptionsPerSocket, metrics, renderer);
+            limits.MaxSubscriptionsPerSocket, metrics, renderer, written);
         if (!sockets.TryAdd(socket, protocol))
         {
             await webSocket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.", context.RequestAborted);

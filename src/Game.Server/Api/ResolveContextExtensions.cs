@@ -1,4 +1,3 @@
-using System.Globalization;
 using GraphQL;
 
 namespace Game.Server.Api;
@@ -6,13 +5,8 @@ namespace Game.Server.Api;
 internal static class ResolveContextExtensions
 {
     /// <summary>The caller, from the "sub" of its token; the endpoint lets no request in without one.</summary>
-    public static Caller Caller(this IResolveFieldContext context)
-    {
-        var subject = context.User?.FindFirst("sub")?.Value;
-        return int.TryParse(subject, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0
-            ? new Caller(id)
-            : throw new GameRuleException("ACCESS_DENIED", "This request needs a token from the token service.");
-    }
+    public static Caller Caller(this IResolveFieldContext context) =>
+        Server.Caller.Of(context.User) ?? throw new GameRuleException("ACCESS_DENIED", "This request needs a token from the token service.");
 
     /// <summary>The client's address (the one a trusted proxy names), or <see cref="System.Net.IPAddress.None"/>.</summary>
     public static System.Net.IPAddress ClientAddress(this IResolveFieldContext context) =>

@@ -83,3 +83,53 @@ public sealed class PaletteFireButton : PaletteFollower
         button.pressedColor = Game.Platform.Color.Lerp(side, Game.Platform.Color.White, 0.3f) with { a = 0.9f };
     }
 }
+
+/// <summary>
+/// A menu target button that stands for a side (shoot practice, defend practice): it glows in its
+/// laid-out colour under the standard palette, and in the side's colour under the others.
+/// </summary>
+public sealed class PaletteGlow : PaletteFollower
+{
+    public Widgets.TargetButton button = null!;
+    public bool defending;
+    /// <summary>The glow under the standard palette.</summary>
+    public Game.Platform.Color standard;
+
+    public static void Follow(Widgets.TargetButton button, bool defending)
+    {
+        var glow = button.gameObject.AddComponent<PaletteGlow>();
+        glow.button = button;
+        glow.defending = defending;
+        glow.standard = button.initialColor;
+    }
+
+    protected override bool Ready => button is not null;
+
+    protected override void Apply(ColourPalette palette)
+    {
+        button.initialColor = palette == ColourPalette.Standard ? standard : palette.ForRole(defending);
+        if (!button.Inactive) button.HighlightGlow(button.initialColor);
+    }
+}
+
+/// <summary>A label that names a side (a practice's caption): its own colour under the standard palette, the side's colour, a little lighter, under the others.</summary>
+public sealed class PaletteSideLabel : PaletteFollower
+{
+    public TextLabel label = null!;
+    public bool defending;
+    public Game.Platform.Color standard;
+
+    public static TextLabel Follow(TextLabel label, bool defending)
+    {
+        var side = label.gameObject.AddComponent<PaletteSideLabel>();
+        side.label = label;
+        side.defending = defending;
+        side.standard = label.color;
+        return label;
+    }
+
+    protected override bool Ready => label is not null;
+
+    protected override void Apply(ColourPalette palette) =>
+        label.color = palette == ColourPalette.Standard ? standard : Game.Platform.Color.Lerp(palette.ForRole(defending), Game.Platform.Color.White, 0.3f);
+}

@@ -51,6 +51,13 @@ public sealed class ControlBindings
 
     public IReadOnlyList<InputBinding> Of(GameAction action) => bound[action];
 
+    /// <summary>Goes up whenever a binding changes, so texts that name a key know to follow.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The first key bound to <paramref name="action"/> as the player reads it ("M", "Esc"), or null when it has none.</summary>
+    public string? KeyName(GameAction action) =>
+        bound[action].FirstOrDefault(binding => !binding.IsPad) is { Key: not null } key ? key.Describe() : null;
+
     public static IReadOnlyList<InputBinding> DefaultsOf(GameAction action) => Defaults[action];
 
     /// <summary>The action that <paramref name="binding"/> belongs to among those heard with <paramref name="action"/>, if any but itself.</summary>
@@ -74,6 +81,7 @@ public sealed class ControlBindings
         // Keys first, then pad buttons, each in the order they were given.
         var list = bound[action] = [.. kept.Where(b => !b.IsPad), .. kept.Where(b => b.IsPad)];
         store?.SetString(KeyPrefix + action, Format(list));
+        Version++;
         return new BindOutcome(BindRefusal.None);
     }
 
@@ -85,6 +93,7 @@ public sealed class ControlBindings
             bound[action] = [.. Defaults[action]];
             store?.DeleteKey(KeyPrefix + action);
         }
+        Version++;
     }
 
     public static string Format(IEnumerable<InputBinding> bindings) => string.Join(' ', bindings);

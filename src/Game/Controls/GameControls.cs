@@ -21,6 +21,7 @@ public sealed class GameControls
     private readonly Engine engine;
     private long refreshedFrame = -1;
     private bool padInUse;
+    private bool arrowsInUse;
     private long listeningUntilFrame = -1;
 
     private GameControls(Engine engine, SettingsStore? store)
@@ -45,6 +46,43 @@ public sealed class GameControls
             Refresh();
             return padInUse;
         }
+    }
+
+    /// <summary>
+    /// True while the highlight is what the player moves: the pad is in use, or an arrow key that
+    /// no action heard in menus holds, on a screen that does not use the arrows for itself, was
+    /// the last thing touched (Enter then presses the highlighted choice).
+    /// </summary>
+    public bool HighlightInUse
+    {
+        get
+        {
+            Refresh();
+            return padInUse || arrowsInUse;
+        }
+    }
+
+    /// <summary>The arrows that move the highlight, with their directions (x right, y up).</summary>
+    public static readonly IReadOnlyList<(Key Key, Vector2 Direction)> Arrows =
+        [(Key.Up, Vector2.UnitY), (Key.Down, -Vector2.UnitY), (Key.Left, -Vector2.UnitX), (Key.Right, Vector2.UnitX)];
+
+    /// <summary>The direction of an arrow key pressed this frame that moves the highlight, or null.</summary>
+    public Vector2? ArrowStep()
+    {
+        if (Listening) return null;
+        var ui = UiSystem.Of(engine);
+        foreach (var (key, direction) in Arrows)
+            if (ui.IsKeyFree(key) && ArrowMovesHighlight(key)) return direction;
+        return null;
+    }
+
+    /// <summary>True when <paramref name="arrow"/> may move the highlight now: no action heard in menus holds it and no part of the screen shown keeps the arrows.</summary>
+    public bool ArrowMovesHighlight(Key arrow)
+    {
+        var binding = InputBinding.Of(arrow);
+        foreach (var info in ActionInfo.All)
+            if (info.Place != ActionPlace.Play && Bindings.Of(info.Action).Contains(binding)) return false;
+        return engine.Scenes.ActiveScene?.FindObjectOfType<IKeepsArrowKeys>() is null;
     }
 
     /// <summary>The Controls screen waits for a key or button this frame and the next: nothing else hears it.</summary>
@@ -88,8 +126,28 @@ public sealed class GameControls
         var input = engine.Input;
         if (!input.padConnected) padInUse = false;
         else if (input.PadButtonsPressed.Count > 0 || PadLook.Shape(input.leftStick) != Vector2.Zero || PadLook.Shape(input.rightStick) != Vector2.Zero)
+        {
             padInUse = true;
-        else if (input.KeysPressed.Count > 0 || input.TypedCharacters.Count > 0 || input.touchCount > 0 || input.mouseClicks > 0)
+            arrowsInUse = false;
+            return;
+        }
+        if (input.KeysPressed.Count > 0 || input.TypedCharacters.Count > 0 || input.touchCount > 0 || input.mouseClicks > 0)
+        {
             padInUse = false;
+            // The arrows, and Enter to press what they reached, keep the highlight; any other key, a click or a touch ends it.
+            arrowsInUse = input.touchCount == 0 && input.mouseClicks == 0 && input.TypedCharacters.Count == 0 && OnlyArrowKeys(input)
+                && (arrowsInUse || ArrowStep() is not null);
+        }
+    }
+
+    private bool OnlyArrowKeys(InputState input)
+    {
+        var ui = UiSystem.Of(engine);
+        foreach (var key in input.KeysPressed)
+        {
+            if (key == Key.Enter && arrowsInUse && ui.IsKeyFree(key)) continue;
+            if (!Arrows.Any(arrow => arrow.Key == key) || !ui.IsKeyFree(key) || !ArrowMovesHighlight(key)) return false;
+        }
+        return true;
     }
 }

@@ -13,7 +13,8 @@ namespace Game.Controls;
 /// the choices in view (the menu's target buttons, the buttons, toggles, sliders and text fields of
 /// a panel), the d-pad or the left stick moves it to the nearest choice in that direction, the
 /// choose action (A) presses it, and the shoulder buttons move a highlighted slider (the frame
-/// then says so).
+/// then says so). The keyboard's arrows move it too, and Enter presses it, where no action heard
+/// in menus holds an arrow and the screen does not use the arrows for itself.
 /// An open pause menu or on-screen keyboard keeps the frame among its own buttons.
 /// </summary>
 public sealed class PadNavigator : Component
@@ -85,8 +86,8 @@ public sealed class PadNavigator : Component
     protected override void Update()
     {
         var controls = GameControls.Of(Engine);
-        // A player without a pad costs no walk over the scene.
-        if (!controls.PadInUse)
+        // A player without a pad or the arrows costs no walk over the scene.
+        if (!controls.HighlightInUse)
         {
             choices.Clear();
             Show(null);
@@ -109,7 +110,7 @@ public sealed class PadNavigator : Component
             Show(current);
             return;
         }
-        if (Step() is { } direction && Towards(current, direction) is { } next)
+        if ((Step() ?? controls.ArrowStep()) is { } direction && Towards(current, direction) is { } next)
         {
             current = next;
             highlighted = next.Target;
@@ -121,7 +122,7 @@ public sealed class PadNavigator : Component
             if (Engine.Input.GetPadButtonDown(PadButton.RightShoulder)) adjust(+1);
         }
         Show(current);
-        if (controls.Pressed(GameAction.Choose, padToo: true)) current.Choose();
+        if (controls.Pressed(GameAction.Choose, padToo: true) || (!controls.PadInUse && UiSystem.Of(Engine).IsKeyFree(Key.Enter))) current.Choose();
     }
 
     private Vector2? Step()

@@ -10,7 +10,7 @@ namespace Game.Desktop;
 /// text size, the rows that fit the window are shown and the rest are scrolled to (the arrows, the
 /// wheel, the Up and Down keys).
 /// </summary>
-public sealed class SettingsPanel : Component
+public sealed class SettingsPanel : Component, Controls.IKeepsArrowKeys
 {
     /// <summary>The rows' holder.</summary>
     public GameObject list = null!;

@@ -16,7 +16,7 @@ namespace Game.Menu;
 /// shown. Each showing starts at the top of the first tab; the wheel, Page Up/Down and the arrow keys turn the
 /// pages, Left/Right and Tab switch the tabs. Only the page in view travels, never the whole table.
 /// </summary>
-public sealed class Leaderboard : Component
+public sealed class Leaderboard : Component, Controls.IKeepsArrowKeys
 {
     public const string GatheringText = "Gathering data";
     public const string StatsFormat = "{0}\nRank {1}\nWins: {2}\nLosses: {3}";

@@ -110,7 +110,9 @@ public sealed partial class MenuManager
     {
         var room = gameData.Match.Search is { IsPrivate: true } ? $"Room {roomCode.text}  \u00b7  " : "";
         var left = Math.Max(0, gameData.Match.SecondsToWait);
-        return string.Format(CultureInfo.CurrentCulture, "{0}{1} s left  \u00b7  Esc or Cancel to stop", room, left);
+        var backKey = Controls.GameControls.Of(Engine).Bindings.KeyName(Controls.GameAction.Back);
+        var stop = backKey is null ? "Cancel to stop" : $"{backKey} or Cancel to stop";
+        return string.Format(CultureInfo.CurrentCulture, "{0}{1} s left  \u00b7  {2}", room, left, stop);
     }
 
     private void Press(TargetButton button, Action action)

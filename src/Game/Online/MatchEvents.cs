@@ -25,12 +25,11 @@ public sealed class OnRecordGone : Event<OnRecordGone>
 
 /// <summary>
 /// One shot of the opponent to replay on the local field: a hit of the target <see cref="targetIndex"/>,
-/// or a miss when it is null, drawn in the opponent's role colour.
+/// or a miss when it is null (the field draws it in the opponent's colour of the palette in force).
 /// </summary>
-public sealed class OnOpponentShot(int? targetIndex, Game.Platform.Color color, RecordedShot? fired = null) : Event<OnOpponentShot>
+public sealed class OnOpponentShot(int? targetIndex, RecordedShot? fired = null) : Event<OnOpponentShot>
 {
     public readonly int? targetIndex = targetIndex;
-    public readonly Game.Platform.Color color = color;
     /// <summary>The shot as the opponent fired it (time and ray), when the record carries it; null for a record of counts only.</summary>
     public readonly RecordedShot? fired = fired;
 }

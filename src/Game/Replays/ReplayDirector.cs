@@ -19,9 +19,10 @@ namespace Game.Replays;
 /// own turn's clocks, each shot's tracer leaving the standing point at its time along its real ray, the target it
 /// hit taking the role's colour. Normal or double speed, pause, and Escape back to the menu.
 /// </summary>
-public sealed class ReplayDirector : Component
+public sealed class ReplayDirector : Component, Controls.IKeepsArrowKeys
 {
-    public const string OverText = "Replay over: Escape or Back returns to the menu";
+    /// <summary>What the status says at the end, naming the Back key as bound ("Esc or Back returns to the menu").</summary>
+    public static string OverText(string? backKey) => $"Replay over: {(backKey is null ? "" : backKey + " or ")}Back returns to the menu";
 
     public GameData gameData = null!;
     public FieldClock fieldClock = null!;
@@ -123,9 +124,10 @@ public sealed class ReplayDirector : Component
     private string StatusLine()
     {
         var names = $"<color=red>{duel.ShooterName}</color> vs <color=green>{duel.DefenderName}</color>";
-        if (Over) return names + "\n" + OverText;
+        var backKey = Controls.GameControls.Of(Engine).Bindings.KeyName(Controls.GameAction.Back);
+        if (Over) return names + "\n" + OverText(backKey);
         var what = timeline.Turns[turn].Role == User.Role.SHOOTER ? "Attack" : "Defence";
         var pace = Paused ? "Paused" : Speed >= 2f ? "Double speed" : "Normal speed";
-        return string.Create(CultureInfo.InvariantCulture, $"{names}\n{what}  {Clock:0.00} s  \u00b7  {pace}  \u00b7  Space pause, \u2190 \u2192 speed, Escape back");
+        return string.Create(CultureInfo.InvariantCulture, $"{names}\n{what}  {Clock:0.00} s  \u00b7  {pace}  \u00b7  Space pause, \u2190 \u2192 speed{(backKey is null ? "" : $", {backKey} back")}");
     }
 }

@@ -12,7 +12,7 @@ namespace Game.Replays;
 /// The Replays screen of the menu: the player's last duels as the server archived them (opponent, role, result,
 /// day), one of them chosen with the arrows (keys or buttons), and Watch plays it back in the arena.
 /// </summary>
-public sealed class ReplayList : Component
+public sealed class ReplayList : Component, Controls.IKeepsArrowKeys
 {
     public const int Shown = 20;
     public const string GatheringText = "Gathering your duels";

@@ -98,6 +98,9 @@ public static class MenuScene
             screens.Button(menu.soloScreen, "Defend practice", "Defend\npractice", xs[2], ScreenBuilder.RowHeight, ScreenBuilder.Green, menu.StartDefendTraining),
         ];
         foreach (var button in practices) button.idleLength = ScreenBuilder.CloseRowSway;
+        // The shooter's and the defender's practices glow in their sides' colours of the palette.
+        Game.Accessibility.PaletteGlow.Follow(practices[0], defending: false);
+        Game.Accessibility.PaletteGlow.Follow(practices[2], defending: true);
         screens.Back(menu.soloScreen, () => menu.SwitchScreen(menu.titleScreen));
         var (targetsLabel, timeLabel) = canvas.Practice(menu.soloScreen);
 

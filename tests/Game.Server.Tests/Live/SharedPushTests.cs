@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Game.Server.Api.Sockets;
 using Game.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Game.Server.Tests.Live;
 
@@ -65,6 +67,96 @@ public abstract class SharedPushTests<TFixture>(TFixture fixture) where TFixture
         var pushed = await socket.NextOfTypeAsync("data");
         Assert.Equal("game", pushed.GetProperty("id").GetString());
         Assert.Null(await socket.MessageWithinAsync(TimeSpan.FromMilliseconds(300)));
+    }
+
+    [SkippableFact]
+    public async Task A_subscription_held_as_a_record_gets_the_bytes_the_execution_renders_until_it_stops()
+    {
+        var api = fixture.Api;
+        var written = api.Server.Services.GetRequiredService<WrittenBattleFollowing>();
+        var (shooter, defender, id) = await api.StartedBattleAsync();
+        await using var first = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
+        await using var later = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, defender.Token);
+        // Once one push of the game's document was executed, its later subscribers are held as records.
+        await first.StartAsync("first", Subscribe, new { id });
+        await first.NextDataAsync("battles_by_pk");
+        var heldBefore = written.Held;
+        await later.StartAsync("held", Subscribe, new { id });
+        await later.StartAsync("spaced", Subscribe.Document.Replace("{ id ", "{  id "), new { id });
+        var opened = await NextOfEachAsync(later, 2);
+        Assert.Equal(heldBefore + 1, written.Held);
+        Assert.Equal(Payload(opened["spaced"]), Payload(opened["held"]));
+
+        var shot = new { time = 0.5, origin = new { x = 0.0, y = 1.7, z = 0.0 }, direction = new { x = 0.0, y = 0.0, z = 1.0 } };
+        Assert.False((await api.UpdateAsync(shooter, id, new { hitTargets = "1 ", shots = new[] { shot } })).HasErrors);
+        var pushes = await NextOfEachAsync(later, 2);
+        Assert.Equal(Payload(pushes["spaced"]), Payload(pushes["held"]));
+        Assert.Equal([1], Record(pushes["held"]).GetProperty("hitTargets").EnumerateArray().Select(t => t.GetInt32()));
+
+        // A deleted record reaches the held subscriber as the execution answers it, and ends it.
+        Assert.False((await api.RunAsync(shooter.Token, "DeleteBattle", new { where = new { id = new { _eq = id } } })).HasErrors);
+        var ending = new List<JsonElement>();
+        for (var i = 0; i < 4; i++) ending.Add(await later.NextMessageAsync());
+        string Describe(JsonElement m) => m.GetProperty("id").GetString() + " " + m.GetProperty("type").GetString();
+        // Each subscription gets the null, then its end.
+        Assert.Equal(["held data", "held complete"], ending.Select(Describe).Where(d => d.StartsWith("held ", StringComparison.Ordinal)));
+        Assert.Equal(["spaced data", "spaced complete"], ending.Select(Describe).Where(d => d.StartsWith("spaced ", StringComparison.Ordinal)));
+        var deleted = ending.Where(m => m.GetProperty("type").GetString() == "data").ToDictionary(m => m.GetProperty("id").GetString()!);
+        Assert.Equal(Payload(deleted["spaced"]), Payload(deleted["held"]));
+        Assert.Equal(JsonValueKind.Null, Record(deleted["held"]).ValueKind);
+    }
+
+    [SkippableFact]
+    public async Task A_stopped_record_gets_nothing_more_and_lets_its_channel_go()
+    {
+        var api = fixture.Api;
+        var written = api.Server.Services.GetRequiredService<WrittenBattleFollowing>();
+        var (shooter, _, id) = await api.StartedBattleAsync();
+        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
+        await socket.StartAsync("first", Subscribe, new { id });
+        await socket.NextDataAsync("battles_by_pk");
+        var heldBefore = written.Held;
+        await socket.StartAsync("held", Subscribe, new { id });
+        Assert.Equal("held", (await socket.NextOfTypeAsync("data")).GetProperty("id").GetString());
+        Assert.Equal(heldBefore + 1, written.Held);
+
+        await socket.StopAsync("held");
+        await WaitUntilAsync(() => written.Held == heldBefore);
+        Assert.False((await api.UpdateAsync(shooter, id, new { hitTargets = "3 " })).HasErrors);
+        Assert.Equal("first", (await socket.NextOfTypeAsync("data")).GetProperty("id").GetString());
+        Assert.Null(await socket.MessageWithinAsync(TimeSpan.FromMilliseconds(300)));
+    }
+
+    [SkippableFact]
+    public async Task A_stored_value_the_plan_cannot_write_is_answered_as_the_execution_answers_it()
+    {
+        var api = fixture.Api;
+        var written = api.Server.Services.GetRequiredService<WrittenBattleFollowing>();
+        var (shooter, defender, id) = await api.StartedBattleAsync();
+        await using (var connection = await DirectDatabase.OpenAsync(fixture))
+            await Dapper.SqlMapper.ExecuteAsync(connection, "UPDATE battles SET \"hitTargets\" = 'not a list' WHERE id = @id", new { id });
+        await using var first = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
+        await using var later = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, defender.Token);
+        await first.StartAsync("first", Subscribe, new { id });
+        var executed = await first.NextOfTypeAsync("data");
+        Assert.True(executed.GetProperty("payload").TryGetProperty("errors", out _), $"the execution answers an error: {executed}");
+
+        var (heldBefore, handedOverBefore) = (written.Held, written.HandedOver);
+        await later.StartAsync("held", Subscribe, new { id });
+        var handedOver = await later.NextOfTypeAsync("data");
+        Assert.Equal(Payload(executed), Payload(handedOver));
+        Assert.Equal(handedOverBefore + 1, written.HandedOver);
+        Assert.Equal(heldBefore, written.Held);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> done)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), "the server did not let the subscription go");
+            await Task.Delay(20);
+        }
     }
 
     private static async Task<Dictionary<string, JsonElement>> NextOfEachAsync(GraphQLWsClient socket, int count)

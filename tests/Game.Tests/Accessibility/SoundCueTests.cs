@@ -26,8 +26,8 @@ public sealed class SoundCueTests
         var plays = effects.Played.Count;
         duel.Rig.OnMainThread(() =>
         {
-            if (what == "opponent hits") new OnOpponentShot(duel.Targets[0].index, Color.Red).FireEvent(events);
-            else if (what == "opponent misses") new OnOpponentShot(null, Color.Red).FireEvent(events);
+            if (what == "opponent hits") new OnOpponentShot(duel.Targets[0].index).FireEvent(events);
+            else if (what == "opponent misses") new OnOpponentShot(null).FireEvent(events);
         });
         if (what == "turn changes") duel.BeginDefenderTurn();
         if (what == "match ends") duel.Rig.OnMainThread(() => new OnGameComplete().FireEvent(events));

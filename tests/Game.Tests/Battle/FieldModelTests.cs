@@ -113,11 +113,11 @@ public sealed class OpponentRealShotTests
         var hit = Shot(7.5, Vector3.Normalize(aimedAt - eye), target: 2);
         var skyward = Shot(8.0, Vector3.UnitY, target: null);
 
-        scene.Rig.OnMainThread(() => new Game.Online.OnOpponentShot(2, Game.Platform.Color.Red, hit).FireEvent(scene.Rig.Engine.Events()));
+        scene.Rig.OnMainThread(() => new Game.Online.OnOpponentShot(2, hit).FireEvent(scene.Rig.Engine.Events()));
         Assert.True(scene.FieldClock.Clock >= 7.5, "the watched field is brought to the shot's time");
         Assert.Equal(Game.Platform.Color.Red, scene.Targets[2].GetComponent<Game.Platform.Rendering.MeshRenderer>()!.material.color);
 
-        scene.Rig.OnMainThread(() => new Game.Online.OnOpponentShot(null, Game.Platform.Color.Red, skyward).FireEvent(scene.Rig.Engine.Events()));
+        scene.Rig.OnMainThread(() => new Game.Online.OnOpponentShot(null, skyward).FireEvent(scene.Rig.Engine.Events()));
         var tracer = scene.Scene.FindObjectsOfType<Bullet>().Last();
         var last = tracer.transform.position;
         for (var frame = 0; frame < 200 && !tracer.IsDestroyed; frame++)

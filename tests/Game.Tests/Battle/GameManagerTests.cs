@@ -199,7 +199,7 @@ public sealed class GameManagerTests : IDisposable
         Fire(() => new OnRematchNotice("Waiting for opponent").FireEvent(events));
         Assert.Equal("Waiting for opponent", director.notice!.text);
         var plays = effects.Played.Count;
-        Fire(() => new OnOpponentShot(target.index, Color.Red).FireEvent(events));
+        Fire(() => new OnOpponentShot(target.index).FireEvent(events));
         Assert.Equal(Color.Red, target.GetComponent<MeshRenderer>()!.material.color with { a = 1f });
         Assert.Same(game.GameData.sounds.zap, effects.Played[plays].clip);
 
@@ -218,7 +218,7 @@ public sealed class GameManagerTests : IDisposable
             new OnConnectionLost().FireEvent(events);
             new OnRecordGone().FireEvent(events);
             new OnOwnTurnEnded().FireEvent(events);
-            new OnOpponentShot(null, Color.Red).FireEvent(events);
+            new OnOpponentShot(null).FireEvent(events);
         });
         game.Step(10);
 

@@ -64,9 +64,9 @@ public sealed class OpponentTurnWatchTests
         duel.Rig.OnMainThread(() =>
         {
             var events = duel.Rig.Engine.Events();
-            new OnOpponentShot(0, Color.Red).FireEvent(events);
-            new OnOpponentShot(null, Color.Red).FireEvent(events);
-            new OnOpponentShot(1, Color.Red).FireEvent(events);
+            new OnOpponentShot(0).FireEvent(events);
+            new OnOpponentShot(null).FireEvent(events);
+            new OnOpponentShot(1).FireEvent(events);
         });
         duel.Advance(3f);
 
@@ -83,7 +83,7 @@ public sealed class OpponentTurnWatchTests
         var watch = duel.Scene.FindObjectOfType<OpponentTurnWatch>()!;
         duel.Advance(1f);
 
-        duel.Rig.OnMainThread(() => new OnOpponentShot(0, Color.Red, new RecordedShot { time = 12.0, target = 0 }).FireEvent(duel.Rig.Engine.Events()));
+        duel.Rig.OnMainThread(() => new OnOpponentShot(0, new RecordedShot { time = 12.0, target = 0 }).FireEvent(duel.Rig.Engine.Events()));
         duel.Advance(0.01f);
         Assert.Equal("Hit 1 of 1  \u00b7  12.0 s", watch.line.text);
 

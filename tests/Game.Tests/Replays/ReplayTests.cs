@@ -80,6 +80,6 @@ public sealed class ReplayTests
         for (var i = 0; i < 400 && !director.Over; i++) rig.Step();
         Assert.True(director.Over);
         Assert.Equal(3, director.ShotsShown);
-        Assert.Contains(ReplayDirector.OverText, rig.Scene.FindObjectsOfType<TextLabel>().Select(label => label.text).First(text => text.Contains("vs")));
+        Assert.Contains(ReplayDirector.OverText("Esc"), rig.Scene.FindObjectsOfType<TextLabel>().Select(label => label.text).First(text => text.Contains("vs")));
     }
 }

@@ -17,7 +17,7 @@ namespace Game.Server.Api.Sockets;
 /// </summary>
 internal sealed class BattlePushPlan
 {
-    private const string RootField = "battles_by_pk";
+    public const string RootField = "battles_by_pk";
 
     private readonly Action<Utf8JsonWriter, BattleRow>[] writers;
     private readonly JsonWriterOptions options;

@@ -22,7 +22,8 @@ internal sealed class GameSubscriptionServer(
     IWebSocketAuthenticationService? authentication,
     int maxSubscriptions,
     Hosting.GameMetrics metrics,
-    PushRenderer renderer)
+    PushRenderer renderer,
+    WrittenBattleFollowing? written)
     : LegacySubscriptionServer(socket, options, authorization, executer, serializer, scopes, userContexts, authentication)
 {
     public const string TooManyCode = "TOO_MANY_SUBSCRIPTIONS";
@@ -90,6 +91,27 @@ internal sealed class GameSubscriptionServer(
         Forget(id);
         return base.SendCompletedAsync(id);
     }
+
+    /// <summary>
+    /// A start of the game's own battle document is held as a small record fed by the battle's channel; any other
+    /// is executed by GraphQL, which keeps its execution state for the subscription's life.
+    /// </summary>
+    protected override async Task<ExecutionResult> ExecuteRequestAsync(OperationMessage message)
+    {
+        if (written is not null
+            && await written.TryFollowAsync(message.Payload, Connection.HttpContext.User, ExecuteGenerallyAsync, CancellationToken) is { } pushes)
+        {
+            return new ExecutionResult
+            {
+                Executed = true,
+                Streams = new Dictionary<string, IObservable<ExecutionResult>>(1) { [BattlePushPlan.RootField] = pushes },
+            };
+        }
+        return await base.ExecuteRequestAsync(message);
+    }
+
+    private Task<ExecutionResult> ExecuteGenerallyAsync(System.Text.Json.JsonElement payload) =>
+        base.ExecuteRequestAsync(new OperationMessage { Type = "start", Payload = payload });
 
     /// <summary>A push rendered once for all its subscribers goes out as those bytes; any other is serialised for this one.</summary>
     protected override Task SendDataAsync(string id, ExecutionResult result)

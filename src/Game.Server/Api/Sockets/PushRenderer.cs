@@ -16,7 +16,7 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
 {
     private const int DocumentsPerVersion = 4;
     private readonly ConditionalWeakTable<object, Renderings> versions = new();
-    private readonly ConcurrentDictionary<string, BattlePushPlan?> plans = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, PlannedDocument> plans = new(StringComparer.Ordinal);
 
     /// <summary>The JSON already rendered for <paramref name="source"/> and <paramref name="document"/>, or null.</summary>
     public byte[]? Find(object source, GraphQLDocument document)
@@ -55,8 +55,14 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
     /// once; null when its pushes are executed instead.
     /// </summary>
     public BattlePushPlan? PlanFor(string text, GraphQLDocument document) =>
-        plans.GetOrAdd(text, static (_, state) => BattlePushPlan.For(state.document, state.encoder, state.instance),
-            (document, encoder: (serializer as GameJsonSerializer)?.Encoder, instance: instance.Id));
+        plans.GetOrAdd(text, static (_, state) => new PlannedDocument(state.document, BattlePushPlan.For(state.document, state.encoder, state.instance)),
+            (document, encoder: (serializer as GameJsonSerializer)?.Encoder, instance: instance.Id)).Plan;
+
+    /// <summary>
+    /// The document <paramref name="text"/> with its written plan, once a push of it was executed (so it passed the
+    /// schema's validation); null before that, or when it has no plan.
+    /// </summary>
+    public PlannedDocument? Planned(string text) => plans.TryGetValue(text, out var planned) && planned.Plan is not null ? planned : null;
 
     // Straight to UTF-8 when the serializer lets its options be used, without the JSON text in between.
     private byte[] Render(ExecutionResult result) => serializer is GameJsonSerializer json
@@ -69,6 +75,9 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
         result.Extensions ??= new Dictionary<string, object?>(1);
         result.Extensions[Hosting.Cluster.InstanceIdentity.ExtensionName] = instance.Id;
     }
+
+    /// <summary>A validated document of the game's and the plan that writes its pushes (null when they are executed).</summary>
+    internal sealed record PlannedDocument(GraphQLDocument Document, BattlePushPlan? Plan);
 
     private sealed class Renderings
     {

@@ -10,6 +10,9 @@ namespace Game.Scenes.SettingsProps;
 /// </summary>
 public static class SettingsRows
 {
+    /// <summary>The Mute row's caption; it names the Mute key as bound ("Mute (M)").</summary>
+    public const string MuteCaption = "Mute";
+
     public static IReadOnlyList<SettingsRow> All { get; } =
     [
         new("Text size", TextSize),
@@ -55,7 +58,10 @@ public static class SettingsRows
     private static void Mute(SettingsRowKit kit)
     {
         var sound = Sound(kit);
-        kit.Caption("Mute (M)");
+        var caption = kit.Caption(MuteCaption).gameObject.AddComponent<Game.Controls.KeyNamingText>();
+        caption.label = caption.GetComponent<Platform.Rendering.TextLabel>()!;
+        caption.action = Game.Controls.GameAction.Mute;
+        caption.caption = MuteCaption;
         sound.mute = kit.Toggle("Mute");
     }
 
