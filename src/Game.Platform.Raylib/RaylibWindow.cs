@@ -189,6 +189,10 @@ public sealed class RaylibWindow
         WasAudible = audio.IsAudible;
         var previousOutput = engine.Audio.Output;
         engine.Audio.Output = audio;
+        // Layouts that cut text into pages measure it with the font the window draws.
+        var uiSystem = Ui.UiSystem.Of(engine);
+        var previousWidth = uiSystem.TextWidth;
+        uiSystem.TextWidth = (line, size) => text.Measure(line, 0, line.Length, size);
         try
         {
             var registry = RenderRegistry.Of(engine);
@@ -275,6 +279,7 @@ public sealed class RaylibWindow
         finally
         {
             engine.Audio.Output = previousOutput is RaylibAudioOutput ? new SilentAudioOutput() : previousOutput;
+            uiSystem.TextWidth = previousWidth;
         }
     }
 

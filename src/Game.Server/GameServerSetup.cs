@@ -176,6 +176,9 @@ public static class GameServerSetup
             .AddView("targetduel.gc.pause", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
+            .AddView("targetduel.db.write.wait", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
+            .AddMeter("Microsoft.AspNetCore.Hosting")
+            .AddView("http.server.request.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.SecondBuckets })
             .AddRuntimeInstrumentation()
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
         if (string.Equals(configuration["Logs:Format"], "Json", StringComparison.OrdinalIgnoreCase))

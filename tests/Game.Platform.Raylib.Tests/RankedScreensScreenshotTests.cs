@@ -58,6 +58,85 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
         }
     }
 
+    /// <summary>
+    /// The same player's board, profile, progress, replays and help at the usual and the largest text size, at
+    /// the smallest window, 4:3 and 16:9: each screen's panels fill the view at 200 % without leaving it.
+    /// </summary>
+    [WindowFact]
+    public void The_ranked_screens_and_the_help_read_at_the_largest_text_size()
+    {
+        WindowTestEnvironment.RequireDisplay();
+        var random = new Random(24);
+        using var player = Register();
+        SeedBoard(player.GameData.user.Id, random);
+        SeedPractice(player, random);
+        (int Width, int Height)[] sizes = [(800, 600), (1024, 768), (1920, 1080)];
+        string[] screens = ["leaderboard", "profile", "progress", "replays", "help"];
+        foreach (var (width, height) in sizes)
+        {
+            var shots = new List<string>();
+            var menu = player.Client.ActiveDirector<MenuManager>()!;
+            RaylibWindow? window = null;
+            var script = LargeTextWalk(player, menu, screens, name =>
+            {
+                var path = WindowTestScene.ArtifactPath($"menu-{name}-{width}x{height}.png");
+                shots.Add(path);
+                window!.SaveScreenshot(path);
+            }).GetEnumerator();
+            window = new RaylibWindow(player.Engine, new RaylibWindowOptions
+            {
+                Audio = false, Width = width, Height = height, FixedFrameTime = 1f / 60f, StopWhen = _ => !script.MoveNext(),
+            });
+            window.Run();
+            Assert.Equal(shots.Select(Path.GetFullPath), window.SavedScreenshots);
+        }
+    }
+
+    private static IEnumerable<bool> LargeTextWalk(HeadlessGame player, MenuManager menu, string[] screens, Action<string> keep)
+    {
+        // Long enough for a screen's buttons to fly in.
+        var settle = Enumerable.Repeat(true, 100);
+        var board = player.Engine.Scenes.ActiveScene!.FindObjectOfType<Leaderboard>(includeInactive: true)!;
+        foreach (var percent in new[] { 100, 200 })
+        {
+            OnMainThread(player, () => player.Client.Desktop.SetTextSize(player.Engine, percent));
+            foreach (var name in screens)
+            {
+                switch (name)
+                {
+                    case "leaderboard":
+                        OnMainThread(player, () => menu.SwitchScreen(menu.titleScreen));
+                        foreach (var frame in Enumerable.Repeat(true, 10)) yield return frame;
+                        OnMainThread(player, menu.leaderboardButton.released.Invoke);
+                        foreach (var frame in Until(() => board.Filled && board.Lines.Count == board.pageSize, "the first page")) yield return frame;
+                        break;
+                    case "profile":
+                        var profile = menu.profileScreen!.GetComponent<Profile>()!;
+                        OnMainThread(player, () => menu.SwitchScreen(menu.profileScreen!));
+                        foreach (var frame in Until(() => profile.Filled && profile.Shown.Count > 0, "the profile")) yield return frame;
+                        break;
+                    case "progress":
+                        OnMainThread(player, () => menu.SwitchScreen(menu.progressScreen!));
+                        break;
+                    case "replays":
+                        var replays = menu.replaysScreen!.GetComponent<Game.Replays.ReplayList>()!;
+                        OnMainThread(player, () => menu.SwitchScreen(menu.replaysScreen!));
+                        foreach (var frame in Until(() => replays.Duels.Count > 0, "the replays")) yield return frame;
+                        break;
+                    default:
+                        OnMainThread(player, () => menu.SwitchScreen(menu.helpScreen));
+                        break;
+                }
+                foreach (var frame in settle) yield return frame;
+                keep($"{name}-text-{percent}");
+                yield return true;
+            }
+        }
+        OnMainThread(player, () => player.Client.Desktop.SetTextSize(player.Engine, 100));
+        OnMainThread(player, () => menu.SwitchScreen(menu.titleScreen));
+        foreach (var frame in Enumerable.Repeat(true, 10)) yield return frame;
+    }
+
     private static IEnumerable<bool> Walk(HeadlessGame player, MenuManager menu, Action<string> keep)
     {
         var settle = Enumerable.Repeat(true, 150);

@@ -30,6 +30,15 @@ public sealed class UiSystem
     /// <summary>The player's text size and how the canvases' blocks grow with it.</summary>
     public TextZoom TextZoom { get; }
 
+    /// <summary>
+    /// How wide a line of plain text is at a font size, in the units of the size: measured with the
+    /// window's font while a window draws, estimated (a little wide) where none does.
+    /// </summary>
+    public Func<string, float, float> TextWidth { get; set; } = EstimatedWidth;
+
+    /// <summary>A width no less than most lines of the game's font take: 0.58 of the size per character.</summary>
+    public static float EstimatedWidth(string line, float size) => line.Length * size * 0.58f;
+
     public static UiSystem Of(Engine engine)
     {
         var existing = engine.Services.Get<UiSystem>();

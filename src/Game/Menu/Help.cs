@@ -21,8 +21,23 @@ public sealed class Help : Component
     public TextLabel body = null!;
     public TargetButton next = null!;
     public TargetButton previous = null!;
+    /// <summary>The help as written, one entry a page at the usual text size.</summary>
     public List<string> instructions = new(HelpPages.Default);
+    /// <summary>
+    /// Cuts one written page into the pages shown, where the text is too large for it to fit the page
+    /// (null shows each written page as it is).
+    /// </summary>
+    public Func<string, IReadOnlyList<string>>? cut;
+    /// <summary>The page shown, counted among the pages shown.</summary>
     public int index;
+
+    private readonly List<(int Written, string Text)> pages = new();
+
+    /// <summary>How many pages are shown in all.</summary>
+    public int PageCount => pages.Count;
+
+    /// <summary>The written page that the page shown comes from.</summary>
+    public int WrittenPage => pages.Count == 0 ? 0 : pages[index].Written;
 
     public static string TitleOf(int page) => page < OverviewPages ? OverviewTitle : GameplayTitle;
 
@@ -30,41 +45,55 @@ public sealed class Help : Component
     {
         if (instructions.Count == 0) throw new InvalidOperationException($"The help screen '{gameObject.name}' has no pages.");
         gameData.Settings.SetInt(MenuManager.TutorialKey, 1);
-        index = 0;
-        body.text = instructions[0];
-        ButtonState.SetInactive(previous, true);
-        ButtonState.SetInactive(next, instructions.Count == 1);
-        title.text = OverviewTitle;
+        CutPages();
+        Show(0);
     }
 
-    /// <summary>Leafs straight to <paramref name="page"/> (kept within the pages).</summary>
+    /// <summary>Leafs straight to the first page shown of written page <paramref name="page"/> (kept within the pages).</summary>
     public void ShowPage(int page)
     {
-        index = Math.Clamp(page, 0, instructions.Count - 1);
-        body.text = instructions[index];
-        ButtonState.SetInactive(previous, index == 0);
-        ButtonState.SetInactive(next, index == instructions.Count - 1);
-        title.text = TitleOf(index);
+        page = Math.Clamp(page, 0, instructions.Count - 1);
+        Show(pages.FindIndex(shown => shown.Written == page));
+    }
+
+    /// <summary>Cuts the pages again (the text size or the page's room changed), staying on the written page in view.</summary>
+    public void Repaginate()
+    {
+        if (pages.Count == 0) return;
+        var written = WrittenPage;
+        CutPages();
+        ShowPage(written);
     }
 
     public void Next()
     {
         // The greyed button keeps the page in range; a call from elsewhere at the last page does nothing.
-        if (index >= instructions.Count - 1) return;
-        ButtonState.SetInactive(previous, false);
-        index++;
-        body.text = instructions[index];
-        if (index == instructions.Count - 1) ButtonState.SetInactive(next, true);
-        title.text = TitleOf(index);
+        if (index >= pages.Count - 1) return;
+        Show(index + 1);
     }
 
     public void Previous()
     {
         if (index <= 0) return;
-        ButtonState.SetInactive(next, false);
-        index--;
-        body.text = instructions[index];
-        if (index == 0) ButtonState.SetInactive(previous, true);
-        title.text = TitleOf(index);
+        Show(index - 1);
+    }
+
+    private void CutPages()
+    {
+        pages.Clear();
+        for (var i = 0; i < instructions.Count; i++)
+        {
+            if (cut is null) pages.Add((i, instructions[i]));
+            else foreach (var piece in cut(instructions[i])) pages.Add((i, piece));
+        }
+    }
+
+    private void Show(int page)
+    {
+        index = Math.Clamp(page, 0, pages.Count - 1);
+        body.text = pages[index].Text;
+        ButtonState.SetInactive(previous, index == 0);
+        ButtonState.SetInactive(next, index == pages.Count - 1);
+        title.text = TitleOf(pages[index].Written);
     }
 }

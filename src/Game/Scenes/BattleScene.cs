@@ -143,10 +143,13 @@ public static class BattleScene
         var area = panel.AddComponent<UiElement>();
         area.fillParent = true;
         area.raycastTarget = false;
-        // At a large text size the notice grows up to the target buttons' captions, no further.
-        UiKit.Panel(panel, "Backing", UiKit.BottomCentre, new Vector2(0f, 90f), new Vector2(900f, 150f), PanelBacking).keepBelowMiddle = CaptionsBottom;
-        var label = PaletteText.Follow(UiKit.Label(panel, "Text", "", UiKit.BottomCentre, new Vector2(0f, 93f), new Vector2(880f, 144f),
-            fontSize: RematchNoticeSize));
+        // At a large text size the notice grows up to the target buttons' captions, no further: it stands
+        // lower then, near the bottom of the view, so that it can grow as far as its text may.
+        var backing = UiKit.Panel(panel, "Backing", UiKit.BottomCentre, new Vector2(0f, 90f), new Vector2(900f, 150f), PanelBacking);
+        backing.keepBelowMiddle = CaptionsBottom;
+        MenuProps.LargeTextPlace.Set(backing, new Vector2(0f, 18f), new Vector2(900f, 146f));
+        var label = PaletteText.Follow(MenuProps.LargeTextPlace.Set(UiKit.Label(panel, "Text", "", UiKit.BottomCentre, new Vector2(0f, 93f), new Vector2(880f, 144f),
+            fontSize: RematchNoticeSize), new Vector2(0f, 21f), new Vector2(880f, 140f)));
         panel.SetActive(false);
         return label;
     }

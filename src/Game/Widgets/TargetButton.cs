@@ -43,6 +43,9 @@ public sealed class TargetButton : Component
     // The return under way; a dispersal or a newer return ends it, so a return still in its wait gives way.
     private Platform.Timing.Scope? flight;
 
+    /// <summary>True while the button flies off with its screen (until it comes back).</summary>
+    public bool Dispersing { get; private set; }
+
     public bool Inactive
     {
         get => inactive;
@@ -114,6 +117,7 @@ public sealed class TargetButton : Component
     {
         // A return still in its wait must not bring the button back after it has flown off.
         flight?.End();
+        Dispersing = true;
         selectedPath = ButtonPaths.Dispersal(Engine.Random, transform.position);
         Tweens.MoveAlong(gameObject, selectedPath, new TweenOptions
         {
@@ -135,6 +139,7 @@ public sealed class TargetButton : Component
     public void Return()
     {
         flight?.End();
+        Dispersing = false;
         var returning = flight = Scope.CreateChild("return");
         returning.Start(() => ReturnHome(returning), $"Target button '{gameObject.name}'");
     }

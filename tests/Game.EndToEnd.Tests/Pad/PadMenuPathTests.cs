@@ -59,26 +59,32 @@ public sealed class PadMenuPathTests
         Assert.Equal(SceneIndex.Menu, game.Engine.Scenes.ActiveBuildIndex);
     }
 
-    [Fact]
-    public void Every_choice_of_every_menu_screen_can_be_reached_with_the_d_pad()
+    // At the largest text size the screens have layouts of their own (panels stacked, the row of buttons low).
+    [Theory]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void Every_choice_of_every_menu_screen_can_be_reached_with_the_d_pad(int textSize)
     {
         using var game = new HeadlessGame(null, "pad-reach");
         var pad = new PadPlayer(game);
         game.Client.Start();
         game.RunUntil(() => game.Client.ActiveDirector<MenuManager>() is not null, "the menu");
         var menu = game.Client.ActiveDirector<MenuManager>()!;
+        using (game.Engine.Enter()) game.Client.Desktop.SetTextSize(game.Engine, textSize);
         pad.Press(PadButton.DPadDown);
-        var screens = new[] { menu.titleScreen, menu.soloScreen, menu.helpScreen, menu.settingsScreen!, menu.userScreen, menu.privateScreen, menu.progressScreen!, menu.profileScreen! };
+        var screens = new[] { menu.titleScreen, menu.onlineScreen, menu.soloScreen, menu.helpScreen, menu.settingsScreen!, menu.userScreen, menu.privateScreen, menu.progressScreen!, menu.profileScreen! };
         foreach (var screen in screens)
         {
             using (game.Engine.Enter()) menu.SwitchScreen(screen);
             game.RunFor(2.6f);
             Assert.NotNull(pad.Highlighted);
             var unreachable = pad.Unreachable();
-            Assert.True(unreachable.Count == 0, $"On '{screen.name}' the d-pad cannot reach: {string.Join(", ", unreachable)} (from '{pad.Highlighted}').");
+            Assert.True(unreachable.Count == 0, $"On '{screen.name}' at {textSize} % text the d-pad cannot reach: {string.Join(", ", unreachable)} (from '{pad.Highlighted}').");
         }
         using (game.Engine.Enter()) menu.SwitchScreen(menu.settingsScreen!);
         game.RunFor(2.6f);
+        // At a large text size the last rows are scrolled to with the panel's arrow, which the pad presses too.
+        for (var i = 0; i < 20 && !menu.settingsPanel!.rows[^1].gameObject.activeInHierarchy; i++) pad.Choose("Later settings");
         pad.Choose("Controls");
         Assert.Empty(pad.Unreachable());
     }

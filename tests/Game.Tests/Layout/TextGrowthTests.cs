@@ -12,8 +12,7 @@ namespace Game.Tests.Layout;
 /// <summary>
 /// The texts of the menu's screens grow to the text size the player chose, as far as the window
 /// lets them: each screen's smallest growth (the text it grows least, as drawn) is held to the
-/// least it reaches now at each window size, so a panel that stops growing shows here (the help page,
-/// which passes over its buttons' tops already at 100 %, does not grow yet).
+/// least it reaches now at each window size, so a panel that stops growing shows here.
 /// </summary>
 public sealed class TextGrowthTests(ITestOutputHelper output)
 {
@@ -26,19 +25,29 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
     public static float Drawn(float fontSize, float grow) =>
         MathF.Min(fontSize * grow, MathF.Max(fontSize, TextZoom.LargeText)) / fontSize;
 
-    /// <summary>The smallest growth of the screen's shown texts that are meant to grow at this text size.</summary>
-    public static float LeastGrowth(Engine engine, GameObject overlay, float scale)
+    /// <summary>
+    /// The text size the screen's shown texts reach at text size <paramref name="scale"/>: each text's
+    /// growth as drawn, as a share of the growth the rule allows it (a text near <see cref="TextZoom.LargeText"/>
+    /// may grow only up to it), times the scale; the least of them, with the text it belongs to. 2.0 at
+    /// 200 % means every text is drawn as large as asked.
+    /// </summary>
+    public static (float Reached, string Text) Least(GameObject overlay, float scale)
     {
-        var least = float.PositiveInfinity;
+        var least = (Reached: float.PositiveInfinity, Text: "");
         foreach (var label in overlay.GetComponentsInChildren<TextLabel>())
         {
             if (!label.gameObject.activeInHierarchy || label.text.Length == 0) continue;
-            if (Drawn(label.fontSize, scale) <= 1.001f) continue;
+            var allowed = Drawn(label.fontSize, scale);
+            if (allowed <= 1.001f) continue;
             // What the drawer is asked to grow the text by (a text wider than its box then wraps or draws smaller).
-            least = MathF.Min(least, Drawn(label.fontSize, label.TextScale));
+            var reached = scale * MathF.Min(1f, Drawn(label.fontSize, label.TextScale) / allowed);
+            if (reached < least.Reached) least = (reached, label.gameObject.name);
         }
-        return float.IsPositiveInfinity(least) ? 1f : least;
+        return float.IsPositiveInfinity(least.Reached) ? (1f, "") : least;
     }
+
+    /// <summary>The smallest growth of the screen's shown texts that are meant to grow at this text size (see <see cref="Least"/>).</summary>
+    public static float LeastGrowth(Engine engine, GameObject overlay, float scale) => Least(overlay, scale).Reached;
 
     /// <summary>
     /// The least growth each screen's texts reach at 200 % on every window measured here; a screen whose
@@ -46,7 +55,7 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
     /// </summary>
     private static readonly Dictionary<string, float> LeastAt200 = new()
     {
-        ["title"] = 1.25f, ["online"] = 1.76f, ["private room"] = 1.44f, ["registration"] = 1.19f, ["practice"] = 1.16f,
+        ["title"] = 2.0f, ["online"] = 2.0f, ["private room"] = 2.0f, ["registration"] = 2.0f, ["help"] = 2.0f, ["practice"] = 2.0f,
         ["leaderboard"] = 1.02f, ["progress"] = 1.14f, ["profile"] = 1.02f, ["replays"] = 1.04f, ["settings"] = 1.25f,
     };
 
@@ -82,15 +91,18 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
             world.Run(SettleSeconds);
             var overlay = Overlay(canvas, screen);
             var figures = new List<string>();
+            var leastText = "";
             foreach (var percent in Game.Desktop.DesktopSettings.TextSizes)
             {
                 var scale = percent / 100f;
                 UiSystem.Of(world.Engine).TextZoom.Scale = scale;
                 world.Run(0.05f);
-                figures.Add(LeastGrowth(world.Engine, overlay, scale).ToString("0.00", CultureInfo.InvariantCulture));
+                var (grown, text) = Least(overlay, scale);
+                figures.Add(grown.ToString("0.00", CultureInfo.InvariantCulture));
+                leastText = text;
             }
             UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
-            lines.Add($"{width}x{height} {name,-13} {string.Join(" ", figures)}");
+            lines.Add($"{width}x{height} {name,-13} {string.Join(" ", figures)}  (least at 200 %: {leastText})");
             var reached = float.Parse(figures[^1], CultureInfo.InvariantCulture);
             if (LeastAt200.TryGetValue(name, out var least) && reached < least - 0.005f)
                 short_.Add($"the {name} screen's texts grow {reached:0.00}x at 200 %, less than {least:0.00}x");
@@ -101,12 +113,12 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
 
     /// <summary>
     /// The end of a match: the winner line and outcome are laid out at the large-text size already and
-    /// keep it; the rematch notice grows up to the target buttons' captions. Held to what they reach now.
+    /// keep it; the rematch notice grows up to the target buttons' captions (standing lower at a larger text size, it reaches the 48 units its text may). Held to what they reach now.
     /// </summary>
     [Theory]
     [InlineData(800, 600, 1.2f)]
     [InlineData(1024, 768, 1.2f)]
-    [InlineData(1920, 1080, 1.0f)]
+    [InlineData(1920, 1080, 1.2f)]
     public void The_game_over_texts_grow_with_the_text_size(int width, int height, float noticeAt200)
     {
         using var rig = new Game.Tests.Battle.BattleRig(Game.Core.User.Role.SHOOTER);

@@ -1,4 +1,5 @@
 using Game.Menu;
+using Game.Platform.Ui;
 
 namespace Game.Tests.Menu;
 
@@ -82,5 +83,61 @@ public class HelpTests
         Assert.Contains("Space", pages[2]);
         Assert.Contains("house bot", pages[3]);
         Assert.Equal(["Overview", "Overview", "Gameplay", "Gameplay"], Enumerable.Range(0, 4).Select(Help.TitleOf));
+    }
+
+    /// <summary>
+    /// At the largest text size the written pages are cut into more pages, each within its page's room
+    /// as measured, and leafing through them all shows every word of the help once, in order, under
+    /// its written page's title.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void At_the_largest_text_the_pages_are_cut_to_their_room_and_keep_every_word(int width, int height)
+    {
+        using var world = new MenuWorld();
+        world.Engine.Screen.Width = width;
+        world.Engine.Screen.Height = height;
+        world.OpenMenu();
+        UiSystem.Of(world.Engine).TextZoom.Scale = 2f;
+        world.Menu.Help();
+        world.Run(2.5f);
+        var help = world.Help;
+        var body = help.body;
+        Assert.True(help.PageCount > help.instructions.Count, $"{help.PageCount} pages at 200 %");
+        var shown = new List<string>();
+        var titles = new List<string>();
+        for (var page = 0; page < help.PageCount; page++)
+        {
+            Assert.Equal(page, help.index);
+            var drawn = MathF.Min(body.fontSize * body.TextScale, MathF.Max(body.fontSize, TextZoom.LargeText));
+            var box = body.GetCanvasRect();
+            var lines = TextPages.LineCount(body.text, box.width, line => UiSystem.EstimatedWidth(line, drawn));
+            Assert.True(lines * drawn * body.lineSpacing <= box.height + 0.5f, $"page {page + 1} takes {lines} lines in a box {box.height:0} high");
+            Assert.Equal(2f, body.TextScale, 0.01f);
+            shown.Add(TextPages.Plain(body.text));
+            titles.Add(help.title.text);
+            help.Next();
+        }
+        Assert.True(help.next.Inactive, "the last page greys next");
+        static string[] Words(IEnumerable<string> texts) => string.Join(" ", texts).Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Words(help.instructions.Select(TextPages.Plain)), Words(shown));
+        Assert.Equal(Help.OverviewTitle, titles[0]);
+        Assert.Equal(Help.GameplayTitle, titles[^1]);
+
+        // Back at the usual size the written pages show as they are, from the written page in view.
+        UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
+        world.Run(0.1f);
+        Assert.Equal(help.instructions.Count, help.PageCount);
+        Assert.Equal(help.instructions[^1], body.text);
+    }
+
+    [Fact]
+    public void A_colour_that_runs_over_a_page_cut_is_closed_there_and_opened_again()
+    {
+        var pages = TextPages.Cut("one <color=red>two three four</color> five", 10f, 1, line => line.Length);
+        Assert.Equal(["one <color=red>two</color>", "<color=red>three four</color>", "five"], pages);
+        Assert.Equal(["a", "b c"], TextPages.Cut("a\n\nb c", 5f, 1, line => line.Length));
     }
 }

@@ -12,5 +12,5 @@ public sealed class HelpPageCounter : Component
     public TextLabel label = null!;
 
     protected override void Update() =>
-        label.text = string.Format(CultureInfo.CurrentCulture, "{0} / {1}", help.index + 1, help.instructions.Count);
+        label.text = string.Format(CultureInfo.CurrentCulture, "{0} / {1}", help.index + 1, help.PageCount);
 }

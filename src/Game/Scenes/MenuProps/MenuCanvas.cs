@@ -77,10 +77,13 @@ public sealed class MenuCanvas
     {
         var overlay = Overlay(screen, "Title overlay");
         // The title is large already, and both stay above the row of buttons at any text size.
-        UiKit.Label(overlay, "Game title", "<color=#FF5A4F>TARGET</color> <color=#5CFF8A>DUEL</color>", UiKit.TopCentre,
-            new Vector2(0f, -92f), new Vector2(1000f, 122f), fontSize: 104f).maxTextZoom = TitleMostZoom;
-        var tagline = Hint(overlay, "Tagline", TaglineText, -212f);
-        tagline.maxTextZoom = TitleMostZoom;
+        var title = UiKit.Label(overlay, "Game title", "<color=#FF5A4F>TARGET</color> <color=#5CFF8A>DUEL</color>", UiKit.TopCentre,
+            new Vector2(0f, -92f), new Vector2(1000f, 122f), fontSize: 104f);
+        title.maxTextZoom = TitleMostZoom;
+        LargeTextPlace.Set(title, new Vector2(0f, -LargeTextHeadingTop), new Vector2(1000f, 122f), mostZoom: 1f);
+        // At a larger text size the title keeps its size and the hint grows from just below it, on two lines if it must.
+        var below = BelowHeading(overlay, LargeTextBelowTitle);
+        var tagline = LargeTextPlace.Set(Hint(below, "Tagline", TaglineText, -212f), Vector2.Zero, new Vector2(600f, 64f));
         var hint = tagline.gameObject.AddComponent<Controls.ChooseHint>();
         hint.label = tagline;
         hint.pointerText = TaglineText;
@@ -96,9 +99,11 @@ public sealed class MenuCanvas
     public void Online(GameObject screen)
     {
         var overlay = Overlay(screen, "Online overlay");
-        Backing(overlay, 150f);
+        Backing(overlay, 150f, largeHeight: 212f);
         Heading(overlay, "Play online");
-        Hint(overlay, "Explanation", "A random opponent, or a friend who types the same room code", -158f);
+        var below = BelowHeading(overlay);
+        LargeTextPlace.Set(Hint(below, "Explanation", "A random opponent, or a friend who types the same room code", -158f),
+            Vector2.Zero, new Vector2(600f, 64f));
     }
 
     /// <summary>The Replays screen: the list of the player's last duels, the chosen one marked, and arrows to choose.</summary>
@@ -121,15 +126,19 @@ public sealed class MenuCanvas
     public void Registration(GameObject screen)
     {
         var overlay = Overlay(screen, "Registration overlay");
-        Backing(overlay, 260f);
+        Backing(overlay, 260f, largeHeight: 424f);
         Heading(overlay, "Choose your player name");
-        Hint(overlay, "Explanation", $"Up to {NameLimit} characters; you register once, and other players see this name on the leaderboard", -158f);
-        menu.username = MenuUi.Field(overlay, "Name field", UiKit.TopCentre, new Vector2(0f, -200f), new Vector2(480f, 62f),
-            NameLimit, "Type a name");
-        menu.nameCount = UiKit.Label(overlay, "Name count", "", UiKit.TopCentre, new Vector2(300f, -212f), new Vector2(100f, 40f),
-            fontSize: 24f, alignment: TextAlignment.MiddleLeft);
+        // At a larger text size the hint takes three lines, the field and the notice stand closer below it.
+        var below = BelowHeading(overlay);
+        LargeTextPlace.Set(Hint(below, "Explanation", $"Up to {NameLimit} characters; you register once, and other players see this name on the leaderboard", -158f),
+            Vector2.Zero, new Vector2(600f, 88f));
+        menu.username = LargeTextPlace.Set(MenuUi.Field(below, "Name field", UiKit.TopCentre, new Vector2(0f, -200f), new Vector2(480f, 62f),
+            NameLimit, "Type a name"), new Vector2(0f, -92f), new Vector2(400f, 46f));
+        menu.nameCount = LargeTextPlace.Set(UiKit.Label(below, "Name count", "", UiKit.TopCentre, new Vector2(300f, -212f), new Vector2(100f, 40f),
+            fontSize: 24f, alignment: TextAlignment.MiddleLeft), new Vector2(255f, -94f), new Vector2(90f, 40f));
         menu.nameCount.color = MenuUi.Hint;
-        menu.error = UiKit.Label(overlay, "Name taken", NameTakenText, UiKit.TopCentre, new Vector2(0f, -272f), new Vector2(600f, 44f), fontSize: 30f);
+        menu.error = LargeTextPlace.Set(UiKit.Label(below, "Name taken", NameTakenText, UiKit.TopCentre, new Vector2(0f, -272f), new Vector2(600f, 44f), fontSize: 30f),
+            new Vector2(0f, -140f), new Vector2(600f, 32f));
         menu.error.color = MenuUi.Warning;
         menu.error.gameObject.SetActive(false);
     }
@@ -137,11 +146,13 @@ public sealed class MenuCanvas
     public void RoomCode(GameObject screen)
     {
         var overlay = Overlay(screen, "Room code overlay");
-        Backing(overlay, 200f);
+        Backing(overlay, 200f, largeHeight: 318f);
         Heading(overlay, "Private room");
-        Hint(overlay, "Explanation", $"You and your friend type the same {RoomCodeLength}-digit code", -158f);
-        menu.roomCode = MenuUi.Field(overlay, "Room code field", UiKit.TopCentre, new Vector2(0f, -200f), new Vector2(220f, 62f),
-            RoomCodeLength, "Code", InputContentType.IntegerNumber);
+        var below = BelowHeading(overlay);
+        LargeTextPlace.Set(Hint(below, "Explanation", $"You and your friend type the same {RoomCodeLength}-digit code", -158f),
+            Vector2.Zero, new Vector2(600f, 64f));
+        menu.roomCode = LargeTextPlace.Set(MenuUi.Field(below, "Room code field", UiKit.TopCentre, new Vector2(0f, -200f), new Vector2(220f, 62f),
+            RoomCodeLength, "Code", InputContentType.IntegerNumber), new Vector2(0f, -68f), new Vector2(200f, 50f));
     }
 
     /// <summary>The help page's title, text and page number, for the help screen's <see cref="Help"/>.</summary>
@@ -159,6 +170,12 @@ public sealed class MenuCanvas
         var counter = page.AddComponent<HelpPageCounter>();
         counter.help = help;
         counter.label = number;
+        var large = overlay.AddComponent<HelpLayout>();
+        large.overlay = overlay.GetComponent<UiElement>()!;
+        large.screen = screen;
+        large.help = help;
+        large.page = page.GetComponent<UiElement>()!;
+        large.number = number;
     }
 
     /// <summary>The practice descriptions and the defend-practice sliders; returns the two value labels.</summary>
@@ -166,21 +183,31 @@ public sealed class MenuCanvas
     {
         var overlay = Overlay(screen, "Practice overlay");
         // The title stands inside the gate, under its beam, like the other screens' headings.
-        UiKit.Label(overlay, "Heading", "Practice", UiKit.TopCentre, new Vector2(0f, -92f), new Vector2(600f, 64f), fontSize: 52f).color = MenuUi.Heading;
-        var shoot = UiKit.Panel(overlay, "Shoot panel", UiKit.TopCentre, new Vector2(-290f, -162f), new Vector2(480f, 160f), MenuUi.Backing).gameObject;
-        var shootCaption = UiKit.Label(shoot, "Caption", "Shoot practice", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f);
+        LargeTextPlace.Set(UiKit.Label(overlay, "Heading", "Practice", UiKit.TopCentre, new Vector2(0f, -92f), new Vector2(600f, 64f), fontSize: 52f),
+            new Vector2(0f, -LargeTextHeadingTop), new Vector2(600f, 58f), mostZoom: 1f).color = MenuUi.Heading;
+        // At a larger text size the two panels stand narrower side by side, their texts on more lines, each slider below its caption.
+        var below = BelowHeading(overlay, LargeTextBelowPracticeHeading);
+        var shoot = LargeTextPlace.Set(UiKit.Panel(below, "Shoot panel", UiKit.TopCentre, new Vector2(-290f, -162f), new Vector2(480f, 160f), MenuUi.Backing),
+            new Vector2(-160f, 0f), new Vector2(310f, 168f)).gameObject;
+        var shootCaption = LargeTextPlace.Set(UiKit.Label(shoot, "Caption", "Shoot practice", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f),
+            new Vector2(0f, -6f), new Vector2(290f, 36f));
         shootCaption.color = ShootCaptionColour;
         Game.Accessibility.PaletteSideLabel.Follow(shootCaption, defending: false);
-        UiKit.Label(shoot, "Text", "7 shots against the clock.\nHit as many targets as you can,\nas fast as you can.",
-            UiKit.TopCentre, new Vector2(0f, -56f), new Vector2(440f, 96f), fontSize: 24f, alignment: TextAlignment.UpperCenter).color = MenuUi.Hint;
+        var shootText = LargeTextPlace.Set(UiKit.Label(shoot, "Text", "7 shots against the clock.\nHit as many targets as you can,\nas fast as you can.",
+            UiKit.TopCentre, new Vector2(0f, -56f), new Vector2(440f, 96f), fontSize: 24f, alignment: TextAlignment.UpperCenter),
+            new Vector2(0f, -46f), new Vector2(290f, 118f));
+        shootText.color = MenuUi.Hint;
+        LargeTextPlace.Reads(shootText, "7 shots against the clock. Hit as many targets as you can, as fast as you can.");
 
-        var defend = UiKit.Panel(overlay, "Defend panel", UiKit.TopCentre, new Vector2(290f, -162f), new Vector2(480f, 160f), MenuUi.Backing).gameObject;
-        var defendCaption = UiKit.Label(defend, "Caption", "Defend practice", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f);
+        var defend = LargeTextPlace.Set(UiKit.Panel(below, "Defend panel", UiKit.TopCentre, new Vector2(290f, -162f), new Vector2(480f, 160f), MenuUi.Backing),
+            new Vector2(160f, 0f), new Vector2(310f, 168f)).gameObject;
+        var defendCaption = LargeTextPlace.Set(UiKit.Label(defend, "Caption", "Defend practice", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f),
+            new Vector2(0f, -6f), new Vector2(290f, 36f));
         defendCaption.color = DefendCaptionColour;
         Game.Accessibility.PaletteSideLabel.Follow(defendCaption, defending: true);
-        var targets = SliderRow(defend, "Targets", "Marked targets", -62f, 1f, 10f, 5f);
+        var targets = SliderRow(defend, "Targets", "Marked targets", -62f, -46f, 1f, 10f, 5f);
         menu.numberOfTargets = targets.Slider;
-        var time = SliderRow(defend, "Time", "Seconds", -110f, 5f, 60f, 30f);
+        var time = SliderRow(defend, "Time", "Seconds", -110f, -106f, 5f, 60f, 30f);
         menu.time = time.Slider;
         return (targets.Value, time.Value);
     }
@@ -255,14 +282,16 @@ public sealed class MenuCanvas
         return heading;
     }
 
-    private (Slider Slider, TextLabel Value) SliderRow(GameObject panel, string name, string caption, float y, float min, float max, float value)
+    // One slider with its caption and value at y; at a larger text size (largeY) the slider stands on a line of its own below the caption.
+    private (Slider Slider, TextLabel Value) SliderRow(GameObject panel, string name, string caption, float y, float largeY, float min, float max, float value)
     {
-        UiKit.Label(panel, name + " caption", caption, UiKit.TopLeft, new Vector2(22f, y), new Vector2(170f, 40f),
-            fontSize: 25f, alignment: TextAlignment.MiddleLeft);
+        LargeTextPlace.Set(UiKit.Label(panel, name + " caption", caption, UiKit.TopLeft, new Vector2(22f, y), new Vector2(170f, 40f),
+            fontSize: 25f, alignment: TextAlignment.MiddleLeft), new Vector2(12f, largeY), new Vector2(200f, 30f));
         // The knob stands half its width past the track's ends: the track starts clear of the longest caption.
-        var slider = MenuUi.Slider(panel, name, UiKit.TopLeft, new Vector2(226f, y - 6f), new Vector2(172f, 28f), min, max, value);
-        var shown = UiKit.Label(panel, name + " value", string.Format(CultureInfo.CurrentCulture, "{0}", value), UiKit.TopRight,
-            new Vector2(-18f, y), new Vector2(60f, 40f), fontSize: 25f, alignment: TextAlignment.MiddleRight);
+        var slider = LargeTextPlace.Set(MenuUi.Slider(panel, name, UiKit.TopLeft, new Vector2(226f, y - 6f), new Vector2(172f, 28f), min, max, value),
+            new Vector2(22f, largeY - 32f), new Vector2(266f, 24f));
+        var shown = LargeTextPlace.Set(UiKit.Label(panel, name + " value", string.Format(CultureInfo.CurrentCulture, "{0}", value), UiKit.TopRight,
+            new Vector2(-18f, y), new Vector2(60f, 40f), fontSize: 25f, alignment: TextAlignment.MiddleRight), new Vector2(-12f, largeY), new Vector2(60f, 30f));
         shown.color = MenuUi.Accent;
         return (slider, shown);
     }
@@ -288,8 +317,11 @@ public sealed class MenuCanvas
             // The row stands lower at a larger text size (see ButtonRowPlace); the corner buttons keep their places.
             var place = screen.GetComponent<ButtonRowPlace>() ?? screen.AddComponent<ButtonRowPlace>();
             foreach (var button in screen.GetComponentsInChildren<Widgets.TargetButton>(includeInactive: true))
-                if (button.transform.parent == screen.transform && MathF.Abs(button.transform.position.Y - ScreenBuilder.BackPlace.Y) > 0.01f)
-                    place.Add(button);
+            {
+                if (button.transform.parent != screen.transform) continue;
+                if (MathF.Abs(button.transform.position.Y - ScreenBuilder.BackPlace.Y) > 0.01f) place.Add(button);
+                else place.AddCorner(button);
+            }
             foreach (var block in Blocks(overlay.transform))
             {
                 if (block.anchor.Y < 0.99f || block.pivot.Y < 0.99f) continue;
@@ -320,12 +352,59 @@ public sealed class MenuCanvas
         return overlay;
     }
 
-    // A dark backing behind a screen's heading block keeps its text readable over the lit room.
-    private static void Backing(GameObject overlay, float height) =>
-        UiKit.Panel(overlay, "Heading backing", UiKit.TopCentre, new Vector2(0f, -80f), new Vector2(1040f, height), MenuUi.Backing);
+    /// <summary>
+    /// Where the parts below a heading start while the text is larger (from the top of the view): the
+    /// heading, large already, keeps its size just below the top bar, and what stands below it grows
+    /// from this line down to the lowered row of target buttons.
+    /// </summary>
+    public const float LargeTextBelowHeading = 186f;
+    private const float LargeTextBelowPracticeHeading = 172f;
+    private const float LargeTextBelowTitle = 240f;
+    private const float LargeTextHeadingTop = 112f;
+    // The heading's box while the text is larger: its text keeps its size, the box with it.
+    private static readonly Vector2 LargeTextHeadingSize = new(1000f, 70f);
+
+    // A dark backing behind a screen's heading block keeps its text readable over the lit room; while the
+    // text is larger it is as wide as the view and reaches down past the grown parts (largeHeight).
+    // It covers a frame, so it is drawn where the frame stands and holds no block back from growing.
+    private static void Backing(GameObject overlay, float height, float largeHeight)
+    {
+        var frame = Frame(overlay, "Heading backing", new Vector2(0f, -80f), new Vector2(1040f, height));
+        LargeTextPlace.Set(frame.GetComponent<UiElement>()!, new Vector2(0f, -LargeTextHeadingTop), new Vector2(1240f, largeHeight));
+        var backing = frame.CreateChild("Backing").AddComponent<UiPanel>();
+        backing.fillParent = true;
+        backing.color = MenuUi.Backing;
+        backing.raycastTarget = false;
+    }
 
     private static void Heading(GameObject overlay, string text, float y = -90f) =>
-        UiKit.Label(overlay, "Heading", text, UiKit.TopCentre, new Vector2(0f, y), new Vector2(1000f, 76f), fontSize: 58f).color = MenuUi.Heading;
+        LargeTextPlace.Set(UiKit.Label(overlay, "Heading", text, UiKit.TopCentre, new Vector2(0f, y), new Vector2(1000f, 76f), fontSize: 58f),
+            new Vector2(0f, -LargeTextHeadingTop), LargeTextHeadingSize, mostZoom: 1f).color = MenuUi.Heading;
+
+    /// <summary>
+    /// A frame for the parts below a heading: where the overlay is at 100 % (they stand as laid out), at
+    /// <see cref="LargeTextBelowHeading"/> while the text is larger, so that they grow from there.
+    /// </summary>
+    private static GameObject BelowHeading(GameObject overlay, float top = LargeTextBelowHeading)
+    {
+        var holder = Frame(overlay, "Below the heading", Vector2.Zero, UiKit.ReferenceSize);
+        LargeTextPlace.Set(holder.GetComponent<UiElement>()!, new Vector2(0f, -top), UiKit.ReferenceSize - new Vector2(0f, top));
+        return holder;
+    }
+
+    // A frame at the top of the overlay: it only places what it holds.
+    private static GameObject Frame(GameObject overlay, string name, Vector2 position, Vector2 size)
+    {
+        var holder = overlay.CreateChild(name);
+        var frame = holder.AddComponent<UiElement>();
+        frame.anchor = UiKit.TopCentre;
+        frame.pivot = UiKit.TopCentre;
+        frame.position = position;
+        frame.size = size;
+        frame.raycastTarget = false;
+        frame.placesOnly = true;
+        return holder;
+    }
 
     private static TextLabel Hint(GameObject overlay, string name, string text, float y)
     {
