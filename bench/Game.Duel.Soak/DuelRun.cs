@@ -99,7 +99,7 @@ public sealed class DuelRun
             leaver.OnMainThread(() => leaver.Director.Quit());
             pair.RunUntil(() => !pair.Running.Contains(leaver) || leaver.InMenu, "the leaver in the menu", 20);
             var told = TryRunUntil(pair, () => asker.GameOverText.Contains(LeftText, StringComparison.Ordinal), 20);
-            report.Check(DuelReport.LeaverNoticed, told, $"{asker.Name} shows \"{asker.GameOverText}\"");
+            report.Check(DuelReport.LeaverNoticed, told, $"{asker.Name} shows \"{asker.GameOverText}\"" + (told ? "" : pair.Timeline()));
         }
 
         CheckLeaderboard(pair);

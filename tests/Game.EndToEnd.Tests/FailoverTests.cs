@@ -1,4 +1,6 @@
 using Game.Contracts;
+using Game.Core;
+using Game.Match;
 using Game.EndToEnd.Tests.Support;
 using Game.Online;
 using Game.Server.Hosting;
@@ -167,6 +169,104 @@ public sealed class FailoverTests : IAsyncLifetime
         Assert.Equal("Registration failed: no connection to the server", menu.notice!.text);
         Assert.False(player.GameData.user.IsRegistered);
         Assert.Contains(player.Game.Log.RecentLines(), line => line.StartsWith($"{OperationNames.CreateUser}: no server answered", StringComparison.Ordinal));
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_battle_socket_lost_as_an_accepted_rematch_begins_is_followed_again_in_the_rematch_which_both_play_to_the_end(bool instanceStops)
+    {
+        Skip.If(table is null, $"PostgreSQL is not available ({Variable} is unset); run the tests through scripts/test.sh");
+        PlayToDefendersWin();
+        table.RunUntil(() => table.Players.All(p => !p.Director.rematch.Inactive), "both rematch buttons active");
+        foreach (var player in table.Players) player.OnMainThread(player.GameData.Rematch);
+        table.RunUntil(() => table.Players.All(p => p.GameData.Match.Phase.Value.Stage == MatchStage.RematchStarting), "the rematch notice on both devices");
+        var decided = table.Players.Select(p => p.Director).ToList();
+
+        // Most of the notice's 2 s go by: the rematch's scene loads before the socket's first new opening is due (0.5 s).
+        table.RunFor(1.7f);
+        Assert.All(table.Players, p => Assert.Equal(MatchStage.RematchStarting, p.GameData.Match.Phase.Value.Stage));
+        await LoseTheBattleSockets(instanceStops);
+        table.RunUntil(() => table.Players.All(p => p.GameData.Online.ServerWait.BattleSocketWaiting), "both devices waiting for their battle socket", frameSeconds: 0);
+
+        table.RunUntil(() => table.Players.All(p => p.InBattle && !decided.Contains(p.Director)), "the rematch's scene on both devices");
+        table.RunUntil(() => table.Players.All(p => p.GameData.battleCws.IsOpen && p.ServerWaitText == ""), "both devices following the rematch again");
+        var shooter = table.Players.Single(p => p.GameData.user.role == User.Role.SHOOTER);
+        var defender = table.Players.Single(p => p.GameData.user.role == User.Role.DEFENDER);
+        Assert.Equal(shooter.GameData.battle!.id, defender.GameData.battle!.id);
+        table.RunUntil(() => shooter.HudShown && !shooter.Avatar.inactive, "the rematch's shooter's turn");
+        table.RunFor(4f);
+        shooter.HitTargets(1);
+        for (var i = 0; i < 6; i++) shooter.ShootAtTheSky();
+        table.RunUntil(() => defender.HudShown && !defender.Avatar.inactive && defender.Targets.Any(t => t.targeted), "the rematch's defender's turn");
+        defender.DefendMarkedTargets(table);
+        table.WaitForGameOver();
+        Assert.All(table.Players, p => Assert.Equal($"<color=green>{defender.GameData.user.Username}</color> Wins", p.GameOverText));
+    }
+
+    [SkippableFact]
+    public void A_player_who_leaves_the_game_over_before_the_rematch_reached_its_device_is_seen_gone_by_the_other_whose_socket_was_lost()
+    {
+        Skip.If(table is null, $"PostgreSQL is not available ({Variable} is unset); run the tests through scripts/test.sh");
+        PlayToDefendersWin();
+        // The winner's game over comes last (it reports the result first): its device stands still from there, before the
+        // rematch record it looks up reaches it.
+        var (asker, leaver) = (table.Shooter, table.Defender);
+        leaver.IsSilent = true;
+        Assert.Equal(MatchStage.Decided, leaver.GameData.Match.Phase.Value.Stage);
+        table.RunUntil(() => !asker.Director.rematch.Inactive, "the asker's rematch button");
+        asker.OnMainThread(asker.GameData.Rematch);
+        table.RunUntil(() => asker.GameOverText.EndsWith("Waiting for opponent", StringComparison.Ordinal), "the asker waiting for the other");
+        var rematch = asker.GameData.battle!.id;
+
+        // The asker's socket drops; while it waits to open it again the leaver leaves, and the rematch record is gone
+        // before the asker asks for it again (game time, and with it the asker's wait, stands still meanwhile).
+        balancer!.DropConnections();
+        table.RunUntil(() => asker.GameData.Online.ServerWait.BattleSocketWaiting, "the asker waiting for its battle socket", frameSeconds: 0);
+        leaver.IsSilent = false;
+        leaver.OnMainThread(leaver.Director.Quit);
+        table.RunUntil(() => !BattleExists(rematch), "the rematch record deleted by the leaver", frameSeconds: 0);
+
+        table.RunUntil(() => asker.GameOverText.EndsWith("Opponent left the match", StringComparison.Ordinal), "the asker telling the other left");
+        Assert.True(asker.ShowsGameOver);
+        Assert.False(asker.Director.rematch.gameObject.activeSelf, "no rematch to ask for any more");
+        table.RunUntil(() => leaver.InMenu, "the leaver in the menu");
+    }
+
+    private void PlayToDefendersWin()
+    {
+        table!.StartRandomDuel();
+        table.WaitForShooterTurn();
+        table.RunFor(4f);
+        table.Shooter.HitTargets(1);
+        for (var i = 0; i < 6; i++) table.Shooter.ShootAtTheSky();
+        table.WaitForDefenderTurn();
+        table.Defender.DefendMarkedTargets(table);
+        table.WaitForGameOver();
+    }
+
+    // The battle sockets end as an instance that stops ends them (1001; the balancer then sends the devices to the
+    // other instance), or as a dropped connection does (1006; the same instance takes them again).
+    private async Task LoseTheBattleSockets(bool instanceStops)
+    {
+        if (!instanceStops)
+        {
+            balancer!.DropConnections();
+            return;
+        }
+        balancer!.SwitchTo(new Uri(second!.BaseUrl).Port);
+        await first!.DisposeAsync();
+        first = null;
+    }
+
+    private bool BattleExists(int id)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(Environment.GetEnvironmentVariable(Variable)) { Database = database };
+        using var connection = new NpgsqlConnection(builder.ConnectionString);
+        connection.Open();
+        using var count = new NpgsqlCommand("SELECT count(*) FROM battles WHERE id = @id", connection);
+        count.Parameters.AddWithValue("id", id);
+        return (long)count.ExecuteScalar()! > 0;
     }
 
     private static Task<RunningGameServer> StartInstanceAsync(string name, TemporaryFolder folder, string connectionString, string key) =>

@@ -345,7 +345,7 @@ public sealed class GameManager : Component, IMatchControls
     public void Quit()
     {
         online.Following.StopFollowing();
-        _ = online.Records.DeleteBattles();
+        _ = online.Records.LeaveGameOver();
         gameData.Reset();
         Engine.Scenes.LoadScene(SceneIndex.Menu);
     }

@@ -20,4 +20,7 @@ public static class BackendCodes
 
     /// <summary>The server could not reach its database just then (a restart, a cut link): the request may be sent again.</summary>
     public const string StoreUnavailable = "STORE_UNAVAILABLE";
+
+    /// <summary>The record is not one this player may read or follow: on a battle the player was following, it is gone.</summary>
+    public const string Forbidden = "FORBIDDEN";
 }

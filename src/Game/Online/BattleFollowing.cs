@@ -75,29 +75,35 @@ public sealed class BattleFollowing
     public Task BattleSubscribe(int battleId)
     {
         var match = currentMatch();
-        var session = match.Scope;
+        return match.Scope.Run(() => OpenBattleSocket(battleId, match));
+    }
+
+    // Opens the battle socket, owned by the device session, and hands it to the match that follows the battle once it
+    // is open: the match that asked, or the rematch that took its place meanwhile. A match that ended otherwise (or a
+    // battle no longer followed) has it closed at once.
+    private async Task OpenBattleSocket(int battleId, MatchSession asked)
+    {
         var deviceScope = device.Session();
-        return session.Run(async () =>
+        bool TakesIt(MatchSession now) => !now.IsEnded && followedBattleId == battleId
+            && (ReferenceEquals(now, asked) || (now.Record ?? now.Search?.Battle)?.id == battleId);
+        try
         {
-            try
-            {
-                var operation = Find(OperationNames.SubscribeToBattle);
-                StopFollowing();
-                followedBattleId = battleId;
-                await graphQL.Subscribe(shooterApi(), operation, BattleSocket, new JsonObject { ["id"] = battleId }, deviceScope,
-                    opened: handle =>
-                    {
-                        // A match that ended while its subscription opened closes it at once.
-                        if (match.IsEnded) graphQL.CancelWithoutWaiting(handle, BattleSocket);
-                        else match.BattleSocket = handle;
-                    }, onData: ReceiveBattleData, onEnded: BattleSocketEnded);
-            }
-            catch (Exception error)
-            {
-                Log.Write($"SubscribeToBattle failed: {error.Message}");
-                throw;
-            }
-        });
+            var operation = Find(OperationNames.SubscribeToBattle);
+            StopFollowing();
+            followedBattleId = battleId;
+            await graphQL.Subscribe(shooterApi(), operation, BattleSocket, new JsonObject { ["id"] = battleId }, deviceScope,
+                opened: handle =>
+                {
+                    var now = currentMatch();
+                    if (TakesIt(now)) now.BattleSocket = handle;
+                    else graphQL.CancelWithoutWaiting(handle, BattleSocket);
+                }, onData: ReceiveBattleData, onEnded: BattleSocketEnded);
+        }
+        catch (Exception error)
+        {
+            Log.Write($"SubscribeToBattle failed: {error.Message}");
+            throw;
+        }
     }
 
     /// <summary>
@@ -112,10 +118,10 @@ public sealed class BattleFollowing
         }
         catch (Exception)
         {
-            if (!Followable(currentMatch()) || Engine.Scenes.ActiveScene is not { } scene) return;
+            if (!Followable(currentMatch())) return;
             reconnectingSince ??= Engine.Time.realtimeSinceStartup;
             Reconnecting(true);
-            await Reconnect(battleId, scene.Scope);
+            FollowAgain(battleId);
         }
     });
 
@@ -187,15 +193,15 @@ public sealed class BattleFollowing
         if ((currentMatch().Record ?? currentMatch().Search?.Battle) is not { } record) return;
         // The battle followed last: at a game over the rematch's record, which the handshake took the socket to.
         var battleId = followedBattleId ?? record.id;
-        var scene = Engine.Scenes.ActiveScene!.Scope;
         if (handle.EndedForAWhile)
         {
             reconnectingSince ??= Engine.Time.realtimeSinceStartup;
             Reconnecting(true);
             Log.Write($"The battle subscription ended ({handle.EndCode}); following the battle again");
-            scene.Start(() => Reconnect(battleId, scene), "Following the battle again");
+            FollowAgain(battleId);
             return;
         }
+        var scene = Engine.Scenes.ActiveScene!.Scope;
         // Outside a match being played only a server's end is followed again; the wait or the game over goes on as it is.
         if (!currentMatch().Phase.Value.IsPlaying) return;
         if (resubscribedTo == battleId)
@@ -239,13 +245,21 @@ public sealed class BattleFollowing
     // Since when the device has been without its battle socket; null while it has one that has spoken.
     private double? reconnectingSince;
 
-    private async Task Reconnect(int battleId, Scope scene)
+    // The reconnect belongs to the device session, not to the scene or the match: the socket may end just as the menu
+    // gives way to the battle or a rematch replaces the match, and the battle must still be followed there. A device
+    // back in the menu's idle (the session ended) waits for no server any more.
+    private void FollowAgain(int battleId)
     {
-        // A scene left meanwhile waits for no server any more.
-        scene.OnEnd(() => Reconnecting(false));
+        var deviceScope = device.Session();
+        deviceScope.Start(() => Reconnect(battleId, deviceScope), "Following the battle again");
+    }
+
+    private async Task Reconnect(int battleId, Scope deviceScope)
+    {
+        deviceScope.OnEnd(() => Reconnecting(false));
         for (var attempt = 0; ; attempt++)
         {
-            await scene.DelayRealtime(ReconnectDelay(attempt));
+            await deviceScope.DelayRealtime(ReconnectDelay(attempt));
             if (followedBattleId != battleId || !Followable(currentMatch()))
             {
                 Log.Write($"Battle {battleId} is no longer followed again (following {followedBattleId?.ToString() ?? "none"}, stage {currentMatch().Phase.Value.Stage})");
@@ -254,7 +268,7 @@ public sealed class BattleFollowing
             }
             try
             {
-                await BattleSubscribe(battleId);
+                await OpenBattleSocket(battleId, currentMatch());
                 return;
             }
             catch (Exception error)
@@ -289,6 +303,7 @@ public sealed class BattleFollowing
         var message = data.Message;
         MessageArrived?.Invoke(message);
         string? socketId;
+        bool refusedAsGone;
         try
         {
             using var parsed = JsonDocument.Parse(message);
@@ -296,6 +311,7 @@ public sealed class BattleFollowing
                 && parsed.RootElement.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
                 ? id.GetString()
                 : null;
+            refusedAsGone = RefusedAsGone(parsed.RootElement);
         }
         catch (JsonException error)
         {
@@ -312,6 +328,14 @@ public sealed class BattleFollowing
         if (!ReferenceEquals(data.Handle, session.BattleSocket))
         {
             Log.Write($"Ignored a message of {data.Handle}, which is no longer followed");
+            return;
+        }
+        if (refusedAsGone)
+        {
+            // Opened again after the socket was lost, on a record deleted meanwhile (a rematch left, a room called off):
+            // the server no longer lets this player follow it, which says what its deletion would have said.
+            Log.Write($"The server no longer lets this device follow battle {followedBattleId}: it is gone");
+            Take(session, null);
             return;
         }
         BattleRecord? record;
@@ -338,6 +362,22 @@ public sealed class BattleFollowing
             Reconnecting(false);
         }
         Take(session, record);
+    }
+
+    // A battle message without a record whose errors say the battle is not the player's: its two players may follow a
+    // record only while it exists, so for the player who followed it, it has been deleted.
+    private static bool RefusedAsGone(JsonElement message)
+    {
+        if (message.ValueKind != JsonValueKind.Object || !message.TryGetProperty("payload", out var payload) || payload.ValueKind != JsonValueKind.Object)
+            return false;
+        if (payload.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object
+            && data.EnumerateObject().Any(field => field.Value.ValueKind != JsonValueKind.Null))
+            return false;
+        if (!payload.TryGetProperty("errors", out var errors) || errors.ValueKind != JsonValueKind.Array) return false;
+        return errors.EnumerateArray().Any(error => error.ValueKind == JsonValueKind.Object
+            && error.TryGetProperty("extensions", out var extensions) && extensions.ValueKind == JsonValueKind.Object
+            && extensions.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.String
+            && code.GetString() == BackendCodes.Forbidden);
     }
 
     /// <summary>

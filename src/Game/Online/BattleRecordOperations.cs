@@ -2,6 +2,7 @@ using Game.Contracts;
 using System.Text.Json.Nodes;
 using Game.Battle;
 using Game.Core;
+using Game.Match;
 using Game.Platform.GraphQL;
 
 namespace Game.Online;
@@ -51,18 +52,61 @@ public sealed class BattleRecordOperations
         }));
 
     /// <summary>The player's battles in which neither the attack nor the game is complete.</summary>
-    public async Task<List<BattleRecord>> GetRematch()
+    public async Task<List<BattleRecord>> GetRematch() =>
+        await BackendRequests.List<BattleRecord>(Query(OperationNames.GetBattles, NotStartedFilter(gameData.user.Id)));
+
+    private static JsonObject NotStartedFilter(int me) => new()
     {
-        var me = gameData.user.Id;
-        return await BackendRequests.List<BattleRecord>(Query(OperationNames.GetBattles, new JsonObject
+        ["where"] = new JsonObject
         {
-            ["where"] = new JsonObject
+            ["_or"] = new JsonArray(
+                new JsonObject { ["shooter_id"] = Equal(me), ["gameComplete"] = Equal(false), ["attackComplete"] = Equal(false) },
+                new JsonObject { ["defender_id"] = Equal(me), ["gameComplete"] = Equal(false), ["attackComplete"] = Equal(false) }),
+        },
+    };
+
+    /// <summary>
+    /// Leaves the game over for the menu: the record held is deleted, and while that is still the decided match (the
+    /// rematch prepared for the pair has not reached this device yet, as after its socket was opened again) so is
+    /// every rematch record of the pair the backend lists: the other player reads that this one left. The requests
+    /// belong to no match, since the player is in the menu before they are answered, and a delete no server answered
+    /// is sent again like any harmless write.
+    /// </summary>
+    public Task LeaveGameOver()
+    {
+        if (gameData.Match.Record is not { } held) return Task.CompletedTask;
+        var me = gameData.user.Id;
+        var rematchUnseen = gameData.Match.Phase.Value.Stage == MatchStage.Decided;
+        var pair = PairOf(held);
+        return Leaving.Run(async () =>
+        {
+            var deletes = new List<Task> { Send(Unowned(OperationNames.DeleteBattle, new JsonObject { ["where"] = IdFilter(held.id) })) };
+            if (rematchUnseen)
             {
-                ["_or"] = new JsonArray(
-                    new JsonObject { ["shooter_id"] = Equal(me), ["gameComplete"] = Equal(false), ["attackComplete"] = Equal(false) },
-                    new JsonObject { ["defender_id"] = Equal(me), ["gameComplete"] = Equal(false), ["attackComplete"] = Equal(false) }),
-            },
-        }));
+                try
+                {
+                    var listed = await BackendRequests.List<BattleRecord>(
+                        requests.Start(gameData.shooterApi, OperationNames.GetBattles, OperationKind.Query, NotStartedFilter(me), owner: null));
+                    foreach (var prepared in listed.Where(r => r.id != held.id && PairOf(r) == pair))
+                        deletes.Add(Send(Unowned(OperationNames.DeleteBattle, new JsonObject { ["where"] = IdFilter(prepared.id) })));
+                }
+                catch (Exception error)
+                {
+                    gameData.Engine.Log.Write($"The rematch records could not be looked up on leaving: {error.Message}");
+                }
+            }
+            await Task.WhenAll(deletes);
+        });
+    }
+
+    // Requests that outlive the match and the scene they were made in (the player has gone back to the menu).
+    private Platform.Timing.Scope Leaving => leaving ??= gameData.Engine.CreateScope("leaving the game over");
+    private Platform.Timing.Scope? leaving;
+
+    private static (int, int) PairOf(BattleRecord record)
+    {
+        var (a, b) = (MatchRules.ShooterId(record), MatchRules.DefenderId(record));
+        return a < b ? (a, b) : (b, a);
     }
 
     public async Task<BattleRecord?> CreateBattle(int code)
@@ -275,7 +319,9 @@ public sealed class BattleRecordOperations
     private BattleRecord CurrentBattle() =>
         gameData.Match.Record ?? throw new BackendOperationException("There is no current battle.");
 
-    private JsonObject CurrentBattleFilter() => new() { ["id"] = Equal(CurrentBattle().id) };
+    private JsonObject CurrentBattleFilter() => IdFilter(CurrentBattle().id);
+
+    private static JsonObject IdFilter(int id) => new() { ["id"] = Equal(id) };
 
     private static JsonObject Equal(JsonNode? value) => new() { ["_eq"] = value };
 

@@ -37,12 +37,12 @@ public sealed class DuelTable : IAsyncLifetime
         await Server.DisposeAsync();
     }
 
-    /// <summary>Steps every running client until <paramref name="done"/> holds.</summary>
-    public void RunUntil(Func<bool> done, string what, double realSeconds = 30)
+    /// <summary>Steps every running client until <paramref name="done"/> holds; with <paramref name="frameSeconds"/> 0 game time stands still.</summary>
+    public void RunUntil(Func<bool> done, string what, double realSeconds = 30, float frameSeconds = HeadlessGame.FrameSeconds)
     {
         try
         {
-            HeadlessGame.RunUntil(players.Where(p => p.IsRunning).Select(p => p.Game).ToList(), done, what, realSeconds);
+            HeadlessGame.RunUntil(players.Where(p => p.IsRunning).Select(p => p.Game).ToList(), done, what, realSeconds, frameSeconds);
         }
         catch (TimeoutException timeout)
         {
