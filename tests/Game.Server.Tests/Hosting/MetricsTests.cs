@@ -33,6 +33,10 @@ public sealed partial class MetricsTests(SqliteServerFixture fixture)
         Assert.True(Value(scrape, "targetduel_writes_total", "operation=\"update_battles\"") >= 4, scrape);
         Assert.True(Value(scrape, "targetduel_token_requests_total", "result=\"issued\"") >= 2, scrape);
         Assert.True(Value(scrape, "targetduel_db_write_duration_milliseconds_count") >= 4, scrape);
+        Assert.True(Value(scrape, "targetduel_db_write_wait_milliseconds_count") >= 4, scrape);
+        Assert.True(Value(scrape, "http_server_request_duration_seconds_count", "http_request_method=\"POST\"") >= 4, scrape);
+        Assert.Contains("http_server_request_duration_seconds_bucket{", scrape);
+        Assert.Contains("le=\"0.001\"", scrape);
     }
 
     /// <summary>The value of the first sample of <paramref name="name"/> that carries <paramref name="label"/>; 0 when there is none.</summary>
