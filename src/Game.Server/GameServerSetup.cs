@@ -167,6 +167,7 @@ public static class GameServerSetup
         services.AddSingleton<OpenSockets>();
         services.AddSingleton<PushRenderer>();
         services.AddSingleton<WrittenBattleFollowing>();
+        services.AddSingleton<KeepAliveRounds>();
         services.AddSingleton(_ => SharedPushDocuments.FromGame());
         services.AddSingleton<GameMetrics>();
         services.AddSingleton(configuration.GetSection("Metrics").Get<MetricsOptions>() ?? new MetricsOptions());
