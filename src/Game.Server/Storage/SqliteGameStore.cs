@@ -165,6 +165,9 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         ALTER TABLE duel_archive ADD COLUMN defender_rating_before REAL NULL;
         ALTER TABLE duel_archive ADD COLUMN defender_rating_after REAL NULL;
         """,
+        // The day's count of decided matches kept in parts: every decided match adds to one of them, so that the
+        // writes of different matches do not all wait for the lock on one row.
+        "CREATE TABLE match_day_parts (day INTEGER NOT NULL, part INTEGER NOT NULL, matches INTEGER NOT NULL, PRIMARY KEY (day, part));",
     ];
 
     /// <summary>The schema version this server sets up; a database from a newer server has a higher one.</summary>
