@@ -158,6 +158,7 @@ if (idleMetrics is not null && socketMetrics is not null && loadMetrics is not n
         $"  allocated per write    {allocated / Math.Max(1, writesTaken):F0} bytes, its pushes included ({allocated / (1024.0 * 1024.0):F0} MiB allocated by the server over {writesTaken} writes taken, warm-up included)"));
     Console.WriteLine(string.Create(culture,
         $"  collections            gen0 {endMetrics.Gen0 - loadMetrics.Gen0}, gen1 {endMetrics.Gen1 - loadMetrics.Gen1}, gen2 {endMetrics.Gen2 - loadMetrics.Gen2} under load; {endMetrics.Pauses - loadMetrics.Pauses} pauses, {(endMetrics.PauseSeconds - loadMetrics.PauseSeconds) * 1000:F0} ms paused in all, longest {endMetrics.LongestPauseSince(loadMetrics)}"));
+    foreach (var timing in endMetrics.ServerTimingsSince(loadMetrics)) Console.WriteLine($"  server-side            {timing}");
     Console.WriteLine(string.Create(culture,
         $"  managed heap           {ProcessWatch.MiB((long)idleMetrics.HeapBytes)} idle, {ProcessWatch.MiB((long)socketMetrics.HeapBytes)} with the sockets open{(heapCollected ? " (after a full collection)" : " (no full collection since the set-up: garbage included)")}: {(socketMetrics.HeapBytes - idleMetrics.HeapBytes) / (options.Battles * 2) / 1024:F1} KB per subscribed socket"));
 }

@@ -167,6 +167,7 @@ public static class GameServerSetup
         services.AddSingleton<OpenSockets>();
         services.AddSingleton<PushRenderer>();
         services.AddSingleton<WrittenBattleFollowing>();
+        services.AddSingleton<KeepAliveRounds>();
         services.AddSingleton(_ => SharedPushDocuments.FromGame());
         services.AddSingleton<GameMetrics>();
         services.AddSingleton(configuration.GetSection("Metrics").Get<MetricsOptions>() ?? new MetricsOptions());
@@ -175,6 +176,9 @@ public static class GameServerSetup
             .AddView("targetduel.gc.pause", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.push.latency", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
             .AddView("targetduel.db.write.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
+            .AddView("targetduel.db.write.wait", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.MillisecondBuckets })
+            .AddMeter("Microsoft.AspNetCore.Hosting")
+            .AddView("http.server.request.duration", new ExplicitBucketHistogramConfiguration { Boundaries = GameMetrics.SecondBuckets })
             .AddRuntimeInstrumentation()
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
         if (string.Equals(configuration["Logs:Format"], "Json", StringComparison.OrdinalIgnoreCase))

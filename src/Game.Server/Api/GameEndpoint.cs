@@ -32,6 +32,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
     private readonly Hosting.GameMetrics metrics;
     private readonly PushRenderer renderer;
     private readonly WrittenBattleFollowing? written;
+    private readonly KeepAliveRounds keepAlives;
 
     public GameEndpoint(
         RequestDelegate next,
@@ -45,7 +46,8 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         ILogger<GameSocket> log,
         Hosting.GameMetrics metrics,
         PushRenderer renderer,
-        WrittenBattleFollowing written)
+        WrittenBattleFollowing written,
+        KeepAliveRounds keepAlives)
         : base(next, serializer, executer, scopes, options, lifetime)
     {
         this.serializer = serializer;
@@ -57,6 +59,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         this.log = log;
         this.metrics = metrics;
         this.renderer = renderer;
+        this.keepAlives = keepAlives;
         // Only the game's schema follows battles.
         this.written = typeof(TSchema) == typeof(GameSchema) ? written : null;
     }
@@ -80,12 +83,15 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         }
         using var webSocket = await context.WebSockets.AcceptWebSocketAsync(subProtocol);
         context.User = SocketIdentity.Slim(context.User);
+        UpgradedRequest.LetHeadersGo(context.Request);
         var bounds = new SocketLimits(limits.SocketMessageLimit, limits.MaxQueuedMessages, TimeSpan.FromSeconds(limits.SocketCloseSeconds),
             TimeSpan.FromSeconds(limits.SocketSendSeconds));
         var socket = new GameSocket(context, webSocket, serializer, bounds, log, metrics);
         var authentication = context.RequestServices.GetService<IWebSocketAuthenticationService>();
-        using var protocol = new GameSubscriptionServer(socket, options.WebSockets, options, executer, serializer, scopes, this, authentication,
-            limits.MaxSubscriptionsPerSocket, metrics, renderer, written);
+        var userContexts = new SocketUserContext(context.RequestServices.GetService<IUserContextBuilder>());
+        await using var services = await SocketServices.ReplaceAsync(context, scopes);
+        using var protocol = new GameSubscriptionServer(socket, options.WebSockets, options, executer, serializer, scopes, userContexts, authentication,
+            limits.MaxSubscriptionsPerSocket, metrics, renderer, written, keepAlives);
         if (!sockets.TryAdd(socket, protocol))
         {
             await webSocket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "The server is stopping.", context.RequestAborted);

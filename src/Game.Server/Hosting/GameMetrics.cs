@@ -18,7 +18,10 @@ internal sealed class GameMetrics : IDisposable
     public static string MeterNameFor(string? scope) => string.IsNullOrEmpty(scope) ? MeterName : MeterName + "." + scope;
 
     /// <summary>Bucket bounds of the two time histograms, in milliseconds.</summary>
-    public static readonly double[] MillisecondBuckets = [0.25, 0.5, 1, 2, 5, 10, 20, 50, 100, 250, 500, 1000, 2500];
+    public static readonly double[] MillisecondBuckets = [0.25, 0.5, 1, 2, 5, 10, 15, 20, 30, 50, 75, 100, 250, 500, 1000, 2500];
+
+    /// <summary>The same bounds in seconds, for the framework's request durations.</summary>
+    public static readonly double[] SecondBuckets = MillisecondBuckets.Select(ms => ms / 1000).ToArray();
 
     private readonly Counter<long> writes;
     private readonly Counter<long> tokenRequests;
@@ -27,6 +30,7 @@ internal sealed class GameMetrics : IDisposable
     private readonly UpDownCounter<int> subscriptions;
     private readonly Histogram<double> pushLatency;
     private readonly Histogram<double> writeDuration;
+    private readonly Histogram<double> writeWait;
     private readonly IDisposable collectorPauses;
 
     public GameMetrics(IMeterFactory meters, OpenSockets sockets, Microsoft.Extensions.Configuration.IConfiguration configuration, Settings.ServerFolders folders)
@@ -43,6 +47,7 @@ internal sealed class GameMetrics : IDisposable
         throttled = meter.CreateCounter<long>("targetduel.requests.throttled", description: "Requests turned away by a rate limit, by reason");
         pushLatency = meter.CreateHistogram<double>("targetduel.push.latency", "ms", "From a committed write to its push being handed to a subscriber's socket");
         writeDuration = meter.CreateHistogram<double>("targetduel.db.write.duration", "ms", "Database time of one write, its commit included");
+        writeWait = meter.CreateHistogram<double>("targetduel.db.write.wait", "ms", "How long a write waited for its turn on the database");
         collectorPauses = CollectorPauses.Export(meter);
     }
 
@@ -64,6 +69,8 @@ internal sealed class GameMetrics : IDisposable
     public void Dispose() => collectorPauses.Dispose();
 
     public void WriteTook(long startedAt) => writeDuration.Record(Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds);
+
+    public void WriteWaited(long queuedAt, long startedAt) => writeWait.Record(Stopwatch.GetElapsedTime(queuedAt, startedAt).TotalMilliseconds);
 
     /// <summary>The disk the data folder is on (the SQLite file, the keys, the logs beside it).</summary>
     private sealed class DataDisk(string folder)

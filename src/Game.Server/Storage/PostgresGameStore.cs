@@ -167,6 +167,9 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         ALTER TABLE duel_archive ADD COLUMN defender_rating_before double precision NULL;
         ALTER TABLE duel_archive ADD COLUMN defender_rating_after double precision NULL;
         """,
+        // The day's count of decided matches kept in parts: every decided match adds to one of them, so that the
+        // writes of different matches do not all wait for the lock on one row.
+        "CREATE TABLE match_day_parts (day bigint NOT NULL, part integer NOT NULL, matches integer NOT NULL, PRIMARY KEY (day, part));",
     ];
 
     protected override string LockClause => " FOR UPDATE OF b";

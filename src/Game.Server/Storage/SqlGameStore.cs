@@ -12,6 +12,9 @@ namespace Game.Server.Storage;
 /// </summary>
 internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
 {
+    /// <summary>How many rows the day's count of decided matches is spread over.</summary>
+    private const int MatchDayParts = 16;
+
     /// <summary>Where the database time of each write is recorded; none in tests that build a store alone.</summary>
     protected GameMetrics? Metrics { get; } = metrics;
 
@@ -119,7 +122,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
               (SELECT COUNT(*) FROM users WHERE is_bot = FALSE AND id <> {Caller.GuestId}) AS Players,
               (SELECT COUNT(*) FROM users WHERE banned_at IS NOT NULL AND is_bot = FALSE) AS Banned,
               (SELECT COUNT(*) FROM battles) AS Battles,
-              COALESCE((SELECT matches FROM match_days WHERE day = {TodaySql}), 0) AS MatchesToday
+              COALESCE((SELECT matches FROM match_days WHERE day = {TodaySql}), 0)
+                + COALESCE((SELECT SUM(matches) FROM match_day_parts WHERE day = {TodaySql}), 0) AS MatchesToday
             """, cancellationToken: cancellation));
     }
 
@@ -247,9 +251,11 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
         WrittenChanges written;
         T result;
         using var held = new HeldPushes();
+        var queuedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         await using (var scope = await BeginWriteAsync(cancellation))
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            Metrics?.WriteWaited(queuedAt, started);
             (result, written) = await RunTrackedAsync(scope, work);
             // The rows are still locked: no later write of these records can commit before this one.
             HoldPushes(written.Versions, held);
@@ -275,6 +281,7 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
     {
         var writer = new Writer(this, scope);
         var result = await work(writer);
+        await writer.CountDecidedMatchesAsync();
         return (result, new WrittenChanges(writer.Changes, writer.Versions, writer.ChangedUsers));
     }
 
@@ -307,6 +314,8 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
     private sealed class Writer(SqlGameStore store, WriteScope scope) : IGameWriter
     {
         private readonly HashSet<GameChange> changes = [];
+        private int decidedMatches;
+        private int matchDayPart;
 
         public IReadOnlyCollection<GameChange> Changes => changes;
 
@@ -440,11 +449,23 @@ internal abstract partial class SqlGameStore(GameMetrics? metrics) : IGameStore
                   losses = losses + CASE WHEN id = @loserId THEN 1 ELSE 0 END
                 WHERE id IN (@winnerId, @loserId)
                 """, new { winnerId, loserId }));
-            await Connection.ExecuteAsync(Command($"""
-                INSERT INTO match_days (day, matches) VALUES ({store.TodaySql}, 1)
-                ON CONFLICT (day) DO UPDATE SET matches = match_days.matches + 1
-                """));
+            if (decidedMatches++ == 0) matchDayPart = winnerId % MatchDayParts;
             UsersChanged();
+        }
+
+        /// <summary>
+        /// Adds the write's decided matches to one part of the day's count, as the write's last statement: the part's
+        /// row stays locked only from here to the commit. (One row for the day, locked from the result on, made the
+        /// results of all matches wait for one another.)
+        /// </summary>
+        public async Task CountDecidedMatchesAsync()
+        {
+            if (decidedMatches == 0) return;
+            await Connection.ExecuteAsync(Command($"""
+                INSERT INTO match_day_parts (day, part, matches) VALUES ({store.TodaySql}, @matchDayPart, @decidedMatches)
+                ON CONFLICT (day, part) DO UPDATE SET matches = match_day_parts.matches + @decidedMatches
+                """, new { matchDayPart, decidedMatches }));
+            decidedMatches = 0;
         }
 
         public async Task<bool> RenameUserAsync(int userId, string username)

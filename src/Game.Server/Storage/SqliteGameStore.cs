@@ -165,6 +165,9 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         ALTER TABLE duel_archive ADD COLUMN defender_rating_before REAL NULL;
         ALTER TABLE duel_archive ADD COLUMN defender_rating_after REAL NULL;
         """,
+        // The day's count of decided matches kept in parts: every decided match adds to one of them, so that the
+        // writes of different matches do not all wait for the lock on one row.
+        "CREATE TABLE match_day_parts (day INTEGER NOT NULL, part INTEGER NOT NULL, matches INTEGER NOT NULL, PRIMARY KEY (day, part));",
     ];
 
     /// <summary>The schema version this server sets up; a database from a newer server has a higher one.</summary>
@@ -176,7 +179,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     private readonly Channel<QueuedWrite> queue = Channel.CreateUnbounded<QueuedWrite>(new UnboundedChannelOptions { SingleReader = true });
     // A single reader's channel cannot count what it holds.
     private int waiting;
-    private readonly Task writing;
+    private readonly TaskCompletionSource writing = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource closing = new();
     private readonly Task checkpointing;
     private readonly string walFile;
@@ -204,7 +207,8 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
             DefaultTimeout = 30,
         }.ToString();
         this.hub = hub;
-        writing = Task.Run(WriteLoopAsync);
+        // Started without the creator's execution context: the writer belongs to the store, not to whoever made it.
+        new Thread(WriteLoop) { IsBackground = true, Name = "Database writer" }.UnsafeStart();
         checkpointing = Task.Run(CheckpointLoopAsync);
     }
 
@@ -292,18 +296,31 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         return Space is { } space ? space.WatchAsync(write.Task) : write.Task;
     }
 
-    private async Task WriteLoopAsync()
+    /// <summary>
+    /// The writes, one group after another, on a thread of their own. Their database work is synchronous anyway,
+    /// and a writer that took its turns from the thread pool would wait in its queue behind the very requests it
+    /// holds up whenever the server is busy.
+    /// </summary>
+    private void WriteLoop()
     {
-        while (await queue.Reader.WaitToReadAsync())
+        try
         {
-            try
+            while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
-                await CommitGroupAsync();
+                try
+                {
+                    CommitGroupAsync().GetAwaiter().GetResult();
+                }
+                catch (Exception)
+                {
+                    // CommitGroupAsync has failed every write it took; the loop goes on with the next ones.
+                }
             }
-            catch (Exception)
-            {
-                // CommitGroupAsync has failed every write it took; the loop goes on with the next ones.
-            }
+            writing.TrySetResult();
+        }
+        catch (Exception error)
+        {
+            writing.TrySetException(error);
         }
     }
 
@@ -352,7 +369,11 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
                 }
             }
             await scope.Transaction.CommitAsync();
-            foreach (var write in stored) Metrics?.WriteTook(write.StartedAt);
+            foreach (var write in stored)
+            {
+                Metrics?.WriteWaited(write.QueuedAt, write.StartedAt);
+                Metrics?.WriteTook(write.StartedAt);
+            }
         }
         catch (Exception error)
         {
@@ -487,7 +508,7 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
-        await writing;
+        await writing.Task;
         await closing.CancelAsync();
         await checkpointing;
         closing.Dispose();
@@ -505,6 +526,8 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         public abstract bool IsDone { get; }
 
         public WrittenChanges Written { get; protected set; } = WrittenChanges.Nothing;
+
+        public long QueuedAt { get; } = Stopwatch.GetTimestamp();
 
         public long StartedAt { get; set; }
 

@@ -22,7 +22,12 @@ public sealed class Help : Component
     public TargetButton next = null!;
     public TargetButton previous = null!;
     /// <summary>The help as written, one entry a page at the usual text size.</summary>
-    public List<string> instructions = new(HelpPages.Default);
+    public List<string> instructions;
+
+    // The pages as the game wrote them; written again with the player's keys each time the help opens.
+    private List<string> shipped;
+
+    public Help() => instructions = shipped = new List<string>(HelpPages.Default);
     /// <summary>
     /// Cuts one written page into the pages shown, where the text is too large for it to fit the page
     /// (null shows each written page as it is).
@@ -45,6 +50,8 @@ public sealed class Help : Component
     {
         if (instructions.Count == 0) throw new InvalidOperationException($"The help screen '{gameObject.name}' has no pages.");
         gameData.Settings.SetInt(MenuManager.TutorialKey, 1);
+        if (ReferenceEquals(instructions, shipped))
+            instructions = shipped = new List<string>(HelpPages.Written(Controls.GameControls.Of(Engine, gameData.Settings).Bindings));
         CutPages();
         Show(0);
     }

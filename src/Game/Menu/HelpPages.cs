@@ -3,7 +3,18 @@ namespace Game.Menu;
 /// <summary>The help screen's pages as the game ships them: two overview pages, then gameplay.</summary>
 public static class HelpPages
 {
-    public static IReadOnlyList<string> Default { get; } =
+    /// <summary>The pages with the default keys.</summary>
+    public static IReadOnlyList<string> Default { get; } = Written(new Controls.ControlBindings(null, new Platform.DiagnosticLog()));
+
+    /// <summary>The pages naming the keys of <paramref name="bindings"/> (fire, back) where they tell the controls.</summary>
+    public static IReadOnlyList<string> Written(Controls.ControlBindings bindings)
+    {
+        var fire = bindings.KeyName(Controls.GameAction.Fire) is { } fireKey ? $"the left button, or {fireKey}," : "the left button";
+        var back = bindings.KeyName(Controls.GameAction.Back) ?? "The back button";
+        return Pages(fire, back);
+    }
+
+    private static IReadOnlyList<string> Pages(string fire, string back) =>
     [
         "A duel of two players in one arena, in front of the same field of moving targets.\n" +
         "One of you shoots, the other defends.\n\n" +
@@ -15,8 +26,8 @@ public static class HelpPages
         "Defend them all and the defender wins; miss one and the shooter wins. " +
         "A shooter who hits nothing loses at once.",
 
-        "In a match the mouse turns the view (the cursor hides) and the left button, or Space, shoots where you look.\n\n" +
-        "Escape opens the match menu and frees the cursor: there, Drag to look, Invert Y and the field of view.\n\n" +
+        $"In a match the mouse turns the view (the cursor hides) and {fire} shoots where you look.\n\n" +
+        $"{back} opens the match menu and frees the cursor: there, Drag to look, Invert Y and the field of view.\n\n" +
         "In the menus, shoot a target (click it) to choose.",
 
         "Random match: you join a player who is waiting, or wait as the shooter until someone joins; " +

@@ -53,6 +53,8 @@ public sealed class WindowSizeScreenTests
             table.Shooter.OnMainThread(() => table.Shooter.Director.SetNoticeText(
                 $"<color=red>{record.shooter!.username}</color>\nVS\n<color=green>{record.defender!.username}</color>"));
             CaptureAll(table, table.Shooter.Game.Engine, "rematch-notice", table.Defender);
+            using (table.Server.Clock.Freeze())
+                ScreenCapture.CaptureSizes(table.Shooter.Game.Engine, "rematch-notice-text-100", LargeTextSizes, () => table.Defender.Game.Step());
             CaptureLargeText(table, table.Shooter, "rematch-notice", table.Defender);
 
             var player = table.Shooter;

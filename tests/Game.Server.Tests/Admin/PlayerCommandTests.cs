@@ -151,6 +151,35 @@ public abstract class PlayerCommandTests(bool postgres)
         return socket;
     }
 
+    [SkippableFact]
+    public async Task Matches_today_adds_what_an_older_server_counted_to_the_matches_decided_since_at_once()
+    {
+        await using var bench = await AdminBench.StartAsync(postgres);
+        var today = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86400;
+        await using (var connection = postgres
+            ? (System.Data.Common.DbConnection)new Npgsql.NpgsqlConnection(bench.Postgres)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(bench.Folder, "targetduel.db")}"))
+        {
+            await connection.OpenAsync();
+            await using var insert = connection.CreateCommand();
+            insert.CommandText = $"INSERT INTO match_days (day, matches) VALUES ({today}, 5)";
+            await insert.ExecuteNonQueryAsync();
+        }
+        var battles = new List<(Player Leaver, int Id)>();
+        for (var i = 0; i < 8; i++)
+        {
+            var (leaver, _, id) = await bench.Api.StartedBattleAsync();
+            battles.Add((leaver, id));
+        }
+
+        var left = await Task.WhenAll(battles.Select(b => bench.Api.RunAsync(b.Leaver.Token, "LeaveBattle", new { where = GameApi.Where(b.Id) })));
+
+        Assert.All(left, answer => Assert.False(answer.HasErrors));
+        var stats = await bench.AdminAsync("stats");
+        Assert.True(stats.Code == 0, stats.Errors);
+        Assert.Contains("matches today: 13", stats.Output);
+    }
+
     private static async Task<List<int>> BoardAsync(AdminBench bench)
     {
         var board = await bench.Api.PostAsync(bench.Server!.GraphQLUrl, await bench.Api.GuestTokenAsync(), "{ leaderboard(limit: 100) { id } }");

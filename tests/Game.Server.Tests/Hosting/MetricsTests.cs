@@ -33,6 +33,10 @@ public sealed partial class MetricsTests(SqliteServerFixture fixture)
         Assert.True(Value(scrape, "targetduel_writes_total", "operation=\"update_battles\"") >= 4, scrape);
         Assert.True(Value(scrape, "targetduel_token_requests_total", "result=\"issued\"") >= 2, scrape);
         Assert.True(Value(scrape, "targetduel_db_write_duration_milliseconds_count") >= 4, scrape);
+        Assert.True(Value(scrape, "targetduel_db_write_wait_milliseconds_count") >= 4, scrape);
+        Assert.True(Total(scrape, "http_server_request_duration_seconds_count", "http_route=\"/v1/graphql\"") >= 4, scrape);
+        Assert.Contains("http_server_request_duration_seconds_bucket{", scrape);
+        Assert.Contains("le=\"0.001\"", scrape);
     }
 
     /// <summary>The value of the first sample of <paramref name="name"/> that carries <paramref name="label"/>; 0 when there is none.</summary>
@@ -47,6 +51,12 @@ public sealed partial class MetricsTests(SqliteServerFixture fixture)
         }
         return 0;
     }
+
+    /// <summary>The sum of every sample of <paramref name="name"/> that carries <paramref name="label"/> (one per status, say).</summary>
+    private static double Total(string scrape, string name, string label) =>
+        scrape.Split('\n')
+            .Where(line => line.StartsWith(name + "{", StringComparison.Ordinal) && line.Contains(label, StringComparison.Ordinal))
+            .Sum(line => double.Parse(line[(line.LastIndexOf('}') + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
 
     [GeneratedRegex(@"targetduel_push_latency_milliseconds_bucket\{[^}]*le=""10""[^}]*\} \d+")]
     private static partial Regex BucketLine();

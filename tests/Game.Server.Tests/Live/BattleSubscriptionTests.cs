@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Game.Server.Api.Sockets;
 using Game.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Game.Server.Tests.Live;
 
@@ -110,7 +112,7 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
     }
 
     [SkippableFact]
-    public async Task The_token_may_come_with_the_upgrade_request_instead_of_connection_init()
+    public async Task The_token_may_come_with_the_upgrade_request_instead_of_connection_init_and_is_not_kept()
     {
         var api = fixture.Api;
         var (shooter, _, id) = await api.StartedBattleAsync();
@@ -119,6 +121,11 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         await socket.StartAsync("battle", Subscribe, new { id });
 
         Assert.Equal(id, (await socket.NextDataAsync("battles_by_pk")).GetProperty("id").GetInt32());
+        // The open socket keeps its identity, not the upgrade's headers with the token in them.
+        var open = api.Server.Services.GetRequiredService<OpenSockets>().Open.ToList();
+        Assert.NotEmpty(open);
+        Assert.All(open, s => Assert.False(s.HttpContext.Request.Headers.ContainsKey("Authorization"), "an open socket kept the upgrade's Authorization header"));
+        Assert.Contains(open, s => s.HttpContext.User.FindFirst("sub")?.Value == shooter.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [SkippableTheory]
@@ -181,11 +188,12 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         (message.GetProperty("type").GetString(), message.TryGetProperty("id", out var id) ? id.GetString() : null);
 
     [SkippableFact]
-    public async Task A_quiet_socket_gets_keep_alives()
+    public async Task A_quiet_socket_gets_keep_alives_until_it_closes()
     {
         var api = fixture.Api;
+        var rounds = api.Server.Services.GetRequiredService<KeepAliveRounds>();
         var (shooter, _, id) = await api.StartedBattleAsync();
-        await using var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
+        var socket = await GraphQLWsClient.ConnectAsync(api.Server.WebSocketUrl, shooter.Token);
         await socket.StartAsync("battle", Subscribe, new { id });
         await socket.NextDataAsync("battles_by_pk");
 
@@ -196,6 +204,16 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
             if (message.GetProperty("type").GetString() == "ka") keepAlives++;
         }
         Assert.Equal(2, keepAlives);
+
+        // A socket that ends leaves the server's keep-alive rounds.
+        var members = rounds.Members;
+        await socket.DisposeAsync();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (rounds.Members >= members)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), $"the closed socket stayed in the keep-alive rounds ({rounds.Members} of {members})");
+            await Task.Delay(20);
+        }
     }
 
     private static async Task<bool> ReceiveUntilClosedOrRefused(GraphQLWsClient socket)

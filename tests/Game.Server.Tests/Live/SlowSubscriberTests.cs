@@ -68,7 +68,7 @@ public sealed class SlowSubscriberTests : IAsyncLifetime
     private bool Dropped() => logs.Entries.Any(e => e.Level == LogLevel.Warning && e.Text.Contains("Dropped a subscription socket", StringComparison.Ordinal));
 
     /// <summary>A raw WebSocket with a tiny receive buffer that subscribes to the battle and then never reads again.</summary>
-    private static async Task<Socket> StalledSubscriberAsync(Uri url, string token, int battleId)
+    internal static async Task<Socket> StalledSubscriberAsync(Uri url, string token, int battleId)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 2048 };
         await socket.ConnectAsync(url.Host, url.Port);
@@ -98,4 +98,56 @@ public sealed class SlowSubscriberTests : IAsyncLifetime
         frame.AddRange(payload.Select((b, i) => (byte)(b ^ mask[i % 4])));
         return [.. frame];
     }
+}
+
+/// <summary>
+/// A subscriber whose queue has room but whose sends stall (it reads nothing while its buffers are full) is dropped
+/// once a send has taken longer than the send timeout; the server's one watch over every socket's send finds it.
+/// </summary>
+public sealed class StalledSendTests : IAsyncLifetime
+{
+    private OwnGameServer own = null!;
+
+    public async Task InitializeAsync() => own = await OwnGameServer.StartAsync(new Dictionary<string, string?>
+    {
+        ["Limits:MaxQueuedMessages"] = "100000",
+        ["Limits:SocketSendBufferBytes"] = "4096",
+        ["Limits:SocketSendSeconds"] = "2",
+    });
+
+    public async Task DisposeAsync() => await own.DisposeAsync();
+
+    [Fact]
+    public async Task A_send_that_stalls_past_the_send_timeout_drops_only_that_socket()
+    {
+        var api = new GameApi(own.Running);
+        var (shooter, defender, id) = await api.StartedBattleAsync();
+        await using var reader = await GraphQLWsClient.ConnectAsync(own.Running.WebSocketUrl, defender.Token);
+        await reader.StartAsync("battle", OperationSets.Game("SubscribeToBattle"), new { id });
+        await reader.NextDataAsync("battles_by_pk");
+        using var stalled = await SlowSubscriberTests.StalledSubscriberAsync(new Uri(own.Running.WebSocketUrl), shooter.Token, id);
+
+        // Long pushes fill the stalled socket's buffers; then its send waits, and the watch drops it.
+        var writes = 0;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!Dropped() && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            writes++;
+            var answer = await api.UpdateAsync(shooter, id, new { timeTaken = writes * 0.01 });
+            Assert.False(answer.HasErrors, answer.Body.GetRawText());
+            if (writes % 50 == 0) await Task.Delay(100);
+        }
+
+        Assert.True(Dropped(), $"the stalled socket was not dropped after {writes} writes in {waited.Elapsed.TotalSeconds:0.#} s: "
+            + string.Join(" | ", own.Logs.Entries.Select(e => e.Text)));
+        // The other player's socket goes on.
+        var last = (writes + 1) * 0.01;
+        Assert.False((await api.UpdateAsync(shooter, id, new { timeTaken = last })).HasErrors);
+        double seen;
+        do seen = (await reader.NextDataAsync("battles_by_pk")).GetProperty("timeTaken").GetDouble();
+        while (Math.Abs(seen - last) > 1e-9);
+    }
+
+    private bool Dropped() => own.Logs.Entries.Any(e => e.Level == LogLevel.Warning
+        && e.Text.Contains("Dropped a subscription socket", StringComparison.Ordinal) && e.Text.Contains("to go out", StringComparison.Ordinal));
 }

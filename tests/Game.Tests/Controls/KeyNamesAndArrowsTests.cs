@@ -34,6 +34,22 @@ public sealed class KeyNamesAndArrowsTests
     }
 
     [Fact]
+    public void The_help_names_the_fire_and_back_keys_as_bound()
+    {
+        using var world = new MenuWorld().OpenMenu();
+        var bindings = GameControls.Of(world.Engine).Bindings;
+        Assert.Contains("the left button, or Space, shoots", string.Join("\n", Game.Menu.HelpPages.Default));
+        Assert.True(bindings.Take(GameAction.Fire, InputBinding.Of(Key.F)).Taken);
+        Assert.True(bindings.Take(GameAction.Back, InputBinding.Of(Key.Backspace)).Taken);
+        world.Menu.Help();
+        world.Run(2.6f);
+        var written = string.Join("\n", world.Help.instructions);
+        Assert.Contains("the left button, or F, shoots", written);
+        Assert.Contains("Backspace opens the match menu", written);
+        Assert.DoesNotContain("Space", written);
+    }
+
+    [Fact]
     public void The_title_hint_tells_a_pad_player_and_an_arrow_key_player_how_to_choose()
     {
         using var world = new MenuWorld().OpenMenu();

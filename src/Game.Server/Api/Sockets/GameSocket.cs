@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
@@ -38,9 +39,11 @@ internal sealed class GameSocket : IWebSocketConnection
     private readonly ILogger log;
     private readonly GameMetrics metrics;
     private readonly Channel<Outgoing> outgoing;
-    private readonly CancellationTokenSource aborted;
+    // When the send going out now began (a Stopwatch timestamp), 0 while none is: see CheckSend.
+    private long sendingSince;
     private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Dictionary<string, byte[]> dataPrefixes = [];
+    // The frame's start for the subscription pushed last: a socket mostly carries one subscription.
+    private (string Id, byte[] Prefix)? dataPrefix;
     private int closeRequested;
     private int dropped;
 
@@ -52,8 +55,7 @@ internal sealed class GameSocket : IWebSocketConnection
         this.serializer = serializer;
         this.limits = limits;
         this.log = log;
-        aborted = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
-        RequestAborted = aborted.Token;
+        RequestAborted = context.RequestAborted;
         outgoing = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(Math.Max(2, limits.MaxQueuedMessages))
         {
             SingleReader = true,
@@ -251,57 +253,57 @@ internal sealed class GameSocket : IWebSocketConnection
         ThreadPool.UnsafeQueueUserWorkItem(socket => socket.Abort(), this, preferLocal: false);
     }
 
-    /// <summary>Ends the socket at once, without the close handshake.</summary>
-    public void Abort()
+    /// <summary>Ends the socket at once, without the close handshake: whatever it waits for fails, and it ends.</summary>
+    public void Abort() => socket.Abort();
+
+    /// <summary>
+    /// Drops the socket when the send going out now has taken longer than the send timeout: the client stalled. The
+    /// open sockets are checked from one timer (<see cref="OpenSockets"/>), so a socket holds no timer of its own.
+    /// </summary>
+    public void CheckSend(long now)
     {
-        try
-        {
-            aborted.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-        socket.Abort();
+        var since = Volatile.Read(ref sendingSince);
+        if (since != 0 && Stopwatch.GetElapsedTime(since, now) > limits.SendTimeout)
+            Drop($"a message took more than {limits.SendTimeout.TotalSeconds:0.#} s to go out");
     }
 
     private async Task SendLoopAsync()
     {
-        // One timer for every send of this socket: a send that does not finish in time means the client stalled.
-        using var patience = CancellationTokenSource.CreateLinkedTokenSource(RequestAborted);
         try
         {
-            await foreach (var message in outgoing.Reader.ReadAllAsync(RequestAborted))
+            // The queue ends when the socket does (ExecuteAsync completes it), so the wait needs no token of its own.
+            await foreach (var message in outgoing.Reader.ReadAllAsync())
             {
                 LastMessageSentAt = DateTime.UtcNow;
-                patience.CancelAfter(limits.SendTimeout);
+                Volatile.Write(ref sendingSince, Stopwatch.GetTimestamp());
                 if (message.CloseStatus is { } status)
                 {
                     if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                        await socket.CloseOutputAsync(status, message.CloseText, patience.Token);
+                        await socket.CloseOutputAsync(status, message.CloseText, RequestAborted);
                     return;
                 }
-                if (message.Payload is { } payload) await SendDataAsync(message.Id!, payload, patience.Token);
-                else await SendSerializedAsync(message.Message!, patience.Token);
-                patience.TryReset();
+                if (message.Payload is { } payload) await SendDataAsync(message.Id!, payload, RequestAborted);
+                else await SendSerializedAsync(message.Message!, RequestAborted);
+                Volatile.Write(ref sendingSince, 0);
             }
-        }
-        catch (OperationCanceledException) when (patience.IsCancellationRequested && !RequestAborted.IsCancellationRequested)
-        {
-            Drop($"a message took more than {limits.SendTimeout.TotalSeconds:0.#} s to go out");
         }
         catch (Exception error) when (error is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
         {
+        }
+        finally
+        {
+            Volatile.Write(ref sendingSince, 0);
         }
     }
 
     private async Task SendDataAsync(string id, byte[] payload, CancellationToken cancellation)
     {
-        if (!dataPrefixes.TryGetValue(id, out var prefix))
+        if (dataPrefix is not { } known || known.Id != id)
         {
-            prefix = Encoding.UTF8.GetBytes("{\"id\":" + JsonSerializer.Serialize(id) + ",\"type\":\"data\",\"payload\":");
-            if (dataPrefixes.Count > 16) dataPrefixes.Clear();
-            dataPrefixes[id] = prefix;
+            known = (id, Encoding.UTF8.GetBytes("{\"id\":" + JsonSerializer.Serialize(id) + ",\"type\":\"data\",\"payload\":"));
+            dataPrefix = known;
         }
+        var prefix = known.Prefix;
         var length = prefix.Length + payload.Length + DataSuffix.Length;
         var frame = ArrayPool<byte>.Shared.Rent(length);
         try
@@ -339,7 +341,10 @@ internal sealed class GameSocket : IWebSocketConnection
         _ => null,
     };
 
-    public void Dispose() => aborted.Dispose();
+    /// <summary>The socket holds nothing that needs ending: the endpoint disposes the WebSocket itself.</summary>
+    public void Dispose()
+    {
+    }
 
     private readonly record struct Outgoing(OperationMessage? Message, string? Id, byte[]? Payload)
     {

@@ -23,7 +23,8 @@ internal sealed class GameSubscriptionServer(
     int maxSubscriptions,
     Hosting.GameMetrics metrics,
     PushRenderer renderer,
-    WrittenBattleFollowing? written)
+    WrittenBattleFollowing? written,
+    KeepAliveRounds keepAlives)
     : LegacySubscriptionServer(socket, options, authorization, executer, serializer, scopes, userContexts, authentication)
 {
     public const string TooManyCode = "TOO_MANY_SUBSCRIPTIONS";
@@ -80,8 +81,35 @@ internal sealed class GameSubscriptionServer(
         lock (active) return [.. active];
     }
 
+    private KeepAliveRounds.Round? keepAliveRound;
+
+    /// <summary>The keep-alives go out from the server's shared rounds: the socket holds no timer of its own for them.</summary>
+    protected override Task OnKeepAliveLoopAsync(TimeSpan keepAliveTimeout, KeepAliveMode keepAliveMode)
+    {
+        // This protocol knows only keep-alives at an interval, whatever the mode.
+        if (keepAliveTimeout <= TimeSpan.Zero || keepAliveTimeout == Timeout.InfiniteTimeSpan || keepAliveRound is not null) return Task.CompletedTask;
+        keepAliveRound = keepAlives.Join(this, keepAliveTimeout);
+        // Ended meanwhile: its Dispose may not have seen the round.
+        if (CancellationToken.IsCancellationRequested) keepAliveRound.Leave(this);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Sends one keep-alive, unless the socket has ended; never throws.</summary>
+    internal void SendKeepAlive()
+    {
+        if (CancellationToken.IsCancellationRequested) return;
+        try
+        {
+            _ = OnSendKeepAliveAsync();
+        }
+        catch (Exception error) when (error is ObjectDisposedException or InvalidOperationException)
+        {
+        }
+    }
+
     public override void Dispose()
     {
+        keepAliveRound?.Leave(this);
         foreach (var id in ActiveIds()) Forget(id);
         base.Dispose();
     }
@@ -99,7 +127,7 @@ internal sealed class GameSubscriptionServer(
     protected override async Task<ExecutionResult> ExecuteRequestAsync(OperationMessage message)
     {
         if (written is not null
-            && await written.TryFollowAsync(message.Payload, Connection.HttpContext.User, ExecuteGenerallyAsync, CancellationToken) is { } pushes)
+            && await written.TryFollowAsync(message.Payload, Connection.HttpContext.User, executeGenerally ??= ExecuteGenerallyAsync, CancellationToken) is { } pushes)
         {
             return new ExecutionResult
             {
@@ -109,6 +137,8 @@ internal sealed class GameSubscriptionServer(
         }
         return await base.ExecuteRequestAsync(message);
     }
+
+    private Func<System.Text.Json.JsonElement, Task<ExecutionResult>>? executeGenerally;
 
     private Task<ExecutionResult> ExecuteGenerallyAsync(System.Text.Json.JsonElement payload) =>
         base.ExecuteRequestAsync(new OperationMessage { Type = "start", Payload = payload });

@@ -8,16 +8,21 @@ namespace Game.Server.Api.Sockets;
 /// <summary>
 /// The subscription sockets open now. When the server begins to stop normally each of them hears it: every
 /// subscription gets its "complete", the socket a close frame 1001, and the stop waits (boundedly) for the
-/// clients' answers before the web server itself waits for its requests.
+/// clients' answers before the web server itself waits for its requests. One timer watches every socket's send:
+/// a client that stalls a send past the send timeout is dropped (<see cref="GameSocket.CheckSend"/>).
 /// </summary>
 internal sealed class OpenSockets(IOptions<LimitOptions> limits, IHostApplicationLifetime lifetime) : IHostedService
 {
     private readonly ConcurrentDictionary<GameSocket, GameSubscriptionServer> open = new();
     private Task closing = Task.CompletedTask;
     private CancellationTokenRegistration onStopping;
+    private Timer? sendWatch;
     private volatile bool stopping;
 
     public int Count => open.Count;
+
+    /// <summary>The sockets open now.</summary>
+    public IEnumerable<GameSocket> Open => open.Keys;
 
     /// <summary>Adds a socket for as long as it runs; false when the server is already stopping.</summary>
     public bool TryAdd(GameSocket socket, GameSubscriptionServer protocol)
@@ -73,7 +78,15 @@ internal sealed class OpenSockets(IOptions<LimitOptions> limits, IHostApplicatio
     {
         // Stopping is signalled before any service stops, the web server included, which then waits for these sockets.
         onStopping = lifetime.ApplicationStopping.Register(() => closing = CloseAllAsync());
+        var look = TimeSpan.FromSeconds(Math.Clamp(limits.Value.SocketSendSeconds / 4, 0.05, 1));
+        sendWatch = new Timer(static sockets => ((OpenSockets)sockets!).CheckSends(), this, look, look);
         return Task.CompletedTask;
+    }
+
+    private void CheckSends()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var (socket, _) in open) socket.CheckSend(now);
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
@@ -81,6 +94,7 @@ internal sealed class OpenSockets(IOptions<LimitOptions> limits, IHostApplicatio
         await onStopping.DisposeAsync();
         if (!stopping) closing = CloseAllAsync();
         await closing.WaitAsync(cancellationToken).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (sendWatch is not null) await sendWatch.DisposeAsync();
     }
 
     private async Task CloseAllAsync()

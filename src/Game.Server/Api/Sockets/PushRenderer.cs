@@ -55,7 +55,7 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
     /// once; null when its pushes are executed instead.
     /// </summary>
     public BattlePushPlan? PlanFor(string text, GraphQLDocument document) =>
-        plans.GetOrAdd(text, static (_, state) => new PlannedDocument(state.document, BattlePushPlan.For(state.document, state.encoder, state.instance)),
+        plans.GetOrAdd(text, static (known, state) => new PlannedDocument(known, state.document, BattlePushPlan.For(state.document, state.encoder, state.instance)),
             (document, encoder: (serializer as GameJsonSerializer)?.Encoder, instance: instance.Id)).Plan;
 
     /// <summary>
@@ -77,7 +77,11 @@ internal sealed class PushRenderer(IGraphQLTextSerializer serializer, Hosting.Cl
     }
 
     /// <summary>A validated document of the game's and the plan that writes its pushes (null when they are executed).</summary>
-    internal sealed record PlannedDocument(GraphQLDocument Document, BattlePushPlan? Plan);
+    internal sealed record PlannedDocument(string Text, GraphQLDocument Document, BattlePushPlan? Plan)
+    {
+        /// <summary>The name its one operation declares, or null.</summary>
+        public string? OperationName { get; } = Document.Definitions is [GraphQLOperationDefinition operation] ? operation.Name?.StringValue : null;
+    }
 
     private sealed class Renderings
     {

@@ -5,7 +5,6 @@ using Game.Server.Battles;
 using Game.Server.Live;
 using Game.Server.Storage;
 using GraphQL;
-using GraphQLParser.AST;
 
 namespace Game.Server.Api.Sockets;
 
@@ -48,10 +47,7 @@ internal sealed class WrittenBattleFollowing(PushRenderer renderer, BattleServic
             // Refused or not found: the general way answers it with its own error.
             return null;
         }
-        var generalRequest = new JsonObject { ["query"] = request.Text, ["variables"] = new JsonObject { ["id"] = request.BattleId } };
-        if (request.OperationName is { } name) generalRequest["operationName"] = name;
-        var generalPayload = JsonSerializer.SerializeToElement(generalRequest);
-        return new Followed(this, request.Planned, new PlayerFollowing(feed.Follow(request.BattleId), caller.UserId), () => general(generalPayload));
+        return new Followed(this, request, new PlayerFollowing(feed.Follow(request.BattleId), caller.UserId), general);
     }
 
     /// <summary>The game's planned battle document and the battle it asks for; null for any other payload.</summary>
@@ -77,8 +73,9 @@ internal sealed class WrittenBattleFollowing(PushRenderer renderer, BattleServic
             seen |= bit;
         }
         if (text is null || battleId is not { } id || renderer.Planned(text) is not { Plan: not null } planned) return null;
-        if (operationName is not null && OperationName(planned.Document) != operationName) return null;
-        return new Request(text, planned, id, operationName);
+        if (operationName is not null && planned.OperationName != operationName) return null;
+        // The record keeps the document's own strings, not those of this message.
+        return new Request(planned, id, operationName is null ? null : planned.OperationName);
     }
 
     // {"id": an Int} and nothing else.
@@ -94,21 +91,27 @@ internal sealed class WrittenBattleFollowing(PushRenderer renderer, BattleServic
         return id;
     }
 
-    private static string? OperationName(GraphQLDocument document) =>
-        document.Definitions is [GraphQLOperationDefinition operation] ? operation.Name?.StringValue : null;
-
     private byte[] Render(PushRenderer.PlannedDocument planned, BattleRow battle) =>
         renderer.Find(battle, planned.Document) ?? renderer.Keep(battle, planned.Document, planned.Plan!.Render(battle));
 
-    internal readonly record struct Request(string Text, PushRenderer.PlannedDocument Planned, int BattleId, string? OperationName);
+    internal readonly record struct Request(PushRenderer.PlannedDocument Planned, int BattleId, string? OperationName)
+    {
+        /// <summary>The same request as a start's payload, for the general way; made only when it is needed.</summary>
+        public JsonElement Payload()
+        {
+            var payload = new JsonObject { ["query"] = Planned.Text, ["variables"] = new JsonObject { ["id"] = BattleId } };
+            if (OperationName is { } name) payload["operationName"] = name;
+            return JsonSerializer.SerializeToElement(payload);
+        }
+    }
 
     private sealed class Followed(
-        WrittenBattleFollowing owner, PushRenderer.PlannedDocument planned, PlayerFollowing battle, Func<Task<ExecutionResult>> general)
+        WrittenBattleFollowing owner, Request request, PlayerFollowing battle, Func<JsonElement, Task<ExecutionResult>> general)
         : IObservable<ExecutionResult>
     {
         public IDisposable Subscribe(IObserver<ExecutionResult> observer)
         {
-            var subscription = new Subscription(owner, planned, observer, general);
+            var subscription = new Subscription(owner, request, observer, general);
             subscription.Follow(battle);
             return subscription;
         }
@@ -116,7 +119,7 @@ internal sealed class WrittenBattleFollowing(PushRenderer renderer, BattleServic
 
     /// <summary>One subscriber's record: where its pushes go, the document's plan, and the channel it follows.</summary>
     private sealed class Subscription(
-        WrittenBattleFollowing owner, PushRenderer.PlannedDocument planned, IObserver<ExecutionResult> subscriber, Func<Task<ExecutionResult>> general)
+        WrittenBattleFollowing owner, Request request, IObserver<ExecutionResult> subscriber, Func<JsonElement, Task<ExecutionResult>> general)
         : IObserver<BattleRow?>, IDisposable
     {
         private IDisposable? source;
@@ -159,7 +162,7 @@ internal sealed class WrittenBattleFollowing(PushRenderer renderer, BattleServic
             byte[] written;
             try
             {
-                written = owner.Render(planned, battle);
+                written = owner.Render(request.Planned, battle);
             }
             catch (Exception error) when (error is GameRuleException or JsonException)
             {
@@ -214,7 +217,7 @@ internal sealed class WrittenBattleFollowing(PushRenderer renderer, BattleServic
             ExecutionResult result;
             try
             {
-                result = await general();
+                result = await general(request.Payload());
             }
             catch (Exception error)
             {
