@@ -131,7 +131,7 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
         var menu = world.Menu;
         var canvas = world.Engine.Scenes.ActiveScene!.FindObjectsOfType<Canvas>().Single(c => c.gameObject.name == "Menu canvas");
         var shrunk = new List<string>();
-        foreach (var screen in new[] { menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.soloScreen })
+        foreach (var screen in new[] { menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.soloScreen, menu.helpScreen, menu.progressScreen! })
         {
             UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
             using (world.Engine.Enter()) menu.SwitchScreen(screen);

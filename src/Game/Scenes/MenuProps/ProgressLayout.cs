@@ -23,8 +23,10 @@ public sealed class ProgressLayout : LargeTextLayout
     public Button previous = null!;
     public Button next = null!;
 
-    private const float AxisWidth = 60f;
+    // Room for the longest axis value ("7.4 hits") beside the area, and the height of a line of the small texts and of the plot's title.
+    private const float AxisWidth = 84f;
     private const float Line = 22f;
+    private const float TitleLine = 28f;
     private bool large;
 
     /// <summary>The plot shown while one is shown at a time.</summary>
@@ -85,8 +87,8 @@ public sealed class ProgressLayout : LargeTextLayout
     private static void PlaceBox(UiElement box, Vector2 size)
     {
         Put(box, UiKit.TopLeft, new Vector2(14f, -40f), size);
-        var area = new Vector2(size.X - AxisWidth - 4f, size.Y - 2f * Line - 2f * Line - 8f);
-        var areaTop = -(2f * Line + 4f);
+        var area = new Vector2(size.X - AxisWidth - 4f, size.Y - TitleLine - 3f * Line - 8f);
+        var areaTop = -(TitleLine + Line + 4f);
         var below = areaTop - area.Y - 2f;
         foreach (Transform child in Children(box.transform))
         {
@@ -94,8 +96,8 @@ public sealed class ProgressLayout : LargeTextLayout
             if (element is null) continue;
             switch (child.gameObject.name)
             {
-                case "Plot title": Put(element, UiKit.TopLeft, Vector2.Zero, new Vector2(size.X, Line)); break;
-                case "Axis": Put(element, UiKit.TopLeft, new Vector2(0f, -Line), new Vector2(size.X, Line)); break;
+                case "Plot title": Put(element, UiKit.TopLeft, Vector2.Zero, new Vector2(size.X, TitleLine)); break;
+                case "Axis": Put(element, UiKit.TopLeft, new Vector2(0f, -TitleLine), new Vector2(size.X, Line)); break;
                 case "Area":
                     Put(element, UiKit.TopLeft, new Vector2(AxisWidth, areaTop), area);
                     foreach (Transform part in Children(child))
