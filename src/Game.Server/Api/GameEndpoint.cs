@@ -83,6 +83,7 @@ internal sealed class GameEndpoint<TSchema> : GraphQLHttpMiddleware<TSchema>
         }
         using var webSocket = await context.WebSockets.AcceptWebSocketAsync(subProtocol);
         context.User = SocketIdentity.Slim(context.User);
+        UpgradedRequest.LetHeadersGo(context.Request);
         var bounds = new SocketLimits(limits.SocketMessageLimit, limits.MaxQueuedMessages, TimeSpan.FromSeconds(limits.SocketCloseSeconds),
             TimeSpan.FromSeconds(limits.SocketSendSeconds));
         var socket = new GameSocket(context, webSocket, serializer, bounds, log, metrics);

@@ -20,6 +20,7 @@ internal sealed class ValidatedTokens(TimeProvider time) : JsonWebTokenHandler
     private static readonly string[] KeptClaims = ["sub", "name", "role", TokenHolders.StoreClaim, TokenHolders.GenerationClaim];
 
     private readonly ConcurrentDictionary<string, Remembered> remembered = new(StringComparer.Ordinal);
+    private readonly SharedTexts shared = new();
     private int count;
 
     public override async Task<TokenValidationResult> ValidateTokenAsync(string token, TokenValidationParameters validationParameters)
@@ -35,7 +36,7 @@ internal sealed class ValidatedTokens(TimeProvider time) : JsonWebTokenHandler
         var result = await base.ValidateTokenAsync(token, validationParameters);
         if (!result.IsValid || result.SecurityToken is not JsonWebToken parsed) return result;
         var until = parsed.ValidTo > DateTime.MinValue && parsed.ValidTo - now < Longest ? parsed.ValidTo : now + Longest;
-        var answer = new Remembered(Slim(result.ClaimsIdentity, validationParameters), new CheckedToken(parsed), checks, until);
+        var answer = new Remembered(Slim(result.ClaimsIdentity, validationParameters), new CheckedToken(parsed, shared), checks, until);
         if (remembered.TryAdd(token, answer))
         {
             if (Interlocked.Increment(ref count) > MaxRemembered)
@@ -51,8 +52,11 @@ internal sealed class ValidatedTokens(TimeProvider time) : JsonWebTokenHandler
         return Answer(answer, validationParameters);
     }
 
-    private static ClaimsIdentity Slim(ClaimsIdentity identity, TokenValidationParameters parameters) =>
-        new(identity.Claims.Where(c => KeptClaims.Contains(c.Type)).Select(c => new Claim(c.Type, c.Value)),
+    // The claim types are the server's own strings, and values most tokens share (the role, the store, the
+    // generation) are kept once: thousands of tokens are remembered at a time.
+    private ClaimsIdentity Slim(ClaimsIdentity identity, TokenValidationParameters parameters) =>
+        new(identity.Claims.Where(c => KeptClaims.Contains(c.Type))
+                .Select(c => new Claim(Array.Find(KeptClaims, kept => kept == c.Type)!, c.Type is "sub" or "name" ? c.Value : shared.Of(c.Value))),
             identity.AuthenticationType, parameters.NameClaimType, parameters.RoleClaimType);
 
     // The bearer handler reads the token's expiry from the answer; the identity is made anew for each request.
@@ -66,11 +70,11 @@ internal sealed class ValidatedTokens(TimeProvider time) : JsonWebTokenHandler
     private sealed record Remembered(ClaimsIdentity Identity, CheckedToken Token, Checks Checks, DateTime Until);
 
     /// <summary>What a checked token still tells after the check: its id, issuer and times, not its parsed claims.</summary>
-    private sealed class CheckedToken(JsonWebToken parsed) : SecurityToken
+    private sealed class CheckedToken(JsonWebToken parsed, SharedTexts shared) : SecurityToken
     {
         public override string Id { get; } = parsed.Id;
 
-        public override string Issuer { get; } = parsed.Issuer;
+        public override string Issuer { get; } = shared.Of(parsed.Issuer);
 
         public override SecurityKey? SecurityKey => null;
 
@@ -81,6 +85,19 @@ internal sealed class ValidatedTokens(TimeProvider time) : JsonWebTokenHandler
         public override DateTime ValidTo { get; } = parsed.ValidTo;
 
         public override string UnsafeToString() => $"checked token {Id}";
+    }
+
+    /// <summary>Texts that many tokens carry alike, each kept once; a bounded few, so odd values cannot fill it.</summary>
+    private sealed class SharedTexts
+    {
+        private const int Most = 256;
+        private readonly ConcurrentDictionary<string, string> texts = new(StringComparer.Ordinal);
+
+        public string Of(string text)
+        {
+            if (texts.TryGetValue(text, out var known)) return known;
+            return texts.Count < Most ? texts.GetOrAdd(text, text) : text;
+        }
     }
 
     /// <summary>What a check depends on; the bearer handler hands over a fresh copy of its parameters with each request.</summary>

@@ -238,17 +238,49 @@ public sealed class BattleRecordOperations
         return arguments;
     }
 
-    public void UpdateShooterReady() => StartWithoutWaiting(OperationNames.UpdateBattle, () => new JsonObject
+    public void UpdateShooterReady() => StartReadyWrite(() => new JsonObject
     {
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject { ["shooterReady"] = true },
     });
 
-    public void UpdateDefenderReady() => StartWithoutWaiting(OperationNames.UpdateBattle, () => new JsonObject
+    public void UpdateDefenderReady() => StartReadyWrite(() => new JsonObject
     {
         ["where"] = CurrentBattleFilter(),
         ["_set"] = new JsonObject { ["defenderReady"] = true },
     });
+
+    /// <summary>
+    /// Whether a ready write of this device has not been answered yet (sent again meanwhile when no server answered it,
+    /// as during a database restart): the match cannot begin before it lands, so the wait for it holds.
+    /// </summary>
+    public bool ReadyWritePending
+    {
+        get
+        {
+            // A write of a match that ended answers nobody: it waits for nothing any more.
+            readyWrites.RemoveWhere(write => write.Match.IsEnded || write.Request.Posting.IsCompleted);
+            return readyWrites.Any(write => ReferenceEquals(write.Match, gameData.Match));
+        }
+    }
+
+    private readonly HashSet<(MatchSession Match, PostedRequest Request)> readyWrites = [];
+
+    private void StartReadyWrite(Func<JsonObject> arguments)
+    {
+        PostedRequest request;
+        try
+        {
+            request = Mutation(OperationNames.UpdateBattle, arguments());
+        }
+        catch (Exception error)
+        {
+            gameData.Engine.Log.Write($"{OperationNames.UpdateBattle} failed: {error.Message}");
+            return;
+        }
+        readyWrites.Add((gameData.Match, request));
+        _ = LogFailure(request);
+    }
 
     /// <summary>Stamps this player's last-seen time on the battle record with the backend's clock.</summary>
     public async Task UpdateLastSeen()

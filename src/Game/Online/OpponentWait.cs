@@ -9,7 +9,9 @@ namespace Game.Online;
 /// <summary>
 /// The wait for an opponent after a search: the match's allowance counted down in real seconds (20,
 /// cut to 10 once a defender has joined). When it runs out the search is given up: the battle record
-/// is deleted and the menu returns to the screen the search started from.
+/// is deleted and the menu returns to the screen the search started from. While the device's own ready
+/// write is unanswered (sent again because no server answered it, as during a database restart) the
+/// allowance holds: the match cannot begin before it lands, and the wait is the opponent's, not the server's.
 /// </summary>
 public sealed class OpponentWait
 {
@@ -44,8 +46,9 @@ public sealed class OpponentWait
                 while (match.SecondsToWait >= 0)
                 {
                     await menuScope.DelayRealtime(1f);
-                    match.SecondsToWait--;
                     if (match.Record is { shooterReady: true, defenderReady: true }) return;
+                    if (records.ReadyWritePending) continue;
+                    match.SecondsToWait--;
                 }
                 new OnWaitingText("No opponent found").FireEvent(engine.Events());
                 await menuScope.DelayRealtime(1f);

@@ -112,7 +112,7 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
     }
 
     [SkippableFact]
-    public async Task The_token_may_come_with_the_upgrade_request_instead_of_connection_init()
+    public async Task The_token_may_come_with_the_upgrade_request_instead_of_connection_init_and_is_not_kept()
     {
         var api = fixture.Api;
         var (shooter, _, id) = await api.StartedBattleAsync();
@@ -121,6 +121,11 @@ public abstract class BattleSubscriptionTests<TFixture>(TFixture fixture) where 
         await socket.StartAsync("battle", Subscribe, new { id });
 
         Assert.Equal(id, (await socket.NextDataAsync("battles_by_pk")).GetProperty("id").GetInt32());
+        // The open socket keeps its identity, not the upgrade's headers with the token in them.
+        var open = api.Server.Services.GetRequiredService<OpenSockets>().Open.ToList();
+        Assert.NotEmpty(open);
+        Assert.All(open, s => Assert.False(s.HttpContext.Request.Headers.ContainsKey("Authorization"), "an open socket kept the upgrade's Authorization header"));
+        Assert.Contains(open, s => s.HttpContext.User.FindFirst("sub")?.Value == shooter.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [SkippableTheory]

@@ -112,6 +112,51 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// The screens laid out anew for a large text size draw every text at the size asked: at 200 % each
+    /// text, grown as far as the rule allows, fits its box (wrapped where it may) without being drawn
+    /// smaller, as the width estimate measures it.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_screens_laid_out_for_large_text_draw_their_texts_unshrunk(int width, int height)
+    {
+        using var world = new MenuWorld();
+        world.Engine.Screen.Width = width;
+        world.Engine.Screen.Height = height;
+        world.OpenMenu();
+        var menu = world.Menu;
+        var canvas = world.Engine.Scenes.ActiveScene!.FindObjectsOfType<Canvas>().Single(c => c.gameObject.name == "Menu canvas");
+        var shrunk = new List<string>();
+        foreach (var screen in new[] { menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.soloScreen })
+        {
+            UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
+            using (world.Engine.Enter()) menu.SwitchScreen(screen);
+            world.Run(SettleSeconds);
+            UiSystem.Of(world.Engine).TextZoom.Scale = 2f;
+            world.Run(0.05f);
+            // The name-taken notice shows when it must: it is measured too.
+            if (screen == menu.userScreen) menu.error.gameObject.SetActive(true);
+            world.Step();
+            foreach (var label in Overlay(canvas, screen).GetComponentsInChildren<TextLabel>())
+            {
+                if (!label.gameObject.activeInHierarchy || label.text.Length == 0) continue;
+                var drawn = MathF.Min(label.fontSize * label.TextScale, MathF.Max(label.fontSize, TextZoom.LargeText));
+                var box = label.GetCanvasRect();
+                var plain = TextPages.Plain(label.text);
+                var lines = label.wordWrap ? TextPages.LineCount(plain, box.width, line => UiSystem.EstimatedWidth(line, drawn)) : plain.Split('\n').Length;
+                var widest = plain.Split('\n').Max(line => label.wordWrap ? 0f : UiSystem.EstimatedWidth(line, drawn));
+                if (lines * drawn * label.lineSpacing > box.height + 0.5f || widest > box.width + 0.5f)
+                    shrunk.Add($"{screen.name}: '{label.gameObject.name}' ({lines} lines at {drawn:0} in {box.width:0}x{box.height:0})");
+            }
+        }
+        Assert.True(shrunk.Count == 0, $"At {width}x{height} these texts would be drawn smaller: {string.Join("; ", shrunk)}");
+    }
+
+    /// <summary>
     /// The end of a match: the winner line and outcome are laid out at the large-text size already and
     /// keep it; the rematch notice grows up to the target buttons' captions (standing lower at a larger text size, it reaches the 48 units its text may). Held to what they reach now.
     /// </summary>
@@ -144,6 +189,10 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
         }
         output.WriteLine($"{width}x{height} game over (panel/rematch notice) at 100 125 150 200 %: {string.Join(" ", figures)}");
         Assert.True(notice >= noticeAt200 - 0.005f, $"the rematch notice grows {notice:0.00}x at 200 % at {width}x{height}, less than {noticeAt200:0.00}x");
+        // Its three lines fit its box at that size: the text is not drawn smaller.
+        var box = director.notice!.GetCanvasRect();
+        var drawn = director.notice.fontSize * notice;
+        Assert.True(3 * drawn * director.notice.lineSpacing <= box.height + 0.5f, $"three lines at {drawn:0} do not fit the notice's box {box.height:0} high");
     }
 
     // The overlay shown with the current screen: the one active part of the menu canvas's screen frame.

@@ -224,6 +224,44 @@ public class MatchmakingTests
     }
 
     [Fact]
+    public void A_host_whose_ready_write_finds_no_server_after_the_friend_joined_keeps_waiting_until_it_is_answered()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Answer("DeleteOldBattles", "delete_battles", """{"affected_rows":0}""");
+        backend.Answer("GetBattles", "battles", "[]");
+        backend.Answer("CreateBattle", "insert_battles", """{"returning":[{"id":31}]}""");
+        backend.Answer("UpdateBattle", "update_battles", """{"affected_rows":1,"returning":[{"id":31}]}""");
+        backend.Answer("DeleteBattle", "delete_battles", """{"affected_rows":1}""");
+        using var world = RegisteredAt(m => m.privateScreen, backend.Endpoint);
+        var menu = world.Menu;
+        menu.roomCode.text = "5151";
+        menu.StartPrivateBattle();
+        world.RunUntil(() => menu.WaitsForOpponent, "the wait in the room");
+
+        // The friend joins; the host's ready write finds no server (a database restart behind the balancer).
+        backend.Unavailable("UpdateBattle");
+        var match = world.GameData.Match;
+        world.GameData.Online.Following.Take(match, new BattleRecord
+        {
+            id = 31,
+            battleCode = 5151,
+            shooter = new UserRecord { id = world.User.Id, username = "ann" },
+            defender = new UserRecord { id = world.User.Id + 1, username = "bob" },
+            defenderReady = true,
+        });
+        Assert.Equal(MatchStage.WaitingForOpponent, match.Phase.Value.Stage);
+        match.SecondsToWait = 1;
+        world.RunUntil(() => backend.RequestsOf("UpdateBattle").Count >= 3, "the ready write sent again", stepSeconds: 0.25f);
+        Assert.True(menu.WaitsForOpponent, "the wait holds while the ready write is sent again");
+        Assert.Equal(1, match.SecondsToWait);
+
+        // Answered at last, it leaves the rest of the wait to the friend's side, which does not come here.
+        backend.Available("UpdateBattle");
+        world.RunUntil(() => menu.currentScreen is not null, "the wait to run out once the ready write is answered", stepSeconds: 0.25f);
+        Assert.Equal("Nobody came to room 5151: enter the room again to wait once more", menu.notice!.text);
+    }
+
+    [Fact]
     public void A_battle_the_backend_did_not_create_gives_the_search_up()
     {
         using var backend = new ScriptedBackend();

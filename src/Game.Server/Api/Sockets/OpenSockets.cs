@@ -21,6 +21,9 @@ internal sealed class OpenSockets(IOptions<LimitOptions> limits, IHostApplicatio
 
     public int Count => open.Count;
 
+    /// <summary>The sockets open now.</summary>
+    public IEnumerable<GameSocket> Open => open.Keys;
+
     /// <summary>Adds a socket for as long as it runs; false when the server is already stopping.</summary>
     public bool TryAdd(GameSocket socket, GameSubscriptionServer protocol)
     {

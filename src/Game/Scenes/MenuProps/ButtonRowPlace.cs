@@ -23,6 +23,8 @@ public sealed class ButtonRowPlace : Component
     public const float LowRowTop = -(EyeHeight - LowHeight - LowScale / 2f) * UnitsAtLowDepth;
     /// <summary>How much higher a lowered row stands whose captions have two lines, so that the second stays in view.</summary>
     public const float TwoLineRise = 0.3f;
+    /// <summary>How much lower than the row the corner buttons stand when lowered, so that they stand apart from its ends.</summary>
+    public const float CornerDrop = 0.15f;
     private const float EyeHeight = 1.7f;
     // Canvas units per world unit at the lowered row's distance (a 60-degree view 720 units high).
     private const float UnitsAtLowDepth = 360f / 0.57735f / LowDepth;
@@ -64,7 +66,7 @@ public sealed class ButtonRowPlace : Component
         {
             // Nearer by the same share sideways, so the row keeps its spacing on the screen.
             var size = low ? MathF.Min(scale, 1.6f) * LowDepth / home.Z : scale;
-            var place = low ? new Vector3(home.X * LowDepth / home.Z, LowHeight + (corner ? 0f : rise), LowDepth) : home;
+            var place = low ? new Vector3(home.X * LowDepth / home.Z, corner ? LowHeight - CornerDrop : LowHeight + rise, LowDepth) : home;
             button.originalPosition = place;
             button.transform.localScale = new Vector3(size, size, size);
             if (!button.HasStarted) button.transform.position = place;

@@ -184,11 +184,11 @@ public sealed class MenuCanvas
         var overlay = Overlay(screen, "Practice overlay");
         // The title stands inside the gate, under its beam, like the other screens' headings.
         LargeTextPlace.Set(UiKit.Label(overlay, "Heading", "Practice", UiKit.TopCentre, new Vector2(0f, -92f), new Vector2(600f, 64f), fontSize: 52f),
-            new Vector2(0f, -LargeTextHeadingTop), new Vector2(600f, 58f), mostZoom: 1f).color = MenuUi.Heading;
+            new Vector2(0f, -LargeTextHeadingTop), new Vector2(600f, 62f), mostZoom: 1f).color = MenuUi.Heading;
         // At a larger text size the two panels stand narrower side by side, their texts on more lines, each slider below its caption.
         var below = BelowHeading(overlay, LargeTextBelowPracticeHeading);
         var shoot = LargeTextPlace.Set(UiKit.Panel(below, "Shoot panel", UiKit.TopCentre, new Vector2(-290f, -162f), new Vector2(480f, 160f), MenuUi.Backing),
-            new Vector2(-160f, 0f), new Vector2(310f, 168f)).gameObject;
+            new Vector2(-160f, 0f), new Vector2(310f, 166f)).gameObject;
         var shootCaption = LargeTextPlace.Set(UiKit.Label(shoot, "Caption", "Shoot practice", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f),
             new Vector2(0f, -6f), new Vector2(290f, 36f));
         shootCaption.color = ShootCaptionColour;
@@ -200,7 +200,7 @@ public sealed class MenuCanvas
         LargeTextPlace.Reads(shootText, "7 shots against the clock. Hit as many targets as you can, as fast as you can.");
 
         var defend = LargeTextPlace.Set(UiKit.Panel(below, "Defend panel", UiKit.TopCentre, new Vector2(290f, -162f), new Vector2(480f, 160f), MenuUi.Backing),
-            new Vector2(160f, 0f), new Vector2(310f, 168f)).gameObject;
+            new Vector2(160f, 0f), new Vector2(310f, 166f)).gameObject;
         var defendCaption = LargeTextPlace.Set(UiKit.Label(defend, "Caption", "Defend practice", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(440f, 44f), fontSize: 32f),
             new Vector2(0f, -6f), new Vector2(290f, 36f));
         defendCaption.color = DefendCaptionColour;
@@ -358,7 +358,7 @@ public sealed class MenuCanvas
     /// from this line down to the lowered row of target buttons.
     /// </summary>
     public const float LargeTextBelowHeading = 186f;
-    private const float LargeTextBelowPracticeHeading = 172f;
+    private const float LargeTextBelowPracticeHeading = 176f;
     private const float LargeTextBelowTitle = 240f;
     private const float LargeTextHeadingTop = 112f;
     // The heading's box while the text is larger: its text keeps its size, the box with it.
