@@ -94,11 +94,14 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
 
     private static IEnumerable<bool> LargeTextWalk(HeadlessGame player, MenuManager menu, string[] screens, Action<string> keep)
     {
-        // Long enough for a screen's buttons to fly in.
-        var settle = Enumerable.Repeat(true, 100);
+        // Long enough for a screen's buttons to fly away and the next screen's to fly in.
+        var settle = Enumerable.Repeat(true, 150);
         var board = player.Engine.Scenes.ActiveScene!.FindObjectOfType<Leaderboard>(includeInactive: true)!;
         foreach (var percent in new[] { 100, 200 })
         {
+            // The text size is chosen from the title's Settings, not from one of these screens.
+            OnMainThread(player, () => menu.SwitchScreen(menu.titleScreen));
+            foreach (var frame in settle) yield return frame;
             OnMainThread(player, () => player.Client.Desktop.SetTextSize(player.Engine, percent));
             foreach (var name in screens)
             {
@@ -132,9 +135,9 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
                 yield return true;
             }
         }
-        OnMainThread(player, () => player.Client.Desktop.SetTextSize(player.Engine, 100));
         OnMainThread(player, () => menu.SwitchScreen(menu.titleScreen));
-        foreach (var frame in Enumerable.Repeat(true, 10)) yield return frame;
+        foreach (var frame in settle) yield return frame;
+        OnMainThread(player, () => player.Client.Desktop.SetTextSize(player.Engine, 100));
     }
 
     private static IEnumerable<bool> Walk(HeadlessGame player, MenuManager menu, Action<string> keep)

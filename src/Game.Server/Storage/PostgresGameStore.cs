@@ -170,6 +170,12 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, ChangeHub h
         // The day's count of decided matches kept in parts: every decided match adds to one of them, so that the
         // writes of different matches do not all wait for the lock on one row.
         "CREATE TABLE match_day_parts (day bigint NOT NULL, part integer NOT NULL, matches integer NOT NULL, PRIMARY KEY (day, part));",
+        // A player's own open searches are found by player and room code: with the code alone (0 for every public
+        // battle) the embedded database's planner scanned all public battles for each new search.
+        """
+        DROP INDEX battles_shooter;
+        CREATE INDEX battles_shooter_code ON battles (shooter_id, "battleCode");
+        """,
     ];
 
     protected override string LockClause => " FOR UPDATE OF b";

@@ -168,6 +168,12 @@ internal sealed class SqliteGameStore : SqlGameStore, IAsyncDisposable
         // The day's count of decided matches kept in parts: every decided match adds to one of them, so that the
         // writes of different matches do not all wait for the lock on one row.
         "CREATE TABLE match_day_parts (day INTEGER NOT NULL, part INTEGER NOT NULL, matches INTEGER NOT NULL, PRIMARY KEY (day, part));",
+        // A player's own open searches are found by player and room code: with the code alone (0 for every public
+        // battle) the embedded database's planner scanned all public battles for each new search.
+        """
+        DROP INDEX battles_shooter;
+        CREATE INDEX battles_shooter_code ON battles (shooter_id, "battleCode");
+        """,
     ];
 
     /// <summary>The schema version this server sets up; a database from a newer server has a higher one.</summary>

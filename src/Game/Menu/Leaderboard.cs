@@ -43,6 +43,10 @@ public sealed class Leaderboard : Component, Controls.IKeepsArrowKeys
     public Button? ratingTab;
     public Button? previousPage;
     public Button? nextPage;
+    /// <summary>Lays a row of the page out anew before it is stacked (a layout of its own at a large text size); null keeps the template's.</summary>
+    public Action<GameObject>? placeRow;
+    /// <summary>Shows the player's own line on one line (figures apart by dots) instead of one figure a line.</summary>
+    public bool statsOnOneLine;
 
     public static readonly Color StripeColor = new(1f, 1f, 1f, 0.05f);
     public static readonly Color OwnRowColor = new(0.3f, 0.75f, 1f, 0.28f);
@@ -74,6 +78,7 @@ public sealed class Leaderboard : Component, Controls.IKeepsArrowKeys
     {
         showing?.End();
         showing = menuManager.ScreenScope.CreateChild("leaderboard");
+        shown = true;
         Order = BoardOrder.Score;
         Offset = 0;
         filledOnce = false;
@@ -81,7 +86,33 @@ public sealed class Leaderboard : Component, Controls.IKeepsArrowKeys
         Fetch();
     }
 
-    protected override void OnDisable() => showing?.End();
+    protected override void OnDisable()
+    {
+        shown = false;
+        showing?.End();
+    }
+
+    private bool shown;
+
+    /// <summary>
+    /// Shows <paramref name="rows"/> rows a page from now on, the own line on one line or not: the page in view is
+    /// fetched again at its new length, or laid out again when its length stays.
+    /// </summary>
+    public void Relayout(int rows, bool oneLineStats)
+    {
+        statsOnOneLine = oneLineStats;
+        rows = Math.Max(1, rows);
+        var longer = rows > pageSize;
+        pageSize = rows;
+        // The rows in view take their new places at once; a longer page comes when the server sends it.
+        if (filledOnce)
+        {
+            if (lines.Count > pageSize) lines = lines.GetRange(0, pageSize);
+            DisplayStats();
+            PopulateLeaderboard();
+        }
+        if (shown && longer) Fetch();
+    }
 
     protected override void Update()
     {
@@ -160,7 +191,8 @@ public sealed class Leaderboard : Component, Controls.IKeepsArrowKeys
             // The page and the own line show together, once both have come.
             var arrived = await page;
             own = await mine;
-            lines = arrived;
+            // A page asked for before the page grew shorter shows no more rows than it holds now.
+            lines = arrived.Count > pageSize ? arrived.GetRange(0, pageSize) : arrived;
             filledOnce = true;
             DisplayStats();
             PopulateLeaderboard();
@@ -185,6 +217,7 @@ public sealed class Leaderboard : Component, Controls.IKeepsArrowKeys
             : Order == BoardOrder.Score
                 ? string.Format(CultureInfo.InvariantCulture, StatsFormat, own.username, own.rank, own.wins, own.losses)
                 : string.Format(CultureInfo.InvariantCulture, RatingStatsFormat, own.username, own.rank, own.RatingText, own.games);
+        if (statsOnOneLine) userStats.text = userStats.text.Replace("\n", "  \u00b7  ", StringComparison.Ordinal);
         if (secondHeading is not null) secondHeading.text = Order == BoardOrder.Score ? "Wins" : "Rating";
         if (thirdHeading is not null) thirdHeading.text = Order == BoardOrder.Score ? "Losses" : "Games";
         if (pageText is not null)
@@ -201,6 +234,7 @@ public sealed class Leaderboard : Component, Controls.IKeepsArrowKeys
         for (var i = 0; i < lines.Count; i++)
         {
             var row = gameObject.scene.Instantiate(userTemplate, content.position, content.rotation, content);
+            placeRow?.Invoke(row);
             StackRow(row, i);
             var labels = row.GetComponentsInChildren<TextLabel>(includeInactive: true);
             if (labels.Count < 3)

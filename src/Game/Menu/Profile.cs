@@ -26,6 +26,15 @@ public sealed class Profile : Component
     public Transform rows = null!;
     public Template rowTemplate = null!;
     public float rowSpacing = 26f;
+    /// <summary>The matches shown at once; the page buttons leaf through the rest.</summary>
+    public int pageSize = int.MaxValue;
+    /// <summary>Lays a row out anew before it is stacked (a layout of its own at a large text size); null keeps the template's.</summary>
+    public Action<GameObject>? placeRow;
+    public Platform.Ui.Button? previousPage;
+    public Platform.Ui.Button? nextPage;
+    public TextLabel? pageText;
+
+    private int firstRow;
 
     private Platform.Timing.Scope? showing;
 
@@ -38,6 +47,7 @@ public sealed class Profile : Component
     {
         showing?.End();
         Filled = false;
+        firstRow = 0;
         Clear();
         if (!gameData.user.IsRegistered)
         {
@@ -61,7 +71,7 @@ public sealed class Profile : Component
             stats.text = Describe(await figures);
             Shown = await history;
             if (Shown.Count == 0) stats.text += "\n\n" + NoMatchesText;
-            for (var i = 0; i < Shown.Count; i++) AddRow(Shown[i], i);
+            ShowRows();
             Filled = true;
         }
         catch (Exception failure)
@@ -87,9 +97,53 @@ public sealed class Profile : Component
         string.Format(CultureInfo.InvariantCulture, "{0} \u00b7 {1} defended \u00b7 {2:0.0} s", HitCount.Text(line.hits), line.defended, line.time),
     ];
 
+    /// <summary>Shows <paramref name="rows"/> matches a page, <paramref name="spacing"/> apart, each row placed by <paramref name="place"/>.</summary>
+    public void Relayout(int rows, float spacing, Action<GameObject>? place)
+    {
+        pageSize = Math.Max(1, rows);
+        rowSpacing = spacing;
+        placeRow = place;
+        firstRow = firstRow / pageSize * pageSize;
+        ShowRows();
+    }
+
+    /// <summary>The first match of the page in view, counted from the newest.</summary>
+    public int FirstRow => firstRow;
+
+    /// <summary>Leafs a page on (+1) or back (-1); past either end nothing happens.</summary>
+    public void TurnPage(int pages)
+    {
+        var next = firstRow + pages * pageSize;
+        if (next < 0 || next >= Shown.Count) return;
+        firstRow = next;
+        ShowRows();
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        if (input.GetKeyDown(Platform.Input.Key.PageDown)) TurnPage(+1);
+        if (input.GetKeyDown(Platform.Input.Key.PageUp)) TurnPage(-1);
+    }
+
+    private void ShowRows()
+    {
+        ClearRows();
+        var last = (int)Math.Min((long)firstRow + pageSize, Shown.Count);
+        for (var i = firstRow; i < last; i++) AddRow(Shown[i], i - firstRow);
+        var paged = pageSize < Shown.Count;
+        foreach (var button in new[] { previousPage, nextPage })
+            button?.gameObject.SetActive(paged);
+        if (previousPage is not null) previousPage.interactable = firstRow > 0;
+        if (nextPage is not null) nextPage.interactable = last < Shown.Count;
+        if (pageText is not null)
+            pageText.text = paged ? string.Format(CultureInfo.InvariantCulture, "Matches {0}\u2013{1} of {2}", firstRow + 1, last, Shown.Count) : "";
+    }
+
     private void AddRow(HistoryLine line, int position)
     {
         var row = gameObject.scene.Instantiate(rowTemplate, rows.position, rows.rotation, rows);
+        placeRow?.Invoke(row);
         if (row.GetComponent<UiElement>() is { } element) element.position += new Vector2(0f, -position * rowSpacing);
         var labels = row.GetComponentsInChildren<TextLabel>(includeInactive: true);
         var columns = Columns(line);
@@ -102,6 +156,11 @@ public sealed class Profile : Component
     private void Clear()
     {
         Shown = [];
+        ShowRows();
+    }
+
+    private void ClearRows()
+    {
         for (var i = rows.childCount - 1; i >= 0; i--)
         {
             var old = rows.GetChild(i).gameObject;

@@ -26,6 +26,10 @@ public sealed class ReplayList : Component, Controls.IKeepsArrowKeys
 
     private List<ArchivedDuel> duels = new();
     private int chosen;
+    // The first duel in view, when the list has room for fewer lines than it holds.
+    private int first;
+    private int roomLines = int.MaxValue;
+    private Func<string, int>? linesOf;
 
     public IReadOnlyList<ArchivedDuel> Duels => duels;
 
@@ -35,6 +39,7 @@ public sealed class ReplayList : Component, Controls.IKeepsArrowKeys
     {
         duels = new List<ArchivedDuel>();
         chosen = 0;
+        first = 0;
         if (lines is not null) lines.text = GatheringText;
         Scope.Start(Fetch, "The Replays screen's list");
     }
@@ -53,6 +58,21 @@ public sealed class ReplayList : Component, Controls.IKeepsArrowKeys
         chosen = Math.Clamp(chosen + step, 0, duels.Count - 1);
         Render();
     }
+
+    /// <summary>
+    /// Gives the list room for <paramref name="lines"/> lines, a duel's line taking as many as
+    /// <paramref name="measure"/> says (its text wraps): the list then shows the duels around the chosen one
+    /// that fit. <see cref="int.MaxValue"/> and null show every duel.
+    /// </summary>
+    public void Relayout(int lines, Func<string, int>? measure)
+    {
+        roomLines = Math.Max(1, lines);
+        linesOf = measure;
+        if (duels.Count > 0) Render();
+    }
+
+    /// <summary>The duels in view: the first and how many.</summary>
+    public (int First, int Count) InView { get; private set; }
 
     /// <summary>Fetches the chosen duel's shots and plays it back in the arena.</summary>
     public void Watch()
@@ -110,12 +130,28 @@ public sealed class ReplayList : Component, Controls.IKeepsArrowKeys
             lines.text = EmptyText;
             return;
         }
-        var text = new StringBuilder();
+        var shown = new string[duels.Count];
         for (var i = 0; i < duels.Count; i++)
         {
             var line = ReplayTimeline.Describe(duels[i], gameData.user.Id);
-            text.Append(i == chosen ? "<color=#ffd24a>> " + line + "</color>" : "   " + line).Append('\n');
+            shown[i] = i == chosen ? "<color=#ffd24a>> " + line + "</color>" : "   " + line;
         }
+        int Cost(int i) => linesOf?.Invoke(shown[i]) ?? 1;
+        // The chosen duel stays in view: the window moves no further than it must.
+        first = Math.Min(first, chosen);
+        while (first < chosen && Sum(first, chosen) > roomLines) first++;
+        var last = chosen;
+        while (last + 1 < duels.Count && Sum(first, last + 1) <= roomLines) last++;
+        while (first > 0 && Sum(first - 1, last) <= roomLines) first--;
+        InView = (first, last - first + 1);
+        int Sum(int from, int to)
+        {
+            var total = 0;
+            for (var i = from; i <= to; i++) total += Cost(i);
+            return total;
+        }
+        var text = new StringBuilder();
+        for (var i = first; i <= last; i++) text.Append(shown[i]).Append('\n');
         lines.text = text.ToString();
     }
 }

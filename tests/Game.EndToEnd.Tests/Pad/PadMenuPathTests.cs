@@ -80,6 +80,9 @@ public sealed class PadMenuPathTests
             Assert.NotNull(pad.Highlighted);
             var unreachable = pad.Unreachable();
             Assert.True(unreachable.Count == 0, $"On '{screen.name}' at {textSize} % text the d-pad cannot reach: {string.Join(", ", unreachable)} (from '{pad.Highlighted}').");
+            // Above 100 % the progress screen shows one plot at a time, with arrows to step through them.
+            if (textSize > 100 && screen == menu.progressScreen)
+                Assert.Contains(pad.Navigator.Choices, choice => choice is Game.Platform.Scenes.Component { gameObject.name: "Next plot" });
         }
         using (game.Engine.Enter()) menu.SwitchScreen(menu.settingsScreen!);
         game.RunFor(2.6f);

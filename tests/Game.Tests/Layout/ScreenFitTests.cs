@@ -82,7 +82,11 @@ public sealed class ScreenFitTests
         world.OpenMenu();
         var menu = world.Menu;
         var canvas = world.Engine.Scenes.ActiveScene!.FindObjectsOfType<Canvas>().Single(c => c.gameObject.name == "Menu canvas");
-        foreach (var screen in new[] { menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.helpScreen, menu.soloScreen })
+        foreach (var screen in new[]
+                 {
+                     menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.helpScreen, menu.soloScreen,
+                     world.LeaderboardScreen, menu.replaysScreen!, menu.profileScreen!, menu.progressScreen!,
+                 })
         {
             UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
             using (world.Engine.Enter()) menu.SwitchScreen(screen);

@@ -56,7 +56,7 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
     private static readonly Dictionary<string, float> LeastAt200 = new()
     {
         ["title"] = 2.0f, ["online"] = 2.0f, ["private room"] = 2.0f, ["registration"] = 2.0f, ["help"] = 2.0f, ["practice"] = 2.0f,
-        ["leaderboard"] = 1.02f, ["progress"] = 1.14f, ["profile"] = 1.02f, ["replays"] = 1.04f, ["settings"] = 1.25f,
+        ["leaderboard"] = 2.0f, ["progress"] = 2.0f, ["profile"] = 2.0f, ["replays"] = 2.0f, ["settings"] = 2.0f,
     };
 
     [Theory]
@@ -131,7 +131,7 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
         var menu = world.Menu;
         var canvas = world.Engine.Scenes.ActiveScene!.FindObjectsOfType<Canvas>().Single(c => c.gameObject.name == "Menu canvas");
         var shrunk = new List<string>();
-        foreach (var screen in new[] { menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.soloScreen })
+        foreach (var screen in new[] { menu.titleScreen, menu.onlineScreen, menu.privateScreen, menu.userScreen, menu.soloScreen, menu.helpScreen, menu.progressScreen! })
         {
             UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
             using (world.Engine.Enter()) menu.SwitchScreen(screen);

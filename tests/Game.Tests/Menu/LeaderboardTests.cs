@@ -115,6 +115,41 @@ public class LeaderboardTests
         Assert.Equal(Enumerable.Range(0, 6).Select(i => tops[0] - i * world.Leaderboard.rowSpacing), tops);
     }
 
+    /// <summary>
+    /// At the largest text size the board shows fewer rows a page, asks the server for pages of that length, and
+    /// the own line reads on one line below the board; back at the usual size the page is ten rows again.
+    /// </summary>
+    [Fact]
+    public void At_the_largest_text_the_board_pages_fewer_rows_and_the_standing_reads_on_one_line_below_it()
+    {
+        using var backend = PagedBackend(total: 25, own: 17);
+        using var world = new MenuWorld(backend.Endpoint);
+        world.Engine.Screen.Width = 1280;
+        world.Engine.Screen.Height = 720;
+        world.User.Username = "p17";
+        world.OpenMenu();
+        Game.Platform.Ui.UiSystem.Of(world.Engine).TextZoom.Scale = 2f;
+        ShowLeaderboard(world);
+        world.RunUntil(() => world.Leaderboard.Filled && Rows(world).Count == world.Leaderboard.pageSize, "the page at its length");
+        var board = world.Leaderboard;
+        Assert.InRange(board.pageSize, 3, 9);
+        Assert.Equal(Enumerable.Range(1, board.pageSize).Select(r => $"{r}. p{r}"), Rows(world).Select(labels => labels[0]));
+        Assert.Equal("p17  \u00b7  Rank 17  \u00b7  Wins: 17  \u00b7  Losses: 3", board.userStats.text);
+        var own = board.userStats.GetCanvasRect();
+        var rows = board.content.gameObject.GetComponent<Game.Platform.Ui.UiElement>()!.GetCanvasRect();
+        Assert.True(own.yMax <= rows.y, "the standing stands below the board's rows");
+
+        board.TurnPage(+1);
+        WaitForPage(world, board.pageSize);
+        Assert.Equal($"{board.pageSize + 1}. p{board.pageSize + 1}", Rows(world)[0][0]);
+        Assert.Equal(board.pageSize, (int)backend.RequestsOf("Leaderboard")[^1].Variables!["limit"]!);
+
+        Game.Platform.Ui.UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
+        world.RunUntil(() => board.Filled && Rows(world).Count == 10, "the page of ten");
+        Assert.Equal("p17\nRank 17\nWins: 17\nLosses: 3", board.userStats.text);
+        Assert.Equal(10, (int)backend.RequestsOf("Leaderboard")[^1].Variables!["limit"]!);
+    }
+
     [Theory]
     [InlineData(1519.6, 60, "1520")]
     [InlineData(1519.6, 110.5, "1520?")]

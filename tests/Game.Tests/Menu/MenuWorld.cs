@@ -144,6 +144,7 @@ internal sealed class MenuWorld : IDisposable
             { "name": "LeaderboardMe", "kind": "query", "rootField": "leaderboard_me", "document": "query LeaderboardMe($by: LeaderboardOrder) { leaderboard_me(by: $by) { rank id username wins losses rating rating_deviation games } }" },
             { "name": "MatchHistory", "kind": "query", "rootField": "match_history", "document": "query MatchHistory { match_history { battle_id } }" },
             { "name": "MatchStats", "kind": "query", "rootField": "match_stats", "document": "query MatchStats { match_stats { matches } }" },
+            { "name": "DuelArchive", "kind": "query", "rootField": "duel_archive", "document": "query DuelArchive($limit: Int) { duel_archive(limit: $limit) { battle_id } }" },
             { "name": "UsernameTaken", "kind": "query", "rootField": "username_taken", "document": "query UsernameTaken($username: String!) { username_taken(username: $username) }" },
             { "name": "CreateUser", "kind": "mutation", "rootField": "insert_users", "document": "mutation CreateUser($objects: UserInput!) { insert_users(objects: $objects) { returning { id username } } }" },
             { "name": "GetOnlineBattles", "kind": "query", "rootField": "battles", "document": "query GetOnlineBattles { battles { id } }" },

@@ -49,4 +49,50 @@ public class ProfileScreenTests
         Assert.Equal(Profile.UnregisteredText, world.Menu.profileScreen!.GetComponent<Profile>()!.stats.text);
         Assert.Empty(backend.RequestsOf("MatchHistory"));
     }
+
+    /// <summary>
+    /// At the largest text size each match takes two lines and the matches come a page at a time: the page
+    /// buttons appear and leaf through every match; at the usual size all show at once and the buttons go.
+    /// </summary>
+    [Fact]
+    public void At_the_largest_text_the_matches_come_a_page_at_a_time()
+    {
+        using var backend = new ScriptedBackend();
+        backend.Answer("MatchStats", "match_stats", Stats);
+        var match = System.Text.Json.Nodes.JsonNode.Parse(History)!.AsArray()[0]!.ToJsonString();
+        backend.Answer("MatchHistory", "match_history", "[" + string.Join(",", Enumerable.Repeat(match, 20)) + "]");
+        using var world = new MenuWorld(backend.Endpoint);
+        world.Engine.Screen.Width = 1280;
+        world.Engine.Screen.Height = 720;
+        world.User.Username = "ann";
+        world.OpenMenu();
+        var profile = world.Menu.profileScreen!.GetComponent<Profile>()!;
+        Game.Platform.Ui.UiSystem.Of(world.Engine).TextZoom.Scale = 2f;
+        world.Menu.SwitchScreen(world.Menu.profileScreen!);
+        world.RunUntil(() => profile.Filled, "the profile");
+        world.Run(0.1f);
+
+        Assert.InRange(profile.pageSize, 2, 19);
+        Assert.True(profile.nextPage!.gameObject.activeInHierarchy && profile.nextPage.interactable);
+        Assert.False(profile.previousPage!.interactable);
+        var seen = 0;
+        while (true)
+        {
+            Assert.Equal(profile.FirstRow, seen);
+            seen += ActiveRows(profile);
+            if (!profile.nextPage.interactable) break;
+            profile.nextPage.onClick.Invoke();
+            world.Run(0.1f);
+        }
+        Assert.Equal(20, seen);
+        Assert.Equal($"Matches {profile.FirstRow + 1}\u2013{20} of 20", profile.pageText!.text);
+
+        Game.Platform.Ui.UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
+        world.Run(0.1f);
+        Assert.Equal(20, ActiveRows(profile));
+        Assert.False(profile.nextPage.gameObject.activeInHierarchy);
+    }
+
+    private static int ActiveRows(Profile profile) =>
+        Enumerable.Range(0, profile.rows.childCount).Count(i => profile.rows.GetChild(i).gameObject.activeSelf);
 }

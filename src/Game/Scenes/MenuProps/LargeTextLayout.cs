@@ -19,7 +19,7 @@ public abstract class LargeTextLayout : Component
     public UiElement overlay = null!;
 
     private readonly List<Placement> built = new();
-    private (float Scale, float Width, float Height, Func<string, float, float>? Measure) laidOutFor = (-1f, 0f, 0f, null);
+    private (float Scale, float Width, float Height, Func<string, float, float>? Measure, object? Content) laidOutFor = (-1f, 0f, 0f, null, null);
 
     /// <summary>Keeps where <paramref name="element"/> was built, to put it back at the usual text size.</summary>
     protected T Keep<T>(T element) where T : UiElement
@@ -27,6 +27,9 @@ public abstract class LargeTextLayout : Component
         built.Add(new Placement(element));
         return element;
     }
+
+    /// <summary>What the layout depends on beside the text size and the window (a text whose lines it counts); a change lays it out again.</summary>
+    protected virtual object? Content => null;
 
     /// <summary>Called once, before the first layout: keep every part that is placed anew here.</summary>
     protected abstract void KeepBuiltPlaces();
@@ -53,7 +56,7 @@ public abstract class LargeTextLayout : Component
         var ui = UiSystem.Of(Engine);
         var scale = ui.TextZoom.Scale;
         var canvas = overlay.Canvas?.size ?? UiKit.ReferenceSize;
-        var now = (scale, canvas.X, canvas.Y, ui.TextWidth);
+        var now = (scale, canvas.X, canvas.Y, ui.TextWidth, Content);
         if (!force && now == laidOutFor) return;
         laidOutFor = now;
         if (scale <= 1.001f)

@@ -111,15 +111,26 @@ public sealed class MenuCanvas
     {
         var overlay = Overlay(screen, "Replays overlay");
         var panel = UiKit.Panel(overlay, "List", UiKit.TopCentre, new Vector2(0f, MenuUi.BelowTopBar), new Vector2(860f, 560f), MenuUi.Backing).gameObject;
-        UiKit.Label(panel, "List title", "Replays", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(820f, 60f), fontSize: 46f).color = MenuUi.Accent;
-        UiKit.Label(panel, "List hint", "Your last 20 duels: opponent, your role, the result, the day", UiKit.TopCentre, new Vector2(0f, -66f),
-            new Vector2(820f, 30f), fontSize: 22f).color = MenuUi.Hint;
+        var title = UiKit.Label(panel, "List title", "Replays", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(820f, 60f), fontSize: 46f);
+        title.color = MenuUi.Accent;
+        var hint = UiKit.Label(panel, "List hint", "Your last 20 duels: opponent, your role, the result, the day", UiKit.TopCentre, new Vector2(0f, -66f),
+            new Vector2(820f, 30f), fontSize: 22f);
+        hint.color = MenuUi.Hint;
         list.lines = UiKit.Label(panel, "Duels", "", UiKit.TopLeft, new Vector2(26f, -104f), new Vector2(740f, 440f),
             fontSize: 20f, alignment: TextAlignment.UpperLeft);
         var up = UiKit.Button(panel, "Earlier duel", "\u2191", UiKit.TopRight, new Vector2(-18f, -104f), new Vector2(52f, 40f), 26f);
         var down = UiKit.Button(panel, "Later duel", "\u2193", UiKit.TopRight, new Vector2(-18f, -152f), new Vector2(52f, 40f), 26f);
         up.onClick.AddListener(() => list.Move(-1));
         down.onClick.AddListener(() => list.Move(+1));
+        var large = overlay.AddComponent<ReplaysLayout>();
+        large.overlay = overlay.GetComponent<UiElement>()!;
+        large.screen = screen;
+        large.list = list;
+        large.panel = panel.GetComponent<UiElement>()!;
+        large.title = title;
+        large.hint = hint;
+        large.up = up;
+        large.down = down;
     }
 
     /// <summary>The registration screen's field and taken-name notice.</summary>
@@ -218,13 +229,14 @@ public sealed class MenuCanvas
         var overlay = Overlay(screen, "Leaderboard overlay");
         // The board starts below the top bar and reaches almost to the bottom of the view.
         var panel = UiKit.Panel(overlay, "Board", UiKit.TopLeft, new Vector2(70f, MenuUi.BelowTopBar), new Vector2(800f, 620f), MenuUi.Backing).gameObject;
-        UiKit.Label(panel, "Board title", "Leaderboard", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(760f, 60f), fontSize: 46f).color = MenuUi.Accent;
+        var title = UiKit.Label(panel, "Board title", "Leaderboard", UiKit.TopCentre, new Vector2(0f, -10f), new Vector2(760f, 60f), fontSize: 46f);
+        title.color = MenuUi.Accent;
         // The tabs: the board of wins minus losses first, the rating beside it.
         board.scoreTab = UiKit.Button(panel, "Score tab", "Wins - losses", UiKit.TopCentre, new Vector2(-130f, -74f), new Vector2(240f, 42f), 24f);
         board.ratingTab = UiKit.Button(panel, "Rating tab", "Rating", UiKit.TopCentre, new Vector2(130f, -74f), new Vector2(240f, 42f), 24f);
         board.scoreTab.onClick.AddListener(() => board.ShowOrder(BoardOrder.Score));
         board.ratingTab.onClick.AddListener(() => board.ShowOrder(BoardOrder.Rating));
-        ColumnHeading(panel, "Player heading", "Player", new Vector2(50f, -126f), 300f, TextAlignment.MiddleLeft);
+        var playerHeading = ColumnHeading(panel, "Player heading", "Player", new Vector2(50f, -126f), 300f, TextAlignment.MiddleLeft);
         board.secondHeading = ColumnHeading(panel, "Wins heading", "Wins", new Vector2(550f, -126f), 100f, TextAlignment.MiddleCenter);
         board.thirdHeading = ColumnHeading(panel, "Losses heading", "Losses", new Vector2(660f, -126f), 100f, TextAlignment.MiddleCenter);
 
@@ -243,12 +255,24 @@ public sealed class MenuCanvas
         board.nextPage.onClick.AddListener(() => board.TurnPage(+1));
 
         var own = UiKit.Panel(overlay, "Own line", UiKit.TopRight, new Vector2(-50f, -110f), new Vector2(330f, 220f), MenuUi.Backing).gameObject;
-        UiKit.Label(own, "Own heading", "YOUR STANDING", UiKit.TopLeft, new Vector2(22f, -14f), new Vector2(290f, 30f),
-            fontSize: 22f, alignment: TextAlignment.MiddleLeft).color = MenuUi.Hint;
+        var ownHeading = UiKit.Label(own, "Own heading", "YOUR STANDING", UiKit.TopLeft, new Vector2(22f, -14f), new Vector2(290f, 30f),
+            fontSize: 22f, alignment: TextAlignment.MiddleLeft);
+        ownHeading.color = MenuUi.Hint;
         board.userStats = UiKit.Label(own, "Own stats", "", UiKit.TopLeft, new Vector2(22f, -50f), new Vector2(290f, 160f),
             fontSize: 30f, alignment: TextAlignment.UpperLeft);
         board.userStats.richText = false;
         board.userStats.wordWrap = true;
+
+        var large = overlay.AddComponent<LeaderboardLayout>();
+        large.overlay = overlay.GetComponent<UiElement>()!;
+        large.screen = screen;
+        large.board = board;
+        large.panel = panel.GetComponent<UiElement>()!;
+        large.title = title;
+        large.playerHeading = playerHeading;
+        large.rows = rows.GetComponent<UiElement>()!;
+        large.own = own.GetComponent<UiElement>()!;
+        large.ownHeading = ownHeading;
     }
 
     /// <summary>One row of the board: rank and name, wins, losses, on a faint stripe.</summary>

@@ -22,15 +22,39 @@ public static class ProfileCanvas
     public static void Build(GameObject overlay, Profile profile)
     {
         var panel = UiKit.Panel(overlay, "Profile", UiKit.TopLeft, new Vector2(40f, MenuUi.BelowTopBar), new Vector2(1060f, 620f), MenuUi.Backing).gameObject;
-        UiKit.Label(panel, "Profile title", "Profile", UiKit.TopCentre, new Vector2(0f, -8f), new Vector2(600f, 54f), fontSize: 42f).color = MenuUi.Accent;
+        var title = UiKit.Label(panel, "Profile title", "Profile", UiKit.TopCentre, new Vector2(0f, -8f), new Vector2(600f, 54f), fontSize: 42f);
+        title.color = MenuUi.Accent;
         profile.stats = UiKit.Label(panel, "Figures", "", UiKit.TopLeft, new Vector2(24f, -58f), new Vector2(1010f, 56f), fontSize: 20f, alignment: TextAlignment.UpperLeft);
         profile.stats.wordWrap = true;
+        var headings = new List<TextLabel>();
         foreach (var (heading, x, width, alignment) in Columns)
-            UiKit.Label(panel, heading + " heading", heading, UiKit.TopLeft, new Vector2(x, -118f), new Vector2(width, 24f), fontSize: 17f, alignment: alignment).color = MenuUi.Hint;
+        {
+            var label = UiKit.Label(panel, heading + " heading", heading, UiKit.TopLeft, new Vector2(x, -118f), new Vector2(width, 24f), fontSize: 17f, alignment: alignment);
+            label.color = MenuUi.Hint;
+            headings.Add(label);
+        }
         var rows = MenuUi.Group(panel, "Matches", UiKit.TopLeft, new Vector2(0f, -144f), new Vector2(1060f, 22f * 20));
         profile.rows = rows.transform;
         profile.rowSpacing = 22f;
         profile.rowTemplate = Row();
+        // Every match fits the page at the usual text size; at a larger one the matches come a page at a time.
+        profile.pageText = UiKit.Label(panel, "Page", "", UiKit.BottomLeft, new Vector2(24f, 14f), new Vector2(420f, 40f),
+            fontSize: 22f, alignment: TextAlignment.MiddleLeft);
+        profile.pageText.color = MenuUi.Hint;
+        profile.previousPage = UiKit.Button(panel, "Previous page", "\u2191", UiKit.BottomRight, new Vector2(-86f, 14f), new Vector2(58f, 40f), 28f);
+        profile.nextPage = UiKit.Button(panel, "Next page", "\u2193", UiKit.BottomRight, new Vector2(-18f, 14f), new Vector2(58f, 40f), 28f);
+        profile.previousPage.onClick.AddListener(() => profile.TurnPage(-1));
+        profile.nextPage.onClick.AddListener(() => profile.TurnPage(+1));
+        profile.previousPage.gameObject.SetActive(false);
+        profile.nextPage.gameObject.SetActive(false);
+
+        var large = overlay.AddComponent<ProfileLayout>();
+        large.overlay = overlay.GetComponent<UiElement>()!;
+        large.profile = profile;
+        large.panel = panel.GetComponent<UiElement>()!;
+        large.title = title;
+        large.headings = headings;
+        large.rows = rows.GetComponent<UiElement>()!;
     }
 
     private static Template Row() => new("Match", row =>

@@ -26,10 +26,26 @@ public static class ProgressCanvas
     public static void Build(GameObject overlay, Progress progress)
     {
         var panel = UiKit.Panel(overlay, "Progress", UiKit.TopLeft, new Vector2(40f, MenuUi.BelowTopBar), new Vector2(1060f, 450f), MenuUi.Backing).gameObject;
-        UiKit.Label(panel, "Progress title", "Progress", UiKit.TopCentre, new Vector2(0f, -8f), new Vector2(600f, 54f), fontSize: 42f).color = MenuUi.Accent;
+        var title = UiKit.Label(panel, "Progress title", "Progress", UiKit.TopCentre, new Vector2(0f, -8f), new Vector2(600f, 54f), fontSize: 42f);
+        title.color = MenuUi.Accent;
+        var large = overlay.AddComponent<ProgressLayout>();
         for (var i = 0; i < Plots.Length; i++)
+        {
             progress.plots.Add(Plot(panel, Plots[i].Mode, Plots[i].Title, Plots[i].Axis, new Vector2(20f + i * 346f, -62f)));
-        Legend(panel);
+            large.boxes.Add(panel.transform.GetChild(panel.transform.childCount - 1).gameObject.GetComponent<UiElement>()!);
+        }
+        for (var i = 0; i < LegendEntries.Length; i++) Legend(panel, i, large);
+        // One plot at a time at a large text size, chosen with these.
+        large.previous = UiKit.Button(panel, "Previous plot", "\u2190", UiKit.TopRight, new Vector2(-86f, -12f), new Vector2(58f, 40f), 28f);
+        large.next = UiKit.Button(panel, "Next plot", "\u2192", UiKit.TopRight, new Vector2(-18f, -12f), new Vector2(58f, 40f), 28f);
+        large.previous.onClick.AddListener(() => large.Show(large.Current - 1));
+        large.next.onClick.AddListener(() => large.Show(large.Current + 1));
+        large.previous.gameObject.SetActive(false);
+        large.next.gameObject.SetActive(false);
+        large.overlay = overlay.GetComponent<UiElement>()!;
+        large.screen = progress.gameObject;
+        large.panel = panel.GetComponent<UiElement>()!;
+        large.title = title;
     }
 
     private static ProgressPlot Plot(GameObject panel, PracticeControl.Mode mode, string title, string axis, Vector2 at)
@@ -78,15 +94,16 @@ public static class ProgressCanvas
         return label;
     }
 
-    private static void Legend(GameObject panel)
+    private static readonly (string Text, Color Color)[] LegendEntries = [("each run", ScoreColor), ("best so far", BestColor), ("average of the last ten", AverageColor)];
+
+    private static void Legend(GameObject panel, int i, ProgressLayout large)
     {
-        (string Text, Color Color)[] entries = [("each run", ScoreColor), ("best so far", BestColor), ("average of the last ten", AverageColor)];
-        for (var i = 0; i < entries.Length; i++)
-        {
-            var x = 240f + i * 200f;
-            UiKit.Panel(panel, entries[i].Text + " key", UiKit.BottomLeft, new Vector2(x, 22f), new Vector2(28f, 5f), entries[i].Color).cornerRoundness = 0f;
-            UiKit.Label(panel, entries[i].Text, entries[i].Text, UiKit.BottomLeft, new Vector2(x + 36f, 10f), new Vector2(200f, 28f),
-                fontSize: 18f, alignment: TextAlignment.MiddleLeft).color = MenuUi.Hint;
-        }
+        var x = 240f + i * 200f;
+        var key = UiKit.Panel(panel, LegendEntries[i].Text + " key", UiKit.BottomLeft, new Vector2(x, 22f), new Vector2(28f, 5f), LegendEntries[i].Color);
+        key.cornerRoundness = 0f;
+        var label = UiKit.Label(panel, LegendEntries[i].Text, LegendEntries[i].Text, UiKit.BottomLeft, new Vector2(x + 36f, 10f), new Vector2(200f, 28f),
+            fontSize: 18f, alignment: TextAlignment.MiddleLeft);
+        label.color = MenuUi.Hint;
+        large.legend.Add((key, label));
     }
 }
