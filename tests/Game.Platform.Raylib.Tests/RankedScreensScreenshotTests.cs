@@ -70,14 +70,15 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
         using var player = Register();
         SeedBoard(player.GameData.user.Id, random);
         SeedPractice(player, random);
-        (int Width, int Height)[] sizes = [(800, 600), (1024, 768), (1920, 1080)];
+        // The usual size once, at 4:3, to compare with; the largest at the smallest window, 4:3 and 16:9.
+        (int Width, int Height, int[] Percents)[] sizes = [(800, 600, [200]), (1024, 768, [100, 200]), (1920, 1080, [200])];
         string[] screens = ["leaderboard", "profile", "progress", "replays", "help"];
-        foreach (var (width, height) in sizes)
+        foreach (var (width, height, percents) in sizes)
         {
             var shots = new List<string>();
             var menu = player.Client.ActiveDirector<MenuManager>()!;
             RaylibWindow? window = null;
-            var script = LargeTextWalk(player, menu, screens, name =>
+            var script = LargeTextWalk(player, menu, screens, percents, name =>
             {
                 var path = WindowTestScene.ArtifactPath($"menu-{name}-{width}x{height}.png");
                 shots.Add(path);
@@ -92,12 +93,12 @@ public sealed class RankedScreensScreenshotTests : IAsyncLifetime
         }
     }
 
-    private static IEnumerable<bool> LargeTextWalk(HeadlessGame player, MenuManager menu, string[] screens, Action<string> keep)
+    private static IEnumerable<bool> LargeTextWalk(HeadlessGame player, MenuManager menu, string[] screens, int[] percents, Action<string> keep)
     {
         // Long enough for a screen's buttons to fly away and the next screen's to fly in.
-        var settle = Enumerable.Repeat(true, 150);
+        var settle = Enumerable.Repeat(true, 130);
         var board = player.Engine.Scenes.ActiveScene!.FindObjectOfType<Leaderboard>(includeInactive: true)!;
-        foreach (var percent in new[] { 100, 200 })
+        foreach (var percent in percents)
         {
             // The text size is chosen from the title's Settings, not from one of these screens.
             OnMainThread(player, () => menu.SwitchScreen(menu.titleScreen));

@@ -45,8 +45,8 @@ public sealed class Leaderboard : Component, Controls.IKeepsArrowKeys
     public Button? nextPage;
     /// <summary>Lays a row of the page out anew before it is stacked (a layout of its own at a large text size); null keeps the template's.</summary>
     public Action<GameObject>? placeRow;
-    /// <summary>Shows the player's own line on one line (figures apart by dots) instead of one figure a line.</summary>
-    public bool statsOnOneLine;
+    /// <summary>Shows the player's own line in two lines of two figures each (apart by a dot) instead of one figure a line.</summary>
+    public bool compactStats;
 
     public static readonly Color StripeColor = new(1f, 1f, 1f, 0.05f);
     public static readonly Color OwnRowColor = new(0.3f, 0.75f, 1f, 0.28f);
@@ -95,12 +95,12 @@ public sealed class Leaderboard : Component, Controls.IKeepsArrowKeys
     private bool shown;
 
     /// <summary>
-    /// Shows <paramref name="rows"/> rows a page from now on, the own line on one line or not: the page in view is
+    /// Shows <paramref name="rows"/> rows a page from now on, the own line compact or not: the page in view is
     /// fetched again at its new length, or laid out again when its length stays.
     /// </summary>
-    public void Relayout(int rows, bool oneLineStats)
+    public void Relayout(int rows, bool twoFiguresALine)
     {
-        statsOnOneLine = oneLineStats;
+        compactStats = twoFiguresALine;
         rows = Math.Max(1, rows);
         var longer = rows > pageSize;
         pageSize = rows;
@@ -217,7 +217,11 @@ public sealed class Leaderboard : Component, Controls.IKeepsArrowKeys
             : Order == BoardOrder.Score
                 ? string.Format(CultureInfo.InvariantCulture, StatsFormat, own.username, own.rank, own.wins, own.losses)
                 : string.Format(CultureInfo.InvariantCulture, RatingStatsFormat, own.username, own.rank, own.RatingText, own.games);
-        if (statsOnOneLine) userStats.text = userStats.text.Replace("\n", "  \u00b7  ", StringComparison.Ordinal);
+        if (compactStats)
+        {
+            var figures = userStats.text.Split('\n');
+            userStats.text = string.Join("\n", figures.Chunk(2).Select(pair => string.Join(" \u00b7 ", pair)));
+        }
         if (secondHeading is not null) secondHeading.text = Order == BoardOrder.Score ? "Wins" : "Rating";
         if (thirdHeading is not null) thirdHeading.text = Order == BoardOrder.Score ? "Losses" : "Games";
         if (pageText is not null)

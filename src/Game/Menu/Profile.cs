@@ -137,7 +137,7 @@ public sealed class Profile : Component
         if (previousPage is not null) previousPage.interactable = firstRow > 0;
         if (nextPage is not null) nextPage.interactable = last < Shown.Count;
         if (pageText is not null)
-            pageText.text = paged ? string.Format(CultureInfo.InvariantCulture, "Matches {0}\u2013{1} of {2}", firstRow + 1, last, Shown.Count) : "";
+            pageText.text = paged ? string.Format(CultureInfo.InvariantCulture, "{0}\u2013{1} of {2}", firstRow + 1, last, Shown.Count) : "";
     }
 
     private void AddRow(HistoryLine line, int position)

@@ -141,17 +141,71 @@ public sealed class TextGrowthTests(ITestOutputHelper output)
             // The name-taken notice shows when it must: it is measured too.
             if (screen == menu.userScreen) menu.error.gameObject.SetActive(true);
             world.Step();
-            foreach (var label in Overlay(canvas, screen).GetComponentsInChildren<TextLabel>())
-            {
-                if (!label.gameObject.activeInHierarchy || label.text.Length == 0) continue;
-                var drawn = MathF.Min(label.fontSize * label.TextScale, MathF.Max(label.fontSize, TextZoom.LargeText));
-                var box = label.GetCanvasRect();
-                var plain = TextPages.Plain(label.text);
-                var lines = label.wordWrap ? TextPages.LineCount(plain, box.width, line => UiSystem.EstimatedWidth(line, drawn)) : plain.Split('\n').Length;
-                var widest = plain.Split('\n').Max(line => label.wordWrap ? 0f : UiSystem.EstimatedWidth(line, drawn));
-                if (lines * drawn * label.lineSpacing > box.height + 0.5f || widest > box.width + 0.5f)
-                    shrunk.Add($"{screen.name}: '{label.gameObject.name}' ({lines} lines at {drawn:0} in {box.width:0}x{box.height:0})");
-            }
+            shrunk.AddRange(Shrunk(Overlay(canvas, screen), screen.name));
+        }
+        Assert.True(shrunk.Count == 0, $"At {width}x{height} these texts would be drawn smaller: {string.Join("; ", shrunk)}");
+    }
+
+    // The shown texts that, grown as far as the rule allows, do not fit their boxes (as the width estimate measures them).
+    private static IEnumerable<string> Shrunk(GameObject overlay, string screen)
+    {
+        foreach (var label in overlay.GetComponentsInChildren<TextLabel>())
+        {
+            if (!label.gameObject.activeInHierarchy || label.text.Length == 0) continue;
+            var drawn = MathF.Min(label.fontSize * label.TextScale, MathF.Max(label.fontSize, TextZoom.LargeText));
+            var box = label.GetCanvasRect();
+            var plain = TextPages.Plain(label.text).TrimEnd('\n');
+            var lines = label.wordWrap ? TextPages.LineCount(plain, box.width, line => UiSystem.EstimatedWidth(line, drawn)) : plain.Split('\n').Length;
+            var widest = plain.Split('\n').Max(line => label.wordWrap ? 0f : UiSystem.EstimatedWidth(line, drawn));
+            if (lines * drawn * label.lineSpacing > box.height + 0.5f || widest > box.width + 0.5f)
+                yield return $"{screen}: '{label.gameObject.name}' ({lines} lines at {drawn:0} in {box.width:0}x{box.height:0})";
+        }
+    }
+
+    /// <summary>
+    /// The leaderboard, the profile and the Replays screen, laid out anew for a large text size, draw their
+    /// rows unshrunk at 200 % too, filled as a season leaves them (names of a usual length, every kind of result).
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_board_the_profile_and_the_replays_draw_their_rows_unshrunk(int width, int height)
+    {
+        using var backend = new ScriptedBackend();
+        string Line(int rank, string name) => $$"""{"rank":{{rank}},"id":{{rank}},"username":"{{name}}","wins":123,"losses":45,"rating":1888,"rating_deviation":60,"games":168}""";
+        backend.Answer("Leaderboard", "leaderboard", "[" + string.Join(",", Enumerable.Range(1, 10).Select(i => Line(100 + i, $"Dmitri{i}"))) + "]");
+        backend.Answer("LeaderboardMe", "leaderboard_me", Line(117, "Esmeralda"));
+        backend.Answer("MatchStats", "match_stats", """{"matches":124,"wins_as_shooter":61,"wins_as_defender":37,"accuracy":0.625,"average_first_hit_seconds":13.04}""");
+        backend.Answer("MatchHistory", "match_history", "[" + string.Join(",", Enumerable.Range(1, 20).Select(i =>
+            $$"""{"battle_id":{{i}},"opponent_id":4,"opponent":"Dmitri{{i}}","role":"{{(i % 2 == 0 ? "DEFENDER" : "SHOOTER")}}","result":"{{(i % 3 == 0 ? "WIN" : "LOSS")}}","decided_by":"{{(i % 2 == 0 ? "NOT_DEFENDED" : "DEFENDED")}}","ranked":{{(i % 4 != 0 ? "true" : "false")}},"rating_before":1662.3,"rating_after":1676.1,"hits":5,"defended":4,"time":21.5,"when":"2027-01-02T03:00:00.000Z"}""")) + "]");
+        backend.Answer("DuelArchive", "duel_archive", "[" + string.Join(",", Enumerable.Range(1, 20).Select(i =>
+            $$"""{"battle_id":{{i}},"seed":1,"shooter_id":{{(i % 2 == 0 ? 1 : 100 + i)}},"shooter_username":"Dmitri{{i}}","defender_id":{{(i % 2 == 0 ? 100 + i : 1)}},"defender_username":"Esmeralda","winner_id":1,"ranked":{{(i % 4 != 0 ? "true" : "false")}},"timeTaken":12,"decided_at":"2027-01-02T03:00:00.000Z"}""")) + "]");
+        using var world = new MenuWorld(backend.Endpoint);
+        world.Engine.Screen.Width = width;
+        world.Engine.Screen.Height = height;
+        world.User.Username = "Esmeralda";
+        world.User.Id = 1;
+        world.OpenMenu();
+        var menu = world.Menu;
+        var canvas = world.Engine.Scenes.ActiveScene!.FindObjectsOfType<Canvas>().Single(c => c.gameObject.name == "Menu canvas");
+        UiSystem.Of(world.Engine).TextZoom.Scale = 2f;
+        var shrunk = new List<string>();
+        var profile = menu.profileScreen!.GetComponent<Game.Menu.Profile>()!;
+        var replays = menu.replaysScreen!.GetComponent<Game.Replays.ReplayList>()!;
+        foreach (var (screen, filled) in new (GameObject, Func<bool>)[]
+                 {
+                     (world.LeaderboardScreen, () => world.Leaderboard.Filled),
+                     (menu.profileScreen!, () => profile.Filled && profile.Shown.Count > 0),
+                     (menu.replaysScreen!, () => replays.Duels.Count > 0),
+                 })
+        {
+            using (world.Engine.Enter()) menu.SwitchScreen(screen);
+            world.RunUntil(filled, $"the {screen.name} filled");
+            world.Run(0.1f);
+            shrunk.AddRange(Shrunk(Overlay(canvas, screen), screen.name));
         }
         Assert.True(shrunk.Count == 0, $"At {width}x{height} these texts would be drawn smaller: {string.Join("; ", shrunk)}");
     }

@@ -117,10 +117,10 @@ public class LeaderboardTests
 
     /// <summary>
     /// At the largest text size the board shows fewer rows a page, asks the server for pages of that length, and
-    /// the own line reads on one line below the board; back at the usual size the page is ten rows again.
+    /// the own line reads two figures a line below the board; back at the usual size the page is ten rows again.
     /// </summary>
     [Fact]
-    public void At_the_largest_text_the_board_pages_fewer_rows_and_the_standing_reads_on_one_line_below_it()
+    public void At_the_largest_text_the_board_pages_fewer_rows_and_the_standing_reads_two_figures_a_line_below_it()
     {
         using var backend = PagedBackend(total: 25, own: 17);
         using var world = new MenuWorld(backend.Endpoint);
@@ -134,7 +134,7 @@ public class LeaderboardTests
         var board = world.Leaderboard;
         Assert.InRange(board.pageSize, 3, 9);
         Assert.Equal(Enumerable.Range(1, board.pageSize).Select(r => $"{r}. p{r}"), Rows(world).Select(labels => labels[0]));
-        Assert.Equal("p17  \u00b7  Rank 17  \u00b7  Wins: 17  \u00b7  Losses: 3", board.userStats.text);
+        Assert.Equal("p17 \u00b7 Rank 17\nWins: 17 \u00b7 Losses: 3", board.userStats.text);
         var own = board.userStats.GetCanvasRect();
         var rows = board.content.gameObject.GetComponent<Game.Platform.Ui.UiElement>()!.GetCanvasRect();
         Assert.True(own.yMax <= rows.y, "the standing stands below the board's rows");

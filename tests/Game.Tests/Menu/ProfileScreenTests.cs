@@ -85,7 +85,7 @@ public class ProfileScreenTests
             world.Run(0.1f);
         }
         Assert.Equal(20, seen);
-        Assert.Equal($"Matches {profile.FirstRow + 1}\u2013{20} of 20", profile.pageText!.text);
+        Assert.Equal($"{profile.FirstRow + 1}\u2013{20} of 20", profile.pageText!.text);
 
         Game.Platform.Ui.UiSystem.Of(world.Engine).TextZoom.Scale = 1f;
         world.Run(0.1f);
