@@ -272,19 +272,22 @@ internal sealed class GameSocket : IWebSocketConnection
         try
         {
             // The queue ends when the socket does (ExecuteAsync completes it), so the wait needs no token of its own.
-            await foreach (var message in outgoing.Reader.ReadAllAsync())
+            while (await outgoing.Reader.WaitToReadAsync())
             {
-                LastMessageSentAt = DateTime.UtcNow;
-                Volatile.Write(ref sendingSince, Stopwatch.GetTimestamp());
-                if (message.CloseStatus is { } status)
+                while (outgoing.Reader.TryRead(out var message))
                 {
-                    if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                        await socket.CloseOutputAsync(status, message.CloseText, RequestAborted);
-                    return;
+                    LastMessageSentAt = DateTime.UtcNow;
+                    Volatile.Write(ref sendingSince, Stopwatch.GetTimestamp());
+                    if (message.CloseStatus is { } status)
+                    {
+                        if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                            await socket.CloseOutputAsync(status, message.CloseText, RequestAborted);
+                        return;
+                    }
+                    if (message.Payload is { } payload) await SendDataAsync(message.Id!, payload, RequestAborted);
+                    else await SendSerializedAsync(message.Message!, RequestAborted);
+                    Volatile.Write(ref sendingSince, 0);
                 }
-                if (message.Payload is { } payload) await SendDataAsync(message.Id!, payload, RequestAborted);
-                else await SendSerializedAsync(message.Message!, RequestAborted);
-                Volatile.Write(ref sendingSince, 0);
             }
         }
         catch (Exception error) when (error is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)

@@ -33,29 +33,23 @@ internal sealed class SocketServices(IServiceScopeFactory scopes) : IServiceProv
         var request = context.Features.Get<IServiceProvidersFeature>();
         var services = new SocketServices(scopes);
         context.Features.Set<IServiceProvidersFeature>(services);
-        switch (request)
-        {
-            case IAsyncDisposable asynchronous:
-                await asynchronous.DisposeAsync();
-                break;
-            case IDisposable disposable:
-                disposable.Dispose();
-                break;
-        }
+        await EndAsync(request);
         return services;
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync() => EndAsync(Interlocked.Exchange(ref scope, null));
+
+    private static ValueTask EndAsync(object? owner)
     {
-        switch (Interlocked.Exchange(ref scope, null))
+        switch (owner)
         {
             case IAsyncDisposable asynchronous:
-                await asynchronous.DisposeAsync();
-                break;
+                return asynchronous.DisposeAsync();
             case IDisposable disposable:
                 disposable.Dispose();
                 break;
         }
+        return ValueTask.CompletedTask;
     }
 }
 
