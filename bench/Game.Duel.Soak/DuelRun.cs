@@ -170,8 +170,9 @@ public sealed class DuelRun
 
         var winners = pair.Running.Select(p => (Device: p, Winner: WinnerShownBy(p))).ToList();
         var named = winners.Select(w => w.Winner).Distinct().ToList();
-        report.Check(DuelReport.SameWinner, named.Count == 1 && named[0] is not null,
-            string.Join("; ", winners.Select(w => $"{w.Device.Name} shows \"{w.Device.GameOverText}\"")));
+        var agreed = named.Count == 1 && named[0] is not null;
+        report.Check(DuelReport.SameWinner, agreed,
+            string.Join("; ", winners.Select(w => $"{w.Device.Name} shows \"{w.Device.GameOverText}\"")) + (agreed ? "" : pair.Timeline()));
         if (named.Count == 1 && named[0] is { } winner)
         {
             var loser = winner == shooter.Name ? defender.Name : shooter.Name;
