@@ -73,10 +73,12 @@ public sealed class ButtonRowPlace : Component
         }
         foreach (var (block, bottom) in blocks)
             block.keepAboveMiddle = MathF.Min(RowTop(laidOutTop), bottom);
-        // A row whose screen is shown goes to its new place at once (one flying off with its screen goes on).
+        // A row whose screen is shown goes to its new place at once (one flying off with its screen goes on). A
+        // button not awake yet is only now being shown for the first time: it takes its new place as its home
+        // when it wakes, and the screen's own return brings it there.
         if (moved && gameObject.activeInHierarchy)
             foreach (var (button, _, _, _) in row)
-                if (!button.Dispersing) button.Return();
+                if (!button.Dispersing && button.IsAwake) button.Return();
     }
 
     protected override void OnEnable()
