@@ -55,33 +55,71 @@ public sealed class Presence
     }
 
     /// <summary>
-    /// Stamps the battle record while the match is on. Each match has its own loop: starting one
-    /// ends the loop of the match before, even while it sits in its wait.
+    /// Stamps the battle record while the match is on, and meanwhile, while this device waits for its
+    /// opponent, asks whether the opponent has gone silent. Each match has its own loops: starting one
+    /// ends the loops of the match before, even while they sit in their waits. The two go side by side:
+    /// an opponent check held up by a server that cannot reach its database must not hold back the
+    /// stamp that shows this player is still here (the opponent's device would judge it gone).
     /// </summary>
     public Task SendPlayerUpdate(MatchSession match)
     {
         matchPresence?.End();
         var scope = matchPresence = match.Scope.CreateChild("match presence");
-        return scope.Run(async () =>
+        return Task.WhenAll(scope.Run(() => StampWhilePlaying(match, scope)), scope.Run(() => CheckWhilePlaying(match, scope)));
+    }
+
+    /// <summary>Most stamps of one match in flight at once: a stamp still unanswered does not hold back the next.</summary>
+    private const int MostStampsInFlight = 2;
+
+    private async Task StampWhilePlaying(MatchSession match, Platform.Timing.Scope scope)
+    {
+        var inFlight = new List<Task>(MostStampsInFlight);
+        try
         {
-            try
+            while (match.Phase.Value.IsPlaying)
             {
-                while (match.Phase.Value.IsPlaying)
-                {
-                    await scope.DelayRealtime(StampInterval);
-                    await records.UpdateLastSeen();
-                    // A game over already under way must not be followed by a second one.
-                    if (!match.Phase.Value.IsPlaying || !IsWaitingForOpponent(match)) continue;
-                    var answer = await records.CheckOpponent();
-                    // The session's follower announces the decision and reports the result.
-                    if (answer is { affected_rows: > 0 }) match.Apply(new MatchInput.OpponentJudgedGone());
-                }
+                await scope.DelayRealtime(StampInterval);
+                inFlight.RemoveAll(stamp => stamp.IsCompleted);
+                if (!match.Phase.Value.IsPlaying || inFlight.Count >= MostStampsInFlight) continue;
+                inFlight.Add(scope.Run(Stamp));
             }
-            catch (Exception error)
+        }
+        catch (Exception error)
+        {
+            engine.Log.Write($"The match presence loop stopped: {error.Message}");
+        }
+    }
+
+    private async Task Stamp()
+    {
+        try
+        {
+            await records.UpdateLastSeen();
+        }
+        catch (Exception error) when (error is not OperationCanceledException)
+        {
+            engine.Log.Write($"A presence stamp failed: {error.Message}");
+        }
+    }
+
+    private async Task CheckWhilePlaying(MatchSession match, Platform.Timing.Scope scope)
+    {
+        try
+        {
+            while (match.Phase.Value.IsPlaying)
             {
-                engine.Log.Write($"The match presence loop stopped: {error.Message}");
+                await scope.DelayRealtime(StampInterval);
+                // A game over already under way must not be followed by a second one.
+                if (!match.Phase.Value.IsPlaying || !IsWaitingForOpponent(match)) continue;
+                var answer = await records.CheckOpponent();
+                // The session's follower announces the decision and reports the result.
+                if (answer is { affected_rows: > 0 }) match.Apply(new MatchInput.OpponentJudgedGone());
             }
-        });
+        }
+        catch (Exception error)
+        {
+            engine.Log.Write($"The opponent check loop stopped: {error.Message}");
+        }
     }
 
     private Platform.Timing.Scope? matchPresence;

@@ -53,6 +53,37 @@ public sealed class MatchRequestTests : IDisposable
         Assert.True(duel.HudShown);
     }
 
+    /// <summary>
+    /// The opponent check of a device waiting for its opponent goes unanswered (a server cut off from its
+    /// database): the presence stamps go on every 5 seconds beside it, or the opponent would judge this player gone.
+    /// </summary>
+    [Fact]
+    public void Presence_stamps_go_on_while_an_opponent_check_waits_for_a_server()
+    {
+        backend.Answer("UpdateBattle", "update_battles", """{"affected_rows":1,"returning":[]}""");
+        backend.Unavailable("DefenderOffline");
+        duel.Rig.OnMainThread(() =>
+        {
+            duel.GameData.battle!.attackComplete = true;
+            _ = duel.GameData.Online.Presence.SendPlayerUpdate(duel.GameData.Match);
+        });
+
+        // 26 seconds, the frames moving the fake clock the stamps and the repeats wait on.
+        for (var second = 0; second < 26; second++)
+        {
+            duel.Advance(1f);
+            StepUntil(() => duel.GameData.GraphQL.RequestsInFlight == 0 || backend.RequestsOf("DefenderOffline").Count > 0, "the requests of the second");
+        }
+
+        // The stamps sent in those seconds may still be on their way: real time, not game time, brings them.
+        int Stamps() => backend.RequestsOf("UpdateBattle").Count(request => request.Variables?["_set"]?["shooter_lastseen"] is not null);
+        var arrival = DateTime.UtcNow.AddSeconds(10);
+        while (Stamps() < 4 && DateTime.UtcNow < arrival) Thread.Sleep(5);
+        Assert.True(backend.RequestsOf("DefenderOffline").Count >= 2, "the check is sent and repeated");
+        Assert.True(Stamps() >= 4, $"{Stamps()} stamps in 26 seconds");
+        Assert.True(Phase.IsPlaying);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
