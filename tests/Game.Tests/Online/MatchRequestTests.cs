@@ -72,7 +72,8 @@ public sealed class MatchRequestTests : IDisposable
         for (var second = 0; second < 26; second++)
         {
             duel.Advance(1f);
-            StepUntil(() => duel.GameData.GraphQL.RequestsInFlight == 0 || backend.RequestsOf("DefenderOffline").Count > 0, "the requests of the second");
+            // Each second's requests are answered before the next: here seconds pass faster than answers come.
+            StepUntil(() => duel.GameData.GraphQL.RequestsInFlight == 0, "the requests of the second");
         }
 
         // The stamps sent in those seconds may still be on their way: real time, not game time, brings them.
